@@ -1,0 +1,2 @@
+Console.WriteLine("Skirmish client: not built yet.");
+return 0;

@@ -1,0 +1,2 @@
+namespace Skirmish.Engine;
+internal static class Placeholder { }

@@ -1,0 +1,2 @@
+namespace Skirmish.Game;
+internal static class Placeholder { }

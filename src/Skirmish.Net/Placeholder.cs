@@ -1,0 +1,2 @@
+namespace Skirmish.Net;
+internal static class Placeholder { }

@@ -1,0 +1,2 @@
+Console.WriteLine("Skirmish dedicated server: not built yet.");
+return 0;

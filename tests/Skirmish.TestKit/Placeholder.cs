@@ -1,0 +1,2 @@
+namespace Skirmish.TestKit;
+internal static class Placeholder { }
