@@ -1,2 +1,0 @@
-namespace Skirmish.TestKit;
-internal static class Placeholder { }

@@ -1,0 +1,13 @@
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Hosting;
+
+namespace Skirmish.TestKit;
+
+/// <summary>Headless hosts set up the way tests want them: seeded, in-memory settings, 50 frames a second.</summary>
+public static class TestHosts
+{
+    public const float FrameTime = 0.02f;
+
+    public static HeadlessHost Create(string name = "test", int seed = 1234, float frameTime = FrameTime, string? settingsFile = null) =>
+        new(new EngineContext(new EngineOptions { Name = name, Seed = seed, SettingsFile = settingsFile }), frameTime);
+}
