@@ -4,7 +4,7 @@ using Skirmish.Engine.Messaging;
 using Skirmish.Engine.Routines;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.Storage;
-using Skirmish.Engine.Time;
+using Skirmish.Engine.Timing;
 
 namespace Skirmish.Engine.Core;
 

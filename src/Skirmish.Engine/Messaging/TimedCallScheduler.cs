@@ -51,7 +51,7 @@ public sealed class TimedCallScheduler
         for (int i = 0; i < n; i++)
         {
             var e = entries[i];
-            if (e.Cancelled || e.Due > now + 1e-9) continue;
+            if (e.Cancelled || e.Due > now + Timing.Clock.DueTolerance) continue;
             if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
             if (e.Repeat > 0f) e.Due += e.Repeat;
             else e.Cancelled = true;

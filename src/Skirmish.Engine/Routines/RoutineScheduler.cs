@@ -8,9 +8,6 @@ namespace Skirmish.Engine.Routines;
 /// <summary>Runs a context's timed routines: physics-step waits during each step, the rest after the frame's updates.</summary>
 public sealed class RoutineScheduler
 {
-    // Frame times are floats; this keeps 30 frames of 0.02 s from missing a 0.6 s wait by rounding.
-    private const double TimeTolerance = 1e-5;
-
     private readonly EngineContext context;
     private readonly List<Routine> routines = new();
 
@@ -81,7 +78,7 @@ public sealed class RoutineScheduler
             bool ready = r.Kind switch
             {
                 Routine.WaitKind.NextFrame => true,
-                Routine.WaitKind.Seconds => now + TimeTolerance >= r.ResumeAt,
+                Routine.WaitKind.Seconds => now + Timing.Clock.DueTolerance >= r.ResumeAt,
                 Routine.WaitKind.Until => Check(r, expected: true),
                 Routine.WaitKind.While => Check(r, expected: false),
                 Routine.WaitKind.Routine => r.Awaited is null || r.Awaited.IsFinished,

@@ -207,7 +207,7 @@ public sealed class SceneGraph
             double now = context.Clock.TimePrecise;
             for (int i = delayed.Count - 1; i >= 0; i--)
             {
-                if (delayed[i].At > now + 1e-9) continue;
+                if (delayed[i].At > now + Timing.Clock.DueTolerance) continue;
                 var target = delayed[i].Target;
                 delayed.RemoveAt(i);
                 ScheduleDestroy(target, 0f);

@@ -1,6 +1,6 @@
 using Skirmish.Engine.Core;
 
-namespace Skirmish.Engine.Time;
+namespace Skirmish.Engine.Timing;
 
 /// <summary>The current context's clock, in the shape game code reads it.</summary>
 public static class Time

@@ -1,4 +1,4 @@
-namespace Skirmish.Engine.Time;
+namespace Skirmish.Engine.Timing;
 
 /// <summary>
 /// A context's clock. Game time advances by the clamped, scaled frame time at the start of each frame;
@@ -6,6 +6,12 @@ namespace Skirmish.Engine.Time;
 /// </summary>
 public sealed class Clock
 {
+    /// <summary>
+    /// Slack when comparing a due time with the clock: frame times are floats, and without it
+    /// thirty frames of 0.02 s would miss a 0.6 s wait by a rounding error.
+    /// </summary>
+    public const double DueTolerance = 1e-5;
+
     private double time;
     private double physicsTime;
     private double unscaledTime;
