@@ -1,0 +1,40 @@
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Net.Client;
+
+/// <summary>A player in the current room, as this client sees it.</summary>
+public sealed class NetPlayer
+{
+    internal readonly Dictionary<string, NetValue> Props;
+    private readonly NetRoom _room;
+
+    internal NetPlayer(NetRoom room, int actor, string nick, Dictionary<string, NetValue> props, bool isLocal)
+    {
+        _room = room;
+        ActorNumber = actor;
+        NickName = nick;
+        Props = props;
+        IsLocal = isLocal;
+    }
+
+    /// <summary>The player's number in the room (from 1, never reused within the room).</summary>
+    public int ActorNumber { get; }
+
+    /// <summary>The nickname.</summary>
+    public string NickName { get; internal set; }
+
+    /// <summary>Whether this is the local player.</summary>
+    public bool IsLocal { get; }
+
+    /// <summary>Whether this player is the room's master client.</summary>
+    public bool IsMaster => _room.MasterActorNumber == ActorNumber;
+
+    /// <summary>The custom properties (read back as set).</summary>
+    public IReadOnlyDictionary<string, NetValue> CustomProperties => Props;
+
+    /// <summary>A property, or <see cref="NetValue.Null"/>.</summary>
+    public NetValue GetProperty(string key) => Props.GetValueOrDefault(key);
+
+    /// <inheritdoc />
+    public override string ToString() => $"#{ActorNumber} {NickName}{(IsMaster ? " (master)" : "")}";
+}

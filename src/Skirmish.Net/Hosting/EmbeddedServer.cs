@@ -1,0 +1,132 @@
+using System.Net;
+using System.Net.Sockets;
+using Skirmish.Net.Logging;
+using Skirmish.Net.Server;
+using Skirmish.Net.Transport;
+
+namespace Skirmish.Net.Hosting;
+
+/// <summary>
+/// A <see cref="RoomServer"/> on real UDP running on a background thread of this process: the
+/// desktop client's "host it myself" server, and the dedicated program's loop. The server is
+/// touched only by that thread; <see cref="Dispose"/> stops it and tells clients why.
+/// </summary>
+public sealed class EmbeddedServer : IDisposable
+{
+    private readonly Thread _thread;
+    private readonly ManualResetEventSlim _ready = new();
+    private readonly INetLog _log;
+    private volatile bool _stop;
+    private volatile string _stopMessage = "Server shutting down";
+    private Exception? _startError;
+    private RoomServer? _server;
+
+    private EmbeddedServer(ServerSettings settings, INetLog log, LiteNetTransportOptions? transport)
+    {
+        _log = log;
+        Settings = settings;
+        _thread = new Thread(() => Run(transport)) { IsBackground = true, Name = "Skirmish server" };
+    }
+
+    /// <summary>The settings the server runs with.</summary>
+    public ServerSettings Settings { get; }
+
+    /// <summary>The UDP port the server listens on.</summary>
+    public int Port { get; private set; }
+
+    /// <summary>Whether the loop is still running.</summary>
+    public bool IsRunning => _thread.IsAlive;
+
+    /// <summary>Connected peers (read from another thread: approximate).</summary>
+    public int PeerCount => _server?.PeerCount ?? 0;
+
+    /// <summary>Rooms (read from another thread: approximate).</summary>
+    public int RoomCount => _server?.RoomCount ?? 0;
+
+    /// <summary>
+    /// Starts a server and waits until it listens. Throws <see cref="SocketException"/> when the
+    /// port cannot be bound.
+    /// </summary>
+    public static EmbeddedServer Start(ServerSettings settings, INetLog? log = null, LiteNetTransportOptions? transport = null)
+    {
+        settings.Validate();
+        var s = new EmbeddedServer(settings, log ?? NullNetLog.Instance, transport);
+        s._thread.Start();
+        s._ready.Wait();
+        if (s._startError is not null)
+        {
+            s._thread.Join();
+            throw s._startError;
+        }
+        return s;
+    }
+
+    /// <summary>
+    /// Whether nothing is bound to UDP <paramref name="port"/> on all IPv4 interfaces (the check
+    /// connect-or-host uses to host at once instead of probing).
+    /// </summary>
+    public static bool IsPortFree(int port)
+    {
+        try
+        {
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            s.ExclusiveAddressUse = true;
+            s.Bind(new IPEndPoint(IPAddress.Any, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    private void Run(LiteNetTransportOptions? transportOptions)
+    {
+        var transport = new LiteNetTransport(transportOptions ?? new LiteNetTransportOptions { UpdateTimeMs = 5 });
+        var server = new RoomServer(transport, Settings, _log);
+        try
+        {
+            server.Start();
+            Port = server.Port;
+            _server = server;
+        }
+        catch (Exception e)
+        {
+            _startError = e;
+            transport.Dispose();
+            _ready.Set();
+            return;
+        }
+        _ready.Set();
+        try
+        {
+            while (!_stop)
+            {
+                server.Poll();
+                Thread.Sleep(1);
+            }
+            server.Shutdown(_stopMessage);
+            // Let LiteNetLib put the disconnect packets (with the reason) on the wire.
+            for (var i = 0; i < 10; i++) { transport.Flush(); Thread.Sleep(10); }
+        }
+        catch (Exception e)
+        {
+            _log.Error($"Server loop failed: {e}");
+        }
+        finally
+        {
+            transport.Dispose();
+        }
+    }
+
+    /// <summary>Stops the server, telling connected clients <paramref name="message"/>.</summary>
+    public void Stop(string message = "Server shutting down")
+    {
+        _stopMessage = message;
+        _stop = true;
+        if (Thread.CurrentThread != _thread) _thread.Join();
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => Stop();
+}

@@ -1,2 +1,0 @@
-namespace Skirmish.Net;
-internal static class Placeholder { }

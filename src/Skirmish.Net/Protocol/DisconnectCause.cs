@@ -1,0 +1,32 @@
+namespace Skirmish.Net.Protocol;
+
+/// <summary>Why a connection ended; travels in the transport's disconnect payload when the server decides.</summary>
+public enum DisconnectCause : byte
+{
+    /// <summary>No cause known.</summary>
+    None = 0,
+    /// <summary>The local side called Disconnect.</summary>
+    ClientRequest = 1,
+    /// <summary>Nobody answered at the address.</summary>
+    ConnectionFailed = 2,
+    /// <summary>The other side went silent.</summary>
+    Timeout = 3,
+    /// <summary>The server is shutting down.</summary>
+    ServerShutdown = 4,
+    /// <summary>The application id (connection key) did not match.</summary>
+    InvalidApplicationId = 5,
+    /// <summary>The server has no room for more connections.</summary>
+    ServerFull = 6,
+    /// <summary>The client sent something malformed or out of bounds.</summary>
+    ProtocolViolation = 7,
+    /// <summary>The client sent too many messages.</summary>
+    RateLimited = 8,
+    /// <summary>The protocol version differs.</summary>
+    VersionMismatch = 9,
+    /// <summary>The server closed the connection without a cause.</summary>
+    ClosedByServer = 10,
+    /// <summary>A socket error.</summary>
+    NetworkError = 11,
+    /// <summary>The embedded server could not be started.</summary>
+    HostingFailed = 12,
+}

@@ -1,0 +1,71 @@
+namespace Skirmish.Net.Server;
+
+/// <summary>An in-memory <see cref="IRoomDirectory"/> for one server process.</summary>
+public sealed class LocalRoomDirectory : IRoomDirectory
+{
+    private sealed class VersionList
+    {
+        public readonly Dictionary<string, RoomListing> Rooms = new(StringComparer.Ordinal);
+        public long Revision;
+        public IReadOnlyList<RoomListing>? Visible;
+    }
+
+    private readonly Dictionary<string, VersionList> _versions = new(StringComparer.Ordinal);
+    private int _count;
+
+    private VersionList Get(string version)
+    {
+        if (!_versions.TryGetValue(version, out var v)) _versions[version] = v = new VersionList();
+        return v;
+    }
+
+    /// <inheritdoc />
+    public int Count => _count;
+
+    /// <inheritdoc />
+    public bool TryAdd(RoomListing listing)
+    {
+        var v = Get(listing.GameVersion);
+        if (!v.Rooms.TryAdd(listing.Name, listing)) return false;
+        _count++;
+        Changed(v);
+        return true;
+    }
+
+    /// <inheritdoc />
+    public void Update(RoomListing listing)
+    {
+        var v = Get(listing.GameVersion);
+        if (!v.Rooms.ContainsKey(listing.Name)) return;
+        v.Rooms[listing.Name] = listing;
+        Changed(v);
+    }
+
+    /// <inheritdoc />
+    public void Remove(string gameVersion, string name)
+    {
+        if (!_versions.TryGetValue(gameVersion, out var v) || !v.Rooms.Remove(name)) return;
+        _count--;
+        Changed(v);
+    }
+
+    /// <inheritdoc />
+    public bool Contains(string gameVersion, string name) =>
+        _versions.TryGetValue(gameVersion, out var v) && v.Rooms.ContainsKey(name);
+
+    /// <inheritdoc />
+    public long Revision(string gameVersion) => _versions.TryGetValue(gameVersion, out var v) ? v.Revision : 0;
+
+    /// <inheritdoc />
+    public IReadOnlyList<RoomListing> List(string gameVersion)
+    {
+        if (!_versions.TryGetValue(gameVersion, out var v)) return [];
+        return v.Visible ??= v.Rooms.Values.Where(r => r.IsVisible).ToArray();
+    }
+
+    private static void Changed(VersionList v)
+    {
+        v.Revision++;
+        v.Visible = null;
+    }
+}

@@ -1,0 +1,19 @@
+using System.Numerics;
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Net.Server;
+
+/// <summary>A live networked object of a room.</summary>
+internal sealed class ServerObject
+{
+    public int ViewId;
+    public long Sequence;
+    public string Template = "";
+    public int Owner;   // 0 = the room's (controlled by the master)
+    public int Creator;
+    public bool IsRoomObject;
+    public byte Group;
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public NetValue[] Data = [];
+}

@@ -1,0 +1,36 @@
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Net.Server;
+
+/// <summary>One connection as the server sees it; also the player while it is in a room.</summary>
+internal sealed class ServerPeer
+{
+    public ServerPeer(int connectionId, double now)
+    {
+        ConnectionId = connectionId;
+        ConnectedAt = now;
+        LastRefill = now;
+    }
+
+    public readonly int ConnectionId;
+    public readonly double ConnectedAt;
+    public bool Ready;
+    public bool Closed;
+    public string GameVersion = "";
+    public string Nickname = "";
+    public bool InLobby;
+
+    public ServerRoom? Room;
+    public int Actor;
+    public Dictionary<string, NetValue> Properties = new(StringComparer.Ordinal);
+
+    public double Tokens = -1;
+    public double LastRefill;
+
+    // Outgoing state-stream batch, flushed at the end of each server poll.
+    public PacketWriter? StreamOut;
+    public bool StreamQueued;
+
+    public override string ToString() =>
+        Room is null ? $"#{ConnectionId} '{Nickname}'" : $"#{ConnectionId} '{Nickname}' (actor {Actor} in '{Room.Name}')";
+}

@@ -1,0 +1,55 @@
+namespace Skirmish.Net.Server;
+
+/// <summary>Settings and limits of a <see cref="RoomServer"/>.</summary>
+public sealed class ServerSettings
+{
+    /// <summary>Default UDP port of the service.</summary>
+    public const int DefaultPort = 27015;
+
+    /// <summary>Default application id (LiteNetLib connection key).</summary>
+    public const string DefaultApplicationId = "skirmish";
+
+    /// <summary>Port to listen on (0 = any free port).</summary>
+    public int Port { get; init; } = DefaultPort;
+
+    /// <summary>The application id clients must present as their connection key.</summary>
+    public string ApplicationId { get; init; } = DefaultApplicationId;
+
+    /// <summary>Most simultaneous connections.</summary>
+    public int MaxConnections { get; init; } = 4000;
+
+    /// <summary>Most rooms at once.</summary>
+    public int MaxRooms { get; init; } = 2000;
+
+    /// <summary>Most players in one room (also the size of a room created with maximum 0).</summary>
+    public int MaxPlayersPerRoom { get; init; } = 64;
+
+    /// <summary>Most live networked objects in one room.</summary>
+    public int MaxObjectsPerRoom { get; init; } = 4096;
+
+    /// <summary>Sustained messages per second a peer may send.</summary>
+    public int MaxMessagesPerSecond { get; init; } = 400;
+
+    /// <summary>Messages a peer may send in a burst above the sustained rate.</summary>
+    public int MessageBurst { get; init; } = 800;
+
+    /// <summary>Shortest interval between two room-list pushes to the lobby, in seconds.</summary>
+    public double RoomListIntervalSeconds { get; init; } = 0.25;
+
+    /// <summary>Seconds a new connection has to send its hello.</summary>
+    public double HelloTimeoutSeconds { get; init; } = 10;
+
+    /// <summary>Checks the values; throws <see cref="ArgumentException"/> naming the bad one.</summary>
+    public void Validate()
+    {
+        if (Port is < 0 or > 65535) throw new ArgumentException($"port must be 0..65535, not {Port}");
+        if (string.IsNullOrEmpty(ApplicationId) || ApplicationId.Length > 64) throw new ArgumentException("application id must be 1..64 characters");
+        if (MaxConnections < 1) throw new ArgumentException("max connections must be at least 1");
+        if (MaxRooms < 1) throw new ArgumentException("max rooms must be at least 1");
+        if (MaxPlayersPerRoom is < 1 or > 1000) throw new ArgumentException("max players per room must be 1..1000");
+        if (MaxObjectsPerRoom < 1) throw new ArgumentException("max objects per room must be at least 1");
+        if (MaxMessagesPerSecond < 1) throw new ArgumentException("max message rate must be at least 1");
+        if (MessageBurst < 1) throw new ArgumentException("message burst must be at least 1");
+        if (RoomListIntervalSeconds < 0) throw new ArgumentException("room list interval must not be negative");
+    }
+}

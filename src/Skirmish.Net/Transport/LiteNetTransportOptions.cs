@@ -1,0 +1,26 @@
+namespace Skirmish.Net.Transport;
+
+/// <summary>Tuning of a <see cref="LiteNetTransport"/>.</summary>
+public sealed class LiteNetTransportOptions
+{
+    /// <summary>
+    /// Run without LiteNetLib's background threads: <see cref="INetTransport.Poll"/> then also
+    /// receives and sends. For load generators that run hundreds of clients on a few threads.
+    /// </summary>
+    public bool ManualMode { get; init; }
+
+    /// <summary>Interval of LiteNetLib's logic thread (resends, pings) in milliseconds.</summary>
+    public int UpdateTimeMs { get; init; } = 10;
+
+    /// <summary>Silence after which a connection is dropped, in milliseconds.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>Delay between connection attempts, in milliseconds.</summary>
+    public int ReconnectDelayMs { get; init; } = 500;
+
+    /// <summary>Connection attempts before giving up (attempts × delay ≈ how long "no server" takes to show).</summary>
+    public int MaxConnectAttempts { get; init; } = 10;
+
+    /// <summary>Address to bind when listening (null = all IPv4 interfaces).</summary>
+    public string? BindAddress { get; init; }
+}
