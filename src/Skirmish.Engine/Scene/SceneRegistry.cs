@@ -75,6 +75,12 @@ public sealed class SceneRegistry
     {
         if (pendingIndex is not { } index) return;
         pendingIndex = null;
+        LoadScene(index);
+    }
+
+    // Kept apart from the per-frame check so its closure is only allocated when a scene really loads.
+    private void LoadScene(int index)
+    {
         var (name, build) = scenes[index];
         foreach (var s in context.Systems) s.SceneUnloading(CurrentName);
         context.Objects.DestroySceneObjects();
