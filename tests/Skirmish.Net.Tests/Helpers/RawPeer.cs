@@ -1,0 +1,71 @@
+using Skirmish.Net.Protocol;
+using Skirmish.Net.Transport;
+
+namespace Skirmish.Net.Tests.Helpers;
+
+/// <summary>A hand-driven peer on a cluster's in-process network that sends whatever bytes a test wants.</summary>
+public sealed class RawPeer : ITransportHandler
+{
+    private readonly InProcessTransport _transport;
+    private readonly int _connection;
+    public bool Connected { get; private set; }
+    public bool Closed { get; private set; }
+    public DisconnectCause Cause { get; private set; }
+    public string CauseMessage { get; private set; } = "";
+    public List<byte[]> Received { get; } = new();
+
+    public RawPeer(NetTestCluster cluster, bool hello = true, string? appId = null)
+    {
+        _transport = new InProcessTransport(cluster.Network!);
+        _connection = _transport.Connect(this, "", cluster.Port, appId ?? cluster.Server.Settings.ApplicationId);
+        cluster.Steppers.Add(_transport.Poll);
+        cluster.RunUntil(() => Connected || Closed, "raw peer connects");
+        if (hello)
+        {
+            var w = new PacketWriter();
+            w.WriteKind(MessageKind.Hello);
+            w.WriteByte(ProtocolLimits.ProtocolVersion);
+            w.WriteString(cluster.GameVersion);
+            w.WriteString("raw");
+            Send(w.Span);
+        }
+    }
+
+    public void Send(ReadOnlySpan<byte> data, NetDelivery delivery = NetDelivery.Reliable) => _transport.Send(_connection, data, delivery);
+
+    public void JoinRoom(string name)
+    {
+        var w = new PacketWriter();
+        w.WriteKind(MessageKind.JoinRoom);
+        w.WriteString(name);
+        w.WriteProperties(null);
+        Send(w.Span);
+    }
+
+    public void SendStream(int viewId, byte[] payload)
+    {
+        var w = new PacketWriter();
+        w.WriteKind(MessageKind.Streams);
+        w.WriteVarUInt((uint)viewId);
+        w.WriteBlock(payload);
+        Send(w.Span, NetDelivery.Sequenced);
+    }
+
+    public void SendDestroy(int viewId)
+    {
+        var w = new PacketWriter();
+        w.WriteKind(MessageKind.Destroy);
+        w.WriteVarUInt((uint)viewId);
+        Send(w.Span);
+    }
+
+    DisconnectCause ITransportHandler.ApproveConnection(string key) => DisconnectCause.InvalidApplicationId;
+    void ITransportHandler.OnConnected(int connectionId) => Connected = true;
+    void ITransportHandler.OnDisconnected(int connectionId, TransportDisconnectReason reason, ReadOnlySpan<byte> payload)
+    {
+        Connected = false;
+        Closed = true;
+        if (DisconnectPayload.TryDecode(payload, out var c, out var m)) { Cause = c; CauseMessage = m; }
+    }
+    void ITransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery) => Received.Add(data.ToArray());
+}
