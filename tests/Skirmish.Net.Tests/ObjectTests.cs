@@ -51,8 +51,9 @@ public class ObjectTests
         cluster.RunFrames(3);
         Assert.Equal(leaver.Actor, cluster[2].Room.Objects[car.ViewId].OwnerActorNumber);
 
+        var leaverActor = leaver.Actor;
         leaver.Client.LeaveRoom();
-        cluster.RunUntil(() => cluster[2].Saw($"PlayerLeft:{leaver.Actor}"));
+        cluster.RunUntil(() => cluster[2].Saw($"PlayerLeft:{leaverActor}"));
         foreach (var c in new[] { master, cluster[2] })
         {
             Assert.False(c.Room.Objects.ContainsKey(avatar.ViewId));
@@ -61,7 +62,7 @@ public class ObjectTests
             Assert.Equal(0, c.Room.Objects[car.ViewId].OwnerActorNumber);
             Assert.Equal(master.Actor, c.Room.Objects[car.ViewId].ControllerActorNumber);
             // the objects go before the player-left notice
-            Assert.True(c.Events.IndexOf($"ObjectDestroyed:{avatar.ViewId}") < c.Events.IndexOf($"PlayerLeft:{leaver.Actor}"));
+            Assert.True(c.Events.IndexOf($"ObjectDestroyed:{avatar.ViewId}") < c.Events.IndexOf($"PlayerLeft:{leaverActor}"));
         }
         Assert.True(master.Room.Objects[car.ViewId].IsMine);
 
