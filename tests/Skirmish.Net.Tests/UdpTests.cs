@@ -1,0 +1,147 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Skirmish.Net.Client;
+using Skirmish.Net.Logging;
+using Skirmish.Net.Protocol;
+using Skirmish.Net.Tests.Helpers;
+
+namespace Skirmish.Net.Tests;
+
+public class UdpTests
+{
+    [Fact]
+    public void Room_plays_over_real_udp_and_ignores_junk_datagrams()
+    {
+        using var cluster = new NetTestCluster(2, ClusterTransport.Udp);
+        cluster.JoinAll();
+        var avatar = cluster[0].Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
+        cluster.RunUntil(() => cluster[1].Room.Objects.ContainsKey(avatar.ViewId), "object over UDP");
+
+        using (var junk = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+        {
+            var rng = new Random(7);
+            for (var i = 0; i < 500; i++)
+            {
+                var b = new byte[rng.Next(1, 300)];
+                rng.NextBytes(b);
+                junk.Send(b, b.Length, new IPEndPoint(IPAddress.Loopback, cluster.Port));
+            }
+        }
+        cluster[0].Client.SendRpc(avatar.ViewId, "TakeDamage", RpcTarget.All, 5f, "c0");
+        cluster[0].Client.SendStream(avatar.ViewId, [1, 2, 3]);
+        cluster.RunUntil(() => cluster[1].Rpcs.Count == 1 && cluster[1].Streams.Count >= 1, "rpc and stream over UDP");
+        Assert.Equal(2, cluster.Server.PeerCount);
+    }
+
+    [Fact]
+    public void Reliable_calls_arrive_once_in_order_and_streams_flow_through_5pc_loss_and_50ms_latency()
+    {
+        using var cluster = new NetTestCluster(3, ClusterTransport.Udp);
+        using var relay = new UdpFaultRelay(cluster.Port, new UdpFaultRelay.Faults(Loss: 0.05, DelayMs: 50, JitterMs: 10, Duplicate: 0.02, Reorder: 0.05, Seed: 3));
+        foreach (var c in cluster.Clients)
+            c.Client.Connect(cluster.SettingsFor(c, port: relay.Port), cluster.NewClientTransport());
+        cluster.RunUntil(() => cluster.Clients.All(c => c.Client.State == ClientState.Connected), "connect through the relay");
+        cluster[0].Client.CreateRoom("lossy");
+        cluster.RunUntil(() => cluster[0].Client.InRoom);
+        cluster[1].Client.JoinRoom("lossy");
+        cluster[2].Client.JoinRoom("lossy");
+        cluster.RunUntil(() => cluster.Clients.All(c => c.Client.CurrentRoom?.PlayerCount == 3), "room through the relay");
+
+        var sender = cluster[1];
+        var avatar = sender.Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
+        const int calls = 200;
+        var sent = 0;
+        var streamsSent = 0;
+        var w = new NetStreamWriter();
+        var deadline = DateTime.UtcNow.AddSeconds(4);
+        var nextStream = DateTime.UtcNow;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (sent < calls) { sender.Client.SendRpc(avatar.ViewId, "PostMassage", RpcTarget.Others, $"line {sent}", sent); sent++; }
+            if (DateTime.UtcNow >= nextStream)
+            {
+                // a fast state stream: 50 per second
+                nextStream = DateTime.UtcNow.AddMilliseconds(20);
+                w.Reset();
+                w.Write(streamsSent++);
+                sender.Client.SendStream(avatar.ViewId, w.Written);
+            }
+            cluster.RunFrames(2);
+        }
+        cluster.RunUntil(() => cluster[0].Rpcs.Count >= calls && cluster[2].Rpcs.Count >= calls, "every call arrives", maxSeconds: 20);
+        cluster.RunSeconds(0.5);
+        foreach (var c in new[] { cluster[0], cluster[2] })
+        {
+            Assert.Equal(Enumerable.Range(0, calls), c.Rpcs.Select(r => r.Arguments[1].AsInt));
+            var r = new NetStreamReader();
+            var seqs = c.Streams.Where(s => s.ViewId == avatar.ViewId).Select(s => { r.Load(s.Payload); return r.ReadInt(); }).ToList();
+            Assert.True(seqs.Count > streamsSent * 0.6, $"{seqs.Count} of {streamsSent} streams arrived");
+            Assert.Equal(seqs.OrderBy(x => x), seqs); // sequenced: never an older state after a newer one
+            Assert.True(seqs.Distinct().Count() == seqs.Count);
+        }
+        Assert.True(relay.Dropped > 0 && relay.Duplicated > 0);
+    }
+
+    [Fact]
+    public void Connect_or_host_starts_a_server_in_process_and_a_second_client_joins_it()
+    {
+        var port = FreeUdpPort();
+        var log = new RecordingLog();
+        using var first = new RoomClient(log);
+        using var second = new RoomClient();
+        var a = new TestClient("host", first);
+        var b = new TestClient("guest", second);
+        var settings = new ClientSettings { Port = port, HostIfUnreachable = true, NickName = "host", ProbeTimeoutSeconds = 0.5 };
+        var started = DateTime.UtcNow;
+        first.Connect(settings);
+        Assert.NotNull(first.HostedServer);
+        void Pump(Func<bool> until, string what)
+        {
+            var end = DateTime.UtcNow.AddSeconds(10);
+            while (!until())
+            {
+                if (DateTime.UtcNow > end) throw new Xunit.Sdk.XunitException("Timed out: " + what);
+                first.Service();
+                second.Service();
+                Thread.Sleep(1);
+            }
+        }
+        Pump(() => first.State == ClientState.Connected, "host connects to itself");
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(2));
+        second.Connect(new ClientSettings { Port = port, HostIfUnreachable = true, NickName = "guest" });
+        Assert.Null(second.HostedServer);
+        first.CreateRoom("home");
+        Pump(() => first.InRoom && second.State == ClientState.Connected, "guest connects");
+        second.JoinRoom("home");
+        Pump(() => second.InRoom && first.CurrentRoom!.PlayerCount == 2, "guest joins");
+        Assert.Equal("host", second.CurrentRoom!.Master!.NickName);
+
+        first.Dispose(); // the host quits: its server tells the guest why
+        Pump(() => b.Disconnects.Count == 1, "guest told");
+        Assert.Equal(DisconnectCause.ServerShutdown, b.Disconnects[0].Cause);
+        _ = a;
+    }
+
+    [Fact]
+    public void Connect_or_host_probes_when_the_address_is_not_loopback_free()
+    {
+        // A port that is bound by something that is not our server: the probe times out, hosting
+        // then fails to bind, and the client reports it.
+        using var squatter = new UdpClient(new IPEndPoint(IPAddress.Any, 0));
+        var port = ((IPEndPoint)squatter.Client.LocalEndPoint!).Port;
+        using var client = new RoomClient();
+        var t = new TestClient("x", client);
+        client.Connect(new ClientSettings { Port = port, HostIfUnreachable = true, ProbeTimeoutSeconds = 0.3 });
+        Assert.Null(client.HostedServer);
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (t.Disconnects.Count == 0 && DateTime.UtcNow < end) { client.Service(); Thread.Sleep(2); }
+        Assert.Equal(DisconnectCause.HostingFailed, Assert.Single(t.Disconnects).Cause);
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var s = new UdpClient(new IPEndPoint(IPAddress.Any, 0));
+        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
+    }
+}
