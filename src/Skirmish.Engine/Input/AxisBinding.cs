@@ -1,0 +1,27 @@
+namespace Skirmish.Engine.Input;
+
+/// <summary>
+/// One source of a named axis. Several bindings may share a name (WASD and the arrows); the axis
+/// reads the one with the largest magnitude.
+/// </summary>
+/// <param name="Sensitivity">Keys: units per second towards the target. Mouse: axis units per pixel.</param>
+/// <param name="Gravity">Keys: units per second back to 0 when no key is held.</param>
+/// <param name="Snap">Keys: pressing the opposite direction jumps through 0 instead of ramping across it.</param>
+public sealed record AxisBinding(
+    string Name,
+    AxisSource Source,
+    Key Negative = Key.None,
+    Key Positive = Key.None,
+    float Sensitivity = 3f,
+    float Gravity = 3f,
+    bool Snap = true,
+    bool Invert = false)
+{
+    public override string ToString() => Source switch
+    {
+        AxisSource.Keys => $"{Name}: {Negative} / {Positive}",
+        AxisSource.MouseX => $"{Name}: mouse left / right",
+        AxisSource.MouseY => $"{Name}: mouse down / up",
+        _ => $"{Name}: mouse wheel",
+    };
+}
