@@ -27,18 +27,23 @@ public sealed class TemplateRegistry
     public Prefab? Get(string name) => templates.GetValueOrDefault(name);
 
     /// <summary>A copy of the named template, or null (with a log line) when no template has that name.</summary>
-    public GameObject? Instantiate(string name, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    public GameObject? Instantiate(string name, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null,
+        Action<GameObject>? configure = null)
     {
         if (!templates.TryGetValue(name, out var prefab))
         {
             context.Log.Warning($"No template named '{name}'.");
             return null;
         }
-        return Instantiate(prefab, position, rotation, parent);
+        return Instantiate(prefab, position, rotation, parent, configure);
     }
 
-    /// <summary>Builds a copy, places it, and only then runs its creation and enable hooks.</summary>
-    public GameObject Instantiate(Prefab prefab, Vector3? position, Quaternion? rotation, Transform? parent)
+    /// <summary>
+    /// Builds a copy, places it, lets <paramref name="configure"/> finish it (the network layer sets
+    /// the view id here), and only then runs its creation and enable hooks.
+    /// </summary>
+    public GameObject Instantiate(Prefab prefab, Vector3? position, Quaternion? rotation, Transform? parent,
+        Action<GameObject>? configure = null)
     {
         using var _ = context.Enter();
         return context.Objects.Construct(() =>
@@ -48,6 +53,7 @@ public sealed class TemplateRegistry
             if (parent is not null) root.transform.SetParent(parent, false);
             if (rotation is { } r) root.transform.rotation = r;
             if (position is { } p) root.transform.position = p;
+            configure?.Invoke(root);
             return root;
         });
     }

@@ -1,0 +1,111 @@
+using Skirmish.Engine.Scene;
+using Skirmish.Net.Client;
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Engine.Networking;
+
+/// <summary>
+/// Makes an object networked: its view id, who owns it, whether this client controls it, the
+/// components whose state it streams, and remote calls through it. Objects created through the
+/// network get one with their id set before any hook runs; scene objects carry a fixed
+/// <see cref="SceneViewId"/>.
+/// </summary>
+public sealed class NetworkView : Component
+{
+    private NetworkSystem? system;
+
+    /// <summary>For a view placed in a scene: its fixed id, the same on every client (1 and up, small numbers).</summary>
+    public int SceneViewId { get; set; }
+
+    /// <summary>The view id; 0 for an object that is not networked.</summary>
+    public int viewID { get; internal set; }
+
+    /// <summary>The template it was created from through the network, or null.</summary>
+    public string? TemplateName { get; internal set; }
+
+    /// <summary>Instantiation data given by its creator.</summary>
+    public IReadOnlyList<NetValue> InstantiationData { get; internal set; } = [];
+
+    public bool IsRoomObject { get; internal set; }
+
+    public bool IsSceneView => SceneViewId > 0;
+
+    /// <summary>How requests for this view from other players are answered.</summary>
+    public OwnershipOption OwnershipTransfer { get; set; } = OwnershipOption.Fixed;
+
+    /// <summary>The components whose state streams, in this order; empty means "every <see cref="IStreamObserver"/> on the object".</summary>
+    public List<Component> ObservedComponents { get; } = new();
+
+    /// <summary>Observers resolved once the object is built.</summary>
+    internal readonly List<IStreamObserver> Observers = new();
+
+    internal NetworkSystem? System => system;
+
+    /// <summary>The owner's actor number, or 0 for an object of the room.</summary>
+    public int OwnerActorNr => system?.Client.CurrentRoom?.GetOwner(viewID) is { } o && o >= 0 ? o : 0;
+
+    /// <summary>The actor that controls it: the owner, or the master client for room objects.</summary>
+    public int ControllerActorNr => system?.Client.CurrentRoom?.GetController(viewID) ?? 0;
+
+    public NetPlayer? Owner => system?.Client.CurrentRoom?.GetPlayer(OwnerActorNr);
+
+    /// <summary>
+    /// True where this client simulates the object: it owns it, or it is master and the object
+    /// belongs to the room. Objects outside a room (not networked, offline) are always mine.
+    /// </summary>
+    public bool isMine
+    {
+        get
+        {
+            if (viewID == 0 || system?.Client.CurrentRoom is not { } room) return true;
+            return room.IsMine(viewID);
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        system = gameObject.Context.Network;
+        if (IsSceneView && viewID == 0) viewID = SceneViewId;
+        ResolveObservers();
+        system?.Register(this);
+    }
+
+    protected internal override void OnDestroy() => system?.Unregister(this);
+
+    internal void ResolveObservers()
+    {
+        Observers.Clear();
+        if (ObservedComponents.Count > 0)
+        {
+            foreach (var c in ObservedComponents)
+                if (c is IStreamObserver o) Observers.Add(o);
+            return;
+        }
+        foreach (var c in gameObject.Components)
+            if (c is IStreamObserver o) Observers.Add(o);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="method"/> on every component of this object on the clients of
+    /// <paramref name="target"/>. With <see cref="RpcTarget.All"/> it runs here first, at once.
+    /// Arguments: int, float, string, bool, 2- and 3-vectors, quaternions.
+    /// </summary>
+    public void RPC(string method, RpcTarget target, params object?[] args)
+    {
+        if (system is null)
+        {
+            // Not networked at all: behave like a room of one.
+            if (target != RpcTarget.Others) RemoteCallDispatcher.InvokeLocal(this, method, args, gameObject.Context.Log);
+            return;
+        }
+        system.SendRpc(this, method, target, args);
+    }
+
+    /// <summary>Hands the view to another player (allowed for its controller, or the master for room objects).</summary>
+    public bool TransferOwnership(int actorNumber) => system?.Client.TransferOwnership(viewID, actorNumber) ?? false;
+
+    public bool TransferOwnership(NetPlayer player) => TransferOwnership(player.ActorNumber);
+
+    /// <summary>Asks the current controller for the view.</summary>
+    public bool RequestOwnership() => system?.Client.RequestOwnership(viewID) ?? false;
+}
