@@ -28,6 +28,9 @@ public sealed class NetworkSystem : EngineSystem
 
     public RoomClient Client { get; private set; }
 
+    /// <summary>Joins the lobby on connecting and again after leaving a room, so the room list keeps coming.</summary>
+    public bool AutoJoinLobby { get; set; } = true;
+
     /// <summary>State-stream writes per second for the views this client controls.</summary>
     public int SerializationRate { get; set; } = 10;
 
@@ -37,7 +40,11 @@ public sealed class NetworkSystem : EngineSystem
     protected override void OnAttached()
     {
         Client ??= new RoomClient(LogTo(Context.Log));
-        Client.Connected += () => Broadcast(static b => b.OnConnected());
+        Client.Connected += () =>
+        {
+            if (AutoJoinLobby) Client.JoinLobby();
+            Broadcast(static b => b.OnConnected());
+        };
         Client.LobbyJoined += () => Broadcast(static b => b.OnJoinedLobby());
         Client.RoomListUpdated += rooms => Broadcast(b => b.OnRoomListUpdate(rooms));
         Client.RoomJoined += _ => Broadcast(static b => b.OnJoinedRoom());
@@ -270,6 +277,7 @@ public sealed class NetworkSystem : EngineSystem
     private void OnRoomLeft()
     {
         RemoveNetworkedObjects();
+        if (AutoJoinLobby && Client.IsConnected) Client.JoinLobby();
         Broadcast(static b => b.OnLeftRoom());
     }
 
