@@ -1,2 +1,52 @@
-Console.WriteLine("Skirmish dedicated server: not built yet.");
+using System.Runtime.InteropServices;
+using Skirmish.Net.Hosting;
+using Skirmish.Net.Logging;
+using Skirmish.Server;
+
+ServerOptions options;
+try
+{
+    options = ServerOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"skirmish-server: {e.Message}");
+    Console.Error.WriteLine("Run with --help for the options.");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(ServerOptions.Usage);
+    return 0;
+}
+
+var log = new ConsoleNetLog(options.LogLevel);
+EmbeddedServer server;
+try
+{
+    server = EmbeddedServer.Start(options.Settings, log);
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"skirmish-server: cannot listen on UDP port {options.Settings.Port}: {e.Message}");
+    return 1;
+}
+
+using var stop = new ManualResetEventSlim();
+void OnSignal(PosixSignalContext context)
+{
+    context.Cancel = true; // we shut down ourselves, after telling the clients
+    stop.Set();
+}
+using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+log.Info($"Skirmish server ready on UDP port {server.Port}. Press Ctrl+C to stop.");
+while (!stop.Wait(TimeSpan.FromSeconds(60)))
+{
+    if (!server.IsRunning) { log.Error("Server loop ended unexpectedly"); return 1; }
+    log.Info($"Status: {server.PeerCount} connections, {server.RoomCount} rooms");
+}
+log.Info("Shutting down: telling clients");
+server.Stop("Server shutting down");
 return 0;
