@@ -1,0 +1,306 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Skirmish.Engine.Physics.Internal;
+using Skirmish.Engine.Scene;
+using JConvert = Skirmish.Engine.Physics.Internal.Convert;
+
+namespace Skirmish.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private sealed class TriggerPair(ColliderRegistration a, ColliderRegistration b)
+    {
+        public readonly ColliderRegistration A = a, B = b;
+    }
+
+    private sealed class ContactPair(ColliderRegistration a, ColliderRegistration b)
+    {
+        public readonly ColliderRegistration A = a, B = b;
+        public readonly Collision ForA = new(b.Collider), ForB = new(a.Collider);
+        public long Stamp;
+        public bool Entered;
+        public bool Awake;
+    }
+
+    private Dictionary<long, TriggerPair> triggers = new();
+    private Dictionary<long, TriggerPair> stepTriggers = new();
+    private readonly Dictionary<long, ContactPair> contacts = new();
+    private readonly List<long> goneKeys = new();
+    private long contactStamp;
+    private bool dispatching;
+    private bool deadPairs;
+
+    private static long Key(ColliderRegistration a, ColliderRegistration b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private void BeginTriggerCollection() => stepTriggers.Clear();
+
+    internal void RecordTriggerOverlap(ColliderRegistration a, ColliderRegistration b)
+    {
+        long key = Key(a, b);
+        if (stepTriggers.ContainsKey(key)) return;
+        stepTriggers[key] = triggers.TryGetValue(key, out var known) ? known : new TriggerPair(a, b);
+    }
+
+    private void DispatchEvents()
+    {
+        dispatching = true;
+        try
+        {
+            DispatchTriggers();
+            CollectContacts();
+            DispatchContacts();
+        }
+        finally { dispatching = false; }
+        if (deadPairs) FlushDeadPairs();
+    }
+
+    private void DispatchTriggers()
+    {
+        foreach (var (key, pair) in stepTriggers)
+        {
+            if (!pair.A.Alive || !pair.B.Alive) continue;
+            bool known = triggers.ContainsKey(key);
+            SendTrigger(pair, known ? TriggerKind.Stay : TriggerKind.Enter);
+        }
+        foreach (var (key, pair) in triggers)
+            if (!stepTriggers.ContainsKey(key) && pair.A.Alive && pair.B.Alive) SendTrigger(pair, TriggerKind.Exit);
+        (triggers, stepTriggers) = (stepTriggers, triggers);
+        stepTriggers.Clear();
+    }
+
+    private void CollectContacts()
+    {
+        long stamp = ++contactStamp;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var body = pb.Body;
+            foreach (var arbiter in body.Contacts)
+            {
+                // Each arbiter is seen from both bodies; take it once, from its first body or from the only moving one.
+                if (arbiter.Body1 != body && arbiter.Body1.Tag is Rigidbody { Body: not null }) continue;
+                ref var data = ref arbiter.Handle.Data;
+                if ((data.UsageMask & 0xF) == 0) continue;
+                var ra = FindRegistration(data.Key.Key1);
+                var rbReg = FindRegistration(data.Key.Key2);
+                if (ra is null || rbReg is null || !ra.Alive || !rbReg.Alive) continue;
+                if (!Listens(ra, HookKind.Collision) && !Listens(rbReg, HookKind.Collision)) continue;
+                long key = Key(ra, rbReg);
+                if (!contacts.TryGetValue(key, out var pair))
+                {
+                    pair = ra.Id < rbReg.Id ? new ContactPair(ra, rbReg) : new ContactPair(rbReg, ra);
+                    contacts[key] = pair;
+                }
+                if (pair.Stamp != stamp)
+                {
+                    pair.Stamp = stamp;
+                    pair.ForA.ContactList.Clear();
+                    pair.ForB.ContactList.Clear();
+                    pair.Awake = false;
+                    var va = VelocityOf(pair.A.Owner);
+                    var vb = VelocityOf(pair.B.Owner);
+                    pair.ForA.relativeVelocity = vb - va;
+                    pair.ForB.relativeVelocity = va - vb;
+                }
+                pair.Awake |= arbiter.Body1.IsActive || arbiter.Body2.IsActive;
+                AddContacts(pair, ref data, ra == pair.A);
+            }
+        }
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData data, int i)
+    {
+        if (i == 0) return ref data.Contact0;
+        if (i == 1) return ref data.Contact1;
+        if (i == 2) return ref data.Contact2;
+        return ref data.Contact3;
+    }
+
+    private static Vector3 VelocityOf(PhysicsBody owner) => owner.IsStatic ? Vector3.Zero : owner.PreStepVelocity;
+
+    private ColliderRegistration? FindRegistration(ulong shapeId) => shapeOwners.GetValueOrDefault(shapeId);
+
+    private static void AddContacts(ContactPair pair, ref ContactData data, bool aIsBody1)
+    {
+        var p1 = JConvert.ToV(data.Body1.Data.Position);
+        var p2 = JConvert.ToV(data.Body2.Data.Position);
+        for (int i = 0; i < 4; i++)
+        {
+            if ((data.UsageMask & (1u << i)) == 0) continue;
+            ref var c = ref ContactAt(ref data, i);
+            var onA = p1 + JConvert.ToV(c.RelativePosition1);
+            var onB = p2 + JConvert.ToV(c.RelativePosition2);
+            // The solver's normal points from its first body to its second.
+            var n = JConvert.ToV(c.Normal);
+            float separation = Vector3.Dot(onB - onA, n);
+            var point = (onA + onB) * 0.5f;
+            var towardsSecond = aIsBody1 ? n : -n;
+            pair.ForA.ContactList.Add(new ContactPoint(point, -towardsSecond, separation, pair.A.Collider, pair.B.Collider));
+            pair.ForB.ContactList.Add(new ContactPoint(point, towardsSecond, separation, pair.B.Collider, pair.A.Collider));
+        }
+    }
+
+    private void DispatchContacts()
+    {
+        long stamp = contactStamp;
+        goneKeys.Clear();
+        foreach (var (key, pair) in contacts)
+        {
+            if (pair.Stamp != stamp)
+            {
+                goneKeys.Add(key);
+                continue;
+            }
+            if (!pair.A.Alive || !pair.B.Alive) continue;
+            if (!pair.Entered)
+            {
+                pair.Entered = true;
+                SendCollision(pair, TriggerKind.Enter);
+            }
+            else if (pair.Awake) SendCollision(pair, TriggerKind.Stay);
+        }
+        foreach (long key in goneKeys)
+        {
+            var pair = contacts[key];
+            contacts.Remove(key);
+            if (pair.Entered && pair.A.Alive && pair.B.Alive) SendCollision(pair, TriggerKind.Exit);
+        }
+    }
+
+    /// <summary>A collider left the world: whatever it was touching or inside hears that it left.</summary>
+    private void ColliderGone(ColliderRegistration reg)
+    {
+        deadPairs = true;
+        if (!dispatching) FlushDeadPairs();
+    }
+
+    private void ContactsOfBodyGone(PhysicsBody pb)
+    {
+        // Its colliders stay registered and find a new owner; contacts end now and may start again next step.
+        goneKeys.Clear();
+        foreach (var (key, pair) in contacts)
+            if (pair.A.Owner == pb || pair.B.Owner == pb || pair.A.Owner is null || pair.B.Owner is null) goneKeys.Add(key);
+        foreach (long key in goneKeys)
+        {
+            var pair = contacts[key];
+            contacts.Remove(key);
+            if (pair.Entered) SendCollision(pair, TriggerKind.Exit);
+        }
+    }
+
+    private void FlushDeadPairs()
+    {
+        deadPairs = false;
+        goneKeys.Clear();
+        foreach (var (key, pair) in triggers)
+            if (!pair.A.Alive || !pair.B.Alive) goneKeys.Add(key);
+        foreach (long key in goneKeys)
+        {
+            var pair = triggers[key];
+            triggers.Remove(key);
+            SendTrigger(pair, TriggerKind.Exit);
+        }
+        goneKeys.Clear();
+        foreach (var (key, pair) in contacts)
+            if (!pair.A.Alive || !pair.B.Alive) goneKeys.Add(key);
+        foreach (long key in goneKeys)
+        {
+            var pair = contacts[key];
+            contacts.Remove(key);
+            if (pair.Entered) SendCollision(pair, TriggerKind.Exit);
+        }
+    }
+
+    private enum TriggerKind { Enter, Stay, Exit }
+
+    private enum HookKind { Trigger, Collision }
+
+    private void SendTrigger(TriggerPair pair, TriggerKind kind)
+    {
+        SendTriggerTo(pair.A, pair.B.Collider, kind);
+        SendTriggerTo(pair.B, pair.A.Collider, kind);
+    }
+
+    private void SendTriggerTo(ColliderRegistration target, Collider other, TriggerKind kind)
+    {
+        var go = target.Collider.gameObject;
+        SendTriggerToObject(go, other, kind);
+        var bodyObject = target.Owner?.Rigidbody?.gameObject;
+        if (bodyObject is not null && bodyObject != go) SendTriggerToObject(bodyObject, other, kind);
+    }
+
+    private void SendTriggerToObject(GameObject go, Collider other, TriggerKind kind)
+    {
+        if (go.IsDestroyed) return;
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed || !c.Hooks.TriggerEvents) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerKind.Enter: c.OnTriggerEnter(other); break;
+                    case TriggerKind.Stay: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { Context.Log.Exception(e, $"{c.GetType().Name} on '{go.name}'"); }
+        }
+    }
+
+    private void SendCollision(ContactPair pair, TriggerKind kind)
+    {
+        SendCollisionTo(pair.A, pair.ForA, kind);
+        SendCollisionTo(pair.B, pair.ForB, kind);
+    }
+
+    private void SendCollisionTo(ColliderRegistration target, Collision collision, TriggerKind kind)
+    {
+        var go = target.Collider.gameObject;
+        SendCollisionToObject(go, collision, kind);
+        var bodyObject = target.Owner?.Rigidbody?.gameObject;
+        if (bodyObject is not null && bodyObject != go) SendCollisionToObject(bodyObject, collision, kind);
+    }
+
+    private void SendCollisionToObject(GameObject go, Collision collision, TriggerKind kind)
+    {
+        if (go.IsDestroyed) return;
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed || !c.Hooks.CollisionEvents) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerKind.Enter: c.OnCollisionEnter(collision); break;
+                    case TriggerKind.Stay: c.OnCollisionStay(collision); break;
+                    default: c.OnCollisionExit(collision); break;
+                }
+            }
+            catch (Exception e) { Context.Log.Exception(e, $"{c.GetType().Name} on '{go.name}'"); }
+        }
+    }
+
+    private static bool Listens(ColliderRegistration reg, HookKind kind)
+    {
+        if (ObjectListens(reg.Collider.gameObject, kind)) return true;
+        var bodyObject = reg.Owner?.Rigidbody?.gameObject;
+        return bodyObject is not null && bodyObject != reg.Collider.gameObject && ObjectListens(bodyObject, kind);
+    }
+
+    private static bool ObjectListens(GameObject go, HookKind kind)
+    {
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var hooks = list[i].Hooks;
+            if (kind == HookKind.Collision ? hooks.CollisionEvents : hooks.TriggerEvents) return true;
+        }
+        return false;
+    }
+}
