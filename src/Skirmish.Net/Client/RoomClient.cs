@@ -137,6 +137,9 @@ public sealed class RoomClient : ITransportHandler, IDisposable
     public int PendingMessageCount => _inbox.Count;
     /// <summary>The server this client started itself (connect-or-host), or null.</summary>
     public EmbeddedServer? HostedServer { get; private set; }
+    /// <summary>The transport in use (for statistics such as round-trip time), or null.</summary>
+    public INetTransport? Transport => _transport;
+
     /// <summary>The last disconnect, or null.</summary>
     public DisconnectInfo? LastDisconnect { get; private set; }
 

@@ -48,6 +48,12 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     /// <summary>Datagrams dropped because they were larger than the path allows unfragmented.</summary>
     public long OversizedDrops { get; private set; }
 
+    /// <summary>Message bytes handed to LiteNetLib (headers not counted).</summary>
+    public long BytesSent { get; private set; }
+
+    /// <summary>Message bytes received (headers not counted).</summary>
+    public long BytesReceived { get; private set; }
+
     /// <summary>Number of connected peers.</summary>
     public int ConnectionCount => _manager.ConnectedPeersCount;
 
@@ -111,6 +117,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
         if (!_peers.TryGetValue(connectionId, out var peer) || peer.ConnectionState != ConnectionState.Connected) return;
+        BytesSent += data.Length;
         if (delivery == NetDelivery.Sequenced)
         {
             if (data.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
@@ -199,6 +206,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
+        BytesReceived += reader.AvailableBytes;
         _handler?.OnReceived(peer.Id, reader.GetRemainingBytesSpan(),
             method == DeliveryMethod.ReliableOrdered ? NetDelivery.Reliable : NetDelivery.Sequenced);
     }

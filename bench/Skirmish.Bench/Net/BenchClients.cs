@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Net;
+using System.Numerics;
+using LiteNetLib;
+using Skirmish.Net.Client;
+using Skirmish.Net.Protocol;
+using Skirmish.Net.Transport;
+
+namespace Skirmish.Bench.Net;
+
+/// <summary>What every simulated player records; one per worker thread, so no locks.</summary>
+internal sealed class BenchCounters
+{
+    public long MessagesReceived, MessagesSent, BytesSent, BytesReceived;
+    public readonly List<double> LatencyMs = new();
+    public bool Recording;
+
+    public void Latency(long stamp)
+    {
+        if (!Recording) return;
+        LatencyMs.Add((Stopwatch.GetTimestamp() - stamp) * 1000.0 / Stopwatch.Frequency);
+    }
+}
+
+/// <summary>One simulated player: 3 streamed objects at 10 per second, 2 remote calls a second.</summary>
+internal abstract class BenchPlayer
+{
+    public const int Objects = 3;
+    public const int StreamPayload = 40; // a transform: position, rotation and a few fields
+    protected readonly byte[] Payload = new byte[StreamPayload];
+    private long _nextStream, _nextRpc;
+    protected readonly BenchCounters Counters;
+
+    protected BenchPlayer(BenchCounters counters, int index)
+    {
+        Counters = counters;
+        var jitter = Stopwatch.Frequency / 1000 * (index % 100); // spread players over the send period
+        _nextStream = Stopwatch.GetTimestamp() + jitter;
+        _nextRpc = _nextStream;
+    }
+
+    public abstract bool Ready { get; }
+    public abstract void Step();
+    protected abstract void SendStreams(long stamp);
+    protected abstract void SendRpc(long stamp);
+    public abstract void Dispose();
+
+    public void Tick(bool load)
+    {
+        Step();
+        if (!load || !Ready) return;
+        var now = Stopwatch.GetTimestamp();
+        if (now >= _nextStream)
+        {
+            _nextStream += Stopwatch.Frequency / 10;
+            SendStreams(now);
+        }
+        if (now >= _nextRpc)
+        {
+            _nextRpc += Stopwatch.Frequency / 2;
+            SendRpc(now);
+        }
+    }
+}
+
+/// <summary>A player on the real room client (LiteNetLib in manual mode: no threads of its own).</summary>
+internal sealed class RoomBenchPlayer : BenchPlayer
+{
+    private readonly RoomClient _client = new();
+    private readonly int _room;
+    private readonly bool _creator;
+    private readonly List<int> _views = new();
+    private bool _asked;
+
+    public RoomBenchPlayer(BenchCounters counters, int index, int room, bool creator, int port) : base(counters, index)
+    {
+        _room = room;
+        _creator = creator;
+        _client.StreamReceived += (_, _, payload) =>
+        {
+            Counters.MessagesReceived++;
+            Counters.Latency(BitConverter.ToInt64(payload));
+        };
+        _client.RpcReceived += call =>
+        {
+            Counters.MessagesReceived++;
+            Counters.Latency(((long)call.Arguments[0].AsInt << 32) | (uint)call.Arguments[1].AsInt);
+        };
+        _client.Connect(new ClientSettings { Port = port, GameVersion = "bench", NickName = $"p{index}" },
+            new LiteNetTransport(new LiteNetTransportOptions { ManualMode = true, DisconnectTimeoutMs = 15000 }));
+    }
+
+    public bool Connected => _client.State != ClientState.Disconnected && _client.State != ClientState.Connecting;
+    public bool InRoom => _client.InRoom;
+    public bool CreatorReady => _client.InRoom;
+    private volatile bool _joinNow;
+    public bool JoinNow { get => _joinNow; set => _joinNow = value; }
+    public override bool Ready => _views.Count == Objects;
+
+    public override void Step()
+    {
+        _client.Poll();
+        if (_client.State == ClientState.Connected && !_asked && (_creator || JoinNow))
+        {
+            _asked = true;
+            if (_creator) _client.CreateRoom($"room {_room}", new RoomOptions { MaxPlayers = 64 });
+            else _client.JoinRoom($"room {_room}");
+        }
+        if (_client.State == ClientState.Connected && _asked && !_creator)
+            _asked = false; // join failed (room not there yet): ask again
+        if (_client.InRoom && _views.Count < Objects)
+            _views.Add(_client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!.ViewId);
+        _client.Flush();
+    }
+
+    public (long Sent, long Received) Bytes => _client.Transport is LiteNetTransport t ? (t.BytesSent, t.BytesReceived) : (0, 0);
+
+    protected override void SendStreams(long stamp)
+    {
+        BitConverter.TryWriteBytes(Payload, stamp);
+        foreach (var v in _views) _client.SendStream(v, Payload);
+        _client.Flush();
+        Counters.MessagesSent += Objects;
+    }
+
+    protected override void SendRpc(long stamp)
+    {
+        _client.SendRpc(_views[0], "Fire", RpcTarget.Others, (int)(stamp >> 32), (int)stamp, new Vector3(1, 2, 3));
+        _client.Flush();
+        Counters.MessagesSent++;
+    }
+
+    public override void Dispose() => _client.Dispose();
+}
+
+/// <summary>A player on bare LiteNetLib against the echo relay: the same traffic with no protocol.</summary>
+internal sealed class EchoBenchPlayer : BenchPlayer, INetEventListener
+{
+    private readonly NetManager _manager;
+    private readonly NetPeer _peer;
+    private readonly int _room;
+    private readonly byte[] _batch = new byte[1 + Objects * (1 + 1 + StreamPayload)];
+    private readonly byte[] _rpc = new byte[32];
+    private long _last = Stopwatch.GetTimestamp();
+    private bool _joined;
+
+    public EchoBenchPlayer(BenchCounters counters, int index, int room, int port) : base(counters, index)
+    {
+        _room = room;
+        _manager = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 15000 };
+        _manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, true);
+        _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), "skirmish")!;
+    }
+
+    public override bool Ready => _joined;
+    public long BytesSent, BytesReceived;
+
+    public override void Step()
+    {
+        var now = Stopwatch.GetTimestamp();
+        _manager.ManualUpdate((float)((now - _last) * 1000.0 / Stopwatch.Frequency));
+        _last = now;
+        _manager.PollEvents();
+    }
+
+    protected override void SendStreams(long stamp)
+    {
+        // same shape as the room client's batch: kind, then per object id + length + payload
+        _batch[0] = 16;
+        for (var i = 0; i < Objects; i++)
+        {
+            var at = 1 + i * (2 + StreamPayload);
+            _batch[at] = (byte)i;
+            _batch[at + 1] = StreamPayload;
+            BitConverter.TryWriteBytes(_batch.AsSpan(at + 2), stamp);
+        }
+        _peer.Send(_batch, DeliveryMethod.Sequenced);
+        BytesSent += _batch.Length;
+        Counters.MessagesSent += Objects;
+    }
+
+    protected override void SendRpc(long stamp)
+    {
+        _rpc[0] = 15;
+        BitConverter.TryWriteBytes(_rpc.AsSpan(1), stamp);
+        _peer.Send(_rpc, DeliveryMethod.ReliableOrdered);
+        BytesSent += _rpc.Length;
+        Counters.MessagesSent++;
+    }
+
+    public override void Dispose() => _manager.Stop(true);
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        var w = new LiteNetLib.Utils.NetDataWriter();
+        w.Put(_room);
+        peer.Send(w, DeliveryMethod.ReliableOrdered);
+        _joined = true;
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        var data = reader.GetRemainingBytesSpan();
+        BytesReceived += data.Length;
+        if (data[0] == 16)
+        {
+            for (var i = 0; i < Objects; i++)
+            {
+                Counters.MessagesReceived++;
+                Counters.Latency(BitConverter.ToInt64(data[(1 + i * (2 + StreamPayload) + 2)..]));
+            }
+        }
+        else
+        {
+            Counters.MessagesReceived++;
+            Counters.Latency(BitConverter.ToInt64(data[1..]));
+        }
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, LiteNetLib.DisconnectInfo disconnectInfo) => _joined = false;
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+}

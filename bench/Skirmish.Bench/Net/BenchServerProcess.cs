@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Reflection;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Skirmish.Net.Hosting;
+using Skirmish.Net.Server;
+using Skirmish.Net.Transport;
+
+namespace Skirmish.Bench.Net;
+
+/// <summary>
+/// The server side of the net benchmark, run in a child process so its CPU time is measured
+/// apart from the load generator: either the real room server or a bare LiteNetLib relay.
+/// The child prints "PORT n", then serves until its standard input closes.
+/// </summary>
+internal static class BenchServerProcess
+{
+    public const string Flag = "--serve";
+
+    public static Process Launch(string kind)
+    {
+        var exe = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(exe) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            psi.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
+        psi.ArgumentList.Add("net");
+        psi.ArgumentList.Add(Flag);
+        psi.ArgumentList.Add(kind);
+        return Process.Start(psi)!;
+    }
+
+    public static int Serve(string kind)
+    {
+        if (kind == "room")
+        {
+            var settings = new ServerSettings { Port = 0, MaxConnections = 20000, MaxRooms = 10000, MaxMessagesPerSecond = 2000, MessageBurst = 4000 };
+            using var server = EmbeddedServer.Start(settings, transport: new LiteNetTransportOptions { UpdateTimeMs = 5, BindAddress = "127.0.0.1" });
+            Console.WriteLine($"PORT {server.Port}");
+            Console.Out.Flush();
+            Console.In.ReadToEnd();
+            server.Stop("benchmark over");
+            return 0;
+        }
+        return EchoServer();
+    }
+
+    /// <summary>The ceiling: LiteNetLib relaying each packet to the sender's group, with no protocol at all.</summary>
+    private static int EchoServer()
+    {
+        var listener = new EventBasedNetListener();
+        var manager = new NetManager(listener) { AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false, DisconnectTimeout = 10000 };
+        var groups = new Dictionary<int, List<NetPeer>>();
+        var groupOf = new Dictionary<int, int>();
+        listener.ConnectionRequestEvent += r => r.AcceptIfKey("skirmish");
+        listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        {
+            if (!groupOf.TryGetValue(peer.Id, out var g))
+            {
+                // first message: the group (room) number
+                g = reader.GetInt();
+                groupOf[peer.Id] = g;
+                if (!groups.TryGetValue(g, out var list)) groups[g] = list = new List<NetPeer>();
+                list.Add(peer);
+                return;
+            }
+            var data = reader.GetRemainingBytesSpan();
+            foreach (var other in groups[g])
+                if (other != peer) other.Send(data, method);
+        };
+        listener.PeerDisconnectedEvent += (peer, _) =>
+        {
+            if (groupOf.Remove(peer.Id, out var g)) groups[g].Remove(peer);
+        };
+        manager.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback, 0);
+        Console.WriteLine($"PORT {manager.LocalPort}");
+        Console.Out.Flush();
+        var stdin = Task.Run(() => Console.In.ReadToEnd());
+        while (!stdin.IsCompleted)
+        {
+            manager.PollEvents();
+            manager.TriggerUpdate();
+            Thread.Sleep(1);
+        }
+        manager.Stop(true);
+        return 0;
+    }
+}
