@@ -77,6 +77,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>Milliseconds the solver's own step took in the last step.</summary>
     public double LastSolverMilliseconds { get; private set; }
 
+    /// <summary>Bytes the solver's own step allocated on this thread in the last step.</summary>
+    public long LastSolverAllocatedBytes { get; private set; }
+
     public int BodyCount => bodies.Count;
 
     // ---- layers ----
@@ -413,9 +416,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             pb.PreStepAngularVelocity = JConvert.ToV(pb.Body.AngularVelocity);
         }
         BeginTriggerCollection();
+        long solverAllocated = GC.GetAllocatedBytesForCurrentThread();
         long solverStart = Stopwatch.GetTimestamp();
         world.Step(step, MultiThreaded);
         LastSolverMilliseconds = Stopwatch.GetElapsedTime(solverStart).TotalMilliseconds;
+        LastSolverAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - solverAllocated;
         PullTransforms();
         for (int i = joints.Count - 1; i >= 0; i--) joints[i].AfterStep(step);
         DispatchEvents();
