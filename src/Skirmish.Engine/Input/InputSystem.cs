@@ -25,6 +25,8 @@ public sealed class InputSystem : EngineSystem
 
     private readonly bool[] keys = new bool[(int)Key.Count];
     private readonly bool[] keysPrev = new bool[(int)Key.Count];
+    private readonly bool[] rawKeys = new bool[(int)Key.Count];
+    private readonly bool[] rawPrev = new bool[(int)Key.Count];
     private readonly bool[] mouse = new bool[3], mousePrev = new bool[3];
     private readonly bool[] mousePressedOnUi = new bool[3];
     private readonly List<Touch> touches = new(InputFrame.MaxTouches);
@@ -37,7 +39,7 @@ public sealed class InputSystem : EngineSystem
     private float[] bindingValues = [];
     private InputBindings bindings = InputBindings.CreateDefault();
     private IPointerRouter? router;
-    private bool keyboardCaptured;
+    private bool keyboardCaptured, wasCaptured;
 
     public InputSystem() => Rebind();
 
@@ -142,8 +144,8 @@ public sealed class InputSystem : EngineSystem
         Device?.Poll(Frame);
         if (!Frame.Focused) Frame.ReleaseAll();
 
-        Array.Copy(keys, keysPrev, keys.Length);
-        for (int i = 1; i < keys.Length; i++) keys[i] = Frame.GetKey((Key)i);
+        Array.Copy(rawKeys, rawPrev, rawKeys.Length);
+        for (int i = 1; i < rawKeys.Length; i++) rawKeys[i] = Frame.GetKey((Key)i);
         Array.Copy(mouse, mousePrev, 3);
         for (int i = 0; i < 3; i++) mouse[i] = Frame.GetMouseButton((MouseButton)i);
         UpdateTouches();
@@ -158,16 +160,28 @@ public sealed class InputSystem : EngineSystem
         }
 
         keyboardCaptured = router?.CapturesKeyboard ?? false;
-        if (keyboardCaptured)
-        {
-            // The field took the typing; the game must not see the same keys as movement or actions.
-            Array.Clear(keys);
-            Array.Clear(keysPrev);
-        }
+        // While a field takes the typing the game sees no keys, and a key still held when typing
+        // ends makes no fresh press for the game.
+        Array.Copy(keys, keysPrev, keys.Length);
+        if (keyboardCaptured) Array.Clear(keys);
+        else
+            for (int i = 1; i < keys.Length; i++) keys[i] = rawKeys[i] && (keys[i] || !rawPrev[i] || !wasCaptured);
+        wasCaptured = keyboardCaptured || (wasCaptured && AnyRawHeld());
 
         for (int i = 0; i < feeders.Count; i++) feeders[i].FeedInput(this);
         EvaluateAxes(Context.Clock.UnscaledDeltaTime);
         EvaluateButtons();
+    }
+
+    /// <summary>The device's key state, seen even while a text field has focus (the UI edits with it).</summary>
+    internal bool RawKey(Key key) => (uint)key < (uint)rawKeys.Length && rawKeys[(int)key];
+    internal bool RawKeyDown(Key key) => (uint)key < (uint)rawKeys.Length && rawKeys[(int)key] && !rawPrev[(int)key];
+
+    private bool AnyRawHeld()
+    {
+        for (int i = 1; i < rawKeys.Length; i++)
+            if (rawKeys[i]) return true;
+        return false;
     }
 
     private void UpdateTouches()

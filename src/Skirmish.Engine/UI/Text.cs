@@ -23,6 +23,9 @@ public sealed class Text : Graphic
     private bool laidWrap;
     private float laidSpacing;
     private ITextMeasurer? laidMeasurer;
+    private int parseVersion;
+    private readonly TextLayout measure = new();
+    private (int version, float width, float scale, bool wrap, float spacing, ITextMeasurer? measurer) measured = (-1, 0, 0, false, 0, null);
 
     public Text() => raycastTarget = false;
 
@@ -66,6 +69,7 @@ public sealed class Text : Graphic
                 if (source.Length > 0) runs.Add(new TextRun(0, source.Length, color, fontSize, bold, italic));
             }
             layoutDirty = true;
+            parseVersion++;
         }
         parsedSource = source;
         parsedColor = color;
@@ -78,6 +82,13 @@ public sealed class Text : Graphic
     internal void UpdateLayout(ITextMeasurer measurer)
     {
         Parse();
+        if (!layoutDirty && laidRect.size == ScreenRect.size && laidRect.position != ScreenRect.position && laidScale == Scale
+            && laidAlignment == alignment && laidWrap == wrap && laidSpacing == lineSpacing && ReferenceEquals(laidMeasurer, measurer))
+        {
+            Layout.Translate(ScreenRect.position - laidRect.position);
+            laidRect = ScreenRect;
+            return;
+        }
         if (!layoutDirty && laidRect == ScreenRect && laidScale == Scale && laidAlignment == alignment && laidWrap == wrap
             && laidSpacing == lineSpacing && ReferenceEquals(laidMeasurer, measurer)) return;
         Layout.Build(plain, runs, ScreenRect, Scale, alignment, wrap, lineSpacing, measurer);
@@ -88,6 +99,27 @@ public sealed class Text : Graphic
         laidWrap = wrap;
         laidSpacing = lineSpacing;
         laidMeasurer = measurer;
+    }
+
+    /// <summary>Height in canvas units the text needs at <paramref name="width"/> canvas units.</summary>
+    public float PreferredHeight(UiSystem ui, float width, float scale) => Measure(ui, width, scale).Y;
+
+    /// <summary>Width in canvas units of the longest line, unwrapped.</summary>
+    public float PreferredWidth(UiSystem ui, float scale) => Measure(ui, float.PositiveInfinity, scale).X;
+
+    private System.Numerics.Vector2 Measure(UiSystem ui, float width, float scale)
+    {
+        Parse();
+        if (scale <= 0f) scale = 1f;
+        var key = (parseVersion, width, scale, wrap, lineSpacing, (ITextMeasurer?)ui.TextMeasurer);
+        if (measured != key)
+        {
+            float w = float.IsFinite(width) ? width * scale : 0f;
+            measure.Build(plain, runs, new Rect(0, 0, w, 0), scale, TextAnchor.UpperLeft, wrap && float.IsFinite(width), lineSpacing,
+                ui.TextMeasurer, place: false);
+            measured = key;
+        }
+        return measure.ContentSize / scale;
     }
 
     internal override void AfterLayout(UiSystem ui) => UpdateLayout(ui.TextMeasurer);

@@ -28,11 +28,19 @@ public sealed class TextLayout
         public float Width, Height;
     }
 
+    /// <summary>Moves every run by <paramref name="delta"/> pixels (the rect moved but kept its size).</summary>
+    public void Translate(Vector2 delta)
+    {
+        if (delta == Vector2.Zero) return;
+        for (int i = 0; i < placed.Count; i++) placed[i] = placed[i] with { Position = placed[i].Position + delta };
+    }
+
     /// <summary>Lays <paramref name="runs"/> of <paramref name="plain"/> out inside <paramref name="rect"/>.</summary>
     /// <param name="scale">Pixels per canvas unit; run sizes are in canvas units.</param>
     /// <param name="wrap">Break lines at the rect's width; without it only new lines break.</param>
+    /// <param name="place">False to compute only <see cref="ContentSize"/>.</param>
     public void Build(string plain, IReadOnlyList<TextRun> runs, Rect rect, float scale, TextAnchor alignment, bool wrap,
-        float lineSpacing, ITextMeasurer measurer)
+        float lineSpacing, ITextMeasurer measurer, bool place = true)
     {
         placed.Clear();
         pieces.Clear();
@@ -113,6 +121,7 @@ public sealed class TextLayout
             widest = MathF.Max(widest, lines[l].Width);
         }
         ContentSize = new Vector2(widest, plain.Length == 0 ? 0f : total);
+        if (!place) return;
 
         int column = (int)alignment % 3, row = (int)alignment / 3;
         float y = rect.y + row switch { 0 => 0f, 1 => (rect.height - ContentSize.Y) * 0.5f, _ => rect.height - ContentSize.Y };
