@@ -45,4 +45,61 @@ public sealed class BindingTests
         host.RunFrames(20);
         Assert.Equal(0f, input.GetAxis(axis));
     }
+
+    [Theory]
+    [InlineData(Key.Space, "Jump")]
+    [InlineData(Key.LeftShift, "Run")]
+    [InlineData(Key.LeftControl, "Sit")]
+    [InlineData(Key.R, "Reload")]
+    [InlineData(Key.Q, "NextWeapon")]
+    [InlineData(Key.X, "Remove")]
+    [InlineData(Key.Tab, "Score")]
+    [InlineData(Key.Escape, "Pause")]
+    [InlineData(Key.M, "Music")]
+    public void Action_keys_press_their_button_for_one_down_frame(Key key, string button)
+    {
+        var (host, dev) = Create();
+        using var _ = host;
+        var input = host.Context.Input;
+        dev.Press(key);
+        host.Tick();
+        Assert.True(input.GetVirtualButtonDown(button));
+        Assert.True(input.GetButtonDown(button));
+        host.Tick();
+        Assert.False(input.GetVirtualButtonDown(button));
+        Assert.True(input.GetVirtualButton(button));
+        dev.Release(key);
+        host.Tick();
+        Assert.True(input.GetVirtualButtonUp(button));
+    }
+
+    [Fact]
+    public void The_wheel_steps_the_weapon_for_one_frame_and_C_and_F12_are_left_to_the_game()
+    {
+        var (host, dev) = Create();
+        using var _ = host;
+        var input = host.Context.Input;
+        dev.Scroll(-1f);
+        host.Tick();
+        Assert.True(input.GetVirtualButtonDown("NextWeapon"));
+        host.Tick();
+        Assert.True(input.GetVirtualButtonUp("NextWeapon"));
+
+        var table = InputBindings.CreateDefault();
+        Assert.DoesNotContain(table.Buttons, b => b.Control.Kind == InputControlKind.Key && b.Control.Key is Key.C or Key.F12);
+        Assert.DoesNotContain(table.Axes, a => a.Negative is Key.C or Key.F12 || a.Positive is Key.C or Key.F12);
+    }
+
+    [Fact]
+    public void Pressing_the_opposite_way_snaps_through_zero_instead_of_ramping_across()
+    {
+        var (host, dev) = Create();
+        using var _ = host;
+        var input = host.Context.Input;
+        dev.Press(Key.D);
+        host.RunFrames(30);
+        dev.Release(Key.D).Press(Key.A);
+        host.Tick();
+        Assert.Equal(-0.06f, input.GetAxis("Horizontal"), 4);
+    }
 }
