@@ -1,0 +1,167 @@
+namespace Skirmish.Game.Core;
+
+/// <summary>
+/// Every name that clients of a room exchange or that several parts of the game share: remote
+/// calls, player property keys, templates, tags, scenes, object names, stored settings and virtual
+/// inputs. Matched exactly, case included; no other file spells them out.
+/// </summary>
+public static class Names
+{
+    /// <summary>Remote calls, named after their handler methods.</summary>
+    public static class Rpc
+    {
+        public const string SpawnObjectMaster = "SpawnObjectMaster";
+        public const string TakeDamage = "TakeDamage";
+        public const string Death = "Death";
+        public const string KillMessage = "KillMessage";
+        public const string Remove = "Remove";
+        public const string ParticleHit = "ParticleHit";
+        public const string TakeDamageProp = "TakeDamageProp";
+        public const string PropExplode = "PropExplode";
+        public const string RPGShoot = "RPGShoot";
+        public const string GrenadeLauncherShoot = "GrenadeLauncherShoot";
+        public const string PickUp = "PickUp";
+        public const string PostMassage = "PostMassage";
+        public const string carTaken = "carTaken";
+        public const string carFree = "carFree";
+        public const string planeTaken = "planeTaken";
+        public const string planeFree = "planeFree";
+        public const string heliTaken = "heliTaken";
+        public const string heliFree = "heliFree";
+    }
+
+    /// <summary>Player property of the vehicle seat; the other keys are in <see cref="PropiertiesKeys"/>.</summary>
+    public const string CurVehicleViewId = "curVehicleViewId";
+
+    /// <summary>Templates created through the network or locally by name.</summary>
+    public static class Templates
+    {
+        public const string MyPlayer = "MyPlayer";
+        public const string PlayerCanvas = "PlayerCanvas";
+        public const string Explosion1 = "Explosion1";
+        public const string Bonus = "Bonus";
+        public const string MobileAircraftControls = "MobileAircraftControls";
+        public const string Rocket = "Rocket";
+        public const string GrenadeLauncherAmmo = "GrenadeLauncherAmmo";
+    }
+
+    public static class Tags
+    {
+        public const string Player = "Player";
+        public const string Enemy = "Enemy";
+        public const string Prop = "Prop";
+        public const string Vehicle = "Vehicle";
+        public const string Car = "Car";
+        public const string PlayerCanvas = "PlayerCanvas";
+        public const string PlaneControls = "PlaneControls";
+        public const string Untagged = "Untagged";
+        public const string MainCamera = "MainCamera";
+    }
+
+    /// <summary>Physics layer that a vehicle's inside check treats like props.</summary>
+    public const int PropLikeLayer = 9;
+
+    public static class Scenes
+    {
+        public const string MainMenu = "MainMenu";
+        public const string CityNight = "City_Night";
+        public const string Forest = "Forest";
+        public const string Construct = "Construct";
+    }
+
+    /// <summary>Scene objects looked up by name.</summary>
+    public static class Objects
+    {
+        public const string GameManager = "GameManager";
+        public const string FreeLookCameraRig = "Free Look Camera Rig";
+        public const string MobileAircraftControlsClone = "MobileAircraftControls(Clone)";
+        public const string Player = "Player";
+        public const string GuiScore = "guiScore";
+    }
+
+    /// <summary>Objects inside the HUD canvas, found by name under the object tagged "PlayerCanvas".</summary>
+    public static class Hud
+    {
+        public const string JoyStick = "JoyStick";
+        public const string Aim = "Aim";
+        public const string Sit = "Sit";
+        public const string Fire = "Fire";
+        public const string Reload = "Reload";
+        public const string Jump = "Jump";
+        public const string NextWeapon = "NextWeapon";
+        public const string Remove = "Remove";
+        public const string SpawnMenuButton = "SpawnMenuButton";
+        public const string SniperPanel = "SniperPanel";
+        public const string SniperAim = "SniperAim";
+        public const string CarKeys = "CarKeys";
+        public const string PlaneKeys = "PlaneKeys";
+        public const string HeliKeys = "HeliKeys";
+        public const string CarLocked = "Car Locked";
+        public const string LeaveCar = "Leave Car";
+        public const string LeavePlane = "Leave Plane";
+        public const string LeaveHeli = "Leave Heli";
+        public const string HeliControls = "Heli Controls";
+        public const string Break = "Break";
+        public const string HeliMenu = "HeliMenu";
+        public const string PlaneMenu = "PlaneMenu";
+    }
+
+    /// <summary>Objects inside the aircraft touch panel and inside vehicles.</summary>
+    public static class VehicleParts
+    {
+        public const string OnOff = "On/Off";
+        public const string Break = "Break";
+        public const string BreakingText = "BreakingText";
+        public const string CarCamera = "Car Camera";
+        public const string PlaneCamera = "Plane Camera";
+        public const string HeliCamera = "Heli Camera";
+        public const string Particles = "Particles";
+        public const string Trails = "Trails";
+        public const string Respawn = "Respawn";
+        public const string BackUpRespawn = "BackUpRespawn";
+        public const string GroundCheck = "GroundCheck";
+    }
+
+    /// <summary>Stored settings of the device.</summary>
+    public static class Settings
+    {
+        public const string Nickname = "Nickname";
+
+        /// <summary>Followed by a weapon model's object name.</summary>
+        public const string CurCamoPrefix = "CurCamo";
+        public const string DefaultCamo = "default";
+    }
+
+    /// <summary>Virtual axes and buttons.</summary>
+    public static class Inputs
+    {
+        public const string Horizontal = "Horizontal";
+        public const string Vertical = "Vertical";
+        public const string MouseX = "Mouse X";
+        public const string MouseY = "Mouse Y";
+        public const string Fire = "Fire";
+        public const string Reload = "Reload";
+        public const string NextWeapon = "NextWeapon";
+        public const string Run = "Run";
+        public const string Sit = "Sit";
+        public const string Aim = "Aim";
+        public const string Jump = "Jump";
+        public const string Remove = "Remove";
+        public const string Score = "Score";
+        public const string Pause = "Pause";
+        public const string Music = "Music";
+    }
+
+    /// <summary>Fixed view ids of the scene objects that carry a network view, the same in every map.</summary>
+    public static class SceneViews
+    {
+        public const int GameManager = 1;
+        public const int ScoreManager = 2;
+    }
+
+    /// <summary>Texts the game writes to the debug log.</summary>
+    public static class LogTexts
+    {
+        public const string UpdateServerList = "UpdateServerList";
+    }
+}

@@ -1,0 +1,88 @@
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Networking;
+using Skirmish.Engine.Routines;
+using Skirmish.Engine.Scene;
+using Skirmish.Engine.UI;
+using Skirmish.Game.Core;
+using System.Collections;
+
+namespace Skirmish.Game.Hud;
+
+/// <summary>
+/// The in-match HUD: health and ammunition texts, the respawn panel, the spawn menu, the chat input,
+/// the scoreboard panel, and leaving the match.
+/// </summary>
+public sealed class GuiManager : Component
+{
+    private static readonly ContextLocal<GuiManager?> instance = new();
+
+    /// <summary>Seconds after death before the respawn button can be pressed.</summary>
+    public const float RespawnDelay = 2f;
+
+    public static GuiManager? Instance { get => instance.Value; private set => instance.Value = value; }
+
+    public Text? bullets_text;
+    public Text? hp_text;
+    public GameObject? players_list;
+    public GameObject? players_list_root;
+    public GameObject? respawn_panel;
+    public GameObject? mobile_panel;
+    public Button? respawn_button;
+    public GameObject? spawn_menu;
+    public List<GameObject> gravity_buttons = new();
+    public GameObject? chat;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void RespawnPanelActive() => StartCoroutine(RespawnPanelRoutine());
+
+    private IEnumerator RespawnPanelRoutine()
+    {
+        mobile_panel?.SetActive(false);
+        respawn_panel?.SetActive(true);
+        if (respawn_button is not null) respawn_button.interactable = false;
+        yield return new WaitForSeconds(RespawnDelay);
+        if (respawn_button is not null) respawn_button.interactable = true;
+    }
+
+    public void OnClickRespawnButton()
+    {
+        respawn_panel?.SetActive(false);
+        mobile_panel?.SetActive(true);
+        var gm = GameManager.Instance;
+        gm?.StartCoroutine(gm.RespawnIE(0f));
+    }
+
+    /// <summary>Leaves the room and goes back to the main menu; the connection stays.</summary>
+    public void ExitLobby()
+    {
+        Network.LeaveRoom();
+        SceneManager.LoadScene(Names.Scenes.MainMenu);
+    }
+
+    public void SpawnOject(string name) => GameManager.Instance?.SpawnOjectGui(name);
+
+    public void ActiveSpawnMenu()
+    {
+        if (spawn_menu is not null) spawn_menu.SetActive(!spawn_menu.activeSelf);
+        if (SceneManager.ActiveSceneName == Names.Scenes.Construct) return;
+        FindObject.Find(gameObject, Names.Hud.HeliMenu)?.SetActive(true);
+        FindObject.Find(gameObject, Names.Hud.PlaneMenu)?.SetActive(true);
+    }
+
+    public void SendMessageChat(string message)
+    {
+        if (message != "") ChatManager.Instance?.SendMessagePlayer(message);
+    }
+
+    public void ActiveGravityGunButtons(bool value)
+    {
+        foreach (var b in gravity_buttons)
+            if (b.IsAlive()) b.SetActive(value);
+    }
+}

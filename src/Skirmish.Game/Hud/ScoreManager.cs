@@ -1,0 +1,83 @@
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Input;
+using Skirmish.Engine.Networking;
+using Skirmish.Engine.Scene;
+using Skirmish.Engine.UI;
+using Skirmish.Game.Core;
+using Skirmish.Net.Client;
+
+namespace Skirmish.Game.Hud;
+
+/// <summary>
+/// The local player's kill counter, the room's kill announcements, and the kills/deaths table shown
+/// while the "Score" button toggles it open.
+/// </summary>
+public sealed class ScoreManager : NetworkBehaviour
+{
+    private static readonly ContextLocal<ScoreManager?> instance = new();
+
+    public static ScoreManager? Instance { get => instance.Value; private set => instance.Value = value; }
+
+    /// <summary>A table row with at least three text labels below it: name, kills, deaths.</summary>
+    public Prefab? row_template;
+
+    public List<GameObject> players_button_list = new();
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (Network.LocalPlayer is not { } me) return;
+        PlayerProperties.SetKills(me, 0);
+        PlayerProperties.SetDeaths(me, 0);
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetButtonDown(Names.Inputs.Score)) return;
+        var panel = GuiManager.Instance?.players_list;
+        if (panel is null || panel.IsDestroyed) return;
+        panel.SetActive(!panel.activeSelf);
+        if (panel.activeSelf) GetScorePlayers();
+    }
+
+    /// <summary>Rebuilds the table: most kills first, then fewest deaths, otherwise in join order.</summary>
+    public void GetScorePlayers()
+    {
+        var players = Network.PlayerList
+            .OrderByDescending(PlayerProperties.GetKills)
+            .ThenBy(PlayerProperties.GetDeaths)
+            .ToList();
+        foreach (var row in players_button_list)
+            if (row.IsAlive()) Destroy(row);
+        players_button_list.Clear();
+        var root = GuiManager.Instance?.players_list_root;
+        if (row_template is null || root is null) return;
+        foreach (var p in players)
+        {
+            var row = Instantiate(row_template);
+            players_button_list.Add(row);
+            row.transform.SetParent(root.transform, false);
+            row.transform.localScale = System.Numerics.Vector3.One;
+            var labels = row.GetComponentsInChildren<Text>(true);
+            if (labels.Count < 3) continue;
+            labels[0].text = RichText.Escape(p.NickName);
+            labels[1].text = PlayerProperties.GetKills(p).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            labels[2].text = PlayerProperties.GetDeaths(p).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Counts the kill if the local player made it, and posts the kill-feed line.</summary>
+    [RemoteCallable]
+    public void KillMessage(string killer, string killed)
+    {
+        if (Network.LocalPlayer is { } me && killer == me.NickName && killed != me.NickName)
+            PlayerProperties.AddKills(me, 1);
+        ChatManager.Instance?.PostKillMessage(killer, killed);
+    }
+}

@@ -1,0 +1,24 @@
+using Skirmish.Engine.Core;
+using Skirmish.Net.Client;
+
+namespace Skirmish.Game.Lobby;
+
+/// <summary>
+/// Where the main menu connects: set by the host program from its settings and command line.
+/// By default the local machine, hosting an embedded server when none answers.
+/// </summary>
+public static class ConnectionConfig
+{
+    private static readonly ContextLocal<ClientSettings?> settings = new();
+
+    public static ClientSettings Current
+    {
+        get => settings.Value ?? Default;
+        set => settings.Value = value;
+    }
+
+    public static ClientSettings Default => new() { Host = "127.0.0.1", Port = 27015, HostIfUnreachable = true };
+
+    /// <summary>Tests and the cluster connect over their own transport instead of UDP.</summary>
+    public static ContextLocal<Action<ClientSettings>?> ConnectOverride { get; } = new();
+}

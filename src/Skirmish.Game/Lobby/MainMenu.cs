@@ -1,0 +1,96 @@
+using System.Collections;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Mathematics;
+using Skirmish.Engine.Networking;
+using Skirmish.Engine.Routines;
+using Skirmish.Engine.Scene;
+using Skirmish.Engine.Storage;
+using Skirmish.Engine.UI;
+using Skirmish.Game.Core;
+using Skirmish.Net.Client;
+
+namespace Skirmish.Game.Lobby;
+
+/// <summary>
+/// The start menu: the stored nickname, connecting to the multiplayer service, and switching to the
+/// multiplayer panel once the lobby is joined.
+/// </summary>
+public sealed class MainMenu : NetworkBehaviour
+{
+    /// <summary>Longest nickname kept; the field stops typing there too.</summary>
+    public const int MaxNicknameLength = 24;
+
+    public InputField? input_field;
+    public GameObject? main_menu;
+    public GameObject? multiplayer_menu;
+    public ServerList? server_list;
+
+    /// <summary>True once this menu started a connection.</summary>
+    public bool connecting;
+
+    protected override void Awake()
+    {
+        string name;
+        if (PlayerPrefs.HasKey(Names.Settings.Nickname)) name = PlayerPrefs.GetString(Names.Settings.Nickname);
+        else
+        {
+            name = "Player" + Rng.Range(0, 10000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            PlayerPrefs.SetString(Names.Settings.Nickname, name);
+        }
+        input_field?.SetTextWithoutNotify(name);
+    }
+
+    /// <summary>Stores the nickname as typed (cut to the length limit).</summary>
+    public void SetName(string name)
+    {
+        name ??= "";
+        if (name.Length > MaxNicknameLength) name = name[..MaxNicknameLength];
+        PlayerPrefs.SetString(Names.Settings.Nickname, name);
+    }
+
+    public void Connect()
+    {
+        if (Network.InLobby)
+        {
+            ShowMultiplayerPanel();
+            return;
+        }
+        var config = ConnectionConfig.Current;
+        var settings = new ClientSettings
+        {
+            Host = config.Host,
+            Port = config.Port,
+            ApplicationId = config.ApplicationId,
+            HostIfUnreachable = config.HostIfUnreachable,
+            ProbeTimeoutSeconds = config.ProbeTimeoutSeconds,
+            EmbeddedServer = config.EmbeddedServer,
+            GameVersion = Application.version,
+            NickName = PlayerPrefs.GetString(Names.Settings.Nickname),
+        };
+        if (ConnectionConfig.ConnectOverride.Value is { } connect) connect(settings);
+        else Network.Connect(settings);
+        connecting = true;
+    }
+
+    public void ExitGame() => Application.Quit();
+
+    public IEnumerator ShowServerList()
+    {
+        yield return new WaitForSeconds(0.2f);
+        server_list?.UpdateServerList();
+    }
+
+    public override void OnJoinedLobby()
+    {
+        if (!connecting) return;
+        ShowMultiplayerPanel();
+        Network.NickName = PlayerPrefs.GetString(Names.Settings.Nickname);
+    }
+
+    private void ShowMultiplayerPanel()
+    {
+        main_menu?.SetActive(false);
+        multiplayer_menu?.SetActive(true);
+        StartCoroutine(ShowServerList());
+    }
+}

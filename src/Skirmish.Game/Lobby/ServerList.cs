@@ -1,0 +1,91 @@
+using Skirmish.Engine.Diagnostics;
+using Skirmish.Engine.Mathematics;
+using Skirmish.Engine.Networking;
+using Skirmish.Engine.Scene;
+using Skirmish.Engine.UI;
+using Skirmish.Game.Core;
+using Skirmish.Net.Client;
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Game.Lobby;
+
+/// <summary>
+/// The multiplayer panel: the lobby's rooms as entries, joining one, and creating a room with a
+/// name, map, game mode and player limit. Joining loads the room's map.
+/// </summary>
+public sealed class ServerList : NetworkBehaviour
+{
+    /// <summary>Player limits offered by the maximum-players list, by index.</summary>
+    public static readonly int[] MaxPlayerChoices = [2, 4, 8, 12];
+
+    public GameObject? button_parent;
+    public Prefab? server_button;
+    public ServerCreateSetup server_create_setup = new();
+    public Dropdown? gamemode_dropdown;
+    public List<GameObject> buttons_list = new();
+    public string map = Names.Scenes.CityNight;
+    public int max_players = 10;
+    public int gamemode;
+
+    public void UpdateServerList()
+    {
+        Debug.Log(Names.LogTexts.UpdateServerList);
+        var rooms = Network.RoomList;
+        foreach (var b in buttons_list)
+            if (b.IsAlive()) Destroy(b);
+        buttons_list.Clear();
+        if (server_button is null) return;
+        foreach (var room in rooms)
+        {
+            var entry = Instantiate(server_button);
+            buttons_list.Add(entry);
+            if (button_parent is not null) entry.transform.SetParent(button_parent.transform, false);
+            entry.transform.localScale = System.Numerics.Vector3.One;
+            entry.transform.localPosition = System.Numerics.Vector3.Zero;
+            entry.GetComponent<ServerButton>()?.SetupInfo(room, this);
+        }
+    }
+
+    public void ConnectRoom(string name) => Network.JoinRoom(name);
+
+    public void CreateServer()
+    {
+        var options = new RoomOptions
+        {
+            MaxPlayers = max_players,
+            CustomProperties = new Dictionary<string, NetValue>
+            {
+                [PropiertiesKeys.MapKey] = map,
+                [PropiertiesKeys.GameMode] = gamemode,
+            },
+            LobbyPropertyKeys = [PropiertiesKeys.MapKey, PropiertiesKeys.GameMode],
+        };
+        var name = server_create_setup.server_name_input_field?.text ?? "";
+        if (name == "") name = "Room " + Rng.Range(1, 10000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Network.CreateRoom(name, options);
+    }
+
+    public void SetMap(int number)
+    {
+        if (number == 0) map = Names.Scenes.CityNight;
+        else if (number == 1) map = Names.Scenes.Forest;
+    }
+
+    public void SetMap(string name) => map = name;
+
+    public void SetMode()
+    {
+        if (gamemode_dropdown is not null) gamemode = gamemode_dropdown.value;
+    }
+
+    public void SetMaxPlayers(int i)
+    {
+        if (i >= 0 && i < MaxPlayerChoices.Length) max_players = MaxPlayerChoices[i];
+    }
+
+    public override void OnJoinedRoom()
+    {
+        if (Network.CurrentRoom?.GetProperty(PropiertiesKeys.MapKey).AsString is { } mapName)
+            Network.LoadLevel(mapName);
+    }
+}
