@@ -187,8 +187,10 @@ public sealed class InputSystem : EngineSystem
     private void UpdateTouches()
     {
         touches.Clear();
-        foreach (var t in Frame.Touches)
+        var frameTouches = Frame.Touches;
+        for (int i = 0; i < frameTouches.Count; i++)
         {
+            var t = frameTouches[i];
             var delta = touchLast.TryGetValue(t.fingerId, out var last) && t.phase != TouchPhase.Began ? t.position - last : Vector2.Zero;
             touches.Add(t with { deltaPosition = delta });
             if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) touchLast.Remove(t.fingerId);
@@ -198,8 +200,9 @@ public sealed class InputSystem : EngineSystem
 
     private IPointerRouter? FindRouter()
     {
-        foreach (var s in Context.Systems)
-            if (s is IPointerRouter r) return r;
+        var systems = Context.Systems;
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i] is IPointerRouter r) return r;
         return null;
     }
 

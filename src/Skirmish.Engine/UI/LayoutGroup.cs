@@ -49,7 +49,7 @@ public abstract class LayoutGroup : UIBehaviour
     private void Collect()
     {
         items.Clear();
-        foreach (var child in transform.Children)
+        foreach (var child in transform.ChildList)
         {
             if (!child.gameObject.activeSelf) continue;
             var rt = child.gameObject.GetComponent<RectTransform>();

@@ -74,8 +74,10 @@ public sealed partial class UiSystem
             Process(p, frame.MousePosition, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0) || (p.Held && !input.GetMouseButton(0)),
                 frame.WheelDelta, false);
         }
-        foreach (var t in input.Touches)
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
         {
+            var t = touches[i];
             var p = Pointer(t.fingerId);
             p.Seen = true;
             bool ended = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
