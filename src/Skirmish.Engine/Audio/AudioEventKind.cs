@@ -1,0 +1,8 @@
+namespace Skirmish.Engine.Audio;
+
+public enum AudioEventKind
+{
+    Start,
+    Update,
+    Stop,
+}

@@ -1,0 +1,8 @@
+namespace Skirmish.Engine.Rendering;
+
+public enum LightType
+{
+    Directional,
+    Point,
+    Spot,
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Skirmish.Engine.Mathematics;
+
+namespace Skirmish.Engine.Rendering;
+
+/// <summary>
+/// Triangle geometry made in code. Triangles are wound clockwise seen from their front in the
+/// left-handed world, so <c>Cross(b - a, c - a)</c> points out of the front face; the renderer turns
+/// this into the GL frame's convention. <see cref="Version"/> tells the renderer to upload again.
+/// </summary>
+public sealed class Mesh
+{
+    private Vector3[] verts = [];
+    private Vector3[] norms = [];
+    private Vector2[] uvs = [];
+    private Color[]? cols;
+    private int[] tris = [];
+
+    public Mesh(string name = "Mesh") => this.name = name;
+
+    public string name { get; set; }
+
+    /// <summary>Bumped whenever geometry changes.</summary>
+    public int Version { get; private set; }
+
+    public Bounds bounds { get; private set; }
+
+    public int vertexCount => verts.Length;
+
+    public Vector3[] vertices
+    {
+        get => verts;
+        set { verts = value ?? []; RecalculateBounds(); Version++; }
+    }
+
+    public Vector3[] normals
+    {
+        get => norms;
+        set { norms = value ?? []; Version++; }
+    }
+
+    public Vector2[] uv
+    {
+        get => uvs;
+        set { uvs = value ?? []; Version++; }
+    }
+
+    /// <summary>Per-vertex colours multiplied with the material colour; null means white.</summary>
+    public Color[]? colors
+    {
+        get => cols;
+        set { cols = value; Version++; }
+    }
+
+    /// <summary>Three vertex indices per triangle.</summary>
+    public int[] triangles
+    {
+        get => tris;
+        set
+        {
+            value ??= [];
+            if (value.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes.", nameof(value));
+            foreach (int i in value)
+                if ((uint)i >= (uint)verts.Length)
+                    throw new ArgumentOutOfRangeException(nameof(value), i, $"Index outside the {verts.Length} vertices.");
+            tris = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Marks the arrays as changed after editing them in place.</summary>
+    public void MarkChanged()
+    {
+        RecalculateBounds();
+        Version++;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0) { bounds = default; return; }
+        Vector3 lo = vertices[0], hi = vertices[0];
+        foreach (var v in vertices)
+        {
+            lo = Vector3.Min(lo, v);
+            hi = Vector3.Max(hi, v);
+        }
+        bounds = Bounds.FromMinMax(lo, hi);
+    }
+
+    /// <summary>Smooth normals from the triangles' area-weighted face normals.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        for (int t = 0; t < triangles.Length; t += 3)
+        {
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            n[a] += face; n[b] += face; n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = VectorMath.NormalizeSafe(n[i]);
+        normals = n;
+    }
+}

@@ -1,0 +1,83 @@
+using Skirmish.Engine.Core;
+
+namespace Skirmish.Engine.Rendering;
+
+/// <summary>
+/// What a context has to draw: enabled renderers, lights, cameras, particle systems and trails,
+/// kept up to date by their enable/disable hooks; plus the window size and the scene's lighting.
+/// The renderer reads it after the frame and never changes game state through it.
+/// </summary>
+public sealed class RenderWorld : EngineSystem
+{
+    private readonly RegisteredList<Renderer> renderers = new();
+    private readonly RegisteredList<Light> lights = new();
+    private readonly RegisteredList<Camera> cameras = new();
+    private readonly RegisteredList<ParticleSystem> particles = new();
+    private readonly RegisteredList<TrailRenderer> trails = new();
+    private readonly List<Camera> byDepth = new();
+
+    /// <summary>Window size in pixels; the client sets it every frame, headless runs keep 1280×720.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    public SceneLighting Lighting { get; } = new();
+
+    public ReadOnlySpan<Renderer> Renderers => renderers.Span;
+    public ReadOnlySpan<Light> Lights => lights.Span;
+    public ReadOnlySpan<Camera> Cameras => cameras.Span;
+    public ReadOnlySpan<ParticleSystem> ParticleSystems => particles.Span;
+    public ReadOnlySpan<TrailRenderer> Trails => trails.Span;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in cameras.Span)
+                if (c.CompareTag(Camera.MainCameraTag) && (best is null || c.depth < best.depth)) best = c;
+            return best;
+        }
+    }
+
+    /// <summary>Enabled cameras sorted by depth (stable for equal depths by registration). Reuses one list.</summary>
+    public IReadOnlyList<Camera> CamerasByDepth()
+    {
+        byDepth.Clear();
+        foreach (var c in cameras.Span) byDepth.Add(c);
+        // Insertion sort: a handful of cameras, and it keeps equal depths in order without allocating.
+        for (int i = 1; i < byDepth.Count; i++)
+        {
+            var c = byDepth[i];
+            int j = i - 1;
+            while (j >= 0 && byDepth[j].depth > c.depth) { byDepth[j + 1] = byDepth[j]; j--; }
+            byDepth[j + 1] = c;
+        }
+        return byDepth;
+    }
+
+    /// <summary>The sun or moon: <see cref="SceneLighting.sun"/> if it is enabled, else the brightest directional light.</summary>
+    public Light? Sun
+    {
+        get
+        {
+            if (Lighting.sun is { } s && s.isActiveAndEnabled && s.type == LightType.Directional) return s;
+            Light? best = null;
+            foreach (var l in lights.Span)
+                if (l.type == LightType.Directional && (best is null || l.intensity > best.intensity)) best = l;
+            return best;
+        }
+    }
+
+    internal void Add(Renderer r) => renderers.Add(r);
+    internal void Remove(Renderer r) => renderers.Remove(r);
+    internal void Add(Light l) => lights.Add(l);
+    internal void Remove(Light l) => lights.Remove(l);
+    internal void Add(Camera c) => cameras.Add(c);
+    internal void Remove(Camera c) => cameras.Remove(c);
+    internal void Add(ParticleSystem p) => particles.Add(p);
+    internal void Remove(ParticleSystem p) => particles.Remove(p);
+    internal void Add(TrailRenderer t) => trails.Add(t);
+    internal void Remove(TrailRenderer t) => trails.Remove(t);
+
+    public override void SceneUnloading(string sceneName) => Lighting.Reset();
+}
