@@ -1,3 +1,4 @@
+using Skirmish.Engine.Physics;
 using System.Numerics;
 
 namespace Skirmish.Engine.Rendering;

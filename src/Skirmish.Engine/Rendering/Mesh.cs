@@ -1,3 +1,4 @@
+using Skirmish.Engine.Physics;
 using System.Numerics;
 using Skirmish.Engine.Mathematics;
 

@@ -1,3 +1,4 @@
+using Skirmish.Engine.Physics;
 using Skirmish.Engine.Scene;
 
 namespace Skirmish.Engine.Rendering;

@@ -1,3 +1,4 @@
+using Skirmish.Engine.Physics;
 using System.Numerics;
 using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Rendering;
@@ -127,7 +128,7 @@ public sealed class CameraTests
         host.Run(() =>
         {
             var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
-            var box = new Bounds(new Vector3(x, y, z), new Vector3(0.5f));
+            var box = new Bounds(new Vector3(x, y, z), Vector3.One);
             Assert.Equal(visible, cam.frustum.Intersects(box));
         });
     }

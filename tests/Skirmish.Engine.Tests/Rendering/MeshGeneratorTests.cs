@@ -1,3 +1,4 @@
+using Skirmish.Engine.Physics;
 using System.Numerics;
 using Skirmish.Engine.Rendering;
 
@@ -100,7 +101,7 @@ public sealed class MeshGeneratorTests
     [Fact]
     public void Rotated_bounds_grow_to_hold_the_turned_box()
     {
-        var b = new Bounds(Vector3.Zero, new Vector3(1f, 1f, 1f));
+        var b = new Bounds(Vector3.Zero, new Vector3(2f));
         var m = Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(5f, 0f, 0f);
         var w = b.Transform(m);
         Assert.Equal(new Vector3(5f, 0f, 0f), w.center);

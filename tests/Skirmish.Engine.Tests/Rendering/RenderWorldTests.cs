@@ -1,3 +1,4 @@
+using Skirmish.Engine.Physics;
 using System.Numerics;
 using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Rendering;
@@ -49,7 +50,7 @@ public sealed class RenderWorldTests
             var r = go.AddComponent<MeshRenderer>();
             go.transform.position = new Vector3(10, 0, 0);
             go.transform.localScale = new Vector3(3, 1, 1);
-            Assert.Equal(new Bounds(new Vector3(10, 0, 0), new Vector3(3, 1, 1)), r.bounds);
+            Assert.Equal(new Bounds(new Vector3(10, 0, 0), new Vector3(6, 2, 2)), r.bounds);
         });
     }
 
