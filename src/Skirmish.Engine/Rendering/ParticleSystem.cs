@@ -186,7 +186,7 @@ public sealed class ParticleSystem : Component, IRegistered
 
     protected internal override void Update()
     {
-        Simulate(Time.Time.deltaTime);
+        Simulate(Skirmish.Engine.Timing.Time.deltaTime);
         if (destroyWhenFinished && !IsAlive) Destroy(gameObject);
     }
 

@@ -22,6 +22,27 @@ public sealed class RenderWorld : EngineSystem
 
     public SceneLighting Lighting { get; } = new();
 
+    /// <summary>Screenshot file names asked for and not yet saved, oldest first.</summary>
+    public Queue<string> PendingScreenshots { get; } = new();
+
+    /// <summary>
+    /// Queues a screenshot. Only a bare file name ending in .png is taken, so game code cannot write
+    /// outside the screenshot folder; anything else is refused with a log line.
+    /// </summary>
+    public bool RequestScreenshot(string filename)
+    {
+        if (string.IsNullOrWhiteSpace(filename) || filename.Length > 128 || Path.GetFileName(filename) != filename
+            || filename.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || filename is "." or ".."
+            || !filename.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Context.Log.Warning($"Screenshot refused: '{filename}' is not a plain .png file name.");
+            return false;
+        }
+        if (PendingScreenshots.Count >= 8) return false;
+        PendingScreenshots.Enqueue(filename);
+        return true;
+    }
+
     public ReadOnlySpan<Renderer> Renderers => renderers.Span;
     public ReadOnlySpan<Light> Lights => lights.Span;
     public ReadOnlySpan<Camera> Cameras => cameras.Span;

@@ -58,7 +58,7 @@ public sealed class TrailRenderer : Component, IRegistered
         head = count;
     }
 
-    protected internal override void LateUpdate() => Sample(transform.position, Time.Time.time);
+    protected internal override void LateUpdate() => Sample(transform.position, Skirmish.Engine.Timing.Time.time);
 
     protected internal override void OnEnable()
     {

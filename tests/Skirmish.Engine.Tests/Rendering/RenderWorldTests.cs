@@ -91,4 +91,17 @@ public sealed class RenderWorldTests
             Assert.True(Vector3.Distance(-Vector3.UnitZ, posed.normals[i]) < 1e-4f);
         });
     }
+
+    [Theory]
+    [InlineData("SceenGrab01.png", true)]
+    [InlineData("../outside.png", false)]
+    [InlineData("/tmp/abs.png", false)]
+    [InlineData("shot.exe", false)]
+    [InlineData("", false)]
+    public void Screenshots_are_only_taken_to_plain_png_names(string name, bool accepted)
+    {
+        using var host = TestHosts.Create();
+        host.Run(() => ScreenCapture.CaptureScreenshot(name));
+        Assert.Equal(accepted, host.Context.Rendering.PendingScreenshots.Contains(name));
+    }
 }

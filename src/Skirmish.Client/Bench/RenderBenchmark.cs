@@ -1,0 +1,6 @@
+namespace Skirmish.Client.Bench;
+
+internal static class RenderBenchmark
+{
+    public static int Run(ClientOptions options) => 1;
+}

@@ -1,0 +1,174 @@
+using Raylib_cs;
+using Skirmish.Client.Audio;
+using Skirmish.Client.Diagnostics;
+using Skirmish.Client.Input;
+using Skirmish.Client.Rendering;
+using Skirmish.Client.Ui;
+using Skirmish.Engine.Audio;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Diagnostics;
+using Skirmish.Engine.Storage;
+
+namespace Skirmish.Client.Hosting;
+
+/// <summary>
+/// The desktop program: one window, one game context, the frame loop (tick, then draw), and the
+/// window keys (F11 or Alt+Enter fullscreen, F3 overlay). The smoke mode runs a fixed number of
+/// fixed-length frames and saves the last one as a PNG.
+/// </summary>
+internal sealed class ClientApp
+{
+    private const string WidthKey = "Window.Width", HeightKey = "Window.Height";
+    private readonly ClientOptions options;
+
+    public ClientApp(ClientOptions options) => this.options = options;
+
+    public int Run()
+    {
+        bool smoke = options.SmokeFile is not null;
+        var settingsFile = smoke ? null : SettingsStore.DefaultPath();
+        using var ctx = new EngineContext(new EngineOptions { Name = "client", SettingsFile = settingsFile, Seed = smoke ? 12345 : null });
+        ctx.Log.AttachConsole("[client] ");
+
+        int w = options.Width ?? (smoke ? 1280 : ctx.Settings.GetInt(WidthKey, 1280));
+        int h = options.Height ?? (smoke ? 720 : ctx.Settings.GetInt(HeightKey, 720));
+        w = Math.Clamp(w, 320, 7680); h = Math.Clamp(h, 240, 4320);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!smoke) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(w, h, "Skirmish");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Skirmish: the window could not be opened (is a display available? try xvfb-run).");
+            return 2;
+        }
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
+
+        RaylibAudioBackend? audio = smoke ? null : RaylibAudioBackend.TryOpen();
+        ctx.Audio.Backend = audio is not null ? audio : new SilentAudioBackend(() => ctx.Clock.FrameCount);
+        if (audio is null && !smoke) ctx.Log.Info("No audio device: sounds are recorded, not played.");
+
+        var device = new RaylibInputDevice();
+        ctx.Input.Device = device;
+        using var fonts = new FontSet();
+        ctx.UI.TextMeasurer = fonts;
+        using var renderer = new SceneRenderer();
+        var ui = new UiRenderer(fonts, renderer.Textures);
+        var overlay = new DebugOverlay();
+
+        int exit = 0;
+        try
+        {
+            Demo.DemoScene.Register(ctx);
+            ClientHooks.Configure?.Invoke(ctx);
+            var scene = options.Scene ?? ClientHooks.StartScene;
+            if (ctx.Scenes.IndexOf(scene) < 0)
+            {
+                Console.Error.WriteLine($"Skirmish: there is no scene '{scene}'.");
+                return 3;
+            }
+            ctx.Scenes.LoadNow(scene);
+
+            const float smokeFrame = 1f / 30f;
+            int frame = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                HandleWindowKeys(ctx, overlay);
+                float dt = smoke ? smokeFrame : Raylib.GetFrameTime();
+                int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+                ctx.Rendering.ScreenWidth = sw;
+                ctx.Rendering.ScreenHeight = sh;
+                ctx.Tick(dt);
+                device.ApplyCursor(ctx.Input.LockState, ctx.Input.CursorVisible);
+                audio?.Pump();
+                overlay.Record(Raylib.GetFrameTime());
+
+                bool last = smoke && ++frame >= options.Frames;
+                Raylib.BeginDrawing();
+                renderer.Render(ctx, sw, sh);
+                ui.Draw(ctx, sw, sh);
+                overlay.Draw(fonts, renderer.Stats, ui.Drawn);
+                Rlgl.DrawRenderBatchActive();
+                if (last) exit = SaveSmoke(ctx, options.SmokeFile!);
+                SaveRequested(ctx);
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+            if (!smoke && !Raylib.IsWindowFullscreen())
+            {
+                ctx.Settings.SetInt(WidthKey, Raylib.GetScreenWidth());
+                ctx.Settings.SetInt(HeightKey, Raylib.GetScreenHeight());
+            }
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Skirmish: the client stopped on an error: {e}");
+            exit = 1;
+        }
+        finally
+        {
+            ctx.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    private static void HandleWindowKeys(EngineContext ctx, DebugOverlay overlay)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+    }
+
+    // Fullscreen at the monitor's size; going back restores the window size kept before.
+    private static int savedW, savedH;
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            savedW = Raylib.GetScreenWidth(); savedH = Raylib.GetScreenHeight();
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (savedW > 0) Raylib.SetWindowSize(savedW, savedH);
+        }
+    }
+
+    private static int SaveSmoke(EngineContext ctx, string path)
+    {
+        var errors = ctx.Log.Entries().Where(e => e.Level >= LogLevel.Error).ToList();
+        if (!Screenshot.Save(path, out var why))
+        {
+            Console.Error.WriteLine($"Skirmish smoke: the screenshot could not be saved to {path}: {why}");
+            return 4;
+        }
+        if (errors.Count > 0)
+        {
+            Console.Error.WriteLine($"Skirmish smoke: the scene logged {errors.Count} error(s); the first: {errors[0].Message}");
+            return 5;
+        }
+        Console.WriteLine($"Skirmish smoke: {ctx.Clock.FrameCount} frames, screenshot saved to {Path.GetFullPath(path)}");
+        return 0;
+    }
+
+    private static void SaveRequested(EngineContext ctx)
+    {
+        var pending = ctx.Rendering.PendingScreenshots;
+        while (pending.Count > 0)
+        {
+            var name = pending.Dequeue();
+            var dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify) is { Length: > 0 } p ? p : ".", "Skirmish");
+            var path = Path.Combine(dir, name);
+            if (Screenshot.Save(path, out var why)) ctx.Log.Info($"Screenshot saved to {path}");
+            else ctx.Log.Warning($"Screenshot {path} failed: {why}");
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using System.Runtime.InteropServices;
+
+namespace Skirmish.Client.Rendering;
+
+/// <summary>The one GL call raylib does not expose: clearing depth alone, for cameras that draw over others.</summary>
+internal static partial class GlNative
+{
+    private const uint DepthBufferBit = 0x00000100;
+    private static bool unavailable;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    private static partial void GlClear(uint mask);
+
+    public static void ClearDepth()
+    {
+        if (unavailable) return;
+        try { GlClear(DepthBufferBit); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; }
+    }
+}

@@ -1,0 +1,14 @@
+namespace Skirmish.Client.Rendering;
+
+/// <summary>What the last frame drew, for the debug overlay and the benchmark.</summary>
+internal sealed class RenderStats
+{
+    public int Cameras;
+    public int DrawCalls;
+    public int Culled;
+    public int Triangles;
+    public int Particles;
+    public int Lights;
+
+    public void Reset() => Cameras = DrawCalls = Culled = Triangles = Particles = Lights = 0;
+}

@@ -1,0 +1,136 @@
+namespace Skirmish.Client.Rendering;
+
+/// <summary>GLSL 330 sources of the lit surface shader and the sky.</summary>
+internal static class Shaders
+{
+    public const int MaxLights = 8;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main() {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec2 tiling;
+        uniform float smoothness;
+        uniform int unlit;
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform vec3 sunDir;     // the way the light travels
+        uniform vec3 sunColor;
+        uniform int lightCount;
+        uniform vec4 lightPos[8];    // xyz position, w range
+        uniform vec4 lightColor[8];  // rgb colour x intensity, w 1 for spot
+        uniform vec4 lightDir[8];    // xyz spot direction, w cos of the half angle
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;       // start, end; end <= start turns fog off
+        out vec4 finalColor;
+
+        void main() {
+            vec4 tex = texture(texture0, fragTexCoord * tiling);
+            vec3 albedo = tex.rgb * colDiffuse.rgb * fragColor.rgb;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 toView = viewPos - fragPosition;
+            float dist = length(toView);
+            vec3 v = toView / max(dist, 1e-4);
+            vec3 color;
+            if (unlit == 1) {
+                color = albedo;
+            } else {
+                float shininess = mix(8.0, 96.0, smoothness);
+                vec3 light = ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5);
+                vec3 spec = vec3(0.0);
+                vec3 l = -sunDir;
+                float ndl = max(dot(n, l), 0.0);
+                light += sunColor * ndl;
+                spec += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * smoothness * step(0.0, ndl);
+                for (int i = 0; i < lightCount; i++) {
+                    vec3 d = lightPos[i].xyz - fragPosition;
+                    float len = length(d);
+                    vec3 dl = d / max(len, 1e-4);
+                    float fall = clamp(1.0 - len / lightPos[i].w, 0.0, 1.0);
+                    fall *= fall;
+                    if (lightColor[i].w > 0.5) {
+                        float c = dot(-dl, lightDir[i].xyz);
+                        fall *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.25), c);
+                    }
+                    float nd = max(dot(n, dl), 0.0);
+                    light += lightColor[i].rgb * nd * fall;
+                    spec += lightColor[i].rgb * pow(max(dot(n, normalize(dl + v)), 0.0), shininess) * smoothness * fall * step(0.0, nd);
+                }
+                color = albedo * light + spec;
+            }
+            // A texture's alpha below one marks parts that glow by themselves (lit windows).
+            color += emission + albedo * (1.0 - tex.a) * 1.4;
+            if (fogRange.y > fogRange.x) {
+                float f = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                color = mix(color, fogColor, f * f * (3.0 - 2.0 * f));
+            }
+            finalColor = vec4(color, colDiffuse.a * fragColor.a);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragPosition;
+        uniform vec3 viewPos;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 groundColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform int night;
+        out vec4 finalColor;
+
+        float hash(vec3 p) {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        void main() {
+            vec3 d = normalize(fragPosition - viewPos);
+            float up = d.y;
+            vec3 c = up >= 0.0 ? mix(skyHorizon, skyTop, pow(clamp(up, 0.0, 1.0), 0.6))
+                               : mix(skyHorizon, groundColor, clamp(-up * 4.0, 0.0, 1.0));
+            vec3 s = -sunDir;
+            float a = max(dot(d, s), 0.0);
+            if (night == 1) {
+                vec3 cell = floor(d * 180.0);
+                float h = hash(cell);
+                float star = step(0.985, h) * smoothstep(0.0, 0.15, up);
+                c += vec3(star * (0.5 + 0.5 * fract(h * 91.7)));
+                c += sunColor * (smoothstep(0.9994, 0.9997, a) * 1.2 + pow(a, 64.0) * 0.25);
+            } else {
+                c += sunColor * (smoothstep(0.9990, 0.9995, a) * 2.0 + pow(a, 16.0) * 0.35);
+            }
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}
