@@ -53,9 +53,9 @@ internal sealed class ClientApp
 
         var device = new RaylibInputDevice();
         ctx.Input.Device = device;
-        using var fonts = new FontSet();
+        var fonts = new FontSet();
         ctx.UI.TextMeasurer = fonts;
-        using var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer();
         var ui = new UiRenderer(fonts, renderer.Textures);
         var overlay = new DebugOverlay();
 
@@ -110,7 +110,10 @@ internal sealed class ClientApp
         }
         finally
         {
+            // GL and audio resources go before the window that owns their context.
             ctx.Dispose();
+            renderer.Dispose();
+            fonts.Dispose();
             Raylib.CloseWindow();
         }
         return exit;
