@@ -160,6 +160,7 @@ public static class DemoScene
         Panel(canvasGo.transform, "CrossH", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 2), new Color(1, 1, 1, 0.9f), ImageShape.Rectangle);
         Panel(canvasGo.transform, "CrossV", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2, 22), new Color(1, 1, 1, 0.9f), ImageShape.Rectangle);
 
+        DemoWidgets.Build(canvasGo.transform);
         new GameObject("Immediate").AddComponent<ImmediateLabels>();
     }
 
@@ -203,6 +204,6 @@ public static class DemoScene
         private readonly GUIStyle style = new() { fontSize = 14 };
 
         protected internal override void OnGUI() =>
-            GUI.Label(new Rect(16, 120, 400, 24), "<color=#9fd>Room: Night Ops  •  4/8 players  •  ping 32 ms</color>", style);
+            GUI.Label(new Rect(16, 120, 400, 24), "<color=#99ffdd>Room: Night Ops  •  4/8 players  •  ping 32 ms</color>", style);
     }
 }
