@@ -65,11 +65,11 @@ internal static class Shaders
             } else {
                 float shininess = mix(8.0, 96.0, smoothness);
                 vec3 light = ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5);
-                vec3 spec = vec3(0.0);
+                vec3 specular = vec3(0.0);
                 vec3 l = -sunDir;
                 float ndl = max(dot(n, l), 0.0);
                 light += sunColor * ndl;
-                spec += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * smoothness * step(0.0, ndl);
+                specular += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * smoothness * step(0.0, ndl);
                 for (int i = 0; i < lightCount; i++) {
                     vec3 d = lightPos[i].xyz - fragPosition;
                     float len = length(d);
@@ -82,9 +82,9 @@ internal static class Shaders
                     }
                     float nd = max(dot(n, dl), 0.0);
                     light += lightColor[i].rgb * nd * fall;
-                    spec += lightColor[i].rgb * pow(max(dot(n, normalize(dl + v)), 0.0), shininess) * smoothness * fall * step(0.0, nd);
+                    specular += lightColor[i].rgb * pow(max(dot(n, normalize(dl + v)), 0.0), shininess) * smoothness * fall * step(0.0, nd);
                 }
-                color = albedo * light + spec;
+                color = albedo * light + specular;
             }
             // A texture's alpha below one marks parts that glow by themselves (lit windows).
             color += emission + albedo * (1.0 - tex.a) * 1.4;
