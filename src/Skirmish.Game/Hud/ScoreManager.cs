@@ -39,7 +39,7 @@ public sealed class ScoreManager : NetworkBehaviour
 
     protected override void Update()
     {
-        if (!Input.GetButtonDown(Names.Inputs.Score)) return;
+        if (!VirtualInput.GetButtonDown(Names.Inputs.Score)) return;
         var panel = GuiManager.Instance?.players_list;
         if (panel is null || panel.IsDestroyed) return;
         panel.SetActive(!panel.activeSelf);

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Skirmish.Engine.Scene;
+using Skirmish.Engine.UI;
+using Skirmish.Engine.Input.TouchControls;
+using Skirmish.Game.Content.Props;
+using Skirmish.Game.Content.Ui;
+using Skirmish.Game.Core;
+using Skirmish.Game.Hud;
+using static Skirmish.Game.Content.Ui.UiKit;
+
+namespace Skirmish.Game.Content.Hud;
+
+/// <summary>
+/// The in-match HUD "PlayerCanvas": health and ammunition, touch controls, crosshair, chat, kill feed,
+/// scoreboard, spawn menu, respawn panel, exit, and the vehicle and scope panels that start hidden.
+/// </summary>
+public static class PlayerCanvasTemplate
+{
+    public static GameObject Build()
+    {
+        var canvas = Canvas(Names.Templates.PlayerCanvas, 10);
+        canvas.tag = Names.Tags.PlayerCanvas;
+        var gui = canvas.AddComponent<GuiManager>();
+        var root = canvas.transform;
+
+        // Crosshair.
+        var cross = Element(root, "Crosshair", Center, Vector2.Zero, new Vector2(24, 24));
+        Dot(cross.transform, new Vector2(0, -8), new Vector2(2, 8));
+        Dot(cross.transform, new Vector2(0, 8), new Vector2(2, 8));
+        Dot(cross.transform, new Vector2(-8, 0), new Vector2(8, 2));
+        Dot(cross.transform, new Vector2(8, 0), new Vector2(8, 2));
+
+        // Health and ammunition.
+        var hp = Panel(root, "HealthPanel", TopLeft, new Vector2(20, 20), new Vector2(190, 54), Palette.Panel, 10);
+        Label(hp.transform, "HealthIcon", "+", 34, Left, new Vector2(12, -2), new Vector2(36, 50), color: Palette.Health, bold: true);
+        gui.hp_text = Label(hp.transform, "HpText", "100", 30, Left, new Vector2(54, 0), new Vector2(120, 50), TextAnchor.MiddleLeft, Palette.Text, true);
+        var ammo = Panel(root, "AmmoPanel", BottomRight, new Vector2(-20, -20), new Vector2(200, 54), Palette.Panel, 10);
+        gui.bullets_text = Label(ammo.transform, "BulletsText", "30 / 90", 28, Center, Vector2.Zero, new Vector2(190, 50), TextAnchor.MiddleCenter, Palette.Text, true);
+
+        // Chat and kill feed, with the chat input under them.
+        gui.chat = Column(root, "Chat", TopLeft, new Vector2(20, 90), new Vector2(520, 240));
+        var chatInput = InputField(root, "ChatInput", "Press Enter to chat…", Bottom, new Vector2(0, -20), new Vector2(420, 40), ChatManager.MaxMessageLength, 18);
+        chatInput.onSubmit.AddListener(text =>
+        {
+            gui.SendMessageChat(text);
+            chatInput.SetTextWithoutNotify("");
+        });
+
+        // Touch controls: joystick, look area, action buttons.
+        var mobile = Group(root, "MobilePanel");
+        var look = Group(mobile.transform, "LookArea");
+        var lookRect = look.GetComponent<RectTransform>()!;
+        lookRect.anchorMin = new Vector2(0.45f, 0f);
+        look.AddComponent<Image>().color = new Skirmish.Engine.Mathematics.Color(0, 0, 0, 0);
+        look.AddComponent<TouchDragArea>();
+        Joystick(mobile.transform, Names.Hud.JoyStick, BottomLeft, new Vector2(70, -70), 170);
+        TouchButton(mobile.transform, Names.Hud.Fire, Names.Inputs.Fire, "FIRE", BottomRight, new Vector2(-60, -110), 110);
+        TouchButton(mobile.transform, Names.Hud.Aim, Names.Inputs.Aim, "AIM", BottomRight, new Vector2(-190, -150), 74);
+        TouchButton(mobile.transform, Names.Hud.Jump, Names.Inputs.Jump, "JUMP", BottomRight, new Vector2(-60, -240), 74);
+        TouchButton(mobile.transform, Names.Hud.Sit, Names.Inputs.Sit, "SIT", BottomRight, new Vector2(-280, -90), 64);
+        TouchButton(mobile.transform, Names.Hud.Reload, Names.Inputs.Reload, "R", BottomRight, new Vector2(-170, -250), 60);
+        TouchButton(mobile.transform, Names.Hud.NextWeapon, Names.Inputs.NextWeapon, "SWAP", BottomRight, new Vector2(-240, -330), 60);
+        TouchButton(mobile.transform, Names.Hud.Remove, Names.Inputs.Remove, "DEL", BottomRight, new Vector2(-150, -340), 56);
+        gui.mobile_panel = mobile;
+
+        // Spawn menu: one button per spawnable template, with the aircraft categories.
+        Button(root, Names.Hud.SpawnMenuButton, "SPAWN", TopRight, new Vector2(-20, 20), new Vector2(120, 44), gui.ActiveSpawnMenu, fontSize: 18);
+        var spawnMenu = Panel(root, "SpawnMenu", TopRight, new Vector2(-20, 74), new Vector2(260, 420), Palette.Panel, 12);
+        Label(spawnMenu.transform, "SpawnTitle", "SPAWN", 18, Top, new Vector2(0, 10), new Vector2(240, 26), color: Palette.TextDim, bold: true);
+        var items = Column(spawnMenu.transform, "Items", Top, new Vector2(0, 44), new Vector2(236, 360), 8);
+        foreach (var template in PropTemplates.Spawnable)
+        {
+            var name = template;
+            ItemButton(items.transform, "Spawn " + name, Pretty(name), () => gui.SpawnOject(name));
+        }
+        var heli = Group(items.transform, Names.Hud.HeliMenu);
+        heli.AddComponent<LayoutElement>().ignoreLayout = true;
+        heli.SetActive(false);
+        var plane = Group(items.transform, Names.Hud.PlaneMenu);
+        plane.AddComponent<LayoutElement>().ignoreLayout = true;
+        plane.SetActive(false);
+        spawnMenu.SetActive(false);
+        gui.spawn_menu = spawnMenu;
+
+        // Scoreboard.
+        var board = Panel(root, "Scoreboard", Center, new Vector2(0, -20), new Vector2(560, 420), Palette.Backdrop, 14);
+        board.GetComponent<Image>()!.raycastTarget = false;
+        Label(board.transform, "ScoreTitle", "SCOREBOARD", 24, Top, new Vector2(0, 14), new Vector2(500, 32), color: Palette.Accent, bold: true);
+        Label(board.transform, "HeadName", "Player", 15, TopLeft, new Vector2(40, 58), new Vector2(260, 20), TextAnchor.MiddleLeft, Palette.TextDim);
+        Label(board.transform, "HeadKills", "Kills", 15, TopLeft, new Vector2(340, 58), new Vector2(80, 20), TextAnchor.MiddleCenter, Palette.TextDim);
+        Label(board.transform, "HeadDeaths", "Deaths", 15, TopLeft, new Vector2(430, 58), new Vector2(80, 20), TextAnchor.MiddleCenter, Palette.TextDim);
+        gui.players_list_root = Column(board.transform, "Rows", Top, new Vector2(0, 86), new Vector2(500, 320), 4);
+        board.SetActive(false);
+        gui.players_list = board;
+
+        // Respawn panel.
+        var respawn = Backdrop(root, "RespawnPanel", new Skirmish.Engine.Mathematics.Color(0.25f, 0.02f, 0.02f, 0.45f));
+        Label(respawn.transform, "DeadText", "YOU DIED", 64, Center, new Vector2(0, -60), new Vector2(700, 90), color: Palette.Text, bold: true);
+        gui.respawn_button = Button(respawn.transform, "RespawnButton", "RESPAWN", Center, new Vector2(0, 50), new Vector2(260, 60), gui.OnClickRespawnButton, fontSize: 24);
+        respawn.SetActive(false);
+        gui.respawn_panel = respawn;
+
+        Button(root, "ExitButton", "LEAVE", TopRight, new Vector2(-150, 20), new Vector2(100, 44), gui.ExitLobby, Palette.Danger, 18);
+
+        // Panels that the scope and the vehicles show when they need them.
+        var sniper = Group(root, Names.Hud.SniperPanel);
+        sniper.AddComponent<Image>().color = new Skirmish.Engine.Mathematics.Color(0, 0, 0, 0.55f);
+        sniper.GetComponent<Image>()!.raycastTarget = false;
+        var aim = Element(sniper.transform, Names.Hud.SniperAim, Center, Vector2.Zero, new Vector2(420, 420));
+        var lens = aim.AddComponent<Image>();
+        lens.shape = ImageShape.Circle;
+        lens.color = new Skirmish.Engine.Mathematics.Color(0.2f, 0.35f, 0.3f, 0.25f);
+        lens.raycastTarget = false;
+        sniper.SetActive(false);
+        foreach (var hidden in new[] { Names.Hud.CarKeys, Names.Hud.PlaneKeys, Names.Hud.HeliKeys, Names.Hud.CarLocked, Names.Hud.LeaveCar,
+                     Names.Hud.LeavePlane, Names.Hud.LeaveHeli, Names.Hud.HeliControls, Names.Hud.Break })
+            Group(root, hidden).SetActive(false);
+        return canvas;
+    }
+
+    private static void Dot(Transform parent, Vector2 position, Vector2 size)
+    {
+        var dot = Panel(parent, "Line", Center, position, size, new Skirmish.Engine.Mathematics.Color(1, 1, 1, 0.85f), 0);
+        dot.GetComponent<Image>()!.raycastTarget = false;
+    }
+
+    private static void ItemButton(Transform parent, string name, string caption, Action onClick)
+    {
+        var b = Button(parent, name, caption, Top, Vector2.Zero, new Vector2(236, 40), onClick, Palette.PanelLight, 17);
+        b.gameObject.AddComponent<LayoutElement>().preferredHeight = 40;
+    }
+
+    /// <summary>"ExplosiveBarrel" reads "Explosive Barrel" on its button.</summary>
+    private static string Pretty(string templateName)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < templateName.Length; i++)
+        {
+            char c = templateName[i];
+            if (i > 0 && char.IsUpper(c) && !char.IsUpper(templateName[i - 1])) sb.Append(' ');
+            sb.Append(c == '_' ? ' ' : c);
+        }
+        return sb.ToString();
+    }
+}

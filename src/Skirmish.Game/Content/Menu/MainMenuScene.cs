@@ -1,0 +1,84 @@
+using System.Numerics;
+using Skirmish.Engine.Scene;
+using Skirmish.Engine.UI;
+using Skirmish.Game.Content.Ui;
+using Skirmish.Game.Core;
+using Skirmish.Game.Lobby;
+using static Skirmish.Game.Content.Ui.UiKit;
+
+namespace Skirmish.Game.Content.Menu;
+
+/// <summary>The start scene: title, nickname, connect and exit; then the room browser and room creation.</summary>
+public static class MainMenuScene
+{
+    public static readonly string[] GameModes = ["Deathmatch", "Zombies"];
+    public static readonly string[] Maps = [Names.Scenes.CityNight, Names.Scenes.Forest];
+
+    public static void Build()
+    {
+        MenuBackdrop.Build();
+        var canvas = Canvas("MenuCanvas");
+        var menu = canvas.AddComponent<MainMenu>();
+        var root = canvas.transform;
+
+        Label(root, "Title", "SKIRMISH", 84, Top, new Vector2(0, 70), new Vector2(900, 100), color: Palette.Accent, bold: true);
+        Label(root, "Subtitle", "sandbox combat with your friends", 22, Top, new Vector2(0, 150), new Vector2(900, 30), color: Palette.TextDim);
+        Label(root, "Version", "version " + Engine.Core.Application.version, 14, BottomRight, new Vector2(-16, -12), new Vector2(300, 20),
+            TextAnchor.MiddleRight, Palette.TextDim);
+
+        // Main panel: nickname, connect, exit.
+        var main = Panel(root, "MainPanel", Center, new Vector2(0, 60), new Vector2(460, 300), Palette.Panel, 14);
+        Label(main.transform, "NicknameLabel", "NICKNAME", 16, Top, new Vector2(0, 24), new Vector2(380, 24), TextAnchor.MiddleLeft, Palette.TextDim, true);
+        var nick = InputField(main.transform, "NicknameField", "Your name", Top, new Vector2(0, 54), new Vector2(380, 48), MainMenu.MaxNicknameLength, 22);
+        nick.onValueChanged.AddListener(menu.SetName);
+        Button(main.transform, "ConnectButton", "PLAY ONLINE", Top, new Vector2(0, 130), new Vector2(380, 56), menu.Connect, fontSize: 24);
+        Button(main.transform, "ExitButton", "EXIT", Top, new Vector2(0, 206), new Vector2(380, 48), menu.ExitGame, Palette.PanelLight);
+
+        // Multiplayer panel: room list on the left, room creation on the right.
+        var multi = Group(root, "MultiplayerPanel");
+        var list = multi.AddComponent<ServerList>();
+        var rooms = Panel(multi.transform, "RoomsPanel", Center, new Vector2(-210, 70), new Vector2(560, 440), Palette.Panel, 14);
+        Label(rooms.transform, "RoomsTitle", "ROOMS", 22, TopLeft, new Vector2(24, 16), new Vector2(300, 30), TextAnchor.MiddleLeft, Palette.Text, true);
+        Button(rooms.transform, "RefreshButton", "REFRESH", TopRight, new Vector2(-20, 14), new Vector2(130, 34), list.UpdateServerList, Palette.PanelLight, 16);
+        Label(rooms.transform, "HeaderName", "Name", 15, TopLeft, new Vector2(34, 60), new Vector2(240, 20), TextAnchor.MiddleLeft, Palette.TextDim);
+        Label(rooms.transform, "HeaderMap", "Map", 15, TopLeft, new Vector2(290, 60), new Vector2(140, 20), TextAnchor.MiddleLeft, Palette.TextDim);
+        Label(rooms.transform, "HeaderPlayers", "Players", 15, TopLeft, new Vector2(440, 60), new Vector2(90, 20), TextAnchor.MiddleLeft, Palette.TextDim);
+        var (_, content) = ScrollList(rooms.transform, "RoomList", Top, new Vector2(0, 86), new Vector2(520, 334));
+        list.button_parent = content;
+        list.server_button = ServerEntryTemplate.Prefab;
+
+        var create = Panel(multi.transform, "CreatePanel", Center, new Vector2(300, 70), new Vector2(400, 440), Palette.Panel, 14);
+        Label(create.transform, "CreateTitle", "CREATE ROOM", 22, TopLeft, new Vector2(24, 16), new Vector2(340, 30), TextAnchor.MiddleLeft, Palette.Text, true);
+        Caption(create.transform, "Room name", 62);
+        list.server_create_setup.server_name_input_field =
+            InputField(create.transform, "RoomNameField", "Room name (optional)", Top, new Vector2(0, 84), new Vector2(352, 42), 32, 18);
+        Caption(create.transform, "Map", 136);
+        var map = Dropdown(create.transform, "MapDropdown", Maps, Top, new Vector2(0, 158), new Vector2(352, 40));
+        map.onValueChanged.AddListener(list.SetMap);
+        Caption(create.transform, "Game mode", 208);
+        var mode = Dropdown(create.transform, "GameModeDropdown", GameModes, Top, new Vector2(0, 230), new Vector2(352, 40));
+        mode.onValueChanged.AddListener(_ => list.SetMode());
+        list.gamemode_dropdown = mode;
+        Caption(create.transform, "Max players", 280);
+        var players = Dropdown(create.transform, "MaxPlayersDropdown", ServerList.MaxPlayerChoices.Select(n => n.ToString()), Top,
+            new Vector2(0, 302), new Vector2(352, 40));
+        players.onValueChanged.AddListener(list.SetMaxPlayers);
+        Button(create.transform, "CreateButton", "CREATE", Top, new Vector2(0, 370), new Vector2(352, 52), list.CreateServer, fontSize: 22);
+
+        Button(multi.transform, "BackButton", "BACK", BottomLeft, new Vector2(24, -24), new Vector2(140, 44), () =>
+        {
+            multi.SetActive(false);
+            main.SetActive(true);
+        }, Palette.PanelLight);
+        multi.SetActive(false);
+
+        menu.input_field = nick;
+        menu.main_menu = main;
+        menu.multiplayer_menu = multi;
+        menu.server_list = list;
+    }
+
+
+    private static void Caption(Transform parent, string text, float y) =>
+        Label(parent, text + "Caption", text.ToUpperInvariant(), 14, TopLeft, new Vector2(24, y), new Vector2(340, 20), TextAnchor.MiddleLeft, Palette.TextDim, true);
+}
