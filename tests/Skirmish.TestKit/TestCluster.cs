@@ -88,6 +88,27 @@ public sealed class TestCluster : IDisposable
         client.Run(() => client.Context.Network.Connect(settings, transport));
     }
 
+    /// <summary>
+    /// Connects a client the way the game asked to (nickname, version), but to this cluster's server
+    /// over its transport: what the main menu's connect button does in a test.
+    /// </summary>
+    public void ConnectWith(HeadlessHost client, ClientSettings requested)
+    {
+        var settings = new ClientSettings
+        {
+            Host = "127.0.0.1",
+            Port = Server.Port,
+            GameVersion = requested.GameVersion,
+            NickName = requested.NickName,
+            ApplicationId = Server.Settings.ApplicationId,
+        };
+        INetTransport transport = network is not null ? new InProcessTransport(network) : new LiteNetTransport();
+        client.Run(() => client.Context.Network.Connect(settings, transport));
+    }
+
+    /// <summary>Cuts a client's connection as a network failure would.</summary>
+    public void DropConnection(HeadlessHost client) => client.Run(() => client.Context.Network.Client.Disconnect());
+
     /// <summary>Connects every client, named "P1", "P2", ..., and runs until all are connected.</summary>
     public void ConnectAll()
     {

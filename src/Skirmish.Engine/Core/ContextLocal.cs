@@ -8,8 +8,7 @@ namespace Skirmish.Engine.Core;
 /// </summary>
 public sealed class ContextLocal<T>
 {
-    private static int nextSlot;
-    private readonly int slot = Interlocked.Increment(ref nextSlot) - 1;
+    private readonly int slot = ContextLocalSlots.Next();
     private readonly T defaultValue;
 
     public ContextLocal(T defaultValue = default!) => this.defaultValue = defaultValue;
@@ -34,4 +33,13 @@ public sealed class ContextLocal<T>
     {
         public T Value = value;
     }
+}
+
+/// <summary>Hands out slot numbers for every <see cref="ContextLocal{T}"/>, whatever its type argument.</summary>
+internal static class ContextLocalSlots
+{
+    private static int next;
+
+    // One counter for all closed generic types: a counter inside the generic class would start at 0 for each T.
+    public static int Next() => Interlocked.Increment(ref next) - 1;
 }

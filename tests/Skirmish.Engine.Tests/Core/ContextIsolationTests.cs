@@ -87,3 +87,26 @@ public sealed class ContextIsolationTests
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public sealed class ContextLocalTests
+{
+    private static readonly Skirmish.Engine.Core.ContextLocal<string?> text = new();
+    private static readonly Skirmish.Engine.Core.ContextLocal<int> number = new(7);
+    private static readonly Skirmish.Engine.Core.ContextLocal<List<int>?> list = new();
+
+    [Fact]
+    public void Values_of_different_types_keep_their_own_slots()
+    {
+        using var host = Skirmish.TestKit.TestHosts.Create();
+        host.Run(() =>
+        {
+            Assert.Equal(7, number.Value);
+            text.Value = "a";
+            number.Value = 3;
+            list.Value = [1];
+            Assert.Equal("a", text.Value);
+            Assert.Equal(3, number.Value);
+            Assert.Equal([1], list.Value);
+        });
+    }
+}

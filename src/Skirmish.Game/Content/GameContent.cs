@@ -1,0 +1,27 @@
+using Skirmish.Engine.Core;
+using Skirmish.Game.Content.Avatar;
+using Skirmish.Game.Content.Hud;
+using Skirmish.Game.Content.Maps;
+using Skirmish.Game.Content.Menu;
+using Skirmish.Game.Content.Props;
+using Skirmish.Game.Core;
+
+namespace Skirmish.Game.Content;
+
+/// <summary>Registers the game's scenes and templates with a context, in build order.</summary>
+public static class GameContent
+{
+    /// <summary>The version clients exchange; only clients of the same version see each other's rooms.</summary>
+    public const string Version = "0.1.0";
+
+    public static void Register(EngineContext context)
+    {
+        Application.StateOf(context).Version = Version;
+        context.Scenes.Register(Names.Scenes.MainMenu, MainMenuScene.Build);
+        context.Scenes.Register(Names.Scenes.CityNight, CityNightScene.Build);
+        context.Scenes.Register(Names.Scenes.Forest, ForestScene.Build);
+        context.Templates.Register(Names.Templates.PlayerCanvas, PlayerCanvasTemplate.Build);
+        AvatarTemplate.Register(context);
+        PropTemplates.Register(context);
+    }
+}

@@ -1,0 +1,116 @@
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Hosting;
+using Skirmish.Engine.Networking;
+using Skirmish.Engine.Scene;
+using Skirmish.Game.Content;
+using Skirmish.Game.Core;
+using Skirmish.Game.Lobby;
+using Skirmish.TestKit;
+
+namespace Skirmish.Game.Tests;
+
+/// <summary>
+/// Game clients with the real content on a test cluster: each starts in the main menu and connects
+/// through it, over the cluster's transport.
+/// </summary>
+internal sealed class GameCluster : IDisposable
+{
+    /// <summary>A spawnable test object: a networked box.</summary>
+    public const string TestCrate = "TestCrate";
+
+    public readonly TestCluster Cluster;
+
+    public GameCluster(int clients)
+    {
+        TestCluster cluster = null!;
+        cluster = TestCluster.InProcess(clients, ctx => Setup(ctx, () => cluster));
+        Cluster = cluster;
+        cluster.GameVersion = GameContent.Version;
+        foreach (var c in cluster.Clients) c.Context.Scenes.LoadNow(Names.Scenes.MainMenu);
+    }
+
+    private static void Setup(EngineContext ctx, Func<TestCluster> cluster)
+    {
+        GameContent.Register(ctx);
+        ctx.Templates.Register(TestCrate, () =>
+        {
+            var go = new GameObject(TestCrate);
+            go.AddComponent<NetworkView>();
+            return go;
+        });
+        ConnectionConfig.ConnectOverride.Set(ctx, settings =>
+        {
+            var host = cluster().Clients.First(c => c.Context == EngineContext.Current);
+            cluster().ConnectWith(host, settings);
+        });
+        ctx.Scenes.Loaded += _ =>
+        {
+            if (GameManager.Instance is { } gm) gm.spawnable_templates.Add(TestCrate);
+        };
+    }
+
+    public HeadlessHost this[int i] => Cluster[i];
+
+    public HeadlessHost AddClient()
+    {
+        var c = Cluster.AddClient();
+        c.Context.Scenes.LoadNow(Names.Scenes.MainMenu);
+        return c;
+    }
+
+    public T? Find<T>(int client) where T : class => Cluster[client].Run(() => EngineObject.FindObjectOfType<T>());
+
+    public T Get<T>(int client) where T : class => Find<T>(client) ?? throw new InvalidOperationException($"No {typeof(T).Name} on client {client}.");
+
+    /// <summary>Presses the menu's connect button and waits for the multiplayer panel.</summary>
+    public void ConnectThroughMenu(int client)
+    {
+        var menu = Get<MainMenu>(client);
+        Cluster[client].Run(menu.Connect);
+        Require(() => Cluster[client].Context.Network.Client.InLobby && menu.multiplayer_menu!.activeSelf, "the lobby");
+    }
+
+    /// <summary>Creates a room from the menu with the given choices and waits until the map's avatar exists.</summary>
+    public void CreateRoom(int client, string name = "arena", int mapIndex = 0, int mode = 0)
+    {
+        ConnectThroughMenu(client);
+        var list = Get<ServerList>(client);
+        Cluster[client].Run(() =>
+        {
+            list.server_create_setup.server_name_input_field!.text = name;
+            list.SetMap(mapIndex);
+            if (mode < list.gamemode_dropdown!.options.Count)
+            {
+                list.gamemode_dropdown.value = mode;
+                list.SetMode();
+            }
+            else list.gamemode = mode; // a mode the menu does not offer, as an older or newer client might create
+
+            list.CreateServer();
+        });
+        WaitForAvatar(client);
+    }
+
+    /// <summary>Joins an existing room from the menu's room list and waits for the avatar.</summary>
+    public void JoinRoom(int client, string name = "arena")
+    {
+        ConnectThroughMenu(client);
+        Cluster.RunSeconds(0.3f);
+        Cluster[client].Run(() => Get<ServerList>(client).ConnectRoom(name));
+        WaitForAvatar(client);
+    }
+
+    public void WaitForAvatar(int client) =>
+        Require(() => Cluster[client].Run(() => GameManager.Instance?.player.IsAlive() ?? false), "the avatar");
+
+    public void Require(Func<bool> condition, string what, int maxFrames = 1500)
+    {
+        if (!Cluster.RunUntil(condition, maxFrames)) throw new TimeoutException($"Waited in vain for {what}.");
+    }
+
+    /// <summary>Objects with the given root name on a client.</summary>
+    public int Count(int client, string objectName) =>
+        Cluster[client].Run(() => Cluster[client].Context.Objects.All.Count(o => o.name == objectName && !o.IsDestroyed));
+
+    public void Dispose() => Cluster.Dispose();
+}

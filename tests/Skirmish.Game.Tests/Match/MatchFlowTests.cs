@@ -1,0 +1,150 @@
+using System.Numerics;
+using Skirmish.Engine.Networking;
+using Skirmish.Engine.Scene;
+using Skirmish.Game.Core;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Lobby;
+using Skirmish.Net.Client;
+
+namespace Skirmish.Game.Tests.Match;
+
+public sealed class MatchFlowTests
+{
+    private const string Crate = GameCluster.TestCrate + "(Clone)";
+
+    [Fact]
+    public void Creating_a_room_from_the_menu_loads_the_map_with_one_avatar_and_the_hud()
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        Assert.Equal(Names.Scenes.CityNight, g[0].Context.Scenes.CurrentName);
+        Assert.Equal(1, g.Count(0, Names.Templates.MyPlayer + "(Clone)"));
+        Assert.NotNull(g.Find<GuiManager>(0));
+        Assert.False(g.Get<GameManager>(0).scene_camera!.activeSelf);
+        var me = g[0].Context.Network.Client.LocalPlayer!;
+        Assert.Equal(0, me.GetProperty(Names.CurVehicleViewId).AsInt);
+        Assert.Equal(0, PlayerProperties.GetKills(me));
+        Assert.Equal(0, PlayerProperties.GetDeaths(me));
+    }
+
+    [Theory]
+    [InlineData(0.3f, 1)]
+    [InlineData(0.7f, 2)]
+    public void Spawn_presses_closer_than_the_lock_make_one_object(float gap, int expected)
+    {
+        using var g = new GameCluster(2);
+        g.CreateRoom(0);
+        g.JoinRoom(1);
+        var gm = g.Get<GameManager>(1); // not the master: requests go through the master
+        g[1].Run(() => gm.SpawnOjectGui(GameCluster.TestCrate));
+        Assert.Equal(0, g.Count(1, Crate)); // nothing is made locally
+        g.Cluster.RunSeconds(gap);
+        g[1].Run(() => gm.SpawnOjectGui(GameCluster.TestCrate));
+        g.Cluster.RunSeconds(1f);
+        Assert.Equal(expected, g.Count(0, Crate));
+        Assert.Equal(expected, g.Count(1, Crate));
+    }
+
+    [Fact]
+    public void A_requested_object_belongs_to_the_room_and_outlives_its_requester()
+    {
+        using var g = new GameCluster(3);
+        g.CreateRoom(0);
+        g.JoinRoom(1);
+        g.JoinRoom(2);
+        g[2].Run(() => g.Get<GameManager>(2).SpawnOjectGui(GameCluster.TestCrate));
+        g.Require(() => g.Count(1, Crate) == 1 && g.Count(2, Crate) == 1, "the crate everywhere");
+        g[2].Run(() => g.Get<GuiManager>(2).ExitLobby());
+        g.Cluster.RunSeconds(1f);
+        Assert.Equal(Names.Scenes.MainMenu, g[2].Context.Scenes.CurrentName);
+        Assert.Equal(1, g.Count(0, Crate));
+        Assert.Equal(1, g.Count(1, Crate));
+    }
+
+    [Fact]
+    public void The_master_only_spawns_spawn_menu_objects_and_locks_each_requester()
+    {
+        using var g = new GameCluster(2);
+        g.CreateRoom(0);
+        g.JoinRoom(1);
+        var view = g.Get<GameManager>(1).networkView!;
+        // A modified client skips its own lock and asks for other templates.
+        g[1].Run(() =>
+        {
+            view.RPC(Names.Rpc.SpawnObjectMaster, Skirmish.Net.Protocol.RpcTarget.Master, Names.Templates.MyPlayer, Vector3.Zero);
+            view.RPC(Names.Rpc.SpawnObjectMaster, Skirmish.Net.Protocol.RpcTarget.Master, GameCluster.TestCrate, Vector3.Zero);
+            view.RPC(Names.Rpc.SpawnObjectMaster, Skirmish.Net.Protocol.RpcTarget.Master, GameCluster.TestCrate, Vector3.One);
+        });
+        g.Cluster.RunSeconds(1f);
+        Assert.Equal(1, g.Count(0, Crate));
+        Assert.Equal(2, g.Count(0, Names.Templates.MyPlayer + "(Clone)"));
+        Assert.Contains(g[0].Context.Log.Messages(), m => m.Contains("not a spawn-menu object"));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void Game_mode_one_turns_on_the_enemy_spawners_on_every_client(int mode, bool active)
+    {
+        using var g = new GameCluster(2);
+        g.CreateRoom(0, mode: mode);
+        g.JoinRoom(1);
+        Assert.Equal(active, g.Get<GameManager>(0).spawners!.activeSelf);
+        Assert.Equal(active, g.Get<GameManager>(1).spawners!.activeSelf);
+    }
+
+    [Fact]
+    public void Respawning_replaces_the_avatar_with_exactly_one_new_one_everywhere()
+    {
+        using var g = new GameCluster(2);
+        g.CreateRoom(0);
+        g.JoinRoom(1);
+        var old = g.Get<GameManager>(1).player!;
+        var gui = g.Get<GuiManager>(1);
+        g[1].Run(gui.RespawnPanelActive);
+        Assert.True(gui.respawn_panel!.activeSelf);
+        Assert.False(gui.mobile_panel!.activeSelf);
+        Assert.False(gui.respawn_button!.interactable);
+        g.Cluster.RunSeconds(1.98f);
+        Assert.False(gui.respawn_button.interactable);
+        g.Cluster.RunSeconds(0.04f);
+        Assert.True(gui.respawn_button.interactable);
+
+        g[1].Run(gui.OnClickRespawnButton);
+        g.Cluster.RunSeconds(0.5f);
+        Assert.True(old.IsDestroyed);
+        Assert.True(gui.mobile_panel.activeSelf);
+        Assert.False(gui.respawn_panel.activeSelf);
+        foreach (int c in new[] { 0, 1 }) Assert.Equal(2, g.Count(c, Names.Templates.MyPlayer + "(Clone)"));
+        Assert.True(g.Get<GameManager>(1).player.IsAlive());
+    }
+
+    [Fact]
+    public void A_single_spawn_point_places_every_avatar_there_with_its_rotation()
+    {
+        using var g = new GameCluster(1);
+        g.ConnectThroughMenu(0);
+        g[0].Context.Scenes.Loaded += _ =>
+        {
+            var gm = GameManager.Instance!;
+            gm.spawn_points.RemoveRange(1, gm.spawn_points.Count - 1);
+        };
+        g[0].Run(() => g.Get<ServerList>(0).CreateServer());
+        g.WaitForAvatar(0);
+        var gm = g.Get<GameManager>(0);
+        var point = gm.spawn_points[0];
+        Assert.Equal(point.position, gm.player!.transform.position);
+        Assert.True(Skirmish.Engine.Mathematics.QuaternionMath.Angle(point.rotation, gm.player.transform.rotation) < 0.01f);
+    }
+
+    [Fact]
+    public void Losing_the_connection_in_a_match_returns_to_the_main_menu()
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        g.Cluster.DropConnection(g[0]);
+        g.Require(() => g[0].Context.Scenes.CurrentName == Names.Scenes.MainMenu, "the main menu");
+        Assert.NotNull(g.Find<MainMenu>(0));
+    }
+}
