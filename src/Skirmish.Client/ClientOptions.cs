@@ -2,9 +2,15 @@ using System.Globalization;
 
 namespace Skirmish.Client;
 
-/// <summary>The command line: <c>[--scene NAME] [--smoke FILE.png [--frames N]] [--bench-render [--seconds S]] [--width W --height H]</c>.</summary>
+/// <summary>The command line; see <see cref="Usage"/>.</summary>
 internal sealed record ClientOptions
 {
+    public const string Usage =
+        "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME]\n" +
+        "                       [--scene NAME] [--width W --height H]\n" +
+        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-chat TEXT] [--smoke-expect NAME]]\n" +
+        "                       [--bench-render [--seconds S]]";
+
     public string? Scene { get; init; }
     public string? SmokeFile { get; init; }
     public int Frames { get; init; } = 90;
@@ -12,6 +18,26 @@ internal sealed record ClientOptions
     public float BenchSeconds { get; init; } = 5f;
     public int? Width { get; init; }
     public int? Height { get; init; }
+
+    /// <summary>Server address, port and application id; unset ones come from the stored settings.</summary>
+    public string? Host { get; init; }
+    public int? Port { get; init; }
+    public string? AppId { get; init; }
+
+    /// <summary>Folder of the settings file instead of the user's configuration folder.</summary>
+    public string? ConfigDir { get; init; }
+
+    /// <summary>The nickname the smoke flow types into the menu.</summary>
+    public string? Nickname { get; init; }
+
+    /// <summary>Smoke flow: "create" makes a room through the menu, "join" joins the first listed one.</summary>
+    public string SmokeRole { get; init; } = "create";
+
+    /// <summary>Smoke flow: a chat line to send once in the match.</summary>
+    public string? SmokeChat { get; init; }
+
+    /// <summary>Smoke flow: a player that must be seen in the room, and whose chat line must arrive, before the screenshot.</summary>
+    public string? SmokeExpect { get; init; }
 
     public static ClientOptions Parse(string[] args)
     {
@@ -30,6 +56,15 @@ internal sealed record ClientOptions
                 "--seconds" => o with { BenchSeconds = Int(Next(), 1, 600) },
                 "--width" => o with { Width = Int(Next(), 320, 7680) },
                 "--height" => o with { Height = Int(Next(), 240, 4320) },
+                "--host" => o with { Host = Next() },
+                "--port" => o with { Port = Int(Next(), 1, 65535) },
+                "--app-id" => o with { AppId = Next() },
+                "--config-dir" => o with { ConfigDir = Next() },
+                "--nickname" => o with { Nickname = Next() },
+                "--smoke-role" => o with { SmokeRole = Next() is "create" or "join" ? args[i] : throw new ArgumentException("--smoke-role is 'create' or 'join'.") },
+                "--smoke-chat" => o with { SmokeChat = Next() },
+                "--smoke-expect" => o with { SmokeExpect = Next() },
+                "--help" or "-h" => throw new ArgumentException("help"),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
         }

@@ -5,8 +5,10 @@ ClientOptions options;
 try { options = ClientOptions.Parse(args); }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine($"Skirmish: {e.Message}");
-    Console.Error.WriteLine("Usage: Skirmish.Client [--scene NAME] [--smoke FILE.png [--frames N]] [--bench-render [--seconds S]] [--width W --height H]");
-    return 64;
+    bool help = e.Message == "help";
+    if (!help) Console.Error.WriteLine($"Skirmish: {e.Message}");
+    (help ? Console.Out : Console.Error).WriteLine(ClientOptions.Usage);
+    return help ? 0 : 64;
 }
+GameLaunch.Install(options);
 return options.BenchRender ? Skirmish.Client.Bench.RenderBenchmark.Run(options) : new ClientApp(options).Run();

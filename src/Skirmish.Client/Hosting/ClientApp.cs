@@ -7,6 +7,7 @@ using Skirmish.Client.Ui;
 using Skirmish.Engine.Audio;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Diagnostics;
+using Skirmish.Engine.Input;
 using Skirmish.Engine.Storage;
 
 namespace Skirmish.Client.Hosting;
@@ -26,7 +27,7 @@ internal sealed class ClientApp
     public int Run()
     {
         bool smoke = options.SmokeFile is not null;
-        var settingsFile = smoke ? null : SettingsStore.DefaultPath();
+        var settingsFile = options.ConfigDir is { } dir ? Path.Combine(dir, "settings.json") : smoke ? null : SettingsStore.DefaultPath();
         using var ctx = new EngineContext(new EngineOptions { Name = "client", SettingsFile = settingsFile, Seed = smoke ? 12345 : null });
         ctx.Log.AttachConsole("[client] ");
 
@@ -53,6 +54,7 @@ internal sealed class ClientApp
 
         var device = new RaylibInputDevice();
         ctx.Input.Device = device;
+        SmokeFlow? flow = null;
         var fonts = new FontSet();
         ctx.UI.TextMeasurer = fonts;
         var renderer = new SceneRenderer();
@@ -63,7 +65,7 @@ internal sealed class ClientApp
         try
         {
             Demo.DemoScene.Register(ctx);
-            ClientHooks.Configure?.Invoke(ctx);
+            using (ctx.Enter()) ClientHooks.Configure?.Invoke(ctx);
             var scene = options.Scene ?? ClientHooks.StartScene;
             if (ctx.Scenes.IndexOf(scene) < 0)
             {
@@ -71,6 +73,13 @@ internal sealed class ClientApp
                 return 3;
             }
             ctx.Scenes.LoadNow(scene);
+            if (smoke && scene == ClientHooks.StartScene && scene != Demo.DemoScene.Name)
+            {
+                // The game's own way in, driven through its interface.
+                var scripted = new ScriptedInputDevice();
+                ctx.Input.Device = scripted;
+                flow = new SmokeFlow(scripted, options);
+            }
 
             const float smokeFrame = 1f / 30f;
             int frame = 0;
@@ -81,12 +90,20 @@ internal sealed class ClientApp
                 int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
                 ctx.Rendering.ScreenWidth = sw;
                 ctx.Rendering.ScreenHeight = sh;
+                using (ctx.Enter()) flow?.BeforeTick(sw, sh);
                 ctx.Tick(dt);
                 device.ApplyCursor(ctx.Input.LockState, ctx.Input.CursorVisible);
                 audio?.Pump();
                 overlay.Record(Raylib.GetFrameTime());
 
-                bool last = smoke && ++frame >= options.Frames;
+                if (flow?.Failure is { } failure)
+                {
+                    Console.Error.WriteLine($"Skirmish smoke: {failure}.");
+                    exit = 6;
+                    break;
+                }
+                if (Engine.Core.Application.StateOf(ctx).QuitRequested) break;
+                bool last = smoke && (flow is null ? ++frame >= options.Frames : flow.Done);
                 Raylib.BeginDrawing();
                 renderer.Render(ctx, sw, sh);
                 ui.Draw(ctx, sw, sh);

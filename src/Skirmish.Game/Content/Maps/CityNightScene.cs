@@ -61,14 +61,19 @@ public static class CityNightScene
         Color[] walls = [new(0.45f, 0.36f, 0.30f), new(0.32f, 0.34f, 0.40f), new(0.52f, 0.47f, 0.40f), new(0.30f, 0.27f, 0.32f), new(0.40f, 0.30f, 0.26f)];
         int seed = 0;
         foreach (var (sx, sz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
+        {
+            // Along the north-south street, then along the east-west one, leaving the corner to the first row.
             for (int i = 0; i < 4; i++)
             {
-                float along = 16f + i * 17f;
                 float height = 9f + (seed * 7 % 5) * 4.5f;
-                var size = new Vector3(13f, height, 13f);
-                Building(new Vector3(sx * (11f + 8f), 0, sz * along), size, walls[seed % walls.Length], seed++, scenery);
-                if (i < 2) Building(new Vector3(sx * along, 0, sz * 19f + sz * 17f), new Vector3(13f, height * 0.8f, 13f), walls[(seed + 2) % walls.Length], seed++, scenery);
+                Building(new Vector3(sx * 19f, 0, sz * (16f + i * 17f)), new Vector3(13f, height, 13f), walls[seed % walls.Length], seed++, scenery);
             }
+            for (int i = 0; i < 3; i++)
+            {
+                float height = 8f + (seed * 3 % 4) * 4f;
+                Building(new Vector3(sx * (35f + i * 17f), 0, sz * 19f), new Vector3(13f, height, 13f), walls[seed % walls.Length], seed++, scenery);
+            }
+        }
 
         // Street lamps along both streets.
         for (int i = -4; i <= 4; i++)
@@ -93,7 +98,7 @@ public static class CityNightScene
             if (MathF.Abs(p.X) > 5.5f && MathF.Abs(p.Z) > 5.5f) p = new Vector3(p.X, p.Y, MathF.Sign(p.Z) * 3f);
             spawns.Add((p, i * 36f + 180f));
         }
-        MatchSetup.Build(spawns, new Vector3(-30f, 18f, -34f), new Vector3(0, 2f, 0),
+        MatchSetup.Build(spawns, new Vector3(4f, 16f, -44f), new Vector3(0, 2f, 6f),
             [new Vector3(0, 0.6f, 20f), new Vector3(20f, 0.6f, 0), new Vector3(0, 0.6f, -20f), new Vector3(-20f, 0.6f, 0)]);
     }
 }

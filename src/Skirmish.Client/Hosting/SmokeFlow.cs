@@ -1,0 +1,133 @@
+using System.Numerics;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Input;
+using Skirmish.Engine.Networking;
+using Skirmish.Engine.Scene;
+using Skirmish.Engine.UI;
+using Skirmish.Game.Core;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Lobby;
+
+namespace Skirmish.Client.Hosting;
+
+/// <summary>
+/// Plays the way in from the main menu as a player would, through the interface: types a nickname,
+/// connects, creates a room (or joins the listed one), waits for the avatar and the HUD, optionally
+/// sends a chat line and waits to see another player and their line, then settles for the screenshot.
+/// </summary>
+internal sealed class SmokeFlow
+{
+    private const int StepLimitFrames = 900; // 30 s at the smoke frame rate
+    private readonly ScriptedInputDevice device;
+    private readonly ClientOptions options;
+    private readonly Queue<Step> steps = new();
+    private int framesInStep;
+    private int pendingRelease = -1;
+
+    public SmokeFlow(ScriptedInputDevice device, ClientOptions options)
+    {
+        this.device = device;
+        this.options = options;
+        var nick = options.Nickname ?? "Smoke Tester";
+        Add("the main menu", () => Find("NicknameField") is not null && framesInStep > 5, () =>
+        {
+            Click("NicknameField");
+            for (int i = 0; i < 40; i++) QueueKey(Key.Backspace);
+        });
+        Add("the nickname", () => keys.Count == 0, () => device.Type(nick));
+        Add("typing", () => framesInStep > 2, () => Click("ConnectButton"));
+        Add("the lobby", () => Network.InLobby && Find("MultiplayerPanel") is { activeInHierarchy: true } && framesInStep > 15, () =>
+        {
+            if (options.SmokeRole == "join") return;
+            Click("RoomNameField");
+            device.Type("Smoke Room");
+        });
+        if (options.SmokeRole == "join")
+            Add("a room in the list", () => Find("ServerButton(Clone)") is not null || (framesInStep % 60 == 59 && RefreshList()), () => Click("ServerButton(Clone)"));
+        else
+            Add("the room name", () => framesInStep > 3, () => Click("CreateButton"));
+        Add("the avatar and the HUD", () => GameManager.Instance?.player.IsAlive() == true && GuiManager.Instance is not null && framesInStep > 10, () =>
+        {
+            if (options.SmokeChat is { } line)
+            {
+                Click("ChatInput");
+                device.Type(line);
+                QueueKey(Key.Enter);
+            }
+        });
+        if (options.SmokeExpect is { } other)
+            Add($"player '{other}' and their chat line", () =>
+                Network.PlayerList.Any(p => p.NickName == other) && ChatShows(other), () => { });
+        Add("the scene to settle", () => framesInStep > options.Frames, () => { });
+    }
+
+    public bool Done => steps.Count == 0;
+    public string? Failure { get; private set; }
+    private readonly Queue<Key> keys = new();
+
+    /// <summary>Drives the next frame's input; call before each tick.</summary>
+    public void BeforeTick(int windowWidth, int windowHeight)
+    {
+        device.WindowSize = new Vector2(windowWidth, windowHeight);
+        if (pendingRelease == 0) device.Release(MouseButton.Left);
+        if (pendingRelease >= 0) pendingRelease--;
+        if (keys.Count > 0)
+        {
+            // One key a frame: press it, and release it the frame after.
+            var k = keys.Peek();
+            if (framesInStep % 2 == 0) device.Press(k);
+            else
+            {
+                device.Release(k);
+                keys.Dequeue();
+            }
+        }
+        if (steps.Count == 0 || Failure is not null) return;
+        framesInStep++;
+        var step = steps.Peek();
+        bool ready;
+        try { ready = step.Ready(); }
+        catch (Exception e) { Failure = $"waiting for {step.What}: {e.Message}"; return; }
+        if (ready)
+        {
+            steps.Dequeue();
+            framesInStep = 0;
+            step.Then();
+            Console.WriteLine($"Skirmish smoke: reached {step.What}");
+        }
+        else if (framesInStep > StepLimitFrames) Failure = $"gave up waiting for {step.What}";
+    }
+
+    private void Add(string what, Func<bool> ready, Action then) => steps.Enqueue(new Step(what, ready, then));
+
+    private void QueueKey(Key key) => keys.Enqueue(key);
+
+    private static GameObject? Find(string name) => GameObject.Find(name);
+
+    private void Click(string name)
+    {
+        var target = Find(name)?.GetComponent<RectTransform>();
+        if (target is null) throw new InvalidOperationException($"no '{name}' on screen");
+        var r = target.ScreenRect;
+        device.MoveMouse(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+        device.Press(MouseButton.Left);
+        pendingRelease = 1;
+    }
+
+    private static bool RefreshList()
+    {
+        EngineObject.FindObjectOfType<ServerList>()?.UpdateServerList();
+        return false;
+    }
+
+    private static bool ChatShows(string nickname)
+    {
+        var chat = GuiManager.Instance?.chat;
+        if (chat is null) return false;
+        foreach (var text in chat.GetComponentsInChildren<Text>())
+            if (text.PlainText.StartsWith(nickname + ":", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private sealed record Step(string What, Func<bool> Ready, Action Then);
+}
