@@ -1,93 +1,74 @@
-using System.Diagnostics;
-
 namespace Skirmish.Client.Tests;
 
 /// <summary>
-/// Starts the real client on the demo scene in its own process (raylib wants the main thread and
-/// one window per process) under a virtual display, and checks the screenshot it saves.
+/// Starts the real client in its own process (raylib wants the main thread and one window per
+/// process) under a virtual display, and checks what it shows.
 /// </summary>
 public sealed class ClientSmokeTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
+    private static string ShotPath(string tag) => Path.Combine(Path.GetTempPath(), $"skirmish-{tag}-{Environment.ProcessId}.png");
 
     [DisplayFact]
     public void The_demo_scene_renders_a_lit_scene_with_a_readable_hud()
     {
-        var client = FindClient();
-        var shot = Path.Combine(Path.GetTempPath(), $"skirmish-smoke-{Environment.ProcessId}.png");
+        var shot = ShotPath("demo");
         File.Delete(shot);
-
-        bool hasDisplay = DisplayFactAttribute.HasDisplay;
-        var xvfb = DisplayFactAttribute.XvfbRun;
-
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (hasDisplay) psi.FileName = client;
-        else
-        {
-            psi.FileName = xvfb!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", client }) psi.ArgumentList.Add(a);
-        }
-        foreach (var a in new[] { "--smoke", shot, "--frames", "60" }) psi.ArgumentList.Add(a);
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"The client did not finish within {Timeout.TotalMinutes} minutes.");
-        }
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"client exited {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        var p = ProgramRunner.StartClient("--scene", "Demo", "--smoke", shot, "--frames", "60");
+        int code = ProgramRunner.Finish(p);
+        Assert.True(code == 0, $"client exited {code}\n{ProgramRunner.OutputOf(p)}");
 
         var img = PngImage.Load(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
-
-        // Not one colour: many distinct colours across the frame.
-        var colours = new HashSet<int>();
-        for (int y = 0; y < img.Height; y += 7)
-            for (int x = 0; x < img.Width; x += 7)
-            {
-                var (r, g, b) = img[x, y];
-                colours.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
-            }
-        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame looks empty");
-
-        // Lit and unlit areas: the night scene has both dark (sky, shade) and bright (lamps, windows) parts.
-        int dark = 0, bright = 0, total = 0;
-        for (int y = 0; y < img.Height; y += 4)
-            for (int x = 0; x < img.Width; x += 4)
-            {
-                float l = img.Luma(x, y);
-                if (l < 40) dark++;
-                if (l > 170) bright++;
-                total++;
-            }
-        Assert.True(dark > total / 20, $"hardly any dark pixels ({dark}/{total})");
-        Assert.True(bright > total / 100, $"hardly any bright pixels ({bright}/{total})");
-
-        // Text where the title label is: white glyph pixels beside the dark bar they sit on.
-        int white = 0;
-        for (int y = 22; y < 56; y++)
-            for (int x = 470; x < 620; x++)
-            {
-                var (r, g, b) = img[x, y];
-                if (r > 200 && g > 200 && b > 200) white++;
-            }
-        Assert.True(white > 80, $"no title text found ({white} white pixels)");
+        ScreenChecks.ShowsAScene(img);
+        // The demo's title label sits on a dark bar at the top.
+        Assert.True(ScreenChecks.WhitePixels(img, 470, 22, 620, 56) > 80, "no title text found");
         File.Delete(shot);
     }
 
-    private static string FindClient()
+    [DisplayFact]
+    public void The_menu_leads_into_a_match_with_the_hud_on_screen()
     {
-        // The client is built next to this test by the project reference, in the same configuration.
-        var here = AppContext.BaseDirectory;
-        var config = new DirectoryInfo(here).Parent!.Name; // bin/<Config>/net10.0/
-        var root = here;
-        while (root is not null && !File.Exists(Path.Combine(root, "Skirmish.slnx"))) root = Path.GetDirectoryName(root);
-        Assert.NotNull(root);
-        var exe = Path.Combine(root!, "src", "Skirmish.Client", "bin", config, "net10.0", "Skirmish.Client");
-        Assert.True(File.Exists(exe), $"the client was not built at {exe}");
-        return exe;
+        var shot = ShotPath("match");
+        File.Delete(shot);
+        int port = ProgramRunner.FreeUdpPort();
+        var p = ProgramRunner.StartClient("--smoke", shot, "--port", port.ToString(), "--nickname", "Smoke Tester", "--frames", "45");
+        int code = ProgramRunner.Finish(p);
+        var output = ProgramRunner.OutputOf(p);
+        Assert.True(code == 0, $"client exited {code}\n{output}");
+        Assert.Contains("reached the avatar and the HUD", output);
+
+        var img = PngImage.Load(shot);
+        ScreenChecks.ShowsAScene(img);
+        // The health counter's digits in the top-left panel and the ammunition's in the bottom-right.
+        Assert.True(ScreenChecks.WhitePixels(img, 70, 25, 205, 70) > 60, "no health text found");
+        Assert.True(ScreenChecks.WhitePixels(img, 1065, 650, 1255, 695) > 60, "no ammunition text found");
+        File.Delete(shot);
+    }
+
+    [DisplayFact]
+    public void Two_clients_on_a_dedicated_server_see_each_other_and_each_others_chat()
+    {
+        int port = ProgramRunner.FreeUdpPort();
+        var server = ProgramRunner.StartServer("--port", port.ToString());
+        try
+        {
+            string shotA = ShotPath("alice"), shotB = ShotPath("bob");
+            var alice = ProgramRunner.StartClient("--smoke", shotA, "--port", port.ToString(), "--nickname", "Alice", "--smoke-role", "create",
+                "--smoke-chat", "hello from Alice", "--smoke-expect", "Bob", "--frames", "15");
+            var bob = ProgramRunner.StartClient("--smoke", shotB, "--port", port.ToString(), "--nickname", "Bob", "--smoke-role", "join",
+                "--smoke-chat", "hi from Bob", "--smoke-expect", "Alice", "--frames", "15");
+            int a = ProgramRunner.Finish(alice), b = ProgramRunner.Finish(bob);
+            Assert.True(a == 0, $"Alice's client exited {a}\n{ProgramRunner.OutputOf(alice)}");
+            Assert.True(b == 0, $"Bob's client exited {b}\n{ProgramRunner.OutputOf(bob)}");
+            Assert.Contains("reached player 'Bob' and their chat line", ProgramRunner.OutputOf(alice));
+            Assert.Contains("reached player 'Alice' and their chat line", ProgramRunner.OutputOf(bob));
+            Assert.DoesNotContain("hosting one in this process", ProgramRunner.OutputOf(alice) + ProgramRunner.OutputOf(bob));
+            File.Delete(shotA);
+            File.Delete(shotB);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+        }
     }
 }

@@ -51,6 +51,9 @@ internal sealed class GameCluster : IDisposable
 
     public HeadlessHost this[int i] => Cluster[i];
 
+    /// <summary>The nickname each client connects with through the menu: "P1", "P2", ...</summary>
+    public static string NickName(int client) => $"P{client + 1}";
+
     public HeadlessHost AddClient()
     {
         var c = Cluster.AddClient();
@@ -66,7 +69,11 @@ internal sealed class GameCluster : IDisposable
     public void ConnectThroughMenu(int client)
     {
         var menu = Get<MainMenu>(client);
-        Cluster[client].Run(menu.Connect);
+        Cluster[client].Run(() =>
+        {
+            Skirmish.Engine.Storage.PlayerPrefs.SetString(Names.Settings.Nickname, NickName(client));
+            menu.Connect();
+        });
         Require(() => Cluster[client].Context.Network.Client.InLobby && menu.multiplayer_menu!.activeSelf, "the lobby");
     }
 

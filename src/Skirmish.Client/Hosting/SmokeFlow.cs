@@ -17,7 +17,8 @@ namespace Skirmish.Client.Hosting;
 /// </summary>
 internal sealed class SmokeFlow
 {
-    private const int StepLimitFrames = 900; // 30 s at the smoke frame rate
+    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
+    private readonly System.Diagnostics.Stopwatch stepClock = System.Diagnostics.Stopwatch.StartNew();
     private readonly ScriptedInputDevice device;
     private readonly ClientOptions options;
     private readonly Queue<Step> steps = new();
@@ -46,19 +47,33 @@ internal sealed class SmokeFlow
             Add("a room in the list", () => Find("ServerButton(Clone)") is not null || (framesInStep % 60 == 59 && RefreshList()), () => Click("ServerButton(Clone)"));
         else
             Add("the room name", () => framesInStep > 3, () => Click("CreateButton"));
-        Add("the avatar and the HUD", () => GameManager.Instance?.player.IsAlive() == true && GuiManager.Instance is not null && framesInStep > 10, () =>
-        {
-            if (options.SmokeChat is { } line)
-            {
-                Click("ChatInput");
-                device.Type(line);
-                QueueKey(Key.Enter);
-            }
-        });
+        Add("the avatar and the HUD", () => GameManager.Instance?.player.IsAlive() == true && GuiManager.Instance is not null && framesInStep > 10,
+            options.SmokeExpect is null ? SendChat : () => { });
+        // With another player expected, chat only once they are in: calls are not kept for late joiners.
         if (options.SmokeExpect is { } other)
-            Add($"player '{other}' and their chat line", () =>
-                Network.PlayerList.Any(p => p.NickName == other) && ChatShows(other), () => { });
+            Add($"player '{other}'", () => Network.PlayerList.Any(p => p.NickName == other) && framesInStep > 10, SendChat);
+        if (options.SmokeExpect is { } expected)
+            Add($"player '{expected}' and their chat line", () => ChatShows(expected), () => { });
         Add("the scene to settle", () => framesInStep > options.Frames, () => { });
+    }
+
+    private void SendChat()
+    {
+        if (options.SmokeChat is not { } line) return;
+        Click("ChatInput");
+        // Typing goes to the field only once the click has focused it.
+        InsertNext(
+            new Step("the chat field", () => Find("ChatInput")?.GetComponent<InputField>()?.isFocused == true, () => device.Type(line)),
+            new Step("the chat line typed", () => framesInStep > 2, () => QueueKey(Key.Enter)));
+    }
+
+    // Puts steps right after the current one, ahead of those already queued.
+    private void InsertNext(params Step[] next)
+    {
+        var rest = steps.ToArray();
+        steps.Clear();
+        foreach (var s in next) steps.Enqueue(s);
+        foreach (var s in rest) steps.Enqueue(s);
     }
 
     public bool Done => steps.Count == 0;
@@ -92,10 +107,11 @@ internal sealed class SmokeFlow
         {
             steps.Dequeue();
             framesInStep = 0;
+            stepClock.Restart();
             step.Then();
             Console.WriteLine($"Skirmish smoke: reached {step.What}");
         }
-        else if (framesInStep > StepLimitFrames) Failure = $"gave up waiting for {step.What}";
+        else if (stepClock.Elapsed > StepLimit) Failure = $"gave up waiting for {step.What}";
     }
 
     private void Add(string what, Func<bool> ready, Action then) => steps.Enqueue(new Step(what, ready, then));

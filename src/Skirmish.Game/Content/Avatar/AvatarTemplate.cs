@@ -16,6 +16,11 @@ public static class AvatarTemplate
         var view = root.AddComponent<NetworkView>();
         var sync = root.AddComponent<NetworkTransformSync>();
         view.ObservedComponents.Add(sync);
+        var rig = new GameObject(Names.Objects.FreeLookCameraRig, root.transform) { tag = Names.Tags.MainCamera };
+        rig.transform.localPosition = new System.Numerics.Vector3(0.6f, 2.2f, -4.5f);
+        rig.transform.localRotation = Skirmish.Engine.Mathematics.QuaternionMath.Euler(12f, 0f, 0f);
+        rig.AddComponent<Skirmish.Engine.Rendering.Camera>().fieldOfView = 60f;
+        rig.AddComponent<Skirmish.Engine.Audio.AudioListener>();
         return root;
     }
 }

@@ -37,15 +37,8 @@ public static class PlayerCanvasTemplate
         var ammo = Panel(root, "AmmoPanel", BottomRight, new Vector2(-20, -20), new Vector2(200, 54), Palette.Panel, 10);
         gui.bullets_text = Label(ammo.transform, "BulletsText", "30 / 90", 28, Center, Vector2.Zero, new Vector2(190, 50), TextAnchor.MiddleCenter, Palette.Text, true);
 
-        // Chat and kill feed, with the chat input under them.
+        // Chat and kill feed.
         gui.chat = Column(root, "Chat", TopLeft, new Vector2(20, 90), new Vector2(520, 240));
-        var chatInput = InputField(root, "ChatInput", "Press Enter to chat…", Bottom, new Vector2(0, -20), new Vector2(420, 40), ChatManager.MaxMessageLength, 18);
-        chatInput.onSubmit.AddListener(text =>
-        {
-            gui.SendMessageChat(text);
-            chatInput.SetTextWithoutNotify("");
-        });
-
         // Touch controls: joystick, look area, action buttons.
         var mobile = Group(root, "MobilePanel");
         var look = Group(mobile.transform, "LookArea");
@@ -62,6 +55,15 @@ public static class PlayerCanvasTemplate
         TouchButton(mobile.transform, Names.Hud.NextWeapon, Names.Inputs.NextWeapon, "SWAP", BottomRight, new Vector2(-240, -330), 60);
         TouchButton(mobile.transform, Names.Hud.Remove, Names.Inputs.Remove, "DEL", BottomRight, new Vector2(-150, -340), 56);
         gui.mobile_panel = mobile;
+
+        // Above the look area, so a tap on the field focuses it instead of turning the camera.
+        var chatInput = InputField(root, "ChatInput", "Press Enter to chat…", Bottom, new Vector2(0, -20), new Vector2(420, 40), ChatManager.MaxMessageLength, 18);
+        chatInput.onSubmit.AddListener(text =>
+        {
+            gui.SendMessageChat(text);
+            chatInput.SetTextWithoutNotify("");
+        });
+
 
         // Spawn menu: one button per spawnable template, with the aircraft categories.
         Button(root, Names.Hud.SpawnMenuButton, "SPAWN", TopRight, new Vector2(-20, 20), new Vector2(120, 44), gui.ActiveSpawnMenu, fontSize: 18);

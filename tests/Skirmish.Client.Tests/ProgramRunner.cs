@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Skirmish.Client.Tests;
+
+/// <summary>Starts the built client (under a virtual display when there is none) or server as child processes.</summary>
+internal static class ProgramRunner
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
+
+    public static string RepoRoot()
+    {
+        var root = AppContext.BaseDirectory;
+        while (root is not null && !File.Exists(Path.Combine(root, "Skirmish.slnx"))) root = Path.GetDirectoryName(root);
+        Assert.NotNull(root);
+        return root!;
+    }
+
+    /// <summary>The built program of a src project, in the same configuration as this test.</summary>
+    public static string Built(string project)
+    {
+        var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name; // bin/<Config>/net10.0/
+        var exe = Path.Combine(RepoRoot(), "src", project, "bin", config, "net10.0", project);
+        Assert.True(File.Exists(exe), $"{project} was not built at {exe}");
+        return exe;
+    }
+
+    public static Process StartClient(params string[] args)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var client = Built("Skirmish.Client");
+        if (DisplayFactAttribute.HasDisplay) psi.FileName = client;
+        else
+        {
+            psi.FileName = DisplayFactAttribute.XvfbRun!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", client }) psi.ArgumentList.Add(a);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Start(psi);
+    }
+
+    public static Process StartServer(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Built("Skirmish.Server")) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Start(psi);
+    }
+
+    private static Process Start(ProcessStartInfo psi)
+    {
+        var p = new Process { StartInfo = psi };
+        var output = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        Outputs.AddOrUpdate(p, output);
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Process, System.Text.StringBuilder> Outputs = new();
+
+    public static string OutputOf(Process p)
+    {
+        if (!Outputs.TryGetValue(p, out var sb)) return "";
+        lock (sb) return sb.ToString();
+    }
+
+    /// <summary>Waits for the process to end (killing it after the timeout) and returns its exit code.</summary>
+    public static int Finish(Process p)
+    {
+        if (!p.WaitForExit(Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"{p.StartInfo.FileName} did not finish within {Timeout.TotalMinutes} minutes.\n{OutputOf(p)}");
+        }
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    /// <summary>A UDP port nobody is bound to right now.</summary>
+    public static int FreeUdpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+}
