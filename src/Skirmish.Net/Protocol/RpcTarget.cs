@@ -1,6 +1,6 @@
 namespace Skirmish.Net.Protocol;
 
-/// <summary>Who runs a remote call (spec Part 1.1 target groups).</summary>
+/// <summary>Who runs a remote call: the target group it is addressed to.</summary>
 public enum RpcTarget : byte
 {
     /// <summary>
