@@ -30,3 +30,109 @@ public sealed class ChatAndScoreTests
         foreach (int c in new[] { 0, 1, 2 }) Assert.Empty(Lines(g, c));
     }
 }
+
+public sealed class ScoreboardTests
+{
+    private static void SetScore(GameCluster g, int client, int kills, int deaths) => g[client].Run(() =>
+    {
+        var me = Network.LocalPlayer!;
+        PlayerProperties.SetKills(me, kills);
+        PlayerProperties.SetDeaths(me, deaths);
+    });
+
+    private static List<string> Rows(GameCluster g, int client) => g[client].Run(() => ScoreManager.Instance!.players_button_list
+        .Select(r => string.Join(" ", r.GetComponentsInChildren<Text>().Take(3).Select(t => t.PlainText))).ToList());
+
+    [Fact]
+    public void The_table_lists_most_kills_first_then_fewest_deaths_and_only_refreshes_when_reopened()
+    {
+        using var g = new GameCluster(3);
+        g.CreateRoom(0);
+        g.JoinRoom(1);
+        g.JoinRoom(2);
+        SetScore(g, 0, 5, 3);
+        SetScore(g, 1, 5, 1);
+        SetScore(g, 2, 7, 9);
+        g.Cluster.RunFrames(5);
+
+        var input = new Skirmish.Engine.Input.ScriptedInputDevice();
+        g[0].Context.Input.Device = input;
+        void PressScore()
+        {
+            input.Press(Skirmish.Engine.Input.Key.Tab);
+            g.Cluster.RunFrames(1);
+            input.Release(Skirmish.Engine.Input.Key.Tab);
+            g.Cluster.RunFrames(1);
+        }
+        PressScore();
+        Assert.True(GuiPanel(g).activeSelf);
+        Assert.Equal(["P3 7 9", "P2 5 1", "P1 5 3"], Rows(g, 0));
+
+        SetScore(g, 2, 8, 9);
+        g.Cluster.RunFrames(5);
+        Assert.Equal("P3 7 9", Rows(g, 0)[0]); // open: not rebuilt
+        PressScore();
+        Assert.False(GuiPanel(g).activeSelf);
+        PressScore();
+        Assert.Equal("P3 8 9", Rows(g, 0)[0]);
+        Assert.Equal(3, Rows(g, 0).Count);
+    }
+
+    private static GameObject GuiPanel(GameCluster g) => g[0].Run(() => GuiManager.Instance!.players_list!);
+
+    [Theory]
+    [InlineData("P2", "P1", 1, 0)]   // P2 killed P1: P2 counts it
+    [InlineData("P1", "P1", 0, 0)]   // a kill of oneself counts nothing
+    [InlineData("Zombie", "P1", 0, 0)]
+    public void Kill_messages_count_by_nickname_and_reach_the_feed_everywhere(string killer, string killed, int p2Kills, int p1Kills)
+    {
+        using var g = new GameCluster(2);
+        g.CreateRoom(0);
+        g.JoinRoom(1);
+        g.Cluster.RunSeconds(2.5f);
+        g[0].Run(() => ScoreManager.Instance!.networkView!.RPC(Names.Rpc.KillMessage, Skirmish.Net.Protocol.RpcTarget.All, killer, killed));
+        g.Cluster.RunFrames(5);
+        Assert.Equal(p1Kills, PlayerProperties.GetKills(g[0].Context.Network.Client.LocalPlayer!));
+        Assert.Equal(p2Kills, PlayerProperties.GetKills(g[1].Context.Network.Client.LocalPlayer!));
+        Assert.Equal(p2Kills, PlayerProperties.GetKills(g[0].Context.Network.Client.CurrentRoom!.GetPlayer(2)!)); // and everyone sees it
+        foreach (int c in new[] { 0, 1 })
+            Assert.Equal([$"{killed}  was killed by {killer} "], g[c].Run(() => GuiManager.Instance!.chat!.GetComponentsInChildren<Text>().Select(t => t.PlainText).ToList()));
+    }
+
+    [Fact]
+    public void Players_already_in_the_room_see_join_and_leave_notices_but_the_joiner_sees_none_for_itself()
+    {
+        using var g = new GameCluster(3);
+        g.CreateRoom(0);
+        g.JoinRoom(1);
+        g.Cluster.RunSeconds(2.5f);
+        g.JoinRoom(2);
+        g.Cluster.RunFrames(2);
+        List<string> Lines(int c) => g[c].Run(() => GuiManager.Instance!.chat!.GetComponentsInChildren<Text>().Select(t => t.PlainText).ToList());
+        Assert.Contains("P3 Connected", Lines(0));
+        Assert.Contains("P3 Connected", Lines(1));
+        Assert.DoesNotContain(Lines(2), l => l.Contains("P3"));
+
+        g[2].Run(() => GuiManager.Instance!.ExitLobby());
+        g.Cluster.RunFrames(10);
+        Assert.Contains("P3 Disconnected", Lines(0));
+        Assert.Equal(Names.Scenes.MainMenu, g[2].Context.Scenes.CurrentName);
+        Assert.True(g[2].Context.Network.Client.IsConnected);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void Toggling_the_spawn_menu_on_a_map_turns_the_aircraft_categories_on(int mapIndex)
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0, mapIndex: mapIndex);
+        var gui = g.Get<GuiManager>(0);
+        g[0].Run(gui.ActiveSpawnMenu);
+        Assert.True(gui.spawn_menu!.activeSelf);
+        g[0].Run(gui.ActiveSpawnMenu);
+        Assert.False(gui.spawn_menu.activeSelf);
+        foreach (var name in new[] { Names.Hud.HeliMenu, Names.Hud.PlaneMenu })
+            Assert.True(FindObject.Find(gui.gameObject, name)!.activeSelf);
+    }
+}
