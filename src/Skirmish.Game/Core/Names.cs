@@ -159,6 +159,15 @@ public static class Names
         public const int ScoreManager = 2;
     }
 
+    /// <summary>Templates of the props the spawn menu offers, created as room objects by name.</summary>
+    public static class Props
+    {
+        public const string Crate = "Crate";
+        public const string ExplosiveBarrel = "ExplosiveBarrel";
+        public const string TrafficCone = "TrafficCone";
+        public const string LargeBox = "LargeBox";
+    }
+
     /// <summary>Texts the game writes to the debug log.</summary>
     public static class LogTexts
     {

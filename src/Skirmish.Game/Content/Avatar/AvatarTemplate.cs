@@ -1,13 +1,27 @@
+using System.Numerics;
+using Skirmish.Engine.Animation;
+using Skirmish.Engine.Audio;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Networking;
+using Skirmish.Engine.Physics;
 using Skirmish.Engine.Scene;
+using Skirmish.Engine.UI;
+using Skirmish.Game.Combat;
 using Skirmish.Game.Core;
+using Skirmish.Game.Player;
 
 namespace Skirmish.Game.Content.Avatar;
 
-/// <summary>The networked avatar template "MyPlayer".</summary>
+/// <summary>The networked avatar template "MyPlayer": the soldier, its components, camera rig and name label.</summary>
 public static class AvatarTemplate
 {
+    public const float Mass = 70f;
+    public const float Radius = 0.3f;
+    public const float LabelHeight = 2.15f;
+
+    private static readonly PhysicMaterial Frictionless = new("Avatar") { dynamicFriction = 0f, staticFriction = 0f };
+    private static readonly AudioClip DeathSound = AudioSynth.Tone("Death", 140f, 0.45f);
+
     public static void Register(EngineContext context) => context.Templates.Register(Names.Templates.MyPlayer, Build);
 
     public static GameObject Build()
@@ -15,12 +29,63 @@ public static class AvatarTemplate
         var root = new GameObject(Names.Templates.MyPlayer) { tag = Names.Tags.Player };
         var view = root.AddComponent<NetworkView>();
         var sync = root.AddComponent<NetworkTransformSync>();
+
+        var body = root.AddComponent<Rigidbody>();
+        body.mass = Mass;
+        body.freezeRotation = true;
+        body.interpolation = RigidbodyInterpolation.Interpolate;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.radius = Radius;
+        capsule.height = PlayerMyController.StandHeight;
+        capsule.center = PlayerMyController.StandCenter;
+        // Without friction the avatar slides along walls instead of sticking to them; its own velocity control brakes it.
+        capsule.material = Frictionless;
+        var animator = root.AddComponent<Animator>();
+        var audio = root.AddComponent<AudioSource>();
+        audio.playOnAwake = false;
+        audio.spatialBlend = 1f;
+
+        var manager = root.AddComponent<PlayerManager>();
+        var controller = root.AddComponent<PlayerMyController>();
+        var look = root.AddComponent<V_LookSync>();
+        var weapons = root.AddComponent<WeaponManager>();
+
+        var bones = SoldierFigure.Build(root.transform);
+        var pose = root.AddComponent<SoldierPose>();
+        pose.bones = bones;
+
+        var rig = CameraRigTemplate.Build(root, controller);
+        var label = BuildLabel(root.transform);
+
+        manager.camera = rig;
+        manager.look_camera = rig.GetComponentInChildren<Engine.Rendering.Camera>(true)!.transform;
+        manager.death_audio = DeathSound;
+        manager.nick_name = label;
+        manager.weapon_manager = weapons;
+        Transform[] chain = [bones.spine!, bones.chest!];
+        controller.animator = animator;
+        controller.weapon_manager = weapons;
+        controller.capsule_collider = capsule;
+        controller.upperBodyChain = chain;
+        look.upperBodyChain = chain;
+
         view.ObservedComponents.Add(sync);
-        var rig = new GameObject(Names.Objects.FreeLookCameraRig, root.transform) { tag = Names.Tags.MainCamera };
-        rig.transform.localPosition = new System.Numerics.Vector3(0.6f, 2.2f, -4.5f);
-        rig.transform.localRotation = Skirmish.Engine.Mathematics.QuaternionMath.Euler(12f, 0f, 0f);
-        rig.AddComponent<Skirmish.Engine.Rendering.Camera>().fieldOfView = 60f;
-        rig.AddComponent<Skirmish.Engine.Audio.AudioListener>();
+        view.ObservedComponents.Add(controller);
+        view.ObservedComponents.Add(look);
+        view.ObservedComponents.Add(weapons);
         return root;
+    }
+
+    private static GameObject BuildLabel(Transform root)
+    {
+        var label = new GameObject("Name Label", root);
+        label.transform.localPosition = new Vector3(0f, LabelHeight, 0f);
+        label.SetActive(false);
+        label.AddComponent<NickName>();
+        label.AddComponent<NameLabelView>();
+        var text = new GameObject("Text", label.transform).AddComponent<Text>();
+        text.alignment = TextAnchor.MiddleCenter;
+        text.fontSize = 16f;
+        return label;
     }
 }

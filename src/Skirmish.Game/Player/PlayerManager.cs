@@ -1,0 +1,170 @@
+using System.Globalization;
+using Skirmish.Engine.Animation;
+using Skirmish.Engine.Audio;
+using Skirmish.Engine.Diagnostics;
+using Skirmish.Engine.Input;
+using Skirmish.Engine.Networking;
+using Skirmish.Engine.Physics;
+using Skirmish.Engine.Scene;
+using Skirmish.Engine.UI;
+using Skirmish.Game.Combat;
+using Skirmish.Game.Core;
+using Skirmish.Game.Hud;
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Game.Player;
+
+/// <summary>
+/// The avatar's health and its one damage entry. Only the owner's copy loses health; there the
+/// fatal hit becomes the kill report, the death count, the death pose and the respawn panel. Also
+/// frees the owner's camera rig, labels other players' avatars with their names, and lets the
+/// owner delete a prop it looks at.
+/// </summary>
+public sealed class PlayerManager : NetworkBehaviour
+{
+    public const float MaxHp = 100f;
+
+    /// <summary>Length of the prop-removal ray from the camera.</summary>
+    public const float RemoveDistance = 10f;
+
+    public const string DamagedTrigger = "Damaged";
+    public const string DeathBool = "death";
+
+    public float current_hp = MaxHp;
+    public GameObject? camera;
+    public Transform? look_camera;
+    public AudioClip? death_audio;
+    public GameObject? nick_name;
+    public Rigidbody? rig;
+    public Animator? animator;
+    public GameManager? game_manager;
+    public AudioSource? audio_source;
+    public bool death;
+    public WeaponManager? weapon_manager;
+
+    private readonly RaycastHit[] removeHits = new RaycastHit[16];
+
+    private bool IsOwner => networkView?.isMine ?? true;
+
+    protected override void Start()
+    {
+        rig = GetComponent<Rigidbody>();
+        animator = GetComponent<Animator>();
+        audio_source = GetComponent<AudioSource>();
+        game_manager = GameManager.Instance;
+        if (IsOwner)
+        {
+            if (camera.IsAlive())
+            {
+                camera!.transform.SetParent(null, true);
+                camera.SetActive(true);
+            }
+            WriteHpText();
+            return;
+        }
+        if (rig is not null) rig.isKinematic = true;
+        if (nick_name.IsAlive())
+        {
+            nick_name!.SetActive(true);
+            var label = nick_name.GetComponentInChildren<Text>(true);
+            if (label is not null) label.text = networkView?.Owner?.NickName ?? "";
+        }
+    }
+
+    protected override void Update()
+    {
+        if (IsOwner && VirtualInput.GetButtonDown(Names.Inputs.Remove)) RemoveObject();
+    }
+
+    protected override void OnDisable()
+    {
+        // On the owner the rig is no longer our child, so it would outlive the avatar.
+        if (camera.IsAlive()) Destroy(camera);
+    }
+
+    [RemoteCallable]
+    public void TakeDamage(float damage, string fromPlayerId)
+    {
+        if (IsOwner)
+        {
+            current_hp -= damage;
+            WriteHpText();
+            if (current_hp <= 0f && !death)
+            {
+                ScoreManager.Instance?.networkView?.RPC(Names.Rpc.KillMessage, RpcTarget.All, fromPlayerId, LocalNickName());
+                Death();
+                networkView?.RPC(Names.Rpc.Death, RpcTarget.Others);
+                GuiManager.Instance?.RespawnPanelActive();
+            }
+        }
+        animator?.SetTrigger(DamagedTrigger);
+    }
+
+    public void AddHp(float count)
+    {
+        if (!float.IsFinite(count)) return;
+        current_hp = Math.Clamp(current_hp + count, 0f, MaxHp);
+        WriteHpText();
+    }
+
+    public void Death()
+    {
+        if (death_audio is not null) audio_source?.PlayOneShot(death_audio);
+        weapon_manager?.OnPlayerDeath();
+        if (!IsOwner) return;
+        death = true;
+        animator?.SetBool(DeathBool, true);
+        if (Engine.Networking.Network.LocalPlayer is { } me) PlayerProperties.AddDeaths(me, 1);
+    }
+
+    /// <summary>The owner announces its avatar's death; nobody else may.</summary>
+    [RemoteCallable]
+    public void Death(RpcInfo info)
+    {
+        if (networkView is { } view && info.SenderActorNumber != view.OwnerActorNr)
+        {
+            Debug.LogWarning($"Death for avatar view {view.viewID} from actor {info.SenderActorNumber}, who does not own it; ignored.");
+            return;
+        }
+        Death();
+    }
+
+    /// <summary>Deletes the prop the camera looks at within <see cref="RemoveDistance"/>, unless someone holds it.</summary>
+    public void RemoveObject()
+    {
+        if (look_camera is null || look_camera.gameObject.IsDestroyed) return;
+        var origin = look_camera.position;
+        var ray = new Ray(origin, look_camera.forward);
+        int n = Physics.RaycastNonAlloc(ray, removeHits, RemoveDistance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        Collider? nearest = null;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            var hit = removeHits[i];
+            removeHits[i] = default;
+            // The ray starts behind the avatar; its own body must not block the view.
+            if (hit.collider is null || hit.collider.transform.root == transform.root || hit.distance >= best) continue;
+            best = hit.distance;
+            nearest = hit.collider;
+        }
+        if (nearest is null || !nearest.CompareTag(Names.Tags.Prop)) return;
+        var prop = nearest.GetComponent<Prop>();
+        if (prop is null || prop.take || prop.local_take) return;
+        if (prop.networkView?.isMine ?? true) Engine.Networking.Network.Destroy(prop.gameObject);
+        else prop.networkView!.RPC(Names.Rpc.Remove, RpcTarget.Others);
+    }
+
+    /// <summary>Health as the HUD shows it: truncated toward zero, so 0.6 and -0.4 both read "0".</summary>
+    public static string FormatHp(float hp)
+    {
+        float whole = MathF.Truncate(Math.Clamp(hp, int.MinValue, int.MaxValue));
+        return ((int)whole).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void WriteHpText()
+    {
+        if (GuiManager.Instance?.hp_text is { } text) text.text = FormatHp(current_hp);
+    }
+
+    private static string LocalNickName() => Engine.Networking.Network.LocalPlayer?.NickName ?? Engine.Networking.Network.NickName;
+}
