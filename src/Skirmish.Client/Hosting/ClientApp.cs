@@ -73,7 +73,7 @@ internal sealed class ClientApp
                 return 3;
             }
             ctx.Scenes.LoadNow(scene);
-            if (smoke && scene == ClientHooks.StartScene && scene != Demo.DemoScene.Name)
+            if (smoke && options.Scene is null && scene != Demo.DemoScene.Name)
             {
                 // The game's own way in, driven through its interface.
                 var scripted = new ScriptedInputDevice();

@@ -57,6 +57,16 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         RefreshShownValue();
     }
 
+    /// <summary>Shown while no option is chosen (after <see cref="ClearSelection"/>): a default that is not one of the options.</summary>
+    public string noneText = "";
+
+    /// <summary>Shows <see cref="noneText"/> until the player picks an option; picking any option, the first included, then reports it.</summary>
+    public void ClearSelection()
+    {
+        current = -1;
+        RefreshShownValue();
+    }
+
     public void AddOptions(IEnumerable<string> texts)
     {
         foreach (var t in texts) options.Add(new OptionData(t ?? ""));
@@ -73,7 +83,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public void RefreshShownValue()
     {
         if (captionText is null) return;
-        captionText.text = current < options.Count ? options[current].text : "";
+        captionText.text = current < 0 ? noneText : current < options.Count ? options[current].text : "";
     }
 
     protected internal override void Start() => RefreshShownValue();
@@ -149,7 +159,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             text.alignment = TextAnchor.MiddleLeft;
             text.wrap = false;
         }
-        scroll.verticalNormalizedPosition = 1f - (options.Count <= visible ? 0f : (float)current / (options.Count - 1));
+        scroll.verticalNormalizedPosition = 1f - (options.Count <= visible ? 0f : (float)Math.Max(0, current) / (options.Count - 1));
     }
 
     public void Hide()

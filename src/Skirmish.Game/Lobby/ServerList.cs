@@ -27,6 +27,9 @@ public sealed class ServerList : NetworkBehaviour
     public int max_players = 10;
     public int gamemode;
 
+    /// <summary>Shown while the list has no rooms.</summary>
+    public GameObject? empty_hint;
+
     public void UpdateServerList()
     {
         Debug.Log(Names.LogTexts.UpdateServerList);
@@ -34,6 +37,7 @@ public sealed class ServerList : NetworkBehaviour
         foreach (var b in buttons_list)
             if (b.IsAlive()) Destroy(b);
         buttons_list.Clear();
+        empty_hint?.SetActive(rooms.Count == 0);
         if (server_button is null) return;
         foreach (var room in rooms)
         {

@@ -38,3 +38,30 @@ public sealed class DropdownTests
         Assert.Equal([1], changes);
     }
 }
+
+public sealed class DropdownNoSelectionTests
+{
+    [Fact]
+    public void With_no_selection_the_default_text_shows_and_picking_the_first_option_reports_it()
+    {
+        using var f = new UiFixture();
+        var go = f.Box("Players", 100, 100, 200, 30);
+        var changes = new List<int>();
+        var drop = f.Host.Run(() =>
+        {
+            var d = go.AddComponent<Dropdown>();
+            d.captionText = new GameObject("Label", go.transform).AddComponent<Text>();
+            d.AddOptions(["2", "4"]);
+            d.noneText = "10";
+            d.ClearSelection();
+            d.onValueChanged.AddListener(changes.Add);
+            return d;
+        });
+        f.Host.Tick();
+        Assert.Equal("10", drop.captionText!.text);
+        f.Click(150, 115);
+        f.Click(150, 145); // the first item, right below the box
+        Assert.Equal([0], changes);
+        Assert.Equal("2", drop.captionText.text);
+    }
+}

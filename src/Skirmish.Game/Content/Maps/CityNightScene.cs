@@ -13,6 +13,22 @@ public static class CityNightScene
 {
     public static void Build()
     {
+        BuildScenery();
+        var spawns = new List<(Vector3, float)>();
+        for (int i = 0; i < 10; i++)
+        {
+            float a = i * 36f * Mathf.Deg2Rad;
+            var p = new Vector3(MathF.Sin(a) * 24f, 0.1f, MathF.Cos(a) * 24f);
+            if (MathF.Abs(p.X) > 5.5f && MathF.Abs(p.Z) > 5.5f) p = new Vector3(p.X, p.Y, MathF.Sign(p.Z) * 3f);
+            spawns.Add((p, i * 36f + 180f));
+        }
+        MatchSetup.Build(spawns, new Vector3(4f, 16f, -44f), new Vector3(0, 2f, 6f),
+            [new Vector3(0, 0.6f, 20f), new Vector3(20f, 0.6f, 0), new Vector3(0, 0.6f, -20f), new Vector3(-20f, 0.6f, 0)]);
+    }
+
+    /// <summary>The lit streets and buildings without the match objects; the main menu shows them too.</summary>
+    public static void BuildScenery()
+    {
         var lighting = EngineContext.Current.Rendering.Lighting;
         lighting.UseNight();
         lighting.ambientLight = new Color(0.17f, 0.18f, 0.26f);
@@ -90,15 +106,5 @@ public static class CityNightScene
         Block("Barrier", concrete, new Vector3(12f, 0.5f, 3f), new Vector3(0.7f, 1f, 3.5f), 5f, scenery);
         Block("Barrier", concrete, new Vector3(-13f, 0.5f, -4f), new Vector3(0.7f, 1f, 3.5f), -8f, scenery);
 
-        var spawns = new List<(Vector3, float)>();
-        for (int i = 0; i < 10; i++)
-        {
-            float a = i * 36f * Mathf.Deg2Rad;
-            var p = new Vector3(MathF.Sin(a) * 24f, 0.1f, MathF.Cos(a) * 24f);
-            if (MathF.Abs(p.X) > 5.5f && MathF.Abs(p.Z) > 5.5f) p = new Vector3(p.X, p.Y, MathF.Sign(p.Z) * 3f);
-            spawns.Add((p, i * 36f + 180f));
-        }
-        MatchSetup.Build(spawns, new Vector3(4f, 16f, -44f), new Vector3(0, 2f, 6f),
-            [new Vector3(0, 0.6f, 20f), new Vector3(20f, 0.6f, 0), new Vector3(0, 0.6f, -20f), new Vector3(-20f, 0.6f, 0)]);
     }
 }

@@ -46,6 +46,8 @@ public static class MainMenuScene
         var (_, content) = ScrollList(rooms.transform, "RoomList", Top, new Vector2(0, 86), new Vector2(520, 334));
         list.button_parent = content;
         list.server_button = ServerEntryTemplate.Prefab;
+        list.empty_hint = Label(rooms.transform, "NoRooms", "No rooms yet. Create one and your friends will see it here.", 18,
+            Top, new Vector2(0, 220), new Vector2(440, 60), TextAnchor.MiddleCenter, Palette.TextDim).gameObject;
 
         var create = Panel(multi.transform, "CreatePanel", Center, new Vector2(300, 70), new Vector2(400, 440), Palette.Panel, 14);
         Label(create.transform, "CreateTitle", "CREATE ROOM", 22, TopLeft, new Vector2(24, 16), new Vector2(340, 30), TextAnchor.MiddleLeft, Palette.Text, true);
@@ -63,6 +65,9 @@ public static class MainMenuScene
         var players = Dropdown(create.transform, "MaxPlayersDropdown", ServerList.MaxPlayerChoices.Select(n => n.ToString()), Top,
             new Vector2(0, 302), new Vector2(352, 40));
         players.onValueChanged.AddListener(list.SetMaxPlayers);
+        // The room's default limit is not one of the choices; show it until one is picked.
+        players.noneText = list.max_players.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        players.ClearSelection();
         Button(create.transform, "CreateButton", "CREATE", Top, new Vector2(0, 370), new Vector2(352, 52), list.CreateServer, fontSize: 22);
 
         Button(multi.transform, "BackButton", "BACK", BottomLeft, new Vector2(24, -24), new Vector2(140, 44), () =>
