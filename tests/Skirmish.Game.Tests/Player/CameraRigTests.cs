@@ -1,0 +1,119 @@
+using System.Numerics;
+using Skirmish.Engine.Input;
+using Skirmish.Engine.Physics;
+using Skirmish.Engine.Scene;
+using Skirmish.Game.Core;
+using Skirmish.Game.Player;
+using Skirmish.TestKit;
+
+namespace Skirmish.Game.Tests.Player;
+
+public sealed class CameraRigTests
+{
+    private sealed class Rig(SoldierArena arena, PlayerManager avatar) : IDisposable
+    {
+        public readonly SoldierArena Arena = arena;
+        public readonly PlayerManager Avatar = avatar;
+        public PlayerMyController Controller => Avatar.GetComponent<PlayerMyController>()!;
+        public LookRig Look => Avatar.camera!.GetComponent<LookRig>()!;
+        public WallClipGuard Guard => Avatar.camera!.GetComponent<WallClipGuard>()!;
+        public void Dispose() => Arena.Dispose();
+    }
+
+    /// <summary>An avatar at the origin facing +Z; its camera looks along +Z from 3 m behind the pivot.</summary>
+    private static Rig Make()
+    {
+        var arena = SoldierArena.Offline();
+        var avatar = arena.Spawn(0, Vector3.Zero);
+        arena.RunSeconds(0.5f);
+        return new Rig(arena, avatar);
+    }
+
+    private static GameObject Wall(SoldierArena arena, float z, string tag = GameObject.DefaultTag, bool withBody = false) => arena[0].Run(() =>
+    {
+        var wall = new GameObject("Wall") { tag = tag };
+        wall.transform.position = new Vector3(0f, 1.75f, z);
+        wall.AddComponent<BoxCollider>().size = new Vector3(6f, 4f, 0.2f);
+        if (withBody) wall.AddComponent<Rigidbody>().isKinematic = true;
+        return wall;
+    });
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(-50f)]
+    public void The_pivot_pitches_with_the_look_angle(float angle)
+    {
+        using var rig = Make();
+        rig.Controller.V_LookAngleThreshold = 50f;
+        rig.Controller.V_LookAngle = angle;
+        rig.Arena[0].Run(() => VirtualInput.SetAxis(Names.Inputs.MouseY, 0f));
+        rig.Arena.RunFrames(1);
+        var forward = rig.Look.Pivot!.forward;
+        Assert.Equal(-MathF.Sin(angle * MathF.PI / 180f), forward.Y, 3); // positive pitches down
+    }
+
+    [Fact]
+    public void Crouching_lowers_the_pivot_within_half_a_second()
+    {
+        using var rig = Make();
+        Assert.Equal(LookRig.StandPivotHeight, rig.Look.Pivot!.localPosition.Y, 2);
+        rig.Controller.crouching = true;
+        rig.Arena.RunSeconds(0.5f);
+        Assert.Equal(LookRig.CrouchPivotHeight, rig.Look.Pivot.localPosition.Y, 1);
+    }
+
+    [Fact]
+    public void A_wall_behind_pulls_the_camera_in_fast_and_it_returns_slowly()
+    {
+        using var rig = Make();
+        Assert.Equal(3f, rig.Guard.CurrentDistance, 2);
+        var wall = Wall(rig.Arena, -1.1f);
+        rig.Arena.RunSeconds(0.2f);
+        Assert.InRange(rig.Guard.CurrentDistance, 0.85f, 1.1f);
+        Assert.True(rig.Guard.protecting);
+
+        rig.Arena[0].Run(() => EngineObject.Destroy(wall));
+        rig.Arena.RunSeconds(0.2f);
+        Assert.InRange(rig.Guard.CurrentDistance, 1.3f, 2.8f); // on its way back
+        rig.Arena.RunSeconds(2f);
+        Assert.Equal(3f, rig.Guard.CurrentDistance, 2);
+    }
+
+    [Fact]
+    public void Avatars_never_pull_the_camera_in()
+    {
+        using var rig = Make();
+        Wall(rig.Arena, -1.1f, Names.Tags.Player, withBody: true);
+        rig.Arena.RunSeconds(0.3f);
+        Assert.Equal(3f, rig.Guard.CurrentDistance, 2);
+        Assert.False(rig.Guard.protecting);
+    }
+
+    [Theory]
+    [InlineData(1.5f, 1.5f)]
+    [InlineData(4f, 0.5f)] // never closer than the closest distance
+    public void Aiming_moves_the_camera_in_by_the_aiming_offset(float offset, float distance)
+    {
+        using var rig = Make();
+        rig.Avatar.camera!.GetComponent<CameraOrbitMy>()!.camera_PositionOffset_aiming = offset;
+        rig.Controller.aiming = true;
+        rig.Arena.RunSeconds(2.5f);
+        Assert.Equal(distance, rig.Guard.CurrentDistance, 2);
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.2f)] // a frame longer than 1/9 s jumps straight to the value
+    public void Received_look_angles_are_smoothed_at_nine_times_the_frame_time(float frameTime)
+    {
+        using var host = TestHosts.Create(frameTime: frameTime);
+        var sync = host.Run(() => new GameObject("avatar").AddComponent<V_LookSync>());
+        sync.v_look_angel_network = 40f;
+        for (int n = 1; n <= 5; n++)
+        {
+            host.RunFrames(1);
+            float expected = 40f * (1f - MathF.Pow(MathF.Max(0f, 1f - 9f * frameTime), n));
+            Assert.Equal(expected, sync.v_look_angel_lerp, 3);
+        }
+    }
+}
