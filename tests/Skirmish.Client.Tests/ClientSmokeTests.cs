@@ -26,7 +26,7 @@ public sealed class ClientSmokeTests
     }
 
     [DisplayFact]
-    public void The_menu_leads_into_a_match_with_the_hud_on_screen()
+    public void The_menu_leads_into_a_match_where_the_soldier_walks_and_spawns_a_barrel()
     {
         var shot = ShotPath("match");
         File.Delete(shot);
@@ -36,6 +36,8 @@ public sealed class ClientSmokeTests
         var output = ProgramRunner.OutputOf(p);
         Assert.True(code == 0, $"client exited {code}\n{output}");
         Assert.Contains("reached the avatar and the HUD", output);
+        Assert.Contains("reached a walk of two seconds", output);
+        Assert.Contains("reached the barrel", output);
 
         var img = PngImage.Load(shot);
         ScreenChecks.ShowsAScene(img);

@@ -48,7 +48,16 @@ internal sealed class SmokeFlow
         else
             Add("the room name", () => framesInStep > 3, () => Click("CreateButton"));
         Add("the avatar and the HUD", () => GameManager.Instance?.player.IsAlive() == true && GuiManager.Instance is not null && framesInStep > 10,
-            options.SmokeExpect is null ? SendChat : () => { });
+            () => device.Press(Key.W));
+        Add("a walk of two seconds", () => framesInStep >= 60, () =>
+        {
+            device.Release(Key.W);
+            Click(Names.Hud.SpawnMenuButton);
+        });
+        Add("the spawn menu", () => Find("Spawn " + Names.Props.ExplosiveBarrel) is { activeInHierarchy: true } && framesInStep > 3,
+            () => Click("Spawn " + Names.Props.ExplosiveBarrel));
+        Add("the barrel", () => Find(Names.Props.ExplosiveBarrel + "(Clone)") is not null && framesInStep > 3, () => Click(Names.Hud.SpawnMenuButton));
+        Add("the spawn menu closed", () => framesInStep > 3, options.SmokeExpect is null ? SendChat : () => { });
         // With another player expected, chat only once they are in: calls are not kept for late joiners.
         if (options.SmokeExpect is { } other)
             Add($"player '{other}'", () => Network.PlayerList.Any(p => p.NickName == other) && framesInStep > 10, SendChat);
