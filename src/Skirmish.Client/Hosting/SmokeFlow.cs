@@ -24,6 +24,7 @@ internal sealed class SmokeFlow
     private readonly Queue<Step> steps = new();
     private int framesInStep;
     private int pendingRelease = -1;
+    private bool sawExpectedChat;
 
     public SmokeFlow(ScriptedInputDevice device, ClientOptions options)
     {
@@ -62,7 +63,12 @@ internal sealed class SmokeFlow
         if (options.SmokeExpect is { } other)
             Add($"player '{other}'", () => Network.PlayerList.Any(p => p.NickName == other) && framesInStep > 10, SendChat);
         if (options.SmokeExpect is { } expected)
-            Add($"player '{expected}' and their chat line", () => ChatShows(expected), () => { });
+            Add($"player '{expected}' and their chat line", () =>
+            {
+                // A line that reached the other side before its HUD existed is gone; say it again now and then.
+                if (!sawExpectedChat && framesInStep % 150 == 149) SendChat();
+                return sawExpectedChat;
+            }, () => { });
         Add("the scene to settle", () => framesInStep > options.Frames, () => { });
     }
 
@@ -107,6 +113,8 @@ internal sealed class SmokeFlow
             }
         }
         if (steps.Count == 0 || Failure is not null) return;
+        // Chat lines live two seconds; watch for the other player's line all along, not only in its step.
+        if (!sawExpectedChat && options.SmokeExpect is { } who && ChatShows(who)) sawExpectedChat = true;
         framesInStep++;
         var step = steps.Peek();
         bool ready;
