@@ -33,7 +33,26 @@ public sealed partial class PhysicsWorld
     private static long Key(ColliderRegistration a, ColliderRegistration b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
-    private void BeginTriggerCollection() => stepTriggers.Clear();
+    private readonly Dictionary<long, NarrowContact> narrowContacts = new();
+    private readonly object narrowGate = new();
+
+    /// <summary>A touch the narrow phase reported this step, kept for pairs whose solver points are gone by the step's end.</summary>
+    private readonly record struct NarrowContact(ColliderRegistration A, ColliderRegistration B, Vector3 PointA, Vector3 PointB, Vector3 Normal);
+
+    private void BeginTriggerCollection()
+    {
+        stepTriggers.Clear();
+        narrowContacts.Clear();
+    }
+
+    internal void RecordNarrowContact(ColliderRegistration a, ColliderRegistration b, Jitter2.LinearMath.JVector pointA, Jitter2.LinearMath.JVector pointB,
+        Jitter2.LinearMath.JVector normal)
+    {
+        if (a == b) return;
+        long key = Key(a, b);
+        lock (narrowGate) // the narrow phase may run on worker threads when stepping multi-threaded
+            narrowContacts.TryAdd(key, new NarrowContact(a, b, JConvert.ToV(pointA), JConvert.ToV(pointB), JConvert.ToV(normal)));
+    }
 
     internal void RecordTriggerOverlap(ColliderRegistration a, ColliderRegistration b)
     {
@@ -106,6 +125,31 @@ public sealed partial class PhysicsWorld
                 pair.Awake |= arbiter.Body1.IsActive || arbiter.Body2.IsActive;
                 AddContacts(pair, ref data, ra == pair.A);
             }
+        }
+        foreach (var (key, touch) in narrowContacts)
+        {
+            if (contacts.TryGetValue(key, out var known) && known.Stamp == stamp) continue;
+            if (!touch.A.Alive || !touch.B.Alive || touch.A.Owner is null || touch.B.Owner is null) continue;
+            if (!Listens(touch.A, HookKind.Collision) && !Listens(touch.B, HookKind.Collision)) continue;
+            if (known is null)
+            {
+                known = touch.A.Id < touch.B.Id ? new ContactPair(touch.A, touch.B) : new ContactPair(touch.B, touch.A);
+                contacts[key] = known;
+            }
+            known.Stamp = stamp;
+            known.ForA.ContactList.Clear();
+            known.ForB.ContactList.Clear();
+            var va = VelocityOf(known.A.Owner);
+            var vb = VelocityOf(known.B.Owner);
+            known.ForA.relativeVelocity = vb - va;
+            known.ForB.relativeVelocity = va - vb;
+            known.Awake = true;
+            // The narrow phase's normal pushes its second shape along it.
+            var n = touch.A == known.A ? touch.Normal : -touch.Normal;
+            var point = (touch.PointA + touch.PointB) * 0.5f;
+            float separation = -Vector3.Distance(touch.PointA, touch.PointB);
+            known.ForA.ContactList.Add(new ContactPoint(point, -n, separation, known.A.Collider, known.B.Collider));
+            known.ForB.ContactList.Add(new ContactPoint(point, n, separation, known.B.Collider, known.A.Collider));
         }
     }
 

@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     private readonly World world;
     private readonly List<PhysicsBody> bodies = new();
+    private readonly Dictionary<RigidBody, PhysicMaterial?> materialOf = new();
+    private Action<Arbiter>? combineMaterials;
     private readonly List<PhysicsBody> statics = new();
     private readonly List<ColliderRegistration> pending = new();
     private readonly List<PhysicsBody> dirtyBodies = new();
@@ -46,6 +48,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     {
         world = new World { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = 2 };
         world.BroadPhaseFilter = new PairFilter(this);
+        world.NarrowPhaseFilter = new ContactRecorder(this);
         Array.Fill(layerCollisions, uint.MaxValue);
     }
 
@@ -141,6 +144,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         if (disposed || rb.Body is not null) return;
         var t = rb.transform;
         var body = world.CreateRigidBody();
+        body.BeginCollide += combineMaterials ??= CombineMaterials;
         body.Damping = (0f, 0f);
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.useGravity;
@@ -181,6 +185,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         }
         pb.Colliders.Clear();
         foreach (var j in joints) j.BodyRemoved(pb);
+        materialOf.Remove(pb.Body);
         if (!disposed) world.Remove(pb.Body);
         ContactsOfBodyGone(pb);
     }
@@ -259,6 +264,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             {
                 var t = reg.Collider.transform;
                 var body = world.CreateRigidBody();
+                body.BeginCollide += combineMaterials ??= CombineMaterials;
                 body.MotionType = MotionType.Static;
                 body.Position = JConvert.ToJ(t.position);
                 body.Orientation = JConvert.ToJ(t.rotation);
@@ -290,6 +296,22 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Jitter2 gives a new contact the larger friction and bounce of its two bodies; the materials'
+    /// combine rules decide instead (the mean by default), so a frictionless avatar glides on any floor.
+    /// </summary>
+    private void CombineMaterials(Arbiter arbiter)
+    {
+        if (arbiter.Handle.IsZero) return;
+        var a = materialOf.GetValueOrDefault(arbiter.Body1);
+        var b = materialOf.GetValueOrDefault(arbiter.Body2);
+        ref var data = ref arbiter.Handle.Data;
+        data.Friction = PhysicMaterial.Combine(a?.dynamicFriction ?? PhysicMaterial.DefaultFriction, b?.dynamicFriction ?? PhysicMaterial.DefaultFriction,
+            PhysicMaterial.Rule(a?.frictionCombine, b?.frictionCombine));
+        data.Restitution = Math.Clamp(PhysicMaterial.Combine(a?.bounciness ?? 0f, b?.bounciness ?? 0f,
+            PhysicMaterial.Rule(a?.bounceCombine, b?.bounceCombine)), 0f, 1f);
+    }
+
     private void Detach(ColliderRegistration reg)
     {
         var owner = reg.Owner;
@@ -301,6 +323,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         {
             owner.Removed = true;
             statics.Remove(owner);
+            materialOf.Remove(owner.Body);
             world.Remove(owner.Body);
         }
         else MarkBodyChanged(owner);
@@ -372,6 +395,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         if (all.Count > 0) body.AddShapes(all, MassInertiaUpdateMode.Preserve);
         body.Friction = material?.dynamicFriction ?? 0.6f;
         body.Restitution = Math.Clamp(material?.bounciness ?? 0f, 0f, 1f);
+        materialOf[body] = material;
 
         if (rb is not null)
         {

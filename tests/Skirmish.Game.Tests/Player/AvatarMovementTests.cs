@@ -67,7 +67,7 @@ public sealed class AvatarMovementTests
         arena.RunSeconds(1f);
         Assert.True(Vector3.Dot(c.transform.forward, Vector3.UnitX) > 0.99f);
         Assert.Equal(4.4f, c.moveDirection_current.X, 2);
-        Assert.True(c.rig!.velocity.X > 1.5f, $"velocity {c.rig.velocity}");
+        Assert.True(c.rig!.velocity.X > 1.5f, $"velocity {c.rig.velocity} pos {c.transform.position}");
     }
 
     [Fact]

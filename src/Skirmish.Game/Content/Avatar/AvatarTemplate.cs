@@ -19,7 +19,7 @@ public static class AvatarTemplate
     public const float Radius = 0.3f;
     public const float LabelHeight = 2.15f;
 
-    private static readonly PhysicMaterial Frictionless = new("Avatar") { dynamicFriction = 0f, staticFriction = 0f };
+    private static readonly PhysicMaterial Frictionless = new("Avatar") { dynamicFriction = 0f, staticFriction = 0f, frictionCombine = PhysicMaterialCombine.Minimum };
     private static readonly AudioClip DeathSound = AudioSynth.Tone("Death", 140f, 0.45f);
 
     public static void Register(EngineContext context) => context.Templates.Register(Names.Templates.MyPlayer, Build);
