@@ -13,7 +13,7 @@ namespace Skirmish.Bench.Physics;
 public sealed class PhysicsBench : IBenchMode
 {
     public string Name => "physics";
-    public string Description => "500 bodies settling on a mesh ground, 200 rays and 50 overlaps per step [--steps N] [--bodies N] [--substeps N]";
+    public string Description => "500 bodies settling on a mesh ground, 200 rays and 50 overlaps per step [--steps N] [--bodies N] [--substeps N] [--threads]";
 
     public int Run(string[] args)
     {
@@ -23,6 +23,7 @@ public sealed class PhysicsBench : IBenchMode
         using var scope = context.Enter();
         var world = context.Physics;
         world.Substeps = Option(args, "--substeps", world.Substeps);
+        world.MultiThreaded = args.Contains("--threads");
 
         var ground = new GameObject("Ground");
         ground.AddComponent<MeshCollider>().sharedMesh = PhysicsMesh.Grid(40, 40, 2f, static (x, z) => 0.3f * MathF.Sin(x * 0.2f) * MathF.Cos(z * 0.2f));
@@ -72,7 +73,7 @@ public sealed class PhysicsBench : IBenchMode
         int sleeping = 0;
         foreach (var rb in EngineObject.FindObjectsOfType<Rigidbody>()) if (rb.IsSleeping()) sleeping++;
 
-        Console.WriteLine($"physics: {count} bodies on a {40 * 40 * 2}-triangle mesh, {steps} steps of {step * 1000f:0} ms, {world.Substeps} substeps, single-threaded");
+        Console.WriteLine($"physics: {count} bodies on a {40 * 40 * 2}-triangle mesh, {steps} steps of {step * 1000f:0} ms, {world.Substeps} substeps, {(world.MultiThreaded ? "multi-threaded" : "single-threaded")}");
         Console.WriteLine($"{"",-26}{"mean",10}{"median",10}{"p95",10}{"max",10}");
         Row("step (our layer, ms)", stepTimes);
         Row("  of which solver (ms)", solverTimes);

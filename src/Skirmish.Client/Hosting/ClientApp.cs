@@ -8,6 +8,7 @@ using Skirmish.Engine.Audio;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Diagnostics;
 using Skirmish.Engine.Input;
+using Skirmish.Engine.Physics;
 using Skirmish.Engine.Storage;
 
 namespace Skirmish.Client.Hosting;
@@ -52,6 +53,8 @@ internal sealed class ClientApp
         ctx.Audio.Backend = audio is not null ? audio : new SilentAudioBackend(() => ctx.Clock.FrameCount);
         if (audio is null && !smoke) ctx.Log.Info("No audio device: sounds are recorded, not played.");
 
+        // One world in this process, so the solver's worker pool is ours: it halves the physics step (bench: physics --threads).
+        ctx.Physics.MultiThreaded = true;
         var device = new RaylibInputDevice();
         ctx.Input.Device = device;
         SmokeFlow? flow = null;

@@ -57,8 +57,11 @@ public sealed partial class PhysicsWorld
     internal void RecordTriggerOverlap(ColliderRegistration a, ColliderRegistration b)
     {
         long key = Key(a, b);
-        if (stepTriggers.ContainsKey(key)) return;
-        stepTriggers[key] = triggers.TryGetValue(key, out var known) ? known : new TriggerPair(a, b);
+        lock (narrowGate) // pair filters may run on worker threads when stepping multi-threaded
+        {
+            if (stepTriggers.ContainsKey(key)) return;
+            stepTriggers[key] = triggers.TryGetValue(key, out var known) ? known : new TriggerPair(a, b);
+        }
     }
 
     private void DispatchEvents()
