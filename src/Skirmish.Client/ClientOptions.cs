@@ -9,12 +9,13 @@ internal sealed record ClientOptions
         "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
         "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-chat TEXT] [--smoke-expect NAME]]\n" +
-        "                       [--bench-render [--seconds S]]";
+        "                       [--bench-render | --bench-match] [--seconds S]";
 
     public string? Scene { get; init; }
     public string? SmokeFile { get; init; }
     public int Frames { get; init; } = 90;
     public bool BenchRender { get; init; }
+    public bool BenchMatch { get; init; }
     public float BenchSeconds { get; init; } = 5f;
     public int? Width { get; init; }
     public int? Height { get; init; }
@@ -53,6 +54,7 @@ internal sealed record ClientOptions
                 "--smoke" => o with { SmokeFile = Next() },
                 "--frames" => o with { Frames = Int(Next(), 1, 100_000) },
                 "--bench-render" => o with { BenchRender = true },
+                "--bench-match" => o with { BenchMatch = true },
                 "--seconds" => o with { BenchSeconds = Int(Next(), 1, 600) },
                 "--width" => o with { Width = Int(Next(), 320, 7680) },
                 "--height" => o with { Height = Int(Next(), 240, 4320) },

@@ -11,4 +11,5 @@ catch (ArgumentException e)
     return help ? 0 : 64;
 }
 GameLaunch.Install(options);
+if (options.BenchMatch) return Skirmish.Client.Bench.MatchRenderBenchmark.Run(options);
 return options.BenchRender ? Skirmish.Client.Bench.RenderBenchmark.Run(options) : new ClientApp(options).Run();

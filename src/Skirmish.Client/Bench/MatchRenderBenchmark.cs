@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Skirmish.Client.Rendering;
+using Skirmish.Client.Ui;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Mathematics;
+using Skirmish.Engine.Networking;
+using Skirmish.Engine.Physics;
+using Skirmish.Engine.Scene;
+using Skirmish.Game.Content;
+using Skirmish.Game.Content.Props;
+using Skirmish.Game.Core;
+using Skirmish.Net.Client;
+using Skirmish.Net.Server;
+using Skirmish.Net.Transport;
+
+namespace Skirmish.Client.Bench;
+
+/// <summary>
+/// Frames per second at 1280×720 of a match in "City_Night": this client's soldier walking and turning,
+/// 15 soldiers of another (headless) client circling in view, and 100 props, with the HUD, all over an
+/// in-process server in this process. Vsync is off.
+/// </summary>
+internal static class MatchRenderBenchmark
+{
+    public static int Run(ClientOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Skirmish match benchmark");
+        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("match bench: no window (is a display available?)"); return 2; }
+        Raylib.SetTargetFPS(0);
+
+        var network = new InProcessNetwork();
+        using var server = new RoomServer(new InProcessTransport(network), new ServerSettings { Port = 0 });
+        server.Start();
+        using var me = NewClient("me", network, server.Port, "Viewer");
+        using var other = NewClient("other", network, server.Port, "Crowd");
+        void Frame(EngineContext? draw, Action? drawFrame)
+        {
+            server.Poll();
+            other.Tick(1f / 60f);
+            me.Tick(1f / 60f);
+            drawFrame?.Invoke();
+        }
+        bool Until(Func<bool> done) { for (int i = 0; i < 2000 && !done(); i++) Frame(null, null); return done(); }
+        if (!Until(() => me.Network.Client.InLobby && other.Network.Client.InLobby)) return Fail("the clients did not reach the lobby");
+        using (me.Enter()) Network.CreateRoom("bench", new RoomOptions { MaxPlayers = 20 });
+        if (!Until(() => me.Network.Client.InRoom)) return Fail("no room");
+        using (other.Enter()) Network.JoinRoom("bench");
+        if (!Until(() => other.Network.Client.InRoom)) return Fail("could not join");
+        me.Scenes.LoadNow(Names.Scenes.CityNight);
+        other.Scenes.LoadNow(Names.Scenes.CityNight);
+        for (int i = 0; i < 30; i++) Frame(null, null);
+
+        Vector3 centre;
+        using (me.Enter())
+        {
+            centre = GameManager.Instance?.player?.transform.position ?? Vector3.Zero;
+            for (int i = 0; i < 100; i++)
+                Network.InstantiateRoomObject(PropTemplates.Spawnable[i % PropTemplates.Spawnable.Count],
+                    centre + new Vector3(-15f + 3f * (i % 10), 0.5f, 6f + 3f * (i / 10)), Quaternion.Identity);
+        }
+        var crowd = new List<GameObject>();
+        using (other.Enter())
+        {
+            for (int i = 0; i < 15; i++)
+                crowd.Add(Network.Instantiate(Names.Templates.MyPlayer, centre + new Vector3(i - 7f, 0f, 8f), Quaternion.Identity)!);
+            foreach (var a in crowd) a.GetComponent<Rigidbody>()!.isKinematic = true;
+        }
+        for (int i = 0; i < 120; i++) Frame(null, null);
+
+        var renderer = new SceneRenderer();
+        var fonts = new FontSet();
+        me.UI.TextMeasurer = fonts;
+        var ui = new UiRenderer(fonts, renderer.Textures);
+        me.Rendering.ScreenWidth = 1280;
+        me.Rendering.ScreenHeight = 720;
+        using (me.Enter()) Skirmish.Engine.Input.VirtualInput.SetAxis(Names.Inputs.Vertical, 0.6f);
+        int n = 0;
+        void Drawn()
+        {
+            float t = n++ / 60f;
+            using (other.Enter())
+                for (int i = 0; i < crowd.Count; i++)
+                {
+                    float a = t * 0.6f + i * 0.4f;
+                    crowd[i].transform.SetPositionAndRotation(centre + new Vector3(MathF.Cos(a) * (6f + i * 0.5f), 0f, 10f + MathF.Sin(a) * (6f + i * 0.5f)),
+                        QuaternionMath.Euler(0f, -a * Mathf.Rad2Deg, 0f));
+                }
+            using (me.Enter()) Skirmish.Engine.Input.VirtualInput.SetAxis(Names.Inputs.MouseX, MathF.Sin(t) * 0.5f);
+            Raylib.BeginDrawing();
+            renderer.Render(me, 1280, 720);
+            ui.Draw(me, 1280, 720);
+            Raylib.EndDrawing();
+        }
+        for (int i = 0; i < 30; i++) Frame(me, Drawn);
+        int frames = 0;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < options.BenchSeconds) { Frame(me, Drawn); frames++; }
+        double fps = frames / sw.Elapsed.TotalSeconds;
+        int remote, props;
+        using (me.Enter())
+        {
+            remote = EngineObject.FindObjectsOfType<Skirmish.Game.Player.PlayerManager>().Count(p => !p.networkView!.isMine);
+            props = EngineObject.FindObjectsOfType<Skirmish.Game.Combat.Prop>().Count;
+        }
+        Console.WriteLine($"| match in City_Night, 1280x720 | fps | ms/frame |");
+        Console.WriteLine($"| --- | ---: | ---: |");
+        Console.WriteLine($"| own soldier, {remote} remote soldiers, {props} props, HUD (both clients and the server ticked each frame) | {fps:0.0} | {1000 / fps:0.00} |");
+        var st = renderer.Stats;
+        Console.WriteLine($"last frame: {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.Culled} culled, {st.Lights} lights, {st.Particles} particles");
+        renderer.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static EngineContext NewClient(string name, InProcessNetwork network, int port, string nick)
+    {
+        var ctx = new EngineContext(new EngineOptions { Name = name, Seed = name.Length });
+        using (ctx.Enter())
+        {
+            GameContent.Register(ctx);
+            ctx.Network.Connect(new ClientSettings { Host = "127.0.0.1", Port = port, GameVersion = GameContent.Version, NickName = nick },
+                new InProcessTransport(network));
+        }
+        return ctx;
+    }
+
+    private static int Fail(string why)
+    {
+        Console.Error.WriteLine($"match bench: {why}");
+        Raylib.CloseWindow();
+        return 1;
+    }
+}
