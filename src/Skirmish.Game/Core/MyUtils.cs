@@ -2,6 +2,7 @@ using System.Numerics;
 using Skirmish.Engine.Diagnostics;
 using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Rendering;
+using Skirmish.Engine.UI;
 
 namespace Skirmish.Game.Core;
 
@@ -62,5 +63,25 @@ public static class MyUtils
     {
         foreach (var piece in (tag + msg).Split('$'))
             Debug.Log("<color=" + color + ">" + piece + "</color>");
+    }
+
+    /// <summary>
+    /// An outlined label in the immediate-mode GUI: four copies in <paramref name="outColor"/> moved by half of
+    /// <paramref name="size"/> left, right, up and down, then the label in <paramref name="inColor"/>. The GUI
+    /// colour is restored; the style keeps <paramref name="inColor"/> as its normal text colour.
+    /// </summary>
+    public static void DrawOutlineText(Rect rect, string text, GUIStyle style, Color outColor, Color inColor, float size)
+    {
+        var saved = GUI.color;
+        style.normal.textColor = outColor;
+        GUI.color = outColor;
+        float half = size / 2f;
+        GUI.Label(rect.Offset(-half, 0f), text, style);
+        GUI.Label(rect.Offset(half, 0f), text, style);
+        GUI.Label(rect.Offset(0f, -half), text, style);
+        GUI.Label(rect.Offset(0f, half), text, style);
+        style.normal.textColor = inColor;
+        GUI.color = saved;
+        GUI.Label(rect, text, style);
     }
 }

@@ -84,4 +84,21 @@ public sealed class SceneUtilityTests
             Assert.Equal(Engine.Mathematics.Color.red, t.GetPixel(0, 0));
         });
     }
+
+    [Fact]
+    public void DrawOutlineText_draws_four_outline_copies_then_the_label_and_restores_the_gui_colour()
+    {
+        using var host = TestHosts.Create();
+        var style = new Engine.UI.GUIStyle();
+        host.Run(() =>
+        {
+            Engine.UI.GUI.color = Engine.Mathematics.Color.cyan;
+            MyUtils.DrawOutlineText(new Engine.Mathematics.Rect(10, 20, 100, 30), "Ann", style, Engine.Mathematics.Color.black, Engine.Mathematics.Color.white, 4f);
+            Assert.Equal(Engine.Mathematics.Color.cyan, Engine.UI.GUI.color);
+        });
+        var drawn = host.Context.UI.Immediate;
+        Assert.Equal([8f, 12f, 10f, 10f, 10f], drawn.Select(d => d.Rect.x));
+        Assert.Equal([20f, 20f, 18f, 22f, 20f], drawn.Select(d => d.Rect.y));
+        Assert.Equal(Engine.Mathematics.Color.white, style.normal.textColor);
+    }
 }
