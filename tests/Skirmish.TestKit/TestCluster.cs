@@ -94,13 +94,12 @@ public sealed class TestCluster : IDisposable
     /// </summary>
     public void ConnectWith(HeadlessHost client, ClientSettings requested)
     {
-        var settings = new ClientSettings
+        var settings = requested with
         {
             Host = "127.0.0.1",
             Port = Server.Port,
-            GameVersion = requested.GameVersion,
-            NickName = requested.NickName,
             ApplicationId = Server.Settings.ApplicationId,
+            HostIfUnreachable = false,
         };
         INetTransport transport = network is not null ? new InProcessTransport(network) : new LiteNetTransport();
         client.Run(() => client.Context.Network.Connect(settings, transport));

@@ -55,15 +55,8 @@ public sealed class MainMenu : NetworkBehaviour
             ShowMultiplayerPanel();
             return;
         }
-        var config = ConnectionConfig.Current;
-        var settings = new ClientSettings
+        var settings = ConnectionConfig.Current with
         {
-            Host = config.Host,
-            Port = config.Port,
-            ApplicationId = config.ApplicationId,
-            HostIfUnreachable = config.HostIfUnreachable,
-            ProbeTimeoutSeconds = config.ProbeTimeoutSeconds,
-            EmbeddedServer = config.EmbeddedServer,
             GameVersion = Application.version,
             NickName = PlayerPrefs.GetString(Names.Settings.Nickname),
         };

@@ -3,7 +3,7 @@ using Skirmish.Net.Server;
 namespace Skirmish.Net.Client;
 
 /// <summary>How a <see cref="RoomClient"/> connects.</summary>
-public sealed class ClientSettings
+public sealed record ClientSettings
 {
     /// <summary>Server host name or address.</summary>
     public string Host { get; init; } = "127.0.0.1";
