@@ -53,6 +53,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public TextureCache Textures => textures;
 
+    private Skirmish.Engine.Physics.PhysicsWorld? physics;
+
     public void Render(EngineContext ctx, int screenW, int screenH)
     {
         Stats.Reset();
@@ -60,6 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cams = world.CamerasByDepth();
         if (cams.Count == 0) Raylib.ClearBackground(Color.Black);
         using var _ = ctx.Enter();
+        physics = ctx.GetSystem<Skirmish.Engine.Physics.PhysicsWorld>();
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
@@ -180,7 +183,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r is SkinnedMeshRenderer skin) skin.Bake();
             var mesh = r.DrawnMesh;
             if (mesh is null) continue;
-            var m = r.transform.localToWorldMatrix;
+            // Bodies that interpolate are drawn between their last two physics poses, so motion stays smooth at any frame rate.
+            var m = physics is not null ? physics.GetInterpolatedMatrix(r.transform) : r.transform.localToWorldMatrix;
             var b = mesh.bounds.Transform(m);
             if (!frustum.Intersects(b)) { Stats.Culled++; continue; }
             if (!meshes.TryGet(mesh, out var gpu)) continue;
