@@ -78,6 +78,7 @@ internal static class MatchRenderBenchmark
         me.Rendering.ScreenHeight = 720;
         using (me.Enter()) Skirmish.Engine.Input.VirtualInput.SetAxis(Names.Inputs.Vertical, 0.6f);
         int n = 0;
+        string? capture = null;
         void Drawn()
         {
             float t = n++ / 60f;
@@ -92,6 +93,12 @@ internal static class MatchRenderBenchmark
             Raylib.BeginDrawing();
             renderer.Render(me, 1280, 720);
             ui.Draw(me, 1280, 720);
+            if (capture is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (!Screenshot.Save(capture, out var why)) Console.Error.WriteLine($"match bench: no screenshot: {why}");
+                capture = null;
+            }
             Raylib.EndDrawing();
         }
         for (int i = 0; i < 30; i++) Frame(me, Drawn);
@@ -99,6 +106,11 @@ internal static class MatchRenderBenchmark
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < options.BenchSeconds) { Frame(me, Drawn); frames++; }
         double fps = frames / sw.Elapsed.TotalSeconds;
+        if (options.SmokeFile is { } shot)
+        {
+            capture = shot;
+            Frame(me, Drawn);
+        }
         int remote, props;
         using (me.Enter())
         {
