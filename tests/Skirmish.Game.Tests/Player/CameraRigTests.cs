@@ -2,6 +2,7 @@ using System.Numerics;
 using Skirmish.Engine.Input;
 using Skirmish.Engine.Physics;
 using Skirmish.Engine.Scene;
+using Skirmish.Game.Content.Avatar;
 using Skirmish.Game.Core;
 using Skirmish.Game.Player;
 using Skirmish.TestKit;
@@ -10,6 +11,9 @@ namespace Skirmish.Game.Tests.Player;
 
 public sealed class CameraRigTests
 {
+    /// <summary>The camera's distance behind the pivot on the avatar template.</summary>
+    private const float Rest = CameraRigTemplate.CameraDistance;
+
     private sealed class Rig(SoldierArena arena, PlayerManager avatar) : IDisposable
     {
         public readonly SoldierArena Arena = arena;
@@ -66,7 +70,7 @@ public sealed class CameraRigTests
     public void A_wall_behind_pulls_the_camera_in_fast_and_it_returns_slowly()
     {
         using var rig = Make();
-        Assert.Equal(3f, rig.Guard.CurrentDistance, 2);
+        Assert.Equal(Rest, rig.Guard.CurrentDistance, 2);
         var wall = Wall(rig.Arena, -1.1f);
         rig.Arena.RunSeconds(0.2f);
         Assert.InRange(rig.Guard.CurrentDistance, 0.85f, 1.1f);
@@ -74,9 +78,9 @@ public sealed class CameraRigTests
 
         rig.Arena[0].Run(() => EngineObject.Destroy(wall));
         rig.Arena.RunSeconds(0.2f);
-        Assert.InRange(rig.Guard.CurrentDistance, 1.3f, 2.8f); // on its way back
+        Assert.InRange(rig.Guard.CurrentDistance, 1.3f, Rest - 0.2f); // on its way back
         rig.Arena.RunSeconds(2f);
-        Assert.Equal(3f, rig.Guard.CurrentDistance, 2);
+        Assert.Equal(Rest, rig.Guard.CurrentDistance, 2);
     }
 
     [Fact]
@@ -85,12 +89,12 @@ public sealed class CameraRigTests
         using var rig = Make();
         Wall(rig.Arena, -1.1f, Names.Tags.Player, withBody: true);
         rig.Arena.RunSeconds(0.3f);
-        Assert.Equal(3f, rig.Guard.CurrentDistance, 2);
+        Assert.Equal(Rest, rig.Guard.CurrentDistance, 2);
         Assert.False(rig.Guard.protecting);
     }
 
     [Theory]
-    [InlineData(1.5f, 1.5f)]
+    [InlineData(1.5f, Rest - 1.5f)]
     [InlineData(4f, 0.5f)] // never closer than the closest distance
     public void Aiming_moves_the_camera_in_by_the_aiming_offset(float offset, float distance)
     {

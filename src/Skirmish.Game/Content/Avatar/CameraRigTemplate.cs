@@ -13,7 +13,7 @@ namespace Skirmish.Game.Content.Avatar;
 /// </summary>
 public static class CameraRigTemplate
 {
-    public const float CameraDistance = 3f;
+    public const float CameraDistance = 4f;
     public const float ShoulderOffset = 0.45f;
     public const float AimingOffset = 1.5f;
 

@@ -8,10 +8,10 @@ namespace Skirmish.Game.Content.Avatar;
 /// <summary>Shared meshes and materials of the soldier figure and its weapons, built once.</summary>
 internal static class SoldierLook
 {
-    public static readonly Material Uniform = new(new Color(0.30f, 0.35f, 0.22f), "Soldier Uniform") { pattern = TexturePattern.Noise, secondaryColor = new Color(0.22f, 0.27f, 0.16f) };
-    public static readonly Material Vest = new(new Color(0.16f, 0.18f, 0.14f), "Soldier Vest");
+    public static readonly Material Uniform = new(new Color(0.42f, 0.48f, 0.30f), "Soldier Uniform") { pattern = TexturePattern.Noise, secondaryColor = new Color(0.32f, 0.38f, 0.22f), emission = new Color(0.03f, 0.035f, 0.02f) };
+    public static readonly Material Vest = new(new Color(0.26f, 0.28f, 0.22f), "Soldier Vest");
     public static readonly Material Skin = new(new Color(0.80f, 0.62f, 0.50f), "Soldier Skin");
-    public static readonly Material Helmet = new(new Color(0.24f, 0.28f, 0.18f), "Soldier Helmet") { smoothness = 0.4f };
+    public static readonly Material Helmet = new(new Color(0.34f, 0.38f, 0.25f), "Soldier Helmet") { smoothness = 0.4f };
     public static readonly Material Boots = new(new Color(0.08f, 0.07f, 0.06f), "Soldier Boots");
     public static readonly Material Gun = new(new Color(0.12f, 0.12f, 0.13f), "Gun Metal") { metallic = 0.7f, smoothness = 0.5f };
     public static readonly Material GunWood = new(new Color(0.40f, 0.24f, 0.12f), "Gun Wood");

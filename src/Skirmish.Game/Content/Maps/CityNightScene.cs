@@ -31,7 +31,7 @@ public static class CityNightScene
     {
         var lighting = EngineContext.Current.Rendering.Lighting;
         lighting.UseNight();
-        lighting.ambientLight = new Color(0.17f, 0.18f, 0.26f);
+        lighting.ambientLight = new Color(0.22f, 0.23f, 0.31f);
         lighting.fogStartDistance = 35f;
         lighting.fogEndDistance = 190f;
 
