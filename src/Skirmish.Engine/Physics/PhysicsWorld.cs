@@ -592,8 +592,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     // ---- drawing ----
 
     /// <summary>
-    /// The world matrix to draw <paramref name="t"/> with this frame: objects on an interpolating body are drawn
-    /// between its last two physics poses, the rest at their transform.
+    /// The world matrix to draw <paramref name="t"/> with this frame: objects on an interpolating dynamic body are
+    /// drawn between its last two physics poses, the rest at their transform.
     /// </summary>
     public Matrix4x4 GetInterpolatedMatrix(Transform t)
     {
@@ -602,7 +602,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         for (var x = t; x is not null && pb is null; x = x.parent)
         {
             var rb = x.gameObject.GetComponent<Rigidbody>();
-            if (rb?.Body is { } b && rb.interpolation == RigidbodyInterpolation.Interpolate) pb = b;
+            // A kinematic body follows its transform (remote copies move it every frame), so draw that instead.
+            if (rb?.Body is { } b && rb.interpolation == RigidbodyInterpolation.Interpolate && !rb.isKinematic) pb = b;
         }
         if (pb is null) return matrix;
         var clock = Context.Clock;
