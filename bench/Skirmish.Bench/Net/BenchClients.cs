@@ -11,14 +11,15 @@ namespace Skirmish.Bench.Net;
 /// <summary>What every simulated player records; one per worker thread, so no locks.</summary>
 internal sealed class BenchCounters
 {
-    public long MessagesReceived, MessagesSent, BytesSent, BytesReceived;
-    public readonly List<double> LatencyMs = new();
-    public bool Recording;
+    public long MessagesReceived, MessagesSent;
+    public readonly LatencyHistogram Latencies = new();
+    public volatile bool Recording;
 
+    // The stamp is the sender's Stopwatch reading: a monotonic clock shared by every process on the machine.
     public void Latency(long stamp)
     {
         if (!Recording) return;
-        LatencyMs.Add((Stopwatch.GetTimestamp() - stamp) * 1000.0 / Stopwatch.Frequency);
+        Latencies.AddTicks(Stopwatch.GetTimestamp() - stamp);
     }
 }
 
@@ -44,6 +45,7 @@ internal abstract class BenchPlayer
     protected abstract void SendStreams(long stamp);
     protected abstract void SendRpc(long stamp);
     public abstract void Dispose();
+    public abstract long Bytes { get; }
 
     public void Tick(bool load)
     {
@@ -113,7 +115,7 @@ internal sealed class RoomBenchPlayer : BenchPlayer
         _client.Flush();
     }
 
-    public (long Sent, long Received) Bytes => _client.Transport is LiteNetTransport t ? (t.BytesSent, t.BytesReceived) : (0, 0);
+    public override long Bytes => _client.Transport is LiteNetTransport t ? t.BytesSent + t.BytesReceived : 0;
 
     protected override void SendStreams(long stamp)
     {
@@ -153,14 +155,22 @@ internal sealed class EchoBenchPlayer : BenchPlayer, INetEventListener
     }
 
     public override bool Ready => _joined;
-    public long BytesSent, BytesReceived;
+    private long _bytesSent, _bytesReceived;
+    public override long Bytes => _bytesSent + _bytesReceived;
 
     public override void Step()
+    {
+        Flush();
+        _manager.PollEvents();
+    }
+
+    // Puts queued packets on the wire now, as the room client's Flush does; otherwise the ceiling
+    // would wait a whole poll pass longer before anything leaves.
+    private void Flush()
     {
         var now = Stopwatch.GetTimestamp();
         _manager.ManualUpdate((float)((now - _last) * 1000.0 / Stopwatch.Frequency));
         _last = now;
-        _manager.PollEvents();
     }
 
     protected override void SendStreams(long stamp)
@@ -175,7 +185,8 @@ internal sealed class EchoBenchPlayer : BenchPlayer, INetEventListener
             BitConverter.TryWriteBytes(_batch.AsSpan(at + 2), stamp);
         }
         _peer.Send(_batch, DeliveryMethod.Sequenced);
-        BytesSent += _batch.Length;
+        Flush();
+        _bytesSent += _batch.Length;
         Counters.MessagesSent += Objects;
     }
 
@@ -184,7 +195,8 @@ internal sealed class EchoBenchPlayer : BenchPlayer, INetEventListener
         _rpc[0] = 15;
         BitConverter.TryWriteBytes(_rpc.AsSpan(1), stamp);
         _peer.Send(_rpc, DeliveryMethod.ReliableOrdered);
-        BytesSent += _rpc.Length;
+        Flush();
+        _bytesSent += _rpc.Length;
         Counters.MessagesSent++;
     }
 
@@ -201,7 +213,7 @@ internal sealed class EchoBenchPlayer : BenchPlayer, INetEventListener
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         var data = reader.GetRemainingBytesSpan();
-        BytesReceived += data.Length;
+        _bytesReceived += data.Length;
         if (data[0] == 16)
         {
             for (var i = 0; i < Objects; i++)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Skirmish.Net.Hosting;
@@ -17,32 +16,37 @@ internal static class BenchServerProcess
 {
     public const string Flag = "--serve";
 
-    public static Process Launch(string kind)
-    {
-        var exe = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(exe) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            psi.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
-        psi.ArgumentList.Add("net");
-        psi.ArgumentList.Add(Flag);
-        psi.ArgumentList.Add(kind);
-        return Process.Start(psi)!;
-    }
+    public static Process Launch(string kind) => BenchChild.Start(Flag, kind);
 
     public static int Serve(string kind)
     {
         if (kind == "room")
         {
             var settings = new ServerSettings { Port = 0, MaxConnections = 20000, MaxRooms = 10000, MaxMessagesPerSecond = 2000, MessageBurst = 4000 };
-            using var server = EmbeddedServer.Start(settings, transport: new LiteNetTransportOptions { UpdateTimeMs = 5, BindAddress = "127.0.0.1" });
+            HandlingTimer? timer = null;
+            using var server = EmbeddedServer.Start(settings, transport: new LiteNetTransportOptions { UpdateTimeMs = 5, BindAddress = "127.0.0.1" },
+                wrapTransport: t => timer = new HandlingTimer(t));
             Console.WriteLine($"PORT {server.Port}");
             Console.Out.Flush();
-            Console.In.ReadToEnd();
+            WaitForRecording();
             server.Stop("benchmark over");
+            Console.WriteLine($"HIST {timer!.Histogram.Serialize()}");
             return 0;
         }
         return EchoServer();
     }
+
+    /// <summary>
+    /// Blocks until the parent is done: handling times count only after "REC" (set-up traffic is
+    /// not load), and serving ends when the input closes.
+    /// </summary>
+    private static void WaitForRecording()
+    {
+        while (Console.ReadLine() is { } cmd)
+            if (cmd == "REC") Recording = true;
+    }
+
+    internal static volatile bool Recording;
 
     /// <summary>The ceiling: LiteNetLib relaying each packet to the sender's group, with no protocol at all.</summary>
     private static int EchoServer()
@@ -51,6 +55,9 @@ internal static class BenchServerProcess
         var manager = new NetManager(listener) { AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false, DisconnectTimeout = 10000 };
         var groups = new Dictionary<int, List<NetPeer>>();
         var groupOf = new Dictionary<int, int>();
+        var handling = new LatencyHistogram();
+        var pending = new long[65536];
+        var pendingCount = 0;
         listener.ConnectionRequestEvent += r => r.AcceptIfKey("skirmish");
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
@@ -63,6 +70,7 @@ internal static class BenchServerProcess
                 list.Add(peer);
                 return;
             }
+            if (pendingCount < pending.Length) pending[pendingCount++] = Stopwatch.GetTimestamp();
             var data = reader.GetRemainingBytesSpan();
             foreach (var other in groups[g])
                 if (other != peer) other.Send(data, method);
@@ -74,14 +82,18 @@ internal static class BenchServerProcess
         manager.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback, 0);
         Console.WriteLine($"PORT {manager.LocalPort}");
         Console.Out.Flush();
-        var stdin = Task.Run(() => Console.In.ReadToEnd());
+        var stdin = Task.Run(WaitForRecording);
         while (!stdin.IsCompleted)
         {
             manager.PollEvents();
             manager.TriggerUpdate();
+            var now = Stopwatch.GetTimestamp();
+            if (Recording) for (var i = 0; i < pendingCount; i++) handling.AddTicks(now - pending[i]);
+            pendingCount = 0;
             Thread.Sleep(1);
         }
         manager.Stop(true);
+        Console.WriteLine($"HIST {handling.Serialize()}");
         return 0;
     }
 }

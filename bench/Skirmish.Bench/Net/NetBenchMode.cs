@@ -12,16 +12,18 @@ namespace Skirmish.Bench.Net;
 public sealed class NetBenchMode : IBenchMode
 {
     private sealed record Result(string Server, int Clients, int Ready, double MessagesReceivedPerSecond, double MessagesSentPerSecond,
-        double BytesPerPlayerPerSecond, double ServerCpuPercent, double P50, double P99, double Max);
+        double BytesPerPlayerPerSecond, double ServerCpuPercent, double ClientCpuCores, LatencyHistogram Latency,
+        LatencyHistogram Probe, LatencyHistogram Handling);
 
     public string Name => "net";
 
-    public string Description => "network load: --rooms N --players N --seconds N [--threads N] (room server vs bare LiteNetLib relay)";
+    public string Description => "network load: --rooms N --players N --seconds N [--procs N] [--threads N per process] (room server vs bare LiteNetLib relay)";
 
     public int Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == BenchServerProcess.Flag) return BenchServerProcess.Serve(args[1]);
-        int rooms = 10, players = 10, seconds = 10, threads = Math.Clamp(Environment.ProcessorCount - 4, 2, 12);
+        if (args.Length >= 7 && args[0] == BenchClientProcess.Flag) return BenchClientProcess.Run(args[1..]);
+        int rooms = 10, players = 10, seconds = 10, procs = 4, threads = 4;
         for (var i = 0; i < args.Length; i++)
         {
             int Next() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
@@ -33,6 +35,7 @@ public sealed class NetBenchMode : IBenchMode
                     case "--rooms": rooms = Next(); break;
                     case "--players": players = Next(); break;
                     case "--seconds": seconds = Next(); break;
+                    case "--procs": procs = Next(); break;
                     case "--threads": threads = Next(); break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
@@ -44,109 +47,106 @@ public sealed class NetBenchMode : IBenchMode
             }
         }
         if (rooms * players > 5000) { Console.Error.WriteLine("net: at most 5000 clients"); return 2; }
+        if (seconds > 600 || procs > 64 || threads > 64) { Console.Error.WriteLine("net: at most 600 s, 64 processes and 64 threads each"); return 2; }
+        procs = Math.Min(procs, rooms);
 
-        Console.WriteLine($"net benchmark: {rooms} rooms x {players} players = {rooms * players} UDP clients on 127.0.0.1, {seconds} s measured, {threads} client threads");
+        Console.WriteLine($"net benchmark: {rooms} rooms x {players} players = {rooms * players} UDP clients on 127.0.0.1, {seconds} s measured, " +
+                          $"{procs} client processes x {threads} threads, plus a probe room of 2 busy-polled players");
         Console.WriteLine($"each player: {BenchPlayer.Objects} objects streamed at 10/s ({BenchPlayer.StreamPayload}-byte payloads), 2 remote calls/s to the others");
         var results = new List<Result>();
         foreach (var kind in new[] { "room", "echo" })
         {
             Console.WriteLine($"running against the {(kind == "room" ? "room server" : "bare LiteNetLib relay")} ...");
-            results.Add(RunOne(kind, rooms, players, seconds, threads));
+            results.Add(RunOne(kind, rooms, players, seconds, procs, threads));
         }
+        static string Ms(double v) => v.ToString("N2", CultureInfo.InvariantCulture) + " ms";
         Console.WriteLine();
-        Console.WriteLine("| server | clients | msgs/s received | msgs/s sent | bytes/player/s | server CPU (% of one core) | latency p50 | latency p99 | max |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| server | clients | msgs/s received | msgs/s sent | bytes/player/s | server CPU (% of one core) | latency p50 | latency p99 | max | probe p50 | probe p99 | server handling p50 | server handling p99 | client CPU (cores) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Server} | {r.Ready}/{r.Clients} | {r.MessagesReceivedPerSecond:N0} | {r.MessagesSentPerSecond:N0} | {r.BytesPerPlayerPerSecond:N0} | {r.ServerCpuPercent:N1} | {r.P50:N2} ms | {r.P99:N2} ms | {r.Max:N1} ms |"));
-        Console.WriteLine("latency: one-way, sender's send call to receiver's handler, through the server (both clients' polling included)");
+                $"| {r.Server} | {r.Ready}/{r.Clients} | {r.MessagesReceivedPerSecond:N0} | {r.MessagesSentPerSecond:N0} | {r.BytesPerPlayerPerSecond:N0} | {r.ServerCpuPercent:N1} | ") +
+                $"{Ms(r.Latency.Percentile(0.5))} | {Ms(r.Latency.Percentile(0.99))} | {Ms(r.Latency.MaxMs)} | {Ms(r.Probe.Percentile(0.5))} | {Ms(r.Probe.Percentile(0.99))} | " +
+                $"{Ms(r.Handling.Percentile(0.5))} | {Ms(r.Handling.Percentile(0.99))} | {r.ClientCpuCores.ToString("N1", CultureInfo.InvariantCulture)} |");
+        Console.WriteLine("latency: one-way, sender's send call to receiver's handler, through the server (both clients' polling included; 10 µs buckets)");
+        Console.WriteLine("probe: the same for 2 extra players that poll without sleeping, so the clients add almost nothing: the server's and the kernel's share");
+        Console.WriteLine("server handling: inside the server, from the message being handed to it to the flush of what it caused");
         Console.WriteLine("bytes/player/s: message bytes sent + received by one player (UDP/LiteNetLib headers not counted)");
         return 0;
     }
 
-    private static Result RunOne(string kind, int rooms, int playersPerRoom, int seconds, int threadCount)
+    private static Result RunOne(string kind, int rooms, int playersPerRoom, int seconds, int procs, int threads)
     {
-        using var server = BenchServerProcess.Launch(kind);
-        var line = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("bench server did not start");
-        var port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
-
-        var counters = Enumerable.Range(0, threadCount).Select(_ => new BenchCounters()).ToArray();
-        var all = new List<BenchPlayer>();
-        var perThread = Enumerable.Range(0, threadCount).Select(_ => new List<BenchPlayer>()).ToArray();
-        var creators = new List<(RoomBenchPlayer Creator, List<RoomBenchPlayer> Joiners)>();
-        var index = 0;
-        for (var r = 0; r < rooms; r++)
+        var server = BenchServerProcess.Launch(kind);
+        var workers = new List<Process>();
+        BenchLoad? probe = null;
+        try
         {
-            RoomBenchPlayer? creator = null;
-            var joiners = new List<RoomBenchPlayer>();
-            for (var p = 0; p < playersPerRoom; p++, index++)
+            server.StandardInput.AutoFlush = true;
+            var port = int.Parse(BenchChild.Expect(server, "PORT"), CultureInfo.InvariantCulture);
+            for (int w = 0, first = 0; w < procs; w++)
             {
-                var t = index % threadCount;
-                BenchPlayer player = kind == "room"
-                    ? new RoomBenchPlayer(counters[t], index, r, p == 0, port)
-                    : new EchoBenchPlayer(counters[t], index, r, port);
-                if (player is RoomBenchPlayer rp) { if (p == 0) creator = rp; else joiners.Add(rp); }
-                all.Add(player);
-                perThread[t].Add(player);
+                var count = rooms / procs + (w < rooms % procs ? 1 : 0);
+                var child = BenchChild.Start([.. BenchClientProcess.Arguments(kind, port, first, count, playersPerRoom, threads)]);
+                child.StandardInput.AutoFlush = true;
+                workers.Add(child);
+                first += count;
             }
-            if (creator is not null) creators.Add((creator, joiners));
-        }
+            probe = new BenchLoad(kind, port, rooms, 1, 2, 1, spin: true);
+            var ready = 0;
+            foreach (var w in workers) ready += int.Parse(BenchChild.Expect(w, "READY").Split(' ')[0], CultureInfo.InvariantCulture);
+            probe.WaitReady(TimeSpan.FromSeconds(60));
 
-        var stop = false;
-        var load = false;
-        var workers = perThread.Select(list => new Thread(() =>
-        {
-            while (!Volatile.Read(ref stop))
+            void Tell(string cmd) { foreach (var w in workers) w.StandardInput.WriteLine(cmd); }
+            Tell("LOAD");
+            probe.StartLoad();
+            Thread.Sleep(2000); // warm up: let the streams and calls settle
+
+            TimeSpan Cpu(Process p) { p.Refresh(); return p.TotalProcessorTime; }
+            var serverCpu0 = Cpu(server);
+            var clientCpu0 = workers.Aggregate(TimeSpan.Zero, (t, w) => t + Cpu(w));
+            server.StandardInput.WriteLine("REC");
+            Tell("REC");
+            probe.Record(true);
+            var sw = Stopwatch.StartNew();
+            Thread.Sleep(seconds * 1000);
+            var elapsed = sw.Elapsed.TotalSeconds;
+            var serverCpu = (Cpu(server) - serverCpu0).TotalSeconds;
+            var clientCpu = (workers.Aggregate(TimeSpan.Zero, (t, w) => t + Cpu(w)) - clientCpu0).TotalSeconds;
+            Tell("STOP");
+            probe.Record(false);
+
+            long sent = 0, received = 0, bytes = 0;
+            var latency = new LatencyHistogram();
+            foreach (var w in workers)
             {
-                var withLoad = Volatile.Read(ref load);
-                foreach (var p in list) p.Tick(withLoad);
-                Thread.Sleep(1);
+                var f = BenchChild.Expect(w, "RESULT").Split(' ');
+                var span = double.Parse(f[3], CultureInfo.InvariantCulture);
+                sent += (long)(long.Parse(f[0], CultureInfo.InvariantCulture) * elapsed / span);
+                received += (long)(long.Parse(f[1], CultureInfo.InvariantCulture) * elapsed / span);
+                bytes += (long)(long.Parse(f[2], CultureInfo.InvariantCulture) * elapsed / span);
+                latency.Add(LatencyHistogram.Parse(BenchChild.Expect(w, "HIST")));
             }
-        }) { IsBackground = true }).ToArray();
-        foreach (var w in workers) w.Start();
-
-        var setupEnd = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < setupEnd && all.Any(p => !p.Ready))
-        {
-            foreach (var (c, joiners) in creators)
-                if (c.CreatorReady) foreach (var j in joiners) j.JoinNow = true;
-            Thread.Sleep(20);
+            var probeLatency = probe.Stop();
+            server.StandardInput.Close();
+            var handling = LatencyHistogram.Parse(BenchChild.Expect(server, "HIST"));
+            var clients = rooms * playersPerRoom;
+            return new Result(kind == "room" ? "Skirmish room server" : "bare LiteNetLib relay", clients, ready,
+                received / elapsed, sent / elapsed, bytes / elapsed / clients, serverCpu / elapsed * 100, clientCpu / elapsed,
+                latency, probeLatency, handling);
         }
-        var ready = all.Count(p => p.Ready);
-        Volatile.Write(ref load, true);
-        Thread.Sleep(2000); // warm up: let the streams and calls settle
-
-        long Received() => counters.Sum(c => c.MessagesReceived);
-        long Sent() => counters.Sum(c => c.MessagesSent);
-        long Bytes() => all.Sum(p => p switch
+        finally
         {
-            RoomBenchPlayer r => r.Bytes.Sent + r.Bytes.Received,
-            EchoBenchPlayer e => e.BytesSent + e.BytesReceived,
-            _ => 0,
-        });
-        server.Refresh();
-        var cpu0 = server.TotalProcessorTime;
-        var (recv0, sent0, bytes0) = (Received(), Sent(), Bytes());
-        foreach (var c in counters) c.Recording = true;
-        var sw = Stopwatch.StartNew();
-        Thread.Sleep(seconds * 1000);
-        foreach (var c in counters) c.Recording = false;
-        var elapsed = sw.Elapsed.TotalSeconds;
-        server.Refresh();
-        var cpu = (server.TotalProcessorTime - cpu0).TotalSeconds;
-        var (recv1, sent1, bytes1) = (Received(), Sent(), Bytes());
+            probe?.Dispose();
+            foreach (var w in workers) Finish(w);
+            Finish(server);
+        }
+    }
 
-        Volatile.Write(ref stop, true);
-        foreach (var w in workers) w.Join();
-        foreach (var p in all) p.Dispose();
-        server.StandardInput.Close();
-        if (!server.WaitForExit(10000)) server.Kill();
-
-        var lat = counters.SelectMany(c => c.LatencyMs).ToArray();
-        Array.Sort(lat);
-        double Pct(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
-        return new Result(kind == "room" ? "Skirmish room server" : "bare LiteNetLib relay", all.Count, ready,
-            (recv1 - recv0) / elapsed, (sent1 - sent0) / elapsed, (bytes1 - bytes0) / elapsed / all.Count,
-            cpu / elapsed * 100, Pct(0.5), Pct(0.99), lat.Length == 0 ? double.NaN : lat[^1]);
+    private static void Finish(Process child)
+    {
+        try { child.StandardInput.Close(); } catch (IOException) { } catch (InvalidOperationException) { }
+        if (!child.WaitForExit(10000)) child.Kill(entireProcessTree: true);
+        child.Dispose();
     }
 }

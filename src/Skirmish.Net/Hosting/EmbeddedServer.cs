@@ -21,11 +21,11 @@ public sealed class EmbeddedServer : IDisposable
     private Exception? _startError;
     private RoomServer? _server;
 
-    private EmbeddedServer(ServerSettings settings, INetLog log, LiteNetTransportOptions? transport)
+    private EmbeddedServer(ServerSettings settings, INetLog log, LiteNetTransportOptions? transport, Func<INetTransport, INetTransport>? wrap)
     {
         _log = log;
         Settings = settings;
-        _thread = new Thread(() => Run(transport)) { IsBackground = true, Name = "Skirmish server" };
+        _thread = new Thread(() => Run(transport, wrap)) { IsBackground = true, Name = "Skirmish server" };
     }
 
     /// <summary>The settings the server runs with.</summary>
@@ -45,12 +45,14 @@ public sealed class EmbeddedServer : IDisposable
 
     /// <summary>
     /// Starts a server and waits until it listens. Throws <see cref="SocketException"/> when the
-    /// port cannot be bound.
+    /// port cannot be bound. <paramref name="wrapTransport"/> may put a decorator (instrumentation)
+    /// between the server and its UDP transport; it is called on the server's thread.
     /// </summary>
-    public static EmbeddedServer Start(ServerSettings settings, INetLog? log = null, LiteNetTransportOptions? transport = null)
+    public static EmbeddedServer Start(ServerSettings settings, INetLog? log = null, LiteNetTransportOptions? transport = null,
+        Func<INetTransport, INetTransport>? wrapTransport = null)
     {
         settings.Validate();
-        var s = new EmbeddedServer(settings, log ?? NullNetLog.Instance, transport);
+        var s = new EmbeddedServer(settings, log ?? NullNetLog.Instance, transport, wrapTransport);
         s._thread.Start();
         s._ready.Wait();
         if (s._startError is not null)
@@ -80,9 +82,10 @@ public sealed class EmbeddedServer : IDisposable
         }
     }
 
-    private void Run(LiteNetTransportOptions? transportOptions)
+    private void Run(LiteNetTransportOptions? transportOptions, Func<INetTransport, INetTransport>? wrap)
     {
-        var transport = new LiteNetTransport(transportOptions ?? new LiteNetTransportOptions { UpdateTimeMs = 5 });
+        INetTransport transport = new LiteNetTransport(transportOptions ?? new LiteNetTransportOptions { UpdateTimeMs = 5 });
+        if (wrap is not null) transport = wrap(transport);
         var server = new RoomServer(transport, Settings, _log);
         try
         {

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using Skirmish.Net.Protocol;
+using Skirmish.Net.Transport;
+
+namespace Skirmish.Bench.Net;
+
+/// <summary>
+/// Sits between the room server and its transport and times each message from the moment the
+/// server is handed it to the flush that puts what it caused on the wire. Messages handled in a
+/// poll that sent nothing are not counted. Touched only by the server's thread.
+/// </summary>
+internal sealed class HandlingTimer(INetTransport inner) : INetTransport, ITransportHandler
+{
+    private readonly long[] _pending = new long[65536];
+    private int _count;
+    private ITransportHandler? _handler;
+
+    public LatencyHistogram Histogram { get; } = new();
+
+    public int LocalPort => inner.LocalPort;
+    public int MaxSequencedSize => inner.MaxSequencedSize;
+
+    public void Listen(ITransportHandler handler, int port)
+    {
+        _handler = handler;
+        inner.Listen(this, port);
+    }
+
+    public int Connect(ITransportHandler handler, string host, int port, string key) => throw new NotSupportedException();
+
+    public void Poll()
+    {
+        _count = 0;
+        inner.Poll();
+    }
+
+    public void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery) => inner.Send(connectionId, data, delivery);
+
+    public void Disconnect(int connectionId, ReadOnlySpan<byte> payload) => inner.Disconnect(connectionId, payload);
+
+    public void Flush()
+    {
+        inner.Flush();
+        var now = Stopwatch.GetTimestamp();
+        if (BenchServerProcess.Recording) for (var i = 0; i < _count; i++) Histogram.AddTicks(now - _pending[i]);
+        _count = 0;
+    }
+
+    public void Dispose() => inner.Dispose();
+
+    DisconnectCause ITransportHandler.ApproveConnection(string key) => _handler!.ApproveConnection(key);
+    void ITransportHandler.OnConnected(int connectionId) => _handler!.OnConnected(connectionId);
+    void ITransportHandler.OnDisconnected(int connectionId, TransportDisconnectReason reason, ReadOnlySpan<byte> payload) =>
+        _handler!.OnDisconnected(connectionId, reason, payload);
+
+    void ITransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
+    {
+        if (_count < _pending.Length) _pending[_count++] = Stopwatch.GetTimestamp();
+        _handler!.OnReceived(connectionId, data, delivery);
+    }
+}

@@ -1,0 +1,55 @@
+using Skirmish.Net.Client;
+using Skirmish.Net.Hosting;
+using Skirmish.Net.Protocol;
+using Skirmish.Net.Server;
+using Skirmish.Net.Transport;
+
+namespace Skirmish.Net.Tests;
+
+public class EmbeddedServerTests
+{
+    /// <summary>Counts what passes between the server and its transport, in both directions.</summary>
+    private sealed class CountingTransport(INetTransport inner) : INetTransport, ITransportHandler
+    {
+        private ITransportHandler? _handler;
+        public volatile int Received, Sent, Flushes;
+        public int LocalPort => inner.LocalPort;
+        public int MaxSequencedSize => inner.MaxSequencedSize;
+        public void Listen(ITransportHandler handler, int port) { _handler = handler; inner.Listen(this, port); }
+        public int Connect(ITransportHandler handler, string host, int port, string key) => throw new NotSupportedException();
+        public void Poll() => inner.Poll();
+        public void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery) { Sent++; inner.Send(connectionId, data, delivery); }
+        public void Disconnect(int connectionId, ReadOnlySpan<byte> payload) => inner.Disconnect(connectionId, payload);
+        public void Flush() { Flushes++; inner.Flush(); }
+        public void Dispose() => inner.Dispose();
+        public DisconnectCause ApproveConnection(string key) => _handler!.ApproveConnection(key);
+        public void OnConnected(int connectionId) => _handler!.OnConnected(connectionId);
+        public void OnDisconnected(int connectionId, TransportDisconnectReason reason, ReadOnlySpan<byte> payload) => _handler!.OnDisconnected(connectionId, reason, payload);
+        public void OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery) { Received++; _handler!.OnReceived(connectionId, data, delivery); }
+    }
+
+    [Fact]
+    public void A_wrapped_transport_carries_all_of_the_servers_traffic()
+    {
+        CountingTransport? counting = null;
+        using var server = EmbeddedServer.Start(new ServerSettings { Port = 0 },
+            transport: new LiteNetTransportOptions { BindAddress = "127.0.0.1" }, wrapTransport: t => counting = new CountingTransport(t));
+        using var client = new RoomClient();
+        client.Connect(new ClientSettings { Port = server.Port, NickName = "a" });
+        var end = DateTime.UtcNow.AddSeconds(10);
+        var asked = false;
+        while (!client.InRoom && DateTime.UtcNow < end)
+        {
+            client.Service();
+            if (!asked && client.State == ClientState.Connected) { asked = true; client.CreateRoom("r"); }
+            Thread.Sleep(1);
+        }
+
+        Assert.True(client.InRoom);
+        Assert.NotNull(counting);
+        Assert.Equal(server.Port, counting.LocalPort);
+        Assert.True(counting.Received > 0);
+        Assert.True(counting.Sent > 0);
+        Assert.True(counting.Flushes > 0);
+    }
+}
