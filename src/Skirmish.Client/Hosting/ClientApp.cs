@@ -30,7 +30,7 @@ internal sealed class ClientApp
         bool smoke = options.SmokeFile is not null;
         var settingsFile = options.ConfigDir is { } dir ? Path.Combine(dir, "settings.json") : smoke ? null : SettingsStore.DefaultPath();
         using var ctx = new EngineContext(new EngineOptions { Name = "client", SettingsFile = settingsFile, Seed = smoke ? 12345 : null });
-        ctx.Log.AttachConsole("[client] ");
+        ctx.Log.AttachConsole("client");
 
         int w = options.Width ?? (smoke ? 1280 : ctx.Settings.GetInt(WidthKey, 1280));
         int h = options.Height ?? (smoke ? 720 : ctx.Settings.GetInt(HeightKey, 720));
