@@ -250,11 +250,15 @@ public sealed partial class UiSystem : EngineSystem, IPointerRouter
     private void DropStaleLabels()
     {
         if (labelCache.Count < 256) return;
-        long frame = Context.Clock.FrameCount;
+        // A plain loop, not RemoveAll with a lambda: the captured frame would cost a closure every frame, even on the early return.
+        long oldest = Context.Clock.FrameCount - 1;
         staleLabels.Clear();
         foreach (var (k, list) in labelCache)
         {
-            list.RemoveAll(e => e.UsedFrame < frame - 1);
+            int kept = 0;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].UsedFrame >= oldest) list[kept++] = list[i];
+            list.RemoveRange(kept, list.Count - kept);
             if (list.Count == 0) staleLabels.Add(k);
         }
         foreach (var k in staleLabels) labelCache.Remove(k);

@@ -46,4 +46,22 @@ public sealed class ImmediateGuiTests
         f.Host.Tick();
         Assert.Empty(f.Ui.Immediate);
     }
+
+    [Fact]
+    public void A_label_drawn_every_frame_keeps_its_layout_while_labels_no_longer_drawn_are_dropped()
+    {
+        using var f = new UiFixture();
+        var rect = new Rect(10, 10, 200, 30);
+        TextLayout? keep = null, once = null;
+        // Enough one-off texts to make the cache trim itself several times.
+        for (int i = 0; i < 400; i++)
+        {
+            f.Host.Run(() => { GUI.Label(rect, "steady"); GUI.Label(rect, $"once {i}"); });
+            if (i == 0) (keep, once) = (f.Ui.Immediate[0].Text, f.Ui.Immediate[1].Text);
+            f.Host.Tick();
+        }
+        f.Host.Run(() => { GUI.Label(rect, "steady"); GUI.Label(rect, "once 0"); });
+        Assert.Same(keep, f.Ui.Immediate[0].Text);
+        Assert.NotSame(once, f.Ui.Immediate[1].Text);
+    }
 }
