@@ -51,7 +51,7 @@ internal static class RenderBenchmark
             renderer.Render(ctx, 1280, 720);
             Raylib.EndDrawing();
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }, out int frames);
+        }, out int frames, afterWarmUp: () => allocated = 0);
         var s = renderer.Stats;
 
         Console.WriteLine($"| loop | fps | ms/frame |");
@@ -68,9 +68,11 @@ internal static class RenderBenchmark
 
     private static double Measure(float seconds, Action frame) => Measure(seconds, frame, out _);
 
-    private static double Measure(float seconds, Action frame, out int frames)
+    private static double Measure(float seconds, Action frame, out int frames, Action? afterWarmUp = null)
     {
         for (int i = 0; i < 30; i++) frame(); // warm up: uploads, JIT
+        // The first frame's uploads allocate once; counting them would spread them over the measured frames.
+        afterWarmUp?.Invoke();
         frames = 0;
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds) { frame(); frames++; }
