@@ -21,7 +21,7 @@ public sealed class Collision
     internal Collision(Collider collider) => this.collider = collider;
 
     /// <summary>The other collider.</summary>
-    public Collider collider { get; }
+    public Collider collider { get; internal set; }
 
     /// <summary>The other collider's body, or null when it is static.</summary>
     public Rigidbody? rigidbody => collider.attachedRigidbody;

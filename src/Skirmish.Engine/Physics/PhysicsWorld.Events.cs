@@ -15,11 +15,38 @@ public sealed partial class PhysicsWorld
 
     private sealed class ContactPair(ColliderRegistration a, ColliderRegistration b)
     {
-        public readonly ColliderRegistration A = a, B = b;
+        public ColliderRegistration A = a, B = b;
         public readonly Collision ForA = new(b.Collider), ForB = new(a.Collider);
         public long Stamp;
         public bool Entered;
         public bool Awake;
+
+        public void Reuse(ColliderRegistration a, ColliderRegistration b)
+        {
+            A = a; B = b;
+            ForA.collider = b.Collider; ForB.collider = a.Collider;
+            ForA.ContactList.Clear(); ForB.ContactList.Clear();
+            ForA.relativeVelocity = ForB.relativeVelocity = Vector3.Zero;
+            Stamp = 0; Entered = Awake = false;
+        }
+    }
+
+    // Ended pairs are kept for the next contact to start, so touches that come and go do not allocate.
+    private const int MaxFreePairs = 256;
+    private readonly Stack<ContactPair> freePairs = new();
+
+    private ContactPair NewPair(ColliderRegistration a, ColliderRegistration b)
+    {
+        if (a.Id > b.Id) (a, b) = (b, a);
+        if (!freePairs.TryPop(out var pair)) return new ContactPair(a, b);
+        pair.Reuse(a, b);
+        return pair;
+    }
+
+    private void EndPair(ContactPair pair)
+    {
+        // Reset when taken again, so a hook that looked at the exit still saw its last contacts.
+        if (freePairs.Count < MaxFreePairs) freePairs.Push(pair);
     }
 
     private Dictionary<long, TriggerPair> triggers = new();
@@ -111,7 +138,7 @@ public sealed partial class PhysicsWorld
                 long key = Key(ra, rbReg);
                 if (!contacts.TryGetValue(key, out var pair))
                 {
-                    pair = ra.Id < rbReg.Id ? new ContactPair(ra, rbReg) : new ContactPair(rbReg, ra);
+                    pair = NewPair(ra, rbReg);
                     contacts[key] = pair;
                 }
                 if (pair.Stamp != stamp)
@@ -136,7 +163,7 @@ public sealed partial class PhysicsWorld
             if (!Listens(touch.A, HookKind.Collision) && !Listens(touch.B, HookKind.Collision)) continue;
             if (known is null)
             {
-                known = touch.A.Id < touch.B.Id ? new ContactPair(touch.A, touch.B) : new ContactPair(touch.B, touch.A);
+                known = NewPair(touch.A, touch.B);
                 contacts[key] = known;
             }
             known.Stamp = stamp;
@@ -212,6 +239,7 @@ public sealed partial class PhysicsWorld
             var pair = contacts[key];
             contacts.Remove(key);
             if (pair.Entered && pair.A.Alive && pair.B.Alive) SendCollision(pair, TriggerKind.Exit);
+            EndPair(pair);
         }
     }
 
@@ -233,6 +261,7 @@ public sealed partial class PhysicsWorld
             var pair = contacts[key];
             contacts.Remove(key);
             if (pair.Entered) SendCollision(pair, TriggerKind.Exit);
+            EndPair(pair);
         }
     }
 
@@ -256,6 +285,7 @@ public sealed partial class PhysicsWorld
             var pair = contacts[key];
             contacts.Remove(key);
             if (pair.Entered) SendCollision(pair, TriggerKind.Exit);
+            EndPair(pair);
         }
     }
 
