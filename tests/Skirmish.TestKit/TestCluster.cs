@@ -138,9 +138,18 @@ public sealed class TestCluster : IDisposable
 
     private void Step()
     {
+        PollServer();
+        foreach (var c in clients) c.Tick();
+    }
+
+    /// <summary>
+    /// Advances the server's clock by one frame and lets it handle what arrived; for callers that tick the
+    /// clients themselves (a benchmark timing one client). Its rate limits count in this clock.
+    /// </summary>
+    public void PollServer()
+    {
         serverTime += FrameTime;
         Server.Poll();
-        foreach (var c in clients) c.Tick();
     }
 
     public void Dispose()

@@ -79,7 +79,7 @@ public sealed class AvatarBenchMode : IBenchMode
                 }
             });
             me.Run(() => Skirmish.Engine.Input.VirtualInput.SetAxis(Names.Inputs.MouseX, MathF.Sin(t) * 2f));
-            cluster.Server.Poll();
+            cluster.PollServer();
             other.Tick();
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
@@ -90,7 +90,8 @@ public sealed class AvatarBenchMode : IBenchMode
         var measured = times.Skip(frames / 5).OrderBy(x => x).ToArray();
         double mean = measured.Average();
         double p95 = measured[(int)(measured.Length * 0.95)];
-        Console.WriteLine($"avatar bench: {remote} remote avatars, {props} props, {measured.Length} frames at 1/60 s (after {frames / 5} warm-up)");
+        Console.WriteLine($"avatar bench: {remote} remote avatars, {props} props, {measured.Length} frames at 1/60 s (after {frames / 5} warm-up); "
+            + (me.Context.Network.Client.InRoom ? "still in the match at the end" : "NOT in the match at the end: the figures include leaving it"));
         Console.WriteLine($"| client frame mean | {mean:F3} ms |");
         Console.WriteLine($"| client frame p95  | {p95:F3} ms |");
         Console.WriteLine($"| allocated / frame | {allocated / (double)measured.Length:F0} B |");
