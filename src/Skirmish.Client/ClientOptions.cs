@@ -8,7 +8,7 @@ internal sealed record ClientOptions
     public const string Usage =
         "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
-        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-chat TEXT] [--smoke-expect NAME]]\n" +
+        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-chat TEXT] [--smoke-expect NAME]]\n" +
         "                       [--bench-render | --bench-match] [--seconds S]";
 
     public string? Scene { get; init; }
@@ -33,6 +33,9 @@ internal sealed record ClientOptions
 
     /// <summary>Smoke flow: "create" makes a room through the menu, "join" joins the first listed one.</summary>
     public string SmokeRole { get; init; } = "create";
+
+    /// <summary>Smoke flow: the map of the room it creates.</summary>
+    public string? SmokeMap { get; init; }
 
     /// <summary>Smoke flow: a chat line to send once in the match.</summary>
     public string? SmokeChat { get; init; }
@@ -65,6 +68,7 @@ internal sealed record ClientOptions
                 "--nickname" => o with { Nickname = Next() },
                 "--smoke-role" => o with { SmokeRole = Next() is "create" or "join" ? args[i] : throw new ArgumentException("--smoke-role is 'create' or 'join'.") },
                 "--smoke-chat" => o with { SmokeChat = Next() },
+                "--smoke-map" => o with { SmokeMap = Next() },
                 "--smoke-expect" => o with { SmokeExpect = Next() },
                 "--help" or "-h" => throw new ArgumentException("help"),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),

@@ -43,6 +43,13 @@ internal sealed class SmokeFlow
             if (options.SmokeRole == "join") return;
             Click("RoomNameField");
             device.Type("Smoke Room");
+            if (options.SmokeMap is { } map && EngineObject.FindObjectOfType<ServerList>() is { } list)
+            {
+                var drop = Find("MapDropdown")?.GetComponent<Dropdown>();
+                int index = drop?.options.FindIndex(o => o.text == map) ?? -1;
+                if (drop is not null && index >= 0) drop.value = index; // what picking it in the list does
+                else list.SetMap(map);
+            }
         });
         if (options.SmokeRole == "join")
             Add("a room in the list", () => Find("ServerButton(Clone)") is not null || (framesInStep % 60 == 59 && RefreshList()), () => Click("ServerButton(Clone)"));
