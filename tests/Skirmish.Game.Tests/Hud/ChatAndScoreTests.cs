@@ -136,3 +136,40 @@ public sealed class ScoreboardTests
             Assert.True(FindObject.Find(gui.gameObject, name)!.activeSelf);
     }
 }
+
+public sealed class CursorCaptureTests
+{
+    [Fact]
+    public void A_click_into_the_scene_captures_the_cursor_and_escape_or_a_panel_gives_it_back()
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var input = new Skirmish.Engine.Input.ScriptedInputDevice();
+        g[0].Context.Input.Device = input;
+        var state = () => g[0].Context.Input.LockState;
+        void Click(float x, float y)
+        {
+            input.MoveMouse(x, y).Press(Skirmish.Engine.Input.MouseButton.Left);
+            g.Cluster.RunFrames(1);
+            input.Release(Skirmish.Engine.Input.MouseButton.Left);
+            g.Cluster.RunFrames(1);
+        }
+        Click(1200, 42); // the spawn button: interface, not scene
+        Assert.Equal(Skirmish.Engine.Input.CursorLockMode.None, state());
+        g[0].Run(() => GuiManager.Instance!.ActiveSpawnMenu()); // close it again
+        Click(640, 300);
+        Assert.Equal(Skirmish.Engine.Input.CursorLockMode.Locked, state());
+
+        input.Press(Skirmish.Engine.Input.Key.Escape);
+        g.Cluster.RunFrames(1);
+        input.Release(Skirmish.Engine.Input.Key.Escape);
+        g.Cluster.RunFrames(1);
+        Assert.Equal(Skirmish.Engine.Input.CursorLockMode.None, state());
+
+        Click(640, 300);
+        Assert.Equal(Skirmish.Engine.Input.CursorLockMode.Locked, state());
+        g[0].Run(() => GuiManager.Instance!.RespawnPanelActive());
+        g.Cluster.RunFrames(1);
+        Assert.Equal(Skirmish.Engine.Input.CursorLockMode.None, state());
+    }
+}

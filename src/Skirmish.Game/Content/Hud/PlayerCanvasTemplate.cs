@@ -21,6 +21,7 @@ public static class PlayerCanvasTemplate
         var canvas = Canvas(Names.Templates.PlayerCanvas, 10);
         canvas.tag = Names.Tags.PlayerCanvas;
         var gui = canvas.AddComponent<GuiManager>();
+        canvas.AddComponent<CursorCapture>();
         var root = canvas.transform;
 
         // Crosshair.
