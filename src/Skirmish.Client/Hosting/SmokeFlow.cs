@@ -76,7 +76,19 @@ internal sealed class SmokeFlow
                 if (!sawExpectedChat && framesInStep % 150 == 149) SendChat();
                 return sawExpectedChat;
             }, () => { });
+        if (options.SmokePanel is { } panel)
+            Add("the scene before the panel", () => framesInStep > options.Frames, () => OpenPanel(panel));
         Add("the scene to settle", () => framesInStep > options.Frames, () => { });
+    }
+
+    private void OpenPanel(string panel)
+    {
+        switch (panel)
+        {
+            case "spawn": Click(Names.Hud.SpawnMenuButton); break;
+            case "score": QueueKey(Key.Tab); break;
+            default: GuiManager.Instance?.RespawnPanelActive(); break;
+        }
     }
 
     private void SendChat()
