@@ -74,19 +74,8 @@ public sealed class TestCluster : IDisposable
     }
 
     /// <summary>Connects a client to the cluster's server with the given nickname.</summary>
-    public void Connect(HeadlessHost client, string nickName)
-    {
-        var settings = new ClientSettings
-        {
-            Host = "127.0.0.1",
-            Port = Server.Port,
-            GameVersion = GameVersion,
-            NickName = nickName,
-            ApplicationId = Server.Settings.ApplicationId,
-        };
-        INetTransport transport = network is not null ? new InProcessTransport(network) : new LiteNetTransport();
-        client.Run(() => client.Context.Network.Connect(settings, transport));
-    }
+    public void Connect(HeadlessHost client, string nickName) =>
+        ConnectWith(client, new ClientSettings { GameVersion = GameVersion, NickName = nickName });
 
     /// <summary>
     /// Connects a client the way the game asked to (nickname, version), but to this cluster's server

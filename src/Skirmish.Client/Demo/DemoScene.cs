@@ -5,6 +5,8 @@ using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
 
+using static Skirmish.Client.Demo.DemoUi;
+
 namespace Skirmish.Client.Demo;
 
 /// <summary>
@@ -137,53 +139,31 @@ public static class DemoScene
         canvasGo.AddComponent<Canvas>();
         canvasGo.AddComponent<RectTransform>().Stretch();
 
-        var top = Panel(canvasGo.transform, "TopBar", new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(560, 52), new Color(0.05f, 0.06f, 0.1f, 0.75f), ImageShape.RoundedRectangle);
-        Label(top.transform, "Title", "<b>SKIRMISH</b>  <color=#ffcc55>City_Night</color>  <size=16><color=grey>demo</color></size>", 26, TextAnchor.MiddleCenter, new Vector2(0, 0), new Vector2(540, 52));
+        var top = Box(canvasGo.transform, "TopBar", new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(560, 52), new Color(0.05f, 0.06f, 0.1f, 0.75f), ImageShape.RoundedRectangle, 10f);
+        Label(top.transform, "Title", "<b>SKIRMISH</b>  <color=#ffcc55>City_Night</color>  <size=16><color=grey>demo</color></size>", 26, new Vector2(0, 0), new Vector2(540, 52), TextAnchor.MiddleCenter);
 
-        var score = Panel(canvasGo.transform, "Score", new Vector2(1f, 0f), new Vector2(-16, 16), new Vector2(230, 96), new Color(0.05f, 0.06f, 0.1f, 0.7f), ImageShape.RoundedRectangle);
-        Label(score.transform, "ScoreText", "<color=lime>Kills 3</color>   <color=red>Deaths 1</color>\n<i>Ammo 24 / 120</i>", 20, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(220, 90));
+        var score = Box(canvasGo.transform, "Score", new Vector2(1f, 0f), new Vector2(-16, 16), new Vector2(230, 96), new Color(0.05f, 0.06f, 0.1f, 0.7f), ImageShape.RoundedRectangle, 10f);
+        Label(score.transform, "ScoreText", "<color=lime>Kills 3</color>   <color=red>Deaths 1</color>\n<i>Ammo 24 / 120</i>", 20, Vector2.Zero, new Vector2(220, 90), TextAnchor.MiddleCenter);
 
-        var health = Panel(canvasGo.transform, "Health", new Vector2(0f, 1f), new Vector2(16, -16), new Vector2(300, 34), new Color(0.1f, 0.02f, 0.02f, 0.7f), ImageShape.RoundedRectangle);
-        Panel(health.transform, "HealthFill", new Vector2(0f, 0.5f), new Vector2(4, 0), new Vector2(210, 26), new Color(0.85f, 0.15f, 0.12f, 0.95f), ImageShape.RoundedRectangle);
-        Label(health.transform, "HealthText", "<b>HP 70</b>", 18, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(300, 34));
+        var health = Box(canvasGo.transform, "Health", new Vector2(0f, 1f), new Vector2(16, -16), new Vector2(300, 34), new Color(0.1f, 0.02f, 0.02f, 0.7f), ImageShape.RoundedRectangle, 10f);
+        Box(health.transform, "HealthFill", new Vector2(0f, 0.5f), new Vector2(4, 0), new Vector2(210, 26), new Color(0.85f, 0.15f, 0.12f, 0.95f), ImageShape.RoundedRectangle, 10f);
+        Label(health.transform, "HealthText", "<b>HP 70</b>", 18, Vector2.Zero, new Vector2(300, 34), TextAnchor.MiddleCenter);
 
         // Touch stick bottom-left, fire button bottom-right.
-        var stick = Panel(canvasGo.transform, "Joystick", new Vector2(0f, 1f), new Vector2(40, -70), new Vector2(170, 170), new Color(1f, 1f, 1f, 0.18f), ImageShape.Circle);
-        Panel(stick.transform, "Knob", new Vector2(0.5f, 0.5f), new Vector2(18, -12), new Vector2(70, 70), new Color(1f, 1f, 1f, 0.5f), ImageShape.Circle);
-        var fireBtn = Panel(canvasGo.transform, "FireButton", new Vector2(1f, 1f), new Vector2(-40, -80), new Vector2(120, 120), new Color(0.9f, 0.2f, 0.15f, 0.55f), ImageShape.Circle);
-        Label(fireBtn.transform, "FireLabel", "<b>FIRE</b>", 22, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(120, 120));
+        var stick = Box(canvasGo.transform, "Joystick", new Vector2(0f, 1f), new Vector2(40, -70), new Vector2(170, 170), new Color(1f, 1f, 1f, 0.18f), ImageShape.Circle, 10f);
+        Box(stick.transform, "Knob", new Vector2(0.5f, 0.5f), new Vector2(18, -12), new Vector2(70, 70), new Color(1f, 1f, 1f, 0.5f), ImageShape.Circle, 10f);
+        var fireBtn = Box(canvasGo.transform, "FireButton", new Vector2(1f, 1f), new Vector2(-40, -80), new Vector2(120, 120), new Color(0.9f, 0.2f, 0.15f, 0.55f), ImageShape.Circle, 10f);
+        Label(fireBtn.transform, "FireLabel", "<b>FIRE</b>", 22, Vector2.Zero, new Vector2(120, 120), TextAnchor.MiddleCenter);
 
-        var chat = Panel(canvasGo.transform, "Chat", new Vector2(0f, 0f), new Vector2(16, 16), new Vector2(360, 110), new Color(0f, 0f, 0f, 0.45f), ImageShape.Rectangle);
-        Label(chat.transform, "ChatText", "<color=#88ccff>Ghost</color> killed <color=#ff8866>Rook</color>\n<color=yellow>Medic:</color> need ammo at the barrels\n<color=#aaaaaa>Player joined: Nova</color>", 16, TextAnchor.UpperLeft, new Vector2(0, 0), new Vector2(340, 100));
+        var chat = Box(canvasGo.transform, "Chat", new Vector2(0f, 0f), new Vector2(16, 16), new Vector2(360, 110), new Color(0f, 0f, 0f, 0.45f), ImageShape.Rectangle, 10f);
+        Label(chat.transform, "ChatText", "<color=#88ccff>Ghost</color> killed <color=#ff8866>Rook</color>\n<color=yellow>Medic:</color> need ammo at the barrels\n<color=#aaaaaa>Player joined: Nova</color>", 16, new Vector2(0, 0), new Vector2(340, 100), TextAnchor.UpperLeft);
 
         // Crosshair.
-        Panel(canvasGo.transform, "CrossH", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 2), new Color(1, 1, 1, 0.9f), ImageShape.Rectangle);
-        Panel(canvasGo.transform, "CrossV", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2, 22), new Color(1, 1, 1, 0.9f), ImageShape.Rectangle);
+        Box(canvasGo.transform, "CrossH", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 2), new Color(1, 1, 1, 0.9f), ImageShape.Rectangle, 10f);
+        Box(canvasGo.transform, "CrossV", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2, 22), new Color(1, 1, 1, 0.9f), ImageShape.Rectangle, 10f);
 
         DemoWidgets.Build(canvasGo.transform);
         new GameObject("Immediate").AddComponent<ImmediateLabels>();
-    }
-
-    private static GameObject Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, ImageShape shape)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<RectTransform>().Place(anchor, pos, size);
-        var img = go.AddComponent<Image>();
-        img.color = color;
-        img.shape = shape;
-        img.cornerRadius = 10f;
-        return go;
-    }
-
-    private static void Label(Transform parent, string name, string text, float size, TextAnchor align, Vector2 pos, Vector2 box)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), pos, box);
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.alignment = align;
-        t.color = Color.white;
     }
 
     /// <summary>Moves its object round a circle, for the tracer trail.</summary>

@@ -3,6 +3,8 @@ using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
 
+using static Skirmish.Client.Demo.DemoUi;
+
 namespace Skirmish.Client.Demo;
 
 /// <summary>A small room panel on the demo HUD with one of every widget: button, toggle, drop-down, text input and a scroll list.</summary>
@@ -62,28 +64,5 @@ internal static class DemoWidgets
         var btn = Box(panel.transform, "CreateButton", new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(270, 40), new Color(0.2f, 0.55f, 0.95f), ImageShape.RoundedRectangle);
         btn.AddComponent<Button>();
         Label(btn.transform, "Label", "<b>CREATE</b>", 18, Vector2.Zero, new Vector2(260, 36), TextAnchor.MiddleCenter);
-    }
-
-    private static GameObject Box(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, ImageShape shape)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<RectTransform>().Place(anchor, pos, size);
-        var img = go.AddComponent<Image>();
-        img.color = color;
-        img.shape = shape;
-        img.cornerRadius = 6f;
-        return go;
-    }
-
-    private static Text Label(Transform parent, string name, string text, float size, Vector2 pos, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), pos, box);
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.alignment = align;
-        t.color = Color.white;
-        return t;
     }
 }

@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     private readonly List<PhysicsBody> bodies = new();
     private readonly Dictionary<RigidBody, PhysicMaterial?> materialOf = new();
     private Action<Arbiter>? combineMaterials;
+    private bool anyInterpolating;
     private readonly List<PhysicsBody> statics = new();
     private readonly List<ColliderRegistration> pending = new();
     private readonly List<PhysicsBody> dirtyBodies = new();
@@ -569,9 +570,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>Writes the solver's poses back to the transforms.</summary>
     private void PullTransforms()
     {
+        anyInterpolating = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var pb = bodies[i];
+            if (pb.Rigidbody is { interpolation: RigidbodyInterpolation.Interpolate, isKinematic: false }) anyInterpolating = true;
             var body = pb.Body;
             var rot = JConvert.ToQ(body.Orientation);
             var pos = JConvert.ToV(body.Position) - Vector3.Transform(pb.CenterOfMass, rot);
@@ -598,6 +601,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     public Matrix4x4 GetInterpolatedMatrix(Transform t)
     {
         var matrix = t.localToWorldMatrix;
+        // The renderer asks for every mesh each frame; without interpolating bodies there is nothing to look up.
+        if (!anyInterpolating) return matrix;
         PhysicsBody? pb = null;
         for (var x = t; x is not null && pb is null; x = x.parent)
         {

@@ -246,13 +246,9 @@ public sealed class SceneGraph
     {
         foreach (var c in go.ComponentList.ToArray()) DestroyComponent(c);
         foreach (var child in go.transform.ChildList.ToArray()) DestroyTree(child.gameObject);
+        // It stays in the list until the end-of-frame compaction; every walk of the list skips destroyed objects.
         go.IsDestroyed = true;
-        int index = objects.IndexOf(go);
-        if (index >= 0)
-        {
-            objects[index] = null;
-            objectHoles++;
-        }
+        objectHoles++;
     }
 
     private void DestroyComponent(Component c)
@@ -268,7 +264,7 @@ public sealed class SceneGraph
     private void CompactObjects()
     {
         if (objectHoles == 0) return;
-        objects.RemoveAll(static o => o is null);
+        objects.RemoveAll(static o => o is null || o.IsDestroyed);
         objectHoles = 0;
     }
 
