@@ -16,8 +16,11 @@ public sealed class NetStream
     public bool IsWriting { get; private set; }
     public bool IsReading => !IsWriting;
 
-    /// <summary>Local time at which the stream arrived (reading) or is sent (writing).</summary>
-    public double Timestamp { get; private set; }
+    /// <summary>The writer's clock when it sent the snapshot (on the writer: now). Order snapshots by this, not by arrival.</summary>
+    public double SentAt { get; private set; }
+
+    /// <summary>Local time at which the snapshot arrived (reading) or is sent (writing).</summary>
+    public double ReceivedAt { get; private set; }
 
     /// <summary>Actor number of the writer.</summary>
     public int SenderActorNumber { get; private set; }
@@ -28,20 +31,23 @@ public sealed class NetStream
     internal void BeginWrite(double now, int actor)
     {
         IsWriting = true;
-        Timestamp = now;
+        SentAt = ReceivedAt = now;
         SenderActorNumber = actor;
         writer.Reset();
     }
 
-    internal ReadOnlySpan<byte> Written => writer.Written;
-    internal bool Fits => writer.Fits;
+    /// <summary>Starts the next component's block: each one writes into a block of its own.</summary>
+    internal void BeginBlock() => writer.Reset();
 
-    internal void BeginRead(ReadOnlySpan<byte> payload, double now, int actor)
+    internal ReadOnlySpan<byte> Written => writer.Written;
+
+    internal void BeginRead(ReadOnlySpan<byte> block, double sentAt, double receivedAt, int actor)
     {
         IsWriting = false;
-        Timestamp = now;
+        SentAt = sentAt;
+        ReceivedAt = receivedAt;
         SenderActorNumber = actor;
-        reader.Load(payload);
+        reader.Load(block);
     }
 
     public void Write(bool value) => writer.Write(value);

@@ -12,15 +12,14 @@ namespace Skirmish.Engine.Networking;
 /// <summary>
 /// A context's link to the multiplayer service: it owns the room client, receives at the start of
 /// each frame, builds and removes networked objects, dispatches remote calls and state streams to
-/// the views, tells every <see cref="NetworkBehaviour"/> what the service reports, and at the end of
-/// the frame writes the owners' state streams at <see cref="SerializationRate"/> and flushes.
+/// the views, tells the registered <see cref="NetworkBehaviour"/>s what the service reports, and at
+/// the end of the frame writes the controllers' state streams at <see cref="SerializationRate"/> and flushes.
 /// </summary>
-public sealed class NetworkSystem : EngineSystem
+public sealed partial class NetworkSystem : EngineSystem
 {
     private readonly Dictionary<int, NetworkView> views = new();
     private readonly List<NetworkView> viewScratch = new();
-    private readonly NetStream stream = new();
-    private double nextStreamTime;
+    private RemoteCallDispatcher dispatcher = null!;
     private bool holdingForScene;
 
     /// <param name="client">A room client to use; by default one is made that logs into the context's log.</param>
@@ -34,27 +33,34 @@ public sealed class NetworkSystem : EngineSystem
     /// <summary>State-stream writes per second for the views this client controls.</summary>
     public int SerializationRate { get; set; } = 10;
 
+    /// <summary>
+    /// The room property that names the scene a joined room plays in. When set, joining a room loads
+    /// that scene here, whatever menu is showing, so no panel has to be live to hear the join.
+    /// </summary>
+    public string? RoomSceneProperty { get; set; }
+
     /// <summary>The views this client knows, by id.</summary>
     public IReadOnlyDictionary<int, NetworkView> Views => views;
 
     protected override void OnAttached()
     {
         Client ??= new RoomClient(LogTo(Context.Log));
+        dispatcher = new RemoteCallDispatcher(Context.Log);
         Client.Connected += () =>
         {
             if (AutoJoinLobby) Client.JoinLobby();
-            Broadcast(static b => b.OnConnected());
+            Broadcast(new Notice(NoticeKind.Connected));
         };
-        Client.LobbyJoined += () => Broadcast(static b => b.OnJoinedLobby());
-        Client.RoomListUpdated += rooms => Broadcast(b => b.OnRoomListUpdate(rooms));
-        Client.RoomJoined += _ => Broadcast(static b => b.OnJoinedRoom());
-        Client.JoinFailed += f => Broadcast(b => b.OnJoinRoomFailed(f));
+        Client.LobbyJoined += () => Broadcast(new Notice(NoticeKind.JoinedLobby));
+        Client.RoomListUpdated += rooms => Broadcast(new Notice(NoticeKind.RoomListUpdate) { Rooms = rooms });
+        Client.RoomJoined += OnRoomJoined;
+        Client.JoinFailed += f => Broadcast(new Notice(NoticeKind.JoinRoomFailed) { Failure = f });
         Client.RoomLeft += OnRoomLeft;
-        Client.PlayerJoined += p => Broadcast(b => b.OnPlayerEnteredRoom(p));
-        Client.PlayerLeft += p => Broadcast(b => b.OnPlayerLeftRoom(p));
-        Client.MasterChanged += p => Broadcast(b => b.OnMasterClientSwitched(p));
-        Client.PlayerPropertiesChanged += (p, c) => Broadcast(b => b.OnPlayerPropertiesUpdate(p, c));
-        Client.RoomPropertiesChanged += c => Broadcast(b => b.OnRoomPropertiesUpdate(c));
+        Client.PlayerJoined += p => Broadcast(new Notice(NoticeKind.PlayerEntered) { Player = p });
+        Client.PlayerLeft += p => Broadcast(new Notice(NoticeKind.PlayerLeft) { Player = p });
+        Client.MasterChanged += p => Broadcast(new Notice(NoticeKind.MasterSwitched) { Player = p });
+        Client.PlayerPropertiesChanged += (p, c) => Broadcast(new Notice(NoticeKind.PlayerProperties) { Player = p, Changes = c });
+        Client.RoomPropertiesChanged += c => Broadcast(new Notice(NoticeKind.RoomProperties) { Changes = c });
         Client.Disconnected += OnDisconnected;
         Client.ObjectCreated += OnObjectCreated;
         Client.ObjectDestroyed += OnObjectDestroyed;
@@ -176,11 +182,11 @@ public sealed class NetworkSystem : EngineSystem
         var room = Client.CurrentRoom;
         if (room is null || view.viewID == 0)
         {
-            if (target != RpcTarget.Others) RemoteCallDispatcher.Invoke(view, method, values, new RpcInfo(0, null, true), Context.Log);
+            if (target != RpcTarget.Others) dispatcher.Invoke(view, method, values, new RpcInfo(0, null, true));
             return;
         }
         if (target == RpcTarget.All)
-            RemoteCallDispatcher.Invoke(view, method, values, new RpcInfo(room.LocalPlayer.ActorNumber, room.LocalPlayer, true), Context.Log);
+            dispatcher.Invoke(view, method, values, new RpcInfo(room.LocalPlayer.ActorNumber, room.LocalPlayer, true));
         Client.SendRpc(view.viewID, method, target, values);
     }
 
@@ -210,26 +216,6 @@ public sealed class NetworkSystem : EngineSystem
         if (!view.IsDestroyed) EngineObject.Destroy(view.gameObject);
     }
 
-    private void OnOwnershipChanged(int viewId, int owner, int previous)
-    {
-        if (!views.TryGetValue(viewId, out var view)) return;
-        Broadcast(b => b.OnOwnershipChanged(view, previous));
-    }
-
-    private void OnOwnershipRequested(int viewId, NetPlayer requester)
-    {
-        if (!views.TryGetValue(viewId, out var view) || !view.isMine) return;
-        switch (view.OwnershipTransfer)
-        {
-            case OwnershipOption.Takeover:
-                view.TransferOwnership(requester);
-                break;
-            case OwnershipOption.Request:
-                Broadcast(b => b.OnOwnershipRequest(view, requester));
-                break;
-        }
-    }
-
     private void OnRpc(RpcCall call)
     {
         if (!views.TryGetValue(call.ViewId, out var view) || view.IsDestroyed)
@@ -237,48 +223,25 @@ public sealed class NetworkSystem : EngineSystem
             Context.Log.Warning($"Remote call '{call.Method}' for unknown view {call.ViewId}; dropped.");
             return;
         }
-        RemoteCallDispatcher.Invoke(view, call.Method, call.Arguments, new RpcInfo(call.SenderActorNumber, call.Sender, false), Context.Log);
+        dispatcher.Invoke(view, call.Method, call.Arguments, new RpcInfo(call.SenderActorNumber, call.Sender, false));
     }
 
-    private void OnStream(int viewId, int sender, ReadOnlySpan<byte> payload)
+    private void OnRoomJoined(NetRoom room)
     {
-        if (!views.TryGetValue(viewId, out var view) || view.IsDestroyed || view.isMine) return;
-        stream.BeginRead(payload, Context.Clock.TimePrecise, sender);
-        var observers = view.Observers;
-        for (int i = 0; i < observers.Count; i++)
+        // The join-to-scene step lives here, always live, rather than in a menu panel that may be hidden.
+        if (RoomSceneProperty is { } key && room.GetProperty(key).AsString is { } scene)
         {
-            try { observers[i].OnSerializeView(stream); }
-            catch (Exception e) { Context.Log.Exception(e, $"reading the stream of '{view.gameObject.name}'"); return; }
+            if (Context.Scenes.IndexOf(scene) >= 0) LoadLevel(scene);
+            else Context.Log.Warning($"Room '{room.Name}' plays in '{scene}', a scene this client does not have; nothing loaded.");
         }
-    }
-
-    private void WriteStreams(double now)
-    {
-        int me = Client.LocalActorNumber;
-        foreach (var view in views.Values)
-        {
-            if (view.Observers.Count == 0 || view.IsDestroyed || !view.gameObject.activeInHierarchy || !view.isMine) continue;
-            stream.BeginWrite(now, me);
-            var observers = view.Observers;
-            for (int i = 0; i < observers.Count; i++)
-            {
-                try { observers[i].OnSerializeView(stream); }
-                catch (Exception e) { Context.Log.Exception(e, $"writing the stream of '{view.gameObject.name}'"); }
-            }
-            if (!stream.Fits)
-            {
-                Context.Log.Error($"State stream of '{view.gameObject.name}' is {stream.Written.Length} bytes, over the limit; not sent.");
-                continue;
-            }
-            Client.SendStream(view.viewID, stream.Written);
-        }
+        Broadcast(new Notice(NoticeKind.JoinedRoom));
     }
 
     private void OnRoomLeft()
     {
         RemoveNetworkedObjects();
         if (AutoJoinLobby && Client.IsConnected) Client.JoinLobby();
-        Broadcast(static b => b.OnLeftRoom());
+        Broadcast(new Notice(NoticeKind.LeftRoom));
     }
 
     private void OnDisconnected(DisconnectInfo cause)
@@ -289,7 +252,7 @@ public sealed class NetworkSystem : EngineSystem
             holdingForScene = false;
             Client.ResumeMessages();
         }
-        Broadcast(b => b.OnDisconnected(cause));
+        Broadcast(new Notice(NoticeKind.Disconnected) { Disconnect = cause });
     }
 
     // Objects made through the network have no meaning once the room is gone.
@@ -302,16 +265,6 @@ public sealed class NetworkSystem : EngineSystem
         {
             views.Remove(v.viewID);
             if (!v.IsDestroyed) EngineObject.Destroy(v.gameObject);
-        }
-    }
-
-    private void Broadcast(Action<NetworkBehaviour> notify)
-    {
-        foreach (var b in Context.Objects.FindObjectsOfType<NetworkBehaviour>(includeInactive: false))
-        {
-            if (b.IsDestroyed || !b.enabled) continue;
-            try { notify(b); }
-            catch (Exception e) { Context.Log.Exception(e, $"{b.GetType().Name} on '{b.gameObject.name}'"); }
         }
     }
 

@@ -1,40 +1,70 @@
 using System.Numerics;
+using Skirmish.Engine.Physics;
 using Skirmish.Engine.Scene;
 
 namespace Skirmish.Engine.Networking;
 
 /// <summary>
-/// Replicates an object's position and rotation: the owner streams them, and the other copies
-/// play them back a little in the past, interpolating between the two snapshots around that moment,
-/// so motion at ten updates a second looks continuous.
+/// Replicates an object's position and rotation (and, for fast bodies, its velocity): the
+/// controller streams them, and the other copies play them back a little in the past on the
+/// sender's clock, interpolating between the two snapshots around that moment, so motion at ten
+/// updates a second looks continuous and network jitter does not show. With velocity a copy that
+/// runs out of snapshots carries the body on briefly instead of stopping it.
 /// </summary>
 public sealed class NetworkTransformSync : Component, IStreamObserver
 {
     private const int Capacity = 16;
+
+    // How fast the clock-offset estimate follows a sender whose packets come later than before.
+    private const double OffsetRelaxRate = 0.02;
+
     private readonly Snapshot[] buffer = new Snapshot[Capacity];
     private int count;
     private int newest = -1;
     private NetworkView? view;
+    private Rigidbody? body;
+    private bool hasOffset;
+    private double clockOffset;
+    private int offsetSender;
+    private Vector3 lastSentPosition;
+    private double lastSentAt = double.NaN;
 
-    /// <summary>How far behind the newest snapshot remote copies play, in send intervals.</summary>
+    /// <summary>
+    /// How far behind the sender's clock remote copies play, in send intervals. Above one it is a
+    /// jitter buffer: a snapshot may come this much late and still be in time.
+    /// </summary>
     public float DelayIntervals { get; set; } = 1.5f;
 
     /// <summary>A jump longer than this (metres) is applied at once instead of smoothed.</summary>
     public float TeleportDistance { get; set; } = 10f;
 
+    /// <summary>Streams velocity too, for cars, aircraft and rockets: copies extrapolate with it when snapshots are late.</summary>
+    public bool SendVelocity { get; set; }
+
+    /// <summary>Longest a copy carries a body on past its newest snapshot, in seconds.</summary>
+    public float MaxExtrapolation { get; set; } = 0.25f;
+
     public void OnSerializeView(NetStream stream)
     {
         if (stream.IsWriting)
         {
-            stream.Write(transform.position);
+            var position = transform.position;
+            stream.Write(position);
             stream.Write(transform.rotation);
+            stream.Write(SendVelocity);
+            if (SendVelocity) stream.Write(CurrentVelocity(position, stream.SentAt));
             return;
         }
         var p = stream.ReadVector3();
         var r = stream.ReadQuaternion();
+        var v = stream.ReadBool() ? stream.ReadVector3() : Vector3.Zero;
         if (stream.Failed) return;
-        Push(new Snapshot(stream.Timestamp, p, r));
+        TrackClock(stream.SenderActorNumber, stream.SentAt, stream.ReceivedAt);
+        Push(new Snapshot(stream.SentAt, p, r, v));
     }
+
+    /// <summary>The sender's clock now, as best this copy knows it, minus the interpolation delay.</summary>
+    internal double RenderTime(double localNow, int rate) => localNow + clockOffset - DelayIntervals / rate;
 
     protected internal override void Update()
     {
@@ -43,14 +73,22 @@ public sealed class NetworkTransformSync : Component, IStreamObserver
         if (view is null || view.isMine)
         {
             count = 0;
+            hasOffset = false;
             return;
         }
         int rate = Math.Max(1, view.System?.SerializationRate ?? 10);
-        double renderTime = gameObject.Context.Clock.TimePrecise - DelayIntervals / rate;
+        double renderTime = RenderTime(gameObject.Context.Clock.TimePrecise, rate);
         var latest = buffer[newest];
         if (Vector3.Distance(transform.position, latest.Position) > TeleportDistance)
         {
             transform.SetPositionAndRotation(latest.Position, latest.Rotation);
+            return;
+        }
+        if (renderTime >= latest.Time)
+        {
+            // Out of snapshots: carry on along the last velocity for a moment, then hold.
+            float ahead = (float)Math.Min(renderTime - latest.Time, MaxExtrapolation);
+            transform.SetPositionAndRotation(latest.Position + latest.Velocity * ahead, latest.Rotation);
             return;
         }
         // Walk back from the newest to find the pair around the render time.
@@ -69,14 +107,42 @@ public sealed class NetworkTransformSync : Component, IStreamObserver
         transform.SetPositionAndRotation(oldest.Position, oldest.Rotation);
     }
 
+    private Vector3 CurrentVelocity(Vector3 position, double now)
+    {
+        if (!body.IsAlive()) body = GetComponent<Rigidbody>();
+        Vector3 v;
+        if (body is not null && !body.isKinematic) v = body.velocity;
+        else v = double.IsNaN(lastSentAt) || now <= lastSentAt ? Vector3.Zero : (position - lastSentPosition) / (float)(now - lastSentAt);
+        lastSentPosition = position;
+        lastSentAt = now;
+        return v;
+    }
+
+    // The offset from local time to the sender's follows the fastest snapshot seen, and relaxes
+    // slowly when the route gets slower, so one late packet does not pull playback back.
+    private void TrackClock(int sender, double sentAt, double receivedAt)
+    {
+        double sample = sentAt - receivedAt;
+        if (!hasOffset || sender != offsetSender)
+        {
+            hasOffset = true;
+            offsetSender = sender;
+            clockOffset = sample;
+            count = 0;
+            return;
+        }
+        clockOffset = sample > clockOffset ? sample : clockOffset + (sample - clockOffset) * OffsetRelaxRate;
+    }
+
     private void Push(Snapshot s)
     {
-        if (count > 0 && s.Time <= buffer[newest].Time) s = s with { Time = buffer[newest].Time + 1e-4 };
+        // Sequenced delivery drops stale packets; a snapshot older than the newest is ignored all the same.
+        if (count > 0 && s.Time <= buffer[newest].Time) return;
         newest = (newest + 1) % Capacity;
         buffer[newest] = s;
         if (count < Capacity) count++;
         if (count == 1) transform.SetPositionAndRotation(s.Position, s.Rotation);
     }
 
-    private readonly record struct Snapshot(double Time, Vector3 Position, Quaternion Rotation);
+    private readonly record struct Snapshot(double Time, Vector3 Position, Quaternion Rotation, Vector3 Velocity);
 }

@@ -44,22 +44,37 @@ public sealed class NetworkView : Component
     /// <summary>The owner's actor number, or 0 for an object of the room.</summary>
     public int OwnerActorNr => system?.Client.CurrentRoom?.GetOwner(viewID) is { } o && o >= 0 ? o : 0;
 
-    /// <summary>The actor that controls it: the owner, or the master client for room objects.</summary>
-    public int ControllerActorNr => system?.Client.CurrentRoom?.GetController(viewID) ?? 0;
+    /// <summary>The actor that controls it: the owner, or the master client for a view without owner.</summary>
+    public int ControllerActorNr => system?.Client.CurrentRoom is { } room
+        ? Math.Max(0, ViewControl.ControllerOf(room.GetOwner(viewID), room.MasterActorNumber))
+        : 0;
 
     public NetPlayer? Owner => system?.Client.CurrentRoom?.GetPlayer(OwnerActorNr);
 
     /// <summary>
-    /// True where this client simulates the object: it owns it, or it is master and the object
-    /// belongs to the room. Objects outside a room (not networked, offline) are always mine.
+    /// True where this client simulates the object: it controls it (owns it, or is master and the
+    /// object has no owner). Objects outside a room (not networked, offline) are always mine.
     /// </summary>
     public bool isMine
     {
         get
         {
-            if (viewID == 0 || system?.Client.CurrentRoom is not { } room) return true;
-            return room.IsMine(viewID);
+            if (!TryGetRoomRoles(out int owner, out int master)) return true;
+            return ViewControl.ControllerOf(owner, master) == system!.Client.LocalActorNumber;
         }
+    }
+
+    /// <summary>True where the local player owns the view; objects outside a room count as owned.</summary>
+    public bool IsOwnedLocally => !TryGetRoomRoles(out int owner, out _) || (owner > 0 && owner == system!.Client.LocalActorNumber);
+
+    /// <summary>The view's owner (0: the room's) and the room's master, when the view is networked in a room.</summary>
+    internal bool TryGetRoomRoles(out int owner, out int master)
+    {
+        owner = master = 0;
+        if (viewID == 0 || system?.Client.CurrentRoom is not { } room) return false;
+        owner = room.GetOwner(viewID);
+        master = room.MasterActorNumber;
+        return true;
     }
 
     protected internal override void Awake()
@@ -95,16 +110,29 @@ public sealed class NetworkView : Component
         if (system is null)
         {
             // Not networked at all: behave like a room of one.
-            if (target != RpcTarget.Others) RemoteCallDispatcher.InvokeLocal(this, method, args, gameObject.Context.Log);
+            if (target == RpcTarget.Others) return;
+            var log = gameObject.Context.Log;
+            if (RemoteCallDispatcher.ToValues(args, log, method) is { } values)
+                new RemoteCallDispatcher(log).Invoke(this, method, values, new RpcInfo(0, null, true));
             return;
         }
         system.SendRpc(this, method, target, args);
     }
 
-    /// <summary>Hands the view to another player (allowed for its controller, or the master for room objects).</summary>
-    public bool TransferOwnership(int actorNumber) => system?.Client.TransferOwnership(viewID, actorNumber) ?? false;
+    /// <summary>
+    /// Hands the view to a player in the room. Allowed for its controller, and for the master on
+    /// views the room owns; a refused hand-over is reported through
+    /// <see cref="NetworkBehaviour.OnOwnershipTransferFailed"/> and the log.
+    /// </summary>
+    public bool TransferOwnership(int actorNumber) => system?.TransferOwnership(this, actorNumber) ?? false;
 
     public bool TransferOwnership(NetPlayer player) => TransferOwnership(player.ActorNumber);
+
+    /// <summary>
+    /// The master client takes the view whose owner has left the room (or that the room owns); it
+    /// becomes the room's again, so the master controls it.
+    /// </summary>
+    public bool TakeBack() => system?.TakeBack(this) ?? false;
 
     /// <summary>Asks the current controller for the view.</summary>
     public bool RequestOwnership() => system?.Client.RequestOwnership(viewID) ?? false;

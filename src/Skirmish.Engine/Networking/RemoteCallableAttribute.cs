@@ -2,7 +2,12 @@ namespace Skirmish.Engine.Networking;
 
 /// <summary>
 /// Marks a component method that other clients may invoke by name through the object's
-/// <see cref="NetworkView"/>. Unmarked methods are never called from the network.
+/// <see cref="NetworkView"/>, and says who may. Unmarked methods are never called from the network;
+/// a call from anyone else is dropped (and logged once per sender and rule).
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, Inherited = true)]
-public sealed class RemoteCallableAttribute : Attribute;
+public sealed class RemoteCallableAttribute : Attribute
+{
+    /// <summary>Who may call it; anyone in the room by default.</summary>
+    public Sender From { get; set; } = Sender.Anyone;
+}

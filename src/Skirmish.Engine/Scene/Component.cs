@@ -57,6 +57,10 @@ public abstract class Component : EngineObject
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    // Engine-side registration around OnEnable/OnDisable, so an override that skips base still registers.
+    internal virtual void EngineEnabled() { }
+    internal virtual void EngineDisabled() { }
+
     protected internal virtual void OnTriggerEnter(Collider other) { }
     protected internal virtual void OnTriggerStay(Collider other) { }
     protected internal virtual void OnTriggerExit(Collider other) { }

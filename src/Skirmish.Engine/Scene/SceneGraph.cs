@@ -104,6 +104,7 @@ public sealed class SceneGraph
             c.StartPending = true;
             pendingStarts.Add(c);
         }
+        c.EngineEnabled();
         Call(c, static x => x.OnEnable());
     }
 
@@ -114,6 +115,7 @@ public sealed class SceneGraph
         fixedUpdates.Remove(c);
         lateUpdates.Remove(c);
         Call(c, static x => x.OnDisable());
+        c.EngineDisabled();
     }
 
     internal void RefreshEnabled(Component c)

@@ -49,14 +49,12 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
 
     private Collider[]? blastBuffer;
 
-    private bool IsOwner => networkView?.isMine ?? true;
-
     protected override void Awake() => rigidbody = GetComponent<Rigidbody>();
 
     protected override void Update()
     {
         if (local_take || rigidbody is null) return;
-        if (IsOwner)
+        if (IsController)
         {
             if (!is_kinematic) rigidbody.isKinematic = false;
         }
@@ -67,7 +65,7 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
     [RemoteCallable]
     public void TakeDamageProp()
     {
-        if (!IsOwner || explode_setup.explode) return;
+        if (!IsController || explode_setup.explode) return;
         PropExplode();
         networkView?.RPC(Names.Rpc.PropExplode, RpcTarget.Others);
     }
@@ -77,20 +75,12 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
         explode_setup.explode = true;
         float fuse = prop_type == PropType.Explode ? ExplosiveFuse : InertFuse;
         Invoke(nameof(ExplodeDamage), fuse);
-        if (IsOwner) Invoke(nameof(Destroy), fuse + DestroyAfterBlast);
+        if (IsController) Invoke(nameof(Destroy), fuse + DestroyAfterBlast);
     }
 
     /// <summary>Only the prop's controller lights the fuse for the others.</summary>
-    [RemoteCallable]
-    public void PropExplode(RpcInfo info)
-    {
-        if (networkView is { } view && info.SenderActorNumber != view.ControllerActorNr)
-        {
-            Debug.LogWarning($"PropExplode for view {view.viewID} from actor {info.SenderActorNumber}, who does not control it; ignored.");
-            return;
-        }
-        PropExplode();
-    }
+    [RemoteCallable(From = Sender.Controller)]
+    public void PropExplode(RpcInfo info) => PropExplode();
 
     public void ExplodeDamage()
     {
@@ -125,14 +115,14 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
 
     public void Remove()
     {
-        if (IsOwner) Network.Destroy(gameObject);
+        if (IsController) Network.Destroy(gameObject);
     }
 
     /// <summary>Another player looked at the prop and pressed "Remove"; honoured when that player's avatar is near it.</summary>
     [RemoteCallable]
     public void Remove(RpcInfo info)
     {
-        if (!IsOwner) return;
+        if (!IsController) return;
         if (!SenderAvatarWithinReach(info.SenderActorNumber))
         {
             Debug.LogWarning($"Remove for view {networkView?.viewID} from actor {info.SenderActorNumber}, whose avatar is not within {RemoveReach} m; ignored.");
@@ -143,13 +133,13 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
 
     public void AddForce(float force, Vector3 positon, float radius)
     {
-        if (!IsOwner || rigidbody is null) return;
+        if (!IsController || rigidbody is null) return;
         rigidbody.AddExplosionForce(force, positon, radius, 0f, ForceMode.Force);
     }
 
     public void ChangeOwner()
     {
-        if (!IsOwner) networkView?.RequestOwnership();
+        if (!IsController) networkView?.RequestOwnership();
     }
 
     public void SetKinematic(bool kinematic)
@@ -162,7 +152,7 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
 
     public override void OnPlayerLeftRoom(NetPlayer player)
     {
-        if (IsOwner && !local_take && take) take = false;
+        if (IsController && !local_take && take) take = false;
     }
 
     public void OnSerializeView(NetStream stream)

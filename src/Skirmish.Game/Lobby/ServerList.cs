@@ -11,7 +11,7 @@ namespace Skirmish.Game.Lobby;
 
 /// <summary>
 /// The multiplayer panel: the lobby's rooms as entries, joining one, and creating a room with a
-/// name, map, game mode and player limit. Joining loads the room's map.
+/// name, map, game mode and player limit. Joining loads the room's map (the network system does, see GameContent).
 /// </summary>
 public sealed class ServerList : NetworkBehaviour
 {
@@ -85,11 +85,5 @@ public sealed class ServerList : NetworkBehaviour
     public void SetMaxPlayers(int i)
     {
         if (i >= 0 && i < MaxPlayerChoices.Length) max_players = MaxPlayerChoices[i];
-    }
-
-    public override void OnJoinedRoom()
-    {
-        if (Network.CurrentRoom?.GetProperty(PropiertiesKeys.MapKey).AsString is { } mapName)
-            Network.LoadLevel(mapName);
     }
 }

@@ -44,8 +44,6 @@ public sealed class PlayerManager : NetworkBehaviour
 
     private readonly RaycastHit[] removeHits = new RaycastHit[16];
 
-    private bool IsOwner => networkView?.isMine ?? true;
-
     protected override void Start()
     {
         rig = GetComponent<Rigidbody>();
@@ -118,16 +116,8 @@ public sealed class PlayerManager : NetworkBehaviour
     }
 
     /// <summary>The owner announces its avatar's death; nobody else may.</summary>
-    [RemoteCallable]
-    public void Death(RpcInfo info)
-    {
-        if (networkView is { } view && info.SenderActorNumber != view.OwnerActorNr)
-        {
-            Debug.LogWarning($"Death for avatar view {view.viewID} from actor {info.SenderActorNumber}, who does not own it; ignored.");
-            return;
-        }
-        Death();
-    }
+    [RemoteCallable(From = Sender.Owner)]
+    public void Death(RpcInfo info) => Death();
 
     /// <summary>Deletes the prop the camera looks at within <see cref="RemoveDistance"/>, unless someone holds it.</summary>
     public void RemoveObject()

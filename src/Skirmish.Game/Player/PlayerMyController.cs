@@ -79,8 +79,6 @@ public sealed class PlayerMyController : NetworkBehaviour, IStreamObserver
 
     public float ROTATION_SPEED_MULTIPLER => Input.GetKey(Key.C) ? 300f : 400f;
 
-    private bool IsOwner => networkView?.isMine ?? true;
-
     protected override void Awake()
     {
         rig = GetComponent<Rigidbody>();

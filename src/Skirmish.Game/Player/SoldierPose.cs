@@ -46,12 +46,8 @@ public sealed class SoldierPose : NetworkBehaviour
     }
 
     /// <summary>Other players' copies learn of the death only from this call; they show the pose too.</summary>
-    [RemoteCallable]
-    public void Death(RpcInfo info)
-    {
-        if (networkView is { } view && info.SenderActorNumber != view.OwnerActorNr) return;
-        remoteDead = true;
-    }
+    [RemoteCallable(From = Sender.Owner)]
+    public void Death(RpcInfo info) => remoteDead = true;
 
     protected override void LateUpdate()
     {
