@@ -4,6 +4,6 @@ namespace Skirmish.Engine.Core;
 
 public sealed partial class EngineContext
 {
-    /// <summary>This context's voices and audio device; made on first use with the silent backend.</summary>
-    public AudioSystem Audio => GetSystem<AudioSystem>() ?? AddSystem(new AudioSystem());
+    /// <summary>This context's audio: sources, listener and voices. Created with the context (see <see cref="CreateSystems"/>).</summary>
+    public AudioSystem Audio { get; private set; } = null!;
 }

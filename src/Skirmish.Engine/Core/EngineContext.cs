@@ -39,6 +39,24 @@ public sealed partial class EngineContext : IDisposable
         Routines = new RoutineScheduler(this);
         Calls = new TimedCallScheduler(this);
         Frame = new FrameLoop(this);
+        CreateSystems();
+    }
+
+    /// <summary>
+    /// The engine's systems, made once here and always in this order, which is also the order in
+    /// which every frame phase calls them: network (receives first and sends last, around all game
+    /// code), input (device state, then the pointer route), UI (needs input's router), physics,
+    /// audio, rendering. Systems added later with <see cref="AddSystem{T}"/> come after these.
+    /// </summary>
+    private void CreateSystems()
+    {
+        using var _ = Enter();
+        Network = AddSystem(new Networking.NetworkSystem());
+        Input = AddSystem(new Input.InputSystem());
+        UI = AddSystem(new UI.UiSystem());
+        Physics = AddSystem(new Physics.PhysicsWorld());
+        Audio = AddSystem(new Audio.AudioSystem());
+        Rendering = AddSystem(new Rendering.RenderWorld());
     }
 
     /// <summary>The context the calling thread is stepping, or an error if none is.</summary>
@@ -62,7 +80,7 @@ public sealed partial class EngineContext : IDisposable
     public TimedCallScheduler Calls { get; }
     internal FrameLoop Frame { get; }
 
-    /// <summary>The subsystems in the order they joined; the frame calls them in this order.</summary>
+    /// <summary>The subsystems in their fixed order (see <see cref="CreateSystems"/>); the frame calls them in this order.</summary>
     public IReadOnlyList<EngineSystem> Systems => systems;
 
     /// <summary>Makes this context current on the calling thread until the returned scope is disposed.</summary>

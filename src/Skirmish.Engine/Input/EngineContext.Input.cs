@@ -4,6 +4,6 @@ namespace Skirmish.Engine.Core;
 
 public sealed partial class EngineContext
 {
-    /// <summary>This context's input; created on first use.</summary>
-    public InputSystem Input => GetSystem<InputSystem>() ?? AddSystem(new InputSystem());
+    /// <summary>This context's input state: devices, bindings and virtual controls. Created with the context (see <see cref="CreateSystems"/>).</summary>
+    public InputSystem Input { get; private set; } = null!;
 }

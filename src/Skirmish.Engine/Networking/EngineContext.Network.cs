@@ -4,6 +4,6 @@ namespace Skirmish.Engine.Core;
 
 public sealed partial class EngineContext
 {
-    /// <summary>This context's link to the multiplayer service (made on first use).</summary>
-    public NetworkSystem Network => GetSystem<NetworkSystem>() ?? AddSystem(new NetworkSystem());
+    /// <summary>This context's link to the multiplayer service. Created with the context (see <see cref="CreateSystems"/>).</summary>
+    public NetworkSystem Network { get; private set; } = null!;
 }

@@ -4,6 +4,6 @@ namespace Skirmish.Engine.Core;
 
 public sealed partial class EngineContext
 {
-    /// <summary>This context's physics world, created on first use.</summary>
-    public PhysicsWorld Physics => GetSystem<PhysicsWorld>() ?? AddSystem(new PhysicsWorld());
+    /// <summary>This context's physics world. Created with the context (see <see cref="CreateSystems"/>).</summary>
+    public PhysicsWorld Physics { get; private set; } = null!;
 }

@@ -4,6 +4,6 @@ namespace Skirmish.Engine.Core;
 
 public sealed partial class EngineContext
 {
-    /// <summary>What this context draws; made on first use.</summary>
-    public RenderWorld Rendering => GetSystem<RenderWorld>() ?? AddSystem(new RenderWorld());
+    /// <summary>What this context draws: renderers, lights, cameras and effects. Created with the context (see <see cref="CreateSystems"/>).</summary>
+    public RenderWorld Rendering { get; private set; } = null!;
 }

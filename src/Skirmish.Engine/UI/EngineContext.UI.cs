@@ -4,6 +4,6 @@ namespace Skirmish.Engine.Core;
 
 public sealed partial class EngineContext
 {
-    /// <summary>This context's UI; created on first use.</summary>
-    public UiSystem UI => GetSystem<UiSystem>() ?? AddSystem(new UiSystem());
+    /// <summary>The UI system: canvases, layout and pointer routing to widgets. Created with the context (see <see cref="CreateSystems"/>).</summary>
+    public UiSystem UI { get; private set; } = null!;
 }
