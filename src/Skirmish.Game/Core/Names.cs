@@ -7,21 +7,24 @@ namespace Skirmish.Game.Core;
 /// </summary>
 public static class Names
 {
-    /// <summary>Remote calls, named after their handler methods.</summary>
+    /// <summary>
+    /// Remote calls, named after their handler methods: through nameof where the handler exists, so
+    /// renaming one renames the call; the rest are spelled out until their handlers are written.
+    /// </summary>
     public static class Rpc
     {
-        public const string SpawnObjectMaster = "SpawnObjectMaster";
-        public const string TakeDamage = "TakeDamage";
-        public const string Death = "Death";
-        public const string KillMessage = "KillMessage";
-        public const string Remove = "Remove";
+        public const string SpawnObjectMaster = nameof(GameManager.SpawnObjectMaster);
+        public const string TakeDamage = nameof(Player.PlayerManager.TakeDamage);
+        public const string Death = nameof(Player.PlayerManager.Death);
+        public const string KillMessage = nameof(Game.Hud.ScoreManager.KillMessage);
+        public const string Remove = nameof(Combat.Prop.Remove);
         public const string ParticleHit = "ParticleHit";
-        public const string TakeDamageProp = "TakeDamageProp";
-        public const string PropExplode = "PropExplode";
+        public const string TakeDamageProp = nameof(Combat.Prop.TakeDamageProp);
+        public const string PropExplode = nameof(Combat.Prop.PropExplode);
         public const string RPGShoot = "RPGShoot";
         public const string GrenadeLauncherShoot = "GrenadeLauncherShoot";
         public const string PickUp = "PickUp";
-        public const string PostMassage = "PostMassage";
+        public const string PostMassage = nameof(Game.Hud.ChatManager.PostMassage);
         public const string carTaken = "carTaken";
         public const string carFree = "carFree";
         public const string planeTaken = "planeTaken";
