@@ -18,6 +18,11 @@ public sealed class NetworkTransformSync : Component, IStreamObserver
     // How fast the clock-offset estimate follows a sender whose packets come later than before.
     private const double OffsetRelaxRate = 0.02;
 
+    // Playback runs at most this much faster or slower than real time while it catches up with a
+    // new offset estimate, so a correction never shows as a jump; farther off than SnapGap it jumps.
+    private const double MaxSlew = 0.15;
+    private const double SnapGap = 0.5;
+
     private readonly Snapshot[] buffer = new Snapshot[Capacity];
     private int count;
     private int newest = -1;
@@ -28,12 +33,15 @@ public sealed class NetworkTransformSync : Component, IStreamObserver
     private int offsetSender;
     private Vector3 lastSentPosition;
     private double lastSentAt = double.NaN;
+    private bool playing;
+    private double playbackTime;
+    private double lastUpdateAt;
 
-    /// <summary>
-    /// How far behind the sender's clock remote copies play, in send intervals. Above one it is a
-    /// jitter buffer: a snapshot may come this much late and still be in time.
-    /// </summary>
+    /// <summary>How far behind the sender's clock remote copies play, in send intervals (plus <see cref="JitterBuffer"/>).</summary>
     public float DelayIntervals { get; set; } = 1.5f;
+
+    /// <summary>Seconds of delay on top of <see cref="DelayIntervals"/>, so a snapshot may come this much late and still be in time.</summary>
+    public float JitterBuffer { get; set; } = 0.05f;
 
     /// <summary>A jump longer than this (metres) is applied at once instead of smoothed.</summary>
     public float TeleportDistance { get; set; } = 10f;
@@ -63,8 +71,20 @@ public sealed class NetworkTransformSync : Component, IStreamObserver
         Push(new Snapshot(stream.SentAt, p, r, v));
     }
 
-    /// <summary>The sender's clock now, as best this copy knows it, minus the interpolation delay.</summary>
-    internal double RenderTime(double localNow, int rate) => localNow + clockOffset - DelayIntervals / rate;
+    /// <summary>The moment on the sender's clock that this copy shows: its clock now, as best known, minus the delay; slewed, not jumped.</summary>
+    private double RenderTime(double localNow, int rate)
+    {
+        double target = localNow + clockOffset - DelayIntervals / rate - JitterBuffer;
+        double dt = localNow - lastUpdateAt;
+        lastUpdateAt = localNow;
+        if (!playing || dt <= 0 || Math.Abs(target - playbackTime) > SnapGap)
+        {
+            playing = true;
+            return playbackTime = target;
+        }
+        playbackTime += dt + Math.Clamp(target - (playbackTime + dt), -MaxSlew * dt, MaxSlew * dt);
+        return playbackTime;
+    }
 
     protected internal override void Update()
     {
@@ -73,7 +93,7 @@ public sealed class NetworkTransformSync : Component, IStreamObserver
         if (view is null || view.isMine)
         {
             count = 0;
-            hasOffset = false;
+            hasOffset = playing = false;
             return;
         }
         int rate = Math.Max(1, view.System?.SerializationRate ?? 10);
@@ -129,6 +149,7 @@ public sealed class NetworkTransformSync : Component, IStreamObserver
             offsetSender = sender;
             clockOffset = sample;
             count = 0;
+            playing = false;
             return;
         }
         clockOffset = sample > clockOffset ? sample : clockOffset + (sample - clockOffset) * OffsetRelaxRate;
