@@ -21,6 +21,7 @@ public static class Names
         public const string RPGShoot = "RPGShoot";
         public const string GrenadeLauncherShoot = "GrenadeLauncherShoot";
         public const string PickUp = "PickUp";
+        public const string BonusTaken = "BonusTaken";
         public const string PostMassage = "PostMassage";
         public const string carTaken = "carTaken";
         public const string carFree = "carFree";
@@ -172,5 +173,6 @@ public static class Names
     public static class LogTexts
     {
         public const string UpdateServerList = "UpdateServerList";
+        public const string SwithMasterClient = "SwithMasterClient";
     }
 }
