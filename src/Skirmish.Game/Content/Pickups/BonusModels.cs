@@ -13,27 +13,27 @@ namespace Skirmish.Game.Content.Pickups;
 /// </summary>
 public static class BonusModels
 {
-    public const float ModelHeight = 0.85f;
+    public const float ModelHeight = 0.7f;
 
     private static readonly Color HealthGlow = new(0.25f, 1f, 0.4f);
     private static readonly Color WeaponGlow = new(1f, 0.7f, 0.2f);
 
     private static readonly Material KitWhite = new(new Color(0.92f, 0.93f, 0.9f), "Bonus Kit") { emission = new Color(0.25f, 0.25f, 0.24f) };
     private static readonly Material KitCross = new(new Color(0.9f, 0.08f, 0.08f), "Bonus Cross") { emission = new Color(0.45f, 0.02f, 0.02f) };
-    private static readonly Material Gunmetal = new(new Color(0.16f, 0.17f, 0.18f), "Bonus Gunmetal") { metallic = 0.6f, smoothness = 0.5f, emission = new Color(0.05f, 0.05f, 0.05f) };
-    private static readonly Material Steel = new(new Color(0.45f, 0.46f, 0.48f), "Bonus Steel") { metallic = 0.7f, smoothness = 0.6f, emission = new Color(0.06f, 0.06f, 0.06f) };
-    private static readonly Material Wood = new(new Color(0.55f, 0.3f, 0.12f), "Bonus Wood") { pattern = TexturePattern.Stripes, secondaryColor = new Color(0.45f, 0.23f, 0.09f), emission = new Color(0.08f, 0.04f, 0.01f) };
-    private static readonly Material Olive = new(new Color(0.33f, 0.38f, 0.2f), "Bonus Olive") { emission = new Color(0.05f, 0.06f, 0.03f) };
-    private static readonly Material Warhead = new(new Color(0.42f, 0.45f, 0.3f), "Bonus Warhead") { metallic = 0.3f, emission = new Color(0.06f, 0.06f, 0.04f) };
+    private static readonly Material Gunmetal = new(new Color(0.22f, 0.23f, 0.25f), "Bonus Gunmetal") { metallic = 0.6f, smoothness = 0.5f, emission = new Color(0.1f, 0.1f, 0.11f) };
+    private static readonly Material Steel = new(new Color(0.45f, 0.46f, 0.48f), "Bonus Steel") { metallic = 0.7f, smoothness = 0.6f, emission = new Color(0.14f, 0.14f, 0.15f) };
+    private static readonly Material Wood = new(new Color(0.55f, 0.3f, 0.12f), "Bonus Wood") { pattern = TexturePattern.Stripes, secondaryColor = new Color(0.45f, 0.23f, 0.09f), emission = new Color(0.16f, 0.08f, 0.02f) };
+    private static readonly Material Olive = new(new Color(0.33f, 0.38f, 0.2f), "Bonus Olive") { emission = new Color(0.12f, 0.14f, 0.07f) };
+    private static readonly Material Warhead = new(new Color(0.42f, 0.45f, 0.3f), "Bonus Warhead") { metallic = 0.3f, emission = new Color(0.14f, 0.14f, 0.1f) };
     private static readonly Material HealthRing = new(HealthGlow, "Bonus Ring Health") { unlit = true };
     private static readonly Material WeaponRing = new(WeaponGlow, "Bonus Ring Weapon") { unlit = true };
 
     private static readonly Mesh Cube = MeshGenerator.Box();
     private static readonly Mesh Rod = MeshGenerator.Cylinder(0.5f, 1f, 12);
-    private static readonly Mesh Ring = MeshGenerator.Cylinder(0.6f, 0.02f, 28);
-    private static readonly Mesh RingCore = MeshGenerator.Cylinder(0.5f, 0.03f, 28);
     private static readonly Mesh Nose = MeshGenerator.Cone(0.5f, 1f, 12);
-    private static readonly Material RingCoreDark = new(new Color(0.05f, 0.05f, 0.06f), "Bonus Ring Core") { unlit = true };
+
+    /// <summary>Models are built at hand size and shown this much larger.</summary>
+    public const float ModelScale = 1.7f;
 
     /// <summary>The five looks, in <see cref="BonusType"/> order, as children of <paramref name="parent"/>.</summary>
     public static List<GameObject> Build(Transform parent) =>
@@ -48,18 +48,19 @@ public static class BonusModels
     private static GameObject Look(Transform parent, BonusType type, Material ring, Color glow, Action<Transform> model)
     {
         var look = new GameObject(type.ToString(), parent);
-        Part(look.transform, Ring, ring, new Vector3(0f, 0.02f, 0f), Vector3.One);
-        Part(look.transform, RingCore, RingCoreDark, new Vector3(0f, 0.03f, 0f), Vector3.One);
+        GlowRing(look.transform, ring);
         var light = new GameObject("Glow", look.transform).AddComponent<Light>();
-        light.transform.localPosition = new Vector3(0f, 0.6f, 0f);
+        light.transform.localPosition = new Vector3(0f, 1.3f, 0f);
         light.type = LightType.Point;
         light.color = glow;
-        light.intensity = 1.4f;
-        light.range = 3.5f;
+        light.intensity = 2.5f;
+        light.range = 5f;
         var spinner = new GameObject("Model", look.transform);
         spinner.transform.localPosition = new Vector3(0f, ModelHeight, 0f);
         spinner.AddComponent<BonusBob>();
-        model(spinner.transform);
+        var body = new GameObject("Body", spinner.transform);
+        body.transform.localScale = new Vector3(ModelScale);
+        model(body.transform);
         return look;
     }
 
@@ -119,6 +120,21 @@ public static class BonusModels
         Barrel(m, Warhead, new Vector3(0.56f, 0f, 0f), 0.14f, 0.1f);
         var nose = Part(m, Nose, Warhead, new Vector3(0.63f, 0f, 0f), new Vector3(0.2f, 0.2f, 0.2f));
         nose.transform.localRotation = QuaternionMath.Euler(0f, 0f, -90f);
+    }
+
+    // A band of short glowing segments on the ground, open in the middle so the light shows through.
+    private static void GlowRing(Transform look, Material material)
+    {
+        const int segments = 20;
+        const float radius = 0.6f;
+        float length = MathF.Tau * radius / segments * 1.08f;
+        for (int i = 0; i < segments; i++)
+        {
+            float yaw = i * 360f / segments;
+            var dir = Vector3.Transform(Vector3.UnitZ, QuaternionMath.Euler(0f, yaw, 0f));
+            var seg = Part(look, Cube, material, dir * radius + new Vector3(0f, 0.02f, 0f), new Vector3(length, 0.02f, 0.07f));
+            seg.transform.localRotation = QuaternionMath.Euler(0f, yaw, 0f);
+        }
     }
 
     // A cylinder lying along the model's X axis, centred at that point.
