@@ -2,6 +2,7 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Input;
 using Skirmish.Engine.Networking;
+using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Core;
@@ -76,9 +77,25 @@ internal sealed class SmokeFlow
                 if (!sawExpectedChat && framesInStep % 150 == 149) SendChat();
                 return sawExpectedChat;
             }, () => { });
+        if (options.SmokeBonus) AddBonusSteps();
         if (options.SmokePanel is { } panel)
             Add("the scene before the panel", () => framesInStep > options.Frames, () => OpenPanel(panel));
         Add("the scene to settle", () => framesInStep > options.Frames, () => { });
+    }
+
+    // The first bonus appears on the map's first frame; the avatar steps beside it, the bonus ahead of the camera.
+    private void AddBonusSteps()
+    {
+        Add("a bonus", () => EngineObject.FindObjectOfType<Skirmish.Game.Pickups.Bonus>() is not null && framesInStep > 3, () =>
+        {
+            var bonus = EngineObject.FindObjectOfType<Skirmish.Game.Pickups.Bonus>()!.transform.position;
+            var eye = Camera.main?.transform;
+            var player = GameManager.Instance?.player;
+            if (eye is null || player is null) return;
+            var forward = Vector3.Normalize(new Vector3(eye.forward.X, 0f, eye.forward.Z));
+            var right = new Vector3(forward.Z, 0f, -forward.X);
+            player.transform.position = bonus - forward * 3.2f - right * 1.1f;
+        });
     }
 
     private void OpenPanel(string panel)

@@ -3,6 +3,7 @@ using Skirmish.Game.Content.Avatar;
 using Skirmish.Game.Content.Hud;
 using Skirmish.Game.Content.Maps;
 using Skirmish.Game.Content.Menu;
+using Skirmish.Game.Content.Pickups;
 using Skirmish.Game.Content.Props;
 using Skirmish.Game.Core;
 
@@ -25,5 +26,6 @@ public static class GameContent
         context.Templates.Register(Names.Templates.PlayerCanvas, PlayerCanvasTemplate.Build);
         AvatarTemplate.Register(context);
         PropTemplates.Register(context);
+        BonusTemplate.Register(context);
     }
 }

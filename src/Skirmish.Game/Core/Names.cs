@@ -23,7 +23,8 @@ public static class Names
         public const string PropExplode = nameof(Combat.Prop.PropExplode);
         public const string RPGShoot = "RPGShoot";
         public const string GrenadeLauncherShoot = "GrenadeLauncherShoot";
-        public const string PickUp = "PickUp";
+        public const string PickUp = nameof(Game.Pickups.Bonus.PickUp);
+        public const string BonusTaken = nameof(Game.Pickups.Bonus.BonusTaken);
         public const string PostMassage = nameof(Game.Hud.ChatManager.PostMassage);
         public const string carTaken = "carTaken";
         public const string carFree = "carFree";
@@ -175,5 +176,6 @@ public static class Names
     public static class LogTexts
     {
         public const string UpdateServerList = "UpdateServerList";
+        public const string SwithMasterClient = "SwithMasterClient";
     }
 }

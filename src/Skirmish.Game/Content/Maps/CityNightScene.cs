@@ -23,7 +23,8 @@ public static class CityNightScene
             spawns.Add((p, i * 36f + 180f));
         }
         MatchSetup.Build(spawns, new Vector3(4f, 16f, -44f), new Vector3(0, 2f, 6f),
-            [new Vector3(0, 0.6f, 20f), new Vector3(20f, 0.6f, 0), new Vector3(0, 0.6f, -20f), new Vector3(-20f, 0.6f, 0)]);
+            [new Vector3(0, 0, 20f), new Vector3(20f, 0, 0), new Vector3(0, 0, -20f), new Vector3(-20f, 0, 0),
+             new Vector3(-3.5f, 0, 5f), new Vector3(3.5f, 0, -5f)], bonusCount: 4);
     }
 
     /// <summary>The lit streets and buildings without the match objects; the main menu shows them too.</summary>

@@ -77,6 +77,7 @@ public static class ForestScene
             spawns.Add((new Vector3(x, Height(x, z) + 0.1f, z), i * 36f + 180f));
         }
         MatchSetup.Build(spawns, new Vector3(-26f, 16f, -30f), new Vector3(0, 1f, 0),
-            [new Vector3(8f, 0.6f, -8f), new Vector3(-8f, 0.6f, 8f), new Vector3(10f, 0.6f, 10f), new Vector3(-10f, 0.6f, -10f)]);
+            [new Vector3(8f, 0, -8f), new Vector3(-8f, 0, 8f), new Vector3(10f, 0, 10f), new Vector3(-10f, 0, -10f),
+             new Vector3(0, 0, -5f), new Vector3(3f, 0, 12f)], bonusCount: 4);
     }
 }

@@ -7,15 +7,19 @@ using Skirmish.Game.Content.Hud;
 using Skirmish.Game.Content.Props;
 using Skirmish.Game.Core;
 using Skirmish.Game.Hud;
+using Skirmish.Game.Pickups;
 
 namespace Skirmish.Game.Content.Maps;
 
 /// <summary>What every map holds besides its scenery: the match manager, the scoreboard, spawn points, the scene camera, the spawner container.</summary>
 public static class MatchSetup
 {
-    /// <summary>Builds the match objects; <paramref name="spawns"/> are foot positions with the yaw each avatar faces.</summary>
+    /// <summary>
+    /// Builds the match objects; <paramref name="spawns"/> are foot positions with the yaw each avatar faces,
+    /// <paramref name="bonusPoints"/> ground positions where up to <paramref name="bonusCount"/> bonuses lie.
+    /// </summary>
     public static GameManager Build(IReadOnlyList<(Vector3 Position, float Yaw)> spawns, Vector3 cameraPosition, Vector3 cameraTarget,
-        IReadOnlyList<Vector3> bonusPoints)
+        IReadOnlyList<Vector3> bonusPoints, int bonusCount)
     {
         var managerObject = new GameObject(Names.Objects.GameManager);
         managerObject.AddComponent<NetworkView>().SceneViewId = Names.SceneViews.GameManager;
@@ -37,9 +41,15 @@ public static class MatchSetup
             gm.spawn_points.Add(p.transform);
         }
 
+        var bonuses = managerObject.AddComponent<BonusManager>();
+        bonuses.max_bonus_count = Math.Min(bonusCount, bonusPoints.Count);
         var bonus = new GameObject("Bonus Spawn Points");
         for (int i = 0; i < bonusPoints.Count; i++)
-            new GameObject("Bonus Point " + (i + 1), bonus.transform).transform.position = bonusPoints[i];
+        {
+            var p = new GameObject("Bonus Point " + (i + 1), bonus.transform);
+            p.transform.position = bonusPoints[i];
+            bonuses.spawn_points.Add(p.transform);
+        }
 
         var camera = new GameObject("Scene Camera") { tag = Names.Tags.MainCamera };
         camera.transform.position = cameraPosition;
