@@ -113,14 +113,14 @@ public sealed class AdversaryBenchMode : IBenchMode
             if (attacks.Count > 1) results.Add(Measure("mixed", "attacked", slot, attacks));
             results.Add(Measure("after", "after", quiet, []));
         }
-        AdversaryReport.Print(results, server, launchRss);
+        AdversaryReport.Print(results, server, launchRss, players);
         return 0;
     }
 
     private static Dictionary<string, long> Diff(Dictionary<string, long> now, Dictionary<string, long> before) =>
         now.ToDictionary(p => p.Key, p => p.Value - before.GetValueOrDefault(p.Key), StringComparer.Ordinal);
 
-    internal static string Ms(double v) => double.IsNaN(v) ? "—" : v.ToString("N2", CultureInfo.InvariantCulture) + " ms";
+    internal static string Ms(double v) => double.IsNaN(v) ? "—" : v >= 200 ? "≥200 ms" : v.ToString("N2", CultureInfo.InvariantCulture) + " ms";
     internal static string Pct(double v) => double.IsNaN(v) ? "—" : (v * 100).ToString("N1", CultureInfo.InvariantCulture) + "%";
     internal static string Mib(long kib) => (kib / 1024.0).ToString("N0", CultureInfo.InvariantCulture) + " MiB";
 }

@@ -7,7 +7,7 @@ namespace Skirmish.Bench.Adversary;
 /// <summary>The adversary run's tables: per phase, the three spans against the goals, the server's exceptions and warnings.</summary>
 internal static class AdversaryReport
 {
-    public static void Print(List<PhaseResult> phases, ServerUnderTest server, long launchRssKiB)
+    public static void Print(List<PhaseResult> phases, ServerUnderTest server, long launchRssKiB, int players)
     {
         Console.WriteLine();
         Console.WriteLine("| phase | s | witness p50 | witness p99 | delivery | witness in room | newcomers welcomed | server RSS end (peak) | warnings | exceptions | attack sent | accepted | refused | dropped | what the attack met |");
@@ -24,9 +24,9 @@ internal static class AdversaryReport
         }
 
         Console.WriteLine();
-        var quiet = Merge(phases, "quiet");
-        var attacked = Merge(phases, "attacked");
-        var after = Merge(phases, "after");
+        var quiet = Merge(phases, "quiet", players);
+        var attacked = Merge(phases, "attacked", players);
+        var after = Merge(phases, "after", players);
         var start = phases.First(p => p.Group == "quiet").RssEndKiB;
         var peak = phases.Max(p => p.RssPeakKiB);
         var end = phases[^1].RssEndKiB;
@@ -56,25 +56,23 @@ internal static class AdversaryReport
         Console.WriteLine("server warnings by reason (numbers blanked):");
         foreach (var (reason, count) in server.Log.TopReasons(15)) Console.WriteLine($"  {count,9:N0}  {reason}");
         Console.WriteLine();
-        Console.WriteLine("witness: one-way relay latency, sender's send call to receiver's handler (10 µs buckets); delivery = messages received / (sent × (players − 1)).");
+        Console.WriteLine("witness: one-way relay latency, sender's send call to receiver's handler (10 µs buckets, ≥200 ms = off the scale); delivery = messages received / (sent × (players − 1)).");
         Console.WriteLine("server RSS: VmRSS of the server process; start = end of the quiet span, end = end of the settle span after the attacks.");
         Console.WriteLine("newcomers: an honest client from 127.0.0.60 connecting once a second; refused/no answer means it was locked out.");
         Console.WriteLine("attack columns: messages or datagrams sent; connections the server accepted, refused (cause) or dropped after accepting (cause).");
     }
 
-    private static (LatencyHistogram L, double D) Merge(List<PhaseResult> phases, string group)
+    private static (LatencyHistogram L, double D) Merge(List<PhaseResult> phases, string group, int players)
     {
         var h = new LatencyHistogram();
         long sent = 0, received = 0;
-        var players = 0.0;
         foreach (var p in phases.Where(p => p.Group == group))
         {
             h.Add(p.Latency);
             sent += p.Sent;
             received += p.Received;
-            if (p.Sent > 0) players = p.Received / p.Delivery / p.Sent; // players − 1, recovered from the phase's own ratio
         }
-        return (h, sent == 0 || players == 0 ? double.NaN : received / (sent * players));
+        return (h, sent == 0 ? double.NaN : (double)received / (sent * (players - 1)));
     }
 
     private static string Ratio(double a, double b) =>
