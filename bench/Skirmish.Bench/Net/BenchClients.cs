@@ -12,7 +12,8 @@ namespace Skirmish.Bench.Net;
 internal sealed class BenchCounters
 {
     public long MessagesReceived, MessagesSent;
-    public readonly LatencyHistogram Latencies = new();
+    // Swapped whole (not cleared) when a caller splits the run into spans; a sample racing the swap lands in either.
+    public LatencyHistogram Latencies = new();
     public volatile bool Recording;
 
     // The stamp is the sender's Stopwatch reading: a monotonic clock shared by every process on the machine.

@@ -76,6 +76,17 @@ internal sealed class BenchLoad : IDisposable
     public (long Sent, long Received, long Bytes) Totals() =>
         (_counters.Sum(c => Volatile.Read(ref c.MessagesSent)), _counters.Sum(c => Volatile.Read(ref c.MessagesReceived)), _all.Sum(p => p.Bytes));
 
+    /// <summary>The latencies recorded since the last call (merged), while the threads go on recording into fresh histograms.</summary>
+    public LatencyHistogram TakeLatencies()
+    {
+        var h = new LatencyHistogram();
+        foreach (var c in _counters) h.Add(Interlocked.Exchange(ref c.Latencies, new LatencyHistogram()));
+        return h;
+    }
+
+    /// <summary>Players that are in their room now (read while running: approximate).</summary>
+    public int InRoomCount => _all.Count(p => p is RoomBenchPlayer { InRoom: true });
+
     /// <summary>Stops the threads and merges their latencies.</summary>
     public LatencyHistogram Stop()
     {
