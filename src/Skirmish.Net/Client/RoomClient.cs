@@ -406,7 +406,7 @@ public sealed class RoomClient : ITransportHandler, IDisposable
 
     // ---------------------------------------------------------------- transport callbacks (inside Poll)
 
-    DisconnectCause ITransportHandler.ApproveConnection(string key) => DisconnectCause.InvalidApplicationId;
+    DisconnectCause ITransportHandler.ApproveConnection(string key, string address) => DisconnectCause.InvalidApplicationId;
 
     void ITransportHandler.OnConnected(int connectionId) =>
         _inbox.Enqueue(new Inbound { Kind = InboundKind.Connected, Connection = connectionId });

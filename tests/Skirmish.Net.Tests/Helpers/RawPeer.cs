@@ -59,7 +59,7 @@ public sealed class RawPeer : ITransportHandler
         Send(w.Span);
     }
 
-    DisconnectCause ITransportHandler.ApproveConnection(string key) => DisconnectCause.InvalidApplicationId;
+    DisconnectCause ITransportHandler.ApproveConnection(string key, string address) => DisconnectCause.InvalidApplicationId;
     void ITransportHandler.OnConnected(int connectionId) => Connected = true;
     void ITransportHandler.OnDisconnected(int connectionId, TransportDisconnectReason reason, ReadOnlySpan<byte> payload)
     {
