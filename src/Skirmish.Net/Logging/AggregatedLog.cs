@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Skirmish.Net.Logging;
 
@@ -97,6 +98,6 @@ public sealed class AggregatedLog
     private void Summarise(string reason, Bucket b)
     {
         if (b.Suppressed > 0)
-            _log.Write(b.Level, $"… and {b.Suppressed:N0} more {reason} in the last {IntervalSeconds:0.#} s");
+            _log.Write(b.Level, string.Create(CultureInfo.InvariantCulture, $"… and {b.Suppressed:N0} more {reason} in the last {IntervalSeconds:0.#} s"));
     }
 }

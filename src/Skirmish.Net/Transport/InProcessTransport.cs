@@ -27,8 +27,9 @@ public sealed class InProcessTransport : INetTransport
         public int Attempt;
     }
 
-    // A request left unanswered (server busy) is asked again on the next polls, like LiteNetLib's retries.
-    private const int ConnectAttempts = 10;
+    // A request left unanswered (server busy) is asked again on each poll, for about as long as
+    // LiteNetLib's retries last (10 × 0.5 s) at 60 polls a second.
+    private const int ConnectAttempts = 300;
 
     private readonly InProcessNetwork _network;
     private readonly Queue<Event> _inbox = new();
@@ -131,7 +132,8 @@ public sealed class InProcessTransport : INetTransport
                 _links[local] = (client, e.Connection);
                 client._links[e.Connection] = (this, local);
                 client.Enqueue(EventKind.Connected, e.Connection, default, NetDelivery.Reliable, default);
-                _handler.OnConnected(local);
+                // Reported on the next poll, as LiteNetLib does: accepts are in flight meanwhile.
+                Enqueue(EventKind.Connected, local, default, NetDelivery.Reliable, default);
                 break;
             }
             case EventKind.Connected:
