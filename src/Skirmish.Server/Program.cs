@@ -45,7 +45,7 @@ log.Info($"Skirmish server ready on UDP port {server.Port}. Press Ctrl+C to stop
 while (!stop.Wait(TimeSpan.FromSeconds(60)))
 {
     if (!server.IsRunning) { log.Error("Server loop ended unexpectedly"); return 1; }
-    log.Info($"Status: {server.PeerCount} connections, {server.RoomCount} rooms");
+    log.Info($"Status: {server.PeerCount} connections, {server.RoomCount} rooms, {server.LoopFaults} loop faults survived");
 }
 log.Info("Shutting down: telling clients");
 server.Stop("Server shutting down");

@@ -21,6 +21,12 @@ internal sealed class ServerOptions
           --max-msg-rate <n>         sustained messages per second per client (default 400)
           --msg-burst <n>            messages a client may burst above that (default 800)
           --room-list-interval <s>   shortest interval between room-list pushes (default 0.25)
+          --max-per-address <n>      most connections from one address (default 32)
+          --max-pending <n>          most handshakes in progress at once (default 256)
+          --handshake-timeout <s>    seconds a new connection has to send its first message (default 5)
+          --hello-timeout <s>        seconds a new connection has to say hello (default 10)
+          --idle-timeout <s>         seconds a client may stay in neither lobby nor room (default 120)
+          --max-pending-reliable <n> reliable messages queued for one client before it is dropped as too slow (default 10000)
           --log-level <level>        debug, info, warning or error (default info)
           -h, --help                 show this help
 
@@ -37,6 +43,9 @@ internal sealed class ServerOptions
         var o = new ServerOptions();
         int port = ServerSettings.DefaultPort, maxConn = 4000, maxRooms = 2000, maxPlayers = 64, maxObjects = 4096, rate = 400, burst = 800;
         double listInterval = 0.25;
+        var defaults = new ServerSettings();
+        int perAddress = defaults.MaxConnectionsPerAddress, pending = defaults.MaxPendingConnections, pendingReliable = defaults.MaxPendingReliableMessages;
+        double handshake = defaults.HandshakeTimeoutSeconds, hello = defaults.HelloTimeoutSeconds, idle = defaults.IdleTimeoutSeconds;
         var appId = ServerSettings.DefaultApplicationId;
         for (var i = 0; i < args.Length; i++)
         {
@@ -47,6 +56,13 @@ internal sealed class ServerOptions
                 var v = Value();
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
                     throw new ArgumentException($"{a} must be a whole number from {min} to {max}, not '{v}'");
+                return n;
+            }
+            double Seconds(double min, double max)
+            {
+                var v = Value();
+                if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                    throw new ArgumentException($"{a} must be a number of seconds from {min} to {max}, not '{v}'");
                 return n;
             }
             switch (a)
@@ -63,6 +79,12 @@ internal sealed class ServerOptions
                 case "--max-objects": maxObjects = Int(1, 1_000_000); break;
                 case "--max-msg-rate": rate = Int(1, 1_000_000); break;
                 case "--msg-burst": burst = Int(1, 1_000_000); break;
+                case "--max-per-address": perAddress = Int(1, 100_000); break;
+                case "--max-pending": pending = Int(1, 100_000); break;
+                case "--handshake-timeout": handshake = Seconds(0.5, 60); break;
+                case "--hello-timeout": hello = Seconds(1, 600); break;
+                case "--idle-timeout": idle = Seconds(1, 86_400); break;
+                case "--max-pending-reliable": pendingReliable = Int(64, 10_000_000); break;
                 case "--room-list-interval":
                 {
                     var v = Value();
@@ -90,6 +112,8 @@ internal sealed class ServerOptions
         {
             Port = port, ApplicationId = appId, MaxConnections = maxConn, MaxRooms = maxRooms, MaxPlayersPerRoom = maxPlayers,
             MaxObjectsPerRoom = maxObjects, MaxMessagesPerSecond = rate, MessageBurst = burst, RoomListIntervalSeconds = listInterval,
+            MaxConnectionsPerAddress = perAddress, MaxPendingConnections = pending, HandshakeTimeoutSeconds = handshake,
+            HelloTimeoutSeconds = hello, IdleTimeoutSeconds = idle, MaxPendingReliableMessages = pendingReliable,
         };
         o.Settings.Validate();
         return o;

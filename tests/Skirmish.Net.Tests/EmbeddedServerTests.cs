@@ -22,7 +22,9 @@ public class EmbeddedServerTests
         public void Disconnect(int connectionId, ReadOnlySpan<byte> payload) => inner.Disconnect(connectionId, payload);
         public void Flush() { Flushes++; inner.Flush(); }
         public void Dispose() => inner.Dispose();
-        public DisconnectCause ApproveConnection(string key) => _handler!.ApproveConnection(key);
+        public DisconnectCause ApproveConnection(string key, string address) => _handler!.ApproveConnection(key, address);
+        public string RemoteAddress(int connectionId) => inner.RemoteAddress(connectionId);
+        public int PendingReliable(int connectionId) => inner.PendingReliable(connectionId);
         public void OnConnected(int connectionId) => _handler!.OnConnected(connectionId);
         public void OnDisconnected(int connectionId, TransportDisconnectReason reason, ReadOnlySpan<byte> payload) => _handler!.OnDisconnected(connectionId, reason, payload);
         public void OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery) { Received++; _handler!.OnReceived(connectionId, data, delivery); }

@@ -48,7 +48,10 @@ internal sealed class HandlingTimer(INetTransport inner) : INetTransport, ITrans
 
     public void Dispose() => inner.Dispose();
 
-    DisconnectCause ITransportHandler.ApproveConnection(string key) => _handler!.ApproveConnection(key);
+    public string RemoteAddress(int connectionId) => inner.RemoteAddress(connectionId);
+    public int PendingReliable(int connectionId) => inner.PendingReliable(connectionId);
+
+    DisconnectCause ITransportHandler.ApproveConnection(string key, string address) => _handler!.ApproveConnection(key, address);
     void ITransportHandler.OnConnected(int connectionId) => _handler!.OnConnected(connectionId);
     void ITransportHandler.OnDisconnected(int connectionId, TransportDisconnectReason reason, ReadOnlySpan<byte> payload) =>
         _handler!.OnDisconnected(connectionId, reason, payload);

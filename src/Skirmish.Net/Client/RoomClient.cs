@@ -236,6 +236,12 @@ public sealed class RoomClient : ITransportHandler, IDisposable
                 MaxMessagesPerSecond = baseSettings.MaxMessagesPerSecond,
                 MessageBurst = baseSettings.MessageBurst,
                 RoomListIntervalSeconds = baseSettings.RoomListIntervalSeconds,
+                HelloTimeoutSeconds = baseSettings.HelloTimeoutSeconds,
+                MaxConnectionsPerAddress = baseSettings.MaxConnectionsPerAddress,
+                MaxPendingConnections = baseSettings.MaxPendingConnections,
+                HandshakeTimeoutSeconds = baseSettings.HandshakeTimeoutSeconds,
+                IdleTimeoutSeconds = baseSettings.IdleTimeoutSeconds,
+                MaxPendingReliableMessages = baseSettings.MaxPendingReliableMessages,
             };
             HostedServer = EmbeddedServer.Start(settings, _log);
             _log.Info($"No server at {_settings.Host}:{_settings.Port}; hosting one in this process");
@@ -406,7 +412,7 @@ public sealed class RoomClient : ITransportHandler, IDisposable
 
     // ---------------------------------------------------------------- transport callbacks (inside Poll)
 
-    DisconnectCause ITransportHandler.ApproveConnection(string key) => DisconnectCause.InvalidApplicationId;
+    DisconnectCause ITransportHandler.ApproveConnection(string key, string address) => DisconnectCause.InvalidApplicationId;
 
     void ITransportHandler.OnConnected(int connectionId) =>
         _inbox.Enqueue(new Inbound { Kind = InboundKind.Connected, Connection = connectionId });

@@ -84,7 +84,7 @@ public sealed class EmbeddedServer : IDisposable
 
     private void Run(LiteNetTransportOptions? transportOptions, Func<INetTransport, INetTransport>? wrap)
     {
-        INetTransport transport = new LiteNetTransport(transportOptions ?? new LiteNetTransportOptions { UpdateTimeMs = 5 });
+        INetTransport transport = new LiteNetTransport(transportOptions ?? new LiteNetTransportOptions { UpdateTimeMs = 5 }, _log);
         if (wrap is not null) transport = wrap(transport);
         var server = new RoomServer(transport, Settings, _log);
         try
@@ -101,11 +101,22 @@ public sealed class EmbeddedServer : IDisposable
             return;
         }
         _ready.Set();
+        // Faults are aggregated: a fault that repeats every poll must not write a line every millisecond.
+        var faults = new AggregatedLog(_log);
         try
         {
             while (!_stop)
             {
-                server.Poll();
+                try
+                {
+                    server.Poll();
+                }
+                catch (Exception e)
+                {
+                    // Per-peer faults are handled inside the server; whatever still gets here must not stop every room.
+                    LoopFaults++;
+                    faults.Write("server loop faults", $"Server loop fault (the server carries on): {e}", NetLogLevel.Error);
+                }
                 Thread.Sleep(1);
             }
             server.Shutdown(_stopMessage);
@@ -114,13 +125,16 @@ public sealed class EmbeddedServer : IDisposable
         }
         catch (Exception e)
         {
-            _log.Error($"Server loop failed: {e}");
+            _log.Error($"Server stopped by a fault: {e}");
         }
         finally
         {
             transport.Dispose();
         }
     }
+
+    /// <summary>Exceptions the loop caught and carried on after (read from another thread: approximate).</summary>
+    public int LoopFaults { get; private set; }
 
     /// <summary>Stops the server, telling connected clients <paramref name="message"/>.</summary>
     public void Stop(string message = "Server shutting down")

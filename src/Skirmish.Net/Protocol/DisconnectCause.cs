@@ -29,4 +29,17 @@ public enum DisconnectCause : byte
     NetworkError = 11,
     /// <summary>The embedded server could not be started.</summary>
     HostingFailed = 12,
+    /// <summary>
+    /// Too many connection attempts are in progress. Never sent: the server leaves the request
+    /// unanswered and the client's own retries try again.
+    /// </summary>
+    ServerBusy = 13,
+    /// <summary>The client's address already holds as many connections as the server allows one address.</summary>
+    TooManyConnectionsFromAddress = 14,
+    /// <summary>The connection joined neither the lobby nor a room for too long.</summary>
+    IdleTimeout = 15,
+    /// <summary>The client could not keep up with what the server had to send it.</summary>
+    SlowConnection = 16,
+    /// <summary>The client began a message far larger than the server accepts.</summary>
+    MessageTooLarge = 17,
 }

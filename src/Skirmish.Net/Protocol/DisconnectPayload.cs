@@ -21,7 +21,7 @@ public static class DisconnectPayload
         var r = new PacketReader(data);
         var c = r.ReadByte();
         var m = r.ReadString(ProtocolLimits.MaxStringBytes);
-        if (!r.Ok || c == 0 || c > (byte)DisconnectCause.HostingFailed) return false;
+        if (!r.Ok || c == 0 || !Enum.IsDefined((DisconnectCause)c)) return false;
         cause = (DisconnectCause)c;
         message = m;
         return true;

@@ -15,6 +15,9 @@ namespace Skirmish.Net.Server;
 /// </summary>
 public sealed class RoomServer : ITransportHandler, IDisposable
 {
+    // "peers dropped for <cause>", made once: a drop storm must not build its aggregation keys.
+    private static readonly string[] DropReasons = Enumerable.Range(0, 256).Select(c => $"peers dropped for {(DisconnectCause)c}").ToArray();
+
     private readonly INetTransport _transport;
     private readonly ServerSettings _settings;
     private readonly INetLog _log;
@@ -26,6 +29,11 @@ public sealed class RoomServer : ITransportHandler, IDisposable
     private readonly Dictionary<string, (long Revision, byte[] Message)> _roomListCache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _roomListSent = new(StringComparer.Ordinal);
     private readonly List<ServerPeer> _streamQueue = new();
+    private readonly Dictionary<string, AddressSlots> _addresses = new(StringComparer.Ordinal);
+    private readonly List<ServerPeer> _backlogged = new();
+    private readonly AggregatedLog _peerLog;
+    private int _acceptsInFlight;
+    private int _halfOpen;
     private readonly PacketWriter _w = new(1024);
     private readonly PacketWriter _relay = new(1024);
     private double _nextRoomListPush;
@@ -54,6 +62,7 @@ public sealed class RoomServer : ITransportHandler, IDisposable
             clock = () => sw.Elapsed.TotalSeconds;
         }
         _clock = clock;
+        _peerLog = new AggregatedLog(_log, _clock);
     }
 
     /// <summary>The settings in force.</summary>
@@ -64,6 +73,15 @@ public sealed class RoomServer : ITransportHandler, IDisposable
 
     /// <summary>Connected peers (with or without a room).</summary>
     public int PeerCount => _peers.Count;
+
+    /// <summary>Connections accepted that have not sent anything yet, plus accepts still in flight.</summary>
+    public int PendingConnectionCount => _halfOpen + _acceptsInFlight;
+
+    /// <summary>
+    /// The log for lines about peers that are dropped or refused: aggregated per reason and interval,
+    /// so a storm of bad peers writes a few lines, not one per peer.
+    /// </summary>
+    public AggregatedLog PeerLog => _peerLog;
 
     /// <summary>Rooms that exist.</summary>
     public int RoomCount => _rooms.Count;
@@ -89,6 +107,7 @@ public sealed class RoomServer : ITransportHandler, IDisposable
     {
         if (!_started) return;
         _transport.Poll();
+        DropBacklogged();
         var now = _clock();
         if (now >= _nextRoomListPush)
         {
@@ -101,6 +120,7 @@ public sealed class RoomServer : ITransportHandler, IDisposable
             Housekeeping(now);
         }
         FlushStreams();
+        DropBacklogged();
         if (_sentSomething)
         {
             _sentSomething = false;
@@ -119,6 +139,9 @@ public sealed class RoomServer : ITransportHandler, IDisposable
             _transport.Disconnect(peer.ConnectionId, payload);
         }
         _peers.Clear();
+        _addresses.Clear();
+        _acceptsInFlight = 0;
+        _halfOpen = 0;
         _rooms.Clear();
         _lobbies.Clear();
         _transport.Flush();
@@ -135,38 +158,99 @@ public sealed class RoomServer : ITransportHandler, IDisposable
 
     // ---------------------------------------------------------------- transport events
 
-    DisconnectCause ITransportHandler.ApproveConnection(string key)
+    DisconnectCause ITransportHandler.ApproveConnection(string key, string address)
+    {
+        try
+        {
+            return Approve(key, address);
+        }
+        catch (Exception e)
+        {
+            _log.Error($"Error approving a connection from {address}: {e}");
+            return DisconnectCause.ServerBusy;
+        }
+    }
+
+    private DisconnectCause Approve(string key, string address)
     {
         if (!string.Equals(key, _settings.ApplicationId, StringComparison.Ordinal))
-        {
-            _log.Info("Refused a connection with a wrong application id");
-            return DisconnectCause.InvalidApplicationId;
-        }
-        if (_peers.Count >= _settings.MaxConnections)
-        {
-            _log.Warn("Refused a connection: server full");
-            return DisconnectCause.ServerFull;
-        }
+            return Refuse(DisconnectCause.InvalidApplicationId, "connections refused: wrong application id", address, NetLogLevel.Info);
+        // Accepts in flight count: LiteNetLib reports them connected only on a later poll.
+        if (_peers.Count + _acceptsInFlight >= _settings.MaxConnections)
+            return Refuse(DisconnectCause.ServerFull, "connections refused: server full", address);
+        _addresses.TryGetValue(address, out var slots);
+        if (slots is not null && slots.Connections + slots.InFlight >= _settings.MaxConnectionsPerAddress)
+            return Refuse(DisconnectCause.TooManyConnectionsFromAddress, "connections refused: too many from one address", address);
+        if (_halfOpen + _acceptsInFlight >= _settings.MaxPendingConnections)
+            return Refuse(DisconnectCause.ServerBusy, "connection requests left unanswered: too many handshakes pending", address);
+        if (slots is null) _addresses[address] = slots = new AddressSlots();
+        slots.InFlight++;
+        slots.LastAccept = _clock();
+        _acceptsInFlight++;
         return DisconnectCause.None;
+    }
+
+    private DisconnectCause Refuse(DisconnectCause cause, string reason, string address, NetLogLevel level = NetLogLevel.Warning)
+    {
+        Statistics.Refused++;
+        _peerLog.Write(reason, $"Refused a connection from {address}: {cause}", level);
+        return cause;
     }
 
     void ITransportHandler.OnConnected(int connectionId)
     {
-        _peers[connectionId] = new ServerPeer(connectionId, _clock());
-        _log.Debug($"Connection #{connectionId} opened");
+        var now = _clock();
+        var address = _transport.RemoteAddress(connectionId);
+        if (!_addresses.TryGetValue(address, out var slots)) _addresses[address] = slots = new AddressSlots();
+        if (slots.InFlight > 0)
+        {
+            slots.InFlight--;
+            _acceptsInFlight--;
+        }
+        slots.Connections++;
+        _halfOpen++;
+        _peers[connectionId] = new ServerPeer(connectionId, now) { Address = address, LastEngaged = now };
+        _log.Debug($"Connection #{connectionId} opened from {address}");
     }
 
     void ITransportHandler.OnDisconnected(int connectionId, TransportDisconnectReason reason, ReadOnlySpan<byte> payload)
     {
         if (!_peers.Remove(connectionId, out var peer)) return;
-        _log.Info($"Peer {peer} disconnected ({reason})");
+        Release(peer);
+        if (reason is TransportDisconnectReason.MessageTooLarge or TransportDisconnectReason.InternalError)
+        {
+            Statistics.Violations++;
+            _peerLog.Write($"peers dropped for {reason}", $"Disconnected {peer}: {reason}");
+        }
+        else _peerLog.Write("peers disconnected", $"Peer {peer} disconnected ({reason})", NetLogLevel.Info);
         peer.Closed = true;
-        Detach(peer);
+        try { Detach(peer); }
+        catch (Exception e) { _log.Error($"Error clearing up after {peer}: {e}"); }
+    }
+
+    /// <summary>Gives back what a departing peer held of its address's and the handshake's allowance.</summary>
+    private void Release(ServerPeer peer)
+    {
+        if (!peer.Proven)
+        {
+            peer.Proven = true;
+            _halfOpen--;
+        }
+        if (_addresses.TryGetValue(peer.Address, out var slots))
+        {
+            slots.Connections--;
+            if (slots.IsEmpty) _addresses.Remove(peer.Address);
+        }
     }
 
     void ITransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
         if (!_peers.TryGetValue(connectionId, out var peer) || peer.Closed) return;
+        if (!peer.Proven)
+        {
+            peer.Proven = true;
+            _halfOpen--;
+        }
         Statistics.MessagesReceived++;
         Statistics.BytesReceived += data.Length;
         try
@@ -189,7 +273,11 @@ public sealed class RoomServer : ITransportHandler, IDisposable
         {
             // A bug of ours must not take the server down; the sender goes, everyone else stays.
             _log.Error($"Error handling a message from {peer}: {e}");
-            if (!peer.Closed) Drop(peer, DisconnectCause.ProtocolViolation, "internal error");
+            if (!peer.Closed)
+            {
+                try { Drop(peer, DisconnectCause.ProtocolViolation, "internal error"); }
+                catch (Exception again) { _log.Error($"Error dropping {peer}: {again}"); }
+            }
         }
     }
 
@@ -237,6 +325,7 @@ public sealed class RoomServer : ITransportHandler, IDisposable
         var nick = r.ReadName();
         if (!r.ExpectEnd()) return;
         if (peer.Ready) { Violation(peer, "second hello"); return; }
+        peer.LastEngaged = _clock();
         if (protocol != ProtocolLimits.ProtocolVersion)
         {
             Drop(peer, DisconnectCause.VersionMismatch, $"protocol {protocol}, server speaks {ProtocolLimits.ProtocolVersion}");
@@ -247,7 +336,7 @@ public sealed class RoomServer : ITransportHandler, IDisposable
         peer.Nickname = nick;
         Begin(MessageKind.Welcome).WriteByte(ProtocolLimits.ProtocolVersion);
         Send(peer);
-        _log.Info($"Peer {peer} connected (game version '{version}')");
+        _peerLog.Write("peers connected", $"Peer {peer} connected from {peer.Address} (game version '{version}')", NetLogLevel.Info);
     }
 
     private void OnJoinLobby(ServerPeer peer)
@@ -307,11 +396,36 @@ public sealed class RoomServer : ITransportHandler, IDisposable
 
     private void Housekeeping(double now)
     {
-        List<ServerPeer>? late = null;
+        List<(ServerPeer Peer, DisconnectCause Cause, string Reason)>? due = null;
         foreach (var p in _peers.Values)
-            if (!p.Ready && now - p.ConnectedAt > _settings.HelloTimeoutSeconds) (late ??= new()).Add(p);
-        if (late is not null)
-            foreach (var p in late) Violation(p, "no hello in time");
+        {
+            if (p.Room is not null || p.InLobby) p.LastEngaged = now;
+            if (!p.Proven && now - p.ConnectedAt > _settings.HandshakeTimeoutSeconds)
+                (due ??= new()).Add((p, DisconnectCause.Timeout, "handshake not completed"));
+            else if (!p.Ready && now - p.ConnectedAt > _settings.HelloTimeoutSeconds)
+                (due ??= new()).Add((p, DisconnectCause.ProtocolViolation, "no hello in time"));
+            else if (p.Ready && p.Room is null && !p.InLobby && now - p.LastEngaged > _settings.IdleTimeoutSeconds)
+                (due ??= new()).Add((p, DisconnectCause.IdleTimeout, $"in neither the lobby nor a room for {_settings.IdleTimeoutSeconds:0.#} s"));
+        }
+        if (due is not null)
+            foreach (var (p, cause, reason) in due)
+            {
+                try { Drop(p, cause, reason); }
+                catch (Exception e) { _log.Error($"Error dropping {p}: {e}"); }
+            }
+
+        // An accept LiteNetLib never reported connected must not hold its slot for ever.
+        List<string>? stale = null;
+        foreach (var (address, slots) in _addresses)
+        {
+            if (slots.InFlight == 0 || now - slots.LastAccept <= _settings.HandshakeTimeoutSeconds * 2) continue;
+            _acceptsInFlight -= slots.InFlight;
+            slots.InFlight = 0;
+            if (slots.IsEmpty) (stale ??= new()).Add(address);
+        }
+        if (stale is not null)
+            foreach (var a in stale) _addresses.Remove(a);
+        _peerLog.Tick();
     }
 
     // ---------------------------------------------------------------- rooms
@@ -800,11 +914,28 @@ public sealed class RoomServer : ITransportHandler, IDisposable
 
     private void SendRaw(ServerPeer peer, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
-        if (peer.Closed) return;
+        if (peer.Closed || peer.Backlogged) return;
         _transport.Send(peer.ConnectionId, data, delivery);
         Statistics.MessagesSent++;
         Statistics.BytesSent += data.Length;
         _sentSomething = true;
+        if (delivery == NetDelivery.Reliable && _transport.PendingReliable(peer.ConnectionId) > _settings.MaxPendingReliableMessages)
+        {
+            // Dropped after the current handler: it may be walking the room this peer sits in.
+            peer.Backlogged = true;
+            _backlogged.Add(peer);
+        }
+    }
+
+    private void DropBacklogged()
+    {
+        if (_backlogged.Count == 0) return;
+        foreach (var p in _backlogged)
+        {
+            try { Drop(p, DisconnectCause.SlowConnection, $"more than {_settings.MaxPendingReliableMessages} reliable messages waiting to be sent"); }
+            catch (Exception e) { _log.Error($"Error dropping {p}: {e}"); }
+        }
+        _backlogged.Clear();
     }
 
     private void Broadcast(ServerRoom room, ServerPeer? except)
@@ -819,9 +950,9 @@ public sealed class RoomServer : ITransportHandler, IDisposable
     {
         if (peer.Closed) return;
         Statistics.Violations++;
-        _log.Warn($"Disconnecting {peer}: {cause}: {reason}");
+        _peerLog.Write(DropReasons[(int)cause], $"Disconnecting {peer}: {cause}: {reason}");
         peer.Closed = true;
-        _peers.Remove(peer.ConnectionId);
+        if (_peers.Remove(peer.ConnectionId)) Release(peer);
         _transport.Disconnect(peer.ConnectionId, DisconnectPayload.Encode(cause, reason));
         _sentSomething = true;
         Detach(peer);

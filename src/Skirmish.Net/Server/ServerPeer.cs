@@ -14,6 +14,13 @@ internal sealed class ServerPeer
 
     public readonly int ConnectionId;
     public readonly double ConnectedAt;
+    public string Address = "";
+    // Has sent something, so it receives at its address (a spoofed handshake never gets here).
+    public bool Proven;
+    // Last housekeeping pass that found it in the lobby or a room (or its hello).
+    public double LastEngaged;
+    // Its outbound queue is past the bound: sends stop, and it is dropped after the current handler.
+    public bool Backlogged;
     public bool Ready;
     public bool Closed;
     public string GameVersion = "";

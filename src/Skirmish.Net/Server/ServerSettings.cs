@@ -39,6 +39,32 @@ public sealed class ServerSettings
     /// <summary>Seconds a new connection has to send its hello.</summary>
     public double HelloTimeoutSeconds { get; init; } = 10;
 
+    /// <summary>
+    /// Most connections from one source address (a LAN party behind one router shares one).
+    /// Accepts still in flight count.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+
+    /// <summary>
+    /// Most connections at once that were accepted but have not sent anything yet, so have not
+    /// shown that they receive at their address (spoofed handshakes never do). Past it, new
+    /// requests go unanswered until some complete, and the clients' retries try again.
+    /// </summary>
+    public int MaxPendingConnections { get; init; } = 256;
+
+    /// <summary>Seconds an accepted connection has to send its first message before it is dropped.</summary>
+    public double HandshakeTimeoutSeconds { get; init; } = 5;
+
+    /// <summary>Seconds a connection that said hello may stay in neither the lobby nor a room.</summary>
+    public double IdleTimeoutSeconds { get; init; } = 120;
+
+    /// <summary>
+    /// Reliable messages queued for one peer that have not left yet (fragments counted one by one)
+    /// past which the peer is disconnected as too slow. Twice the largest burst an honest join
+    /// causes (a full room's objects).
+    /// </summary>
+    public int MaxPendingReliableMessages { get; init; } = 10_000;
+
     /// <summary>Checks the values; throws <see cref="ArgumentException"/> naming the bad one.</summary>
     public void Validate()
     {
@@ -51,5 +77,10 @@ public sealed class ServerSettings
         if (MaxMessagesPerSecond < 1) throw new ArgumentException("max message rate must be at least 1");
         if (MessageBurst < 1) throw new ArgumentException("message burst must be at least 1");
         if (RoomListIntervalSeconds < 0) throw new ArgumentException("room list interval must not be negative");
+        if (MaxConnectionsPerAddress < 1) throw new ArgumentException("max connections per address must be at least 1");
+        if (MaxPendingConnections < 1) throw new ArgumentException("max pending connections must be at least 1");
+        if (HandshakeTimeoutSeconds <= 0) throw new ArgumentException("handshake timeout must be positive");
+        if (IdleTimeoutSeconds <= 0) throw new ArgumentException("idle timeout must be positive");
+        if (MaxPendingReliableMessages < 64) throw new ArgumentException("max pending reliable messages must be at least 64");
     }
 }

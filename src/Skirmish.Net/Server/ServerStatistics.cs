@@ -17,6 +17,8 @@ public sealed class ServerStatistics
     public long RpcsRelayed { get; internal set; }
     /// <summary>Peers disconnected for malformed or out-of-bounds messages or for their rate.</summary>
     public long Violations { get; internal set; }
+    /// <summary>Connection requests refused (wrong application id, full, per-address limit, handshakes pending).</summary>
+    public long Refused { get; internal set; }
     /// <summary>Messages dropped because the sender lacked authority (usually a harmless race).</summary>
     public long Unauthorized { get; internal set; }
 }

@@ -30,6 +30,15 @@ public interface INetTransport : IDisposable
     /// <summary>Closes a connection, telling the other side <paramref name="payload"/>. No OnDisconnected follows locally.</summary>
     void Disconnect(int connectionId, ReadOnlySpan<byte> payload);
 
+    /// <summary>The source address of a connection without its port ("" when unknown): what per-address limits count.</summary>
+    string RemoteAddress(int connectionId);
+
+    /// <summary>
+    /// Reliable messages (fragments counted one by one) queued for a connection that have not yet
+    /// left: what a peer that cannot keep up piles up. 0 for unknown connections.
+    /// </summary>
+    int PendingReliable(int connectionId);
+
     /// <summary>Pushes queued outgoing messages onto the wire now.</summary>
     void Flush();
 }

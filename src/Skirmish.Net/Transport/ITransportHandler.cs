@@ -10,10 +10,12 @@ public interface ITransportHandler
 {
     /// <summary>
     /// Listening side only: decide on a connection request carrying <paramref name="key"/>
-    /// (the application id). Return <see cref="DisconnectCause.None"/> to accept, otherwise the
-    /// cause the requester is told.
+    /// (the application id; "" when it is not valid text) from <paramref name="address"/> (the
+    /// source address without its port). Return <see cref="DisconnectCause.None"/> to accept,
+    /// <see cref="DisconnectCause.ServerBusy"/> to leave it unanswered (the requester retries),
+    /// otherwise the cause the requester is told.
     /// </summary>
-    DisconnectCause ApproveConnection(string key);
+    DisconnectCause ApproveConnection(string key, string address);
 
     /// <summary>A connection is up (both sides).</summary>
     void OnConnected(int connectionId);

@@ -6,7 +6,9 @@ namespace Skirmish.Net.Transport;
 /// <summary>
 /// An in-process transport on an <see cref="InProcessNetwork"/>: no sockets, no threads; a send
 /// lands in the receiver's queue and is handed over in the receiver's next <see cref="Poll"/>.
-/// Sequenced messages are delivered like reliable ones (nothing is lost in process).
+/// Sequenced messages are delivered like reliable ones (nothing is lost in process). A message
+/// counts as pending for its sender until the receiver polls it, so a receiver that stops polling
+/// backs up like a UDP peer that stops acknowledging.
 /// </summary>
 public sealed class InProcessTransport : INetTransport
 {
@@ -22,17 +24,29 @@ public sealed class InProcessTransport : INetTransport
         public TransportDisconnectReason Reason;
         public InProcessTransport? From;
         public string? Key;
+        public int Attempt;
     }
+
+    // A request left unanswered (server busy) is asked again on each poll, for about as long as
+    // LiteNetLib's retries last (10 × 0.5 s) at 60 polls a second.
+    private const int ConnectAttempts = 300;
 
     private readonly InProcessNetwork _network;
     private readonly Queue<Event> _inbox = new();
     // connection id on this side -> (peer transport, connection id on the peer's side)
     private readonly Dictionary<int, (InProcessTransport Peer, int PeerConnection)> _links = new();
+    // connection id on this side -> messages from it still in this inbox
+    private readonly Dictionary<int, int> _unpolled = new();
+    private readonly string _address;
     private ITransportHandler? _handler;
     private int _listenPort;
 
-    /// <summary>Creates a transport on <paramref name="network"/>.</summary>
-    public InProcessTransport(InProcessNetwork network) => _network = network;
+    /// <summary>Creates a transport on <paramref name="network"/> whose connections come from <paramref name="address"/>.</summary>
+    public InProcessTransport(InProcessNetwork network, string address = "127.0.0.1")
+    {
+        _network = network;
+        _address = address;
+    }
 
     /// <inheritdoc />
     public int LocalPort => _listenPort;
@@ -67,11 +81,25 @@ public sealed class InProcessTransport : INetTransport
     }
 
     /// <inheritdoc />
+    public string RemoteAddress(int connectionId) =>
+        _links.TryGetValue(connectionId, out var link) && link.PeerConnection != 0 ? link.Peer._address : "";
+
+    /// <inheritdoc />
+    public int PendingReliable(int connectionId) =>
+        _links.TryGetValue(connectionId, out var link) && link.PeerConnection != 0
+            ? link.Peer._unpolled.GetValueOrDefault(link.PeerConnection) : 0;
+
+    /// <inheritdoc />
     public void Poll()
     {
         var n = _inbox.Count;
         while (n-- > 0 && _inbox.TryDequeue(out var e))
         {
+            if (e.Kind == EventKind.Data && _unpolled.TryGetValue(e.Connection, out var left))
+            {
+                if (left <= 1) _unpolled.Remove(e.Connection);
+                else _unpolled[e.Connection] = left - 1;
+            }
             try { Dispatch(e); }
             finally { if (e.Buffer is not null) ArrayPool<byte>.Shared.Return(e.Buffer); }
         }
@@ -86,7 +114,14 @@ public sealed class InProcessTransport : INetTransport
             {
                 var client = e.From!;
                 if (!client._links.ContainsKey(e.Connection)) return; // gave up meanwhile
-                var cause = _handler.ApproveConnection(e.Key ?? "");
+                var cause = _handler.ApproveConnection(e.Key ?? "", client._address);
+                if (cause == DisconnectCause.ServerBusy)
+                {
+                    if (e.Attempt + 1 < ConnectAttempts) { _inbox.Enqueue(e with { Attempt = e.Attempt + 1 }); return; }
+                    client._links.Remove(e.Connection);
+                    client.Enqueue(EventKind.Disconnected, e.Connection, default, NetDelivery.Reliable, TransportDisconnectReason.ConnectionFailed);
+                    return;
+                }
                 if (cause != DisconnectCause.None)
                 {
                     client._links.Remove(e.Connection);
@@ -97,7 +132,8 @@ public sealed class InProcessTransport : INetTransport
                 _links[local] = (client, e.Connection);
                 client._links[e.Connection] = (this, local);
                 client.Enqueue(EventKind.Connected, e.Connection, default, NetDelivery.Reliable, default);
-                _handler.OnConnected(local);
+                // Reported on the next poll, as LiteNetLib does: accepts are in flight meanwhile.
+                Enqueue(EventKind.Connected, local, default, NetDelivery.Reliable, default);
                 break;
             }
             case EventKind.Connected:
@@ -108,6 +144,7 @@ public sealed class InProcessTransport : INetTransport
                 break;
             case EventKind.Disconnected:
                 _links.Remove(e.Connection);
+                _unpolled.Remove(e.Connection);
                 _handler.OnDisconnected(e.Connection, e.Reason, e.Buffer.AsSpan(0, e.Length));
                 break;
         }
@@ -121,6 +158,7 @@ public sealed class InProcessTransport : INetTransport
             buffer = ArrayPool<byte>.Shared.Rent(data.Length);
             data.CopyTo(buffer);
         }
+        if (kind == EventKind.Data) _unpolled[connection] = _unpolled.GetValueOrDefault(connection) + 1;
         _inbox.Enqueue(new Event { Kind = kind, Connection = connection, Buffer = buffer, Length = data.Length, Delivery = delivery, Reason = reason });
     }
 

@@ -1,8 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Diagnostics;
+using System.Text;
 using LiteNetLib;
 using LiteNetLib.Utils;
+using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
 
 namespace Skirmish.Net.Transport;
@@ -11,23 +13,34 @@ namespace Skirmish.Net.Transport;
 /// UDP transport on LiteNetLib. Events are queued by LiteNetLib and handed to the handler only in
 /// <see cref="Poll"/> (LiteNetLib's PollEvents), so the owner's thread sees everything; with
 /// <see cref="LiteNetTransportOptions.ManualMode"/> no background threads run at all.
-/// The application id is LiteNetLib's connection key.
+/// The application id is LiteNetLib's connection key. An exception while handling one
+/// connection's input closes that connection and nothing else.
 /// </summary>
 public sealed class LiteNetTransport : INetTransport, INetEventListener
 {
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
     private readonly LiteNetTransportOptions _options;
+    private readonly INetLog _log;
     private readonly NetManager _manager;
+    private readonly FragmentGuardLayer _guard;
     private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly Dictionary<int, string> _addresses = new();
+    // Connections this transport closed itself, with the reason the handler is given when LiteNetLib reports them gone.
+    private readonly Dictionary<int, TransportDisconnectReason> _closing = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private long _lastManualUpdate;
     private ITransportHandler? _handler;
     private bool _started;
+    private bool _listening;
 
-    /// <summary>Creates an idle transport.</summary>
-    public LiteNetTransport(LiteNetTransportOptions? options = null)
+    /// <summary>Creates an idle transport; <paramref name="log"/> hears about connections it closes itself.</summary>
+    public LiteNetTransport(LiteNetTransportOptions? options = null, INetLog? log = null)
     {
         _options = options ?? new LiteNetTransportOptions();
-        _manager = new NetManager(this)
+        _log = log ?? NullNetLog.Instance;
+        _guard = new FragmentGuardLayer(_options.MaxIncomingMessageBytes > 0 ? _options.MaxIncomingMessageBytes : ProtocolLimits.MaxClientMessageBytes);
+        _manager = new NetManager(this, _guard)
         {
             AutoRecycle = true,
             UpdateTime = _options.UpdateTimeMs,
@@ -60,6 +73,13 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     /// <summary>Round-trip time of a connection in milliseconds (0 when unknown).</summary>
     public int RoundTripMs(int connectionId) => _peers.TryGetValue(connectionId, out var p) ? p.RoundTripTime : 0;
 
+    /// <inheritdoc />
+    public string RemoteAddress(int connectionId) => _addresses.GetValueOrDefault(connectionId, "");
+
+    /// <inheritdoc />
+    public int PendingReliable(int connectionId) =>
+        _peers.TryGetValue(connectionId, out var p) ? p.GetPacketsCountInReliableQueue(0, ordered: true) : 0;
+
     private void Start(int port)
     {
         if (_started) throw new InvalidOperationException("Transport already started.");
@@ -73,6 +93,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public void Listen(ITransportHandler handler, int port)
     {
         _handler = handler;
+        _listening = true;
         Start(port);
     }
 
@@ -85,6 +106,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         var peer = _manager.Connect(new IPEndPoint(address, port), key)
                    ?? throw new InvalidOperationException($"Could not start connecting to {host}:{port}.");
         _peers[peer.Id] = peer;
+        _addresses[peer.Id] = address.ToString();
         return peer.Id;
     }
 
@@ -103,6 +125,12 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         if (!_started) return;
         if (_options.ManualMode) ManualStep();
         _manager.PollEvents();
+        while (_guard.Offenders.TryDequeue(out var offender))
+        {
+            if (!_listening || !_peers.TryGetValue(offender.Id, out var known) || !ReferenceEquals(known, offender)) continue;
+            Close(offender, TransportDisconnectReason.MessageTooLarge, DisconnectCause.MessageTooLarge,
+                $"a reliable message over {_guard.MaxMessageBytes} bytes");
+        }
     }
 
     private void ManualStep()
@@ -117,6 +145,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
         if (!_peers.TryGetValue(connectionId, out var peer) || peer.ConnectionState != ConnectionState.Connected) return;
+        if (_closing.ContainsKey(connectionId)) return;
         BytesSent += data.Length;
         if (delivery == NetDelivery.Sequenced)
         {
@@ -137,12 +166,24 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public void Disconnect(int connectionId, ReadOnlySpan<byte> payload)
     {
         if (!_peers.Remove(connectionId, out var peer)) return;
+        _addresses.Remove(connectionId);
+        _closing.Remove(connectionId);
+        _guard.Forget(peer);
         if (peer.ConnectionState == ConnectionState.Outgoing)
         {
             _manager.DisconnectPeerForce(peer);
             return;
         }
         _manager.DisconnectPeer(peer, payload);
+    }
+
+    /// <summary>Closes a connection on the transport's own decision; the handler hears of it with <paramref name="reason"/>.</summary>
+    private void Close(NetPeer peer, TransportDisconnectReason reason, DisconnectCause cause, string message)
+    {
+        if (_closing.ContainsKey(peer.Id)) return;
+        _closing[peer.Id] = reason;
+        try { _manager.DisconnectPeer(peer, DisconnectPayload.Encode(cause, message)); }
+        catch (Exception e) { _log.Error($"Closing connection #{peer.Id} failed: {e.Message}"); }
     }
 
     /// <inheritdoc />
@@ -160,36 +201,71 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         _started = false;
         _manager.Stop(true);
         _peers.Clear();
+        _addresses.Clear();
+        _closing.Clear();
+    }
+
+    /// <summary>Decodes LiteNetLib's string encoding (ushort length + 1, then UTF-8) without throwing; null when it is not valid text.</summary>
+    private static string? ReadKey(NetDataReader data)
+    {
+        if (data.AvailableBytes < 2) return null;
+        var raw = data.GetRemainingBytesSpan();
+        int prefix = BitConverter.ToUInt16(raw[..2]);
+        var length = prefix == 0 ? 0 : prefix - 1;
+        if (raw.Length < 2 + length) return null;
+        var bytes = raw.Slice(2, length);
+        return System.Text.Unicode.Utf8.IsValid(bytes) ? StrictUtf8.GetString(bytes) : null;
     }
 
     // ---- LiteNetLib callbacks (inside PollEvents, on the polling thread) ----
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        if (_handler is null) { request.RejectForce(); return; }
-        request.Data.TryGetString(out var key);
-        var cause = _handler.ApproveConnection(key ?? "");
-        if (cause == DisconnectCause.None)
+        try
         {
-            var peer = request.Accept();
-            _peers[peer.Id] = peer;
+            if (_handler is null || !_listening) { request.RejectForce(); return; }
+            var key = ReadKey(request.Data) ?? "";
+            var address = request.RemoteEndPoint.Address.ToString();
+            var cause = _handler.ApproveConnection(key, address);
+            if (cause == DisconnectCause.None)
+            {
+                var peer = request.Accept();
+                _peers[peer.Id] = peer;
+                _addresses[peer.Id] = address;
+            }
+            else if (cause == DisconnectCause.ServerBusy)
+            {
+                request.RejectForce(); // no answer: the requester's next attempt may find room
+            }
+            else
+            {
+                // Force: one datagram back and no peer kept, so refusing a flood stays cheap.
+                request.RejectForce(DisconnectPayload.Encode(cause, cause.ToString()));
+            }
         }
-        else
+        catch (Exception e)
         {
-            request.Reject(DisconnectPayload.Encode(cause, cause.ToString()));
+            _log.Error($"Error handling a connection request from {request.RemoteEndPoint}: {e}");
+            try { request.RejectForce(); } catch (InvalidOperationException) { }
         }
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
         _peers[peer.Id] = peer;
-        _handler?.OnConnected(peer.Id);
+        if (!_addresses.ContainsKey(peer.Id)) _addresses[peer.Id] = peer.Address.ToString();
+        try { _handler?.OnConnected(peer.Id); }
+        catch (Exception e) { Failed(peer, "a new connection", e); }
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (_peers.TryGetValue(peer.Id, out var known) && ReferenceEquals(known, peer)) _peers.Remove(peer.Id);
-        var reason = info.Reason switch
+        _guard.Forget(peer);
+        // A connection closed by Disconnect() was forgotten already (and its id may be reused); only known ones are reported.
+        if (!_peers.TryGetValue(peer.Id, out var known) || !ReferenceEquals(known, peer)) return;
+        _peers.Remove(peer.Id);
+        _addresses.Remove(peer.Id);
+        var reason = _closing.Remove(peer.Id, out var own) ? own : info.Reason switch
         {
             DisconnectReason.ConnectionFailed => TransportDisconnectReason.ConnectionFailed,
             DisconnectReason.Timeout => TransportDisconnectReason.Timeout,
@@ -201,14 +277,26 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             _ => TransportDisconnectReason.NetworkError,
         };
         ReadOnlySpan<byte> payload = info.AdditionalData is { AvailableBytes: > 0 } d ? d.GetRemainingBytesSpan() : default;
-        _handler?.OnDisconnected(peer.Id, reason, payload);
+        try { _handler?.OnDisconnected(peer.Id, reason, payload); }
+        catch (Exception e) { _log.Error($"Error handling the end of connection #{peer.Id}: {e}"); }
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
+        if (_closing.ContainsKey(peer.Id)) return;
         BytesReceived += reader.AvailableBytes;
-        _handler?.OnReceived(peer.Id, reader.GetRemainingBytesSpan(),
-            method == DeliveryMethod.ReliableOrdered ? NetDelivery.Reliable : NetDelivery.Sequenced);
+        try
+        {
+            _handler?.OnReceived(peer.Id, reader.GetRemainingBytesSpan(),
+                method == DeliveryMethod.ReliableOrdered ? NetDelivery.Reliable : NetDelivery.Sequenced);
+        }
+        catch (Exception e) { Failed(peer, "a message", e); }
+    }
+
+    private void Failed(NetPeer peer, string what, Exception e)
+    {
+        _log.Error($"Error handling {what} from connection #{peer.Id}: {e}");
+        if (_listening) Close(peer, TransportDisconnectReason.InternalError, DisconnectCause.ProtocolViolation, "internal error");
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }

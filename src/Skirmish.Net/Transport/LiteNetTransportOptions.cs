@@ -21,6 +21,13 @@ public sealed class LiteNetTransportOptions
     /// <summary>Connection attempts before giving up (attempts × delay ≈ how long "no server" takes to show).</summary>
     public int MaxConnectAttempts { get; init; } = 10;
 
+    /// <summary>
+    /// Largest reliable message accepted from a connection when listening, in bytes (0 = the
+    /// protocol's client message limit). A connection that begins a larger one is disconnected
+    /// before its fragments are buffered. Connecting transports accept any size.
+    /// </summary>
+    public int MaxIncomingMessageBytes { get; init; }
+
     /// <summary>Address to bind when listening (null = all IPv4 interfaces).</summary>
     public string? BindAddress { get; init; }
 }

@@ -15,4 +15,8 @@ public enum TransportDisconnectReason : byte
     Rejected,
     /// <summary>A socket error.</summary>
     NetworkError,
+    /// <summary>The transport closed it: the other side began a reliable message past the size limit.</summary>
+    MessageTooLarge,
+    /// <summary>The transport closed it: handling the other side's input failed.</summary>
+    InternalError,
 }

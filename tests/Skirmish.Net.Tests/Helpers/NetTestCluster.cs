@@ -109,7 +109,7 @@ public sealed class NetTestCluster : IDisposable
         _virtualTime += FrameSeconds;
         Server.Poll();
         foreach (var s in Steppers) s();
-        foreach (var c in Clients) c.Client.Service();
+        foreach (var c in Clients) if (!c.Paused) c.Client.Service();
         Server.Poll();
         if (Transport == ClusterTransport.Udp) Thread.Sleep(1);
     }

@@ -3,10 +3,10 @@ using Skirmish.Net.Transport;
 
 namespace Skirmish.Net.Tests.Helpers;
 
-/// <summary>A hand-driven peer on a cluster's in-process network that sends whatever bytes a test wants.</summary>
-public sealed class RawPeer : ITransportHandler
+/// <summary>A hand-driven peer that sends whatever bytes a test wants: on the cluster's in-process network, or over any transport given.</summary>
+public sealed class RawPeer : ITransportHandler, IDisposable
 {
-    private readonly InProcessTransport _transport;
+    private readonly INetTransport _transport;
     private readonly int _connection;
     public bool Connected { get; private set; }
     public bool Closed { get; private set; }
@@ -14,11 +14,12 @@ public sealed class RawPeer : ITransportHandler
     public string CauseMessage { get; private set; } = "";
     public List<byte[]> Received { get; } = new();
 
-    public RawPeer(NetTestCluster cluster, bool hello = true, string? appId = null)
+    public RawPeer(NetTestCluster cluster, bool hello = true, string? appId = null, INetTransport? transport = null, bool wait = true)
     {
-        _transport = new InProcessTransport(cluster.Network!);
-        _connection = _transport.Connect(this, "", cluster.Port, appId ?? cluster.Server.Settings.ApplicationId);
-        cluster.Steppers.Add(_transport.Poll);
+        _transport = transport ?? new InProcessTransport(cluster.Network!);
+        _connection = _transport.Connect(this, "127.0.0.1", cluster.Port, appId ?? cluster.Server.Settings.ApplicationId);
+        cluster.Steppers.Add(Step);
+        if (!wait) return;
         cluster.RunUntil(() => Connected || Closed, "raw peer connects");
         if (hello)
         {
@@ -30,6 +31,18 @@ public sealed class RawPeer : ITransportHandler
             Send(w.Span);
         }
     }
+
+    /// <summary>Stops polling (and, on a manual-mode UDP transport, acknowledging) while set.</summary>
+    public bool Paused { get; set; }
+
+    private void Step()
+    {
+        if (Paused) return;
+        _transport.Poll();
+        _transport.Flush();
+    }
+
+    public void Dispose() => _transport.Dispose();
 
     public void Send(ReadOnlySpan<byte> data, NetDelivery delivery = NetDelivery.Reliable) => _transport.Send(_connection, data, delivery);
 
@@ -59,7 +72,7 @@ public sealed class RawPeer : ITransportHandler
         Send(w.Span);
     }
 
-    DisconnectCause ITransportHandler.ApproveConnection(string key) => DisconnectCause.InvalidApplicationId;
+    DisconnectCause ITransportHandler.ApproveConnection(string key, string address) => DisconnectCause.InvalidApplicationId;
     void ITransportHandler.OnConnected(int connectionId) => Connected = true;
     void ITransportHandler.OnDisconnected(int connectionId, TransportDisconnectReason reason, ReadOnlySpan<byte> payload)
     {

@@ -31,6 +31,9 @@ public sealed class TestClient
     }
 
     public string Name { get; }
+
+    /// <summary>Not serviced by the cluster while set: a player whose machine stopped reading the network.</summary>
+    public bool Paused { get; set; }
     public RoomClient Client { get; }
     public List<string> Events { get; } = new();
     public List<RpcCall> Rpcs { get; } = new();
