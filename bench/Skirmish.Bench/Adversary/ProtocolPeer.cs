@@ -69,7 +69,7 @@ internal sealed class ProtocolPeer : ITransportHandler, IDisposable
         _transport.Dispose();
     }
 
-    DisconnectCause ITransportHandler.ApproveConnection(string key) => DisconnectCause.InvalidApplicationId;
+    DisconnectCause ITransportHandler.ApproveConnection(string key, string address) => DisconnectCause.InvalidApplicationId;
 
     void ITransportHandler.OnConnected(int connectionId)
     {
