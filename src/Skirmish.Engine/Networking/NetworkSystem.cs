@@ -39,7 +39,7 @@ public sealed class NetworkSystem : EngineSystem
 
     protected override void OnAttached()
     {
-        Client ??= new RoomClient(LogTo(Context.Log));
+        Client ??= new RoomClient(new DebugLogBridge(Context.Log, this));
         Client.Connected += () =>
         {
             if (AutoJoinLobby) Client.JoinLobby();
@@ -73,7 +73,10 @@ public sealed class NetworkSystem : EngineSystem
     public void Connect(ClientSettings settings, INetTransport transport) => Client.Connect(settings, transport);
 
     /// <summary>Bridges the service's log lines into this context's debug log.</summary>
-    public static INetLog LogTo(DebugLog log) => new DebugLogBridge(log);
+    public static INetLog LogTo(DebugLog log) => new DebugLogBridge(log, null);
+
+    /// <summary>The least severe service line that reaches the debug log; <see cref="NetLogLevel.Debug"/> shows every message.</summary>
+    public NetLogLevel ServiceLogLevel { get; set; } = NetLogLevel.Info;
 
     public override void ReceiveNetwork() => Client.Poll();
 
@@ -315,11 +318,13 @@ public sealed class NetworkSystem : EngineSystem
         }
     }
 
-    private sealed class DebugLogBridge(DebugLog log) : INetLog
+    private sealed class DebugLogBridge(DebugLog log, NetworkSystem? owner) : INetLog
     {
-        public bool IsEnabled(NetLogLevel level) => level >= NetLogLevel.Info;
+        public bool IsEnabled(NetLogLevel level) => level >= (owner?.ServiceLogLevel ?? NetLogLevel.Info);
 
-        public void Write(NetLogLevel level, string message) =>
-            log.Write(level switch { NetLogLevel.Error => LogLevel.Error, NetLogLevel.Warning => LogLevel.Warning, _ => LogLevel.Info }, message);
+        public void Write(NetLogLevel level, string message)
+        {
+            if (IsEnabled(level)) log.Write(level switch { NetLogLevel.Error => LogLevel.Error, NetLogLevel.Warning => LogLevel.Warning, _ => LogLevel.Info }, message);
+        }
     }
 }

@@ -49,6 +49,11 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
 
     private Collider[]? blastBuffer;
 
+    /// <summary>When the fuse was lit here, so a new controller can finish a fuse its predecessor lit.</summary>
+    private double fuseLitAt;
+
+    private bool destroyScheduled;
+
     private bool IsOwner => networkView?.isMine ?? true;
 
     protected override void Awake() => rigidbody = GetComponent<Rigidbody>();
@@ -75,9 +80,35 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
     public void PropExplode()
     {
         explode_setup.explode = true;
-        float fuse = prop_type == PropType.Explode ? ExplosiveFuse : InertFuse;
-        Invoke(nameof(ExplodeDamage), fuse);
-        if (IsOwner) Invoke(nameof(Destroy), fuse + DestroyAfterBlast);
+        fuseLitAt = gameObject.Context.Clock.TimePrecise;
+        Invoke(nameof(ExplodeDamage), Fuse);
+        if (IsOwner) ScheduleDestroy(Fuse + DestroyAfterBlast);
+    }
+
+    private float Fuse => prop_type == PropType.Explode ? ExplosiveFuse : InertFuse;
+
+    private void ScheduleDestroy(float delay)
+    {
+        destroyScheduled = true;
+        Invoke(nameof(Destroy), delay);
+    }
+
+    /// <summary>
+    /// This client now controls the prop. If the fuse burns and the one who lit it has gone, only
+    /// we can remove it, on the same schedule; every copy already has its own blast scheduled.
+    /// </summary>
+    private void TakeOverFuse()
+    {
+        if (!explode_setup.explode || destroyScheduled || !IsOwner || gameObject.IsDestroyed) return;
+        double due = fuseLitAt + Fuse + DestroyAfterBlast - gameObject.Context.Clock.TimePrecise;
+        ScheduleDestroy((float)Math.Max(0.0, due));
+    }
+
+    public override void OnMasterClientSwitched(NetPlayer newMaster) => TakeOverFuse();
+
+    public override void OnOwnershipChanged(NetworkView view, int previousOwner)
+    {
+        if (view == networkView) TakeOverFuse();
     }
 
     /// <summary>Only the prop's controller lights the fuse for the others.</summary>

@@ -30,6 +30,9 @@ public sealed class ServerList : NetworkBehaviour
     /// <summary>Shown while the list has no rooms.</summary>
     public GameObject? empty_hint;
 
+    /// <summary>Tells the player, in plain words, why a room could not be created or entered.</summary>
+    public Text? status_text;
+
     public void UpdateServerList()
     {
         Debug.Log(Names.LogTexts.UpdateServerList);
@@ -54,6 +57,12 @@ public sealed class ServerList : NetworkBehaviour
 
     public void CreateServer()
     {
+        if (!Names.Scenes.IsMap(map))
+        {
+            ShowStatus($"\"{map}\" is not a map. Pick {string.Join(" or ", Names.Scenes.Maps)}.");
+            return;
+        }
+        ShowStatus("");
         var options = new RoomOptions
         {
             MaxPlayers = max_players,
@@ -89,7 +98,31 @@ public sealed class ServerList : NetworkBehaviour
 
     public override void OnJoinedRoom()
     {
-        if (Network.CurrentRoom?.GetProperty(PropiertiesKeys.MapKey).AsString is { } mapName)
-            Network.LoadLevel(mapName);
+        if (Network.CurrentRoom is not { } room) return;
+        var match = MatchSettings.Of(room);
+        if (!match.IsPlayable)
+        {
+            // A room made by a modified or foreign client: back to the list rather than a menu stuck inside a room.
+            Network.LeaveRoom();
+            ShowStatus($"Could not enter \"{room.Name}\": its map \"{match.Map}\" is not one this game has.");
+            StartCoroutine(RefreshSoon());
+            return;
+        }
+        MatchSettings.Current = match;
+        Network.LoadLevel(match.Map!);
+    }
+
+    private System.Collections.IEnumerator RefreshSoon()
+    {
+        yield return new Engine.Routines.WaitForSeconds(0.2f);
+        UpdateServerList();
+    }
+
+    private void ShowStatus(string message)
+    {
+        if (message != "") Debug.LogWarning(message);
+        if (status_text is null) return;
+        status_text.text = RichText.Escape(message);
+        status_text.gameObject.SetActive(message != "");
     }
 }
