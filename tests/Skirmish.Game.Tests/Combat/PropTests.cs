@@ -97,6 +97,26 @@ public sealed class PropTests
         Assert.True(arena.RunUntil(() => copy.IsDestroyed && owned.IsDestroyed));
     }
 
+    [Fact]
+    public void A_fuse_lit_by_a_master_who_then_leaves_still_ends_in_one_blast_and_one_removal_everywhere()
+    {
+        using var arena = SoldierArena.Room(3);
+        var barrel = SpawnProp(arena, 0, Names.Props.ExplosiveBarrel, Vector3.Zero);
+        Assert.True(arena.RunUntil(() => arena.Find<Prop>(1) is not null && arena.Find<Prop>(2) is not null));
+        var copies = new[] { arena.Find<Prop>(1), arena.Find<Prop>(2) };
+        arena[0].Run(barrel.TakeDamageProp);
+        arena.RunFrames(2);
+        Assert.All(copies, c => Assert.True(c.explode_setup.explode));
+        arena.Cluster!.DropConnection(arena[0]);
+        arena.RunSeconds(1.5f);
+        foreach (int c in new[] { 1, 2 })
+        {
+            Assert.True(copies[c - 1].IsDestroyed, $"the barrel is still there on client {c}");
+            Assert.Equal(1, arena[c].Run(() => arena[c].Context.Objects.All.Count(o => o.name.StartsWith("Barrel Explosion"))));
+        }
+        Assert.DoesNotContain(arena[1].Context.Log.Messages().Concat(arena[2].Context.Log.Messages()), m => m.Contains("Not allowed to destroy"));
+    }
+
     [Theory]
     [InlineData(9.5f, true)]
     [InlineData(10.5f, false)]

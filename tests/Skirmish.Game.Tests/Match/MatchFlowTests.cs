@@ -95,6 +95,29 @@ public sealed class MatchFlowTests
     }
 
     [Fact]
+    public void Map_and_mode_are_read_once_at_join_so_a_change_right_after_neither_reloads_nor_switches_the_mode()
+    {
+        using var g = new GameCluster(2);
+        g.CreateRoom(0, mode: 0);
+        g.ConnectThroughMenu(1);
+        g.Cluster.RunSeconds(0.3f);
+        g[1].Run(() => g.Get<ServerList>(1).ConnectRoom("arena"));
+        g.Cluster.RunFrames(1); // the join reaches the service first; the change arrives while the map loads
+        g[0].Run(() => Network.SetRoomProperties(new Dictionary<string, Skirmish.Net.Protocol.NetValue>
+        {
+            [PropiertiesKeys.GameMode] = 1,
+            [PropiertiesKeys.MapKey] = Names.Scenes.Forest,
+        }));
+        g.WaitForAvatar(1);
+        g.Cluster.RunSeconds(0.5f);
+        foreach (int c in new[] { 0, 1 })
+        {
+            Assert.Equal(Names.Scenes.CityNight, g[c].Context.Scenes.CurrentName);
+            Assert.False(g.Get<GameManager>(c).spawners!.activeSelf);
+        }
+    }
+
+    [Fact]
     public void Respawning_replaces_the_avatar_with_exactly_one_new_one_everywhere()
     {
         using var g = new GameCluster(2);
