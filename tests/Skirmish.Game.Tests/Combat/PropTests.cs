@@ -118,12 +118,13 @@ public sealed class PropTests
     }
 
     [Theory]
-    [InlineData(9.5f, true)]
-    [InlineData(10.5f, false)]
-    public void Remove_deletes_the_prop_the_camera_looks_at_within_ten_metres(float distance, bool removed)
+    [InlineData(9.5f, false, true)]
+    [InlineData(10.5f, false, false)]
+    [InlineData(7f, true, true)] // the ray passes through the remover's own avatar first
+    public void Remove_deletes_the_prop_the_camera_looks_at_within_ten_metres(float distance, bool throughOwnAvatar, bool removed)
     {
         using var arena = SoldierArena.Offline();
-        var avatar = arena.Spawn(0, new Vector3(0, 0, -20f));
+        var avatar = arena.Spawn(0, throughOwnAvatar ? new Vector3(0, 0, 20f - 1.2f - distance + 2f) : new Vector3(0, 0, -20f));
         var prop = SpawnProp(arena, 0, Names.Props.LargeBox, new Vector3(0, 0, 20f));
         arena.RunFrames(3);
         var eye = arena[0].Run(() => new GameObject("eye"));

@@ -90,6 +90,23 @@ public sealed class MenuAndRoomBrowserTests
     }
 
     [Fact]
+    public void Back_from_a_match_the_connect_button_opens_the_panel_and_refreshes_the_list_a_fifth_of_a_second_later()
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        g[0].Run(() => Skirmish.Game.Hud.GuiManager.Instance!.ExitLobby());
+        g.Require(() => g.Find<MainMenu>(0) is not null && g[0].Context.Network.Client.InLobby, "the menu, in the lobby");
+        var menu = g.Get<MainMenu>(0);
+        g[0].Context.Log.Clear();
+        g[0].Run(menu.Connect);
+        long opened = g[0].Context.Clock.FrameCount;
+        Assert.True(menu.multiplayer_menu!.activeSelf);
+        Assert.False(menu.connecting); // no second connection
+        g.Require(() => g[0].Context.Log.Contains(Names.LogTexts.UpdateServerList), "the refresh");
+        Assert.Equal(10, g[0].Context.Log.Entries().First(e => e.Message == Names.LogTexts.UpdateServerList).Frame - opened);
+    }
+
+    [Fact]
     public void A_room_made_without_choices_has_the_defaults_and_an_empty_name_gets_a_number()
     {
         using var g = new GameCluster(1);
