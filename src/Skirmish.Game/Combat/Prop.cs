@@ -52,8 +52,6 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
     /// <summary>When the fuse was lit here, so a new controller can finish a fuse its predecessor lit.</summary>
     private double fuseLitAt;
 
-    private bool destroyScheduled;
-
     private bool IsOwner => networkView?.isMine ?? true;
 
     protected override void Awake() => rigidbody = GetComponent<Rigidbody>();
@@ -82,26 +80,21 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
         explode_setup.explode = true;
         fuseLitAt = gameObject.Context.Clock.TimePrecise;
         Invoke(nameof(ExplodeDamage), Fuse);
-        if (IsOwner) ScheduleDestroy(Fuse + DestroyAfterBlast);
+        if (IsOwner) Invoke(nameof(Destroy), Fuse + DestroyAfterBlast);
     }
 
     private float Fuse => prop_type == PropType.Explode ? ExplosiveFuse : InertFuse;
 
-    private void ScheduleDestroy(float delay)
-    {
-        destroyScheduled = true;
-        Invoke(nameof(Destroy), delay);
-    }
-
     /// <summary>
     /// This client now controls the prop. If the fuse burns and the one who lit it has gone, only
-    /// we can remove it, on the same schedule; every copy already has its own blast scheduled.
+    /// we can remove it, on the same schedule; every copy already has its own blast scheduled. A
+    /// removal scheduled twice is harmless: timed calls end with their object.
     /// </summary>
     private void TakeOverFuse()
     {
-        if (!explode_setup.explode || destroyScheduled || !IsOwner || gameObject.IsDestroyed) return;
+        if (!explode_setup.explode || !IsOwner || gameObject.IsDestroyed) return;
         double due = fuseLitAt + Fuse + DestroyAfterBlast - gameObject.Context.Clock.TimePrecise;
-        ScheduleDestroy((float)Math.Max(0.0, due));
+        Invoke(nameof(Destroy), (float)Math.Max(0.0, due));
     }
 
     public override void OnMasterClientSwitched(NetPlayer newMaster) => TakeOverFuse();

@@ -104,18 +104,12 @@ public sealed class ServerList : NetworkBehaviour
         {
             // A room made by a modified or foreign client: back to the list rather than a menu stuck inside a room.
             Network.LeaveRoom();
+            // Leaving puts the client back in the lobby, where the menu refreshes the list.
             ShowStatus($"Could not enter \"{room.Name}\": its map \"{match.Map}\" is not one this game has.");
-            StartCoroutine(RefreshSoon());
             return;
         }
         MatchSettings.Current = match;
         Network.LoadLevel(match.Map!);
-    }
-
-    private System.Collections.IEnumerator RefreshSoon()
-    {
-        yield return new Engine.Routines.WaitForSeconds(0.2f);
-        UpdateServerList();
     }
 
     private void ShowStatus(string message)

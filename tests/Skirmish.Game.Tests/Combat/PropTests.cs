@@ -108,12 +108,13 @@ public sealed class PropTests
         arena.RunFrames(2);
         Assert.All(copies, c => Assert.True(c.explode_setup.explode));
         arena.Cluster!.DropConnection(arena[0]);
-        arena.RunSeconds(1.5f);
-        foreach (int c in new[] { 1, 2 })
-        {
-            Assert.True(copies[c - 1].IsDestroyed, $"the barrel is still there on client {c}");
-            Assert.Equal(1, arena[c].Run(() => arena[c].Context.Objects.All.Count(o => o.name.StartsWith("Barrel Explosion"))));
-        }
+        int blasts(int c) => arena[c].Run(() => arena[c].Context.Objects.All.Count(o => !o.IsDestroyed && o.name.StartsWith("Barrel Explosion")));
+        arena.RunSeconds(Prop.ExplosiveFuse); // 0.54 s after the fuse was lit: the blast is past, the removal not yet
+        Assert.All(copies, c => Assert.False(c.IsDestroyed));
+        Assert.Equal([1, 1], new[] { blasts(1), blasts(2) });
+        arena.RunSeconds(Prop.DestroyAfterBlast);
+        Assert.All(copies, c => Assert.True(c.IsDestroyed));
+        Assert.Equal([1, 1], new[] { blasts(1), blasts(2) });
         Assert.DoesNotContain(arena[1].Context.Log.Messages().Concat(arena[2].Context.Log.Messages()), m => m.Contains("Not allowed to destroy"));
     }
 

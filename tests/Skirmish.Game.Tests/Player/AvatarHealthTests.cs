@@ -80,6 +80,10 @@ public sealed class AvatarHealthTests
         arena[0].Run(() => owner.TakeDamage(20f, "P2"));
         arena[0].Run(() => owner.AddHp(50f));
         Assert.Equal(100f, owner.current_hp);
+        var ownAnimator = owner.GetComponent<Animator>()!;
+        ownAnimator.ResetTrigger(PlayerManager.DamagedTrigger);
+        arena[0].Run(() => owner.TakeDamage(0f, "P2")); // a hit of nothing still flinches
+        Assert.True(ownAnimator.IsTriggerSet(PlayerManager.DamagedTrigger));
 
         var copy = arena.CopyOf(1, owner: 0)!;
         var animator = copy.GetComponent<Animator>()!;
