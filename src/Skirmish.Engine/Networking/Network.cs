@@ -15,6 +15,13 @@ public static class Network
     public static void Connect(ClientSettings settings) => System.Connect(settings);
     public static void Disconnect() => Client.Disconnect();
 
+    /// <summary>How much of the service client's own logging reaches the debug log.</summary>
+    public static Skirmish.Net.Logging.NetLogLevel ServiceLogLevel
+    {
+        get => System.ServiceLogLevel;
+        set => System.ServiceLogLevel = value;
+    }
+
     public static bool IsConnected => Client.IsConnected;
     public static bool InLobby => Client.InLobby;
     public static bool InRoom => Client.InRoom;

@@ -39,12 +39,18 @@ public sealed partial class NetworkSystem : EngineSystem
     /// </summary>
     public string? RoomSceneProperty { get; set; }
 
+    /// <summary>
+    /// The game's own choice of the scene for a joined room, in place of <see cref="RoomSceneProperty"/>:
+    /// null loads nothing (the game has refused the room and deals with it).
+    /// </summary>
+    public Func<NetRoom, string?>? RoomSceneFor { get; set; }
+
     /// <summary>The views this client knows, by id.</summary>
     public IReadOnlyDictionary<int, NetworkView> Views => views;
 
     protected override void OnAttached()
     {
-        Client ??= new RoomClient(LogTo(Context.Log));
+        Client ??= new RoomClient(new DebugLogBridge(Context.Log, this));
         dispatcher = new RemoteCallDispatcher(Context.Log);
         Client.Connected += () =>
         {
@@ -79,7 +85,10 @@ public sealed partial class NetworkSystem : EngineSystem
     public void Connect(ClientSettings settings, INetTransport transport) => Client.Connect(settings, transport);
 
     /// <summary>Bridges the service's log lines into this context's debug log.</summary>
-    public static INetLog LogTo(DebugLog log) => new DebugLogBridge(log);
+    public static INetLog LogTo(DebugLog log) => new DebugLogBridge(log, null);
+
+    /// <summary>The least severe service line that reaches the debug log; <see cref="NetLogLevel.Debug"/> shows every message.</summary>
+    public NetLogLevel ServiceLogLevel { get; set; } = NetLogLevel.Info;
 
     public override void ReceiveNetwork() => Client.Poll();
 
@@ -229,7 +238,9 @@ public sealed partial class NetworkSystem : EngineSystem
     private void OnRoomJoined(NetRoom room)
     {
         // The join-to-scene step lives here, always live, rather than in a menu panel that may be hidden.
-        if (RoomSceneProperty is { } key && room.GetProperty(key).AsString is { } scene)
+        string? scene = RoomSceneFor is { } choose ? choose(room)
+            : RoomSceneProperty is { } key ? room.GetProperty(key).AsString : null;
+        if (scene is not null)
         {
             if (Context.Scenes.IndexOf(scene) >= 0) LoadLevel(scene);
             else Context.Log.Warning($"Room '{room.Name}' plays in '{scene}', a scene this client does not have; nothing loaded.");
@@ -268,11 +279,13 @@ public sealed partial class NetworkSystem : EngineSystem
         }
     }
 
-    private sealed class DebugLogBridge(DebugLog log) : INetLog
+    private sealed class DebugLogBridge(DebugLog log, NetworkSystem? owner) : INetLog
     {
-        public bool IsEnabled(NetLogLevel level) => level >= NetLogLevel.Info;
+        public bool IsEnabled(NetLogLevel level) => level >= (owner?.ServiceLogLevel ?? NetLogLevel.Info);
 
-        public void Write(NetLogLevel level, string message) =>
-            log.Write(level switch { NetLogLevel.Error => LogLevel.Error, NetLogLevel.Warning => LogLevel.Warning, _ => LogLevel.Info }, message);
+        public void Write(NetLogLevel level, string message)
+        {
+            if (IsEnabled(level)) log.Write(level switch { NetLogLevel.Error => LogLevel.Error, NetLogLevel.Warning => LogLevel.Warning, _ => LogLevel.Info }, message);
+        }
     }
 }

@@ -41,6 +41,7 @@ public sealed class Material
     /// <summary>Seed of the generated pattern, so two brick walls need not look alike.</summary>
     public int patternSeed { get; set; }
 
+    /// <summary>A copy with the same settings; the texture itself stays shared.</summary>
     public Material Clone(string? newName = null)
     {
         var m = (Material)MemberwiseClone();

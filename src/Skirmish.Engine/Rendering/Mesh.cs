@@ -69,6 +69,17 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>A copy whose arrays are its own, so editing them in place leaves this mesh alone.</summary>
+    public Mesh Clone(string? newName = null) => new(newName ?? name)
+    {
+        verts = (Vector3[])verts.Clone(),
+        norms = (Vector3[])norms.Clone(),
+        uvs = (Vector2[])uvs.Clone(),
+        cols = (Color[]?)cols?.Clone(),
+        tris = (int[])tris.Clone(),
+        bounds = bounds,
+    };
+
     /// <summary>Marks the arrays as changed after editing them in place.</summary>
     public void MarkChanged()
     {

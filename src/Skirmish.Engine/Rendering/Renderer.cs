@@ -11,9 +11,26 @@ public abstract class Renderer : Component, IRegistered
 {
     int IRegistered.RegistrySlot { get; set; } = -1;
 
+    private Material? ownMaterial;
+
+    /// <summary>The material as assigned, possibly used by other renderers and other contexts: read it, do not change it.</summary>
     public Material? sharedMaterial { get; set; }
 
-    public Material? material { get => sharedMaterial; set => sharedMaterial = value; }
+    /// <summary>
+    /// This renderer's own material, to change freely: the first use copies the shared one as
+    /// "name (Instance)" and draws with the copy from then on. Assigning one makes it shared again,
+    /// so the next use copies it too.
+    /// </summary>
+    public Material? material
+    {
+        get
+        {
+            if (sharedMaterial is not { } shared) return null;
+            if (!ReferenceEquals(shared, ownMaterial)) sharedMaterial = ownMaterial = shared.Clone(shared.name + " (Instance)");
+            return ownMaterial;
+        }
+        set => sharedMaterial = value;
+    }
 
     public bool castShadows { get; set; } = true;
 

@@ -49,6 +49,9 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
 
     private Collider[]? blastBuffer;
 
+    /// <summary>When the fuse was lit here, so a new controller can finish a fuse its predecessor lit.</summary>
+    private double fuseLitAt;
+
     protected override void Awake() => rigidbody = GetComponent<Rigidbody>();
 
     protected override void Update()
@@ -73,9 +76,30 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
     public void PropExplode()
     {
         explode_setup.explode = true;
-        float fuse = prop_type == PropType.Explode ? ExplosiveFuse : InertFuse;
-        Invoke(nameof(ExplodeDamage), fuse);
-        if (IsController) Invoke(nameof(Destroy), fuse + DestroyAfterBlast);
+        fuseLitAt = gameObject.Context.Clock.TimePrecise;
+        Invoke(nameof(ExplodeDamage), Fuse);
+        if (IsController) Invoke(nameof(Destroy), Fuse + DestroyAfterBlast);
+    }
+
+    private float Fuse => prop_type == PropType.Explode ? ExplosiveFuse : InertFuse;
+
+    /// <summary>
+    /// This client now controls the prop. If the fuse burns and the one who lit it has gone, only
+    /// we can remove it, on the same schedule; every copy already has its own blast scheduled. A
+    /// removal scheduled twice is harmless: timed calls end with their object.
+    /// </summary>
+    private void TakeOverFuse()
+    {
+        if (!explode_setup.explode || !IsController || gameObject.IsDestroyed) return;
+        double due = fuseLitAt + Fuse + DestroyAfterBlast - gameObject.Context.Clock.TimePrecise;
+        Invoke(nameof(Destroy), (float)Math.Max(0.0, due));
+    }
+
+    public override void OnMasterClientSwitched(NetPlayer newMaster) => TakeOverFuse();
+
+    public override void OnOwnershipChanged(NetworkView view, int previousOwner)
+    {
+        if (view == networkView) TakeOverFuse();
     }
 
     /// <summary>Only the prop's controller lights the fuse for the others.</summary>

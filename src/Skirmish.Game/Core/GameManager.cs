@@ -58,8 +58,8 @@ public sealed class GameManager : NetworkBehaviour
     {
         StartCoroutine(SpawnPlayer(0f));
         Network.SetLocalPlayerProperties(new Dictionary<string, NetValue> { [Names.CurVehicleViewId] = 0 });
-        var mode = Network.CurrentRoom?.GetProperty(PropiertiesKeys.GameMode) ?? NetValue.Null;
-        if (mode.TryGetInt(out int gameMode) && gameMode == 1) spawners?.SetActive(true);
+        var match = MatchSettings.Current ?? (Network.CurrentRoom is { } room ? MatchSettings.Of(room) : null);
+        if (match?.GameMode == 1) spawners?.SetActive(true);
     }
 
     public IEnumerator SpawnPlayer(float respawnTime)

@@ -71,6 +71,11 @@ public static class Names
         public const string CityNight = "City_Night";
         public const string Forest = "Forest";
         public const string Construct = "Construct";
+
+        /// <summary>The scenes a room may be played on.</summary>
+        public static readonly IReadOnlyList<string> Maps = [CityNight, Forest];
+
+        public static bool IsMap(string? name) => name is CityNight or Forest;
     }
 
     /// <summary>Scene objects looked up by name.</summary>

@@ -72,12 +72,18 @@ public sealed class ScoreManager : NetworkBehaviour
         }
     }
 
-    /// <summary>Counts the kill if the local player made it, and posts the kill-feed line.</summary>
+    /// <summary>
+    /// A death announced by its victim: the sender is the victim, whatever the message says, and
+    /// the kill counts for the local player only when the message names it by actor number.
+    /// <paramref name="killed"/> is read only outside a room, where no sender is known.
+    /// </summary>
     [RemoteCallable]
-    public void KillMessage(string killer, string killed)
+    public void KillMessage(string killer, string killed, int killerActor, RpcInfo info)
     {
-        if (Network.LocalPlayer is { } me && killer == me.NickName && killed != me.NickName)
+        var victim = info.Sender;
+        var killerPlayer = killerActor > 0 ? Network.CurrentRoom?.GetPlayer(killerActor) : null;
+        if (Network.LocalPlayer is { } me && victim is not null && killerActor == me.ActorNumber && victim.ActorNumber != me.ActorNumber)
             PlayerProperties.AddKills(me, 1);
-        ChatManager.Instance?.PostKillMessage(killer, killed);
+        ChatManager.Instance?.PostKillMessage(killerPlayer?.NickName ?? killer ?? "", victim?.NickName ?? killed ?? "");
     }
 }

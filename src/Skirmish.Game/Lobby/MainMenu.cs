@@ -8,6 +8,7 @@ using Skirmish.Engine.Storage;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Core;
 using Skirmish.Net.Client;
+using Skirmish.Net.Logging;
 
 namespace Skirmish.Game.Lobby;
 
@@ -34,11 +35,14 @@ public sealed class MainMenu : NetworkBehaviour
         if (PlayerPrefs.HasKey(Names.Settings.Nickname)) name = PlayerPrefs.GetString(Names.Settings.Nickname);
         else
         {
-            name = "Player" + Rng.Range(0, 10000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            name = DefaultNickname();
             PlayerPrefs.SetString(Names.Settings.Nickname, name);
         }
         input_field?.SetTextWithoutNotify(name);
     }
+
+    /// <summary>"Player" and a number from 0 to 9999, such as Player42.</summary>
+    public static string DefaultNickname() => "Player" + Rng.Range(0, 10000).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Stores the nickname as typed (cut to the length limit).</summary>
     public void SetName(string name)
@@ -55,10 +59,11 @@ public sealed class MainMenu : NetworkBehaviour
             ShowMultiplayerPanel();
             return;
         }
+        Network.ServiceLogLevel = NetLogLevel.Debug;
         var settings = ConnectionConfig.Current with
         {
             GameVersion = Application.version,
-            NickName = PlayerPrefs.GetString(Names.Settings.Nickname),
+            NickName = NicknameToUse(),
         };
         if (ConnectionConfig.ConnectOverride.Value is { } connect) connect(settings);
         else Network.Connect(settings);
@@ -77,7 +82,21 @@ public sealed class MainMenu : NetworkBehaviour
     {
         if (!connecting) return;
         ShowMultiplayerPanel();
-        Network.NickName = PlayerPrefs.GetString(Names.Settings.Nickname);
+        Network.NickName = NicknameToUse();
+    }
+
+    /// <summary>
+    /// The stored nickname; a blank one is replaced by a generated name, stored and shown, since
+    /// the scoreboard, the kill feed and the name labels cannot show a player without a name.
+    /// </summary>
+    private string NicknameToUse()
+    {
+        var name = PlayerPrefs.GetString(Names.Settings.Nickname);
+        if (!MyUtils.IsStringEmpty(name)) return name;
+        name = DefaultNickname();
+        PlayerPrefs.SetString(Names.Settings.Nickname, name);
+        input_field?.SetTextWithoutNotify(name);
+        return name;
     }
 
     private void ShowMultiplayerPanel()

@@ -30,6 +30,9 @@ public sealed class ServerList : NetworkBehaviour
     /// <summary>Shown while the list has no rooms.</summary>
     public GameObject? empty_hint;
 
+    /// <summary>Tells the player, in plain words, why a room could not be created or entered.</summary>
+    public Text? status_text;
+
     public void UpdateServerList()
     {
         Debug.Log(Names.LogTexts.UpdateServerList);
@@ -54,6 +57,12 @@ public sealed class ServerList : NetworkBehaviour
 
     public void CreateServer()
     {
+        if (!Names.Scenes.IsMap(map))
+        {
+            ShowStatus($"\"{map}\" is not a map. Pick {string.Join(" or ", Names.Scenes.Maps)}.");
+            return;
+        }
+        ShowStatus("");
         var options = new RoomOptions
         {
             MaxPlayers = max_players,
@@ -85,5 +94,19 @@ public sealed class ServerList : NetworkBehaviour
     public void SetMaxPlayers(int i)
     {
         if (i >= 0 && i < MaxPlayerChoices.Length) max_players = MaxPlayerChoices[i];
+    }
+
+    // A room refused at join (see MatchEntry) sends the client back to the lobby; say why here.
+    public override void OnJoinedLobby()
+    {
+        if (MatchEntry.TakeRefusal() is { } refusal) ShowStatus(refusal);
+    }
+
+    private void ShowStatus(string message)
+    {
+        if (message != "") Debug.LogWarning(message);
+        if (status_text is null) return;
+        status_text.text = RichText.Escape(message);
+        status_text.gameObject.SetActive(message != "");
     }
 }

@@ -27,6 +27,15 @@ public sealed class PlayerManager : NetworkBehaviour
     /// <summary>Length of the prop-removal ray from the camera.</summary>
     public const float RemoveDistance = 10f;
 
+    /// <summary>
+    /// The largest single hit accepted: ten full health bars. No weapon or blast comes near it, so
+    /// anything above is a forged or corrupted call rather than a hard hit.
+    /// </summary>
+    public const float MaxDamage = 10f * MaxHp;
+
+    /// <summary>The attacker name of zombie bites; the one name a caller may give instead of its own.</summary>
+    public const string ZombieAttacker = "Zombie";
+
     public const string DamagedTrigger = "Damaged";
     public const string DeathBool = "death";
 
@@ -80,16 +89,35 @@ public sealed class PlayerManager : NetworkBehaviour
         if (camera.IsAlive()) Destroy(camera);
     }
 
+    /// <summary>
+    /// A hit sent over the network. The attacker is whoever sent it, so a client can neither credit
+    /// a kill to someone else nor hide behind another player's name; a zombie bite keeps its name.
+    /// </summary>
     [RemoteCallable]
-    public void TakeDamage(float damage, string fromPlayerId)
+    public void TakeDamage(float damage, string fromPlayerId, RpcInfo info)
     {
+        if (info.Sender is not { } sender || fromPlayerId == ZombieAttacker) TakeDamage(damage, fromPlayerId, 0);
+        else TakeDamage(damage, sender.NickName, sender.ActorNumber);
+    }
+
+    /// <summary>A hit on this client (blasts), credited to no player.</summary>
+    public void TakeDamage(float damage, string fromPlayerId) => TakeDamage(damage, fromPlayerId, 0);
+
+    /// <summary>A hit on this client by <paramref name="attackerActor"/> (0 for none), shown as <paramref name="fromPlayerId"/>.</summary>
+    public void TakeDamage(float damage, string fromPlayerId, int attackerActor)
+    {
+        if (!float.IsFinite(damage) || damage < 0f || damage > MaxDamage)
+        {
+            Debug.LogWarning($"TakeDamage of {damage} on avatar view {networkView?.viewID} from '{fromPlayerId}' (actor {attackerActor}) refused: not between 0 and {MaxDamage}.");
+            return;
+        }
         if (IsOwner)
         {
             current_hp -= damage;
             WriteHpText();
             if (current_hp <= 0f && !death)
             {
-                ScoreManager.Instance?.networkView?.RPC(Names.Rpc.KillMessage, RpcTarget.All, fromPlayerId, LocalNickName());
+                ScoreManager.Instance?.networkView?.RPC(Names.Rpc.KillMessage, RpcTarget.All, fromPlayerId ?? "", LocalNickName(), attackerActor);
                 Death();
                 networkView?.RPC(Names.Rpc.Death, RpcTarget.Others);
                 GuiManager.Instance?.RespawnPanelActive();

@@ -97,13 +97,35 @@ public sealed class PropTests
         Assert.True(arena.RunUntil(() => copy.IsDestroyed && owned.IsDestroyed));
     }
 
+    [Fact]
+    public void A_fuse_lit_by_a_master_who_then_leaves_still_ends_in_one_blast_and_one_removal_everywhere()
+    {
+        using var arena = SoldierArena.Room(3);
+        var barrel = SpawnProp(arena, 0, Names.Props.ExplosiveBarrel, Vector3.Zero);
+        Assert.True(arena.RunUntil(() => arena.Find<Prop>(1) is not null && arena.Find<Prop>(2) is not null));
+        var copies = new[] { arena.Find<Prop>(1), arena.Find<Prop>(2) };
+        arena[0].Run(barrel.TakeDamageProp);
+        arena.RunFrames(2);
+        Assert.All(copies, c => Assert.True(c.explode_setup.explode));
+        arena.Cluster!.DropConnection(arena[0]);
+        int blasts(int c) => arena[c].Run(() => arena[c].Context.Objects.All.Count(o => !o.IsDestroyed && o.name.StartsWith("Barrel Explosion")));
+        arena.RunSeconds(Prop.ExplosiveFuse); // 0.54 s after the fuse was lit: the blast is past, the removal not yet
+        Assert.All(copies, c => Assert.False(c.IsDestroyed));
+        Assert.Equal([1, 1], new[] { blasts(1), blasts(2) });
+        arena.RunSeconds(Prop.DestroyAfterBlast);
+        Assert.All(copies, c => Assert.True(c.IsDestroyed));
+        Assert.Equal([1, 1], new[] { blasts(1), blasts(2) });
+        Assert.DoesNotContain(arena[1].Context.Log.Messages().Concat(arena[2].Context.Log.Messages()), m => m.Contains("Not allowed to destroy"));
+    }
+
     [Theory]
-    [InlineData(9.5f, true)]
-    [InlineData(10.5f, false)]
-    public void Remove_deletes_the_prop_the_camera_looks_at_within_ten_metres(float distance, bool removed)
+    [InlineData(9.5f, false, true)]
+    [InlineData(10.5f, false, false)]
+    [InlineData(7f, true, true)] // the ray passes through the remover's own avatar first
+    public void Remove_deletes_the_prop_the_camera_looks_at_within_ten_metres(float distance, bool throughOwnAvatar, bool removed)
     {
         using var arena = SoldierArena.Offline();
-        var avatar = arena.Spawn(0, new Vector3(0, 0, -20f));
+        var avatar = arena.Spawn(0, throughOwnAvatar ? new Vector3(0, 0, 20f - 1.2f - distance + 2f) : new Vector3(0, 0, -20f));
         var prop = SpawnProp(arena, 0, Names.Props.LargeBox, new Vector3(0, 0, 20f));
         arena.RunFrames(3);
         var eye = arena[0].Run(() => new GameObject("eye"));

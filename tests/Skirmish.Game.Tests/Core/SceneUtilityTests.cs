@@ -90,15 +90,19 @@ public sealed class SceneUtilityTests
     {
         using var host = TestHosts.Create();
         var style = new Engine.UI.GUIStyle();
+        style.normal.textColor = Engine.Mathematics.Color.green; // neither colour: a copy left in it would show
         host.Run(() =>
         {
             Engine.UI.GUI.color = Engine.Mathematics.Color.cyan;
-            MyUtils.DrawOutlineText(new Engine.Mathematics.Rect(10, 20, 100, 30), "Ann", style, Engine.Mathematics.Color.black, Engine.Mathematics.Color.white, 4f);
+            MyUtils.DrawOutlineText(new Engine.Mathematics.Rect(10, 20, 100, 30), "Ann", style, Engine.Mathematics.Color.red, Engine.Mathematics.Color.white, 4f);
             Assert.Equal(Engine.Mathematics.Color.cyan, Engine.UI.GUI.color);
         });
         var drawn = host.Context.UI.Immediate;
         Assert.Equal([8f, 12f, 10f, 10f, 10f], drawn.Select(d => d.Rect.x));
         Assert.Equal([20f, 20f, 18f, 22f, 20f], drawn.Select(d => d.Rect.y));
+        // Outline copies in the outline colour; the label in its own colour under the restored GUI tint (white x cyan).
+        var red = Engine.Mathematics.Color.red;
+        Assert.Equal([red, red, red, red, Engine.Mathematics.Color.cyan], drawn.Select(d => d.Text!.Runs[0].Color));
         Assert.Equal(Engine.Mathematics.Color.white, style.normal.textColor);
     }
 }

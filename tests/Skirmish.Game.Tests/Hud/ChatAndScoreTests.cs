@@ -31,6 +31,30 @@ public sealed class ChatAndScoreTests
     }
 }
 
+public sealed class ChatColourTests
+{
+    [Fact]
+    public void Warnings_show_red_green_messages_yellow_and_chat_in_the_lines_own_colour()
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var plain = g[0].Run(() => EngineObject.Instantiate(Content.Hud.HudLineTemplates.ChatLine).GetComponentInChildren<Text>()!.color);
+        Text Posted(Action post)
+        {
+            g[0].Run(() =>
+            {
+                foreach (var t in GuiManager.Instance!.chat!.GetComponentsInChildren<Text>()) EngineObject.DestroyImmediate(t.gameObject);
+                post();
+            });
+            return Assert.Single(g[0].Run(() => GuiManager.Instance!.chat!.GetComponentsInChildren<Text>()));
+        }
+        Assert.Equal(Engine.Mathematics.Color.red, Posted(() => ChatManager.Instance!.PostWarning("low ammo")).color);
+        Assert.Equal(Engine.Mathematics.Color.yellow, Posted(() => ChatManager.Instance!.PostGreenMessage("bonus")).color);
+        Assert.Equal(plain, Posted(() => ChatManager.Instance!.PostKillMessage("P2", "P1")).color);
+        Assert.NotEqual(Engine.Mathematics.Color.red, plain);
+    }
+}
+
 public sealed class ScoreboardTests
 {
     private static void SetScore(GameCluster g, int client, int kills, int deaths) => g[client].Run(() =>
@@ -80,23 +104,31 @@ public sealed class ScoreboardTests
 
     private static GameObject GuiPanel(GameCluster g) => g[0].Run(() => GuiManager.Instance!.players_list!);
 
+    // Clients 0, 1, 2 are actors 1, 2, 3; client 2 goes by "P2" too, so only the actor number tells the two apart.
     [Theory]
-    [InlineData("P2", "P1", 1, 0)]   // P2 killed P1: P2 counts it
-    [InlineData("P1", "P1", 0, 0)]   // a kill of oneself counts nothing
-    [InlineData("Zombie", "P1", 0, 0)]
-    public void Kill_messages_count_by_nickname_and_reach_the_feed_everywhere(string killer, string killed, int p2Kills, int p1Kills)
+    [InlineData(0, "P2", "P1", 2, new[] { 0, 1, 0 }, "<color=green>P1</color>  was killed by <color=red>P2</color> ")]
+    [InlineData(0, "Mallory", "P1", 2, new[] { 0, 1, 0 }, "<color=green>P1</color>  was killed by <color=red>P2</color> ")]     // the killer's name is its player's
+    [InlineData(0, "P1", "P1", 1, new[] { 0, 0, 0 }, "<color=green>P1</color>  was killed by <color=red>P1</color> ")]         // a kill of oneself counts nothing
+    [InlineData(0, "Zombie", "P1", 0, new[] { 0, 0, 0 }, "<color=green>P1</color>  was killed by <color=red>Zombie</color> ")]
+    [InlineData(1, "P2", "P1", 2, new[] { 0, 0, 0 }, "<color=green>P2</color>  was killed by <color=red>P2</color> ")]         // a claim that P2 killed P1, sent by P2: its sender is the victim
+    public void A_kill_is_announced_by_its_victim_and_counts_for_the_killing_actor(int sender, string killer, string killed, int killerActor,
+        int[] kills, string line)
     {
-        using var g = new GameCluster(2);
+        using var g = new GameCluster(3);
         g.CreateRoom(0);
         g.JoinRoom(1);
+        g.JoinRoom(2);
+        g[2].Run(() => Network.NickName = "P2");
         g.Cluster.RunSeconds(2.5f);
-        g[0].Run(() => ScoreManager.Instance!.networkView!.RPC(Names.Rpc.KillMessage, Skirmish.Net.Protocol.RpcTarget.All, killer, killed));
+        g[sender].Run(() => ScoreManager.Instance!.networkView!.RPC(Names.Rpc.KillMessage, Skirmish.Net.Protocol.RpcTarget.All, killer, killed, killerActor));
         g.Cluster.RunFrames(5);
-        Assert.Equal(p1Kills, PlayerProperties.GetKills(g[0].Context.Network.Client.LocalPlayer!));
-        Assert.Equal(p2Kills, PlayerProperties.GetKills(g[1].Context.Network.Client.LocalPlayer!));
-        Assert.Equal(p2Kills, PlayerProperties.GetKills(g[0].Context.Network.Client.CurrentRoom!.GetPlayer(2)!)); // and everyone sees it
-        foreach (int c in new[] { 0, 1 })
-            Assert.Equal([$"{killed}  was killed by {killer} "], g[c].Run(() => GuiManager.Instance!.chat!.GetComponentsInChildren<Text>().Select(t => t.PlainText).ToList()));
+        for (int c = 0; c < 3; c++)
+        {
+            Assert.Equal(kills[c], PlayerProperties.GetKills(g[c].Context.Network.Client.LocalPlayer!));
+            Assert.Equal(kills[c], PlayerProperties.GetKills(g[(c + 1) % 3].Context.Network.Client.CurrentRoom!.GetPlayer(c + 1)!)); // and the others see it
+            var label = Assert.Single(g[c].Run(() => GuiManager.Instance!.chat!.GetComponentsInChildren<Text>()));
+            Assert.Equal(line, label.text);
+        }
     }
 
     [Fact]

@@ -39,19 +39,42 @@ public sealed class MenuAndRoomBrowserTests
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
 
-    [Fact]
-    public void The_service_nickname_is_set_at_the_first_lobby_join_and_an_empty_one_is_kept()
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void Connecting_with_a_blank_nickname_makes_up_one_and_keeps_it(string typed)
     {
         using var g = new GameCluster(1);
         var menu = g.Get<MainMenu>(0);
-        g[0].Run(() => menu.input_field!.text = ""); // the field's change event stores it
-        Assert.Equal("", g[0].Context.Settings.GetString(Names.Settings.Nickname, "unset"));
+        g[0].Run(() => menu.input_field!.text = typed); // the field's change event stores it
+        Assert.Equal(typed, g[0].Context.Settings.GetString(Names.Settings.Nickname, "unset"));
         g[0].Run(menu.Connect);
-        g.Require(() => g[0].Context.Network.Client.InLobby, "the lobby");
-        g.Cluster.RunFrames(2);
-        Assert.Equal("", g[0].Context.Network.Client.NickName);
-        Assert.True(menu.multiplayer_menu!.activeSelf);
+        g.Require(() => menu.multiplayer_menu!.activeSelf, "the lobby");
+        var nick = g[0].Context.Network.Client.NickName;
+        Assert.Matches(new Regex("^Player([0-9]|[1-9][0-9]{1,3})$"), nick);
+        Assert.Equal(nick, g[0].Context.Settings.GetString(Names.Settings.Nickname));
+        Assert.Equal(nick, menu.input_field!.text);
+    }
+
+    [Fact]
+    public void The_service_nickname_is_the_one_stored_when_the_lobby_is_joined_and_the_service_logs_everything()
+    {
+        using var g = new GameCluster(1);
+        var menu = g.Get<MainMenu>(0);
+        g[0].Run(() =>
+        {
+            PlayerPrefs.SetString(Names.Settings.Nickname, "Early");
+            menu.Connect();
+            PlayerPrefs.SetString(Names.Settings.Nickname, "Late"); // edited while the connection was on its way
+        });
+        g.Require(() => menu.multiplayer_menu!.activeSelf, "the lobby");
+        Assert.Equal("Late", g[0].Context.Network.Client.NickName);
         Assert.False(menu.main_menu!.activeSelf);
+
+        // The service's per-message detail reaches the log once the menu has connected.
+        Assert.Equal(Skirmish.Net.Logging.NetLogLevel.Debug, g[0].Context.Network.ServiceLogLevel);
+        g[0].Run(() => { Network.JoinRoom("a"); Network.JoinRoom("b"); });
+        Assert.Contains(g[0].Context.Log.Messages(), m => m.StartsWith("Join refused locally"));
     }
 
     [Fact]
@@ -67,16 +90,29 @@ public sealed class MenuAndRoomBrowserTests
     }
 
     [Fact]
+    public void Back_from_a_match_the_connect_button_opens_the_panel_and_refreshes_the_list_a_fifth_of_a_second_later()
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        g[0].Run(() => Skirmish.Game.Hud.GuiManager.Instance!.ExitLobby());
+        g.Require(() => g.Find<MainMenu>(0) is not null && g[0].Context.Network.Client.InLobby, "the menu, in the lobby");
+        var menu = g.Get<MainMenu>(0);
+        g[0].Context.Log.Clear();
+        g[0].Run(menu.Connect);
+        long opened = g[0].Context.Clock.FrameCount;
+        Assert.True(menu.multiplayer_menu!.activeSelf);
+        Assert.False(menu.connecting); // no second connection
+        g.Require(() => g[0].Context.Log.Contains(Names.LogTexts.UpdateServerList), "the refresh");
+        Assert.Equal(10, g[0].Context.Log.Entries().First(e => e.Message == Names.LogTexts.UpdateServerList).Frame - opened);
+    }
+
+    [Fact]
     public void A_room_made_without_choices_has_the_defaults_and_an_empty_name_gets_a_number()
     {
         using var g = new GameCluster(1);
         g.ConnectThroughMenu(0);
         var list = g.Get<ServerList>(0);
-        g[0].Run(() =>
-        {
-            list.SetMap(2); // not a map: keeps the previous one
-            list.CreateServer();
-        });
+        g[0].Run(list.CreateServer);
         g.WaitForAvatar(0);
         var room = g[0].Context.Network.Client.CurrentRoom!;
         Assert.Matches(new Regex("^Room ([1-9][0-9]{0,3})$"), room.Name);
@@ -84,6 +120,58 @@ public sealed class MenuAndRoomBrowserTests
         Assert.Equal(0, room.GetProperty(PropiertiesKeys.GameMode).AsInt);
         Assert.Equal(10, room.MaxPlayers);
         Assert.Equal([PropiertiesKeys.MapKey, PropiertiesKeys.GameMode], room.LobbyPropertyKeys);
+    }
+
+    [Fact]
+    public void A_room_on_a_map_the_game_does_not_have_is_refused_at_creation_and_sends_a_joiner_back_to_the_list()
+    {
+        using var g = new GameCluster(1);
+        g.ConnectThroughMenu(0);
+        var list = g.Get<ServerList>(0);
+        g[0].Run(() => { list.SetMap("Nowhere"); list.CreateServer(); });
+        g.Cluster.RunSeconds(0.5f);
+        Assert.False(g[0].Context.Network.Client.InRoom);
+        Assert.True(list.status_text!.gameObject.activeInHierarchy);
+        Assert.Contains("\"Nowhere\" is not a map", list.status_text.PlainText);
+
+        // A modified client makes such a room anyway.
+        var modified = g.Cluster.AddClient();
+        g.Cluster.Connect(modified, "Mod");
+        g.Require(() => modified.Context.Network.Client.InLobby, "the modified client");
+        modified.Context.Network.RoomSceneFor = null; // it does not check the map it joins
+        modified.Run(() => Network.CreateRoom("odd", new RoomOptions
+        {
+            CustomProperties = new Dictionary<string, Skirmish.Net.Protocol.NetValue> { [PropiertiesKeys.MapKey] = "Nowhere" },
+            LobbyPropertyKeys = [PropiertiesKeys.MapKey],
+        }));
+        g.Require(() => modified.Context.Network.Client.InRoom, "the odd room");
+
+        g[0].Run(() => list.ConnectRoom("odd"));
+        g.Require(() => g[0].Context.Log.Contains("Could not enter \"odd\": its map \"Nowhere\" is not one this game has."), "the refusal");
+        g.Cluster.RunSeconds(0.5f);
+        Assert.Equal(Names.Scenes.MainMenu, g[0].Context.Scenes.CurrentName);
+        Assert.True(g[0].Context.Network.Client.InLobby);
+        Assert.True(list.status_text.gameObject.activeInHierarchy);
+        Assert.Contains("not one this game has", list.status_text.PlainText);
+        Assert.Single(list.buttons_list); // the list was refreshed and shows the room
+
+        // The panel still works.
+        g[0].Run(() => { list.SetMap(1); list.CreateServer(); });
+        g.WaitForAvatar(0);
+        Assert.Equal(Names.Scenes.Forest, g[0].Context.Scenes.CurrentName);
+    }
+
+    [Theory]
+    [InlineData(new[] { 1 }, Names.Scenes.Forest)]
+    [InlineData(new[] { 1, 0 }, Names.Scenes.CityNight)]
+    [InlineData(new[] { 1, 2 }, Names.Scenes.Forest)]   // not a map index: keeps the previous choice
+    [InlineData(new[] { 1, -1 }, Names.Scenes.Forest)]
+    public void The_map_choice_maps_its_index_and_ignores_others(int[] picks, string expected)
+    {
+        using var host = TestHosts.Create();
+        var list = host.Run(() => new GameObject("list").AddComponent<ServerList>());
+        host.Run(() => { foreach (int i in picks) list.SetMap(i); });
+        Assert.Equal(expected, list.map);
     }
 
     [Theory]

@@ -21,10 +21,42 @@ public sealed class MatchFlowTests
         Assert.Equal(1, g.Count(0, Names.Templates.MyPlayer + "(Clone)"));
         Assert.NotNull(g.Find<GuiManager>(0));
         Assert.False(g.Get<GameManager>(0).scene_camera!.activeSelf);
-        var me = g[0].Context.Network.Client.LocalPlayer!;
-        Assert.Equal(0, me.GetProperty(Names.CurVehicleViewId).AsInt);
-        Assert.Equal(0, PlayerProperties.GetKills(me));
-        Assert.Equal(0, PlayerProperties.GetDeaths(me));
+    }
+
+    [Fact]
+    public void The_match_start_writes_the_vehicle_seat_and_both_counters_as_zero_for_everyone()
+    {
+        using var g = new GameCluster(2);
+        g.CreateRoom(0);
+        g.JoinRoom(1);
+        g.Cluster.RunFrames(5);
+        foreach (var (viewer, actor) in new[] { (0, 2), (1, 1), (1, 2) })
+        {
+            var player = g[viewer].Context.Network.Client.CurrentRoom!.GetPlayer(actor)!;
+            foreach (var key in new[] { Names.CurVehicleViewId, PropiertiesKeys.Kills, PropiertiesKeys.Deaths })
+            {
+                var value = player.GetProperty(key);
+                Assert.True(value.TryGetInt(out int n) && n == 0, $"{key} of actor {actor} seen by client {viewer}: {value}");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_master_spawns_at_once_two_metres_above_and_four_ahead_of_its_avatar()
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var gm = g.Get<GameManager>(0);
+        var (expected, crate) = g[0].Run(() =>
+        {
+            var t = gm.player!.transform;
+            t.rotation = Skirmish.Engine.Mathematics.QuaternionMath.Euler(0, 90f, 0); // facing +X, so forward is not the world's
+            var at = t.position + new Vector3(4f, 2f, 0f);
+            gm.SpawnOjectGui(GameCluster.TestCrate);
+            return (at, EngineObject.FindObjectsOfType<Skirmish.Engine.Networking.NetworkView>().FirstOrDefault(v => v.gameObject.name == Crate));
+        });
+        Assert.NotNull(crate); // made in the same call, without a round trip through the service
+        Assert.True(Vector3.Distance(expected, crate.transform.position) < 1e-3f, $"crate at {crate.transform.position}, expected {expected}");
     }
 
     [Theory]
@@ -92,6 +124,29 @@ public sealed class MatchFlowTests
         g.JoinRoom(1);
         Assert.Equal(active, g.Get<GameManager>(0).spawners!.activeSelf);
         Assert.Equal(active, g.Get<GameManager>(1).spawners!.activeSelf);
+    }
+
+    [Fact]
+    public void Map_and_mode_are_read_once_at_join_so_a_change_right_after_neither_reloads_nor_switches_the_mode()
+    {
+        using var g = new GameCluster(2);
+        g.CreateRoom(0, mode: 0);
+        g.ConnectThroughMenu(1);
+        g.Cluster.RunSeconds(0.3f);
+        g[1].Run(() => g.Get<ServerList>(1).ConnectRoom("arena"));
+        g.Cluster.RunFrames(1); // the join reaches the service first; the change arrives while the map loads
+        g[0].Run(() => Network.SetRoomProperties(new Dictionary<string, Skirmish.Net.Protocol.NetValue>
+        {
+            [PropiertiesKeys.GameMode] = 1,
+            [PropiertiesKeys.MapKey] = Names.Scenes.Forest,
+        }));
+        g.WaitForAvatar(1);
+        g.Cluster.RunSeconds(0.5f);
+        foreach (int c in new[] { 0, 1 })
+        {
+            Assert.Equal(Names.Scenes.CityNight, g[c].Context.Scenes.CurrentName);
+            Assert.False(g.Get<GameManager>(c).spawners!.activeSelf);
+        }
     }
 
     [Fact]

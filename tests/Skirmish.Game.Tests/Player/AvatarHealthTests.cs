@@ -80,6 +80,10 @@ public sealed class AvatarHealthTests
         arena[0].Run(() => owner.TakeDamage(20f, "P2"));
         arena[0].Run(() => owner.AddHp(50f));
         Assert.Equal(100f, owner.current_hp);
+        var ownAnimator = owner.GetComponent<Animator>()!;
+        ownAnimator.ResetTrigger(PlayerManager.DamagedTrigger);
+        arena[0].Run(() => owner.TakeDamage(0f, "P2")); // a hit of nothing still flinches
+        Assert.True(ownAnimator.IsTriggerSet(PlayerManager.DamagedTrigger));
 
         var copy = arena.CopyOf(1, owner: 0)!;
         var animator = copy.GetComponent<Animator>()!;
@@ -88,6 +92,44 @@ public sealed class AvatarHealthTests
         Assert.Equal(100f, copy.current_hp);
         Assert.True(animator.IsTriggerSet(PlayerManager.DamagedTrigger));
         Assert.Empty(arena.Reports(1));
+    }
+
+    [Fact]
+    public void The_attacker_of_a_hit_is_its_sender_whatever_name_the_call_gives_except_a_zombie_bite()
+    {
+        using var arena = SoldierArena.Room(3);
+        arena.Spawn(0, Vector3.Zero);
+        arena.Spawn(1, new Vector3(5, 0, 0));
+        var copy = arena.CopyOf(1, owner: 0)!;
+        Hit(arena, 1, copy, 60f, "Zombie");
+        Hit(arena, 1, copy, 60f, "P3"); // P2 fires, naming P3
+        arena.RunFrames(10);
+        Assert.Equal([("P2", "P1")], arena.Reports(2));
+        Assert.Equal([2], arena.Find<KillReports>(2).KillerActors);
+    }
+
+    [Theory]
+    [InlineData(-5f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(PlayerManager.MaxDamage + 1f)]
+    public void A_hit_of_a_negative_non_finite_or_absurd_amount_is_refused(float damage)
+    {
+        using var arena = SoldierArena.Room(2);
+        var victim = arena.Spawn(0, Vector3.Zero);
+        arena.Spawn(1, new Vector3(5, 0, 0));
+        var animator = victim.GetComponent<Animator>()!;
+        animator.ResetTrigger(PlayerManager.DamagedTrigger);
+        Hit(arena, 1, arena.CopyOf(1, owner: 0)!, damage, "P2");
+        arena.RunFrames(10);
+        arena[0].Run(() => victim.TakeDamage(damage, "Explosion")); // the same amount from a blast on this client
+        Assert.Equal(PlayerManager.MaxHp, victim.current_hp);
+        Assert.False(animator.IsTriggerSet(PlayerManager.DamagedTrigger));
+        Assert.Contains(arena[0].Context.Log.Messages(), m => m.StartsWith($"TakeDamage of {damage}") && m.Contains("refused"));
+
+        Hit(arena, 1, arena.CopyOf(1, owner: 0)!, PlayerManager.MaxDamage, "P2"); // the bound itself is a hit
+        arena.RunFrames(10);
+        Assert.True(victim.death);
     }
 
     [Fact]

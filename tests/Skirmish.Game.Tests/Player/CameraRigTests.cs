@@ -56,6 +56,28 @@ public sealed class CameraRigTests
         Assert.Equal(-MathF.Sin(angle * MathF.PI / 180f), forward.Y, 3); // positive pitches down
     }
 
+    [Theory]
+    [InlineData(2f, 0f)]
+    [InlineData(-2f, 0f)]
+    [InlineData(2f, 0.1f)] // smoothed: only part of the way in the first frame
+    public void Mouse_X_turns_the_rig_about_the_vertical_and_positive_turns_right(float mouseX, float smoothing)
+    {
+        using var rig = Make();
+        var look = rig.Look;
+        look.turnSmoothing = smoothing;
+        float before = look.lookAngle;
+        rig.Arena[0].Run(() => VirtualInput.SetAxis(Names.Inputs.MouseX, mouseX));
+        rig.Arena.RunFrames(1);
+        float turned = look.lookAngle - before;
+        float full = mouseX * look.turnSpeed;
+        if (smoothing == 0f) Assert.Equal(full, turned, 4);
+        else Assert.InRange(turned / full, 0.01f, 0.9f);
+        var forward = look.transform.forward;
+        Assert.Equal(MathF.Sin(look.lookAngle * MathF.PI / 180f), forward.X, 4);
+        Assert.Equal(0f, forward.Y, 4);
+        Assert.Equal(MathF.Sign(mouseX), MathF.Sign(forward.X));
+    }
+
     [Fact]
     public void Crouching_lowers_the_pivot_within_half_a_second()
     {

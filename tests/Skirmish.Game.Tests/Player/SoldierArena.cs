@@ -20,9 +20,14 @@ namespace Skirmish.Game.Tests.Player;
 internal sealed class KillReports : Component
 {
     public readonly List<(string Killer, string Killed)> Reports = new();
+    public readonly List<int> KillerActors = new();
 
     [RemoteCallable]
-    public void KillMessage(string killer, string killed) => Reports.Add((killer, killed));
+    public void KillMessage(string killer, string killed, int killerActor)
+    {
+        Reports.Add((killer, killed));
+        KillerActors.Add(killerActor);
+    }
 }
 
 /// <summary>

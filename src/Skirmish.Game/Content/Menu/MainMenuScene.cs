@@ -49,6 +49,10 @@ public static class MainMenuScene
         list.empty_hint = Label(rooms.transform, "NoRooms", "No rooms yet. Create one and your friends will see it here.", 18,
             Top, new Vector2(0, 220), new Vector2(440, 60), TextAnchor.MiddleCenter, Palette.TextDim).gameObject;
 
+        list.status_text = Label(multi.transform, "StatusText", "", 18, Center, new Vector2(-210, 305), new Vector2(520, 30),
+            TextAnchor.MiddleCenter, Palette.Danger);
+        list.status_text.gameObject.SetActive(false);
+
         var create = Panel(multi.transform, "CreatePanel", Center, new Vector2(300, 70), new Vector2(400, 440), Palette.Panel, 14);
         Label(create.transform, "CreateTitle", "CREATE ROOM", 22, TopLeft, new Vector2(24, 16), new Vector2(340, 30), TextAnchor.MiddleLeft, Palette.Text, true);
         Caption(create.transform, "Room name", 62);
