@@ -7,7 +7,7 @@ namespace Skirmish.Net.Protocol;
 public static class ProtocolLimits
 {
     /// <summary>Version of the wire format; a client of another version is refused.</summary>
-    public const byte ProtocolVersion = 1;
+    public const byte ProtocolVersion = 2;
 
     /// <summary>Longest name in UTF-8 bytes: room names, nicknames, property keys, templates, methods, game versions.</summary>
     public const int MaxNameBytes = 64;
@@ -27,6 +27,15 @@ public static class ProtocolLimits
     /// <summary>Most lobby-listed keys of a room.</summary>
     public const int MaxLobbyKeys = 16;
 
+    /// <summary>
+    /// Most encoded bytes of a room's lobby-listed properties: every lobby member receives them for
+    /// every room, so they stay small (a map name and a mode fit many times over).
+    /// </summary>
+    public const int MaxLobbyPropertyBytes = 256;
+
+    /// <summary>Target size of one page of the room list; a list of any length travels in pages of about this size.</summary>
+    public const int RoomListPageBytes = 4096;
+
     /// <summary>Largest message a client may send.</summary>
     public const int MaxClientMessageBytes = 16 * 1024;
 
@@ -39,8 +48,13 @@ public static class ProtocolLimits
     /// </summary>
     public const int MaxStreamPayloadBytes = 1000;
 
-    /// <summary>Largest unreliable datagram body the service builds (batches of streams are split to fit).</summary>
-    public const int MaxUnreliableBatchBytes = 1150;
+    /// <summary>
+    /// Largest unreliable datagram body the service builds (batches of streams are split to fit).
+    /// LiteNetLib starts every connection at an MTU of 1,024 bytes and only raises it once
+    /// discovery succeeds; a sequenced packet's header takes 4 of those, so 1,020 always fits.
+    /// One entry of <see cref="MaxStreamPayloadBytes"/> with its framing fits with room to spare.
+    /// </summary>
+    public const int MaxUnreliableBatchBytes = 1020;
 
     /// <summary>
     /// Size of each actor's view-id range: actor <c>n</c> creates ids in

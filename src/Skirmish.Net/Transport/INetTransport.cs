@@ -30,6 +30,9 @@ public interface INetTransport : IDisposable
     /// <summary>Closes a connection, telling the other side <paramref name="payload"/>. No OnDisconnected follows locally.</summary>
     void Disconnect(int connectionId, ReadOnlySpan<byte> payload);
 
+    /// <summary>The remote address of a connection, for per-address limits; empty when unknown.</summary>
+    string RemoteAddress(int connectionId) => "";
+
     /// <summary>Pushes queued outgoing messages onto the wire now.</summary>
     void Flush();
 }

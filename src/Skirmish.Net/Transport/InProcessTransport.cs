@@ -40,6 +40,13 @@ public sealed class InProcessTransport : INetTransport
     /// <inheritdoc />
     public int MaxSequencedSize => 1200;
 
+    /// <summary>The address this transport appears from on the listening side (by default one of its own).</summary>
+    public string Address { get; init; } = $"inproc-{Interlocked.Increment(ref s_addresses)}";
+    private static int s_addresses;
+
+    /// <inheritdoc />
+    public string RemoteAddress(int connectionId) => _links.TryGetValue(connectionId, out var link) ? link.Peer.Address : "";
+
     /// <summary>Number of open connections.</summary>
     public int ConnectionCount => _links.Count;
 

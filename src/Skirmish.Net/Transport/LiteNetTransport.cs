@@ -114,6 +114,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     }
 
     /// <inheritdoc />
+    public string RemoteAddress(int connectionId) => _peers.TryGetValue(connectionId, out var p) ? p.Address.ToString() : "";
+
+    /// <inheritdoc />
     public void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
         if (!_peers.TryGetValue(connectionId, out var peer) || peer.ConnectionState != ConnectionState.Connected) return;
