@@ -65,6 +65,15 @@ internal sealed class ServerRoom
         return 0;
     }
 
+    /// <summary>The actor that streams to and decides about a view (owner, or the master for the room's).</summary>
+    public int ControllerOf(int viewId)
+    {
+        if (ProtocolLimits.IsSceneViewId(viewId))
+            return SceneOwners.TryGetValue(viewId, out var o) ? o : MasterActor;
+        if (!Objects.TryGetValue(viewId, out var obj)) return -1;
+        return obj.Owner != 0 ? obj.Owner : MasterActor;
+    }
+
     public RoomListing ToListing()
     {
         var lobby = new Dictionary<string, NetValue>(StringComparer.Ordinal);
