@@ -281,9 +281,10 @@ public sealed class RoomServer : ITransportHandler, IDisposable
         if (!_lobbies.TryGetValue(peer.GameVersion, out var set)) return;
         set.Remove(peer);
         if (set.Count > 0) return;
-        // Nobody listens to this version any more: forget its list (the next joiner rebuilds it).
+        // Nobody listens to this version any more. Its list stays (a member that comes back holds
+        // its revision still) unless it is empty, so versions that no room uses are not kept.
         _lobbies.Remove(peer.GameVersion);
-        _books.Remove(peer.GameVersion);
+        if (_directory.List(peer.GameVersion).Count == 0) _books.Remove(peer.GameVersion);
     }
 
     private RoomListBook Book(string version)
