@@ -43,18 +43,19 @@ public static class ProtocolLimits
     public const int MaxServerMessageBytes = 1024 * 1024;
 
     /// <summary>
-    /// Largest state-stream payload of one view in one send. Streams travel unreliable-sequenced,
-    /// which LiteNetLib does not fragment, so each must fit a datagram with its batch header.
+    /// Largest state-stream payload of one view in one send: one entry with its worst-case framing
+    /// (kind, view id, sender, length: 13 bytes) fits <see cref="MaxUnreliableBatchBytes"/>.
     /// </summary>
-    public const int MaxStreamPayloadBytes = 1000;
+    public const int MaxStreamPayloadBytes = 976;
 
     /// <summary>
     /// Largest unreliable datagram body the service builds (batches of streams are split to fit).
-    /// LiteNetLib starts every connection at an MTU of 1,024 bytes and only raises it once
-    /// discovery succeeds; a sequenced packet's header takes 4 of those, so 1,020 always fits.
-    /// One entry of <see cref="MaxStreamPayloadBytes"/> with its framing fits with room to spare.
+    /// LiteNetLib starts every connection at an MTU of 1,024 bytes and raises it only when discovery
+    /// succeeds. A packet within 20 bytes of the MTU (with its 4-byte header and 3 bytes of merge
+    /// framing) leaves at once, ahead of smaller packets still waiting to be merged, and a sequenced
+    /// receiver then drops the smaller ones as old; so every batch stays below that: 1,024 - 27 - 7.
     /// </summary>
-    public const int MaxUnreliableBatchBytes = 1020;
+    public const int MaxUnreliableBatchBytes = 990;
 
     /// <summary>
     /// Size of each actor's view-id range: actor <c>n</c> creates ids in
