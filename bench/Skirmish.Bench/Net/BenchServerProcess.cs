@@ -22,7 +22,7 @@ internal static class BenchServerProcess
     {
         if (kind == "room")
         {
-            var settings = new ServerSettings { Port = 0, MaxConnections = 20000, MaxRooms = 10000, MaxMessagesPerSecond = 2000, MessageBurst = 4000 };
+            var settings = new ServerSettings { Port = 0, MaxConnections = 20000, MaxRooms = 10000, MaxRoomsPerAddress = 10000, MaxMessagesPerSecond = 2000, MessageBurst = 4000 };
             HandlingTimer? timer = null;
             using var server = EmbeddedServer.Start(settings, transport: new LiteNetTransportOptions { UpdateTimeMs = 5, BindAddress = "127.0.0.1" },
                 wrapTransport: t => timer = new HandlingTimer(t));
