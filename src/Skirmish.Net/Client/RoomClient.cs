@@ -247,6 +247,10 @@ public sealed class RoomClient : ITransportHandler, IDisposable
                 MaxMessagesPerSecond = baseSettings.MaxMessagesPerSecond,
                 MessageBurst = baseSettings.MessageBurst,
                 RoomListIntervalSeconds = baseSettings.RoomListIntervalSeconds,
+                RoomListSnapshotIntervalSeconds = baseSettings.RoomListSnapshotIntervalSeconds,
+                MaxObjectsPerPlayer = baseSettings.MaxObjectsPerPlayer,
+                MaxRoomsPerAddress = baseSettings.MaxRoomsPerAddress,
+                StreamBytesPerSecondPerSender = baseSettings.StreamBytesPerSecondPerSender,
             };
             HostedServer = EmbeddedServer.Start(settings, _log);
             _log.Info($"No server at {_settings.Host}:{_settings.Port}; hosting one in this process");
