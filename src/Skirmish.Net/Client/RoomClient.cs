@@ -431,7 +431,12 @@ public sealed class RoomClient : ITransportHandler, IDisposable
 
     void ITransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
-        if (data.IsEmpty || data.Length > ProtocolLimits.MaxServerMessageBytes) return;
+        if (data.IsEmpty) return;
+        if (data.Length > ProtocolLimits.MaxServerMessageBytes)
+        {
+            _log.Warn($"Dropped a {(MessageKind)data[0]} of {data.Length} bytes from the server (limit {ProtocolLimits.MaxServerMessageBytes})");
+            return;
+        }
         _inbox.Enqueue(new Inbound { Kind = InboundKind.Data, Connection = connectionId, Buffer = Copy(data), Length = data.Length });
     }
 
