@@ -179,7 +179,7 @@ public class RoomTests
         cluster.RunFrames(3);
         Assert.False(cluster[0].Room.GetPlayer(me.Actor)!.CustomProperties.ContainsKey("Deaths"));
 
-        cluster[2].Client.SetRoomProperties(new Dictionary<string, NetValue> { ["Weather"] = "rain" });
+        cluster[0].Client.SetRoomProperties(new Dictionary<string, NetValue> { ["Weather"] = "rain" });
         cluster.RunFrames(3);
         Assert.All(cluster.Clients, c => Assert.Equal("rain", c.Room.GetProperty("Weather").AsString));
 

@@ -24,7 +24,7 @@ internal static class BenchServerProcess
         {
             var settings = new ServerSettings
             {
-                Port = 0, MaxConnections = 20000, MaxRooms = 10000, MaxMessagesPerSecond = 2000, MessageBurst = 4000,
+                Port = 0, MaxConnections = 20000, MaxRooms = 10000, MaxRoomsPerAddress = 10000, MaxMessagesPerSecond = 2000, MessageBurst = 4000,
                 MaxConnectionsPerAddress = 20000, MaxPendingConnections = 20000, // every bench client comes from 127.0.0.1, all at once
             };
             HandlingTimer? timer = null;

@@ -74,6 +74,7 @@ public sealed partial class NetworkSystem : EngineSystem
         Client.OwnershipRequested += OnOwnershipRequested;
         Client.RpcReceived += OnRpc;
         Client.StreamReceived += OnStream;
+        Client.RequestRefused += OnRefused;
     }
 
     protected override void OnDetached() => Client.Dispose();
@@ -222,6 +223,14 @@ public sealed partial class NetworkSystem : EngineSystem
     private void OnObjectDestroyed(NetObjectInfo info)
     {
         if (!views.Remove(info.ViewId, out var view)) return;
+        if (!view.IsDestroyed) EngineObject.Destroy(view.gameObject);
+    }
+
+    private void OnRefused(Refusal refusal)
+    {
+        // Instantiate returned the object at once; the others never got it, so it goes here too.
+        if (refusal.Operation != MessageKind.Instantiate || !views.Remove(refusal.ViewId, out var view)) return;
+        Context.Log.Warning($"The server refused to create '{view.gameObject.name}' (view {refusal.ViewId}): {refusal.Reason}; removed here.");
         if (!view.IsDestroyed) EngineObject.Destroy(view.gameObject);
     }
 

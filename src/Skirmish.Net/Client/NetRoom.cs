@@ -24,6 +24,8 @@ public sealed class NetRoom
     public bool IsVisible { get; internal set; }
     /// <summary>The keys the lobby lists.</summary>
     public IReadOnlyList<string> LobbyPropertyKeys { get; internal set; } = [];
+    /// <summary>The keys set when the room was created; they never change.</summary>
+    public IReadOnlyList<string> FixedPropertyKeys { get; internal set; } = [];
     /// <summary>The custom properties.</summary>
     public IReadOnlyDictionary<string, NetValue> CustomProperties => Props;
     /// <summary>A property, or <see cref="NetValue.Null"/>.</summary>

@@ -61,6 +61,12 @@ public sealed class RoomClient : ITransportHandler, IDisposable
     private string _nickName = "";
     private NetRoom? _room;
     private IReadOnlyList<RoomInfo> _roomList = [];
+    // The room list travels in pages (a full list, or a delta on the revision held); it is
+    // assembled here and replaces the list only when its last page has arrived.
+    private long _listRevision;
+    private readonly List<RoomInfo> _listWork = new();
+    private long _pageRevision;
+    private int _nextPage = -1;
 
     /// <summary>Creates an idle client.</summary>
     public RoomClient(INetLog? log = null) => _log = log ?? NullNetLog.Instance;
@@ -104,6 +110,8 @@ public sealed class RoomClient : ITransportHandler, IDisposable
     public event Action<int, NetPlayer>? OwnershipRequested;
     /// <summary>A remote call arrived.</summary>
     public event Action<RpcCall>? RpcReceived;
+    /// <summary>The server refused a request of this client (it logs a warning too); the connection stays.</summary>
+    public event Action<Refusal>? RequestRefused;
     /// <summary>A state-stream payload arrived (zero-allocation path).</summary>
     public event StreamReceivedHandler? StreamReceived;
 
@@ -202,6 +210,9 @@ public sealed class RoomClient : ITransportHandler, IDisposable
         CloseTransport(default);
         ResetRoom();
         InLobby = false;
+        _roomList = [];
+        _listRevision = 0;
+        _nextPage = -1;
         _nickName = string.IsNullOrEmpty(_nickName) ? _settings.NickName : _nickName;
         _transport = transport;
         _ownsTransport = owns;
@@ -242,6 +253,10 @@ public sealed class RoomClient : ITransportHandler, IDisposable
                 HandshakeTimeoutSeconds = baseSettings.HandshakeTimeoutSeconds,
                 IdleTimeoutSeconds = baseSettings.IdleTimeoutSeconds,
                 MaxPendingReliableMessages = baseSettings.MaxPendingReliableMessages,
+                RoomListSnapshotIntervalSeconds = baseSettings.RoomListSnapshotIntervalSeconds,
+                MaxObjectsPerPlayer = baseSettings.MaxObjectsPerPlayer,
+                MaxRoomsPerAddress = baseSettings.MaxRoomsPerAddress,
+                StreamBytesPerSecondPerSender = baseSettings.StreamBytesPerSecondPerSender,
             };
             HostedServer = EmbeddedServer.Start(settings, _log);
             _log.Info($"No server at {_settings.Host}:{_settings.Port}; hosting one in this process");
@@ -422,7 +437,12 @@ public sealed class RoomClient : ITransportHandler, IDisposable
 
     void ITransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
-        if (data.IsEmpty || data.Length > ProtocolLimits.MaxServerMessageBytes) return;
+        if (data.IsEmpty) return;
+        if (data.Length > ProtocolLimits.MaxServerMessageBytes)
+        {
+            _log.Warn($"Dropped a {(MessageKind)data[0]} of {data.Length} bytes from the server (limit {ProtocolLimits.MaxServerMessageBytes})");
+            return;
+        }
         _inbox.Enqueue(new Inbound { Kind = InboundKind.Data, Connection = connectionId, Buffer = Copy(data), Length = data.Length });
     }
 
@@ -451,9 +471,15 @@ public sealed class RoomClient : ITransportHandler, IDisposable
                 Connected?.Invoke();
                 break;
             case MessageKind.LobbyJoined:
+            {
+                var listFollows = r.ReadBool();
+                if (!r.Ok) break;
                 InLobby = true;
                 LobbyJoined?.Invoke();
+                // The server sends no list when ours is current; the game still hears of it as before.
+                if (!listFollows) RoomListUpdated?.Invoke(_roomList);
                 break;
+            }
             case MessageKind.RoomList:
                 OnRoomList(ref r);
                 break;
@@ -468,6 +494,9 @@ public sealed class RoomClient : ITransportHandler, IDisposable
                 JoinFailed?.Invoke(new JoinFailure(reason, message));
                 break;
             }
+            case MessageKind.Refused:
+                OnRefused(ref r);
+                break;
             case MessageKind.RoomLeft:
                 if (State == ClientState.Leaving) State = ClientState.Connected;
                 RoomLeft?.Invoke();
@@ -481,8 +510,41 @@ public sealed class RoomClient : ITransportHandler, IDisposable
 
     private void OnRoomList(ref PacketReader r)
     {
+        var delta = r.ReadBool();
+        var baseRevision = (long)r.ReadVarUInt();
+        var revision = (long)r.ReadVarUInt();
+        var page = r.ReadCount(100_000);
+        var pages = r.ReadCount(100_000);
+        if (!r.Ok) return;
+        if (page == 0)
+        {
+            _pageRevision = revision;
+            _nextPage = 0;
+            _listWork.Clear();
+            if (delta)
+            {
+                if (baseRevision != _listRevision)
+                {
+                    _log.Warn($"Room list change {baseRevision}->{revision} does not follow the list held ({_listRevision}); ignored");
+                    _nextPage = -1;
+                    return;
+                }
+                _listWork.AddRange(_roomList);
+            }
+        }
+        if (page != _nextPage || revision != _pageRevision)
+        {
+            if (_nextPage >= 0) _log.Warn($"Room list page {page} of revision {revision} out of order; the list waits for the next one");
+            _nextPage = -1;
+            return;
+        }
+
+        var removed = r.ReadCount(100_000);
+        HashSet<string>? gone = null;
+        for (var i = 0; i < removed && r.Ok; i++) (gone ??= new(StringComparer.Ordinal)).Add(r.ReadName());
+        if (gone is not null) _listWork.RemoveAll(x => gone.Contains(x.Name));
         var n = r.ReadCount(100_000);
-        var list = new List<RoomInfo>(n);
+        Dictionary<string, int>? index = null;
         for (var i = 0; i < n && r.Ok; i++)
         {
             var name = r.ReadString();
@@ -490,11 +552,37 @@ public sealed class RoomClient : ITransportHandler, IDisposable
             var max = (int)r.ReadVarUInt();
             var open = r.ReadBool();
             var props = r.ReadProperties();
-            list.Add(new RoomInfo(name, players, max, open, props));
+            if (!r.Ok) break;
+            var info = new RoomInfo(name, players, max, open, props);
+            if (!delta) { _listWork.Add(info); continue; }
+            if (index is null)
+            {
+                index = new Dictionary<string, int>(_listWork.Count, StringComparer.Ordinal);
+                for (var k = 0; k < _listWork.Count; k++) index[_listWork[k].Name] = k;
+            }
+            if (index.TryGetValue(name, out var at)) _listWork[at] = info;
+            else { index[name] = _listWork.Count; _listWork.Add(info); }
         }
+        if (!r.Ok) { _nextPage = -1; return; }
+        _nextPage++;
+        if (_nextPage < pages) return;
+        _nextPage = -1;
+        _roomList = _listWork.ToArray();
+        _listRevision = revision;
+        RoomListUpdated?.Invoke(_roomList);
+    }
+
+    private void OnRefused(ref PacketReader r)
+    {
+        var operation = (MessageKind)r.ReadByte();
+        var viewId = (int)r.ReadVarUInt();
+        var reason = r.ReadString();
         if (!r.Ok) return;
-        _roomList = list;
-        RoomListUpdated?.Invoke(list);
+        _log.Warn($"The server refused {operation}{(viewId != 0 ? $" of view {viewId}" : "")}: {reason}");
+        // A refused creation never reached the others: forget the object that was made locally at once.
+        if (operation == MessageKind.Instantiate && _room is { } room && room.ObjectTable.TryGetValue(viewId, out var info) && info.CreatorActorNumber == room.LocalPlayer.ActorNumber)
+            room.ObjectTable.Remove(viewId);
+        RequestRefused?.Invoke(new Refusal(operation, viewId, reason));
     }
 
     private void OnRoomJoined(ref PacketReader r)
@@ -508,6 +596,7 @@ public sealed class RoomClient : ITransportHandler, IDisposable
         room.IsVisible = r.ReadBool();
         foreach (var (k, v) in r.ReadProperties()) room.Props[k] = v;
         room.LobbyPropertyKeys = r.ReadNames(ProtocolLimits.MaxLobbyKeys);
+        room.FixedPropertyKeys = r.ReadNames(ProtocolLimits.MaxProperties);
         var count = r.ReadCount(10_000);
         for (var i = 0; i < count && r.Ok; i++)
         {
@@ -777,6 +866,17 @@ public sealed class RoomClient : ITransportHandler, IDisposable
     public bool SetRoomProperties(IReadOnlyDictionary<string, NetValue> changes)
     {
         if (CurrentRoom is not { } room || !ValidProperties(changes)) return false;
+        if (!IsMasterClient)
+        {
+            _log.Warn("Room properties not changed: only the master client may change them");
+            return false;
+        }
+        foreach (var k in changes.Keys)
+            if (room.FixedPropertyKeys.Contains(k))
+            {
+                _log.Warn($"Room property '{k}' not changed: it was set when the room was created and cannot change");
+                return false;
+            }
         Apply(room.Props, changes);
         Begin(MessageKind.SetRoomProperties).WriteProperties(changes);
         return SendReliable();
@@ -871,7 +971,11 @@ public sealed class RoomClient : ITransportHandler, IDisposable
     public bool TransferOwnership(int viewId, int newOwnerActorNumber)
     {
         if (CurrentRoom is not { } room) return false;
-        if (newOwnerActorNumber != 0 && room.GetPlayer(newOwnerActorNumber) is null) return false;
+        if (newOwnerActorNumber != 0 && room.GetPlayer(newOwnerActorNumber) is null)
+        {
+            _log.Warn($"View {viewId} not handed over: actor {newOwnerActorNumber} is not in the room");
+            return false;
+        }
         var scene = ProtocolLimits.IsSceneViewId(viewId);
         room.ObjectTable.TryGetValue(viewId, out var info);
         if (!scene && info is null) return false;

@@ -19,4 +19,8 @@ public enum JoinFailureReason : byte
     NotConnected = 7,
     /// <summary>The room can take no further actor numbers.</summary>
     RoomExhausted = 8,
+    /// <summary>The room's properties (or its lobby-listed ones) are over their size bounds.</summary>
+    PropertiesTooLarge = 9,
+    /// <summary>The sender's address already holds its maximum of rooms.</summary>
+    TooManyRooms = 10,
 }

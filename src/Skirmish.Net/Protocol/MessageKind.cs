@@ -48,13 +48,21 @@ public enum MessageKind : byte
 
     /// <summary>Hello accepted: byte protocol.</summary>
     Welcome = 64,
-    /// <summary>In the lobby: (empty). A <see cref="RoomList"/> follows.</summary>
+    /// <summary>
+    /// In the lobby: b listFollows. When false, the client's list is already the current one;
+    /// otherwise a full <see cref="RoomList"/> follows (at once, or at the next push if one was just sent).
+    /// </summary>
     LobbyJoined = 65,
-    /// <summary>Full room list: v count, then per room n name, v players, v max, b open, props lobbyProps.</summary>
+    /// <summary>
+    /// One page of the room list: b delta, v baseRevision (of a delta), v revision, v page, v pageCount,
+    /// v count + n removed names, v count + per room (n name, v players, v max, b open, props lobbyProps).
+    /// A full list starts empty at page 0; a delta applies to the list of <c>baseRevision</c>, rooms it
+    /// names replace their entries in place, new rooms are appended. The list takes effect after the last page.
+    /// </summary>
     RoomList = 66,
     /// <summary>
     /// Joined: n name, b created, v localActor, v master, v maxPlayers, b open, b visible, props room,
-    /// v count + n lobbyKeys, v count + per player (v actor, n nickname, props). Every live object
+    /// v count + n lobbyKeys, v count + n fixedKeys (set at creation, never change), v count + per player (v actor, n nickname, props). Every live object
     /// follows as <see cref="ObjectCreated"/> and every scene-view owner as <see cref="OwnershipChanged"/>
     /// before any other room traffic.
     /// </summary>
@@ -89,4 +97,9 @@ public enum MessageKind : byte
     RpcReceived = 81,
     /// <summary>State streams (unreliable sequenced): entries to the end of the message, each v viewId + v sender + v length + bytes.</summary>
     StreamsReceived = 82,
+    /// <summary>
+    /// A request was refused (it stayed within the protocol but not within a shared limit or the sender's
+    /// rights): byte operation (the request's kind), v viewId (0 when none), s reason.
+    /// </summary>
+    Refused = 83,
 }

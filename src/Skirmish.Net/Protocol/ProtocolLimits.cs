@@ -7,7 +7,7 @@ namespace Skirmish.Net.Protocol;
 public static class ProtocolLimits
 {
     /// <summary>Version of the wire format; a client of another version is refused.</summary>
-    public const byte ProtocolVersion = 1;
+    public const byte ProtocolVersion = 2;
 
     /// <summary>Longest name in UTF-8 bytes: room names, nicknames, property keys, templates, methods, game versions.</summary>
     public const int MaxNameBytes = 64;
@@ -27,6 +27,15 @@ public static class ProtocolLimits
     /// <summary>Most lobby-listed keys of a room.</summary>
     public const int MaxLobbyKeys = 16;
 
+    /// <summary>
+    /// Most encoded bytes of a room's lobby-listed properties: every lobby member receives them for
+    /// every room, so they stay small (a map name and a mode fit many times over).
+    /// </summary>
+    public const int MaxLobbyPropertyBytes = 256;
+
+    /// <summary>Target size of one page of the room list; a list of any length travels in pages of about this size.</summary>
+    public const int RoomListPageBytes = 4096;
+
     /// <summary>Largest message a client may send.</summary>
     public const int MaxClientMessageBytes = 16 * 1024;
 
@@ -34,13 +43,19 @@ public static class ProtocolLimits
     public const int MaxServerMessageBytes = 1024 * 1024;
 
     /// <summary>
-    /// Largest state-stream payload of one view in one send. Streams travel unreliable-sequenced,
-    /// which LiteNetLib does not fragment, so each must fit a datagram with its batch header.
+    /// Largest state-stream payload of one view in one send: one entry with its worst-case framing
+    /// (kind, view id, sender, length: 13 bytes) fits <see cref="MaxUnreliableBatchBytes"/>.
     /// </summary>
-    public const int MaxStreamPayloadBytes = 1000;
+    public const int MaxStreamPayloadBytes = 976;
 
-    /// <summary>Largest unreliable datagram body the service builds (batches of streams are split to fit).</summary>
-    public const int MaxUnreliableBatchBytes = 1150;
+    /// <summary>
+    /// Largest unreliable datagram body the service builds (batches of streams are split to fit).
+    /// LiteNetLib starts every connection at an MTU of 1,024 bytes and raises it only when discovery
+    /// succeeds. A packet within 20 bytes of the MTU (with its 4-byte header and 3 bytes of merge
+    /// framing) leaves at once, ahead of smaller packets still waiting to be merged, and a sequenced
+    /// receiver then drops the smaller ones as old; so every batch stays below that: 1,024 - 27 - 7.
+    /// </summary>
+    public const int MaxUnreliableBatchBytes = 990;
 
     /// <summary>
     /// Size of each actor's view-id range: actor <c>n</c> creates ids in

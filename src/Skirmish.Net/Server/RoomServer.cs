@@ -26,8 +26,8 @@ public sealed class RoomServer : ITransportHandler, IDisposable
     private readonly Dictionary<int, ServerPeer> _peers = new();
     private readonly Dictionary<(string Version, string Name), ServerRoom> _rooms = new();
     private readonly Dictionary<string, HashSet<ServerPeer>> _lobbies = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (long Revision, byte[] Message)> _roomListCache = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, long> _roomListSent = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RoomListBook> _books = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _roomsByAddress = new(StringComparer.Ordinal);
     private readonly List<ServerPeer> _streamQueue = new();
     private readonly Dictionary<string, AddressSlots> _addresses = new(StringComparer.Ordinal);
     private readonly List<ServerPeer> _backlogged = new();
@@ -39,6 +39,7 @@ public sealed class RoomServer : ITransportHandler, IDisposable
     private double _nextRoomListPush;
     private double _nextHousekeeping;
     private int _roomNameCounter;
+    private long _listRevision;
     private bool _started;
     private bool _sentSomething;
 
@@ -112,7 +113,7 @@ public sealed class RoomServer : ITransportHandler, IDisposable
         if (now >= _nextRoomListPush)
         {
             _nextRoomListPush = now + _settings.RoomListIntervalSeconds;
-            PushRoomLists();
+            PushRoomLists(now);
         }
         if (now >= _nextHousekeeping)
         {
@@ -144,6 +145,8 @@ public sealed class RoomServer : ITransportHandler, IDisposable
         _halfOpen = 0;
         _rooms.Clear();
         _lobbies.Clear();
+        _books.Clear();
+        _roomsByAddress.Clear();
         _transport.Flush();
         _log.Info($"Server stopped: {message}");
         _started = false;
@@ -342,55 +345,68 @@ public sealed class RoomServer : ITransportHandler, IDisposable
     private void OnJoinLobby(ServerPeer peer)
     {
         if (peer.Room is not null) return; // a lobby is for clients outside rooms; a stale request is harmless
+        if (!_lobbies.TryGetValue(peer.GameVersion, out var set)) _lobbies[peer.GameVersion] = set = new HashSet<ServerPeer>();
+        var book = Book(peer.GameVersion);
+        // With nobody else listening there is no delta to keep in step: the joiner gets today's list.
+        if (set.Count == 0 || (set.Count == 1 && set.Contains(peer))) book.Refresh(_directory, peer.GameVersion, NextListRevision, out _);
         if (!peer.InLobby)
         {
             peer.InLobby = true;
-            if (!_lobbies.TryGetValue(peer.GameVersion, out var set)) _lobbies[peer.GameVersion] = set = new HashSet<ServerPeer>();
             set.Add(peer);
         }
-        Begin(MessageKind.LobbyJoined);
+        // A repeated join costs one byte: the list goes out only to a client that lacks it, and
+        // at most once per snapshot interval (the push tick serves a client that must wait).
+        var now = _clock();
+        var current = peer.ListRevision == book.Revision;
+        Begin(MessageKind.LobbyJoined).WriteBool(!current);
         Send(peer);
-        SendRaw(peer, RoomListMessage(peer.GameVersion), NetDelivery.Reliable);
+        if (!current && now >= peer.NextSnapshotAt) SendSnapshot(peer, book, now);
     }
 
     private void LeaveLobby(ServerPeer peer)
     {
         if (!peer.InLobby) return;
         peer.InLobby = false;
-        if (_lobbies.TryGetValue(peer.GameVersion, out var set)) set.Remove(peer);
+        if (!_lobbies.TryGetValue(peer.GameVersion, out var set)) return;
+        set.Remove(peer);
+        if (set.Count > 0) return;
+        // Nobody listens to this version any more. Its list stays (a member that comes back holds
+        // its revision still) unless it is empty, so versions that no room uses are not kept.
+        _lobbies.Remove(peer.GameVersion);
+        if (_directory.List(peer.GameVersion).Count == 0) _books.Remove(peer.GameVersion);
     }
 
-    private byte[] RoomListMessage(string version)
+    private RoomListBook Book(string version)
     {
-        var revision = _directory.Revision(version);
-        if (_roomListCache.TryGetValue(version, out var cached) && cached.Revision == revision) return cached.Message;
-        var w = new PacketWriter(256);
-        w.WriteKind(MessageKind.RoomList);
-        var rooms = _directory.List(version);
-        w.WriteVarUInt((uint)rooms.Count);
-        foreach (var room in rooms)
-        {
-            w.WriteString(room.Name);
-            w.WriteVarUInt((uint)room.PlayerCount);
-            w.WriteVarUInt((uint)room.MaxPlayers);
-            w.WriteBool(room.IsOpen);
-            w.WriteProperties(room.LobbyProperties);
-        }
-        var message = w.ToArray();
-        _roomListCache[version] = (revision, message);
-        return message;
+        if (!_books.TryGetValue(version, out var book)) _books[version] = book = new RoomListBook();
+        return book;
     }
 
-    private void PushRoomLists()
+    private long NextListRevision() => ++_listRevision;
+
+    private void SendSnapshot(ServerPeer peer, RoomListBook book, double now)
+    {
+        foreach (var page in book.Snapshot()) SendRaw(peer, page, NetDelivery.Reliable);
+        peer.ListRevision = book.Revision;
+        peer.NextSnapshotAt = now + _settings.RoomListSnapshotIntervalSeconds;
+    }
+
+    private void PushRoomLists(double now)
     {
         foreach (var (version, members) in _lobbies)
         {
             if (members.Count == 0) continue;
-            var revision = _directory.Revision(version);
-            if (_roomListSent.TryGetValue(version, out var sent) && sent == revision) continue;
-            _roomListSent[version] = revision;
-            var message = RoomListMessage(version);
-            foreach (var m in members) SendRaw(m, message, NetDelivery.Reliable);
+            var book = Book(version);
+            var delta = book.Refresh(_directory, version, NextListRevision, out var baseRevision);
+            foreach (var m in members)
+            {
+                if (delta is not null && m.ListRevision == baseRevision)
+                {
+                    foreach (var page in delta) SendRaw(m, page, NetDelivery.Reliable);
+                    m.ListRevision = book.Revision;
+                }
+                else if (m.ListRevision != book.Revision && now >= m.NextSnapshotAt) SendSnapshot(m, book, now);
+            }
         }
     }
 
@@ -453,14 +469,32 @@ public sealed class RoomServer : ITransportHandler, IDisposable
             return;
         }
         if (_rooms.Count >= _settings.MaxRooms) { JoinFailed(peer, JoinFailureReason.ServerFull, "the server holds its maximum of rooms"); return; }
+        if (_roomsByAddress.GetValueOrDefault(peer.Address) >= _settings.MaxRoomsPerAddress)
+        {
+            JoinFailed(peer, JoinFailureReason.TooManyRooms, $"your address already has {_settings.MaxRoomsPerAddress} open rooms");
+            return;
+        }
         StripNulls(roomProps);
+        var keys = lobbyKeys.Distinct(StringComparer.Ordinal).ToList();
+        if (EncodedSize(roomProps) > ProtocolLimits.MaxPropertyBytes)
+        {
+            JoinFailed(peer, JoinFailureReason.PropertiesTooLarge, $"room properties over {ProtocolLimits.MaxPropertyBytes} bytes");
+            return;
+        }
+        if (LobbySize(roomProps, keys) > ProtocolLimits.MaxLobbyPropertyBytes)
+        {
+            JoinFailed(peer, JoinFailureReason.PropertiesTooLarge, $"lobby-listed properties over {ProtocolLimits.MaxLobbyPropertyBytes} bytes");
+            return;
+        }
         var room = new ServerRoom(peer.GameVersion, name)
         {
             MaxPlayers = maxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(maxPlayers, _settings.MaxPlayersPerRoom),
             IsOpen = open,
             IsVisible = visible,
             Properties = roomProps,
-            LobbyKeys = lobbyKeys.Distinct(StringComparer.Ordinal).ToList(),
+            LobbyKeys = keys,
+            FixedKeys = new HashSet<string>(roomProps.Keys, StringComparer.Ordinal),
+            CreatorAddress = peer.Address,
         };
         if (!_directory.TryAdd(room.ToListing()))
         {
@@ -468,6 +502,7 @@ public sealed class RoomServer : ITransportHandler, IDisposable
             return;
         }
         _rooms[(room.GameVersion, room.Name)] = room;
+        _roomsByAddress[room.CreatorAddress] = _roomsByAddress.GetValueOrDefault(room.CreatorAddress) + 1;
         _log.Info($"Room '{name}' created by {peer} (max {room.MaxPlayers}, game version '{room.GameVersion}')");
         Join(peer, room, playerProps, created: true);
     }
@@ -490,7 +525,7 @@ public sealed class RoomServer : ITransportHandler, IDisposable
     {
         if (!room.IsOpen) { JoinFailed(peer, JoinFailureReason.RoomClosed, $"room '{room.Name}' is closed"); return; }
         if (room.Players.Count >= room.MaxPlayers) { JoinFailed(peer, JoinFailureReason.RoomFull, $"room '{room.Name}' is full"); return; }
-        if (room.NextActor > ProtocolLimits.MaxActorNumber) { JoinFailed(peer, JoinFailureReason.RoomExhausted, "no actor numbers left"); return; }
+        if (room.AllocateActor(_settings.ActorNumberLimit, take: false) == 0) { JoinFailed(peer, JoinFailureReason.RoomExhausted, "no actor numbers left"); return; }
         Join(peer, room, playerProps, created: false);
     }
 
@@ -499,7 +534,7 @@ public sealed class RoomServer : ITransportHandler, IDisposable
         LeaveLobby(peer);
         StripNulls(playerProps);
         peer.Room = room;
-        peer.Actor = room.NextActor++;
+        peer.Actor = room.AllocateActor(_settings.ActorNumberLimit, take: true);
         peer.Properties = playerProps;
         room.Players.Add(peer);
         if (room.MasterActor == 0) room.MasterActor = peer.Actor;
@@ -516,6 +551,7 @@ public sealed class RoomServer : ITransportHandler, IDisposable
         w.WriteBool(room.IsVisible);
         w.WriteProperties(room.Properties);
         w.WriteStrings(room.LobbyKeys);
+        w.WriteStrings(room.FixedKeys);
         w.WriteVarUInt((uint)room.Players.Count);
         foreach (var p in room.Players)
         {
@@ -584,12 +620,15 @@ public sealed class RoomServer : ITransportHandler, IDisposable
         {
             _rooms.Remove((room.GameVersion, room.Name));
             _directory.Remove(room.GameVersion, room.Name);
+            var held = _roomsByAddress.GetValueOrDefault(room.CreatorAddress) - 1;
+            if (held > 0) _roomsByAddress[room.CreatorAddress] = held;
+            else _roomsByAddress.Remove(room.CreatorAddress);
             _log.Info($"Room '{room.Name}' closed (empty)");
             return;
         }
 
         // Per-player objects go with their owner; room objects (and handed-over scene views) fall back to the master.
-        List<int>? gone = null;
+        List<ServerObject>? gone = null;
         foreach (var obj in room.Objects.Values)
         {
             if (obj.Owner != actor) continue;
@@ -599,13 +638,13 @@ public sealed class RoomServer : ITransportHandler, IDisposable
                 WriteOwnership(obj.ViewId, 0, actor);
                 Broadcast(room, null);
             }
-            else (gone ??= new()).Add(obj.ViewId);
+            else (gone ??= new()).Add(obj);
         }
         if (gone is not null)
-            foreach (var id in gone)
+            foreach (var obj in gone)
             {
-                room.Objects.Remove(id);
-                Begin(MessageKind.ObjectDestroyed).WriteVarUInt((uint)id);
+                room.RemoveObject(obj);
+                Begin(MessageKind.ObjectDestroyed).WriteVarUInt((uint)obj.ViewId);
                 Broadcast(room, null);
             }
         foreach (var (viewId, owner) in room.SceneOwners.ToArray())
@@ -646,7 +685,11 @@ public sealed class RoomServer : ITransportHandler, IDisposable
     {
         var changes = r.ReadProperties();
         if (!r.ExpectEnd() || peer.Room is null) return;
-        if (!Merge(peer.Properties, changes)) { Violation(peer, "player properties exceed their bounds"); return; }
+        if (!Merge(peer.Properties, changes))
+        {
+            Refuse(peer, MessageKind.SetPlayerProperties, 0, $"player properties would exceed {ProtocolLimits.MaxProperties} keys or {ProtocolLimits.MaxPropertyBytes} bytes");
+            return;
+        }
         var w = Begin(MessageKind.PlayerPropertiesChanged);
         w.WriteVarUInt((uint)peer.Actor);
         w.WriteProperties(changes);
@@ -657,7 +700,23 @@ public sealed class RoomServer : ITransportHandler, IDisposable
     {
         var changes = r.ReadProperties();
         if (!r.ExpectEnd() || peer.Room is not { } room) return;
-        if (!Merge(room.Properties, changes)) { Violation(peer, "room properties exceed their bounds"); return; }
+        string? refusal = null;
+        if (room.MasterActor != peer.Actor) refusal = "only the master client may change room properties";
+        else if (changes.Keys.FirstOrDefault(room.FixedKeys.Contains) is { } key) refusal = $"'{key}' was set when the room was created and cannot change";
+        else if (!Merge(room.Properties, changes, room.LobbyKeys))
+            refusal = $"room properties would exceed {ProtocolLimits.MaxProperties} keys, {ProtocolLimits.MaxPropertyBytes} bytes or {ProtocolLimits.MaxLobbyPropertyBytes} lobby-listed bytes";
+        if (refusal is not null)
+        {
+            Refuse(peer, MessageKind.SetRoomProperties, 0, refusal);
+            // The sender applied its change locally: tell it what the keys really hold.
+            var truth = new Dictionary<string, NetValue>(StringComparer.Ordinal);
+            foreach (var k in changes.Keys) truth[k] = room.Properties.GetValueOrDefault(k);
+            var c = Begin(MessageKind.RoomPropertiesChanged);
+            c.WriteVarUInt(0);
+            c.WriteProperties(truth);
+            Send(peer);
+            return;
+        }
         var w = Begin(MessageKind.RoomPropertiesChanged);
         w.WriteVarUInt((uint)peer.Actor);
         w.WriteProperties(changes);
@@ -682,7 +741,7 @@ public sealed class RoomServer : ITransportHandler, IDisposable
     }
 
     /// <summary>Applies a partial update (null removes) if the result stays within the bounds.</summary>
-    private static bool Merge(Dictionary<string, NetValue> target, Dictionary<string, NetValue> changes)
+    private static bool Merge(Dictionary<string, NetValue> target, Dictionary<string, NetValue> changes, List<string>? lobbyKeys = null)
     {
         var merged = new Dictionary<string, NetValue>(target, StringComparer.Ordinal);
         foreach (var (k, v) in changes)
@@ -694,9 +753,25 @@ public sealed class RoomServer : ITransportHandler, IDisposable
         var w = new PacketWriter(256);
         w.WriteProperties(merged);
         if (w.Length > ProtocolLimits.MaxPropertyBytes) return false;
+        if (lobbyKeys is not null && LobbySize(merged, lobbyKeys) > ProtocolLimits.MaxLobbyPropertyBytes) return false;
         target.Clear();
         foreach (var (k, v) in merged) target[k] = v;
         return true;
+    }
+
+    private static int EncodedSize(IReadOnlyDictionary<string, NetValue> props)
+    {
+        var w = new PacketWriter(256);
+        w.WriteProperties(props);
+        return w.Length;
+    }
+
+    private static int LobbySize(Dictionary<string, NetValue> props, List<string> lobbyKeys)
+    {
+        var listed = new Dictionary<string, NetValue>(StringComparer.Ordinal);
+        foreach (var k in lobbyKeys)
+            if (props.TryGetValue(k, out var v)) listed[k] = v;
+        return EncodedSize(listed);
     }
 
     private static void StripNulls(Dictionary<string, NetValue> props)
@@ -723,7 +798,16 @@ public sealed class RoomServer : ITransportHandler, IDisposable
             return;
         }
         if (room.Objects.ContainsKey(viewId)) { Violation(peer, $"view id {viewId} is in use"); return; }
-        if (room.Objects.Count >= _settings.MaxObjectsPerRoom) { Violation(peer, $"room holds its maximum of {_settings.MaxObjectsPerRoom} objects"); return; }
+        if (room.Objects.Count >= _settings.MaxObjectsPerRoom)
+        {
+            Refuse(peer, MessageKind.Instantiate, viewId, $"the room holds its maximum of {_settings.MaxObjectsPerRoom} objects");
+            return;
+        }
+        if (room.ObjectsCreatedBy(peer.Actor) >= _settings.MaxObjectsPerPlayer)
+        {
+            Refuse(peer, MessageKind.Instantiate, viewId, $"you have created the most objects one player may have ({_settings.MaxObjectsPerPlayer})");
+            return;
+        }
         var obj = new ServerObject
         {
             ViewId = viewId,
@@ -737,7 +821,7 @@ public sealed class RoomServer : ITransportHandler, IDisposable
             Rotation = rotation,
             Data = data,
         };
-        room.Objects[viewId] = obj;
+        room.AddObject(obj);
         WriteObjectCreated(obj);
         Broadcast(room, except: peer);
     }
@@ -768,18 +852,27 @@ public sealed class RoomServer : ITransportHandler, IDisposable
     {
         var viewId = r.ReadViewId();
         if (!r.ExpectEnd() || peer.Room is not { } room) return;
-        // Unknown ids and lost authority are races (two clients destroying the same prop), not attacks.
+        // Unknown ids are races (two clients destroying the same prop): it is gone for everyone already.
         if (!room.Objects.TryGetValue(viewId, out var obj)) return;
-        var controller = obj.Owner != 0 ? obj.Owner : room.MasterActor;
-        if (controller != peer.Actor && !(obj.IsRoomObject && room.MasterActor == peer.Actor))
+        if (!MayControl(room, obj, peer))
         {
             Statistics.Unauthorized++;
-            _log.Debug($"{peer} may not destroy view {viewId}");
+            Refuse(peer, MessageKind.Destroy, viewId, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
+            // The sender already dropped its copy; give it back so it matches everyone else.
+            WriteObjectCreated(obj);
+            Send(peer);
             return;
         }
-        room.Objects.Remove(viewId);
+        room.RemoveObject(obj);
         Begin(MessageKind.ObjectDestroyed).WriteVarUInt((uint)viewId);
         Broadcast(room, except: peer);
+    }
+
+    /// <summary>The controller, and the master for room objects, may hand on or destroy an object.</summary>
+    private static bool MayControl(ServerRoom room, ServerObject obj, ServerPeer peer)
+    {
+        var controller = obj.Owner != 0 ? obj.Owner : room.MasterActor;
+        return controller == peer.Actor || (obj.IsRoomObject && room.MasterActor == peer.Actor);
     }
 
     private void OnTransferOwnership(ServerPeer peer, ref PacketReader r)
@@ -787,11 +880,20 @@ public sealed class RoomServer : ITransportHandler, IDisposable
         var viewId = r.ReadViewId();
         var newOwner = (int)r.ReadVarUInt();
         if (!r.ExpectEnd() || peer.Room is not { } room) return;
-        if (newOwner != 0 && room.FindPlayer(newOwner) is null) return; // the player may have just left
+        if (newOwner != 0 && room.FindPlayer(newOwner) is null)
+        {
+            RefuseTransfer(peer, room, viewId, $"actor {newOwner} is not in the room");
+            return;
+        }
         if (ProtocolLimits.IsSceneViewId(viewId))
         {
             var controller = room.ControllerOf(viewId);
-            if (controller != peer.Actor && room.MasterActor != peer.Actor) { Statistics.Unauthorized++; return; }
+            if (controller != peer.Actor && room.MasterActor != peer.Actor)
+            {
+                Statistics.Unauthorized++;
+                RefuseTransfer(peer, room, viewId, $"view {viewId} is controlled by actor {controller}");
+                return;
+            }
             var previous = room.SceneOwners.GetValueOrDefault(viewId);
             if (newOwner == 0) room.SceneOwners.Remove(viewId);
             else room.SceneOwners[viewId] = newOwner;
@@ -799,14 +901,34 @@ public sealed class RoomServer : ITransportHandler, IDisposable
             Broadcast(room, null);
             return;
         }
-        if (!room.Objects.TryGetValue(viewId, out var obj)) return;
-        var ctrl = obj.Owner != 0 ? obj.Owner : room.MasterActor;
-        if (ctrl != peer.Actor && !(obj.IsRoomObject && room.MasterActor == peer.Actor)) { Statistics.Unauthorized++; return; }
-        if (newOwner == 0 && !obj.IsRoomObject) return; // only room objects can belong to the room
+        if (!room.Objects.TryGetValue(viewId, out var obj)) { Refuse(peer, MessageKind.TransferOwnership, viewId, $"view {viewId} does not exist"); return; }
+        if (!MayControl(room, obj, peer))
+        {
+            Statistics.Unauthorized++;
+            RefuseTransfer(peer, room, viewId, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
+            return;
+        }
+        if (newOwner == 0 && !obj.IsRoomObject)
+        {
+            RefuseTransfer(peer, room, viewId, $"view {viewId} belongs to a player, not to the room");
+            return;
+        }
         var prev = obj.Owner;
         obj.Owner = newOwner;
         WriteOwnership(viewId, newOwner, prev);
         Broadcast(room, null);
+    }
+
+    private void RefuseTransfer(ServerPeer peer, ServerRoom room, int viewId, string reason)
+    {
+        Refuse(peer, MessageKind.TransferOwnership, viewId, reason);
+        // The sender applied the hand-over locally: tell it who really owns the view.
+        int owner;
+        if (ProtocolLimits.IsSceneViewId(viewId)) owner = room.SceneOwners.GetValueOrDefault(viewId);
+        else if (room.Objects.TryGetValue(viewId, out var obj)) owner = obj.Owner;
+        else return;
+        WriteOwnership(viewId, owner, owner);
+        Send(peer);
     }
 
     private void OnRequestOwnership(ServerPeer peer, ref PacketReader r)
@@ -814,7 +936,8 @@ public sealed class RoomServer : ITransportHandler, IDisposable
         var viewId = r.ReadViewId();
         if (!r.ExpectEnd() || peer.Room is not { } room) return;
         var controller = room.ControllerOf(viewId);
-        if (controller <= 0 || controller == peer.Actor) return;
+        if (controller < 0) { Refuse(peer, MessageKind.RequestOwnership, viewId, $"view {viewId} does not exist"); return; }
+        if (controller == peer.Actor) return;
         if (room.FindPlayer(controller) is not { } target) return;
         var w = Begin(MessageKind.OwnershipRequested);
         w.WriteVarUInt((uint)viewId);
@@ -868,6 +991,7 @@ public sealed class RoomServer : ITransportHandler, IDisposable
             if (!r.Ok) return;
             if (room is null) continue; // streams still in flight after leaving
             if (room.ControllerOf(viewId) != peer.Actor) { Statistics.Unauthorized++; continue; }
+            if (!TakeStreamBudget(peer, payload.Length)) continue;
             foreach (var p in room.Players)
             {
                 if (p == peer) continue;
@@ -882,6 +1006,30 @@ public sealed class RoomServer : ITransportHandler, IDisposable
                 if (!p.StreamQueued) { p.StreamQueued = true; _streamQueue.Add(p); }
             }
         }
+    }
+
+    /// <summary>Charges one entry to its sender's relay budget; false (the entry is dropped) when it is spent.</summary>
+    private bool TakeStreamBudget(ServerPeer peer, int payloadBytes)
+    {
+        var now = _clock();
+        var rate = (double)_settings.StreamBytesPerSecondPerSender;
+        var burst = Math.Max(rate / 4, ProtocolLimits.MaxStreamPayloadBytes + 8);
+        if (peer.StreamTokens < 0) peer.StreamTokens = burst;
+        peer.StreamTokens = Math.Min(burst, peer.StreamTokens + (now - peer.StreamRefill) * rate);
+        peer.StreamRefill = now;
+        var cost = payloadBytes + 8;
+        if (peer.StreamTokens >= cost)
+        {
+            peer.StreamTokens -= cost;
+            return true;
+        }
+        Statistics.StreamsOverBudget++;
+        if (!peer.StreamBudgetLogged)
+        {
+            peer.StreamBudgetLogged = true;
+            _log.Info($"{peer} streams more than {_settings.StreamBytesPerSecondPerSender} bytes per second; the excess is dropped");
+        }
+        return false;
     }
 
     private void SendStreamBatch(ServerPeer p)
@@ -943,6 +1091,25 @@ public sealed class RoomServer : ITransportHandler, IDisposable
         foreach (var p in room.Players)
             if (p != except) SendRaw(p, _w.Span, NetDelivery.Reliable);
     }
+
+    /// <summary>
+    /// Tells the sender its request was refused and why. Refusals do not disconnect: they answer
+    /// requests that are well formed but go past a shared limit or the sender's rights.
+    /// </summary>
+    private void Refuse(ServerPeer peer, MessageKind operation, int viewId, string reason)
+    {
+        Statistics.Refusals++;
+        var w = Begin(MessageKind.Refused);
+        w.WriteByte((byte)operation);
+        w.WriteVarUInt((uint)viewId);
+        w.WriteString(reason);
+        Send(peer);
+        LogRefusal(peer, operation, reason);
+    }
+
+    // One place for refusal lines, so they can be aggregated per operation and reason.
+    private void LogRefusal(ServerPeer peer, MessageKind operation, string reason) =>
+        _log.Debug($"Refused {operation} from {peer}: {reason}");
 
     private void Violation(ServerPeer peer, string reason) => Drop(peer, DisconnectCause.ProtocolViolation, reason);
 

@@ -13,8 +13,9 @@ internal sealed class ServerPeer
     }
 
     public readonly int ConnectionId;
-    public readonly double ConnectedAt;
+    // Source address (for per-address limits); empty when the transport cannot tell.
     public string Address = "";
+    public readonly double ConnectedAt;
     // Has sent something, so it receives at its address (a spoofed handshake never gets here).
     public bool Proven;
     // Last housekeeping pass that found it in the lobby or a room (or its hello).
@@ -31,12 +32,21 @@ internal sealed class ServerPeer
     public int Actor;
     public Dictionary<string, NetValue> Properties = new(StringComparer.Ordinal);
 
+    // The room-list revision this peer's client holds, and when it may next get a full list.
+    public long ListRevision;
+    public double NextSnapshotAt;
+
     public double Tokens = -1;
     public double LastRefill;
 
     // Outgoing state-stream batch, flushed at the end of each server poll.
     public PacketWriter? StreamOut;
     public bool StreamQueued;
+
+    // Relay budget of this peer's own streams, in bytes.
+    public double StreamTokens = -1;
+    public double StreamRefill;
+    public bool StreamBudgetLogged;
 
     public override string ToString() =>
         Room is null ? $"#{ConnectionId} '{Nickname}'" : $"#{ConnectionId} '{Nickname}' (actor {Actor} in '{Room.Name}')";

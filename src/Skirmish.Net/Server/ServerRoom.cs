@@ -14,11 +14,16 @@ internal sealed class ServerRoom
     public bool IsVisible = true;
     public Dictionary<string, NetValue> Properties = new(StringComparer.Ordinal);
     public List<string> LobbyKeys = new();
+    // Keys set at creation: they describe the room (its map, its mode) and never change.
+    public HashSet<string> FixedKeys = new(StringComparer.Ordinal);
+    public string CreatorAddress = "";
     public readonly List<ServerPeer> Players = new();
     public int MasterActor;
     public int NextActor = 1;
     public long NextObjectSequence;
     public readonly Dictionary<int, ServerObject> Objects = new();
+    // Live objects per creating actor; an actor number is free again only when none is left in its view-id range.
+    public readonly Dictionary<int, int> ObjectsByCreator = new();
     // Scene views whose control was handed to a player; absent = the master.
     public readonly Dictionary<int, int> SceneOwners = new();
 
@@ -29,6 +34,36 @@ internal sealed class ServerRoom
     }
 
     public ServerPeer? Master => FindPlayer(MasterActor);
+
+    public int ObjectsCreatedBy(int actor) => ObjectsByCreator.GetValueOrDefault(actor);
+
+    public void AddObject(ServerObject obj)
+    {
+        Objects[obj.ViewId] = obj;
+        ObjectsByCreator[obj.Creator] = ObjectsCreatedBy(obj.Creator) + 1;
+    }
+
+    public void RemoveObject(ServerObject obj)
+    {
+        if (!Objects.Remove(obj.ViewId)) return;
+        var left = ObjectsCreatedBy(obj.Creator) - 1;
+        if (left > 0) ObjectsByCreator[obj.Creator] = left;
+        else ObjectsByCreator.Remove(obj.Creator);
+    }
+
+    /// <summary>
+    /// An actor number for a joiner: a fresh one while any is left below <paramref name="limit"/>
+    /// (so a message still in flight about a departed player never lands on a newcomer), then the
+    /// lowest number that no present player holds and whose view-id range holds no live object
+    /// (room objects outlive their creator and keep its ids). 0 when none is free.
+    /// </summary>
+    public int AllocateActor(int limit, bool take)
+    {
+        if (NextActor <= limit) return take ? NextActor++ : NextActor;
+        for (var n = 1; n <= limit; n++)
+            if (FindPlayer(n) is null && !ObjectsByCreator.ContainsKey(n)) return n;
+        return 0;
+    }
 
     /// <summary>The actor that streams to and decides about a view (owner, or the master for the room's).</summary>
     public int ControllerOf(int viewId)

@@ -1,3 +1,5 @@
+using Skirmish.Net.Protocol;
+
 namespace Skirmish.Net.Server;
 
 /// <summary>Settings and limits of a <see cref="RoomServer"/>.</summary>
@@ -26,6 +28,27 @@ public sealed class ServerSettings
 
     /// <summary>Most live networked objects in one room.</summary>
     public int MaxObjectsPerRoom { get; init; } = 4096;
+
+    /// <summary>
+    /// Most live networked objects one player has created (its own and the room objects it made),
+    /// so a few players cannot fill the room's limit for everyone.
+    /// </summary>
+    public int MaxObjectsPerPlayer { get; init; } = 1024;
+
+    /// <summary>Most rooms that connections from one address may have created and still open.</summary>
+    public int MaxRoomsPerAddress { get; init; } = 16;
+
+    /// <summary>
+    /// State-stream bytes per second the server relays for one sender (its burst is a quarter of
+    /// that); entries past it are dropped, so one member's large streams cannot crowd out the others'.
+    /// </summary>
+    public int StreamBytesPerSecondPerSender { get; init; } = 128_000;
+
+    /// <summary>
+    /// Shortest interval between two full room lists to one peer, in seconds; a peer that rejoins the
+    /// lobby sooner gets its list at the first push after that (changes in between travel as deltas).
+    /// </summary>
+    public double RoomListSnapshotIntervalSeconds { get; init; } = 1;
 
     /// <summary>Sustained messages per second a peer may send.</summary>
     public int MaxMessagesPerSecond { get; init; } = 400;
@@ -64,6 +87,8 @@ public sealed class ServerSettings
     /// causes (a full room's objects).
     /// </summary>
     public int MaxPendingReliableMessages { get; init; } = 10_000;
+    // Highest actor number handed out fresh; tests lower it to reach reuse quickly.
+    internal int ActorNumberLimit { get; init; } = ProtocolLimits.MaxActorNumber;
 
     /// <summary>Checks the values; throws <see cref="ArgumentException"/> naming the bad one.</summary>
     public void Validate()
@@ -82,5 +107,11 @@ public sealed class ServerSettings
         if (HandshakeTimeoutSeconds <= 0) throw new ArgumentException("handshake timeout must be positive");
         if (IdleTimeoutSeconds <= 0) throw new ArgumentException("idle timeout must be positive");
         if (MaxPendingReliableMessages < 64) throw new ArgumentException("max pending reliable messages must be at least 64");
+        if (MaxObjectsPerPlayer < 1) throw new ArgumentException("max objects per player must be at least 1");
+        if (MaxRoomsPerAddress < 1) throw new ArgumentException("max rooms per address must be at least 1");
+        if (StreamBytesPerSecondPerSender < ProtocolLimits.MaxStreamPayloadBytes)
+            throw new ArgumentException($"stream budget per sender must be at least {ProtocolLimits.MaxStreamPayloadBytes} bytes per second");
+        if (ActorNumberLimit is < 1 or > ProtocolLimits.MaxActorNumber) throw new ArgumentException("actor number limit out of range");
+        if (RoomListSnapshotIntervalSeconds < 0) throw new ArgumentException("room list snapshot interval must not be negative");
     }
 }

@@ -21,4 +21,8 @@ public sealed class ServerStatistics
     public long Refused { get; internal set; }
     /// <summary>Messages dropped because the sender lacked authority (usually a harmless race).</summary>
     public long Unauthorized { get; internal set; }
+    /// <summary>Requests refused with a notice to the sender (shared limits, rights), without a disconnect.</summary>
+    public long Refusals { get; internal set; }
+    /// <summary>State-stream entries dropped because their sender was over its relay budget.</summary>
+    public long StreamsOverBudget { get; internal set; }
 }

@@ -153,7 +153,11 @@ public sealed class MenuAndRoomBrowserTests
         Assert.True(g[0].Context.Network.Client.InLobby);
         Assert.True(list.status_text.gameObject.activeInHierarchy);
         Assert.Contains("not one this game has", list.status_text.PlainText);
-        Assert.Single(list.buttons_list); // the list was refreshed and shows the room
+        // Back in the lobby the list comes again (at most a snapshot interval after the last one);
+        // the panel shows it from its next refresh.
+        g.Require(() => g[0].Context.Network.Client.RoomList.Count == 1, "the lobby's list");
+        g[0].Run(list.UpdateServerList);
+        Assert.Single(list.buttons_list);
 
         // The panel still works.
         g[0].Run(() => { list.SetMap(1); list.CreateServer(); });

@@ -27,7 +27,7 @@ public sealed class NetTestCluster : IDisposable
     private double _virtualTime;
 
     public NetTestCluster(int clients, ClusterTransport transport = ClusterTransport.InProcess, ServerSettings? settings = null,
-        INetLog? serverLog = null, string gameVersion = "1.0")
+        INetLog? serverLog = null, string gameVersion = "1.0", IRoomDirectory? directory = null)
     {
         Transport = transport;
         GameVersion = gameVersion;
@@ -38,11 +38,11 @@ public sealed class NetTestCluster : IDisposable
         if (transport == ClusterTransport.InProcess)
         {
             Network = new InProcessNetwork();
-            Server = new RoomServer(new InProcessTransport(Network), settings, ServerLog, clock: () => _virtualTime);
+            Server = new RoomServer(new InProcessTransport(Network), settings, ServerLog, directory, clock: () => _virtualTime);
         }
         else
         {
-            Server = new RoomServer(new LiteNetTransport(new LiteNetTransportOptions { BindAddress = "127.0.0.1", UpdateTimeMs = 5 }), settings, ServerLog);
+            Server = new RoomServer(new LiteNetTransport(new LiteNetTransportOptions { BindAddress = "127.0.0.1", UpdateTimeMs = 5 }), settings, ServerLog, directory);
         }
         Server.Start();
         for (var i = 0; i < clients; i++) AddClient();
@@ -83,6 +83,10 @@ public sealed class NetTestCluster : IDisposable
 
     public void Connect(TestClient c, string? gameVersion = null, string? appId = null) =>
         c.Client.Connect(SettingsFor(c, gameVersion, appId), NewClientTransport());
+
+    /// <summary>Connects in process as if from <paramref name="address"/> (clients otherwise all come from 127.0.0.1).</summary>
+    public void ConnectFrom(TestClient c, string address) =>
+        c.Client.Connect(SettingsFor(c), new InProcessTransport(Network!, address));
 
     public void ConnectAll()
     {

@@ -28,6 +28,7 @@ public sealed class TestClient
         client.OwnershipRequested += (v, p) => Events.Add($"OwnershipRequested:{v}:{p.ActorNumber}");
         client.RpcReceived += c => { Events.Add($"Rpc:{c.Method}"); Rpcs.Add(c); };
         client.StreamReceived += (v, s, payload) => Streams.Add((v, s, payload.ToArray()));
+        client.RequestRefused += r => { Events.Add($"Refused:{r.Operation}"); Refusals.Add(r); };
     }
 
     public string Name { get; }
@@ -39,6 +40,7 @@ public sealed class TestClient
     public List<RpcCall> Rpcs { get; } = new();
     public List<(int ViewId, int Sender, byte[] Payload)> Streams { get; } = new();
     public List<DisconnectInfo> Disconnects { get; } = new();
+    public List<Refusal> Refusals { get; } = new();
     public List<JoinFailure> JoinFailures { get; } = new();
     public List<IReadOnlyList<RoomInfo>> RoomLists { get; } = new();
 
