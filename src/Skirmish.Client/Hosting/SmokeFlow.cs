@@ -34,6 +34,8 @@ internal sealed class SmokeFlow
         this.device = device;
         this.options = options;
         var nick = options.Nickname ?? "Smoke Tester";
+        // Both players of a two-client run start from the same seeded spawn point; the joiner walks the other way, so they stand apart.
+        var walk = options.SmokeRole == "join" ? Key.S : Key.W;
         Add("the main menu", () => Find("NicknameField") is not null && framesInStep > 5, () =>
         {
             Click("NicknameField");
@@ -59,10 +61,10 @@ internal sealed class SmokeFlow
         else
             Add("the room name", () => framesInStep > 3, () => Click("CreateButton"));
         Add("the avatar and the HUD", () => GameManager.Instance?.player.IsAlive() == true && GuiManager.Instance is not null && framesInStep > 10,
-            () => device.Press(Key.W));
+            () => device.Press(walk));
         Add("a walk of two seconds", () => framesInStep >= 60, () =>
         {
-            device.Release(Key.W);
+            device.Release(walk);
             Click(Names.Hud.SpawnMenuButton);
         });
         Add("the spawn menu", () => Find("Spawn " + Names.Props.ExplosiveBarrel) is { activeInHierarchy: true } && framesInStep > 3,
