@@ -35,19 +35,14 @@ internal static class SoldierFigure
         b.chest = Joint("Chest", b.spine, new Vector3(0f, 0.20f, 0f));
         Part("Chest", b.chest, Chest, Uniform, Vector3.Zero);
         Part("Vest", b.chest, VestMesh, Vest, Vector3.Zero);
-        for (int i = -1; i <= 1; i++) Part("Pouch", b.chest, FrontPouch, Webbing, new Vector3(i * 0.085f, 0.03f, 0.165f));
-        Part("Pouch", b.chest, SidePouch, Webbing, new Vector3(-0.2f, -0.03f, 0.02f));
-        Part("Pouch", b.chest, SidePouch, Webbing, new Vector3(0.2f, -0.03f, 0.02f));
-        Part("Pack", b.chest, Pack, Webbing, new Vector3(0f, 0.12f, -0.16f));
+        Part("Pouches", b.chest, Pouches, Webbing, Vector3.Zero);
         Part("Neck", b.chest, Neck, Skin, new Vector3(0f, 0.36f, 0f));
 
         b.head = Joint("Head", b.chest, new Vector3(0f, 0.38f, 0f));
         Part("Face", b.head, HeadMesh, Skin, new Vector3(0f, 0.1f, 0.01f), scale: new Vector3(0.19f, 0.23f, 0.21f));
-        Part("Helmet", b.head, HelmetDome, SoldierLook.Helmet, new Vector3(0f, 0f, -0.005f));
-        Part("Helmet Rim", b.head, HelmetRim, SoldierLook.Helmet, new Vector3(0f, 0f, -0.005f));
+        Part("Helmet", b.head, HelmetMesh, SoldierLook.Helmet, Vector3.Zero);
         Part("Goggle Strap", b.head, GoggleStrap, Webbing, new Vector3(0f, 0f, -0.005f));
-        Part("Goggle", b.head, GoggleLens, Lens, new Vector3(-0.045f, 0.134f, 0.158f), new Vector3(80f, 0f, 0f));
-        Part("Goggle", b.head, GoggleLens, Lens, new Vector3(0.045f, 0.134f, 0.158f), new Vector3(80f, 0f, 0f));
+        Part("Goggles", b.head, GoggleLenses, Lens, Vector3.Zero);
 
         b.upperArmL = Arm(b, -1f, out b.forearmL, out b.handL);
         b.upperArmR = Arm(b, 1f, out b.forearmR, out b.handR);
@@ -83,41 +78,43 @@ internal static class SoldierFigure
         shin = Joint(side < 0 ? "Shin.L" : "Shin.R", thigh, new Vector3(0f, -0.44f, 0f));
         Part("Knee Pad", shin, KneePad, Pads, new Vector3(0f, -0.01f, 0.06f), scale: new Vector3(0.12f, 0.13f, 0.07f));
         Part("Shin", shin, Shin, Uniform, Vector3.Zero);
-        Part("Boot", shin, BootShaft, Boots, new Vector3(0f, -0.32f, 0f));
-        Part("Foot", shin, Foot, Boots, new Vector3(0f, -0.43f, 0.06f), scale: new Vector3(0.115f, 0.09f, 0.25f));
-        Part("Sole", shin, Sole, Boots, new Vector3(0f, -0.465f, 0.05f));
+        Part("Boot", shin, Boot, Boots, Vector3.Zero);
         return thigh;
     }
 
-    // Weapons are modelled along +Z with the pistol grip at the origin, where the right hand holds it.
+    // Weapons are modelled along +Z with the pistol grip at the origin, where the right hand holds it;
+    // each is one metal mesh and, for wooden furniture, one wooden mesh.
     private static GameObject WeaponModel(Transform holder, (string Name, float Length, Kind Kind, bool Wood) w)
     {
         var model = new GameObject(w.Name, holder);
         model.SetActive(false);
-        var t = model.transform;
         float l = w.Length;
-        var furniture = w.Wood ? GunWood : Gun;
-        Part("Grip", t, MeshGenerator.Box(new Vector3(0.03f, 0.09f, 0.04f)), Gun, new Vector3(0f, -0.04f, 0f), new Vector3(-15f, 0f, 0f));
+        var metal = new List<Piece> { new(MeshGenerator.Box(new Vector3(0.03f, 0.09f, 0.04f)), new Vector3(0f, -0.04f, 0f), new Vector3(-15f, 0f, 0f)) };
+        var wood = new List<Piece>();
         switch (w.Kind)
         {
             case Kind.Rifle:
-                Part("Receiver", t, MeshGenerator.Box(new Vector3(0.05f, 0.075f, 0.3f)), Gun, new Vector3(0f, 0.035f, 0.07f));
-                Part("Handguard", t, MeshGenerator.Box(new Vector3(0.048f, 0.055f, l * 0.32f)), furniture, new Vector3(0f, 0.035f, 0.22f + l * 0.16f));
-                Part("Barrel", t, MeshGenerator.Cylinder(0.013f, l * 0.4f, 8), Gun, new Vector3(0f, 0.04f, 0.2f + l * 0.4f), new Vector3(90f, 0f, 0f));
-                Part("Stock", t, MeshGenerator.Box(new Vector3(0.042f, 0.085f, 0.24f)), furniture, new Vector3(0f, 0.01f, -0.19f));
-                Part("Magazine", t, MeshGenerator.Box(new Vector3(0.032f, 0.12f, 0.06f)), Gun, new Vector3(0f, -0.06f, 0.12f), new Vector3(12f, 0f, 0f));
-                Part("Sight", t, l > 1f ? MeshGenerator.Cylinder(0.022f, 0.24f, 8) : MeshGenerator.Box(new Vector3(0.02f, 0.03f, 0.07f)), Gun,
-                    new Vector3(0f, 0.095f, 0.08f), l > 1f ? new Vector3(90f, 0f, 0f) : null);
+                var furniture = w.Wood ? wood : metal;
+                metal.Add(new(MeshGenerator.Box(new Vector3(0.05f, 0.075f, 0.3f)), new Vector3(0f, 0.035f, 0.07f)));
+                furniture.Add(new(MeshGenerator.Box(new Vector3(0.048f, 0.055f, l * 0.32f)), new Vector3(0f, 0.035f, 0.22f + l * 0.16f)));
+                metal.Add(new(MeshGenerator.Cylinder(0.013f, l * 0.4f, 8), new Vector3(0f, 0.04f, 0.2f + l * 0.4f), new Vector3(90f, 0f, 0f)));
+                furniture.Add(new(MeshGenerator.Box(new Vector3(0.042f, 0.085f, 0.24f)), new Vector3(0f, 0.01f, -0.19f)));
+                metal.Add(new(MeshGenerator.Box(new Vector3(0.032f, 0.12f, 0.06f)), new Vector3(0f, -0.06f, 0.12f), new Vector3(12f, 0f, 0f)));
+                metal.Add(l > 1f
+                    ? new(MeshGenerator.Cylinder(0.022f, 0.24f, 8), new Vector3(0f, 0.095f, 0.08f), new Vector3(90f, 0f, 0f)) // the sniper's scope
+                    : new(MeshGenerator.Box(new Vector3(0.02f, 0.03f, 0.07f)), new Vector3(0f, 0.095f, 0.08f)));
                 break;
             case Kind.Tube:
-                Part("Tube", t, MeshGenerator.Cylinder(l > 0.8f ? 0.05f : 0.045f, l, 12), Gun, new Vector3(0f, 0.06f, l * 0.3f), new Vector3(90f, 0f, 0f));
-                Part("Sight", t, MeshGenerator.Box(new Vector3(0.02f, 0.05f, 0.06f)), Gun, new Vector3(-0.05f, 0.1f, 0.12f));
+                metal.Add(new(MeshGenerator.Cylinder(l > 0.8f ? 0.05f : 0.045f, l, 12), new Vector3(0f, 0.06f, l * 0.3f), new Vector3(90f, 0f, 0f)));
+                metal.Add(new(MeshGenerator.Box(new Vector3(0.02f, 0.05f, 0.06f)), new Vector3(-0.05f, 0.1f, 0.12f)));
                 break;
             case Kind.Flamer:
-                Part("Nozzle", t, MeshGenerator.Cylinder(0.03f, l * 0.7f, 10), Gun, new Vector3(0f, 0.04f, l * 0.35f), new Vector3(90f, 0f, 0f));
-                Part("Tank", t, MeshGenerator.Cylinder(0.05f, 0.24f, 10), GunWood, new Vector3(0f, -0.02f, 0.16f), new Vector3(90f, 0f, 0f));
+                metal.Add(new(MeshGenerator.Cylinder(0.03f, l * 0.7f, 10), new Vector3(0f, 0.04f, l * 0.35f), new Vector3(90f, 0f, 0f)));
+                wood.Add(new(MeshGenerator.Cylinder(0.05f, 0.24f, 10), new Vector3(0f, -0.02f, 0.16f), new Vector3(90f, 0f, 0f)));
                 break;
         }
+        Part("Metal", model.transform, Combine(w.Name, [.. metal]), Gun, Vector3.Zero);
+        if (wood.Count > 0) Part(w.Kind == Kind.Flamer ? "Tank" : "Wood", model.transform, Combine(w.Name + " Wood", [.. wood]), GunWood, Vector3.Zero);
         return model;
     }
 }

@@ -28,22 +28,33 @@ internal static class SoldierLook
     public static readonly Mesh VestMesh = Lathe("Vest", [0.27f, 0.20f, 0.10f, 0.0f, -0.08f], [0.165f, 0.215f, 0.215f, 0.185f, 0.172f], 12, 0.72f);
     public static readonly Mesh Neck = MeshGenerator.Cylinder(0.05f, 0.12f, 8);
     public static readonly Mesh HeadMesh = MeshGenerator.Sphere(0.5f, 12, 8);
-    public static readonly Mesh HelmetDome = Lathe("Helmet", [0.25f, 0.235f, 0.195f, 0.135f, 0.085f], [0f, 0.08f, 0.13f, 0.146f, 0.15f], 14, 1.08f);
-    public static readonly Mesh HelmetRim = Lathe("Helmet Rim", [0.095f, 0.075f, 0.066f], [0.149f, 0.172f, 0.172f], 14, 1.08f);
+    /// <summary>The dome with its rim, on the head joint.</summary>
+    public static readonly Mesh HelmetMesh = Combine("Helmet",
+        new Piece(Lathe("Dome", [0.25f, 0.235f, 0.195f, 0.135f, 0.085f], [0f, 0.08f, 0.13f, 0.146f, 0.15f], 14, 1.08f), new Vector3(0f, 0f, -0.005f)),
+        new Piece(Lathe("Rim", [0.095f, 0.075f, 0.066f], [0.149f, 0.172f, 0.172f], 14, 1.08f), new Vector3(0f, 0f, -0.005f)));
     public static readonly Mesh GoggleStrap = Lathe("Goggle Strap", [0.15f, 0.118f], [0.152f, 0.153f], 14, 1.08f);
-    public static readonly Mesh GoggleLens = MeshGenerator.Cylinder(0.032f, 0.03f, 8);
+    public static readonly Mesh GoggleLenses = Combine("Goggles",
+        new Piece(MeshGenerator.Cylinder(0.032f, 0.03f, 8), new Vector3(-0.045f, 0.134f, 0.158f), new Vector3(80f, 0f, 0f)),
+        new Piece(MeshGenerator.Cylinder(0.032f, 0.03f, 8), new Vector3(0.045f, 0.134f, 0.158f), new Vector3(80f, 0f, 0f)));
     public static readonly Mesh UpperArm = Lathe("Upper Arm", [0.07f, 0.045f, 0f, -0.07f, -0.16f, -0.25f, -0.30f, -0.32f], [0f, 0.055f, 0.078f, 0.07f, 0.062f, 0.056f, 0.048f, 0f], 10);
     public static readonly Mesh Forearm = Lathe("Forearm", [0.045f, 0.02f, 0f, -0.09f, -0.19f, -0.27f, -0.30f], [0f, 0.045f, 0.056f, 0.055f, 0.047f, 0.04f, 0f], 10);
     public static readonly Mesh Glove = Lathe("Glove", [0.02f, 0f, -0.04f, -0.08f, -0.11f, -0.125f], [0.036f, 0.046f, 0.05f, 0.046f, 0.032f, 0f], 8, 0.62f);
     public static readonly Mesh Thigh = Lathe("Thigh", [0.06f, 0.03f, -0.05f, -0.20f, -0.34f, -0.43f, -0.46f], [0f, 0.08f, 0.102f, 0.096f, 0.08f, 0.066f, 0f], 10, 0.95f);
     public static readonly Mesh KneePad = MeshGenerator.Sphere(0.5f, 8, 6);
     public static readonly Mesh Shin = Lathe("Shin", [0.035f, 0f, -0.10f, -0.22f, -0.34f, -0.40f], [0f, 0.066f, 0.07f, 0.058f, 0.05f, 0f], 10, 0.95f);
-    public static readonly Mesh BootShaft = Lathe("Boot", [0f, -0.05f, -0.11f, -0.13f], [0.066f, 0.072f, 0.076f, 0f], 10);
-    public static readonly Mesh Foot = MeshGenerator.Sphere(0.5f, 8, 6);
-    public static readonly Mesh Sole = MeshGenerator.Box(new Vector3(0.115f, 0.03f, 0.28f));
-    public static readonly Mesh FrontPouch = MeshGenerator.Box(new Vector3(0.075f, 0.09f, 0.05f));
-    public static readonly Mesh SidePouch = MeshGenerator.Box(new Vector3(0.05f, 0.085f, 0.09f));
-    public static readonly Mesh Pack = MeshGenerator.Box(new Vector3(0.22f, 0.25f, 0.08f));
+    /// <summary>Shaft, foot and sole of a boot, on the shin joint.</summary>
+    public static readonly Mesh Boot = Combine("Boot",
+        new Piece(Lathe("Shaft", [0f, -0.05f, -0.11f, -0.13f], [0.066f, 0.072f, 0.076f, 0f], 10), new Vector3(0f, -0.32f, 0f)),
+        new Piece(MeshGenerator.Sphere(0.5f, 8, 6), new Vector3(0f, -0.43f, 0.06f), Scale: new Vector3(0.115f, 0.09f, 0.25f)),
+        new Piece(MeshGenerator.Box(new Vector3(0.115f, 0.03f, 0.28f)), new Vector3(0f, -0.465f, 0.05f)));
+    private static readonly Mesh FrontPouch = MeshGenerator.Box(new Vector3(0.075f, 0.09f, 0.05f));
+    private static readonly Mesh SidePouch = MeshGenerator.Box(new Vector3(0.05f, 0.085f, 0.09f));
+
+    /// <summary>Three magazine pouches on the vest front, two at the sides, a pack on the back.</summary>
+    public static readonly Mesh Pouches = Combine("Pouches",
+        new Piece(FrontPouch, new Vector3(-0.085f, 0.03f, 0.165f)), new Piece(FrontPouch, new Vector3(0f, 0.03f, 0.165f)),
+        new Piece(FrontPouch, new Vector3(0.085f, 0.03f, 0.165f)), new Piece(SidePouch, new Vector3(-0.2f, -0.03f, 0.02f)),
+        new Piece(SidePouch, new Vector3(0.2f, -0.03f, 0.02f)), new Piece(MeshGenerator.Box(new Vector3(0.22f, 0.25f, 0.08f)), new Vector3(0f, 0.12f, -0.16f)));
 
     /// <summary>A child with a mesh, placed in its parent's space.</summary>
     public static GameObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 position, Vector3? euler = null, Vector3? scale = null)
@@ -55,6 +66,41 @@ internal static class SoldierLook
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = material;
         return go;
+    }
+
+    /// <summary>One piece of a combined mesh: a mesh placed, turned and scaled in the combined mesh's space.</summary>
+    public readonly record struct Piece(Mesh Mesh, Vector3 Position, Vector3 Euler = default, Vector3? Scale = null);
+
+    /// <summary>
+    /// Several pieces of one material on one joint as a single mesh, so a soldier costs a few draws
+    /// per joint instead of one per strap and pouch.
+    /// </summary>
+    public static Mesh Combine(string name, params Piece[] pieces)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var triangles = new List<int>();
+        foreach (var piece in pieces)
+        {
+            var scale = piece.Scale ?? Vector3.One;
+            var rotation = QuaternionMath.Euler(piece.Euler);
+            int first = positions.Count;
+            var mesh = piece.Mesh;
+            for (int i = 0; i < mesh.vertexCount; i++)
+            {
+                positions.Add(Vector3.Transform(mesh.vertices[i] * scale, rotation) + piece.Position);
+                // Normals of a stretched shape lean the other way: divide by the scale, then turn.
+                normals.Add(Vector3.Normalize(Vector3.Transform(mesh.normals[i] / scale, rotation)));
+                uvs.Add(i < mesh.uv.Length ? mesh.uv[i] : Vector2.Zero);
+            }
+            foreach (int index in mesh.triangles) triangles.Add(first + index);
+        }
+        var combined = new Mesh(name) { vertices = positions.ToArray() };
+        combined.normals = normals.ToArray();
+        combined.uv = uvs.ToArray();
+        combined.triangles = triangles.ToArray();
+        return combined;
     }
 
     /// <summary>An empty joint.</summary>
