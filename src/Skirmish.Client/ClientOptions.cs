@@ -8,7 +8,7 @@ internal sealed record ClientOptions
     public const string Usage =
         "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
-        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn] [--smoke-chat TEXT] [--smoke-expect NAME] [--smoke-bonus]]\n" +
+        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus]]\n" +
         "                       [--bench-render | --bench-match] [--seconds S]";
 
     public string? Scene { get; init; }
@@ -48,6 +48,11 @@ internal sealed record ClientOptions
 
     /// <summary>Smoke flow: stand the avatar beside the first bonus for the screenshot.</summary>
     public bool SmokeBonus { get; init; }
+    /// <summary>Smoke flow: turn the camera toward the expected player and save the view with and without their soldier.</summary>
+    public bool SmokeFace { get; init; }
+
+    /// <summary>Smoke flow: degrees to swing the camera round the soldier before the screenshot (180 shows his front).</summary>
+    public int SmokeTurn { get; init; }
 
     public static ClientOptions Parse(string[] args)
     {
@@ -78,6 +83,8 @@ internal sealed record ClientOptions
                 "--smoke-panel" => o with { SmokePanel = Next() is "spawn" or "score" or "respawn" ? args[i] : throw new ArgumentException("--smoke-panel is 'spawn', 'score' or 'respawn'.") },
                 "--smoke-expect" => o with { SmokeExpect = Next() },
                 "--smoke-bonus" => o with { SmokeBonus = true },
+                "--smoke-face" => o with { SmokeFace = true },
+                "--smoke-turn" => o with { SmokeTurn = Int(Next(), -360, 360) },
                 "--help" or "-h" => throw new ArgumentException("help"),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };

@@ -48,7 +48,7 @@ public sealed class ClientSmokeTests
     }
 
     [DisplayFact]
-    public void Two_clients_on_a_dedicated_server_see_each_other_and_each_others_chat()
+    public void Two_clients_on_a_dedicated_server_see_each_others_soldier_name_and_chat()
     {
         int port = ProgramRunner.FreeUdpPort();
         var server = ProgramRunner.StartServer("--port", port.ToString());
@@ -56,17 +56,18 @@ public sealed class ClientSmokeTests
         {
             string shotA = ShotPath("alice"), shotB = ShotPath("bob");
             var alice = ProgramRunner.StartClient("--smoke", shotA, "--port", port.ToString(), "--nickname", "Alice", "--smoke-role", "create",
-                "--smoke-chat", "hello from Alice", "--smoke-expect", "Bob", "--frames", "15");
+                "--smoke-chat", "hello from Alice", "--smoke-expect", "Bob", "--smoke-face", "--frames", "15");
             var bob = ProgramRunner.StartClient("--smoke", shotB, "--port", port.ToString(), "--nickname", "Bob", "--smoke-role", "join",
-                "--smoke-chat", "hi from Bob", "--smoke-expect", "Alice", "--frames", "15");
+                "--smoke-chat", "hi from Bob", "--smoke-expect", "Alice", "--smoke-face", "--frames", "15");
             int a = ProgramRunner.Finish(alice), b = ProgramRunner.Finish(bob);
             Assert.True(a == 0, $"Alice's client exited {a}\n{ProgramRunner.OutputOf(alice)}");
             Assert.True(b == 0, $"Bob's client exited {b}\n{ProgramRunner.OutputOf(bob)}");
             Assert.Contains("reached player 'Bob' and their chat line", ProgramRunner.OutputOf(alice));
             Assert.Contains("reached player 'Alice' and their chat line", ProgramRunner.OutputOf(bob));
             Assert.DoesNotContain("hosting one in this process", ProgramRunner.OutputOf(alice) + ProgramRunner.OutputOf(bob));
-            File.Delete(shotA);
-            File.Delete(shotB);
+            ScreenChecks.ShowsPlayer(ProgramRunner.OutputOf(alice), shotA, "Bob");
+            ScreenChecks.ShowsPlayer(ProgramRunner.OutputOf(bob), shotB, "Alice");
+            foreach (var f in new[] { shotA, shotB }) File.Delete(f);
         }
         finally
         {

@@ -112,6 +112,8 @@ internal sealed class ClientApp
                 ui.Draw(ctx, sw, sh);
                 overlay.Draw(fonts, renderer.Stats, ui.Drawn);
                 Rlgl.DrawRenderBatchActive();
+                if (flow?.TakeShotRequest() is { } extra)
+                    Console.WriteLine(Screenshot.Save(extra, out var why) ? $"Skirmish smoke: saved {extra}" : $"Skirmish smoke: {extra} not saved: {why}");
                 if (last) exit = SaveSmoke(ctx, options.SmokeFile!);
                 SaveRequested(ctx);
                 Raylib.EndDrawing();

@@ -1,3 +1,4 @@
+using System.Text;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Networking;
@@ -17,11 +18,21 @@ public sealed class ChatManager : NetworkBehaviour
 {
     private static readonly ContextLocal<ChatManager?> instance = new();
 
-    /// <summary>Longest chat message a player can send; longer input is cut.</summary>
+    /// <summary>Longest chat message, in characters as typed; the chat field stops there.</summary>
     public const int MaxMessageLength = 120;
 
-    /// <summary>Longest line shown, whatever a peer sends.</summary>
-    public const int MaxLineLength = 400;
+    /// <summary>Longest nickname or name shown in a line, whatever a peer sends.</summary>
+    public const int MaxNameLength = 64;
+
+    /// <summary>Width of a line's text inside its band; longer lines wrap.</summary>
+    public const float LineTextWidth = 504f;
+
+    /// <summary>Height of a one-row band; a wrapped line's band grows with its rows.</summary>
+    public const float LineHeight = 26f;
+
+    private const float BandPadding = 4f;
+
+    public const string TooLongWarning = "Message not sent: a chat message holds at most 120 characters.";
 
     public static ChatManager? Instance { get => instance.Value; private set => instance.Value = value; }
 
@@ -44,34 +55,65 @@ public sealed class ChatManager : NetworkBehaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Shows the local player's message here and sends the same line to the others.</summary>
+    /// <summary>
+    /// Shows the local player's message here and sends the text to the others, who put the sender's
+    /// name to it themselves. A message that does not fit is refused with a line saying so, never cut.
+    /// </summary>
     public void SendMessagePlayer(string message)
     {
-        var text = message.Length > MaxMessageLength ? message[..MaxMessageLength] : message;
-        var line = "<color=red>" + RichText.Escape(Network.NickName) + ":</color> " + RichText.Escape(text);
-        PostMassage(line);
-        networkView?.RPC(Names.Rpc.PostMassage, RpcTarget.Others, line);
+        if (string.IsNullOrEmpty(message)) return;
+        if (message.Length > MaxMessageLength || Encoding.UTF8.GetByteCount(message) > ProtocolLimits.MaxStringBytes)
+        {
+            PostWarning(TooLongWarning);
+            return;
+        }
+        ShowChat(Network.NickName, message);
+        networkView?.RPC(Names.Rpc.PostMassage, RpcTarget.Others, message);
     }
 
+    /// <summary>Another player's chat message: the speaker is whoever sent the call, and the text shows as typed.</summary>
     [RemoteCallable]
-    public void PostMassage(string message) => ShowLine(message, null);
+    public void PostMassage(string message, RpcInfo info)
+    {
+        if (info.Sender is not { } sender)
+        {
+            Engine.Diagnostics.Debug.LogWarning($"Chat message from actor {info.SenderActorNumber}, who is not in the room, dropped.");
+            return;
+        }
+        if (message.Length > MaxMessageLength)
+        {
+            Engine.Diagnostics.Debug.LogWarning($"Chat message of {message.Length} characters from actor {info.SenderActorNumber} dropped.");
+            return;
+        }
+        ShowChat(sender.NickName, message);
+    }
+
+    private void ShowChat(string nickName, string message) =>
+        ShowLine("<color=red>" + Plain(nickName, MaxNameLength) + ":</color> " + Plain(message, MaxMessageLength), null);
 
     public void PostKillMessage(string killer, string killed) =>
-        ShowLine("<color=green>" + RichText.Escape(killed) + "</color>  was killed by <color=red>" + RichText.Escape(killer) + "</color> ", null);
+        ShowLine("<color=green>" + Plain(killed, MaxNameLength) + "</color>  was killed by <color=red>" + Plain(killer, MaxNameLength) + "</color> ", null);
 
-    public void PostWarning(string message) => ShowLine(message, Color.red);
+    public void PostWarning(string message) => ShowLine(Plain(message, MaxMessageLength * 2), Color.red);
 
-    public void PostGreenMessage(string message) => ShowLine(message, Color.yellow);
+    public void PostGreenMessage(string message) => ShowLine(Plain(message, MaxMessageLength * 2), Color.yellow);
 
-    public override void OnPlayerEnteredRoom(NetPlayer player) => ShowLine(RichText.Escape(player.NickName) + " Connected", null);
+    public override void OnPlayerEnteredRoom(NetPlayer player) => ShowLine(Plain(player.NickName, MaxNameLength) + " Connected", null);
 
-    public override void OnPlayerLeftRoom(NetPlayer player) => ShowLine(RichText.Escape(player.NickName) + " Disconnected", null);
+    public override void OnPlayerLeftRoom(NetPlayer player) => ShowLine(Plain(player.NickName, MaxNameLength) + " Disconnected", null);
+
+    // Bounded before escaping, so a cut can never fall inside an escape and leave a stray tag.
+    private static string Plain(string? text, int max)
+    {
+        text ??= "";
+        if (text.Length > max) text = text[..(char.IsHighSurrogate(text[max - 1]) ? max - 1 : max)];
+        return RichText.Escape(text);
+    }
 
     private void ShowLine(string text, Color? colour)
     {
         var container = GuiManager.Instance?.chat;
         if (line_template is null || container is null || container.IsDestroyed) return;
-        if (text.Length > MaxLineLength) text = text[..MaxLineLength];
         var line = Instantiate(line_template);
         line.transform.SetParent(container.transform, false);
         line.transform.localScale = System.Numerics.Vector3.One;
@@ -80,7 +122,18 @@ public sealed class ChatManager : NetworkBehaviour
         {
             label.text = text;
             if (colour is { } c) label.color = c;
+            FitBand(line, label);
         }
         Destroy(line, destroy_time);
+    }
+
+    // A long line wraps inside its band, and the band grows to hold its rows.
+    private static void FitBand(GameObject line, Text label)
+    {
+        label.wrap = true;
+        float rows = label.PreferredHeight(line.Context.UI, LineTextWidth, 1f);
+        float height = MathF.Max(LineHeight, rows + BandPadding);
+        if (line.GetComponent<RectTransform>() is { } rect) rect.sizeDelta = new System.Numerics.Vector2(rect.sizeDelta.X, height);
+        if (line.GetComponent<LayoutElement>() is { } element) element.preferredHeight = height;
     }
 }

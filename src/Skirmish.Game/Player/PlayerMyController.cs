@@ -26,6 +26,14 @@ public sealed class PlayerMyController : NetworkBehaviour, IStreamObserver
     /// <summary>Largest velocity correction per physics step on each horizontal axis, in m/s.</summary>
     public const float MaxVelocityChange = 10f;
 
+    /// <summary>Steepest surface, in degrees from level, that counts as ground; anything steeper is a wall.</summary>
+    public const float MaxGroundSlope = 50f;
+
+    /// <summary>Highest edge, in metres above the feet, the avatar steps onto (a kerb, a door sill).</summary>
+    public const float StepHeight = 0.26f;
+
+    private static readonly float MinGroundNormalY = MathF.Cos(MaxGroundSlope * MathF.PI / 180f);
+
     public Vector3 rotateDirection_current;
     public Vector3 moveDirection_current;
     public Vector3 rotateDirection_target;
@@ -121,7 +129,17 @@ public sealed class PlayerMyController : NetworkBehaviour, IStreamObserver
         bool jump = jumpLatched || VirtualInput.GetButtonDown(Names.Inputs.Jump) && jumpSeenFrame != Time.frameCount;
         if (VirtualInput.GetButtonDown(Names.Inputs.Jump)) jumpSeenFrame = Time.frameCount;
         jumpLatched = false;
-        if (player_manager?.death == true) return;
+        if (player_manager?.death == true)
+        {
+            // A dead avatar has no friction to stop it; brake it on the ground as standing still would.
+            if (isGrounded)
+            {
+                var u = rig.velocity;
+                rig.AddForce(new Vector3(Math.Clamp(-u.X, -MaxVelocityChange, MaxVelocityChange), 0f, Math.Clamp(-u.Z, -MaxVelocityChange, MaxVelocityChange)), ForceMode.VelocityChange);
+            }
+            isGrounded = false;
+            return;
+        }
         var g = Physics.gravity;
         if (isGrounded)
         {
@@ -134,9 +152,26 @@ public sealed class PlayerMyController : NetworkBehaviour, IStreamObserver
         isGrounded = false;
     }
 
-    protected override void OnCollisionEnter(Collision collision) => isGrounded = true;
+    protected override void OnCollisionEnter(Collision collision) => TouchGround(collision);
 
-    protected override void OnCollisionStay(Collision collision) => isGrounded = true;
+    protected override void OnCollisionStay(Collision collision) => TouchGround(collision);
+
+    // Only a surface under the feet, or a low edge the feet can step onto, is ground; touching a wall
+    // must not let the avatar steer or jump up it.
+    private void TouchGround(Collision collision)
+    {
+        var contacts = collision.contacts;
+        float feet = transform.position.Y + (capsule_collider is { } c ? c.center.Y - c.height * 0.5f : 0f);
+        for (int i = 0; i < contacts.Count; i++)
+        {
+            var contact = contacts[i];
+            if (contact.normal.Y >= MinGroundNormalY || contact.normal.Y > 0.05f && contact.point.Y - feet <= StepHeight)
+            {
+                isGrounded = true;
+                return;
+            }
+        }
+    }
 
     /// <summary>Applies the crouching or standing collider and remembers which.</summary>
     public void UpdateCollider(bool sit)
@@ -171,6 +206,8 @@ public sealed class PlayerMyController : NetworkBehaviour, IStreamObserver
         var right = new Vector3(f.Z, 0f, -f.X);
         rotateDirection_target = h * right + v * cameraForward;
         var wanted = rotateDirection_target + transform.forward;
+        // Input straight behind the avatar cancels its facing; turn towards the input instead of stopping dead.
+        if (wanted.LengthSquared() < 1e-4f && rotateDirection_target.LengthSquared() > 1e-4f) wanted = rotateDirection_target;
         var turned = VectorSteering.RotateTowards(rotateDirection_current, wanted, ROTATION_SPEED_MULTIPLER * Mathf.Deg2Rad * dt, 1000f);
         rotateDirection_current = VectorMath.NormalizeSafe(VectorSteering.Slerp(turned, cameraForward, aimingWeightControl));
         if (rotateDirection_current != Vector3.Zero) transform.rotation = QuaternionMath.LookRotation(rotateDirection_current, Vector3.UnitY);

@@ -138,13 +138,57 @@ public sealed class SoldierPose : NetworkBehaviour
         if (bones.chest is not null) bones.chest.localRotation = QuaternionMath.Euler(bend + lean * 0.5f + recoil * 0.5f, 0f, 0f);
         if (bones.head is not null) bones.head.localRotation = QuaternionMath.Euler(look * (1f - aimWeight) * 0.6f, 0f, 0f);
 
-        // Arms hold the weapon at the hip, raised to the shoulder while aiming; a gentle swing while walking.
-        float armSwing = MathF.Sin(phase) * 10f * stride * (1f - aimWeight);
-        float raise = Mathf.LerpUnclamped(-35f, -80f, aimWeight);
-        if (bones.upperArmR is not null) bones.upperArmR.localRotation = QuaternionMath.Euler(raise + armSwing, 0f, 8f);
-        if (bones.forearmR is not null) bones.forearmR.localRotation = QuaternionMath.Euler(Mathf.LerpUnclamped(-55f, -10f, aimWeight), 0f, 0f);
-        if (bones.upperArmL is not null) bones.upperArmL.localRotation = QuaternionMath.Euler(raise - 10f - armSwing, 0f, -30f);
-        if (bones.forearmL is not null) bones.forearmL.localRotation = QuaternionMath.Euler(Mathf.LerpUnclamped(-60f, -20f, aimWeight), 0f, 0f);
+        // The weapon: muzzle down across the body at rest, shouldered along the aim line while aiming.
+        // The chest already leans and bends, so the holder takes off the chest's pitch to point where the soldier looks.
+        float chestPitch = 2f * (bend + lean * 0.5f + recoil * 0.5f);
+        if (bones.weapon is not null)
+        {
+            bones.weapon.localPosition = Vector3.Lerp(SoldierBones.LowReady, SoldierBones.Shouldered, aimWeight);
+            float pitch = Mathf.LerpUnclamped(35f, look, aimWeight) - chestPitch;
+            bones.weapon.localRotation = QuaternionMath.Euler(pitch, Mathf.LerpUnclamped(-28f, -2f, aimWeight), Mathf.LerpUnclamped(-20f, 0f, aimWeight));
+        }
+        PoseArms();
+    }
+
+    // Both hands on the weapon: the right on its grip, the left under the barrel, elbows down and out.
+    private void PoseArms()
+    {
+        if (bones.weapon is null || bones.body is null) return;
+        float fore = shownWeapon >= 0 && shownWeapon < bones.fore_grips.Length ? bones.fore_grips[shownWeapon] : 0.25f;
+        var body = bones.body;
+        Reach(bones.upperArmR, bones.forearmR, bones.weapon.TransformPoint(new Vector3(0f, 0.01f, -0.03f)), body.TransformDirection(new Vector3(0.7f, -1f, -0.4f)));
+        Reach(bones.upperArmL, bones.forearmL, bones.weapon.TransformPoint(new Vector3(0f, -0.01f, fore)), body.TransformDirection(new Vector3(-0.8f, -1f, -0.2f)));
+    }
+
+    /// <summary>Two-bone reach: turns the upper arm and forearm (both along their local -Y) so the hand ends at the target.</summary>
+    private static void Reach(Transform? upper, Transform? lower, Vector3 target, Vector3 elbowHint)
+    {
+        if (upper is null || lower is null) return;
+        const float a = SoldierBones.UpperArmLength, b = SoldierBones.ForearmLength;
+        var shoulder = upper.position;
+        var toTarget = target - shoulder;
+        float d = toTarget.Length();
+        if (d < 1e-4f) return;
+        var u = toTarget / d;
+        d = Math.Clamp(d, 0.05f, a + b - 1e-3f);
+        float cosA = Math.Clamp((a * a + d * d - b * b) / (2f * a * d), -1f, 1f);
+        var n = Vector3.Cross(u, elbowHint);
+        if (n.LengthSquared() < 1e-8f) n = Vector3.Cross(u, Vector3.UnitY);
+        if (n.LengthSquared() < 1e-8f) return;
+        n = Vector3.Normalize(n);
+        var w = Vector3.Cross(n, u); // towards the hint, square to the reach
+        var elbow = shoulder + u * (a * cosA) + w * (a * MathF.Sqrt(1f - cosA * cosA));
+        upper.rotation = Along(elbow - shoulder, n);
+        lower.rotation = Along(shoulder + u * d - elbow, n);
+    }
+
+    // A rotation whose -Y runs along the bone and whose X is the bend axis.
+    private static Quaternion Along(Vector3 bone, Vector3 bendAxis)
+    {
+        var y = -Vector3.Normalize(bone);
+        var x = Vector3.Normalize(bendAxis - y * Vector3.Dot(bendAxis, y));
+        var z = Vector3.Cross(x, y);
+        return Quaternion.CreateFromRotationMatrix(new Matrix4x4(x.X, x.Y, x.Z, 0f, y.X, y.Y, y.Z, 0f, z.X, z.Y, z.Z, 0f, 0f, 0f, 0f, 1f));
     }
 
     private void PoseBody()

@@ -49,6 +49,7 @@ public static class AvatarTemplate
         var controller = root.AddComponent<PlayerMyController>();
         var look = root.AddComponent<V_LookSync>();
         var weapons = root.AddComponent<WeaponManager>();
+        root.AddComponent<FallRecovery>().player_manager = manager;
 
         var bones = SoldierFigure.Build(root.transform);
         var pose = root.AddComponent<SoldierPose>();

@@ -6,15 +6,21 @@ using static Skirmish.Game.Content.Avatar.SoldierLook;
 
 namespace Skirmish.Game.Content.Avatar;
 
-/// <summary>The soldier figure: a jointed body of generated meshes, with placeholder weapons in the right hand.</summary>
+/// <summary>
+/// The soldier figure: a jointed body of generated meshes (shaped torso under a vest with pouches,
+/// rounded limbs with elbows and knee pads, gloves and boots, a helmet with rim and goggles) and
+/// the weapons, held in front of the chest; the pose puts both hands on the one shown.
+/// </summary>
 internal static class SoldierFigure
 {
+    private enum Kind { Rifle, Tube, Flamer }
+
     /// <summary>Slot order of the weapon manager; each model is named after its weapon.</summary>
-    private static readonly (string Name, float Length, bool Wood, bool Tube)[] Weapons =
+    private static readonly (string Name, float Length, Kind Kind, bool Wood)[] Weapons =
     [
-        ("Rifle", 0.62f, true, false), ("M4A1", 0.70f, false, false), ("AK47", 0.72f, true, false), ("Shotgun", 0.78f, true, false),
-        ("RPG", 0.95f, false, true), ("GrenadeLauncher", 0.60f, false, true), ("Sniper", 1.05f, true, false),
-        ("MachineGun", 0.90f, false, false), ("FlameThrower", 0.75f, false, true),
+        ("Rifle", 0.62f, Kind.Rifle, true), ("M4A1", 0.70f, Kind.Rifle, false), ("AK47", 0.72f, Kind.Rifle, true), ("Shotgun", 0.78f, Kind.Rifle, true),
+        ("RPG", 0.95f, Kind.Tube, false), ("GrenadeLauncher", 0.60f, Kind.Tube, false), ("Sniper", 1.05f, Kind.Rifle, true),
+        ("MachineGun", 0.90f, Kind.Rifle, false), ("FlameThrower", 0.75f, Kind.Flamer, false),
     ];
 
     public static SoldierBones Build(Transform root)
@@ -22,61 +28,93 @@ internal static class SoldierFigure
         var b = new SoldierBones();
         b.body = new GameObject("Soldier", root).transform;
         b.hips = Joint("Hips", b.body, new Vector3(0f, 0.95f, 0f));
-        Part("Pelvis", b.hips, Pelvis, Uniform, new Vector3(0f, 0.02f, 0f));
+        Part("Pelvis", b.hips, Pelvis, Uniform, Vector3.Zero);
+        Part("Belt", b.hips, Belt, Webbing, Vector3.Zero);
         b.spine = Joint("Spine", b.hips, new Vector3(0f, 0.10f, 0f));
-        Part("Belly", b.spine, Belly, Uniform, new Vector3(0f, 0.11f, 0f));
-        b.chest = Joint("Chest", b.spine, new Vector3(0f, 0.22f, 0f));
-        Part("Vest", b.chest, Torso, Vest, new Vector3(0f, 0.15f, 0.01f));
-        b.head = Joint("Head", b.chest, new Vector3(0f, 0.36f, 0f));
-        Part("Face", b.head, HeadMesh, Skin, new Vector3(0f, 0.10f, 0f));
-        Part("Helmet", b.head, HelmetMesh, Helmet, new Vector3(0f, 0.15f, -0.01f));
-        Part("Visor", b.head, VisorMesh, SoldierLook.Visor, new Vector3(0f, 0.13f, 0.12f));
+        Part("Abdomen", b.spine, Abdomen, Uniform, Vector3.Zero);
+        b.chest = Joint("Chest", b.spine, new Vector3(0f, 0.20f, 0f));
+        Part("Chest", b.chest, Chest, Uniform, Vector3.Zero);
+        Part("Vest", b.chest, VestMesh, Vest, Vector3.Zero);
+        Part("Pouches", b.chest, Pouches, Webbing, Vector3.Zero);
+        Part("Neck", b.chest, Neck, Skin, new Vector3(0f, 0.36f, 0f));
 
-        b.upperArmL = Joint("UpperArm.L", b.chest, new Vector3(-0.26f, 0.27f, 0f));
-        b.upperArmR = Joint("UpperArm.R", b.chest, new Vector3(0.26f, 0.27f, 0f));
-        Part("Arm", b.upperArmL, Limb, Uniform, new Vector3(0f, -0.14f, 0f));
-        Part("Arm", b.upperArmR, Limb, Uniform, new Vector3(0f, -0.14f, 0f));
-        b.forearmL = Joint("Forearm.L", b.upperArmL, new Vector3(0f, -0.28f, 0f));
-        b.forearmR = Joint("Forearm.R", b.upperArmR, new Vector3(0f, -0.28f, 0f));
-        Part("Forearm", b.forearmL, Limb, Uniform, new Vector3(0f, -0.13f, 0f));
-        Part("Forearm", b.forearmR, Limb, Uniform, new Vector3(0f, -0.13f, 0f));
-        Part("Hand", b.forearmL, Hand, Skin, new Vector3(0f, -0.29f, 0f));
-        Part("Hand", b.forearmR, Hand, Skin, new Vector3(0f, -0.29f, 0f));
+        b.head = Joint("Head", b.chest, new Vector3(0f, 0.38f, 0f));
+        Part("Face", b.head, HeadMesh, Skin, new Vector3(0f, 0.1f, 0.01f), scale: new Vector3(0.19f, 0.23f, 0.21f));
+        Part("Helmet", b.head, HelmetMesh, SoldierLook.Helmet, Vector3.Zero);
+        Part("Goggle Strap", b.head, GoggleStrap, Webbing, new Vector3(0f, 0f, -0.005f));
+        Part("Goggles", b.head, GoggleLenses, Lens, Vector3.Zero);
 
-        b.thighL = Joint("Thigh.L", b.hips, new Vector3(-0.11f, -0.04f, 0f));
-        b.thighR = Joint("Thigh.R", b.hips, new Vector3(0.11f, -0.04f, 0f));
-        Part("Thigh", b.thighL, Leg, Uniform, new Vector3(0f, -0.2f, 0f));
-        Part("Thigh", b.thighR, Leg, Uniform, new Vector3(0f, -0.2f, 0f));
-        b.shinL = Joint("Shin.L", b.thighL, new Vector3(0f, -0.43f, 0f));
-        b.shinR = Joint("Shin.R", b.thighR, new Vector3(0f, -0.43f, 0f));
-        Part("Shin", b.shinL, Leg, Uniform, new Vector3(0f, -0.2f, 0f));
-        Part("Shin", b.shinR, Leg, Uniform, new Vector3(0f, -0.2f, 0f));
-        Part("Boot", b.shinL, Boot, Boots, new Vector3(0f, -0.44f, 0.05f));
-        Part("Boot", b.shinR, Boot, Boots, new Vector3(0f, -0.44f, 0.05f));
+        b.upperArmL = Arm(b, -1f, out b.forearmL, out b.handL);
+        b.upperArmR = Arm(b, 1f, out b.forearmR, out b.handR);
+        b.thighL = Leg(b.hips, -1f, out b.shinL);
+        b.thighR = Leg(b.hips, 1f, out b.shinR);
 
-        var grip = Joint("Weapons", b.forearmR, new Vector3(0f, -0.3f, 0.02f));
-        grip.localRotation = Engine.Mathematics.QuaternionMath.Euler(90f, 0f, 0f);
+        b.weapon = Joint("Weapons", b.chest, SoldierBones.LowReady);
         b.weapon_models = new GameObject?[Weapons.Length];
-        for (int i = 0; i < Weapons.Length; i++) b.weapon_models[i] = WeaponModel(grip, Weapons[i]);
+        b.fore_grips = new float[Weapons.Length];
+        for (int i = 0; i < Weapons.Length; i++)
+        {
+            b.weapon_models[i] = WeaponModel(b.weapon, Weapons[i]);
+            b.fore_grips[i] = Weapons[i].Kind == Kind.Tube ? 0.2f : MathF.Min(0.3f, 0.12f + Weapons[i].Length * 0.25f);
+        }
         return b;
     }
 
-    private static GameObject WeaponModel(Transform grip, (string Name, float Length, bool Wood, bool Tube) w)
+    private static Transform Arm(SoldierBones b, float side, out Transform forearm, out Transform hand)
     {
-        var model = new GameObject(w.Name, grip);
+        var upper = Joint(side < 0 ? "UpperArm.L" : "UpperArm.R", b.chest!, new Vector3(side * 0.2f, 0.25f, 0f));
+        Part("Arm", upper, UpperArm, Uniform, Vector3.Zero);
+        forearm = Joint(side < 0 ? "Forearm.L" : "Forearm.R", upper, new Vector3(0f, -SoldierBones.UpperArmLength, 0f));
+        Part("Forearm", forearm, Forearm, Uniform, Vector3.Zero);
+        hand = Joint(side < 0 ? "Hand.L" : "Hand.R", forearm, new Vector3(0f, -SoldierBones.ForearmLength, 0f));
+        Part("Glove", hand, Glove, Gloves, Vector3.Zero);
+        return upper;
+    }
+
+    private static Transform Leg(Transform hips, float side, out Transform shin)
+    {
+        var thigh = Joint(side < 0 ? "Thigh.L" : "Thigh.R", hips, new Vector3(side * 0.1f, -0.05f, 0f));
+        Part("Thigh", thigh, Thigh, Uniform, Vector3.Zero);
+        shin = Joint(side < 0 ? "Shin.L" : "Shin.R", thigh, new Vector3(0f, -0.44f, 0f));
+        Part("Knee Pad", shin, KneePad, Pads, new Vector3(0f, -0.01f, 0.06f), scale: new Vector3(0.12f, 0.13f, 0.07f));
+        Part("Shin", shin, Shin, Uniform, Vector3.Zero);
+        Part("Boot", shin, Boot, Boots, Vector3.Zero);
+        return thigh;
+    }
+
+    // Weapons are modelled along +Z with the pistol grip at the origin, where the right hand holds it;
+    // each is one metal mesh and, for wooden furniture, one wooden mesh.
+    private static GameObject WeaponModel(Transform holder, (string Name, float Length, Kind Kind, bool Wood) w)
+    {
+        var model = new GameObject(w.Name, holder);
         model.SetActive(false);
-        var t = model.transform;
-        if (w.Tube)
+        float l = w.Length;
+        var metal = new List<Piece> { new(MeshGenerator.Box(new Vector3(0.03f, 0.09f, 0.04f)), new Vector3(0f, -0.04f, 0f), new Vector3(-15f, 0f, 0f)) };
+        var wood = new List<Piece>();
+        switch (w.Kind)
         {
-            Part("Tube", t, MeshGenerator.Cylinder(0.06f, w.Length, 12), Gun, new Vector3(0f, 0.02f, w.Length * 0.35f), new Vector3(90f, 0f, 0f));
+            case Kind.Rifle:
+                var furniture = w.Wood ? wood : metal;
+                metal.Add(new(MeshGenerator.Box(new Vector3(0.05f, 0.075f, 0.3f)), new Vector3(0f, 0.035f, 0.07f)));
+                furniture.Add(new(MeshGenerator.Box(new Vector3(0.048f, 0.055f, l * 0.32f)), new Vector3(0f, 0.035f, 0.22f + l * 0.16f)));
+                metal.Add(new(MeshGenerator.Cylinder(0.013f, l * 0.4f, 8), new Vector3(0f, 0.04f, 0.2f + l * 0.4f), new Vector3(90f, 0f, 0f)));
+                furniture.Add(new(MeshGenerator.Box(new Vector3(0.042f, 0.085f, 0.24f)), new Vector3(0f, 0.01f, -0.19f)));
+                metal.Add(new(MeshGenerator.Box(new Vector3(0.032f, 0.12f, 0.06f)), new Vector3(0f, -0.06f, 0.12f), new Vector3(12f, 0f, 0f)));
+                metal.Add(l > 1f
+                    ? new(MeshGenerator.Cylinder(0.022f, 0.24f, 8), new Vector3(0f, 0.095f, 0.08f), new Vector3(90f, 0f, 0f)) // the sniper's scope
+                    : new(MeshGenerator.Box(new Vector3(0.02f, 0.03f, 0.07f)), new Vector3(0f, 0.095f, 0.08f)));
+                break;
+            case Kind.Tube:
+                metal.Add(new(MeshGenerator.Cylinder(l > 0.8f ? 0.05f : 0.045f, l, 12), new Vector3(0f, 0.06f, l * 0.3f), new Vector3(90f, 0f, 0f)));
+                metal.Add(new(MeshGenerator.Box(new Vector3(0.02f, 0.05f, 0.06f)), new Vector3(-0.05f, 0.1f, 0.12f)));
+                break;
+            case Kind.Flamer:
+                metal.Add(new(MeshGenerator.Cylinder(0.03f, l * 0.7f, 10), new Vector3(0f, 0.04f, l * 0.35f), new Vector3(90f, 0f, 0f)));
+                wood.Add(new(MeshGenerator.Cylinder(0.05f, 0.24f, 10), new Vector3(0f, -0.02f, 0.16f), new Vector3(90f, 0f, 0f)));
+                break;
         }
-        else
-        {
-            Part("Body", t, MeshGenerator.Box(new Vector3(0.06f, 0.09f, w.Length * 0.55f)), Gun, new Vector3(0f, 0.02f, w.Length * 0.18f));
-            Part("Barrel", t, MeshGenerator.Box(new Vector3(0.025f, 0.025f, w.Length * 0.45f)), Gun, new Vector3(0f, 0.04f, w.Length * 0.65f));
-            Part("Stock", t, MeshGenerator.Box(new Vector3(0.05f, 0.08f, 0.2f)), w.Wood ? GunWood : Gun, new Vector3(0f, 0f, -0.18f));
-            Part("Magazine", t, MeshGenerator.Box(new Vector3(0.04f, 0.12f, 0.06f)), Gun, new Vector3(0f, -0.07f, w.Length * 0.15f));
-        }
+        Part("Metal", model.transform, Combine(w.Name, [.. metal]), Gun, Vector3.Zero);
+        if (wood.Count > 0) Part(w.Kind == Kind.Flamer ? "Tank" : "Wood", model.transform, Combine(w.Name + " Wood", [.. wood]), GunWood, Vector3.Zero);
         return model;
     }
 }

@@ -26,7 +26,6 @@ public static class HudLineTemplates
         text.fontSize = 18;
         text.color = Palette.Text;
         text.alignment = TextAnchor.MiddleLeft;
-        text.wrap = false;
         return go;
     });
 

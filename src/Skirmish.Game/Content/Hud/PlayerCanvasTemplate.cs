@@ -64,6 +64,8 @@ public static class PlayerCanvasTemplate
             gui.SendMessageChat(text);
             chatInput.SetTextWithoutNotify("");
         });
+        chatInput.onEndEdit.AddListener(_ => chatInput.SetTextWithoutNotify("")); // Escape drops what was typed
+        canvas.AddComponent<ChatOpener>().field = chatInput;
 
 
         // Spawn menu: one button per spawnable template, with the aircraft categories.

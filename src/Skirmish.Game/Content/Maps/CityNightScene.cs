@@ -14,6 +14,7 @@ public static class CityNightScene
     public static void Build()
     {
         BuildScenery();
+        Bounds(100f, -20f, 60f); // where the pavements end
         var spawns = new List<(Vector3, float)>();
         for (int i = 0; i < 10; i++)
         {

@@ -69,6 +69,7 @@ public static class ForestScene
         var log = Mesh("Log", MeshGenerator.Cylinder(0.4f, 5f, 10), bark, new Vector3(-2f, 0.4f, 9f), QuaternionMath.Euler(0, 70f, 90f), scenery);
         log.AddComponent<CapsuleCollider>().radius = 0.4f;
 
+        Bounds(Size * 0.5f - 4f, -20f, 60f); // inside the terrain's edge
         var spawns = new List<(Vector3, float)>();
         for (int i = 0; i < 10; i++)
         {

@@ -83,6 +83,33 @@ public static class MapKit
         return root;
     }
 
+    /// <summary>
+    /// The play area: invisible walls around a square of half-size <paramref name="half"/> from
+    /// <paramref name="floor"/> (below which an avatar has left the world) to <paramref name="top"/>.
+    /// </summary>
+    public static GameObject Bounds(float half, float floor, float top)
+    {
+        const float thick = 2f;
+        var go = new GameObject("Play Area");
+        var area = go.AddComponent<Skirmish.Game.Player.PlayArea>();
+        area.min = new Vector3(-half, floor, -half);
+        area.max = new Vector3(half, top, half);
+        float height = top - floor, midY = (top + floor) * 0.5f, span = 2f * (half + thick);
+        foreach (var (center, size) in new[]
+                 {
+                     (new Vector3(half + thick * 0.5f, midY, 0f), new Vector3(thick, height, span)),
+                     (new Vector3(-half - thick * 0.5f, midY, 0f), new Vector3(thick, height, span)),
+                     (new Vector3(0f, midY, half + thick * 0.5f), new Vector3(span, height, thick)),
+                     (new Vector3(0f, midY, -half - thick * 0.5f), new Vector3(span, height, thick)),
+                 })
+        {
+            var wall = new GameObject("Edge Wall", go.transform);
+            wall.transform.position = center;
+            wall.AddComponent<BoxCollider>().size = size;
+        }
+        return go;
+    }
+
     public static GameObject Rock(Vector3 center, float size, float yaw, Material stone, Transform? parent = null)
     {
         var rock = Mesh("Rock", MeshGenerator.Sphere(0.5f, 9, 6), stone, center, QuaternionMath.Euler(12f, yaw, 8f), parent);
