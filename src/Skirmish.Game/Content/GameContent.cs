@@ -4,6 +4,7 @@ using Skirmish.Game.Content.Hud;
 using Skirmish.Game.Content.Maps;
 using Skirmish.Game.Content.Menu;
 using Skirmish.Game.Content.Props;
+using Skirmish.Game.Content.Vehicles;
 using Skirmish.Game.Core;
 
 namespace Skirmish.Game.Content;
@@ -25,5 +26,6 @@ public static class GameContent
         context.Templates.Register(Names.Templates.PlayerCanvas, PlayerCanvasTemplate.Build);
         AvatarTemplate.Register(context);
         PropTemplates.Register(context);
+        VehicleContent.Register(context);
     }
 }
