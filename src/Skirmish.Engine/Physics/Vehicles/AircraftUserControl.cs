@@ -10,6 +10,8 @@ namespace Skirmish.Engine.Physics.Vehicles;
 /// </summary>
 public sealed class AircraftUserControl : Component
 {
+    private bool wasActive;
+
     public AircraftFlightModel? flightModel;
     public bool active;
     public string rollAxis = "Horizontal";
@@ -30,9 +32,12 @@ public sealed class AircraftUserControl : Component
         if (flightModel is null) return;
         if (!active)
         {
-            flightModel.RollInput = flightModel.PitchInput = flightModel.YawInput = flightModel.ThrottleInput = 0f;
+            // Let go of the controls once when the player leaves; otherwise leave the inputs to others.
+            if (wasActive) flightModel.RollInput = flightModel.PitchInput = flightModel.YawInput = flightModel.ThrottleInput = 0f;
+            wasActive = false;
             return;
         }
+        wasActive = true;
         flightModel.RollInput = VirtualInput.GetAxis(rollAxis);
         float pitch = VirtualInput.GetAxis(pitchAxis);
         flightModel.PitchInput = invertPitch ? -pitch : pitch;
