@@ -7,6 +7,7 @@ using Skirmish.Engine.UI;
 using Skirmish.Game.Core;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Lobby;
+using Skirmish.Game.Vehicles;
 
 namespace Skirmish.Client.Hosting;
 
@@ -76,9 +77,38 @@ internal sealed class SmokeFlow
                 if (!sawExpectedChat && framesInStep % 150 == 149) SendChat();
                 return sawExpectedChat;
             }, () => { });
+        if (options.SmokeVehicle is { } vehicle) AddVehicleSteps(vehicle == "heli");
         if (options.SmokePanel is { } panel)
             Add("the scene before the panel", () => framesInStep > options.Frames, () => OpenPanel(panel));
         Add("the scene to settle", () => framesInStep > options.Frames, () => { });
+    }
+
+    // Vehicles: walk up to the car, take it with F, drive three seconds; for "heli" leave it, go to the helicopter and climb.
+    private void AddVehicleSteps(bool helicopter)
+    {
+        Add("the car nearby", () => EngineObject.FindObjectOfType<CarControlCS>() is not null && framesInStep > 5, () => StandBeside<CarControlCS>());
+        Add("the car's enter button", () => Find(Names.Hud.CarKeys) is { activeInHierarchy: true }, () => QueueKey(Key.F));
+        Add("the car seat", () => EngineObject.FindObjectOfType<CarControlCS>()?.canDrive == true && framesInStep > 10, () => device.Press(Key.W));
+        Add("three seconds of driving", () => framesInStep >= 180, () =>
+        {
+            device.Release(Key.W);
+            if (helicopter) QueueKey(Key.F);
+        });
+        if (!helicopter) return;
+        Add("the avatar out of the car", () => GameManager.Instance?.player.IsAlive() == true && framesInStep > 10, () => StandBeside<HelicopterController>());
+        Add("the helicopter's enter button", () => Find(Names.Hud.HeliKeys) is { activeInHierarchy: true }, () => QueueKey(Key.F));
+        Add("the helicopter seat", () => EngineObject.FindObjectOfType<HelicopterController>()?.canDrive == true && framesInStep > 10, () => device.Press(Key.Space));
+        Add("the climb", () => EngineObject.FindObjectOfType<HelicopterController>()!.EngineForce > 14f, () => device.Release(Key.Space));
+        Add("the helicopter in the air", () => framesInStep >= 150, () => { });
+    }
+
+    private static void StandBeside<T>() where T : Component
+    {
+        var vehicle = EngineObject.FindObjectOfType<T>()!.transform;
+        var avatar = GameManager.Instance?.player;
+        if (avatar is null) return;
+        avatar.transform.position = vehicle.position + vehicle.right * 2.3f - vehicle.forward * 0.5f + Vector3.UnitY * 0.2f;
+        avatar.transform.rotation = vehicle.rotation;
     }
 
     private void OpenPanel(string panel)

@@ -33,8 +33,8 @@ public static class VehicleHudTemplate
         Hold(heli.transform, "DOWN", BottomRight, new Vector2(-60, -110), ControlPanel.DownTrue, ControlPanel.DownFalse);
         Hold(heli.transform, "▲", BottomLeft, new Vector2(130, -200), ControlPanel.ForwardTrue, ControlPanel.ForwardFalse);
         Hold(heli.transform, "▼", BottomLeft, new Vector2(130, -60), ControlPanel.BackTrue, ControlPanel.BackFalse);
-        Hold(heli.transform, "◄", BottomLeft, new Vector2(60, -130), ControlPanel.LeftTrue, ControlPanel.LeftFalse);
-        Hold(heli.transform, "►", BottomLeft, new Vector2(200, -130), ControlPanel.RightTrue, ControlPanel.RightFalse);
+        Hold(heli.transform, "TURN L", BottomLeft, new Vector2(60, -130), ControlPanel.LeftTrue, ControlPanel.LeftFalse);
+        Hold(heli.transform, "TURN R", BottomLeft, new Vector2(200, -130), ControlPanel.RightTrue, ControlPanel.RightFalse);
         Label(heli.transform, "Help", "Space / Ctrl: climb, descend  ·  W S: forward, back  ·  A D: turn", 14, Bottom, new Vector2(0, -70),
             new Vector2(640, 24), color: Palette.TextDim);
         Hidden(heli);
