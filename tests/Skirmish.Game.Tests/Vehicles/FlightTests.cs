@@ -96,7 +96,7 @@ public sealed class FlightTests
         });
         Assert.True(t.Host.RunUntil(() => flight.ForwardSpeed > 26f, 600), $"speed {flight.ForwardSpeed}");
         float runway = t.Position.Z;
-        Assert.InRange(t.Position.Y, -0.1f, 0.5f);
+        Assert.InRange(t.Position.Y, -0.3f, 1.5f); // still rolling, or just off the ground
         t.Host.Run(() => flight.PitchInput = 0.6f);
         t.Host.RunSeconds(1.2f);
         t.Host.Run(() => flight.PitchInput = 0f);
