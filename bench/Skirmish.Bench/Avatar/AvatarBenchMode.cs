@@ -26,6 +26,8 @@ public sealed class AvatarBenchMode : IBenchMode
 
     public int Run(string[] args)
     {
+        bool withVehicles = args.Contains("--vehicles");
+        args = args.Where(a => a != "--vehicles").ToArray();
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 1500;
         using var cluster = TestCluster.InProcess(2, GameContent.Register, frameTime: 1f / 60f);
         cluster.GameVersion = GameContent.Version;
@@ -58,6 +60,7 @@ public sealed class AvatarBenchMode : IBenchMode
             if (GameManager.Instance?.player is { } own) crowd.Add(own);
             foreach (var a in crowd) a.GetComponent<Rigidbody>()!.isKinematic = true;
         });
+        var driven = withVehicles ? AddDrivenVehicles(other, centre) : [];
         cluster.RunFrames(120);
         int remote = me.Run(() => EngineObject.FindObjectsOfType<PlayerManager>().Count(p => !p.networkView!.isMine));
         int props = me.Run(() => EngineObject.FindObjectsOfType<Skirmish.Game.Combat.Prop>().Count);
@@ -78,6 +81,7 @@ public sealed class AvatarBenchMode : IBenchMode
                         QuaternionMath.Euler(0f, -a * Mathf.Rad2Deg, 0f));
                 }
             });
+            if (driven.Count > 0) other.Run(() => MoveVehicles(driven, centre, t));
             me.Run(() => Skirmish.Engine.Input.VirtualInput.SetAxis(Names.Inputs.MouseX, MathF.Sin(t) * 2f));
             cluster.PollServer();
             other.Tick();
@@ -90,11 +94,41 @@ public sealed class AvatarBenchMode : IBenchMode
         var measured = times.Skip(frames / 5).OrderBy(x => x).ToArray();
         double mean = measured.Average();
         double p95 = measured[(int)(measured.Length * 0.95)];
-        Console.WriteLine($"avatar bench: {remote} remote avatars, {props} props, {measured.Length} frames at 1/60 s (after {frames / 5} warm-up); "
+        Console.WriteLine($"avatar bench: {remote} remote avatars, {props} props, {driven.Count} remote driven vehicles, {measured.Length} frames at 1/60 s (after {frames / 5} warm-up); "
             + (me.Context.Network.Client.InRoom ? "still in the match at the end" : "NOT in the match at the end: the figures include leaving it"));
         Console.WriteLine($"| client frame mean | {mean:F3} ms |");
         Console.WriteLine($"| client frame p95  | {p95:F3} ms |");
         Console.WriteLine($"| allocated / frame | {allocated / (double)measured.Length:F0} B |");
         return 0;
+    }
+
+    // Two cars, two helicopters and two aeroplanes that the other client owns and moves in circles,
+    // as if its players drove them; this client sees them through their streams.
+    private static List<GameObject> AddDrivenVehicles(Skirmish.Engine.Hosting.HeadlessHost other, Vector3 centre) => other.Run(() =>
+    {
+        var list = new List<GameObject>();
+        string[] kinds = [Names.Vehicles.Car, Names.Vehicles.Car, Names.Vehicles.Helicopter, Names.Vehicles.Helicopter, Names.Vehicles.Plane, Names.Vehicles.Plane];
+        foreach (var kind in kinds)
+        {
+            var v = Network.Instantiate(kind, centre, Quaternion.Identity)!;
+            v.GetComponent<Rigidbody>()!.isKinematic = true;
+            var seat = v.GetComponent<Skirmish.Game.Vehicles.VehicleSeat>()!;
+            seat.canDrive = false;
+            if (seat is Skirmish.Game.Vehicles.HelicopterController heli) heli._engineForce = 12f;
+            list.Add(v);
+        }
+        return list;
+    });
+
+    private static void MoveVehicles(List<GameObject> vehicles, Vector3 centre, float t)
+    {
+        for (int i = 0; i < vehicles.Count; i++)
+        {
+            float a = t * 0.4f + i * 1.05f;
+            float r = 25f + i * 4f;
+            float y = i < 2 ? 0.2f : 12f + i * 3f;
+            vehicles[i].transform.SetPositionAndRotation(centre + new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r),
+                QuaternionMath.Euler(0f, -a * Mathf.Rad2Deg, 0f));
+        }
     }
 }

@@ -11,6 +11,7 @@ using Skirmish.Game.Lobby;
 using Skirmish.Game.Player;
 using Skirmish.Engine.Rendering;
 
+using Skirmish.Game.Vehicles;
 
 namespace Skirmish.Client.Hosting;
 
@@ -86,6 +87,7 @@ internal sealed class SmokeFlow
         if (options.SmokeFace && options.SmokeExpect is { } face) AddFacing(face);
         if (options.SmokeTurn != 0)
             Add("the scene before turning", () => framesInStep > 3, () => Turn(Rig()?.lookAngle + options.SmokeTurn ?? 0f));
+        if (options.SmokeVehicle is { } vehicle) AddVehicleSteps(vehicle == "heli");
         if (options.SmokePanel is { } panel)
             Add("the scene before the panel", () => framesInStep > options.Frames, () => OpenPanel(panel));
         Add("the scene to settle", () => framesInStep > options.Frames, () => { });
@@ -180,6 +182,34 @@ internal sealed class SmokeFlow
         float ly = copy.gameObject.Context.Rendering.ScreenHeight - label.Y;
         Console.WriteLine(FormattableString.Invariant(
             $"Skirmish smoke: {other} in view, soldier {x0:F0} {y0:F0} {x1:F0} {y1:F0}, label {label.X - 40:F0} {ly - 12:F0} {label.X + 40:F0} {ly + 12:F0}"));
+    }
+
+    // Vehicles: walk up to the car, take it with F, drive three seconds; for "heli" leave it, go to the helicopter and climb.
+    private void AddVehicleSteps(bool helicopter)
+    {
+        Add("the car nearby", () => EngineObject.FindObjectOfType<CarControlCS>() is not null && framesInStep > 5, () => StandBeside<CarControlCS>());
+        Add("the car's enter button", () => Find(Names.Hud.CarKeys) is { activeInHierarchy: true }, () => QueueKey(Key.F));
+        Add("the car seat", () => EngineObject.FindObjectOfType<CarControlCS>()?.canDrive == true && framesInStep > 10, () => device.Press(Key.W));
+        Add("three seconds of driving", () => framesInStep >= 180, () =>
+        {
+            device.Release(Key.W);
+            if (helicopter) QueueKey(Key.F);
+        });
+        if (!helicopter) return;
+        Add("the avatar out of the car", () => GameManager.Instance?.player.IsAlive() == true && framesInStep > 10, () => StandBeside<HelicopterController>());
+        Add("the helicopter's enter button", () => Find(Names.Hud.HeliKeys) is { activeInHierarchy: true }, () => QueueKey(Key.F));
+        Add("the helicopter seat", () => EngineObject.FindObjectOfType<HelicopterController>()?.canDrive == true && framesInStep > 10, () => device.Press(Key.Space));
+        Add("the climb", () => EngineObject.FindObjectOfType<HelicopterController>()!.EngineForce > 14f, () => device.Release(Key.Space));
+        Add("the helicopter in the air", () => framesInStep >= 150, () => { });
+    }
+
+    private static void StandBeside<T>() where T : Component
+    {
+        var vehicle = EngineObject.FindObjectOfType<T>()!.transform;
+        var avatar = GameManager.Instance?.player;
+        if (avatar is null) return;
+        avatar.transform.position = vehicle.position + vehicle.right * 2.3f - vehicle.forward * 0.5f + Vector3.UnitY * 0.2f;
+        avatar.transform.rotation = vehicle.rotation;
     }
 
     private void OpenPanel(string panel)

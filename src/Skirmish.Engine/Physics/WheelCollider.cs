@@ -18,6 +18,8 @@ public sealed class WheelCollider : Component
     private float travel;
     private float spin;
     private float angularSpeed;
+    private Vector3 lastTop;
+    private bool hasLastTop;
 
     /// <summary>Mount point of the suspension in the object's local space.</summary>
     public Vector3 center { get; set; }
@@ -74,9 +76,14 @@ public sealed class WheelCollider : Component
     {
         var rb = ResolveBody();
         grounded = false;
-        if (rb is null || rb.isKinematic)
+        if (rb is null)
         {
             travel = suspensionDistance;
+            return;
+        }
+        if (rb.isKinematic)
+        {
+            FollowMovedBody(rb, step);
             return;
         }
         var physics = gameObject.Context.Physics;
@@ -144,6 +151,23 @@ public sealed class WheelCollider : Component
             forwardSlip = (angularSpeed * radius - vLong) / MathF.Max(MathF.Abs(vLong), 1f),
             sidewaysSlip = MathF.Atan2(vLat, MathF.Max(MathF.Abs(vLong), 0.5f)),
         };
+    }
+
+    // A body moved by its transform (a remote copy of a car) exerts no forces, but its visible
+    // wheels still sit on the ground and roll with the distance the body moved.
+    private void FollowMovedBody(Rigidbody rb, float step)
+    {
+        var top = transform.TransformPoint(center);
+        var up = rb.transform.up;
+        float reach = MathF.Max(suspensionDistance, 0f) + radius;
+        grounded = gameObject.Context.Physics.RaycastFromBody(top, -up, reach, rb, gameObject.layer, out var hit);
+        travel = grounded ? Math.Clamp(hit.distance - radius, 0f, suspensionDistance) : suspensionDistance;
+        var forward = Vector3.Transform(Vector3.UnitZ, rb.transform.rotation * QuaternionMath.AngleAxis(steerAngle, Vector3.UnitY));
+        float moved = hasLastTop && step > 0f ? Vector3.Dot(top - lastTop, forward) : 0f;
+        lastTop = top;
+        hasLastTop = true;
+        angularSpeed = moved / step / MathF.Max(radius, 0.01f);
+        spin = (spin + moved / MathF.Max(radius, 0.01f) * 180f / MathF.PI) % 360f;
     }
 
     private void SpinFree(float step)

@@ -5,6 +5,7 @@ using Skirmish.Game.Content.Maps;
 using Skirmish.Game.Content.Menu;
 using Skirmish.Game.Content.Pickups;
 using Skirmish.Game.Content.Props;
+using Skirmish.Game.Content.Vehicles;
 using Skirmish.Game.Core;
 
 namespace Skirmish.Game.Content;
@@ -27,5 +28,6 @@ public static class GameContent
         AvatarTemplate.Register(context);
         PropTemplates.Register(context);
         BonusTemplate.Register(context);
+        VehicleContent.Register(context);
     }
 }

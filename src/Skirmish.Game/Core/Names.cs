@@ -26,12 +26,16 @@ public static class Names
         public const string PickUp = nameof(Game.Pickups.Bonus.PickUp);
         public const string BonusTaken = nameof(Game.Pickups.Bonus.BonusTaken);
         public const string PostMassage = nameof(Game.Hud.ChatManager.PostMassage);
-        public const string carTaken = "carTaken";
-        public const string carFree = "carFree";
-        public const string planeTaken = "planeTaken";
-        public const string planeFree = "planeFree";
-        public const string heliTaken = "heliTaken";
-        public const string heliFree = "heliFree";
+        public const string carTaken = nameof(Game.Vehicles.CarControlCS.carTaken);
+        public const string carFree = nameof(Game.Vehicles.CarControlCS.carFree);
+        public const string planeTaken = nameof(Game.Vehicles.GetInAndOutPlane.planeTaken);
+        public const string planeFree = nameof(Game.Vehicles.GetInAndOutPlane.planeFree);
+        public const string heliTaken = nameof(Game.Vehicles.HelicopterController.heliTaken);
+        public const string heliFree = nameof(Game.Vehicles.HelicopterController.heliFree);
+
+        // Vehicles: a client's request for a seat and the master's answer to every client.
+        public const string RequestSeat = nameof(Game.Vehicles.VehicleSeat.RequestSeat);
+        public const string SeatDecided = nameof(Game.Vehicles.VehicleSeat.SeatDecided);
     }
 
     /// <summary>Player property of the vehicle seat; the other keys are in <see cref="PropiertiesKeys"/>.</summary>
@@ -60,6 +64,14 @@ public static class Names
         public const string PlaneControls = "PlaneControls";
         public const string Untagged = "Untagged";
         public const string MainCamera = "MainCamera";
+    }
+
+    /// <summary>Vehicle templates, created as room objects by name (placed in the maps and offered by the spawn menu).</summary>
+    public static class Vehicles
+    {
+        public const string Car = "Car";
+        public const string Helicopter = "Helicopter";
+        public const string Plane = "Plane";
     }
 
     /// <summary>Physics layer that a vehicle's inside check treats like props.</summary>

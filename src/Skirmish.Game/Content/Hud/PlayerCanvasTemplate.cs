@@ -4,6 +4,7 @@ using Skirmish.Engine.UI;
 using Skirmish.Engine.Input.TouchControls;
 using Skirmish.Game.Content.Props;
 using Skirmish.Game.Content.Ui;
+using Skirmish.Game.Content.Vehicles;
 using Skirmish.Game.Core;
 using Skirmish.Game.Hud;
 using static Skirmish.Game.Content.Ui.UiKit;
@@ -84,6 +85,7 @@ public static class PlayerCanvasTemplate
         var plane = Group(items.transform, Names.Hud.PlaneMenu);
         plane.AddComponent<LayoutElement>().ignoreLayout = true;
         plane.SetActive(false);
+        VehicleHudTemplate.SpawnEntries(items.transform, heli, plane, gui);
         spawnMenu.SetActive(false);
         gui.spawn_menu = spawnMenu;
 
@@ -117,9 +119,8 @@ public static class PlayerCanvasTemplate
         lens.color = new Skirmish.Engine.Mathematics.Color(0.2f, 0.35f, 0.3f, 0.25f);
         lens.raycastTarget = false;
         sniper.SetActive(false);
-        foreach (var hidden in new[] { Names.Hud.CarKeys, Names.Hud.PlaneKeys, Names.Hud.HeliKeys, Names.Hud.CarLocked, Names.Hud.LeaveCar,
-                     Names.Hud.LeavePlane, Names.Hud.LeaveHeli, Names.Hud.HeliControls, Names.Hud.Break })
-            Group(root, hidden).SetActive(false);
+        // Vehicle controls, hidden until a vehicle shows them.
+        VehicleHudTemplate.Build(root);
         return canvas;
     }
 

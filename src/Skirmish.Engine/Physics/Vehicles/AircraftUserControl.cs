@@ -1,0 +1,53 @@
+using Skirmish.Engine.Input;
+using Skirmish.Engine.Scene;
+
+namespace Skirmish.Engine.Physics.Vehicles;
+
+/// <summary>
+/// Feeds an <see cref="AircraftFlightModel"/> from the player: roll and pitch from the movement axes
+/// (the touch panel's stick or the keys), throttle and rudder from the panel's buttons or from keys.
+/// Runs only while <see cref="active"/>, so a parked aircraft reads no input.
+/// </summary>
+public sealed class AircraftUserControl : Component
+{
+    private bool wasActive;
+
+    public AircraftFlightModel? flightModel;
+    public bool active;
+    public string rollAxis = "Horizontal";
+    public string pitchAxis = "Vertical";
+    public string throttleUpButton = "ThrottleUp";
+    public string throttleDownButton = "ThrottleDown";
+    public string yawLeftButton = "YawLeft";
+    public string yawRightButton = "YawRight";
+    public Key throttleUpKey = Key.LeftShift;
+    public Key throttleDownKey = Key.LeftControl;
+    public Key yawLeftKey = Key.Q;
+    public Key yawRightKey = Key.E;
+    /// <summary>Pulling the stick back (down on the stick, S on the keys) raises the nose, as in a real cockpit.</summary>
+    public bool invertPitch = true;
+
+    protected internal override void Update()
+    {
+        if (flightModel is null) return;
+        if (!active)
+        {
+            // Let go of the controls once when the player leaves; otherwise leave the inputs to others.
+            if (wasActive) flightModel.RollInput = flightModel.PitchInput = flightModel.YawInput = flightModel.ThrottleInput = 0f;
+            wasActive = false;
+            return;
+        }
+        wasActive = true;
+        flightModel.RollInput = VirtualInput.GetAxis(rollAxis);
+        float pitch = VirtualInput.GetAxis(pitchAxis);
+        flightModel.PitchInput = invertPitch ? -pitch : pitch;
+        float throttle = 0f;
+        if (VirtualInput.GetButton(throttleUpButton) || Input.Input.GetKey(throttleUpKey)) throttle += 1f;
+        if (VirtualInput.GetButton(throttleDownButton) || Input.Input.GetKey(throttleDownKey)) throttle -= 1f;
+        flightModel.ThrottleInput = throttle;
+        float yaw = 0f;
+        if (VirtualInput.GetButton(yawRightButton) || Input.Input.GetKey(yawRightKey)) yaw += 1f;
+        if (VirtualInput.GetButton(yawLeftButton) || Input.Input.GetKey(yawLeftKey)) yaw -= 1f;
+        flightModel.YawInput = yaw;
+    }
+}

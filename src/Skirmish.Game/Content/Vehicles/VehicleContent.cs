@@ -1,0 +1,39 @@
+using System.Numerics;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Scene;
+using Skirmish.Game.Core;
+using Skirmish.Game.Vehicles;
+
+namespace Skirmish.Game.Content.Vehicles;
+
+/// <summary>Registers the vehicle templates and places a map's vehicles.</summary>
+public static class VehicleContent
+{
+    public static IReadOnlyList<string> Spawnable { get; } = [Names.Vehicles.Car, Names.Vehicles.Helicopter, Names.Vehicles.Plane];
+
+    public static void Register(EngineContext context)
+    {
+        context.Templates.Register(Names.Vehicles.Car, CarTemplate.Build);
+        context.Templates.Register(Names.Vehicles.Helicopter, HelicopterTemplate.Build);
+        context.Templates.Register(Names.Vehicles.Plane, PlaneTemplate.Build);
+        context.Templates.Register(Names.Templates.MobileAircraftControls, AircraftPanelTemplate.Build);
+        context.Templates.Register(Names.Templates.Explosion1, ExplosionTemplate.Build);
+    }
+
+    /// <summary>
+    /// Called by a map after its match objects: the parked vehicles, the spawn menu's vehicle entries,
+    /// the ground that counts as ground for the helicopter's check, and the scenery aircraft blow up on.
+    /// </summary>
+    public static void PlaceInMap(IEnumerable<(string Template, Vector3 Position, float Yaw)> vehicles, string[] groundNames, string[] hardNames)
+    {
+        var spawner = new GameObject("Vehicle Spawner").AddComponent<VehicleSpawner>();
+        spawner.vehicles.AddRange(vehicles);
+        if (GameManager.Instance is { } gm)
+            foreach (var name in Spawnable) gm.spawnable_templates.Add(name);
+        foreach (var go in EngineContext.Current.Objects.All.ToArray())
+        {
+            if (Array.IndexOf(groundNames, go.name) >= 0) go.layer = Names.PropLikeLayer;
+            if (Array.IndexOf(hardNames, go.name) >= 0) go.AddComponent<IfHitExplode>();
+        }
+    }
+}

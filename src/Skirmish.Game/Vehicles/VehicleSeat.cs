@@ -1,0 +1,302 @@
+using System.Numerics;
+using Skirmish.Engine.Diagnostics;
+using Skirmish.Engine.Mathematics;
+using Skirmish.Engine.Networking;
+using Skirmish.Engine.Physics;
+using Skirmish.Engine.Scene;
+using Skirmish.Game.Core;
+using Skirmish.Game.Player;
+using Skirmish.Net.Client;
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Game.Vehicles;
+
+/// <summary>
+/// The one seat that cars, aeroplanes and helicopters share. The local avatar in the vehicle's
+/// trigger volume sees the enter button (or "Car Locked"); taking the seat removes the avatar, hands
+/// the vehicle's view to the player and shows the vehicle's controls and camera; releasing it makes
+/// a new avatar at the exit point and gives the view back to the room. The master client decides
+/// every take, so two players who press enter together never both sit in the vehicle.
+/// </summary>
+public abstract class VehicleSeat : NetworkBehaviour
+{
+    public const string JoinLogText = "on connected called from car";
+    public const string LeaveLogText = "on dc called from car";
+
+    /// <summary>Height of the avatar's body above its feet, for the test of a free exit spot.</summary>
+    private const float AvatarClearance = 0.95f;
+    private const float AvatarProbeRadius = 0.45f;
+
+    private readonly Collider[] probeHits = new Collider[16];
+    private Action? getIn, getOut;
+    private Rigidbody? ownBody;
+    private bool seatRequested;
+
+    /// <summary>The local player drives this vehicle; only ever true on the seated player's client.</summary>
+    public bool canDrive;
+
+    /// <summary>The local avatar standing in the trigger volume, or null.</summary>
+    public GameObject? curPlayer;
+
+    protected abstract string EnterButton { get; }
+    protected abstract string LeaveButton { get; }
+    protected abstract string CameraChild { get; }
+    protected abstract string TakenCall { get; }
+    protected abstract string FreeCall { get; }
+
+    /// <summary>This client's copy of the occupancy flag.</summary>
+    public abstract bool Occupied { get; protected set; }
+
+    /// <summary>The player in the seat, set only on the client that took it.</summary>
+    protected abstract NetPlayer? SeatedPlayer { get; set; }
+
+    /// <summary>True while this client waits for the master's answer to its request for the seat.</summary>
+    public bool SeatRequested => seatRequested;
+
+    protected Rigidbody? Body => ownBody.IsAlive() ? ownBody : ownBody = GetComponent<Rigidbody>();
+
+    protected override void Awake()
+    {
+        getIn = TakeSeat;
+        getOut = ReleaseSeat;
+    }
+
+    protected override void FixedUpdate()
+    {
+        // Whoever controls the view simulates the vehicle; the other copies follow its stream.
+        if (Body is { } rb && networkView is { viewID: > 0 } && Engine.Networking.Network.InRoom) rb.isKinematic = !IsController;
+    }
+
+    protected override void OnTriggerEnter(Collider other) => AvatarAtVehicle(other);
+
+    protected override void OnTriggerStay(Collider other) => AvatarAtVehicle(other);
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!IsLocalAvatar(other)) return;
+        curPlayer = null;
+        VehicleHud.Set(EnterButton, false);
+        VehicleHud.Set(Names.Hud.CarLocked, false);
+    }
+
+    private void AvatarAtVehicle(Collider other)
+    {
+        if (!IsLocalAvatar(other)) return;
+        var enter = VehicleHud.Find(EnterButton);
+        var locked = VehicleHud.Find(Names.Hud.CarLocked);
+        if (Occupied)
+        {
+            enter?.SetActive(false);
+            locked?.SetActive(true);
+            return;
+        }
+        curPlayer = AvatarOf(other);
+        enter?.SetActive(true);
+        locked?.SetActive(false);
+        VehicleHud.Bind(enter, getIn!);
+        VehicleHud.Bind(VehicleHud.Find(LeaveButton), getOut!);
+    }
+
+    private static GameObject AvatarOf(Collider c) => c.attachedRigidbody?.gameObject ?? c.gameObject;
+
+    private static bool IsLocalAvatar(Collider other)
+    {
+        var go = AvatarOf(other);
+        if (!go.CompareTag(Names.Tags.Player)) return false;
+        var view = go.GetComponent<NetworkView>();
+        return view is null || view.IsOwnedLocally;
+    }
+
+    /// <summary>
+    /// The enter button: the master (or a client outside a room) takes the seat at once; any other
+    /// client asks the master, which answers every client with the one winner.
+    /// </summary>
+    public void TakeSeat()
+    {
+        if (Occupied || seatRequested || !curPlayer.IsAlive()) return;
+        if (!Engine.Networking.Network.InRoom || Engine.Networking.Network.IsMasterClient)
+        {
+            networkView?.TransferOwnership(Engine.Networking.Network.LocalPlayer?.ActorNumber ?? 0);
+            CompleteTake(announce: true);
+            return;
+        }
+        seatRequested = true;
+        networkView?.RPC(Names.Rpc.RequestSeat, RpcTarget.Master);
+    }
+
+    /// <summary>On the master: the first request for a free seat wins, every later one is refused.</summary>
+    [RemoteCallable]
+    public void RequestSeat(RpcInfo info)
+    {
+        if (!IsMasterClient) return;
+        int actor = info.SenderActorNumber;
+        bool granted = !Occupied && Engine.Networking.Network.CurrentRoom?.GetPlayer(actor) is not null;
+        if (granted)
+        {
+            networkView!.RPC(TakenCall, RpcTarget.All);
+            networkView.TransferOwnership(actor);
+        }
+        networkView!.RPC(Names.Rpc.SeatDecided, RpcTarget.All, actor, granted);
+    }
+
+    [RemoteCallable(From = Sender.Master)]
+    public void SeatDecided(int actor, bool granted, RpcInfo info)
+    {
+        if (actor != (Engine.Networking.Network.LocalPlayer?.ActorNumber ?? -1) || !seatRequested) return;
+        seatRequested = false;
+        if (granted && curPlayer.IsAlive())
+        {
+            CompleteTake(announce: false);
+            return;
+        }
+        if (granted)
+        {
+            // The avatar died while the answer was on its way: give the seat back.
+            networkView?.TransferOwnership(0);
+            networkView?.RPC(FreeCall, RpcTarget.All);
+            return;
+        }
+        VehicleHud.Set(EnterButton, false);
+        VehicleHud.Set(Names.Hud.CarLocked, true);
+    }
+
+    private void CompleteTake(bool announce)
+    {
+        var avatar = curPlayer!;
+        SeatedPlayer = avatar.GetComponent<NetworkView>()?.Owner ?? Engine.Networking.Network.LocalPlayer;
+        Engine.Networking.Network.SetLocalPlayerProperties(new Dictionary<string, NetValue> { [Names.CurVehicleViewId] = networkView?.viewID ?? 0 });
+        BeforeTakeHud();
+        TakeHud();
+        var avatarCamera = avatar.GetComponent<PlayerManager>()?.camera;
+        if (avatarCamera.IsAlive()) avatarCamera!.SetActive(false);
+        FindObject.Find(gameObject, CameraChild)?.SetActive(true);
+        canDrive = true;
+        OnDriveSwitched(true);
+        if (announce) networkView?.RPC(TakenCall, RpcTarget.All);
+        Engine.Networking.Network.Destroy(avatar);
+        if (GameManager.Instance is { } gm) gm.player = null;
+        AfterTake();
+    }
+
+    /// <summary>The leave button.</summary>
+    public void ReleaseSeat()
+    {
+        if (!canDrive) return;
+        SeatedPlayer = null;
+        // Back to the room, so the master controls the parked vehicle.
+        if (Engine.Networking.Network.InRoom) networkView?.TransferOwnership(0);
+        Engine.Networking.Network.SetLocalPlayerProperties(new Dictionary<string, NetValue> { [Names.CurVehicleViewId] = -1 });
+        BeforeReleaseHud();
+        ReleaseHud();
+        canDrive = false;
+        OnDriveSwitched(false);
+        var exit = ChooseExit();
+        var avatar = Engine.Networking.Network.Instantiate(Names.Templates.MyPlayer, exit, Quaternion.Identity, 0);
+        if (GameManager.Instance is { } gm) gm.player = avatar;
+        networkView?.RPC(FreeCall, RpcTarget.All);
+        FindObject.Find(gameObject, CameraChild)?.SetActive(false);
+        curPlayer = null;
+        AfterRelease();
+    }
+
+    /// <summary>
+    /// "Respawn" unless an obstacle is in it, then "BackUpRespawn"; if that spot is blocked as well,
+    /// the nearest free spot around the vehicle, and failing that a spawn point.
+    /// </summary>
+    public Vector3 ChooseExit()
+    {
+        var respawn = FindObject.Find(gameObject, Names.VehicleParts.Respawn);
+        var backup = FindObject.Find(gameObject, Names.VehicleParts.BackUpRespawn);
+        if (respawn is not null && respawn.GetComponent<IsInsideObject>() is not { InsideObject: true }) return respawn.transform.position;
+        if (backup is not null && IsFree(backup.transform.position)) return backup.transform.position;
+        var centre = transform.position;
+        for (float radius = 3f; radius <= 15f; radius += 2f)
+            for (int i = 0; i < 12; i++)
+            {
+                float a = i * 30f * Mathf.Deg2Rad;
+                var spot = GroundAt(centre + new Vector3(MathF.Sin(a) * radius, 0f, MathF.Cos(a) * radius));
+                if (IsFree(spot)) return spot;
+            }
+        var points = GameManager.Instance?.spawn_points;
+        if (points is { Count: > 0 } && points[Rng.Range(0, points.Count)] is { } p) return p.position;
+        Debug.LogWarning($"No free spot to leave '{gameObject.name}'; the avatar is placed at the vehicle.");
+        return centre + Vector3.UnitY * 2f;
+    }
+
+    private Vector3 GroundAt(Vector3 spot)
+    {
+        var from = spot + Vector3.UnitY * 6f;
+        if (Physics.Raycast(from, -Vector3.UnitY, out var hit, 12f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+            && hit.collider.attachedRigidbody != Body)
+            return hit.point + Vector3.UnitY * 0.05f;
+        return spot;
+    }
+
+    /// <summary>True when an avatar standing at <paramref name="foot"/> would touch nothing solid.</summary>
+    private bool IsFree(Vector3 foot)
+    {
+        int n = Physics.OverlapSphereNonAlloc(foot + Vector3.UnitY * AvatarClearance, AvatarProbeRadius, probeHits, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+        bool free = true;
+        for (int i = 0; i < n; i++)
+        {
+            if (probeHits[i] is { } c && !c.isTrigger) free = false;
+            probeHits[i] = null!;
+        }
+        return free;
+    }
+
+    protected void SetOccupiedFlag(bool value) => Occupied = value;
+
+    public override void OnPlayerEnteredRoom(NetPlayer player)
+    {
+        Debug.Log(JoinLogText);
+        if (!IsMasterClient) return;
+        networkView?.RPC(Occupied ? TakenCall : FreeCall, RpcTarget.All);
+    }
+
+    /// <summary>
+    /// A vehicle that no remaining player holds is freed. One client decides, so the free call goes
+    /// out once: the master, or, when the master itself left, the longest-present player.
+    /// </summary>
+    public override void OnPlayerLeftRoom(NetPlayer player)
+    {
+        Debug.Log(LeaveLogText);
+        if (!DecidesAfterLeave(player)) return;
+        int id = networkView?.viewID ?? 0;
+        foreach (var p in Engine.Networking.Network.PlayerList)
+        {
+            if (p.ActorNumber == player.ActorNumber) continue;
+            var v = p.GetProperty(Names.CurVehicleViewId);
+            int held = v.TryGetInt(out int x) ? x : 0;
+            if (held != 0 && held == id) return;
+        }
+        networkView?.RPC(FreeCall, RpcTarget.All);
+    }
+
+    private static bool DecidesAfterLeave(NetPlayer left)
+    {
+        var room = Engine.Networking.Network.CurrentRoom;
+        var me = Engine.Networking.Network.LocalPlayer;
+        if (room is null || me is null) return true;
+        if (room.MasterActorNumber != left.ActorNumber && room.GetPlayer(room.MasterActorNumber) is not null)
+            return room.MasterActorNumber == me.ActorNumber;
+        foreach (var p in room.Players)
+            if (p.ActorNumber != left.ActorNumber) return p.ActorNumber == me.ActorNumber;
+        return true;
+    }
+
+    protected virtual void BeforeTakeHud() { }
+
+    /// <summary>Shows and hides the HUD entries for taking the seat.</summary>
+    protected abstract void TakeHud();
+
+    protected virtual void OnDriveSwitched(bool on) { }
+
+    protected virtual void AfterTake() { }
+
+    protected virtual void BeforeReleaseHud() { }
+
+    protected abstract void ReleaseHud();
+
+    protected virtual void AfterRelease() { }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Skirmish.Engine.Physics.Vehicles;
+using Skirmish.Game.Content.Vehicles;
+using Skirmish.Game.Vehicles;
+
+namespace Skirmish.Game.Tests.Vehicles;
+
+public sealed class FlightTests
+{
+    private static VehicleTrack FlownHeli()
+    {
+        var t = new VehicleTrack(HelicopterTemplate.Build, new Vector3(0f, 0.05f, 0f));
+        t.Host.Run(() =>
+        {
+            var heli = t.Get<HelicopterController>();
+            heli.canDrive = true;
+            t.Body.constraints = Skirmish.Engine.Physics.RigidbodyConstraints.None;
+        });
+        return t;
+    }
+
+    private static void Hold(VehicleTrack t, Action press, Action release, int steps)
+    {
+        t.Host.Run(press);
+        t.Host.RunFrames(steps);
+        t.Host.Run(release);
+    }
+
+    [Fact]
+    public void Fifty_steps_of_up_add_five_and_down_takes_point_twelve_a_step_but_never_below_zero()
+    {
+        using var t = FlownHeli();
+        var heli = t.Get<HelicopterController>();
+        Hold(t, ControlPanel.UpTrue, ControlPanel.UpFalse, 50);
+        Assert.Equal(5f, heli.EngineForce, 3);
+        Hold(t, ControlPanel.DownTrue, ControlPanel.DownFalse, 10);
+        Assert.Equal(3.8f, heli.EngineForce, 3);
+        Hold(t, ControlPanel.DownTrue, ControlPanel.DownFalse, 60);
+        Assert.Equal(0f, heli.EngineForce);
+        t.Host.Run(() => heli.EngineForce = 60f);
+        Assert.Equal(1.2f, heli.HelicopterSound!.pitch, 3);
+    }
+
+    [Fact]
+    public void With_neutral_input_the_helicopter_settles_into_a_hover_with_little_drift()
+    {
+        using var t = FlownHeli();
+        var heli = t.Get<HelicopterController>();
+        t.Host.Run(() => heli.EngineForce = 12f); // lift equals gravity at about 18 m
+        t.Host.RunSeconds(12f);
+        var start = t.Position;
+        float low = float.MaxValue, high = float.MinValue;
+        for (int i = 0; i < 250; i++)
+        {
+            t.Host.RunFrames(1);
+            low = MathF.Min(low, t.Position.Y);
+            high = MathF.Max(high, t.Position.Y);
+        }
+        float equilibrium = 100f * (1f - 9.81f / 12f);
+        Assert.InRange(low, equilibrium - 2f, equilibrium + 2f);
+        Assert.InRange(high, equilibrium - 2f, equilibrium + 2f);
+        var drift = t.Position - start;
+        Assert.True(new Vector2(drift.X, drift.Z).Length() < 1f, $"drifted {drift}");
+        Assert.True(t.Upright > 0.99f);
+    }
+
+    [Fact]
+    public void On_the_ground_a_direction_button_keeps_it_down_and_in_the_air_forward_tilts_it_twenty_degrees()
+    {
+        using var t = FlownHeli();
+        var heli = t.Get<HelicopterController>();
+        t.Host.Run(() => heli.EngineForce = 14f);
+        Hold(t, ControlPanel.ForwardTrue, ControlPanel.ForwardFalse, 50);
+        Assert.InRange(t.Position.Y, -0.2f, 0.3f);
+        Assert.True(heli.IsOnGround);
+
+        t.Host.RunSeconds(2f);
+        Assert.True(t.Position.Y > 3f && !heli.IsOnGround, $"lifted to {t.Position.Y}");
+        float z0 = t.Position.Z;
+        Hold(t, ControlPanel.ForwardTrue, ControlPanel.ForwardFalse, 500);
+        Assert.Equal(1f, heli.hMove.Y, 3);
+        Assert.InRange(heli.hTilt.Y, 19.5f, 20f);
+        Assert.True(t.Position.Z > z0 + 30f, "flies forward");
+    }
+
+    [Fact]
+    public void Full_throttle_on_the_runway_lifts_the_aeroplane_off_and_it_climbs()
+    {
+        using var t = new VehicleTrack(PlaneTemplate.Build, new Vector3(0f, 0.05f, 0f));
+        var flight = t.Get<AircraftFlightModel>();
+        t.Host.Run(() =>
+        {
+            t.Body.mass = GetInAndOutPlane.FlownMass;
+            flight.Parked = false;
+            flight.ThrottleInput = 1f;
+        });
+        Assert.True(t.Host.RunUntil(() => flight.ForwardSpeed > 26f, 600), $"speed {flight.ForwardSpeed}");
+        float runway = t.Position.Z;
+        Assert.InRange(t.Position.Y, -0.3f, 1.5f); // still rolling, or just off the ground
+        t.Host.Run(() => flight.PitchInput = 0.6f);
+        t.Host.RunSeconds(1.2f);
+        t.Host.Run(() => flight.PitchInput = 0f);
+        t.Host.RunSeconds(6f);
+        float h1 = t.Position.Y;
+        t.Host.RunSeconds(3f);
+        Assert.True(h1 > 15f, $"height {h1} after take-off from a {runway:F0} m run");
+        Assert.True(t.Position.Y > h1, "still climbing");
+        Assert.True(t.Upright > 0.7f && !flight.Stalled, $"attitude up.y {t.Upright}");
+        Assert.InRange(t.Position.X, -15f, 15f);
+    }
+
+    [Fact]
+    public void Air_brakes_slow_the_aeroplane_and_immobilising_runs_the_engine_down()
+    {
+        float SpeedAfter(bool brakes)
+        {
+            using var t = new VehicleTrack(PlaneTemplate.Build, new Vector3(0f, 60f, 0f), 0f);
+            var flight = t.Get<AircraftFlightModel>();
+            t.Host.Run(() =>
+            {
+                t.Body.mass = 1f;
+                t.Body.velocity = t.Forward * 50f;
+                flight.Parked = false;
+                flight.AirBrakes = brakes;
+            });
+            t.Host.RunSeconds(2f);
+            return flight.ForwardSpeed;
+        }
+        Assert.True(SpeedAfter(true) < SpeedAfter(false) - 1f);
+
+        using var p = new VehicleTrack(PlaneTemplate.Build, new Vector3(0f, 0.05f, 0f));
+        var model = p.Get<AircraftFlightModel>();
+        p.Host.Run(() =>
+        {
+            model.SetThrottle(1f);
+            model.ThrottleInput = 1f;
+            model.Immobilized = true;
+        });
+        p.Host.RunSeconds(6f);
+        Assert.Equal(0f, model.Throttle);
+        Assert.Equal(0f, model.EnginePower);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Skirmish.Engine.Audio;
+using Skirmish.Engine.Input;
+using Skirmish.Engine.Physics;
+using Skirmish.Engine.Physics.Vehicles;
+using Skirmish.Engine.Rendering;
+using Skirmish.Engine.Scene;
+using Skirmish.Engine.UI;
+using Skirmish.Game.Content.Vehicles;
+using Skirmish.Game.Core;
+using Skirmish.Game.Vehicles;
+
+namespace Skirmish.Game.Tests.Vehicles;
+
+public sealed class VehicleBehaviourTests
+{
+    private static void Enter(GameCluster g, int client, VehicleSeat vehicle, string button)
+    {
+        g[client].Run(() =>
+        {
+            var t = vehicle.transform;
+            GameManager.Instance!.player!.transform.position = t.position + t.right * 2.2f + Vector3.UnitY * 0.2f;
+        });
+        g.Cluster.RunFrames(5);
+        g[client].Run(() => VehicleHud.Find(button)!.GetComponent<Button>()!.onClick.Invoke());
+        g.Require(() => vehicle.canDrive, "the seat");
+    }
+
+    private static void PanelClick(GameCluster g, string button) => g[0].Run(() =>
+        FindObject.Find(GameObject.FindWithTag(Names.Tags.PlaneControls), button)!.GetComponent<Button>()!.onClick.Invoke());
+
+    [Fact]
+    public void The_aeroplane_switches_mass_panel_air_brakes_and_engine_with_the_seat()
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var plane = g.Get<GetInAndOutPlane>(0);
+        var flight = plane.flightModel!;
+        Enter(g, 0, plane, Names.Hud.PlaneKeys);
+        Assert.Equal(GetInAndOutPlane.FlownMass, g[0].Run(() => plane.GetComponent<Rigidbody>()!.mass));
+        Assert.False(flight.Parked);
+        Assert.True(plane.engineSound!.EngineSoundOn);
+        Assert.NotNull(g[0].Run(() => GameObject.Find(Names.Objects.MobileAircraftControlsClone)));
+
+        string BrakeText() => g[0].Run(() => FindObject.Find(GameObject.FindWithTag(Names.Tags.PlaneControls), Names.VehicleParts.BreakingText)!.GetComponent<Text>()!.text);
+        PanelClick(g, Names.VehicleParts.Break);
+        Assert.True(flight.AirBrakes && !plane.breakingoff);
+        Assert.Equal(GetInAndOutPlane.AirBrakesText, BrakeText());
+        PanelClick(g, Names.VehicleParts.Break);
+        Assert.Equal("", BrakeText());
+        PanelClick(g, Names.VehicleParts.Break);
+
+        PanelClick(g, Names.VehicleParts.OnOff);
+        Assert.True(plane.on && !flight.Immobilized);
+        PanelClick(g, Names.VehicleParts.OnOff);
+        Assert.True(!plane.on && flight.Immobilized);
+
+        g[0].Run(() => VehicleHud.Find(Names.Hud.LeavePlane)!.GetComponent<Button>()!.onClick.Invoke());
+        g.Cluster.RunFrames(2);
+        Assert.Null(g[0].Run(() => GameObject.Find(Names.Objects.MobileAircraftControlsClone)));
+        Assert.Equal(GetInAndOutPlane.ParkedMass, g[0].Run(() => plane.GetComponent<Rigidbody>()!.mass));
+        Assert.True(flight.Parked && !flight.AirBrakes && plane.breakingoff && !plane.engineSound.EngineSoundOn);
+        Assert.True(g[0].Run(() => VehicleHud.Find(Names.Hud.JoyStick)!.activeSelf));
+    }
+
+    [Fact]
+    public void A_helicopter_that_hits_an_exploding_object_blows_up_after_two_and_a_half_seconds_and_only_its_pilot_respawns()
+    {
+        using var g = new GameCluster(2);
+        g.CreateRoom(0);
+        g.JoinRoom(1);
+        var heli = g.Get<HelicopterController>(1);
+        Enter(g, 1, heli, Names.Hud.HeliKeys);
+        var bystander = g[0].Run(() => GameManager.Instance!.player);
+        g[1].Run(() =>
+        {
+            var roof = new GameObject("Roof");
+            roof.transform.position = heli.transform.position + new Vector3(0f, 7f, 0f);
+            roof.AddComponent<BoxCollider>().size = new Vector3(12f, 1f, 12f);
+            roof.AddComponent<IfHitExplode>();
+            heli.EngineForce = 25f;
+        });
+        g.Require(() => g.Count(0, Names.Templates.Explosion1 + "(Clone)") == 1, "the explosion on the other client", 200);
+        Assert.Equal(1, g.Count(1, Names.Templates.Explosion1 + "(Clone)"));
+        g.Cluster.RunSeconds(2.3f);
+        Assert.Equal(1, g.Count(0, Names.Vehicles.Helicopter + "(Clone)"));
+        g.Cluster.RunSeconds(0.5f);
+        Assert.Equal(0, g.Count(0, Names.Vehicles.Helicopter + "(Clone)"));
+        Assert.Equal(0, g.Count(1, Names.Vehicles.Helicopter + "(Clone)"));
+        Assert.NotNull(g[1].Run(() => GameManager.Instance!.player));
+        Assert.True(g[1].Run(() => VehicleHud.Find(Names.Hud.Fire)!.activeSelf && !VehicleHud.Find(Names.Hud.HeliControls)!.activeSelf));
+        Assert.Same(bystander, g[0].Run(() => GameManager.Instance!.player));
+        Assert.Equal(2, g.Count(0, Names.Templates.MyPlayer + "(Clone)"));
+    }
+
+    [Theory]
+    [InlineData(-2f, true)]
+    [InlineData(-1f, false)]
+    public void The_chase_camera_swings_to_the_front_only_when_backing_up_faster_than_five_thirds(float speed, bool inFront)
+    {
+        using var t = new VehicleTrack(CarTemplate.Build, new Vector3(0f, 0.4f, 0f));
+        var cam = t.Host.Run(() =>
+        {
+            var c = FindObject.Find(t.Vehicle, Names.VehicleParts.CarCamera)!;
+            c.SetActive(true);
+            return c;
+        });
+        for (int i = 0; i < 200; i++)
+        {
+            t.Host.Run(() => t.Body.velocity = t.Forward * speed);
+            t.Host.RunFrames(1);
+        }
+        float side = t.Host.Run(() => Vector3.Dot(cam.transform.position - t.Position, t.Forward));
+        Assert.Equal(inFront, side > 0f);
+        Assert.InRange(t.Host.Run(() => cam.GetComponent<Camera>()!.fieldOfView), 60f, 61f);
+    }
+
+    [Fact]
+    public void Pressing_music_switches_every_radio_off_for_the_rest_of_the_match()
+    {
+        using var t = new VehicleTrack(CarTemplate.Build, new Vector3(0f, 0.4f, 0f));
+        var radio = t.Host.Run(() => t.Vehicle.GetComponentInChildren<CarMusic>()!.GetComponent<AudioSource>()!);
+        Assert.True(radio.enabled);
+        t.Host.Run(() => VirtualInput.SetButtonDown(Names.Inputs.Music));
+        t.Host.RunFrames(2);
+        t.Host.Run(() => VirtualInput.SetButtonUp(Names.Inputs.Music));
+        t.Host.RunSeconds(1f);
+        Assert.False(radio.enabled);
+    }
+}
