@@ -4,6 +4,7 @@ using Skirmish.Game.Content.Hud;
 using Skirmish.Game.Content.Maps;
 using Skirmish.Game.Content.Menu;
 using Skirmish.Game.Content.Props;
+using Skirmish.Game.Content.Weapons;
 using Skirmish.Game.Core;
 
 namespace Skirmish.Game.Content;
@@ -22,6 +23,7 @@ public static class GameContent
         context.Scenes.Register(Names.Scenes.Forest, ForestScene.Build);
         context.Templates.Register(Names.Templates.PlayerCanvas, PlayerCanvasTemplate.Build);
         AvatarTemplate.Register(context);
+        WeaponContent.Register(context);
         PropTemplates.Register(context);
     }
 }
