@@ -12,7 +12,7 @@ namespace Skirmish.Game.Combat;
 /// <summary>
 /// A rocket or grenade in flight on one client. Every client flies its own copy; it explodes on
 /// the first thing it touches or after its life time, hurting and pushing each avatar and enemy in
-/// its radius once: fully within 3 m, then falling off as 1/d.
+/// its radius once: fully within 3 m, then falling off with distance to half at 6 m.
 /// </summary>
 public sealed class Rocket : Component
 {
@@ -89,8 +89,8 @@ public sealed class Rocket : Component
         Destroy(gameObject, LingerAfterBlast);
     }
 
-    /// <summary>The hit damage at distance <paramref name="d"/>.</summary>
-    public float DamageAt(float d) => d <= FullDamageDistance ? damage : damage / d;
+    /// <summary>The hit damage at distance <paramref name="d"/>: full within 3 m, then falling as 3/d, so half at 6 m.</summary>
+    public float DamageAt(float d) => d <= FullDamageDistance ? damage : damage * FullDamageDistance / d;
 
     private void Blast()
     {
