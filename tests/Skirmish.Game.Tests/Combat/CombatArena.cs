@@ -20,6 +20,12 @@ using Skirmish.TestKit;
 
 namespace Skirmish.Game.Tests.Combat;
 
+/// <summary>Loads the arena the moment its room is joined, as the room browser loads a map, so nothing sent on joining is lost.</summary>
+internal sealed class LoadArenaOnJoin : NetworkBehaviour
+{
+    public override void OnJoinedRoom() => Network.LoadLevel(CombatArena.Scene);
+}
+
 /// <summary>A target with health that counts every hit it takes and who dealt it.</summary>
 internal sealed class TargetDummy : DamageReceiver
 {
@@ -43,6 +49,7 @@ internal sealed class TargetDummy : DamageReceiver
 internal sealed class CombatArena : IDisposable
 {
     public const string Scene = "CombatArena";
+    public const string LobbyScene = "CombatLobby";
 
     public readonly TestCluster? Cluster;
     private readonly HeadlessHost? single;
@@ -85,8 +92,11 @@ internal sealed class CombatArena : IDisposable
     public HeadlessHost AddLateClient()
     {
         var c = Cluster!.AddClient();
+        c.Context.Scenes.LoadNow(LobbyScene);
+        Cluster.Connect(c, $"P{Cluster.Clients.Count}");
+        if (!Cluster.RunUntil(() => c.Context.Network.Client.IsConnected)) throw new TimeoutException("connect");
         Join(c);
-        c.Context.Scenes.LoadNow(Scene);
+        if (!Cluster.RunUntil(() => c.Context.Scenes.CurrentName == Scene)) throw new TimeoutException("arena");
         return c;
     }
 
@@ -178,6 +188,7 @@ internal sealed class CombatArena : IDisposable
         WeaponContent.Register(ctx);
         PropTemplates.Register(ctx);
         ctx.Scenes.Register(Scene, BuildScene);
+        ctx.Scenes.Register(LobbyScene, () => new GameObject("Lobby").AddComponent<LoadArenaOnJoin>());
     }
 
     private static void BuildScene()
