@@ -8,7 +8,7 @@ internal sealed record ClientOptions
     public const string Usage =
         "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
-        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn] [--smoke-chat TEXT] [--smoke-expect NAME]]\n" +
+        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME]]\n" +
         "                       [--bench-render | --bench-match] [--seconds S]";
 
     public string? Scene { get; init; }
@@ -39,6 +39,9 @@ internal sealed record ClientOptions
 
     /// <summary>Smoke flow: a HUD panel to open for the screenshot ("spawn", "score" or "respawn").</summary>
     public string? SmokePanel { get; init; }
+
+    /// <summary>Smoke flow: end looking through the sniper rifle's scope instead of firing the rocket.</summary>
+    public bool SmokeScope { get; init; }
 
     /// <summary>Smoke flow: a chat line to send once in the match.</summary>
     public string? SmokeChat { get; init; }
@@ -71,6 +74,7 @@ internal sealed record ClientOptions
                 "--nickname" => o with { Nickname = Next() },
                 "--smoke-role" => o with { SmokeRole = Next() is "create" or "join" ? args[i] : throw new ArgumentException("--smoke-role is 'create' or 'join'.") },
                 "--smoke-chat" => o with { SmokeChat = Next() },
+                "--smoke-scope" => o with { SmokeScope = true },
                 "--smoke-map" => o with { SmokeMap = Next() },
                 "--smoke-panel" => o with { SmokePanel = Next() is "spawn" or "score" or "respawn" ? args[i] : throw new ArgumentException("--smoke-panel is 'spawn', 'score' or 'respawn'.") },
                 "--smoke-expect" => o with { SmokeExpect = Next() },

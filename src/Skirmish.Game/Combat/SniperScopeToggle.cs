@@ -36,6 +36,11 @@ public sealed class SniperScopeToggle : Component
 
     public Toggle? toggle;
 
+    /// <summary>The overlay's zoom button; it sits above the touch controls, so it is shown and hidden with the overlay.</summary>
+    public GameObject? zoom_button;
+
+    private readonly List<MeshRenderer> hidden = new();
+
     protected override void Awake()
     {
         toggle ??= GetComponent<Toggle>();
@@ -64,6 +69,8 @@ public sealed class SniperScopeToggle : Component
     {
         Show(false);
         sniperpanel?.SetActive(true);
+        zoom_button?.SetActive(true);
+        HideOwnAvatar();
         if (Camera.main is { } cam)
         {
             cam.fieldOfView = ScopedFieldOfView;
@@ -76,6 +83,8 @@ public sealed class SniperScopeToggle : Component
     {
         Show(true);
         sniperpanel?.SetActive(false);
+        zoom_button?.SetActive(false);
+        ShowOwnAvatar();
         if (Camera.main is { } cam) cam.fieldOfView = Weapon.UnscopedFieldOfView;
         SetLook(NormalLookSensitivity, NormalTurnSpeed);
     }
@@ -112,6 +121,28 @@ public sealed class SniperScopeToggle : Component
         aim?.SetActive(visible);
         delprop?.SetActive(visible);
     }
+
+    // Through the scope the camera still sits behind the shoulder; at 1 to 15 degrees the player's own
+    // head and rifle would fill the lens, so they are hidden here, for this player only.
+    private void HideOwnAvatar()
+    {
+        if (hidden.Count > 0 || GameManager.Instance?.player is not { IsDestroyed: false } avatar) return;
+        foreach (var r in avatar.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.enabled) continue;
+            r.enabled = false;
+            hidden.Add(r);
+        }
+    }
+
+    private void ShowOwnAvatar()
+    {
+        foreach (var r in hidden)
+            if (r.IsAlive()) r.enabled = true;
+        hidden.Clear();
+    }
+
+    protected override void OnDisable() => ShowOwnAvatar();
 
     private static void SetLook(float sensitivity, float turnSpeed)
     {

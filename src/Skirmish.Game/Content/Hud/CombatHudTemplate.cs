@@ -89,8 +89,9 @@ public static class CombatHudTemplate
             var reticle = Panel(lens.transform, "Reticle", Center, pos, size, new Color(0.02f, 0.02f, 0.02f, 0.9f), 0f);
             reticle.GetComponent<Image>()!.raycastTarget = false;
         }
-        var zoom = Button(panel.transform, "ZoomButton", "ZOOM", BottomRight, new Vector2(-190, -400), new Vector2(110, 60), null, Palette.PanelLight, 20);
         panel.SetActive(false);
+        // Over the crosshair but beneath everything else, so health, ammunition and FIRE still show through the black.
+        if (FindObject.Find(root.gameObject, "Crosshair") is { } cross) panel.transform.SetSiblingIndex(cross.transform.GetSiblingIndex() + 1);
         return panel;
     }
 
@@ -112,7 +113,9 @@ public static class CombatHudTemplate
         scope.aim = FindObject.Find(canvas, Names.Hud.Aim);
         scope.delprop = FindObject.Find(canvas, Names.Hud.Remove);
         scope.joystick = FindObject.Find(canvas, Names.Hud.JoyStick);
-        FindObject.Find(panel, "ZoomButton")?.GetComponent<Button>()?.onClick.AddListener(scope.ZoomButton);
+        var zoom = Button(root, "ZoomButton", "ZOOM", BottomRight, new Vector2(-190, -400), new Vector2(110, 60), scope.ZoomButton, Palette.PanelLight, 20);
+        zoom.gameObject.SetActive(false);
+        scope.zoom_button = zoom.gameObject;
         go.SetActive(false);
     }
 

@@ -39,7 +39,7 @@ public static class ProjectileTemplates
         for (int i = 0; i < 4; i++)
             Part(body, Fin, Steel, new Vector3(0f, 0f, -0.2f), new Vector3(0f, 0f, 45f + 90f * i), new Vector3(0f, 0.06f, 0f));
         Part(body, RocketNose, Flare, new Vector3(0f, 0f, -0.3f), new Vector3(-90f, 0f, 0f));
-        Smoke(body, 0.18f, 0.6f);
+        Smoke(body, 0.22f, 0.9f);
         return root;
     }
 
@@ -87,9 +87,10 @@ public static class ProjectileTemplates
         t.time = time;
         t.startWidth = width;
         t.endWidth = width * 4f;
-        t.startColor = new Color(0.8f, 0.78f, 0.75f, 0.7f);
-        t.endColor = new Color(0.5f, 0.5f, 0.52f, 0f);
-        t.additive = false;
+        // Lit by the motor at the head, then grey smoke that spreads and fades.
+        t.startColor = new Color(1f, 0.7f, 0.35f, 0.9f);
+        t.endColor = new Color(0.55f, 0.55f, 0.58f, 0f);
+        t.additive = true;
         var puff = trail.AddComponent<ParticleSystem>();
         ParticleEffects.Configure(puff, ParticleEffect.Smoke);
         puff.emissionRate = 30f;
