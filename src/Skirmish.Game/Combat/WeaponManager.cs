@@ -346,7 +346,7 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
         if (!FromOwner(info, nameof(ParticleHit))) return;
         var effect = type != 0 ? blood_particle : hit_particle;
         var facing = normal.LengthSquared() > 1e-8f ? QuaternionMath.LookRotation(Vector3.Normalize(normal), Vector3.UnitY) : Quaternion.Identity;
-        if (effect is not null) Instantiate(effect, pos, facing);
+        if (effect is not null) EffectPool.Spawn(effect, pos, facing);
         effects?.Tracer(pos);
     }
 

@@ -3,7 +3,7 @@ using Skirmish.Engine.Audio;
 using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
-using Skirmish.Game.Combat.Kit;
+using Skirmish.Game.Combat;
 using Skirmish.Game.Content.Props;
 
 namespace Skirmish.Game.Content.Weapons;
@@ -31,7 +31,7 @@ public static class CombatEffects
         dust.minLifetime = 0.4f;
         dust.maxLifetime = 0.8f;
         dust.maxParticles = 12;
-        go.AddComponent<DestroyTime>().time = 1.2f;
+        go.AddComponent<PooledEffect>().lifetime = 1.2f;
         return go;
     });
 
@@ -42,7 +42,7 @@ public static class CombatEffects
         var ps = go.AddComponent<ParticleSystem>();
         ParticleEffects.Configure(ps, ParticleEffect.Blood);
         ps.maxParticles = 30;
-        go.AddComponent<DestroyTime>().time = 1f;
+        go.AddComponent<PooledEffect>().lifetime = 1f;
         return go;
     });
 
