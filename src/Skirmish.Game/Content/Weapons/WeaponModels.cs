@@ -90,7 +90,7 @@ public static class WeaponModels
         Tube(t, "Tube", 0.042f, 1.0f, Olive, new Vector3(0f, 0.06f, 0.12f));
         Tube(t, "Warhead", 0.06f, 0.14f, Warhead, new Vector3(0f, 0.06f, 0.69f));
         Part(t, "Warhead Nose", Cone(0.06f, 0.18f), Warhead, new Vector3(0f, 0.06f, 0.85f), new Vector3(90f, 0f, 0f));
-        Part(t, "Exhaust Bell", Cone(0.07f, 0.12f), Steel, new Vector3(0f, 0.06f, -0.42f), new Vector3(90f, 0f, 0f));
+        Part(t, "Exhaust Bell", Cone(0.07f, 0.12f), Steel, new Vector3(0f, 0.06f, -0.42f), new Vector3(-90f, 0f, 0f));
         Box(t, "Grip", new Vector3(0.03f, 0.1f, 0.04f), Black, new Vector3(0f, -0.02f, 0f));
         Box(t, "Front Grip", new Vector3(0.03f, 0.09f, 0.04f), Black, new Vector3(0f, -0.02f, 0.22f));
         Box(t, "Sight", new Vector3(0.03f, 0.05f, 0.06f), Black, new Vector3(-0.05f, 0.11f, 0.2f));
