@@ -28,35 +28,35 @@ public static class AvatarWeapons
         var models = new GameObject?[slots.Count];
         for (int i = 0; i < slots.Count; i++)
         {
-            var spec = slots[i];
-            var (model, muzzle) = WeaponModels.Build(mount, spec);
+            var stats = slots[i];
+            var (model, muzzle) = WeaponModels.Build(mount, stats);
             var w = model.AddComponent<Weapon>();
-            w.type = spec.Type;
-            w.CLIP_SIZE = spec.Clip;
-            w.AMMO_IN_CLIP = spec.Clip;
-            w.HAS_AMMO = spec.Reserve;
-            w.ATTACK_RATE = spec.AttackRate;
-            w.RELOAD_RATE = spec.ReloadRate;
-            w.damage = spec.Damage;
-            w.random = spec.Spread;
-            w.MOTION_TYPE_ATTACK = spec.Motion;
-            w.MOTION_TYPE_RELOAD = spec.Motion;
-            w.MOTION_TYPE_MOVEMENT_BASE = spec.Motion;
-            w.MOTION_TYPE_MOVEMENT_DIRECTIONAL = spec.Motion;
+            w.type = stats.Type;
+            w.CLIP_SIZE = stats.Clip;
+            w.AMMO_IN_CLIP = stats.Clip;
+            w.HAS_AMMO = stats.Reserve;
+            w.ATTACK_RATE = stats.AttackRate;
+            w.RELOAD_RATE = stats.ReloadRate;
+            w.damage = stats.Damage;
+            w.random = stats.Spread;
+            w.MOTION_TYPE_ATTACK = stats.Motion;
+            w.MOTION_TYPE_RELOAD = stats.Motion;
+            w.MOTION_TYPE_MOVEMENT_BASE = stats.Motion;
+            w.MOTION_TYPE_MOVEMENT_DIRECTIONAL = stats.Motion;
             w.netView = view;
-            w.fire_sound = WeaponSounds.For(spec);
+            w.fire_sound = WeaponSounds.For(stats);
             w.muzzle = muzzle;
             model.AddComponent<ApplyCamoInGame>();
-            if (spec.Type is WeaponType.Rifle or WeaponType.Shootgun) CombatEffects.AddMuzzleFlash(muzzle.gameObject, spec.ShotWeight);
+            if (stats.Type is WeaponType.Rifle or WeaponType.Shootgun) CombatEffects.AddMuzzleFlash(muzzle.gameObject, stats.ShotWeight);
             records[i] = w;
             models[i] = model;
-            switch (spec.Type)
+            switch (stats.Type)
             {
                 case WeaponType.RPG: manager.rpg_point = muzzle; break;
                 case WeaponType.GrenadeLauncher: manager.grenadelauncher_point = muzzle; manager.GrenadeLauncher = w; break;
                 case WeaponType.FlameThrower: manager.FlameThrower = w; manager.FlameThrowerFlame = CombatEffects.Flame(muzzle); break;
             }
-            if (spec.Name == "MachineGun") manager.MachineGun = w;
+            if (stats.Name == "MachineGun") manager.MachineGun = w;
         }
         manager.weapons = records;
         manager.hit_particle = CombatEffects.Impact;

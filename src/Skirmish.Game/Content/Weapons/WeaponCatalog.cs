@@ -13,7 +13,7 @@ public static class WeaponCatalog
     /// <summary>Animation variants: how the arms hold the weapon and how hard it kicks.</summary>
     public const float MotionRifle = 0f, MotionShotgun = 1f, MotionLauncher = 2f, MotionSniper = 3f, MotionFlame = 4f;
 
-    public static IReadOnlyList<WeaponSpec> Slots { get; } =
+    public static IReadOnlyList<WeaponStats> Slots { get; } =
     [
         new("Rifle", WeaponType.Rifle, 20, 100, 0.25f, 1.6f, 20f, 0.012f, MotionRifle, 0.9f, 11),
         new("M4A1", WeaponType.Rifle, 30, 90, 0.1f, 1.8f, 14f, 0.014f, MotionRifle, 0.8f, 12),

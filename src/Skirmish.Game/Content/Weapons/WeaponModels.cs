@@ -15,13 +15,13 @@ public static class WeaponModels
 {
     public const string MuzzleName = "Muzzle";
 
-    /// <summary>Builds the model of <paramref name="spec"/> below <paramref name="parent"/>, inactive, and returns it with its muzzle.</summary>
-    public static (GameObject Model, Transform Muzzle) Build(Transform parent, WeaponSpec spec)
+    /// <summary>Builds the model of <paramref name="stats"/> below <paramref name="parent"/>, inactive, and returns it with its muzzle.</summary>
+    public static (GameObject Model, Transform Muzzle) Build(Transform parent, WeaponStats stats)
     {
-        var model = new GameObject(spec.Name, parent);
+        var model = new GameObject(stats.Name, parent);
         model.SetActive(false);
         var t = model.transform;
-        float muzzleZ = spec.Name switch
+        float muzzleZ = stats.Name switch
         {
             "M4A1" => M4(t),
             "AK47" => Ak(t),

@@ -7,12 +7,12 @@ public static class WeaponSounds
 {
     private const int Rate = AudioSynth.SampleRate;
 
-    public static AudioClip For(WeaponSpec spec) => spec.Type switch
+    public static AudioClip For(WeaponStats stats) => stats.Type switch
     {
-        Combat.WeaponType.FlameThrower => Hiss(spec.Name + " Fire", 0.14f, spec.SoundSeed),
-        Combat.WeaponType.RPG => Launch(spec.Name + " Fire", 0.55f, 70f, spec.SoundSeed),
-        Combat.WeaponType.GrenadeLauncher => Launch(spec.Name + " Fire", 0.3f, 120f, spec.SoundSeed),
-        _ => AudioSynth.Shot(spec.Name + " Fire", spec.ShotWeight, spec.SoundSeed),
+        Combat.WeaponType.FlameThrower => Hiss(stats.Name + " Fire", 0.14f, stats.SoundSeed),
+        Combat.WeaponType.RPG => Launch(stats.Name + " Fire", 0.55f, 70f, stats.SoundSeed),
+        Combat.WeaponType.GrenadeLauncher => Launch(stats.Name + " Fire", 0.3f, 120f, stats.SoundSeed),
+        _ => AudioSynth.Shot(stats.Name + " Fire", stats.ShotWeight, stats.SoundSeed),
     };
 
     /// <summary>Burning gas: band-limited noise with a slow flutter.</summary>
