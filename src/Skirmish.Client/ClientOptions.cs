@@ -8,7 +8,7 @@ internal sealed record ClientOptions
     public const string Usage =
         "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
-        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli]]\n" +
+        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli]]\n" +
         "                       [--bench-render | --bench-match] [--seconds S]";
 
     public string? Scene { get; init; }
@@ -42,6 +42,9 @@ internal sealed record ClientOptions
 
     /// <summary>The smoke flow drives the car ("car"), or drives it, leaves it and takes a helicopter up ("heli").</summary>
     public string? SmokeVehicle { get; init; }
+
+    /// <summary>Smoke flow: end looking through the sniper rifle's scope instead of firing the rocket.</summary>
+    public bool SmokeScope { get; init; }
 
     /// <summary>Smoke flow: a chat line to send once in the match.</summary>
     public string? SmokeChat { get; init; }
@@ -82,6 +85,7 @@ internal sealed record ClientOptions
                 "--nickname" => o with { Nickname = Next() },
                 "--smoke-role" => o with { SmokeRole = Next() is "create" or "join" ? args[i] : throw new ArgumentException("--smoke-role is 'create' or 'join'.") },
                 "--smoke-chat" => o with { SmokeChat = Next() },
+                "--smoke-scope" => o with { SmokeScope = true },
                 "--smoke-map" => o with { SmokeMap = Next() },
                 "--smoke-vehicle" => o with { SmokeVehicle = Next() is "car" or "heli" ? args[i] : throw new ArgumentException("--smoke-vehicle is 'car' or 'heli'.") },
                 "--smoke-panel" => o with { SmokePanel = Next() is "spawn" or "score" or "respawn" ? args[i] : throw new ArgumentException("--smoke-panel is 'spawn', 'score' or 'respawn'.") },

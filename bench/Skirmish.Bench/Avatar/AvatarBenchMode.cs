@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Skirmish.Engine.Core;
+using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Networking;
 using Skirmish.Engine.Physics;
@@ -28,6 +29,8 @@ public sealed class AvatarBenchMode : IBenchMode
     {
         bool withVehicles = args.Contains("--vehicles");
         args = args.Where(a => a != "--vehicles").ToArray();
+        bool firing = args.Contains("--firing");
+        args = args.Where(a => a != "--firing").ToArray();
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 1500;
         using var cluster = TestCluster.InProcess(2, GameContent.Register, frameTime: 1f / 60f);
         cluster.GameVersion = GameContent.Version;
@@ -62,6 +65,8 @@ public sealed class AvatarBenchMode : IBenchMode
         });
         var driven = withVehicles ? AddDrivenVehicles(other, centre) : [];
         cluster.RunFrames(120);
+        if (firing) StartFiring(me, other, centre);
+        cluster.RunFrames(firing ? 60 : 0);
         int remote = me.Run(() => EngineObject.FindObjectsOfType<PlayerManager>().Count(p => !p.networkView!.isMine));
         int props = me.Run(() => EngineObject.FindObjectsOfType<Skirmish.Game.Combat.Prop>().Count);
 
@@ -94,7 +99,8 @@ public sealed class AvatarBenchMode : IBenchMode
         var measured = times.Skip(frames / 5).OrderBy(x => x).ToArray();
         double mean = measured.Average();
         double p95 = measured[(int)(measured.Length * 0.95)];
-        Console.WriteLine($"avatar bench: {remote} remote avatars, {props} props, {driven.Count} remote driven vehicles, {measured.Length} frames at 1/60 s (after {frames / 5} warm-up); "
+        int rockets = me.Run(() => EngineObject.FindObjectsOfType<Skirmish.Game.Combat.Rocket>().Count);
+        Console.WriteLine($"avatar bench: {(firing ? $"all soldiers firing machine guns, {rockets} rockets in flight, " : "")}{remote} remote avatars, {props} props, {driven.Count} remote driven vehicles, {measured.Length} frames at 1/60 s (after {frames / 5} warm-up); "
             + (me.Context.Network.Client.InRoom ? "still in the match at the end" : "NOT in the match at the end: the figures include leaving it"));
         Console.WriteLine($"| client frame mean | {mean:F3} ms |");
         Console.WriteLine($"| client frame p95  | {p95:F3} ms |");
@@ -130,5 +136,32 @@ public sealed class AvatarBenchMode : IBenchMode
             vehicles[i].transform.SetPositionAndRotation(centre + new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r),
                 QuaternionMath.Euler(0f, -a * Mathf.Rad2Deg, 0f));
         }
+    }
+
+    /// <summary>
+    /// Every soldier on both clients holds fire with the machine gun (a clip that never runs out),
+    /// so the other client's shots reach this one as hit effects; ten rockets climb away for good.
+    /// </summary>
+    private static void StartFiring(HeadlessHost me, HeadlessHost other, Vector3 centre)
+    {
+        foreach (var host in new[] { me, other })
+            host.Run(() =>
+            {
+                foreach (var wm in EngineObject.FindObjectsOfType<Skirmish.Game.Combat.WeaponManager>())
+                {
+                    if (!wm.networkView!.isMine) continue;
+                    wm.ChangeWeapon(7);
+                    wm.weapons[7].AMMO_IN_CLIP = wm.weapons[7].CLIP_SIZE = 1_000_000;
+                }
+                Skirmish.Engine.Input.VirtualInput.SetButtonDown(Names.Inputs.Fire);
+            });
+        me.Run(() =>
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                var go = EngineObject.Instantiate(Names.Templates.Rocket, centre + new Vector3(i * 2f - 9f, 30f, 0f), QuaternionMath.Euler(-80f, i * 36f, 0f))!;
+                go.GetComponent<Skirmish.Game.Combat.Rocket>()!.life_time = float.PositiveInfinity;
+            }
+        });
     }
 }

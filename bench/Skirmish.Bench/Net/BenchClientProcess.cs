@@ -12,8 +12,8 @@ internal static class BenchClientProcess
 {
     public const string Flag = "--clients";
 
-    public static IReadOnlyList<string> Arguments(string kind, int port, int firstRoom, int rooms, int players, int threads) =>
-        [Flag, kind, I(port), I(firstRoom), I(rooms), I(players), I(threads)];
+    public static IReadOnlyList<string> Arguments(string kind, int port, int firstRoom, int rooms, int players, int threads, int rpcRate) =>
+        [Flag, kind, I(port), I(firstRoom), I(rooms), I(players), I(threads), I(rpcRate)];
 
     private static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -21,7 +21,7 @@ internal static class BenchClientProcess
     {
         int N(int i) => int.Parse(args[i], CultureInfo.InvariantCulture);
         var kind = args[0];
-        using var load = new BenchLoad(kind, N(1), N(2), N(3), N(4), N(5), spin: false);
+        using var load = new BenchLoad(kind, N(1), N(2), N(3), N(4), N(5), spin: false, args.Length > 6 ? N(6) : BenchPlayer.DefaultRpcRate);
         Console.WriteLine($"READY {load.WaitReady(TimeSpan.FromSeconds(60))} {load.Count}");
         Console.Out.Flush();
         (long Sent, long Received, long Bytes) start = default;

@@ -24,18 +24,21 @@ internal sealed class BenchCounters
     }
 }
 
-/// <summary>One simulated player: 3 streamed objects at 10 per second, 2 remote calls a second.</summary>
+/// <summary>One simulated player: 3 streamed objects at 10 per second and a number of remote calls a second (2, or a weapon's fire rate).</summary>
 internal abstract class BenchPlayer
 {
     public const int Objects = 3;
     public const int StreamPayload = 40; // a transform: position, rotation and a few fields
     protected readonly byte[] Payload = new byte[StreamPayload];
+    public const int DefaultRpcRate = 2;
     private long _nextStream, _nextRpc;
+    private readonly long _rpcPeriod;
     protected readonly BenchCounters Counters;
 
-    protected BenchPlayer(BenchCounters counters, int index)
+    protected BenchPlayer(BenchCounters counters, int index, int rpcRate)
     {
         Counters = counters;
+        _rpcPeriod = Stopwatch.Frequency / Math.Max(1, rpcRate);
         var jitter = Stopwatch.Frequency / 1000 * (index % 100); // spread players over the send period
         _nextStream = Stopwatch.GetTimestamp() + jitter;
         _nextRpc = _nextStream;
@@ -60,7 +63,7 @@ internal abstract class BenchPlayer
         }
         if (now >= _nextRpc)
         {
-            _nextRpc += Stopwatch.Frequency / 2;
+            _nextRpc += _rpcPeriod;
             SendRpc(now);
         }
     }
@@ -75,7 +78,7 @@ internal sealed class RoomBenchPlayer : BenchPlayer
     private readonly List<int> _views = new();
     private bool _asked;
 
-    public RoomBenchPlayer(BenchCounters counters, int index, int room, bool creator, int port) : base(counters, index)
+    public RoomBenchPlayer(BenchCounters counters, int index, int room, bool creator, int port, int rpcRate) : base(counters, index, rpcRate)
     {
         _room = room;
         _creator = creator;
@@ -147,7 +150,7 @@ internal sealed class EchoBenchPlayer : BenchPlayer, INetEventListener
     private long _last = Stopwatch.GetTimestamp();
     private bool _joined;
 
-    public EchoBenchPlayer(BenchCounters counters, int index, int room, int port) : base(counters, index)
+    public EchoBenchPlayer(BenchCounters counters, int index, int room, int port, int rpcRate) : base(counters, index, rpcRate)
     {
         _room = room;
         _manager = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 15000 };

@@ -14,7 +14,7 @@ internal sealed class BenchLoad : IDisposable
     private volatile bool _stop, _load;
 
     /// <param name="spin">Poll without ever sleeping (the probe: its latency is then the server's and the kernel's alone).</param>
-    public BenchLoad(string kind, int port, int firstRoom, int rooms, int playersPerRoom, int threads, bool spin)
+    public BenchLoad(string kind, int port, int firstRoom, int rooms, int playersPerRoom, int threads, bool spin, int rpcRate = BenchPlayer.DefaultRpcRate)
     {
         _counters = Enumerable.Range(0, threads).Select(_ => new BenchCounters()).ToArray();
         var perThread = Enumerable.Range(0, threads).Select(_ => new List<BenchPlayer>()).ToArray();
@@ -28,8 +28,8 @@ internal sealed class BenchLoad : IDisposable
                 var t = index % threads;
                 var global = r * playersPerRoom + p;
                 BenchPlayer player = kind == "room"
-                    ? new RoomBenchPlayer(_counters[t], global, r, p == 0, port)
-                    : new EchoBenchPlayer(_counters[t], global, r, port);
+                    ? new RoomBenchPlayer(_counters[t], global, r, p == 0, port, rpcRate)
+                    : new EchoBenchPlayer(_counters[t], global, r, port, rpcRate);
                 if (player is RoomBenchPlayer rp) { if (p == 0) creator = rp; else joiners.Add(rp); }
                 _all.Add(player);
                 perThread[t].Add(player);

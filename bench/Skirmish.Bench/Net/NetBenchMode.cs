@@ -17,13 +17,13 @@ public sealed class NetBenchMode : IBenchMode
 
     public string Name => "net";
 
-    public string Description => "network load: --rooms N --players N --seconds N [--procs N] [--threads N per process] (room server vs bare LiteNetLib relay)";
+    public string Description => "network load: --rooms N --players N --seconds N [--procs N] [--threads N per process] [--fire-rate N remote calls/s per player] (room server vs bare LiteNetLib relay)";
 
     public int Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == BenchServerProcess.Flag) return BenchServerProcess.Serve(args[1]);
         if (args.Length >= 7 && args[0] == BenchClientProcess.Flag) return BenchClientProcess.Run(args[1..]);
-        int rooms = 10, players = 10, seconds = 10, procs = 4, threads = 4;
+        int rooms = 10, players = 10, seconds = 10, procs = 4, threads = 4, fireRate = BenchPlayer.DefaultRpcRate;
         for (var i = 0; i < args.Length; i++)
         {
             int Next() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
@@ -37,6 +37,7 @@ public sealed class NetBenchMode : IBenchMode
                     case "--seconds": seconds = Next(); break;
                     case "--procs": procs = Next(); break;
                     case "--threads": threads = Next(); break;
+                    case "--fire-rate": fireRate = Next(); break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
@@ -47,17 +48,17 @@ public sealed class NetBenchMode : IBenchMode
             }
         }
         if (rooms * players > 5000) { Console.Error.WriteLine("net: at most 5000 clients"); return 2; }
-        if (seconds > 600 || procs > 64 || threads > 64) { Console.Error.WriteLine("net: at most 600 s, 64 processes and 64 threads each"); return 2; }
+        if (seconds > 600 || procs > 64 || threads > 64 || fireRate > 60) { Console.Error.WriteLine("net: at most 600 s, 64 processes, 64 threads each and 60 calls a second"); return 2; }
         procs = Math.Min(procs, rooms);
 
         Console.WriteLine($"net benchmark: {rooms} rooms x {players} players = {rooms * players} UDP clients on 127.0.0.1, {seconds} s measured, " +
                           $"{procs} client processes x {threads} threads, plus a probe room of 2 busy-polled players");
-        Console.WriteLine($"each player: {BenchPlayer.Objects} objects streamed at 10/s ({BenchPlayer.StreamPayload}-byte payloads), 2 remote calls/s to the others");
+        Console.WriteLine($"each player: {BenchPlayer.Objects} objects streamed at 10/s ({BenchPlayer.StreamPayload}-byte payloads), {fireRate} remote calls/s to the others");
         var results = new List<Result>();
         foreach (var kind in new[] { "room", "echo" })
         {
             Console.WriteLine($"running against the {(kind == "room" ? "room server" : "bare LiteNetLib relay")} ...");
-            results.Add(RunOne(kind, rooms, players, seconds, procs, threads));
+            results.Add(RunOne(kind, rooms, players, seconds, procs, threads, fireRate));
         }
         static string Ms(double v) => v.ToString("N2", CultureInfo.InvariantCulture) + " ms";
         Console.WriteLine();
@@ -75,7 +76,7 @@ public sealed class NetBenchMode : IBenchMode
         return 0;
     }
 
-    private static Result RunOne(string kind, int rooms, int playersPerRoom, int seconds, int procs, int threads)
+    private static Result RunOne(string kind, int rooms, int playersPerRoom, int seconds, int procs, int threads, int fireRate)
     {
         var server = BenchServerProcess.Launch(kind);
         var workers = new List<Process>();
@@ -87,12 +88,12 @@ public sealed class NetBenchMode : IBenchMode
             for (int w = 0, first = 0; w < procs; w++)
             {
                 var count = rooms / procs + (w < rooms % procs ? 1 : 0);
-                var child = BenchChild.Start([.. BenchClientProcess.Arguments(kind, port, first, count, playersPerRoom, threads)]);
+                var child = BenchChild.Start([.. BenchClientProcess.Arguments(kind, port, first, count, playersPerRoom, threads, fireRate)]);
                 child.StandardInput.AutoFlush = true;
                 workers.Add(child);
                 first += count;
             }
-            probe = new BenchLoad(kind, port, rooms, 1, 2, 1, spin: true);
+            probe = new BenchLoad(kind, port, rooms, 1, 2, 1, spin: true, fireRate);
             var ready = 0;
             foreach (var w in workers) ready += int.Parse(BenchChild.Expect(w, "READY").Split(' ')[0], CultureInfo.InvariantCulture);
             probe.WaitReady(TimeSpan.FromSeconds(60));

@@ -1,58 +1,395 @@
+using System.Globalization;
+using System.Numerics;
+using Skirmish.Engine.Animation;
+using Skirmish.Engine.Audio;
 using Skirmish.Engine.Diagnostics;
+using Skirmish.Engine.Input;
+using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Networking;
+using Skirmish.Engine.Rendering;
+using Skirmish.Engine.Scene;
+using Skirmish.Engine.Timing;
+using Skirmish.Game.Core;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Player;
+using Skirmish.Net.Protocol;
 
 namespace Skirmish.Game.Combat;
 
 /// <summary>
-/// The avatar's weapons: which slots the player owns, the drawn slot and the firing state, streamed
-/// to the other copies. Firing, reloading and the weapon records themselves come later; until then
-/// every weapon animates like the starting one.
+/// The avatar's weapons. On the owner: the inventory, firing, reloading and switching, gated by
+/// each weapon's timers on the physics clock, the HUD's ammunition text and the animator's flags.
+/// On other copies: the owner's drawn weapon, camouflage and firing state from its stream, with the
+/// firing sound and flash replayed at the weapon's rate.
 /// </summary>
 public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
 {
-    /// <summary>Slots 0 to 8: the starting weapon, M4A1, AK47, shotgun, rocket launcher, grenade launcher, sniper, machine gun, flame thrower.</summary>
-    public const int SlotCount = 9;
+    public const int StartingSlot = 0;
+    public const int SniperSlot = 6;
+    public const int FlameThrowerSlot = 8;
 
-    /// <summary>Drawn slot on the owner's client.</summary>
+    /// <summary>The firing period ends this much before the next shot may go, so held fire drops the flag briefly.</summary>
+    public const float AttackFinishLead = 0.05f;
+    public const float ReloadFinishLead = 0.1f;
+
+    /// <summary>How far from the shooter's avatar a projectile may start before its launch is refused as forged.</summary>
+    public const float MaxLaunchOffset = 10f;
+
+    public const string AttackBool = "attack";
+    public const string ReloadBool = "reload";
+    public const string StartReloadLog = "StartReload";
+
+    public Weapon[] weapons = [];
+    public GameObject? FlameThrowerFlame;
     public int current_local_weapon;
-
-    /// <summary>Drawn slot on the other clients, from the owner's stream.</summary>
     public int current_network_weapon;
-
-    /// <summary>Owner: a shot's firing period is running.</summary>
+    public Prefab? hit_particle;
+    public Prefab? blood_particle;
+    public Transform? rpg_point;
+    public Transform? grenadelauncher_point;
+    public Weapon? GrenadeLauncher;
+    public Weapon? FlameThrower;
+    public Weapon? MachineGun;
     public bool attack;
-
-    /// <summary>Non-owner: the owner's last streamed <see cref="attack"/>.</summary>
+    public bool reload;
     public bool network_attack;
+    public bool network_local_attack;
 
-    /// <summary>Which slots the player owns; the starting weapon from creation.</summary>
-    public bool[] has_weapons = CreateStartingInventory();
+    /// <summary>Non-owner: the owner's streamed <see cref="reload"/>, so copies show the reload motion too.</summary>
+    public bool network_reload;
 
-    /// <summary>Camouflage name of the drawn weapon's model, streamed with the drawn slot.</summary>
-    public string curCamo = "";
+    /// <summary>Set on every copy when the avatar dies (the owner's death call reaches all), so its claims stop counting.</summary>
+    public bool avatar_dead;
 
-    public int current_weapon => networkView is null || networkView.isMine ? current_local_weapon : current_network_weapon;
+    public Animator? animator;
+    public AudioSource? fire_audio_source;
+    public PlayerManager? player_manager;
+    public GuiManager? gui_manager;
+    public PlayerMyController? player_controller;
+    public bool[] has_weapons = [true];
 
-    public float MOTION_TYPE_MOVEMENT_DIRECTIONAL => 0f;
-    public float MOTION_TYPE_MOVEMENT_BASE => 0f;
-    public float MOTION_TYPE_ATTACK => 0f;
-    public float MOTION_TYPE_RELOAD => 0f;
+    /// <summary>Shown at the muzzle for every shot, here and on the copies; a tracer runs from it to the hit.</summary>
+    public WeaponEffects? effects;
 
-    /// <summary>Stops the firing state when the avatar dies, on every copy.</summary>
+    /// <summary>Raised on the owner when one of its rays hits an avatar or an enemy (the crosshair's hit marker).</summary>
+    public event Action? HitConfirmed;
+
+    private readonly HitResolution hits = new();
+    private float attackFinishAt = float.PositiveInfinity;
+    private float networkAttackFinishAt = float.PositiveInfinity;
+    private float reloadTransferAt = float.PositiveInfinity;
+    private float reloadClearAt = float.PositiveInfinity;
+    private int rejectedSlot = -1;
+
+
+    public int current_weapon => IsOwner ? current_local_weapon : current_network_weapon;
+
+    public Weapon? CurrentWeapon => (uint)current_weapon < (uint)weapons.Length ? weapons[current_weapon] : null;
+
+    public bool IS_RELOADING => CurrentWeapon is { } w && Time.fixedTime < w.NEXT_RELOAD_EVENT;
+
+    public float MOTION_TYPE_MOVEMENT_DIRECTIONAL => CurrentWeapon?.MOTION_TYPE_MOVEMENT_DIRECTIONAL ?? 0f;
+    public float MOTION_TYPE_MOVEMENT_BASE => CurrentWeapon?.MOTION_TYPE_MOVEMENT_BASE ?? 0f;
+    public float MOTION_TYPE_ATTACK => CurrentWeapon?.MOTION_TYPE_ATTACK ?? 0f;
+    public float MOTION_TYPE_RELOAD => CurrentWeapon?.MOTION_TYPE_RELOAD ?? 0f;
+
+    /// <summary>The drawn weapon's spread right now, as a fraction of the screen: wider while the avatar moves.</summary>
+    public float CurrentSpread => CurrentWeapon is { } w ? HitResolution.Spread(w, current_weapon, player_controller?.IS_MOVING ?? false) : 0f;
+
+    /// <summary>True while "Fire" is held; holding it also raises the weapon (the controller's aim flag).</summary>
+    public bool ATTACK_CONDITION
+    {
+        get
+        {
+            if (!VirtualInput.GetButton(Names.Inputs.Fire)) return false;
+            if (player_controller is not null) player_controller.aiming = true;
+            return true;
+        }
+    }
+
+    public bool RELOAD_CONDITION
+    {
+        get
+        {
+            if (CurrentWeapon is not { } w) return false;
+            if (VirtualInput.GetButton(Names.Inputs.Reload) && w.CLIP_SIZE != w.AMMO_IN_CLIP) return true;
+            return w.AMMO_IN_CLIP <= 0 && Time.fixedTime >= w.NEXT_ATTACK_EVENT;
+        }
+    }
+
+    protected override void Awake()
+    {
+        animator = GetComponent<Animator>();
+        fire_audio_source = GetComponent<AudioSource>();
+        player_manager = GetComponent<PlayerManager>();
+        player_controller = GetComponent<PlayerMyController>();
+        gui_manager = GuiManager.Instance;
+        has_weapons = new bool[Math.Max(1, weapons.Length)];
+        has_weapons[StartingSlot] = true;
+    }
+
+    protected override void Start() => ChangeWeapon(current_weapon);
+
+    protected override void Update()
+    {
+        RunTimers();
+        if (IsOwner)
+        {
+            if (player_manager?.death != true) UpdateOwner();
+        }
+        else
+        {
+            FlameThrowerFlame?.SetActive(current_network_weapon == FlameThrowerSlot && network_attack);
+            UpdateNetworkAttack();
+        }
+        Update_Animator();
+    }
+
+    private void UpdateOwner()
+    {
+        FlameThrowerFlame?.SetActive(FlameThrower is not null && CurrentWeapon == FlameThrower && attack);
+        if (ATTACK_CONDITION) TryAttack();
+        if (RELOAD_CONDITION) TryReload();
+        if (VirtualInput.GetButtonDown(Names.Inputs.NextWeapon) && weapons.Length > 0)
+        {
+            int next = current_local_weapon + 1;
+            if (next >= weapons.Length) next = 0;
+            ChangeWeapon(next);
+        }
+        if (VirtualInput.GetButtonUp(Names.Inputs.Fire))
+        {
+            network_attack = false;
+            attack = false;
+            animator?.SetBool(AttackBool, false);
+            if (player_controller is not null) player_controller.aiming = false;
+        }
+    }
+
+    public void TryAttack()
+    {
+        if (!IsOwner || CurrentWeapon is not { } w) return;
+        float now = Time.fixedTime;
+        if (player_controller is { IS_AIMING: false } || w.AMMO_IN_CLIP < 1 || now < w.NEXT_ATTACK_EVENT) return;
+        attack = true;
+        int slot = current_local_weapon;
+        switch (w.type)
+        {
+            case WeaponType.Rifle:
+            case WeaponType.Shootgun:
+            case WeaponType.FlameThrower:
+                if (hits.Fire(this, w, slot)) HitConfirmed?.Invoke();
+                break;
+            case WeaponType.RPG:
+                LaunchProjectile(rpg_point, Names.Rpc.RPGShoot);
+                break;
+            case WeaponType.GrenadeLauncher:
+                LaunchProjectile(grenadelauncher_point, Names.Rpc.GrenadeLauncherShoot);
+                break;
+        }
+        // The shot never changes the slot, so the rest acts on the weapon that fired.
+        w = CurrentWeapon!;
+        w.AMMO_IN_CLIP -= 1;
+        if (w.fire_sound is not null) fire_audio_source?.PlayOneShot(w.fire_sound);
+        effects?.Shot(w);
+        w.NEXT_ATTACK_EVENT = now + w.ATTACK_RATE;
+        Delayed_AttackFinish(w.ATTACK_RATE - AttackFinishLead);
+        UpdateBulletText();
+        if (w.HAS_AMMO == 0 && w.AMMO_IN_CLIP == 0)
+        {
+            has_weapons[current_local_weapon] = false;
+            ChangeWeapon(StartingSlot);
+        }
+    }
+
+    public void TryReload()
+    {
+        if (!IsOwner || CurrentWeapon is not { } w) return;
+        float now = Time.fixedTime;
+        if (w.HAS_AMMO <= 0 || now < w.NEXT_RELOAD_EVENT) return;
+        reload = true;
+        Debug.Log(StartReloadLog);
+        w.NEXT_RELOAD_EVENT = now + w.RELOAD_RATE;
+        Delayed_ReloadFinish(w.RELOAD_RATE - ReloadFinishLead);
+    }
+
+    /// <summary>Ends the firing period after <paramref name="time"/> seconds.</summary>
+    public void Delayed_AttackFinish(float time) => attackFinishAt = Time.time + time;
+
+    /// <summary>Moves cartridges into the clip after <paramref name="time"/> seconds; the reload flag clears 0.1 s later.</summary>
+    public void Delayed_ReloadFinish(float time) => reloadTransferAt = Time.time + time;
+
+    public void Delayed_AttackFinish_Network(float time) => networkAttackFinishAt = Time.time + time;
+
+    // Deadlines instead of routines: under held fire every shot would otherwise start a new one.
+    private void RunTimers()
+    {
+        float now = Time.time;
+        if (now >= attackFinishAt - Clock.DueTolerance)
+        {
+            attackFinishAt = float.PositiveInfinity;
+            attack = false;
+            animator?.StopPlayback();
+        }
+        if (now >= networkAttackFinishAt - Clock.DueTolerance)
+        {
+            networkAttackFinishAt = float.PositiveInfinity;
+            network_local_attack = false;
+        }
+        if (now >= reloadTransferAt - Clock.DueTolerance)
+        {
+            reloadTransferAt = float.PositiveInfinity;
+            TransferCartridges();
+            reloadClearAt = now + ReloadFinishLead;
+        }
+        if (now >= reloadClearAt - Clock.DueTolerance)
+        {
+            reloadClearAt = float.PositiveInfinity;
+            reload = false;
+        }
+    }
+
+    private void TransferCartridges()
+    {
+        if (CurrentWeapon is not { } w) return;
+        int missing = w.CLIP_SIZE - w.AMMO_IN_CLIP;
+        if (w.HAS_AMMO < missing)
+        {
+            w.AMMO_IN_CLIP += w.HAS_AMMO;
+            w.HAS_AMMO = 0;
+        }
+        else
+        {
+            w.HAS_AMMO -= missing;
+            w.AMMO_IN_CLIP = w.CLIP_SIZE;
+        }
+        UpdateBulletText();
+    }
+
+    /// <summary>Draws <paramref name="number_weapon"/>: its model alone is shown.</summary>
+    public void ChangeWeapon(int number_weapon)
+    {
+        if ((uint)number_weapon >= (uint)weapons.Length) return;
+        if (IsOwner) current_local_weapon = number_weapon;
+        else current_network_weapon = number_weapon;
+        for (int i = 0; i < weapons.Length; i++)
+            if (i != number_weapon && weapons[i] is { } other) other.gameObject.SetActive(false);
+        weapons[number_weapon]?.gameObject.SetActive(true);
+        if (IsOwner) UpdateBulletText();
+    }
+
+    /// <summary>A weapon pick-up: a new weapon is drawn (with two clips if its reserve was empty); an owned one gets two clips more.</summary>
+    public void AddWeapon(int number_weapon)
+    {
+        if ((uint)number_weapon >= (uint)weapons.Length || weapons[number_weapon] is not { } w) return;
+        if (!has_weapons[number_weapon])
+        {
+            has_weapons[number_weapon] = true;
+            if (w.HAS_AMMO == 0) w.HAS_AMMO += 2 * w.CLIP_SIZE;
+            ChangeWeapon(number_weapon);
+            return;
+        }
+        w.HAS_AMMO += 2 * w.CLIP_SIZE;
+        Debug.Log(w.HAS_AMMO.ToString(CultureInfo.InvariantCulture));
+        UpdateBulletText();
+    }
+
+    /// <summary>Writes "clip/reserve" of the drawn weapon to the HUD; a count never reads below zero.</summary>
+    public void UpdateBulletText()
+    {
+        if (!gui_manager.IsAlive()) gui_manager = GuiManager.Instance;
+        if (gui_manager?.bullets_text is not { } text || CurrentWeapon is not { } w) return;
+        text.text = FormatAmmo(w.AMMO_IN_CLIP, w.HAS_AMMO);
+    }
+
+    public static string FormatAmmo(int clip, int reserve) =>
+        Math.Max(0, clip).ToString(CultureInfo.InvariantCulture) + "/" + Math.Max(0, reserve).ToString(CultureInfo.InvariantCulture);
+
+    public void UpdateNetworkAttack()
+    {
+        if (!network_attack || network_local_attack || CurrentWeapon is not { } w) return;
+        float now = Time.fixedTime;
+        if (now < w.NEXT_ATTACK_EVENT) return;
+        network_local_attack = true;
+        if (w.fire_sound is not null) fire_audio_source?.PlayOneShot(w.fire_sound);
+        effects?.Shot(w);
+        w.NEXT_ATTACK_EVENT = now + w.ATTACK_RATE;
+        Delayed_AttackFinish_Network(w.ATTACK_RATE - AttackFinishLead);
+    }
+
+    public void Update_Animator()
+    {
+        if (animator is null) return;
+        if (IsOwner)
+        {
+            animator.SetBool(AttackBool, attack);
+            animator.SetBool(ReloadBool, reload);
+        }
+        else
+        {
+            animator.SetBool(AttackBool, network_local_attack);
+            animator.SetBool(ReloadBool, network_reload);
+        }
+    }
+
     public void OnPlayerDeath()
     {
         network_attack = false;
         attack = false;
+        avatar_dead = true;
     }
 
-    /// <summary>Picks up the weapon of <paramref name="number_weapon"/>: a new slot is owned and drawn.</summary>
-    public void AddWeapon(int number_weapon)
+    /// <summary>A hit effect where the shooter's ray struck: blood for kind 1 (and anything but 0), impact for 0.</summary>
+    [RemoteCallable(From = Sender.Owner)]
+    public void ParticleHit(Vector3 pos, Vector3 normal, int type, RpcInfo info)
     {
-        if ((uint)number_weapon >= SlotCount) return;
-        if (has_weapons[number_weapon]) return;
-        has_weapons[number_weapon] = true;
-        current_local_weapon = number_weapon;
+        var effect = type != 0 ? blood_particle : hit_particle;
+        var facing = normal.LengthSquared() > 1e-8f ? QuaternionMath.LookRotation(Vector3.Normalize(normal), Vector3.UnitY) : Quaternion.Identity;
+        if (effect is not null) EffectPool.Spawn(effect, pos, facing);
+        effects?.Tracer(pos);
     }
+
+    /// <summary>Launches a rocket here; the owner calls it locally and sends it to the others.</summary>
+    [RemoteCallable(From = Sender.Owner)]
+    public void RPGShoot(Vector3 position, Vector3 rotation, string playerID, RpcInfo info) =>
+        Launch(Names.Templates.Rocket, position, rotation, playerID, info, nameof(RPGShoot));
+
+    [RemoteCallable(From = Sender.Owner)]
+    public void GrenadeLauncherShoot(Vector3 position, Vector3 rotation, string playerID, RpcInfo info) =>
+        Launch(Names.Templates.GrenadeLauncherAmmo, position, rotation, playerID, info, nameof(GrenadeLauncherShoot));
+
+    private void LaunchProjectile(Transform? muzzle, string call)
+    {
+        var cam = Camera.main;
+        var rotation = cam is not null ? QuaternionMath.ToEuler(cam.transform.rotation) : transform.eulerAngles;
+        var position = (muzzle ?? transform).position;
+        string me = ShooterName();
+        var local = new RpcInfo(0, null, true);
+        if (call == Names.Rpc.RPGShoot) RPGShoot(position, rotation, me, local);
+        else GrenadeLauncherShoot(position, rotation, me, local);
+        networkView?.RPC(call, RpcTarget.Others, position, rotation, me);
+    }
+
+    private void Launch(string template, Vector3 position, Vector3 rotation, string playerID, RpcInfo info, string call)
+    {
+        if (!info.IsLocal)
+        {
+            // The attacker named in the kill feed is whoever sent the launch, not what the message says.
+            playerID = info.Sender?.NickName ?? networkView?.Owner?.NickName ?? playerID;
+            if (Vector3.Distance(position, transform.position) > MaxLaunchOffset)
+            {
+                Debug.LogWarning($"{call} from actor {info.SenderActorNumber} starts {Vector3.Distance(position, transform.position):F0} m from their avatar; ignored.");
+                return;
+            }
+        }
+        var go = Instantiate(template, position, QuaternionMath.Euler(rotation));
+        if (go?.GetComponent<Rocket>() is { } rocket)
+        {
+            rocket.from_player_id = playerID;
+            rocket.shooter = transform.root;
+        }
+    }
+
+    internal static string ShooterName() => Network.LocalPlayer?.NickName ?? Network.NickName;
 
     public void OnSerializeView(NetStream stream)
     {
@@ -60,30 +397,27 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
         {
             stream.Write(attack);
             stream.Write(current_local_weapon);
-            stream.Write(curCamo);
+            stream.Write(CamoOf(current_local_weapon)?.curCamo ?? "");
+            stream.Write(reload);
             return;
         }
         bool streamedAttack = stream.ReadBool();
         int slot = stream.ReadInt();
-        string camo = stream.ReadString(curCamo);
+        string camo = stream.ReadString(CamoOf(current_network_weapon)?.curCamo);
+        bool streamedReload = stream.ReadBool();
         if (stream.Failed) return;
         network_attack = streamedAttack;
-        curCamo = camo;
-        if ((uint)slot >= SlotCount)
+        network_reload = streamedReload;
+        if ((uint)slot >= (uint)weapons.Length)
         {
             if (slot != rejectedSlot) Debug.LogWarning($"WeaponManager: streamed weapon slot {slot} from actor {stream.SenderActorNumber} is out of range; ignored.");
             rejectedSlot = slot;
             return;
         }
-        current_network_weapon = slot;
+        if (slot != current_network_weapon) ChangeWeapon(slot);
+        if (CamoOf(slot) is { } model) model.Receive(camo);
     }
 
-    private int rejectedSlot = -1;
-
-    private static bool[] CreateStartingInventory()
-    {
-        var owned = new bool[SlotCount];
-        owned[0] = true;
-        return owned;
-    }
+    private ApplyCamoInGame? CamoOf(int slot) =>
+        (uint)slot < (uint)weapons.Length && weapons[slot] is { } w ? w.GetComponent<ApplyCamoInGame>() : null;
 }

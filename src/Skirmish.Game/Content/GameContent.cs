@@ -6,6 +6,7 @@ using Skirmish.Game.Content.Menu;
 using Skirmish.Game.Content.Pickups;
 using Skirmish.Game.Content.Props;
 using Skirmish.Game.Content.Vehicles;
+using Skirmish.Game.Content.Weapons;
 using Skirmish.Game.Core;
 
 namespace Skirmish.Game.Content;
@@ -26,6 +27,7 @@ public static class GameContent
         context.Scenes.Register(Names.Scenes.Forest, ForestScene.Build);
         context.Templates.Register(Names.Templates.PlayerCanvas, PlayerCanvasTemplate.Build);
         AvatarTemplate.Register(context);
+        WeaponContent.Register(context);
         PropTemplates.Register(context);
         BonusTemplate.Register(context);
         VehicleContent.Register(context);

@@ -96,9 +96,36 @@ public sealed class PlayerManager : NetworkBehaviour
     [RemoteCallable]
     public void TakeDamage(float damage, string fromPlayerId, RpcInfo info)
     {
-        if (info.Sender is not { } sender || fromPlayerId == ZombieAttacker) TakeDamage(damage, fromPlayerId, 0);
-        else TakeDamage(damage, sender.NickName, sender.ActorNumber);
+        if (info.Sender is not { } sender)
+        {
+            TakeDamage(damage, fromPlayerId, 0);
+            return;
+        }
+        if (fromPlayerId == ZombieAttacker)
+        {
+            // Enemies are simulated by the master, so only the master's bites count.
+            if (!info.IsLocal && !sender.IsMaster)
+            {
+                Debug.LogWarning($"TakeDamage of {damage} as '{ZombieAttacker}' on avatar view {networkView?.viewID} from actor {sender.ActorNumber}, who is not the master client; refused.");
+                return;
+            }
+            TakeDamage(damage, fromPlayerId, 0);
+            return;
+        }
+        if (IsOwner && !info.IsLocal)
+        {
+            var verdict = claims.Check(sender.ActorNumber, DamageClaimValidator.AvatarOf(sender.ActorNumber), damage, Skirmish.Engine.Timing.Time.fixedTime);
+            if (verdict != DamageVerdict.Accepted)
+            {
+                Debug.LogWarning($"TakeDamage of {damage} on avatar view {networkView?.viewID} from actor {sender.ActorNumber} refused: {DamageClaimValidator.Explain(verdict)}.");
+                return;
+            }
+        }
+        TakeDamage(damage, sender.NickName, sender.ActorNumber);
     }
+
+    // What other clients claim to have done to this avatar, judged against their drawn weapons.
+    private readonly DamageClaimValidator claims = new();
 
     /// <summary>A hit on this client (blasts), credited to no player.</summary>
     public void TakeDamage(float damage, string fromPlayerId) => TakeDamage(damage, fromPlayerId, 0);

@@ -35,6 +35,12 @@ public sealed class SoldierPose : NetworkBehaviour
     private float hipsHeight;
     private int shownWeapon = -1;
 
+    /// <summary>Degrees the weapon kicks up over its pose (a shot's recoil); the hands follow it.</summary>
+    public float weapon_kick;
+
+    /// <summary>Degrees the weapon rolls out over its pose (the reload motion); the hands follow it.</summary>
+    public float weapon_roll;
+
     protected override void Awake()
     {
         animator ??= GetComponent<Animator>();
@@ -145,7 +151,8 @@ public sealed class SoldierPose : NetworkBehaviour
         {
             bones.weapon.localPosition = Vector3.Lerp(SoldierBones.LowReady, SoldierBones.Shouldered, aimWeight);
             float pitch = Mathf.LerpUnclamped(35f, look, aimWeight) - chestPitch;
-            bones.weapon.localRotation = QuaternionMath.Euler(pitch, Mathf.LerpUnclamped(-28f, -2f, aimWeight), Mathf.LerpUnclamped(-20f, 0f, aimWeight));
+            bones.weapon.localRotation = QuaternionMath.Euler(pitch, Mathf.LerpUnclamped(-28f, -2f, aimWeight), Mathf.LerpUnclamped(-20f, 0f, aimWeight))
+                * QuaternionMath.Euler(-weapon_kick, 0f, weapon_roll);
         }
         PoseArms();
     }

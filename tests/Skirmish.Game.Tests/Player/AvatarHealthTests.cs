@@ -4,6 +4,7 @@ using Skirmish.Engine.Networking;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Combat;
 using Skirmish.Game.Core;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Player;
@@ -13,8 +14,18 @@ namespace Skirmish.Game.Tests.Player;
 
 public sealed class AvatarHealthTests
 {
-    private static void Hit(SoldierArena arena, int client, PlayerManager target, float damage, string from) =>
+    // These tests judge health, not weapons: on every client the sender's soldier is armed to deal
+    // any amount in one shot, so the owner's check of what a weapon can do never stands in the way.
+    private static void Hit(SoldierArena arena, int client, PlayerManager target, float damage, string from)
+    {
+        int sender = arena[client].Run(() => Network.LocalPlayer!.ActorNumber);
+        foreach (var host in arena.Cluster!.Clients)
+            host.Run(() =>
+            {
+                if (DamageClaimValidator.AvatarOf(sender)?.CurrentWeapon is { } w) w.damage = PlayerManager.MaxDamage;
+            });
         arena[client].Run(() => target.networkView!.RPC(Names.Rpc.TakeDamage, RpcTarget.All, damage, from));
+    }
 
     [Theory]
     [InlineData(0f, 100f, "0", true)]      // 0 counts as dead
@@ -50,8 +61,8 @@ public sealed class AvatarHealthTests
         arena.Spawn(1, new Vector3(5, 0, 0));
         var copy = arena.CopyOf(1, owner: 0)!;
 
-        Hit(arena, 1, copy, 60f, "Zombie");
-        Hit(arena, 1, copy, 60f, "Zombie");
+        Hit(arena, 0, victim, 60f, "Zombie"); // enemies bite on the master, here the victim's own client
+        Hit(arena, 0, victim, 60f, "Zombie");
         arena.RunFrames(10);
         Hit(arena, 1, copy, 60f, "P2");
         arena.RunFrames(10);
@@ -98,10 +109,13 @@ public sealed class AvatarHealthTests
     public void The_attacker_of_a_hit_is_its_sender_whatever_name_the_call_gives_except_a_zombie_bite()
     {
         using var arena = SoldierArena.Room(3);
-        arena.Spawn(0, Vector3.Zero);
+        var victim = arena.Spawn(0, Vector3.Zero);
         arena.Spawn(1, new Vector3(5, 0, 0));
         var copy = arena.CopyOf(1, owner: 0)!;
-        Hit(arena, 1, copy, 60f, "Zombie");
+        Hit(arena, 1, copy, 60f, "Zombie"); // P2 is not the master, where enemies are simulated: refused
+        arena.RunFrames(10);
+        Assert.Equal(PlayerManager.MaxHp, victim.current_hp);
+        Hit(arena, 0, victim, 60f, "Zombie");
         Hit(arena, 1, copy, 60f, "P3"); // P2 fires, naming P3
         arena.RunFrames(10);
         Assert.Equal([("P2", "P1")], arena.Reports(2));

@@ -74,7 +74,8 @@ public static class AvatarTemplate
         view.ObservedComponents.Add(controller);
         view.ObservedComponents.Add(look);
         view.ObservedComponents.Add(weapons);
-        return root;
+        // The weapon models, their effects and the recoil pose go on the "Weapons" mount of the figure.
+        return Weapons.AvatarWeapons.Equip(root);
     }
 
     private static GameObject BuildLabel(Transform root)

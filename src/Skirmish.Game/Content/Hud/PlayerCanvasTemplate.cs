@@ -110,15 +110,7 @@ public static class PlayerCanvasTemplate
         Button(root, "ExitButton", "LEAVE", TopRight, new Vector2(-150, 20), new Vector2(100, 44), gui.ExitLobby, Palette.Danger, 18);
 
         // Panels that the scope and the vehicles show when they need them.
-        var sniper = Group(root, Names.Hud.SniperPanel);
-        sniper.AddComponent<Image>().color = new Skirmish.Engine.Mathematics.Color(0, 0, 0, 0.55f);
-        sniper.GetComponent<Image>()!.raycastTarget = false;
-        var aim = Element(sniper.transform, Names.Hud.SniperAim, Center, Vector2.Zero, new Vector2(420, 420));
-        var lens = aim.AddComponent<Image>();
-        lens.shape = ImageShape.Circle;
-        lens.color = new Skirmish.Engine.Mathematics.Color(0.2f, 0.35f, 0.3f, 0.25f);
-        lens.raycastTarget = false;
-        sniper.SetActive(false);
+        CombatHudTemplate.Build(canvas);
         // Vehicle controls, hidden until a vehicle shows them.
         VehicleHudTemplate.Build(root);
         return canvas;

@@ -1,0 +1,16 @@
+using Skirmish.Engine.Networking;
+using Skirmish.Engine.Scene;
+using Skirmish.Game.Hud;
+
+namespace Skirmish.Game.Combat;
+
+/// <summary>Hears the shots that reach the local player's avatar and shows on the HUD where the shooter stands.</summary>
+public sealed class DamageDirectionSensor : NetworkBehaviour
+{
+    [RemoteCallable]
+    public void TakeDamage(float damage, string fromPlayerId, RpcInfo info)
+    {
+        if (!(networkView?.isMine ?? true) || info.IsLocal) return;
+        if (DamageClaimValidator.AvatarOf(info.SenderActorNumber) is { } shooter) DamageIndicator.Instance?.Report(shooter.transform.position);
+    }
+}

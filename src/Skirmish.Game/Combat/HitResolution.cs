@@ -1,0 +1,115 @@
+using System.Numerics;
+using Skirmish.Engine.Networking;
+using Skirmish.Engine.Physics;
+using Skirmish.Engine.Rendering;
+using Skirmish.Engine.Scene;
+using Skirmish.Game.Core;
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Game.Combat;
+
+/// <summary>
+/// The shot of a ray weapon, decided on the shooter's client alone: rays through the screen centre
+/// with the weapon's spread, and for each hit the effect for everyone, damage for the owner of a
+/// hit avatar or enemy, and the fuse of a hit explosive prop.
+/// </summary>
+internal sealed class HitResolution
+{
+    public const float RifleReach = 1000f;
+    public const float FlameReach = 7f;
+
+    /// <summary>Spread grows by this factor while the shooter moves, and the crosshair opens to match.</summary>
+    public const float MovingSpreadFactor = 1.6f;
+
+    public const int ImpactKind = 0;
+    public const int BloodKind = 1;
+
+    private readonly RaycastHit[] buffer = new RaycastHit[32];
+
+    public static float Spread(Weapon w, int slot, bool moving)
+    {
+        if (w.type == WeaponType.Rifle && slot == WeaponManager.SniperSlot) return 0f;
+        return moving ? w.random * MovingSpreadFactor : w.random;
+    }
+
+    public static (int Rays, float Reach) RaysOf(WeaponType type) => type switch
+    {
+        WeaponType.Shootgun => (3, RifleReach),
+        WeaponType.FlameThrower => (3, FlameReach),
+        _ => (1, RifleReach),
+    };
+
+    /// <summary>Fires every ray of one shot; true when one of them struck an avatar or an enemy.</summary>
+    public bool Fire(WeaponManager shooter, Weapon w, int slot)
+    {
+        var (rays, reach) = RaysOf(w.type);
+        float spread = Spread(w, slot, shooter.player_controller?.IS_MOVING ?? false);
+        var cam = Camera.main;
+        bool struck = false;
+        for (int i = 0; i < rays; i++)
+        {
+            var ray = BuildRay(cam, shooter, spread);
+            struck |= Cast(shooter, w, ray, reach);
+        }
+        return struck;
+    }
+
+    private static Ray BuildRay(Camera? cam, WeaponManager shooter, float spread)
+    {
+        float x = MyUtils.RandomValue(spread);
+        float y = MyUtils.RandomValue(spread);
+        if (cam is not null) return cam.ViewportPointToRay(new Vector3(0.5f + x, 0.5f + y, 0f));
+        // Without a camera (a bare test scene) the avatar shoots from its head along its heading.
+        var t = shooter.transform;
+        return new Ray(t.position + new Vector3(0f, 1.5f, 0f), t.forward);
+    }
+
+    private bool Cast(WeaponManager shooter, Weapon w, Ray ray, float reach)
+    {
+        var own = shooter.transform.root;
+        int n = Physics.RaycastNonAlloc(ray, buffer, reach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        int best = -1;
+        for (int i = 0; i < n; i++)
+        {
+            // The camera sits behind the shoulder; the shooter's own body never stops their shot.
+            if (buffer[i].collider is { } c && !c.IsDestroyed && c.transform.root != own && (best < 0 || buffer[i].distance < buffer[best].distance)) best = i;
+        }
+        if (best < 0)
+        {
+            ClearBuffer(n);
+            if (w.type != WeaponType.FlameThrower) shooter.effects?.Tracer(ray.origin + ray.direction * 150f);
+            return false;
+        }
+        var hit = buffer[best];
+        ClearBuffer(n);
+        var target = hit.gameObject;
+        bool flame = w.type == WeaponType.FlameThrower;
+        string nick = WeaponManager.ShooterName();
+        if (target.CompareTag(Names.Tags.Player) || target.CompareTag(Names.Tags.Enemy))
+        {
+            Effect(shooter, hit, BloodKind);
+            target.GetComponent<NetworkView>()?.RPC(Names.Rpc.TakeDamage, RpcTarget.All, w.damage, nick);
+            return true;
+        }
+        if (target.CompareTag(Names.Tags.Prop))
+        {
+            if (target.GetComponent<Prop>() is { prop_type: PropType.Explode } prop)
+                prop.networkView?.RPC(Names.Rpc.TakeDamageProp, RpcTarget.All);
+            if (!flame) Effect(shooter, hit, ImpactKind);
+            return false;
+        }
+        if (!flame) Effect(shooter, hit, ImpactKind);
+        return false;
+    }
+
+    private static void Effect(WeaponManager shooter, RaycastHit hit, int kind)
+    {
+        if (shooter.networkView is { } view) view.RPC(Names.Rpc.ParticleHit, RpcTarget.All, hit.point, hit.normal, kind);
+        else shooter.ParticleHit(hit.point, hit.normal, kind, new RpcInfo(0, null, true));
+    }
+
+    private void ClearBuffer(int n)
+    {
+        for (int i = 0; i < n; i++) buffer[i] = default;
+    }
+}
