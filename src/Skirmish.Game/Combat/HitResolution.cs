@@ -54,6 +54,22 @@ internal sealed class HitResolution
         return struck;
     }
 
+    /// <summary>
+    /// The point the crosshair rests on: the nearest thing the screen-centre ray meets (the
+    /// shooter's own body and triggers aside), or the ray's far end.
+    /// </summary>
+    public Vector3 AimPoint(WeaponManager shooter, Camera cam, float reach)
+    {
+        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f));
+        var own = shooter.transform.root;
+        int n = Physics.RaycastNonAlloc(ray, buffer, reach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        float nearest = reach;
+        for (int i = 0; i < n; i++)
+            if (buffer[i].collider is { } c && !c.IsDestroyed && c.transform.root != own && buffer[i].distance < nearest) nearest = buffer[i].distance;
+        ClearBuffer(n);
+        return ray.origin + ray.direction * nearest;
+    }
+
     private static Ray BuildRay(Camera? cam, WeaponManager shooter, float spread)
     {
         float x = MyUtils.RandomValue(spread);

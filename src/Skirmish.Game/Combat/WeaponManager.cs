@@ -360,13 +360,22 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     private void LaunchProjectile(Transform? muzzle, string call)
     {
         var cam = Camera.main;
-        var rotation = cam is not null ? QuaternionMath.ToEuler(cam.transform.rotation) : transform.eulerAngles;
         var position = (muzzle ?? transform).position;
+        var rotation = cam is not null ? QuaternionMath.ToEuler(QuaternionMath.LookRotation(LaunchDirection(cam, position), Vector3.UnitY)) : transform.eulerAngles;
         string me = ShooterName();
         var local = new RpcInfo(0, null, true);
         if (call == Names.Rpc.RPGShoot) RPGShoot(position, rotation, me, local);
         else GrenadeLauncherShoot(position, rotation, me, local);
         networkView?.RPC(call, RpcTarget.Others, position, rotation, me);
+    }
+
+    // The muzzle sits below and beside the camera, so a projectile flown parallel to the view runs
+    // into the kerb in front of a soldier aiming down the street: it flies at what the crosshair covers.
+    private Vector3 LaunchDirection(Camera cam, Vector3 muzzle)
+    {
+        var forward = cam.transform.forward;
+        var to = hits.AimPoint(this, cam, HitResolution.RifleReach) - muzzle;
+        return to.LengthSquared() > 1f && Vector3.Dot(to, forward) > 0f ? Vector3.Normalize(to) : forward;
     }
 
     private void Launch(string template, Vector3 position, Vector3 rotation, string playerID, RpcInfo info, string call)

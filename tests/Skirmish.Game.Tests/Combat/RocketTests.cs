@@ -71,6 +71,29 @@ public sealed class RocketTests
     }
 
     [Fact]
+    public void A_rocket_flies_at_what_the_crosshair_covers_not_parallel_to_the_view_into_a_low_kerb()
+    {
+        using var arena = CombatArena.Offline();
+        var wm = arena.Spawn(0, Vector3.Zero);
+        var target = arena.Dummy(0, new Vector3(0f, 1f, 25f));
+        arena[0].Run(() =>
+        {
+            // A kerb 6 m ahead, just under the line from the camera to the target.
+            var kerb = new GameObject("Kerb");
+            kerb.transform.position = new Vector3(0f, 0.25f, 6f);
+            kerb.AddComponent<BoxCollider>().size = new Vector3(10f, 0.5f, 1f);
+        });
+        arena.RunFrames(2);
+        arena.Aim(0, new Vector3(0f, 1.9f, -3f), target.transform.position);
+        arena.Draw(0, wm, 4, w => w.NEXT_ATTACK_EVENT = 0f);
+        arena[0].Run(() => { wm.player_controller!.aiming = true; wm.TryAttack(); });
+        var rocket = arena.Find<Rocket>(0);
+        Assert.True(arena.RunUntil(() => rocket.explode, 120));
+        Assert.True(rocket.transform.position.Z > 20f, $"exploded at {rocket.transform.position}, short of the target");
+        Assert.Equal(100f, wm.player_manager!.current_hp);
+    }
+
+    [Fact]
     public void A_rocket_that_meets_nothing_explodes_at_the_end_of_its_life()
     {
         using var arena = CombatArena.Offline();
