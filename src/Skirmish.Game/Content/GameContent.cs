@@ -1,5 +1,6 @@
 using Skirmish.Engine.Core;
 using Skirmish.Game.Content.Avatar;
+using Skirmish.Game.Content.Enemies;
 using Skirmish.Game.Content.Hud;
 using Skirmish.Game.Content.Maps;
 using Skirmish.Game.Content.Menu;
@@ -27,5 +28,6 @@ public static class GameContent
         AvatarTemplate.Register(context);
         PropTemplates.Register(context);
         BonusTemplate.Register(context);
+        EnemyTemplates.Register(context);
     }
 }
