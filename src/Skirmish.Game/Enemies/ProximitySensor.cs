@@ -16,7 +16,8 @@ public sealed class ProximitySensor : Sensor
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (isTriggered || !other.CompareTag(targetTag)) return;
+        if (!other.CompareTag(targetTag)) return;
+        // Also when still triggered: a target back inside must not be cleared by its earlier exit.
         CancelInvoke(nameof(ResetTrigger));
         IsTriggered = true;
     }
