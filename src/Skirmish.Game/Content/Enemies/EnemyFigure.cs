@@ -17,9 +17,10 @@ internal static class EnemyFigure
 
     public static EnemyBones Build(Transform root, EnemyKind k)
     {
-        var skin = new Material(k.Skin, k.Name + " Skin") { pattern = TexturePattern.Noise, secondaryColor = k.Skin * 0.82f };
-        var shirt = new Material(k.Shirt, k.Name + " Shirt") { pattern = TexturePattern.Noise, secondaryColor = k.Shirt * 0.7f };
-        var trousers = new Material(k.Trousers, k.Name + " Trousers");
+        // A faint glow of their own, so enemies still read against the night streets between the lamps.
+        var skin = new Material(k.Skin, k.Name + " Skin") { pattern = TexturePattern.Noise, secondaryColor = k.Skin * 0.82f, emission = k.Skin * 0.16f };
+        var shirt = new Material(k.Shirt, k.Name + " Shirt") { pattern = TexturePattern.Noise, secondaryColor = k.Shirt * 0.7f, emission = k.Shirt * 0.1f };
+        var trousers = new Material(k.Trousers, k.Name + " Trousers") { emission = k.Trousers * 0.08f };
         var eyes = new Material(k.Eyes, k.Name + " Eyes") { unlit = true, emission = k.Eyes };
         var bone = new Material(new Color(0.92f, 0.9f, 0.8f), "Tusk");
         var dark = new Material(new Color(0.06f, 0.05f, 0.05f), "Mouth");
