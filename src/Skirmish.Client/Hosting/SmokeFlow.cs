@@ -115,7 +115,13 @@ internal sealed class SmokeFlow
     {
         Add("enemies", () => GameObject.FindGameObjectsWithTag(Names.Tags.Enemy).Length >= 6, () => { });
         Add("an enemy coming close", () => LookAtNearestEnemy() < 13f && framesInStep > 10, () => { });
-        Add("the pack closing in", () => { LookAtNearestEnemy(); return framesInStep > 25; }, () => { });
+        Add("the pack closing in", () => { LookAtNearestEnemy(); return EnemiesWithin(16f) >= 4 || framesInStep > 1200; }, () => { });
+    }
+
+    private static int EnemiesWithin(float metres)
+    {
+        var p = GameManager.Instance?.player?.transform.position ?? Vector3.Zero;
+        return GameObject.FindGameObjectsWithTag(Names.Tags.Enemy).Count(e => Vector3.Distance(e.transform.position, p) < metres);
     }
 
     /// <summary>Turns the camera rig towards the nearest enemy; its distance, or infinity.</summary>

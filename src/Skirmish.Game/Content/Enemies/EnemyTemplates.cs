@@ -31,7 +31,7 @@ public static class EnemyTemplates
         new Color(0.52f, 0.62f, 0.46f), new Color(0.28f, 0.33f, 0.42f), new Color(0.30f, 0.24f, 0.18f), new Color(0.95f, 0.15f, 0.1f),
         Tusks: false, BigEars: false, Club: false);
 
-    private static readonly EnemyKind OrcKind = new("Orc", 1.3f, 8f, 10f, 1.45f, 0.85f,
+    private static readonly EnemyKind OrcKind = new("Orc", 1.25f, 8f, 10f, 1.3f, 0.9f,
         new Color(0.24f, 0.40f, 0.17f), new Color(0.36f, 0.24f, 0.14f), new Color(0.20f, 0.16f, 0.12f), new Color(1f, 0.6f, 0.1f),
         Tusks: true, BigEars: false, Club: true);
 
