@@ -45,6 +45,9 @@ public sealed class NavMeshSurface : Component
 
     public int PendingRequests => requests.Count;
 
+    /// <summary>Node expansions of the last search (0 when it came from the cache or needed none).</summary>
+    public int LastSearchExpansions => pathfinder?.LastExpansions ?? 0;
+
     protected internal override void Awake() => Current = this;
 
     protected internal override void OnDestroy()

@@ -39,7 +39,7 @@ public sealed class NavPathfinder
     }
 
     /// <summary>Favours nodes towards the goal a little over the exact shortest path, for far fewer expansions.</summary>
-    public float HeuristicWeight { get; set; } = 1.15f;
+    public float HeuristicWeight { get; set; } = 1.5f;
 
     /// <summary>Node expansions of the last search.</summary>
     public int LastExpansions { get; private set; }
@@ -147,24 +147,46 @@ public sealed class NavPathfinder
         heapIndex[i] = -1;
     }
 
-    /// <summary>Keeps the first corner, then each cell the straight line from the last corner can no longer reach past.</summary>
+    /// <summary>
+    /// From each corner, the farthest cell of the path still in straight sight becomes the next
+    /// corner; found by doubling then halving the look-ahead, so long straight runs cost a few
+    /// sight checks instead of one per cell.
+    /// </summary>
     private void Smooth(Vector3 start, Vector3 end, List<Vector3> corners)
     {
         corners.Add(start);
+        int last = cells.Count - 1;
+        int a = 0;
         var anchor = start;
-        var previous = start;
-        for (int i = 1; i < cells.Count; i++)
+        while (a < last && !grid.LineClear(anchor, Point(last, end)))
         {
-            var p = i == cells.Count - 1 ? end : grid.CellCenter(cells[i]);
-            if (!grid.LineClear(anchor, p) && previous != anchor)
+            int lo = a + 1, hi = last, step = 1;
+            while (true)
             {
-                corners.Add(previous);
-                anchor = previous;
+                int j = Math.Min(a + step * 2, last);
+                if (j >= hi) break;
+                if (!grid.LineClear(anchor, Point(j, end)))
+                {
+                    hi = j;
+                    break;
+                }
+                lo = j;
+                step *= 2;
             }
-            previous = p;
+            while (hi - lo > 1)
+            {
+                int mid = (lo + hi) >> 1;
+                if (grid.LineClear(anchor, Point(mid, end))) lo = mid;
+                else hi = mid;
+            }
+            a = lo;
+            anchor = Point(a, end);
+            corners.Add(anchor);
         }
         corners.Add(end);
     }
+
+    private Vector3 Point(int i, Vector3 end) => i == cells.Count - 1 ? end : grid.CellCenter(cells[i]);
 
     private void Push(int node, float priority)
     {

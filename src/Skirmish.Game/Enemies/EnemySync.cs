@@ -82,6 +82,9 @@ public sealed class EnemySync : NetworkBehaviour, IStreamObserver
             if (agent.enabled) agent.Warp(transform.position);
         }
         if (body is not null) body.isKinematic = true;
+        // Sensing and reach volumes serve the simulation only; remote copies skip their overlap work.
+        foreach (var c in GetComponentsInChildren<Collider>(true))
+            if (c.isTrigger && c.gameObject != gameObject) c.enabled = simulating;
     }
 
     public void OnSerializeView(NetStream stream)

@@ -25,7 +25,13 @@ public static class EnemyTemplates
     public const string Goblin = Names.Templates.Goblin;
 
     /// <summary>Layer of the enemies' sensing and reach volumes, which rays pass through.</summary>
-    private const int SensorLayer = 2;
+    public const int SensorLayer = 2;
+
+    /// <summary>
+    /// Layer of the enemies' bodies. Their sensing volumes ignore it, so a pack standing close does
+    /// not make every volume overlap every body around it each physics step.
+    /// </summary>
+    public const int BodyLayer = 11;
 
     private static readonly EnemyKind ZombieKind = new("Zombie", 1f, 22f, 80f, 1f, 1f,
         new Color(0.52f, 0.62f, 0.46f), new Color(0.28f, 0.33f, 0.42f), new Color(0.30f, 0.24f, 0.18f), new Color(0.95f, 0.15f, 0.1f),
@@ -46,6 +52,7 @@ public static class EnemyTemplates
         context.Templates.Register(Zombie, BuildZombie);
         context.Templates.Register(Orc, BuildOrc);
         context.Templates.Register(Goblin, BuildGoblin);
+        context.Physics.IgnoreLayerCollision(SensorLayer, BodyLayer);
     }
 
     public static GameObject BuildZombie()
@@ -79,9 +86,9 @@ public static class EnemyTemplates
         Damage<GoblinDamage>(root, 60f, EnemySounds.GoblinHurt, EnemySounds.GoblinDeath);
 
         // Goblins lurk until they see or hear a soldier, then hunt for ten seconds after losing them.
-        var eyes = Volume(root, "Eyes", new Vector3(0, 1.0f, 0.1f), 30f);
+        var eyes = Volume(root, "Eyes", new Vector3(0, 1.0f, 0.1f), 20f);
         eyes.AddComponent<VisionConeSensor>();
-        var ears = Volume(root, "Ears", new Vector3(0, 0.6f, 0), 9f);
+        var ears = Volume(root, "Ears", new Vector3(0, 0.6f, 0), 6f);
         ears.AddComponent<ProximitySensor>();
         var brain = root.AddComponent<AIManager>();
         brain.triggeredBehavior = battle;
@@ -106,14 +113,15 @@ public static class EnemyTemplates
         battle.runSpeed = 3.2f;
         battle.desiredAttackDistance = 1.8f;
         Damage<BasicDamage>(root, 250f, EnemySounds.OrcHurt, EnemySounds.OrcDeath);
-        Volume(root, "Reach", new Vector3(0, 1.1f, 0.6f), 2.4f);
+        // Ahead of the orc and clear of the ground, so the street under it is no overlap to track.
+        Volume(root, "Reach", new Vector3(0, 1.1f, 0.9f), 1.0f);
         return root;
     }
 
     /// <summary>What every enemy has: network view and streams, kinematic body and capsule, agent, movement, animator, voice and figure.</summary>
     private static GameObject Body(string name, EnemyKind kind, float speed, float stopping)
     {
-        var root = new GameObject(name) { tag = Names.Tags.Enemy };
+        var root = new GameObject(name) { tag = Names.Tags.Enemy, layer = BodyLayer };
         var view = root.AddComponent<NetworkView>();
         var sync = root.AddComponent<EnemySync>();
         var transformSync = root.AddComponent<NetworkTransformSync>();
