@@ -153,6 +153,11 @@ public sealed class EnemiesBenchMode : IBenchMode
             }
         });
 
+        // The other map's bake, for the load figure.
+        master.Context.Scenes.LoadNow(Names.Scenes.Forest);
+        master.RunFrames(2);
+        var forest = master.Run(() => NavMeshSurface.Current?.Grid);
+
         static (double Mean, double P99) Stats(double[] xs)
         {
             var s = xs.OrderBy(x => x).ToArray();
@@ -170,7 +175,8 @@ public sealed class EnemiesBenchMode : IBenchMode
             + $"grid {grid.Width}x{grid.Depth} cells of {grid.CellSize} m, {grid.WalkableCount} walkable; {frames} frames at 1/60 s");
         Console.WriteLine("| figure | result |");
         Console.WriteLine("|---|---|");
-        Console.WriteLine($"| bake at map load | {bakeAtLoad:F0} ms (again: {rebake.Min():F0}–{rebake.Max():F0} ms) |");
+        Console.WriteLine($"| bake at map load, City_Night | {bakeAtLoad:F0} ms (again: {rebake.Min():F0}–{rebake.Max():F0} ms) |");
+        Console.WriteLine($"| bake at map load, Forest | {forest?.BakeMilliseconds ?? double.NaN:F0} ms ({forest?.Width}x{forest?.Depth} cells) |");
         Console.WriteLine($"| master frame, no enemies | {bMean:F3} ms mean, {bP99:F3} ms p99 |");
         Console.WriteLine($"| master frame, 50 enemies | {mMean:F3} ms mean, {mP99:F3} ms p99 |");
         Console.WriteLine($"| enemies' share of the master frame (AI, navigation, their bodies) | {mMean - bMean:F3} ms mean |");
