@@ -8,7 +8,8 @@ internal sealed record ClientOptions
     public const string Usage =
         "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
-        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli]]\n" +
+        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli]\n" +
+        "                        [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]]\n" +
         "                       [--bench-render | --bench-match] [--seconds S]";
 
     public string? Scene { get; init; }
@@ -60,6 +61,12 @@ internal sealed record ClientOptions
     /// <summary>Smoke flow: degrees to swing the camera round the soldier before the screenshot (180 shows his front).</summary>
     public int SmokeTurn { get; init; }
 
+    /// <summary>Smoke flow: the game mode of the room it creates, by its name in the menu ("Zombies").</summary>
+    public string? SmokeMode { get; init; }
+
+    /// <summary>Smoke flow: an enemy kind to stand before the camera for a close look.</summary>
+    public string? SmokeEnemy { get; init; }
+
     public static ClientOptions Parse(string[] args)
     {
         var o = new ClientOptions();
@@ -93,6 +100,8 @@ internal sealed record ClientOptions
                 "--smoke-bonus" => o with { SmokeBonus = true },
                 "--smoke-face" => o with { SmokeFace = true },
                 "--smoke-turn" => o with { SmokeTurn = Int(Next(), -360, 360) },
+                "--smoke-mode" => o with { SmokeMode = Next() },
+                "--smoke-enemy" => o with { SmokeEnemy = Next() is "Zombie" or "Orc" or "Goblin" ? args[i] : throw new ArgumentException("--smoke-enemy is 'Zombie', 'Orc' or 'Goblin'.") },
                 "--help" or "-h" => throw new ArgumentException("help"),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };

@@ -26,6 +26,23 @@ public sealed class ClientSmokeTests
     }
 
     [DisplayFact]
+    public void A_zombies_room_fills_with_enemies_that_come_at_the_soldier()
+    {
+        var shot = ShotPath("zombies");
+        File.Delete(shot);
+        int port = ProgramRunner.FreeUdpPort();
+        var p = ProgramRunner.StartClient("--smoke", shot, "--port", port.ToString(), "--nickname", "Smoke Tester", "--smoke-mode", "Zombies", "--frames", "5");
+        int code = ProgramRunner.Finish(p);
+        var output = ProgramRunner.OutputOf(p);
+        Assert.True(code == 0, $"client exited {code}\n{output}");
+        Assert.Contains("reached enemies", output);
+        Assert.Contains("reached an enemy coming close", output);
+        Assert.Contains("Enemy Limit Reached", output);
+        ScreenChecks.ShowsAScene(PngImage.Load(shot));
+        File.Delete(shot);
+    }
+
+    [DisplayFact]
     public void The_menu_leads_into_a_match_where_the_soldier_walks_and_spawns_a_barrel()
     {
         var shot = ShotPath("match");

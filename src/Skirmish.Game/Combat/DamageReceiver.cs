@@ -1,24 +1,49 @@
+using Skirmish.Engine.Diagnostics;
 using Skirmish.Engine.Networking;
+using Skirmish.Net.Protocol;
 
 namespace Skirmish.Game.Combat;
 
 /// <summary>
-/// Health and reactions of a non-avatar target (the enemies). Hit rays reach it through the remote
-/// call "TakeDamage" on its view and blasts call <see cref="TakeDamage"/> directly; a receiver that
-/// weapons can hurt overrides that as its remote-callable handler, one that they cannot leaves it empty.
+/// Health and the hurt and death reactions of anything that weapons damage without being an
+/// avatar. Health has one owner, the client that controls the object's view: only there does damage
+/// count, and the death it decides is sent to everybody, so all copies die once and together.
+/// Every copy plays the hurt reaction of each hit it hears of. Hit rays reach it through the remote
+/// call "TakeDamage" on its view, blasts and bites by a direct call on each copy.
 /// </summary>
 public abstract class DamageReceiver : NetworkBehaviour
 {
-    public const float DefaultHealth = 100f;
+    public float health = 100f;
 
-    public float health = DefaultHealth;
+    private bool dead;
+    private bool started;
 
-    /// <summary>A hit or blast from a weapon, with the attacker's name.</summary>
-    public virtual void TakeDamage(float damage, string fromPlayerId) { }
+    public bool IsDead => dead;
+
+    /// <summary>True where damage counts: the view's controller, or anywhere off the network.</summary>
+    public bool DecidesHealth => IsController;
+
+    protected override void Start() => EnsureStarted();
 
     /// <summary>
-    /// Lowers health; below 0 (exactly 0 is not) it stays at 0 and the death handler runs, on every
-    /// hit that lands there. The hurt handler runs after it in every case.
+    /// The hit entry of rays, blasts and bites: "TakeDamage" to all players, or a direct call on each
+    /// client's copy. The attacker's name is not used.
+    /// </summary>
+    [RemoteCallable]
+    public virtual void TakeDamage(float damage, string fromPlayerId)
+    {
+        if (!float.IsFinite(damage) || damage < 0f)
+        {
+            Debug.LogWarning($"TakeDamage on '{name}' with {damage} refused: damage is a finite amount of 0 or more.");
+            return;
+        }
+        if (DecidesHealth) ApplyDamage(damage);
+        else Hurt(damage);
+    }
+
+    /// <summary>
+    /// Subtracts the damage; when health drops below 0 (exactly 0 does not kill) it is set to 0 and the
+    /// death goes out once. The hurt reaction follows in every case.
     /// </summary>
     public void ApplyDamage(float damage)
     {
@@ -27,16 +52,62 @@ public abstract class DamageReceiver : NetworkBehaviour
         if (health < 0f)
         {
             health = 0f;
-            OnDeath();
+            if (!dead) AnnounceDeath();
         }
-        OnDamaged(damage);
+        Hurt(damage);
     }
 
-    protected override void Start() => OnStart();
+    /// <summary>The action form of the hurt handler: it has no damage to apply, so it does nothing.</summary>
+    public void OnDamaged(Action areaDamage) { }
+
+    /// <summary>The controller's word that the enemy died; runs the death reaction on this copy once.</summary>
+    [RemoteCallable(From = Sender.Controller)]
+    public void EnemyDied() => Die();
+
+    /// <summary>Runs the death reaction on this copy, once.</summary>
+    public void Die()
+    {
+        if (dead) return;
+        dead = true;
+        health = 0f;
+        EnsureStarted();
+        OnDeath();
+    }
+
+    /// <summary>This client has just become the enemy's controller (the master left).</summary>
+    internal void TakeOver()
+    {
+        if (dead) OnTakenOverDead();
+    }
 
     protected virtual void OnStart() { }
 
-    public virtual void OnDeath() { }
+    protected virtual void OnDeath() { }
 
-    public virtual void OnDamaged(float damage) { }
+    protected virtual void OnDamaged(float damage) { }
+
+    /// <summary>A corpse taken over from a master who left: the new controller finishes its removal.</summary>
+    protected virtual void OnTakenOverDead() { }
+
+    private void AnnounceDeath()
+    {
+        if (networkView is { viewID: > 0 } view && Network.InRoom) view.RPC(nameof(EnemyDied), RpcTarget.All);
+        else Die();
+        // The call to all runs here at once; make sure it did, whatever the network did with it.
+        Die();
+    }
+
+    private void Hurt(float damage)
+    {
+        EnsureStarted();
+        OnDamaged(damage);
+    }
+
+    // A blast can reach an enemy spawned this very frame, before its first frame ran.
+    private void EnsureStarted()
+    {
+        if (started) return;
+        started = true;
+        OnStart();
+    }
 }

@@ -1,5 +1,6 @@
 using Skirmish.Engine.Core;
 using Skirmish.Game.Content.Avatar;
+using Skirmish.Game.Content.Enemies;
 using Skirmish.Game.Content.Hud;
 using Skirmish.Game.Content.Maps;
 using Skirmish.Game.Content.Menu;
@@ -31,5 +32,6 @@ public static class GameContent
         PropTemplates.Register(context);
         BonusTemplate.Register(context);
         VehicleContent.Register(context);
+        EnemyTemplates.Register(context);
     }
 }

@@ -51,6 +51,11 @@ public static class Names
         public const string MobileAircraftControls = "MobileAircraftControls";
         public const string Rocket = "Rocket";
         public const string GrenadeLauncherAmmo = "GrenadeLauncherAmmo";
+
+        // The enemies of the "Zombies" mode, created by the spawners.
+        public const string Zombie = "Zombie";
+        public const string Orc = "Orc";
+        public const string Goblin = "Goblin";
     }
 
     public static class Tags

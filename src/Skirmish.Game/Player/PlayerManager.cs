@@ -101,12 +101,12 @@ public sealed class PlayerManager : NetworkBehaviour
             TakeDamage(damage, fromPlayerId, 0);
             return;
         }
-        if (fromPlayerId == ZombieAttacker)
+        if (IsEnemyAttacker(fromPlayerId))
         {
-            // Enemies are simulated by the master, so only the master's bites count.
+            // Enemies are simulated by the master, so only the master's bites and blows count.
             if (!info.IsLocal && !sender.IsMaster)
             {
-                Debug.LogWarning($"TakeDamage of {damage} as '{ZombieAttacker}' on avatar view {networkView?.viewID} from actor {sender.ActorNumber}, who is not the master client; refused.");
+                Debug.LogWarning($"TakeDamage of {damage} as '{fromPlayerId}' on avatar view {networkView?.viewID} from actor {sender.ActorNumber}, who is not the master client; refused.");
                 return;
             }
             TakeDamage(damage, fromPlayerId, 0);
@@ -123,6 +123,9 @@ public sealed class PlayerManager : NetworkBehaviour
         }
         TakeDamage(damage, sender.NickName, sender.ActorNumber);
     }
+
+    private static bool IsEnemyAttacker(string name) =>
+        name is ZombieAttacker or Enemies.Player.OrcName;
 
     // What other clients claim to have done to this avatar, judged against their drawn weapons.
     private readonly DamageClaimValidator claims = new();

@@ -39,7 +39,7 @@ internal sealed class TargetDummy : DamageReceiver
         ApplyDamage(damage);
     }
 
-    public override void OnDeath() => Deaths++;
+    protected override void OnDeath() => Deaths++;
 }
 
 /// <summary>

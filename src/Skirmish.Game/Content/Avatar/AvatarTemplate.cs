@@ -46,6 +46,7 @@ public static class AvatarTemplate
         audio.spatialBlend = 1f;
 
         var manager = root.AddComponent<PlayerManager>();
+        root.AddComponent<Game.Enemies.Player>(); // what enemies hunt
         var controller = root.AddComponent<PlayerMyController>();
         var look = root.AddComponent<V_LookSync>();
         var weapons = root.AddComponent<WeaponManager>();

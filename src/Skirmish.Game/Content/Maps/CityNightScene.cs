@@ -23,11 +23,19 @@ public static class CityNightScene
             if (MathF.Abs(p.X) > 5.5f && MathF.Abs(p.Z) > 5.5f) p = new Vector3(p.X, p.Y, MathF.Sign(p.Z) * 3f);
             spawns.Add((p, i * 36f + 180f));
         }
-        MatchSetup.Build(spawns, new Vector3(4f, 16f, -44f), new Vector3(0, 2f, 6f),
+        var gm = MatchSetup.Build(spawns, new Vector3(4f, 16f, -44f), new Vector3(0, 2f, 6f),
             [new Vector3(0, 0, 20f), new Vector3(20f, 0, 0), new Vector3(0, 0, -20f), new Vector3(-20f, 0, 0),
              new Vector3(-3.5f, 0, 5f), new Vector3(3.5f, 0, -5f)], bonusCount: 4);
         PlaceVehicles();
+        AddEnemies(gm);
     }
+
+    /// <summary>The "Zombies" mode: the navigation over the streets and the spawners at the far ends of both streets.</summary>
+    private static void AddEnemies(Core.GameManager gm) =>
+        Enemies.EnemySpawners.Build(gm.spawners,
+            [new Vector3(0, 0.1f, 58f), new Vector3(58f, 0.1f, 0), new Vector3(0, 0.1f, -58f), new Vector3(-58f, 0.1f, 0),
+             new Vector3(34f, 0.1f, -3f), new Vector3(-34f, 0.1f, 3f)],
+            new Vector3(0, 14f, 0), new Vector3(160f, 32f, 160f));
 
     /// <summary>The lit streets and buildings without the match objects; the main menu shows them too.</summary>
     public static void BuildScenery()

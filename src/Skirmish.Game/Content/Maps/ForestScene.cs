@@ -77,10 +77,24 @@ public static class ForestScene
             float x = MathF.Sin(a) * 13f, z = MathF.Cos(a) * 13f;
             spawns.Add((new Vector3(x, Height(x, z) + 0.1f, z), i * 36f + 180f));
         }
-        MatchSetup.Build(spawns, new Vector3(-26f, 16f, -30f), new Vector3(0, 1f, 0),
+        var gm = MatchSetup.Build(spawns, new Vector3(-26f, 16f, -30f), new Vector3(0, 1f, 0),
             [new Vector3(8f, 0, -8f), new Vector3(-8f, 0, 8f), new Vector3(10f, 0, 10f), new Vector3(-10f, 0, -10f),
              new Vector3(0, 0, -5f), new Vector3(3f, 0, 12f)], bonusCount: 4);
         PlaceVehicles();
+        AddEnemies(gm);
+    }
+
+    /// <summary>The "Zombies" mode: the navigation over the hills and six spawners in a ring among the trees.</summary>
+    private static void AddEnemies(Core.GameManager gm)
+    {
+        var points = new List<Vector3>();
+        for (int i = 0; i < 6; i++)
+        {
+            float a = (i * 60f + 15f) * Mathf.Deg2Rad;
+            float x = MathF.Sin(a) * 42f, z = MathF.Cos(a) * 42f;
+            points.Add(new Vector3(x, Height(x, z) + 0.1f, z));
+        }
+        Enemies.EnemySpawners.Build(gm.spawners, points, new Vector3(0, 8f, 0), new Vector3(190f, 36f, 190f));
     }
 
     // Vehicles: a car and a helicopter in the clearing; the hills and trees leave no room for an aeroplane to take off.

@@ -95,6 +95,7 @@ public static class PropTemplates
         var view = root.AddComponent<NetworkView>();
         var sync = root.AddComponent<NetworkTransformSync>();
         root.AddComponent<Rigidbody>().mass = mass;
+        root.AddComponent<Engine.Navigation.NavMeshObstacle>(); // once it lies still, enemies walk around it
         var prop = root.AddComponent<Prop>();
         prop.prop_type = type;
         prop.explode_setup.damage = damage;

@@ -1,0 +1,47 @@
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Networking;
+using Skirmish.Engine.Scene;
+using Skirmish.Game.Core;
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Game.Enemies;
+
+/// <summary>
+/// Marks an avatar for the enemies. <see cref="Instance"/> is the most recently created one (the
+/// orc's target); <see cref="All"/> holds every enabled one, so enemies choose among the avatars
+/// without searching the scene.
+/// </summary>
+public sealed class Player : Component
+{
+    private static readonly ContextLocal<Player?> instance = new();
+    private static readonly ContextLocal<List<Player>?> all = new();
+
+    public static Player? Instance => instance.Value;
+
+    /// <summary>The enabled avatars of the current context.</summary>
+    public static IReadOnlyList<Player> All => all.Value ?? (IReadOnlyList<Player>)[];
+
+    protected override void Awake() => instance.Value = this;
+
+    protected override void OnEnable()
+    {
+        var list = all.Value;
+        if (list is null) all.Value = list = new List<Player>();
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    protected override void OnDisable() => all.Value?.Remove(this);
+
+    /// <summary>Damage of an orc's blow.</summary>
+    public const float OrcBlowDamage = 15f;
+
+    /// <summary>Attacker name of an orc's blow in the kill feed.</summary>
+    public const string OrcName = "Orc";
+
+    /// <summary>
+    /// An orc's blow landed, on the client that runs the orc: the avatar takes the damage through
+    /// its own damage entry, once, like any other hit.
+    /// </summary>
+    public void React() =>
+        GetComponent<NetworkView>()?.RPC(Names.Rpc.TakeDamage, RpcTarget.All, OrcBlowDamage, OrcName);
+}

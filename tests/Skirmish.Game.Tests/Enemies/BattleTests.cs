@@ -1,0 +1,71 @@
+using System.Numerics;
+using Skirmish.Engine.AI;
+using Skirmish.Engine.Scene;
+using Skirmish.Game.Content.Enemies;
+using Skirmish.Game.Enemies;
+using static Skirmish.Game.Tests.Enemies.EnemyMatch;
+
+namespace Skirmish.Game.Tests.Enemies;
+
+public sealed class BattleTests
+{
+    private static readonly Vector3 Spot = new(0, 0.05f, 40f);
+
+    private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    [Theory]
+    [InlineData(3f, true)]  // beyond its distance: walks towards the nearer soldier
+    [InlineData(2f, false)] // within it: stands and faces
+    public void A_goblin_hunts_the_nearer_of_two_soldiers_and_stands_facing_it_within_its_distance(float near, bool walks)
+    {
+        using var g = Start(2, mode: 0);
+        Put(g, 0, Spot + new Vector3(0, 0, 10f));
+        Put(g, 1, Spot + new Vector3(0, 0, -near));
+        g.Cluster.RunSeconds(0.5f);
+        var (goblin, battle) = g[0].Run(() =>
+        {
+            var go = Place(g, EnemyTemplates.Goblin, Spot, yaw: 90f);
+            var b = go.GetComponent<GoblinBattleBehavior>()!;
+            b.desiredAttackDistance = 2.5f;
+            go.GetComponent<AIManager>()!.Switch(b);
+            return (go, b);
+        });
+        g.Cluster.RunSeconds(0.6f);
+        var target = Copy(g, 0, ViewId(Avatar(g, 1)))!;
+        Assert.Same(target.transform, battle.Target);
+        float moved = Flat(goblin.transform.position, Spot);
+        if (walks) Assert.True(moved > 0.3f, "the goblin does not walk to its target");
+        else Assert.True(moved < 0.05f, $"the goblin moved {moved:0.00} m inside its distance");
+        var to = Vector3.Normalize((target.transform.position - goblin.transform.position) with { Y = 0 });
+        Assert.True(Vector3.Dot(goblin.transform.forward, to) > 0.95f, "the goblin looks away from its target");
+    }
+
+    [Theory]
+    [InlineData(2.0f, false, 3)] // in reach and in its trigger volume: a blow every 2 s
+    [InlineData(3.0f, false, 0)] // inside the standing distance but out of reach
+    [InlineData(5.0f, true, 0)]  // too far: it walks up to 4 m and stands there
+    public void An_orc_closes_in_to_its_distance_and_strikes_at_most_every_two_seconds(float distance, bool walks, int blows)
+    {
+        using var g = Start(2, mode: 0);
+        Put(g, 0, new Vector3(40f, 0.05f, 0));
+        Put(g, 1, Spot + new Vector3(0, 0, distance));
+        g.Cluster.RunSeconds(0.5f);
+        // The orc's target is the most recent avatar: client 1's, which joined last.
+        Assert.Same(Copy(g, 0, ViewId(Avatar(g, 1))), g[0].Run(() => Skirmish.Game.Enemies.Player.Instance!.gameObject));
+        var orc = g[0].Run(() =>
+        {
+            var o = Place(g, EnemyTemplates.Orc, Spot);
+            var battle = o.GetComponent<BattleBehavior>()!;
+            battle.desiredAttackDistance = 4f; // the default, in place of the template's closer one
+            battle.CheckPosition();
+            return o;
+        });
+
+        g.Cluster.RunSeconds(4.5f);
+
+        float moved = Flat(orc.transform.position, Spot);
+        if (walks) Assert.InRange(Flat(orc.transform.position, Spot + new Vector3(0, 0, distance)), 2.8f, 4.1f);
+        else Assert.True(moved < 0.2f, $"the orc moved {moved:0.00} m");
+        Assert.Equal(100f - blows * Skirmish.Game.Enemies.Player.OrcBlowDamage, Health(g, 1));
+    }
+}
