@@ -12,6 +12,7 @@ using Skirmish.Game.Content;
 using Skirmish.Game.Content.Props;
 using Skirmish.Game.Core;
 using Skirmish.Net.Client;
+using Skirmish.Net.Protocol;
 using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
 
@@ -45,7 +46,12 @@ internal static class MatchRenderBenchmark
         }
         bool Until(Func<bool> done) { for (int i = 0; i < 2000 && !done(); i++) Frame(null, null); return done(); }
         if (!Until(() => me.Network.Client.InLobby && other.Network.Client.InLobby)) return Fail("the clients did not reach the lobby");
-        using (me.Enter()) Network.CreateRoom("bench", new RoomOptions { MaxPlayers = 20 });
+        using (me.Enter()) Network.CreateRoom("bench", new RoomOptions
+        {
+            MaxPlayers = 20,
+            // A room without its map is refused on entry, as one made by a foreign client would be.
+            CustomProperties = new Dictionary<string, NetValue> { [PropiertiesKeys.MapKey] = Names.Scenes.CityNight, [PropiertiesKeys.GameMode] = 0 },
+        });
         if (!Until(() => me.Network.Client.InRoom)) return Fail("no room");
         using (other.Enter()) Network.JoinRoom("bench");
         if (!Until(() => other.Network.Client.InRoom)) return Fail("could not join");
