@@ -73,6 +73,14 @@ public sealed class QualityState
         if (before != level) Changed?.Invoke();
     }
 
+    /// <summary>Uses a level for now without storing it (the start-up measurement trying the next one down).</summary>
+    public void Try(int level)
+    {
+        int before = Index;
+        index = Math.Clamp(level, 0, Levels.Count - 1);
+        if (before != index) Changed?.Invoke();
+    }
+
     /// <summary>Forgets the loaded value, so the next read takes the settings store's again.</summary>
     public void Reload() => index = -1;
 

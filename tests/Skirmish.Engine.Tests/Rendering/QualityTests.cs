@@ -126,4 +126,35 @@ public sealed class QualityTests
         Assert.Equal(1, Burst(0, 1));
         Assert.Equal(0, Burst(0, 0));
     }
+
+    [Theory]
+    [InlineData(1f / 60f, 2)]   // holds 60 at High: High is stored
+    [InlineData(1f / 45f, 0)]   // too slow everywhere: steps down to Low and stores it
+    public void The_start_up_measurement_stores_the_best_level_that_holds_60_fps(float frame, int expected)
+    {
+        using var host = TestHosts.Create();
+        var quality = host.Context.Rendering.Quality;
+        var probe = new QualityProbe(quality);
+        for (int i = 0; i < 2000 && !probe.Done; i++) probe.Sample(frame);
+        Assert.True(probe.Done);
+        Assert.Equal(expected, quality.Index);
+        Assert.Equal(expected, host.Context.Settings.GetInt(QualityState.SettingsKey, -1));
+    }
+
+    [Fact]
+    public void The_start_up_measurement_steps_down_only_until_a_level_holds_and_leaves_a_chosen_level_alone()
+    {
+        using var host = TestHosts.Create();
+        var quality = host.Context.Rendering.Quality;
+        var probe = new QualityProbe(quality);
+        // Slow at High, fast once Medium is tried.
+        for (int i = 0; i < 2000 && !probe.Done; i++) probe.Sample(quality.Index == 2 ? 1f / 40f : 1f / 90f);
+        Assert.Equal(1, quality.Index);
+
+        using var chosen = TestHosts.Create();
+        chosen.Context.Rendering.Quality.Set(2);
+        var untouched = new QualityProbe(chosen.Context.Rendering.Quality);
+        for (int i = 0; i < 1000; i++) untouched.Sample(1f / 20f);
+        Assert.Equal(2, chosen.Context.Rendering.Quality.Index);
+    }
 }
