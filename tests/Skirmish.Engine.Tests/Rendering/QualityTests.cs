@@ -82,10 +82,10 @@ public sealed class QualityTests
     [InlineData("Low", 85f, 10f, true)]
     [InlineData("Low", 101f, 10f, false)]
     [InlineData("High", 101f, 10f, true)]
-    // a crate 0.8 m a side (1.4 m across its corners) counts as detail
-    [InlineData("Low", 29f, 0.8f, true)]
-    [InlineData("Low", 40f, 0.8f, false)]
-    [InlineData("High", 40f, 0.8f, true)]
+    // a crate 0.8 m a side (1.4 m across its corners) counts as detail: far soldiers' parts go with it
+    [InlineData("Low", 55f, 0.8f, true)]
+    [InlineData("Low", 70f, 0.8f, false)]
+    [InlineData("High", 70f, 0.8f, true)]
     // goggles 6 cm across: a few pixels at 15 m, under Low's minimum, over High's
     [InlineData("Low", 15f, 0.06f, false)]
     [InlineData("High", 15f, 0.06f, true)]
