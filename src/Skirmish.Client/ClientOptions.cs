@@ -10,7 +10,7 @@ internal sealed record ClientOptions
         "                       [--scene NAME] [--width W --height H]\n" +
         "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli]\n" +
         "                        [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]]\n" +
-        "                       [--bench-render | --bench-match] [--seconds S]";
+        "                       [--bench-render | --bench-match] [--seconds S] [--quality Low|Medium|High] [--breakdown]";
 
     public string? Scene { get; init; }
     public string? SmokeFile { get; init; }
@@ -18,6 +18,12 @@ internal sealed record ClientOptions
     public bool BenchRender { get; init; }
     public bool BenchMatch { get; init; }
     public float BenchSeconds { get; init; } = 5f;
+
+    /// <summary>The match benchmark waits for GL after the scene and the HUD to split the frame's cost (slower overall).</summary>
+    public bool BenchBreakdown { get; init; }
+
+    /// <summary>A quality level by name for this run only; the stored choice is left alone.</summary>
+    public string? Quality { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
 
@@ -67,6 +73,9 @@ internal sealed record ClientOptions
     /// <summary>Smoke flow: an enemy kind to stand before the camera for a close look.</summary>
     public string? SmokeEnemy { get; init; }
 
+    private static string? Level(string name) =>
+        Skirmish.Engine.Rendering.QualitySettings.names.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+
     public static ClientOptions Parse(string[] args)
     {
         var o = new ClientOptions();
@@ -82,9 +91,12 @@ internal sealed record ClientOptions
                 "--frames" => o with { Frames = Int(Next(), 1, 100_000) },
                 "--bench-render" => o with { BenchRender = true },
                 "--bench-match" => o with { BenchMatch = true },
+                "--breakdown" => o with { BenchBreakdown = true },
                 "--seconds" => o with { BenchSeconds = Int(Next(), 1, 600) },
                 "--width" => o with { Width = Int(Next(), 320, 7680) },
                 "--height" => o with { Height = Int(Next(), 240, 4320) },
+                "--quality" => o with { Quality = Level(Next())
+                    ?? throw new ArgumentException($"--quality is one of {string.Join(", ", Skirmish.Engine.Rendering.QualitySettings.names)}.") },
                 "--host" => o with { Host = Next() },
                 "--port" => o with { Port = Int(Next(), 1, 65535) },
                 "--app-id" => o with { AppId = Next() },

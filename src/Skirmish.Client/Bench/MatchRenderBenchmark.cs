@@ -7,11 +7,13 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Networking;
 using Skirmish.Engine.Physics;
+using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
 using Skirmish.Game.Content;
 using Skirmish.Game.Content.Props;
 using Skirmish.Game.Core;
 using Skirmish.Net.Client;
+using Skirmish.Net.Protocol;
 using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
 
@@ -30,6 +32,7 @@ internal static class MatchRenderBenchmark
         Raylib.InitWindow(1280, 720, "Skirmish match benchmark");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("match bench: no window (is a display available?)"); return 2; }
         Raylib.SetTargetFPS(0);
+        double ceiling = ClearOnly(MathF.Min(options.BenchSeconds, 4f));
 
         var network = new InProcessNetwork();
         using var server = new RoomServer(new InProcessTransport(network), new ServerSettings { Port = 0 });
@@ -45,10 +48,17 @@ internal static class MatchRenderBenchmark
         }
         bool Until(Func<bool> done) { for (int i = 0; i < 2000 && !done(); i++) Frame(null, null); return done(); }
         if (!Until(() => me.Network.Client.InLobby && other.Network.Client.InLobby)) return Fail("the clients did not reach the lobby");
-        using (me.Enter()) Network.CreateRoom("bench", new RoomOptions { MaxPlayers = 20 });
+        using (me.Enter()) Network.CreateRoom("bench", new RoomOptions
+        {
+            MaxPlayers = 20,
+            // A room without its map is refused on entry, as one made by a foreign client would be.
+            CustomProperties = new Dictionary<string, NetValue> { [PropiertiesKeys.MapKey] = Names.Scenes.CityNight, [PropiertiesKeys.GameMode] = 0 },
+        });
         if (!Until(() => me.Network.Client.InRoom)) return Fail("no room");
         using (other.Enter()) Network.JoinRoom("bench");
         if (!Until(() => other.Network.Client.InRoom)) return Fail("could not join");
+        int level = options.Quality is { } named ? Array.IndexOf(QualitySettings.names, named) : QualityState.DefaultIndex;
+        me.Rendering.Quality.Set(level);
         me.Scenes.LoadNow(Names.Scenes.CityNight);
         other.Scenes.LoadNow(Names.Scenes.CityNight);
         for (int i = 0; i < 30; i++) Frame(null, null);
@@ -79,6 +89,8 @@ internal static class MatchRenderBenchmark
         using (me.Enter()) Skirmish.Engine.Input.VirtualInput.SetAxis(Names.Inputs.Vertical, 0.6f);
         int n = 0;
         string? capture = null;
+        bool breakdown = options.BenchBreakdown;
+        long sceneCpu = 0, sceneGpu = 0, uiCpu = 0, uiGpu = 0;
         void Drawn()
         {
             float t = n++ / 60f;
@@ -91,8 +103,16 @@ internal static class MatchRenderBenchmark
                 }
             using (me.Enter()) Skirmish.Engine.Input.VirtualInput.SetAxis(Names.Inputs.MouseX, MathF.Sin(t) * 0.5f);
             Raylib.BeginDrawing();
+            long t0 = Stopwatch.GetTimestamp();
             renderer.Render(me, 1280, 720);
+            long t1 = Stopwatch.GetTimestamp();
+            if (breakdown) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
+            long t2 = Stopwatch.GetTimestamp();
             ui.Draw(me, 1280, 720);
+            long t3 = Stopwatch.GetTimestamp();
+            if (breakdown) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
+            long t4 = Stopwatch.GetTimestamp();
+            sceneCpu += t1 - t0; sceneGpu += t2 - t1; uiCpu += t3 - t2; uiGpu += t4 - t3;
             if (capture is not null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -103,9 +123,20 @@ internal static class MatchRenderBenchmark
         }
         for (int i = 0; i < 30; i++) Frame(me, Drawn);
         int frames = 0;
+        long simTicks = 0;
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < options.BenchSeconds) { Frame(me, Drawn); frames++; }
+        while (sw.Elapsed.TotalSeconds < options.BenchSeconds)
+        {
+            long before = Stopwatch.GetTimestamp();
+            Frame(me, null);
+            simTicks += Stopwatch.GetTimestamp() - before;
+            Drawn();
+            frames++;
+        }
         double fps = frames / sw.Elapsed.TotalSeconds;
+        double simMs = simTicks * 1000.0 / Stopwatch.Frequency / frames;
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / (frames + 30);
+        if (breakdown) Console.WriteLine($"breakdown per frame: scene submit {Ms(sceneCpu):0.00} ms, scene raster {Ms(sceneGpu):0.00} ms, HUD submit {Ms(uiCpu):0.00} ms, HUD raster {Ms(uiGpu):0.00} ms");
         if (options.SmokeFile is { } shot)
         {
             capture = shot;
@@ -117,15 +148,34 @@ internal static class MatchRenderBenchmark
             remote = EngineObject.FindObjectsOfType<Skirmish.Game.Player.PlayerManager>().Count(p => !p.networkView!.isMine);
             props = EngineObject.FindObjectsOfType<Skirmish.Game.Combat.Prop>().Count;
         }
-        Console.WriteLine($"| match in City_Night, 1280x720 | fps | ms/frame |");
+        var q = me.Rendering.Quality.Current;
+        Console.WriteLine($"| match in City_Night, 1280x720, quality {q.Name} | fps | ms/frame |");
         Console.WriteLine($"| --- | ---: | ---: |");
+        Console.WriteLine($"| clear + present (ceiling) | {ceiling:0.0} | {1000 / ceiling:0.00} |");
         Console.WriteLine($"| own soldier, {remote} remote soldiers, {props} props, HUD (both clients and the server ticked each frame) | {fps:0.0} | {1000 / fps:0.00} |");
+        Console.WriteLine($"ratio match/ceiling: {fps / ceiling:0.000}; ticking both clients and the server: {simMs:0.00} ms per frame");
         var st = renderer.Stats;
-        Console.WriteLine($"last frame: {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.Culled} culled, {st.Lights} lights, {st.Particles} particles");
+        Console.WriteLine($"last frame: {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.Culled} culled, {st.Lights} lights, {st.Particles} particles, scene {st.Width}x{st.Height}");
         renderer.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    // The same window doing nothing but clear and present: the ceiling the match is measured against.
+    private static double ClearOnly(float seconds)
+    {
+        for (int i = 0; i < 30; i++) { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.DarkBlue); Raylib.EndDrawing(); }
+        int frames = 0;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
+            Raylib.EndDrawing();
+            frames++;
+        }
+        return frames / sw.Elapsed.TotalSeconds;
     }
 
     private static EngineContext NewClient(string name, InProcessNetwork network, int port, string nick)

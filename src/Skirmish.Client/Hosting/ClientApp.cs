@@ -63,6 +63,8 @@ internal sealed class ClientApp
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(fonts, renderer.Textures);
         var overlay = new DebugOverlay();
+        // Smoke runs and benchmarks keep a fixed level; a player's first match measures one.
+        var probe = smoke ? null : new Skirmish.Engine.Rendering.QualityProbe(ctx.Rendering.Quality);
 
         int exit = 0;
         try
@@ -98,6 +100,7 @@ internal sealed class ClientApp
                 device.ApplyCursor(ctx.Input.LockState, ctx.Input.CursorVisible);
                 audio?.Pump();
                 overlay.Record(Raylib.GetFrameTime());
+                if (probe is { Done: false } && Skirmish.Game.Core.Names.Scenes.IsMap(ctx.Scenes.CurrentName)) probe.Sample(Raylib.GetFrameTime());
 
                 if (flow?.Failure is { } failure)
                 {

@@ -11,6 +11,17 @@ internal static partial class GlNative
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void GlClear(uint mask);
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinish();
+
+    /// <summary>Waits until GL has drawn everything asked of it, so the time a frame's drawing takes can be measured.</summary>
+    public static void Finish()
+    {
+        if (unavailable) return;
+        try { GlFinish(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; }
+    }
+
     public static void ClearDepth()
     {
         if (unavailable) return;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EMesh = Skirmish.Engine.Rendering.Mesh;
 
@@ -13,38 +14,92 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private sealed class Entry
     {
-        public Mesh Gpu;
+        public Shared? Geometry;
         public int Version = -1;
+
+        /// <summary>For a mesh changed after its first upload (a posed skin): an upload of its own, replaced on each change.</summary>
+        public Shared? Own;
+    }
+
+    // One upload for every engine mesh with the same geometry: content builders often make a fresh
+    // box or cylinder per object, and equal geometry is what lets the renderer draw copies at once.
+    private sealed class Shared
+    {
+        public Mesh Gpu;
+        public int Id;
+        public EMesh Source = null!;
     }
 
     private readonly ConditionalWeakTable<EMesh, Entry> entries = new();
-    private readonly List<Entry> all = new();
+    private readonly Dictionary<long, List<Shared>> byHash = new();
+    private readonly List<Shared> all = new();
 
     public int Uploads { get; private set; }
 
-    public bool TryGet(EMesh mesh, out Mesh gpu)
+    /// <summary>The GPU mesh for <paramref name="mesh"/>, and an id equal for every mesh of the same geometry.</summary>
+    public bool TryGet(EMesh mesh, out Mesh gpu, out int geometryId)
     {
         if (!entries.TryGetValue(mesh, out var e))
         {
             e = new Entry();
             entries.Add(mesh, e);
-            all.Add(e);
         }
         if (e.Version != mesh.Version)
         {
-            if (e.Gpu.VaoId != 0) Raylib.UnloadMesh(e.Gpu);
-            e.Gpu = default;
+            bool changed = e.Version >= 0;
             e.Version = mesh.Version;
-            if (mesh.vertexCount > 0 && mesh.triangles.Length > 0)
+            bool drawable = mesh.vertexCount > 0 && mesh.triangles.Length > 0;
+            if (!changed) e.Geometry = drawable ? Find(mesh) : null;
+            else
             {
-                e.Gpu = Build(mesh);
-                Raylib.UploadMesh(ref e.Gpu, false);
-                Uploads++;
+                if (e.Own is null) { e.Own = new Shared { Id = all.Count }; all.Add(e.Own); }
+                if (e.Own.Gpu.VaoId != 0) Raylib.UnloadMesh(e.Own.Gpu);
+                e.Own.Gpu = default;
+                if (drawable)
+                {
+                    e.Own.Gpu = Build(mesh);
+                    Raylib.UploadMesh(ref e.Own.Gpu, false);
+                    Uploads++;
+                }
+                e.Geometry = e.Own;
             }
         }
-        gpu = e.Gpu;
+        gpu = e.Geometry?.Gpu ?? default;
+        geometryId = e.Geometry?.Id ?? -1;
         return gpu.VaoId != 0;
     }
+
+    public bool TryGet(EMesh mesh, out Mesh gpu) => TryGet(mesh, out gpu, out _);
+
+    private Shared Find(EMesh mesh)
+    {
+        long hash = Hash(mesh);
+        if (!byHash.TryGetValue(hash, out var list)) byHash[hash] = list = new List<Shared>(1);
+        foreach (var s in list)
+            if (SameGeometry(s.Source, mesh)) return s;
+        var shared = new Shared { Gpu = Build(mesh), Id = all.Count, Source = mesh.Clone() };
+        Raylib.UploadMesh(ref shared.Gpu, false);
+        Uploads++;
+        all.Add(shared);
+        list.Add(shared);
+        return shared;
+    }
+
+    private static long Hash(EMesh m)
+    {
+        var h = new HashCode();
+        h.AddBytes(MemoryMarshal.AsBytes(m.vertices.AsSpan()));
+        h.AddBytes(MemoryMarshal.AsBytes(m.normals.AsSpan()));
+        h.AddBytes(MemoryMarshal.AsBytes(m.uv.AsSpan()));
+        if (m.colors is { } c) h.AddBytes(MemoryMarshal.AsBytes(c.AsSpan()));
+        h.AddBytes(MemoryMarshal.AsBytes(m.triangles.AsSpan()));
+        return ((long)m.vertexCount << 32) | (uint)h.ToHashCode();
+    }
+
+    private static bool SameGeometry(EMesh a, EMesh b) =>
+        a.vertices.AsSpan().SequenceEqual(b.vertices) && a.normals.AsSpan().SequenceEqual(b.normals) && a.uv.AsSpan().SequenceEqual(b.uv)
+        && a.triangles.AsSpan().SequenceEqual(b.triangles)
+        && (a.colors is null ? b.colors is null : b.colors is not null && a.colors.AsSpan().SequenceEqual(b.colors));
 
     private static Mesh Build(EMesh src)
     {
@@ -102,5 +157,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         foreach (var e in all)
             if (e.Gpu.VaoId != 0) Raylib.UnloadMesh(e.Gpu);
         all.Clear();
+        byHash.Clear();
     }
 }

@@ -12,6 +12,7 @@ internal sealed unsafe class LitShader : IDisposable
     private Vector2 lastTiling = new(float.NaN);
     private float lastSmooth = float.NaN;
     private int lastUnlit = -1;
+    private ulong lastLights = ulong.MaxValue;
 
     public LitShader()
     {
@@ -54,9 +55,18 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValueV(Shader, lightDir, dir, ShaderUniformDataType.Vec4, count);
     }
 
+    /// <summary>True when <paramref name="set"/> differs from the light set uploaded last, and remembers it.</summary>
+    public bool LightsChanged(ulong set)
+    {
+        if (set == lastLights) return false;
+        lastLights = set;
+        return true;
+    }
+
     /// <summary>Forget cached values (another program may have been bound in between).</summary>
     public void Invalidate()
     {
+        lastLights = ulong.MaxValue;
         lastEmission = new(float.NaN);
         lastTiling = new(float.NaN);
         lastSmooth = float.NaN;

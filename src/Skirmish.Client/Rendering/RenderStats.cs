@@ -10,5 +10,8 @@ internal sealed class RenderStats
     public int Particles;
     public int Lights;
 
-    public void Reset() => Cameras = DrawCalls = Culled = Triangles = Particles = Lights = 0;
+    /// <summary>Size of the 3D scene in pixels (below the window's at a reduced render scale).</summary>
+    public int Width, Height;
+
+    public void Reset() => Cameras = DrawCalls = Culled = Triangles = Particles = Lights = Width = Height = 0;
 }

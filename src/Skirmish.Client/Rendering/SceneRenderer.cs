@@ -6,6 +6,7 @@ using Skirmish.Engine.Rendering;
 using ECamera = Skirmish.Engine.Rendering.Camera;
 using EMaterial = Skirmish.Engine.Rendering.Material;
 using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Skirmish.Client.Rendering;
 
@@ -26,13 +27,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Skirmish.Engine.Rendering.Mesh skyDome = MeshGenerator.Sphere(1f, 32, 16);
 
     // Point and spot lights that can touch what this camera sees, in GL space.
-    private Light[] candidates = new Light[64];
-    private Vector4[] candPos = new Vector4[64], candColor = new Vector4[64], candDir = new Vector4[64];
+    private const int MaxCandidates = 64;
+    private readonly Vector4[] candPos = new Vector4[MaxCandidates], candColor = new Vector4[MaxCandidates], candDir = new Vector4[MaxCandidates];
     private int candidateCount;
     private readonly int[] chosen = new int[Shaders.MaxLights];
     private readonly float[] chosenDist = new float[Shaders.MaxLights];
-    private readonly int[] lastChosen = new int[Shaders.MaxLights];
-    private int lastChosenCount = -1;
+
+    // This frame's visible meshes, sorted by material and mesh so repeats are drawn together.
+    private struct Item
+    {
+        public Skirmish.Engine.Rendering.Mesh Mesh;
+        public EMaterial Material;
+        public Matrix4x4 Model;
+        public ulong Lights;
+    }
+
+    private Item[] items = new Item[256];
+    private long[] keys = new long[256];
+    private int[] order = new int[256];
+    // Materials that look the same draw together, even when each object was given its own copy.
+    private readonly record struct Look(Skirmish.Engine.Mathematics.Color Color, Skirmish.Engine.Mathematics.Color Emission, TexturePattern Pattern,
+        Skirmish.Engine.Mathematics.Color Secondary, Vector2 Tiling, Skirmish.Engine.Rendering.Texture2D? Texture, float Smoothness, bool Unlit, int Seed)
+    {
+        public Look(EMaterial m) : this(m.color, m.emission, m.pattern, m.pattern == TexturePattern.None ? default : m.secondaryColor, m.textureScale,
+            m.mainTexture, m.smoothness, m.unlit, m.pattern == TexturePattern.None ? 0 : m.patternSeed) { }
+    }
+
+    private readonly Dictionary<Look, int> materialIds = new();
+    private RenderTexture2D scaled;
     private readonly Vector4[] upPos = new Vector4[Shaders.MaxLights], upColor = new Vector4[Shaders.MaxLights], upDir = new Vector4[Shaders.MaxLights];
 
     public SceneRenderer()
@@ -60,22 +82,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Stats.Reset();
         var world = ctx.Rendering;
         var cams = world.CamerasByDepth();
-        if (cams.Count == 0) Raylib.ClearBackground(Color.Black);
+        if (cams.Count == 0) { Raylib.ClearBackground(Color.Black); return; }
         using var _ = ctx.Enter();
         physics = ctx.GetSystem<Skirmish.Engine.Physics.PhysicsWorld>();
+        var q = world.Quality.Current;
+        float scale = Math.Clamp(q.RenderScale, 0.25f, 1f);
+        // Fewer pixels is what a software rasteriser gains most from; the HUD is drawn after, at full size.
+        int w = Math.Max(1, (int)(screenW * scale)), h = Math.Max(1, (int)(screenH * scale));
+        bool offscreen = w != screenW || h != screenH;
+        if (offscreen)
+        {
+            if (scaled.Id == 0 || scaled.Texture.Width != w || scaled.Texture.Height != h)
+            {
+                if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
+                scaled = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+            }
+            Raylib.BeginTextureMode(scaled);
+        }
+        Stats.Width = w; Stats.Height = h;
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
             if (!cam.isActiveAndEnabled) continue;
             Stats.Cameras++;
-            DrawCamera(world, cam, screenW, screenH);
+            DrawCamera(world, cam, q, w, h, offscreen ? (float)w / screenW : 1f);
+        }
+        if (offscreen)
+        {
+            Raylib.EndTextureMode();
+            // Render textures are stored bottom-up.
+            Raylib.DrawTexturePro(scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, Color.White);
+            Stats.DrawCalls++;
         }
     }
 
-    private void DrawCamera(RenderWorld world, ECamera cam, int screenW, int screenH)
+    private void DrawCamera(RenderWorld world, ECamera cam, QualityLevel q, int screenW, int screenH, float pixelScale)
     {
         var pr = cam.pixelRect;
-        int vx = (int)pr.x, vy = (int)pr.y, vw = Math.Max(1, (int)pr.width), vh = Math.Max(1, (int)pr.height);
+        int vx = (int)(pr.x * pixelScale), vy = (int)(pr.y * pixelScale);
+        int vw = Math.Max(1, (int)(pr.width * pixelScale)), vh = Math.Max(1, (int)(pr.height * pixelScale));
         var lighting = world.Lighting;
         bool partial = vx != 0 || vy != 0 || vw != screenW || vh != screenH;
         if (partial) Raylib.BeginScissorMode(vx, screenH - vy - vh, vw, vh);
@@ -94,26 +140,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var t = cam.transform;
-        var eye = GlFrame.Point(t.position);
+        var eyeWorld = t.position;
+        var eye = GlFrame.Point(eyeWorld);
+        float far = MathF.Max(cam.nearClipPlane + 1f, MathF.Min(cam.farClipPlane, q.DrawDistance * 1.05f));
         var camera3D = new Camera3D(eye, GlFrame.Point(t.position + t.forward), GlFrame.Point(t.up), cam.fieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera3D);
         Rlgl.Viewport(vx, vy, vw, vh);
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.fieldOfView * MathF.PI / 180f, (double)vw / vh, cam.nearClipPlane, cam.farClipPlane));
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.fieldOfView * MathF.PI / 180f, (double)vw / vh, cam.nearClipPlane, far));
 
         var sun = world.Sun;
         var sunDir = sun is not null ? GlFrame.Point(sun.transform.forward) : new Vector3(0, -1, 0);
         var sunRgb = sun is not null ? GlFrame.Rgb(sun.color) * sun.intensity : Vector3.Zero;
 
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(lighting, eye, sunDir, sunRgb, cam.farClipPlane);
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(lighting, eye, sunDir, sunRgb, far);
 
-        var fog = lighting.fog ? new Vector2(lighting.fogStartDistance, MathF.Min(lighting.fogEndDistance, cam.farClipPlane)) : Vector2.Zero;
+        var fog = q.FogRange(lighting, cam.farClipPlane);
         lit.SetScene(eye, GlFrame.Rgb(lighting.ambientLight), sunDir, sunRgb, GlFrame.Rgb(lighting.fogColor), fog);
         lit.Invalidate();
 
         var frustum = cam.frustum;
-        GatherLights(world, frustum);
-        lastChosenCount = -1;
-        DrawMeshes(world, cam, frustum);
+        GatherLights(world, frustum, eyeWorld, q);
+        DrawMeshes(world, cam, frustum, eyeWorld, q);
 
         effects.Draw(world, cam, Stats);
         Raylib.EndMode3D();
@@ -146,23 +193,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void GatherLights(RenderWorld world, in Frustum frustum)
+    private void GatherLights(RenderWorld world, in Frustum frustum, Vector3 eyeWorld, QualityLevel q)
     {
         candidateCount = 0;
         foreach (var l in world.Lights)
         {
             if (l.type == LightType.Directional || l.intensity <= 0f || l.range <= 0f) continue;
             var p = l.transform.position;
-            if (!frustum.Intersects(new Bounds(p, new Vector3(l.range * 2f)))) continue;
-            if (candidateCount == candidates.Length)
-            {
-                Array.Resize(ref candidates, candidates.Length * 2);
-                Array.Resize(ref candPos, candidates.Length);
-                Array.Resize(ref candColor, candidates.Length);
-                Array.Resize(ref candDir, candidates.Length);
-            }
+            var reach = new Bounds(p, new Vector3(l.range * 2f));
+            if (!frustum.Intersects(reach) || !q.IsDrawn(reach, eyeWorld)) continue;
+            // Light sets are bit masks over this list.
+            if (candidateCount == MaxCandidates) break;
             int i = candidateCount++;
-            candidates[i] = l;
             candPos[i] = new Vector4(GlFrame.Point(p), l.range);
             candColor[i] = new Vector4(GlFrame.Rgb(l.color) * l.intensity, l.type == LightType.Spot ? 1f : 0f);
             candDir[i] = new Vector4(GlFrame.Point(l.transform.forward), MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f));
@@ -170,12 +212,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Stats.Lights = Math.Max(Stats.Lights, candidateCount);
     }
 
-    private void DrawMeshes(RenderWorld world, ECamera cam, in Frustum frustum)
+    private void DrawMeshes(RenderWorld world, ECamera cam, in Frustum frustum, Vector3 eyeWorld, QualityLevel q)
     {
         var renderers = world.Renderers;
         int mask = cam.cullingMask;
-        EMaterial? lastMat = null;
         var fallback = DefaultMaterial;
+        if (materialIds.Count > 4096) materialIds.Clear();
+        int lightCap = Math.Clamp(q.LightsPerObject, 0, Shaders.MaxLights);
+        // Sizes are judged in window pixels, so a lower render scale does not also cull more.
+        float pixelsPerRadian = QualityLevel.PixelsPerRadian(cam.pixelRect.height, cam.fieldOfView);
+        int n = 0;
         for (int i = 0; i < renderers.Length; i++)
         {
             if (renderers[i] is not MeshRenderer r) continue;
@@ -186,30 +232,64 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Bodies that interpolate are drawn between their last two physics poses, so motion stays smooth at any frame rate.
             var m = physics is not null ? physics.GetInterpolatedMatrix(r.transform) : r.transform.localToWorldMatrix;
             var b = mesh.bounds.Transform(m);
-            if (!frustum.Intersects(b)) { Stats.Culled++; continue; }
-            if (!meshes.TryGet(mesh, out var gpu)) continue;
-
+            if (!frustum.Intersects(b) || !q.IsDrawn(b, eyeWorld, pixelsPerRadian)) { Stats.Culled++; continue; }
             var mat = r.sharedMaterial ?? fallback;
-            if (!ReferenceEquals(mat, lastMat))
-            {
-                var tex = textures.For(mat, out bool coloured);
-                material.Maps[0].Texture = tex;
-                material.Maps[0].Color = coloured ? Color.White : GlFrame.ToRaylib(mat.color);
-                lit.SetSurface(GlFrame.Rgb(mat.emission), mat.textureScale, Math.Clamp(mat.smoothness, 0f, 1f), mat.unlit);
-                lastMat = mat;
-            }
-            if (!mat.unlit) ChooseLights(b);
-            Raylib.DrawMesh(gpu, material, GlFrame.Model(m));
-            Stats.DrawCalls++;
-            Stats.Triangles += gpu.TriangleCount;
+            if (!meshes.TryGet(mesh, out _, out int geometry)) continue;
+            if (n == items.Length) Array.Resize(ref items, n * 2);
+            if (n == keys.Length) { Array.Resize(ref keys, n * 2); Array.Resize(ref order, n * 2); }
+            items[n] = new Item { Mesh = mesh, Material = mat, Model = GlFrame.Model(m), Lights = mat.unlit ? 0UL : ChooseLights(b, lightCap) };
+            keys[n] = ((long)IdOf(materialIds, new Look(mat)) << 32) | (uint)geometry;
+            order[n] = n;
+            n++;
         }
+        // Same look and geometry side by side, so surface uniforms and lights change as seldom as possible.
+        Array.Sort(keys, order, 0, n);
+        for (int start = 0; start < n;)
+        {
+            int end = start + 1;
+            while (end < n && keys[end] == keys[start]) end++;
+            DrawRun(start, end);
+            start = end;
+        }
+    }
+
+    private static int IdOf<T>(Dictionary<T, int> ids, T key) where T : notnull
+    {
+        if (!ids.TryGetValue(key, out int id)) ids[key] = id = ids.Count;
+        return id;
+    }
+
+    // One mesh in one material. Instanced draws were measured too: under a software rasteriser they
+    // cost several times what the separate draws do, so copies are drawn one by one, back to back.
+    private void DrawRun(int start, int end)
+    {
+        if (!meshes.TryGet(items[order[start]].Mesh, out var gpu)) return;
+        for (int k = start; k < end; k++) DrawSingle(gpu, ref items[order[k]]);
+    }
+
+    private void DrawSingle(RMesh gpu, ref Item it)
+    {
+        UseSurface(lit, ref material, it.Material);
+        if (!it.Material.unlit) UploadLights(lit, it.Lights);
+        Raylib.DrawMesh(gpu, material, it.Model);
+        Stats.DrawCalls++;
+        Stats.Triangles += gpu.TriangleCount;
+    }
+
+    private void UseSurface(LitShader shader, ref RMaterial target, EMaterial mat)
+    {
+        var tex = textures.For(mat, out bool coloured);
+        target.Maps[0].Texture = tex;
+        target.Maps[0].Color = coloured ? Color.White : GlFrame.ToRaylib(mat.color);
+        shader.SetSurface(GlFrame.Rgb(mat.emission), mat.textureScale, Math.Clamp(mat.smoothness, 0f, 1f), mat.unlit);
     }
 
     private static readonly EMaterial DefaultMaterial = new(new Skirmish.Engine.Mathematics.Color(0.8f, 0.8f, 0.8f), "Default");
 
-    // Picks the nearest lights that reach the box and uploads them only when the choice changed.
-    private void ChooseLights(in Bounds b)
+    // The nearest lights that reach the box, at most cap of them, as a set of bits over the candidates.
+    private ulong ChooseLights(in Bounds b, int cap)
     {
+        if (cap == 0) return 0;
         int n = 0;
         var c = GlFrame.Point(b.center);
         float radius = b.extents.Length();
@@ -219,7 +299,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float d = Vector3.Distance(new Vector3(p.X, p.Y, p.Z), c);
             if (d - radius > p.W) continue;
             int slot;
-            if (n < chosen.Length) slot = n++;
+            if (n < cap) slot = n++;
             else if (d < chosenDist[n - 1]) slot = n - 1;
             else continue;
             chosen[slot] = i; chosenDist[slot] = d;
@@ -229,17 +309,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 (chosenDist[k - 1], chosenDist[k]) = (chosenDist[k], chosenDist[k - 1]);
             }
         }
-        bool same = n == lastChosenCount;
-        for (int k = 0; same && k < n; k++) same = chosen[k] == lastChosen[k];
-        if (same) return;
-        for (int k = 0; k < n; k++)
+        ulong set = 0;
+        for (int k = 0; k < n; k++) set |= 1UL << chosen[k];
+        return set;
+    }
+
+    // Uploads a light set only when the shader holds another one.
+    private void UploadLights(LitShader shader, ulong set)
+    {
+        if (!shader.LightsChanged(set)) return;
+        int n = 0;
+        for (ulong rest = set; rest != 0 && n < Shaders.MaxLights; rest &= rest - 1)
         {
-            int j = chosen[k];
-            upPos[k] = candPos[j]; upColor[k] = candColor[j]; upDir[k] = candDir[j];
-            lastChosen[k] = j;
+            int j = BitOperations.TrailingZeroCount(rest);
+            upPos[n] = candPos[j]; upColor[n] = candColor[j]; upDir[n] = candDir[j];
+            n++;
         }
-        lastChosenCount = n;
-        fixed (Vector4* pp = upPos, pc = upColor, pd = upDir) lit.SetLights(n, pp, pc, pd);
+        fixed (Vector4* pp = upPos, pc = upColor, pd = upDir) shader.SetLights(n, pp, pc, pd);
     }
 
     private static void Set3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
@@ -250,6 +336,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         lit.Dispose();
+        if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
         Raylib.UnloadShader(sky);
     }
 }

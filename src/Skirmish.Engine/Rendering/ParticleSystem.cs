@@ -90,8 +90,12 @@ public sealed class ParticleSystem : Component, IRegistered
 
     public void Clear() => count = 0;
 
-    /// <summary>Emits <paramref name="n"/> particles now, playing or not.</summary>
-    public void Emit(int n)
+    /// <summary>Emits <paramref name="n"/> particles now, playing or not, thinned by the quality level's particle share.</summary>
+    public void Emit(int n) => EmitExactly(Budget.Particles(n));
+
+    private QualityLevel Budget => gameObject.Context.Rendering.Quality.Current;
+
+    private void EmitExactly(int n)
     {
         EnsureCapacity();
         var t = transform;
@@ -129,10 +133,10 @@ public sealed class ParticleSystem : Component, IRegistered
         if (isPlaying)
         {
             cycleTime += dt;
-            emitDebt += emissionRate * dt;
+            emitDebt += emissionRate * Budget.ParticleScale * dt;
             int whole = (int)emitDebt;
             emitDebt -= whole;
-            if (whole > 0) Emit(whole);
+            if (whole > 0) EmitExactly(whole);
             FireBursts();
             if (cycleTime >= duration)
             {

@@ -22,6 +22,11 @@ public sealed class RenderWorld : EngineSystem
 
     public SceneLighting Lighting { get; } = new();
 
+    /// <summary>The quality level and its budget (see <see cref="QualitySettings"/>).</summary>
+    public QualityState Quality { get; private set; } = null!;
+
+    protected override void OnAttached() => Quality = new QualityState(() => Context.Settings, Context.Log);
+
     /// <summary>Screenshot file names asked for and not yet saved, oldest first.</summary>
     public Queue<string> PendingScreenshots { get; } = new();
 

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Skirmish.Engine.Physics;
+
+namespace Skirmish.Engine.Rendering;
+
+/// <summary>
+/// What one quality level lets the renderer spend. Distances are in metres from the camera; fog is
+/// pulled in so it hides everything before the draw distance cuts it off, and nothing pops.
+/// </summary>
+/// <param name="DrawDistance">Nothing farther than this is drawn.</param>
+/// <param name="DetailDistance">Small things (under <see cref="DetailSize"/> across) are drawn only this near.</param>
+/// <param name="LightsPerObject">Point and spot lights that light one object, nearest first.</param>
+/// <param name="ParticleScale">Share of the particles an effect asks for that are emitted.</param>
+/// <param name="RenderScale">Resolution of the 3D scene as a share of the window's; the HUD stays sharp.</param>
+/// <param name="MinPixels">Objects that would cover fewer pixels across than this are not drawn (goggles and pouches of far soldiers).</param>
+public sealed record QualityLevel(string Name, float DrawDistance, float DetailDistance, int LightsPerObject, float ParticleScale, float RenderScale, float MinPixels)
+{
+    /// <summary>Objects whose box is smaller than this across count as detail.</summary>
+    public const float DetailSize = 1.5f;
+
+    /// <summary>
+    /// Whether a box at world bounds <paramref name="b"/> is near enough <paramref name="eye"/> to draw;
+    /// <paramref name="pixelsPerRadian"/> (half the window height over the tangent of half the field of view)
+    /// turns its size into pixels, 0 skips that test.
+    /// </summary>
+    public bool IsDrawn(in Bounds b, Vector3 eye, float pixelsPerRadian = 0f)
+    {
+        float size = b.extents.Length() * 2f;
+        float reach = size < DetailSize ? DetailDistance : DrawDistance;
+        // Distance to the box's surface, not its centre, so a long street is not cut off at its middle.
+        var d = Vector3.Max(Vector3.Abs(eye - b.center) - b.extents, Vector3.Zero);
+        float d2 = d.LengthSquared();
+        if (d2 > reach * reach) return false;
+        float minSize = MinPixels * MathF.Sqrt(d2) / MathF.Max(pixelsPerRadian, 1e-3f);
+        return pixelsPerRadian <= 0f || size >= minSize;
+    }
+
+    /// <summary>The <c>pixelsPerRadian</c> of <see cref="IsDrawn"/> for a view <paramref name="heightPixels"/> high.</summary>
+    public static float PixelsPerRadian(float heightPixels, float fieldOfViewDegrees) =>
+        heightPixels * 0.5f / MathF.Tan(Math.Clamp(fieldOfViewDegrees, 1f, 179f) * 0.5f * MathF.PI / 180f);
+
+    /// <summary>The fog range to draw with: the scene's, pulled in to end at the draw distance.</summary>
+    public Vector2 FogRange(SceneLighting lighting, float farClip)
+    {
+        float end = MathF.Min(MathF.Min(farClip, DrawDistance), lighting.fog ? lighting.fogEndDistance : float.MaxValue);
+        if (!lighting.fog && end >= farClip) return Vector2.Zero;
+        float start = lighting.fog ? MathF.Min(lighting.fogStartDistance, end * 0.6f) : end * 0.6f;
+        return new Vector2(start, end);
+    }
+
+    /// <summary>How many particles to emit when <paramref name="asked"/> are asked for: none stays none, some stays at least one.</summary>
+    public int Particles(int asked) => asked <= 0 ? 0 : Math.Max(1, (int)MathF.Round(asked * ParticleScale));
+}
