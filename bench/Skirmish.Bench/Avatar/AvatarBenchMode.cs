@@ -10,6 +10,7 @@ using Skirmish.Game.Content.Props;
 using Skirmish.Game.Core;
 using Skirmish.Game.Player;
 using Skirmish.Net.Client;
+using Skirmish.Net.Protocol;
 using Skirmish.TestKit;
 
 namespace Skirmish.Bench.Avatar;
@@ -34,12 +35,17 @@ public sealed class AvatarBenchMode : IBenchMode
         cluster.ConnectAll();
         var me = cluster[0];
         var other = cluster[1];
-        me.Run(() => Network.CreateRoom("bench", new RoomOptions { MaxPlayers = 20 }));
-        cluster.RunUntil(() => me.Context.Network.Client.InRoom);
+        // The room names its map, as the menu's create does: a room without one is refused at join.
+        me.Run(() => Network.CreateRoom("bench", new RoomOptions
+        {
+            MaxPlayers = 20,
+            CustomProperties = new Dictionary<string, NetValue> { [PropiertiesKeys.MapKey] = Names.Scenes.CityNight },
+        }));
+        if (!cluster.RunUntil(() => me.Run(() => GameManager.Instance?.player is not null)))
+            throw new InvalidOperationException("The benchmark client never got its avatar in City_Night.");
         other.Run(() => Network.JoinRoom("bench"));
-        cluster.RunUntil(() => other.Context.Network.Client.InRoom);
-        me.Context.Scenes.LoadNow(Names.Scenes.CityNight);
-        other.Context.Scenes.LoadNow(Names.Scenes.CityNight);
+        if (!cluster.RunUntil(() => other.Run(() => GameManager.Instance?.player is not null)))
+            throw new InvalidOperationException("The second client never got its avatar in City_Night.");
         cluster.RunFrames(30);
 
         var centre = me.Run(() => GameManager.Instance?.player?.transform.position ?? Vector3.Zero);
@@ -90,6 +96,12 @@ public sealed class AvatarBenchMode : IBenchMode
             me.Tick();
             times[n] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (n >= frames / 5) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        if (Environment.GetEnvironmentVariable("BENCH_LOG") == "1")
+        {
+            foreach (var l in me.Context.Log.Messages()) Console.WriteLine("me: " + l);
+            foreach (var l in other.Context.Log.Messages()) Console.WriteLine("other: " + l);
+            foreach (var l in cluster.ServerLog.Lines) Console.WriteLine("server: " + l.Message);
         }
         var measured = times.Skip(frames / 5).OrderBy(x => x).ToArray();
         double mean = measured.Average();
