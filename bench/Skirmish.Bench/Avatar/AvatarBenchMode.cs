@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
+using Skirmish.Engine.Input;
 using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Networking;
 using Skirmish.Engine.Physics;
@@ -9,8 +10,10 @@ using Skirmish.Engine.Scene;
 using Skirmish.Game.Content;
 using Skirmish.Game.Content.Props;
 using Skirmish.Game.Core;
+using Skirmish.Game.Pickups;
 using Skirmish.Game.Player;
 using Skirmish.Net.Client;
+using Skirmish.Net.Protocol;
 using Skirmish.TestKit;
 
 namespace Skirmish.Bench.Avatar;
@@ -23,30 +26,40 @@ namespace Skirmish.Bench.Avatar;
 public sealed class AvatarBenchMode : IBenchMode
 {
     public string Name => "avatar";
-    public string Description => "a client's frame in City_Night with its avatar, 15 remote avatars and 100 props";
+    public string Description => "a client's frame in City_Night with its avatar, 15 remote avatars and 100 props "
+        + "[frames] [--vehicles: 6 remote driven vehicles] [--firing: every soldier firing, 10 rockets in flight] [--bare: no remote avatars or props] [--no-bonuses]";
 
     public int Run(string[] args)
     {
         bool withVehicles = args.Contains("--vehicles");
-        args = args.Where(a => a != "--vehicles").ToArray();
         bool firing = args.Contains("--firing");
-        args = args.Where(a => a != "--firing").ToArray();
+        bool bare = args.Contains("--bare");
+        bool bonuses = !args.Contains("--no-bonuses");
+        args = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 1500;
         using var cluster = TestCluster.InProcess(2, GameContent.Register, frameTime: 1f / 60f);
         cluster.GameVersion = GameContent.Version;
         cluster.ConnectAll();
         var me = cluster[0];
         var other = cluster[1];
-        me.Run(() => Network.CreateRoom("bench", new RoomOptions { MaxPlayers = 20 }));
-        cluster.RunUntil(() => me.Context.Network.Client.InRoom);
+        if (!bonuses)
+            foreach (var c in cluster.Clients)
+                c.Context.Scenes.Loaded += _ => { if (BonusManager.Instance is { } m) m.max_bonus_count = 0; };
+        // The room names its map, as the menu's create does: a room without one is refused at join.
+        me.Run(() => Network.CreateRoom("bench", new RoomOptions
+        {
+            MaxPlayers = 20,
+            CustomProperties = new Dictionary<string, NetValue> { [PropiertiesKeys.MapKey] = Names.Scenes.CityNight },
+        }));
+        if (!cluster.RunUntil(() => me.Run(() => GameManager.Instance?.player is not null)))
+            throw new InvalidOperationException("The benchmark client never got its avatar in City_Night.");
         other.Run(() => Network.JoinRoom("bench"));
-        cluster.RunUntil(() => other.Context.Network.Client.InRoom);
-        me.Context.Scenes.LoadNow(Names.Scenes.CityNight);
-        other.Context.Scenes.LoadNow(Names.Scenes.CityNight);
+        if (!cluster.RunUntil(() => other.Run(() => GameManager.Instance?.player is not null)))
+            throw new InvalidOperationException("The second client never got its avatar in City_Night.");
         cluster.RunFrames(30);
 
         var centre = me.Run(() => GameManager.Instance?.player?.transform.position ?? Vector3.Zero);
-        me.Run(() =>
+        if (!bare) me.Run(() =>
         {
             for (int i = 0; i < 100; i++)
             {
@@ -56,7 +69,7 @@ public sealed class AvatarBenchMode : IBenchMode
             }
         });
         var crowd = new List<GameObject>();
-        other.Run(() =>
+        if (!bare) other.Run(() =>
         {
             for (int i = 0; i < 14; i++)
                 crowd.Add(Network.Instantiate(Names.Templates.MyPlayer, centre + new Vector3(i - 7f, 0f, -4f), Quaternion.Identity)!);
@@ -70,11 +83,24 @@ public sealed class AvatarBenchMode : IBenchMode
         int remote = me.Run(() => EngineObject.FindObjectsOfType<PlayerManager>().Count(p => !p.networkView!.isMine));
         int props = me.Run(() => EngineObject.FindObjectsOfType<Skirmish.Game.Combat.Prop>().Count);
 
-        // The local player walks forward and turns; the crowd circles on its own client.
-        me.Run(() => Skirmish.Engine.Input.VirtualInput.SetAxis(Names.Inputs.Vertical, 1f));
-        var times = new double[frames];
-        long allocated = 0;
-        for (int n = 0; n < frames; n++)
+        // The local player walks forward and turns; the crowd circles on its own client. Warm-up runs
+        // until the master has laid every bonus, so the window measures steady play; bonuses laid or
+        // taken inside it are reported, as they allocate by design.
+        var keys = new ScriptedInputDevice().Press(Key.W);
+        me.Context.Input.Device = keys;
+        me.Run(() =>
+        {
+            Cursor.lockState = CursorLockMode.Locked;
+            // Inside the crowd's ring and away from every bonus point, so its small circle picks none up.
+            if (GameManager.Instance?.player is { } own) own.transform.position = centre + new Vector3(-2f, 0f, -2f);
+        });
+        int warmUp = frames / 5;
+        var times = new List<double>(frames);
+        long allocated = 0, placementBytes = 0;
+        int placements = 0, changesInWindow = 0, n = 0;
+        bool warm = false;
+        HashSet<int> bonusesAtStart = [];
+        while (times.Count < frames - warmUp)
         {
             float t = n / 60f;
             other.Run(() =>
@@ -82,31 +108,64 @@ public sealed class AvatarBenchMode : IBenchMode
                 for (int i = 0; i < crowd.Count; i++)
                 {
                     float a = t * 0.6f + i * 0.4f;
-                    crowd[i].transform.SetPositionAndRotation(centre + new Vector3(MathF.Cos(a) * (5f + i * 0.5f), 0f, MathF.Sin(a) * (5f + i * 0.5f)),
+                    crowd[i].transform.SetPositionAndRotation(centre + new Vector3(MathF.Cos(a) * (7.9f + i * 0.1f), 0f, MathF.Sin(a) * (7.9f + i * 0.1f)),
                         QuaternionMath.Euler(0f, -a * Mathf.Rad2Deg, 0f));
                 }
             });
             if (driven.Count > 0) other.Run(() => MoveVehicles(driven, centre, t));
-            me.Run(() => Skirmish.Engine.Input.VirtualInput.SetAxis(Names.Inputs.MouseX, MathF.Sin(t) * 2f));
+            keys.AddMouseDelta(new Vector2(10f, 0f)); // a circle of about 2 m
             cluster.PollServer();
             other.Tick();
+            int bonusesBefore = warm ? 0 : me.Run(BonusViews).Count;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             me.Tick();
-            times[n] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            if (n >= frames / 5) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            n++;
+            if (warm)
+            {
+                times.Add(ms);
+                allocated += bytes;
+                continue;
+            }
+            if (me.Run(BonusViews).Count > bonusesBefore)
+            {
+                placements++;
+                placementBytes += bytes;
+            }
+            if (n >= warmUp && me.Run(() => BonusManager.Instance is not { } m || m.number_bonus >= m.max_bonus_count))
+            {
+                warm = true;
+                bonusesAtStart = me.Run(BonusViews);
+            }
+            if (n > 20 * frames) throw new InvalidOperationException("The master never laid all its bonuses.");
         }
-        var measured = times.Skip(frames / 5).OrderBy(x => x).ToArray();
+        var bonusesAtEnd = me.Run(BonusViews);
+        changesInWindow = bonusesAtStart.Count + bonusesAtEnd.Count - 2 * bonusesAtStart.Intersect(bonusesAtEnd).Count();
+        if (Environment.GetEnvironmentVariable("BENCH_LOG") == "1")
+        {
+            foreach (var l in me.Context.Log.Messages()) Console.WriteLine("me: " + l);
+            foreach (var l in other.Context.Log.Messages()) Console.WriteLine("other: " + l);
+            foreach (var l in cluster.ServerLog.Lines) Console.WriteLine("server: " + l.Message);
+        }
+        var measured = times.Order().ToArray();
         double mean = measured.Average();
         double p95 = measured[(int)(measured.Length * 0.95)];
         int rockets = me.Run(() => EngineObject.FindObjectsOfType<Skirmish.Game.Combat.Rocket>().Count);
-        Console.WriteLine($"avatar bench: {(firing ? $"all soldiers firing machine guns, {rockets} rockets in flight, " : "")}{remote} remote avatars, {props} props, {driven.Count} remote driven vehicles, {measured.Length} frames at 1/60 s (after {frames / 5} warm-up); "
+        Console.WriteLine($"avatar bench: {(firing ? $"all soldiers firing machine guns, {rockets} rockets in flight, " : "")}{remote} remote avatars, {props} props, {driven.Count} remote driven vehicles, {bonusesAtEnd.Count} bonuses lying; "
+            + $"{measured.Length} frames at 1/60 s after {n - measured.Length} warm-up frames; "
             + (me.Context.Network.Client.InRoom ? "still in the match at the end" : "NOT in the match at the end: the figures include leaving it"));
         Console.WriteLine($"| client frame mean | {mean:F3} ms |");
         Console.WriteLine($"| client frame p95  | {p95:F3} ms |");
-        Console.WriteLine($"| allocated / frame | {allocated / (double)measured.Length:F0} B |");
+        Console.WriteLine($"| allocated / frame | {allocated / (double)measured.Length:F1} B |");
+        Console.WriteLine($"| bonuses laid or taken in the window | {changesInWindow} |");
+        if (placements > 0) Console.WriteLine($"| frame that lays a bonus (warm-up) | {placementBytes / placements / 1024.0:F1} KB over {placements} |");
         return 0;
     }
+
+    private static HashSet<int> BonusViews() =>
+        EngineObject.FindObjectsOfType<Bonus>().Where(b => !b.IsDestroyed).Select(b => b.networkView?.viewID ?? 0).ToHashSet();
 
     // Two cars, two helicopters and two aeroplanes that the other client owns and moves in circles,
     // as if its players drove them; this client sees them through their streams.

@@ -88,7 +88,8 @@ internal sealed class SmokeFlow
         if (options.SmokeFace && options.SmokeExpect is { } face) AddFacing(face);
         if (options.SmokeTurn != 0)
             Add("the scene before turning", () => framesInStep > 3, () => Turn(Rig()?.lookAngle + options.SmokeTurn ?? 0f));
-        if (options.SmokeVehicle is { } vehicle) AddVehicleSteps(vehicle == "heli");
+        if (options.SmokeVehicle == "plane") AddPlaneSteps();
+        else if (options.SmokeVehicle is { } vehicle) AddVehicleSteps(vehicle == "heli");
         if (options.SmokeMode == "Zombies" && options.SmokeEnemy is null) AddZombiesSteps();
         if (options.SmokeEnemy is { } kind) AddEnemyCloseUpSteps(kind);
         if (options.SmokePanel is { } panel)
@@ -206,6 +207,16 @@ internal sealed class SmokeFlow
         Add("the helicopter seat", () => EngineObject.FindObjectOfType<HelicopterController>()?.canDrive == true && framesInStep > 10, () => device.Press(Key.Space));
         Add("the climb", () => EngineObject.FindObjectOfType<HelicopterController>()!.EngineForce > 14f, () => device.Release(Key.Space));
         Add("the helicopter in the air", () => framesInStep >= 150, () => { });
+    }
+
+    // Into the aeroplane at the runway's end, throttle up and roll: the shot shows the plane and its panel.
+    private void AddPlaneSteps()
+    {
+        Add("the aeroplane nearby", () => EngineObject.FindObjectOfType<GetInAndOutPlane>() is not null && framesInStep > 5, () => StandBeside<GetInAndOutPlane>());
+        Add("the aeroplane's enter button", () => Find(Names.Hud.PlaneKeys) is { activeInHierarchy: true }, () => QueueKey(Key.F));
+        Add("the aeroplane seat", () => EngineObject.FindObjectOfType<GetInAndOutPlane>()?.canDrive == true && framesInStep > 10, () => device.Press(Key.LeftShift));
+        Add("the throttle up", () => framesInStep >= 120, () => device.Release(Key.LeftShift));
+        Add("the roll along the runway", () => framesInStep >= 120, () => { });
     }
 
     private static void StandBeside<T>() where T : Component

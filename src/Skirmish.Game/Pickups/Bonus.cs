@@ -30,8 +30,11 @@ public sealed class Bonus : NetworkBehaviour
 
     public BonusType type;
 
-    /// <summary>The look of each type, indexed by <see cref="BonusType"/> value; the one of <see cref="type"/> is shown.</summary>
-    public List<GameObject> visual_objects = new();
+    /// <summary>Builds the look of a type under the given parent; only the drawn type's look is ever built.</summary>
+    public Func<BonusType, Transform, GameObject>? look_builder;
+
+    /// <summary>The look of <see cref="type"/>, built when the bonus learns its type; null for an invalid bonus.</summary>
+    public GameObject? visual_object;
 
     /// <summary>This client has seen the bonus taken.</summary>
     public bool got;
@@ -55,7 +58,7 @@ public sealed class Bonus : NetworkBehaviour
             Debug.LogWarning($"Bonus view {networkView?.viewID}: instantiation data must be a type 0 to {BonusManager.TypeCount - 1} and a bonus point index; ignored.");
             got = true;
         }
-        for (int i = 0; i < visual_objects.Count; i++) visual_objects[i].SetActive(valid && i == (int)type);
+        if (valid && look_builder is { } build) visual_object = build(type, transform);
     }
 
     protected override void Start()
@@ -140,7 +143,7 @@ public sealed class Bonus : NetworkBehaviour
     private void Taken(int takerActor)
     {
         got = true;
-        for (int i = 0; i < visual_objects.Count; i++) visual_objects[i].SetActive(false);
+        visual_object?.SetActive(false);
         PlayPickupSound();
         if (takerActor == (Network.LocalPlayer?.ActorNumber ?? 0)) BonusManager.Instance?.UseBonus(type);
     }

@@ -26,6 +26,9 @@ public sealed class BonusManager : NetworkBehaviour
     public const float HpAmount = 50f;
     public const int TypeCount = 5;
 
+    // The wait holds no state; one instance serves every pass and every manager.
+    private static readonly WaitForSeconds Pass = new(PassSeconds);
+
     public static BonusManager? Instance { get => instance.Value; private set => instance.Value = value; }
 
     /// <summary>How many bonuses the master keeps in the map; set in the scene.</summary>
@@ -79,7 +82,7 @@ public sealed class BonusManager : NetworkBehaviour
             if (!Network.IsMasterClient) yield break;
             // Below the count, not "not equal": a count pushed past it by a race must not make the master place for ever.
             if (number_bonus < max_bonus_count) PlaceOne();
-            yield return new WaitForSeconds(PassSeconds);
+            yield return Pass;
         }
     }
 

@@ -77,8 +77,13 @@ public sealed class BonusTests
         g.Cluster.RunSeconds(0.5f);
         Assert.Equal(State(g, 0), State(g, 1), new StateComparer());
         Assert.Equal(Bonuses(g, 0).Select(b => (b.type, b.spawn_point)), Bonuses(g, 1).Select(b => (b.type, b.spawn_point)));
-        Assert.All(Bonuses(g, 1), b => Assert.True(b.visual_objects[(int)b.type].activeSelf));
-        Assert.All(Bonuses(g, 1), b => Assert.Single(b.visual_objects, v => v.activeSelf));
+        // Each bonus carries the look of its own type and no other.
+        Assert.All(Bonuses(g, 1), b =>
+        {
+            Assert.True(b.visual_object!.activeSelf);
+            Assert.Equal(b.type.ToString(), b.visual_object.name);
+            Assert.Equal(1, b.transform.childCount);
+        });
     }
 
     [Fact]

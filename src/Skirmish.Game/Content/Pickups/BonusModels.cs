@@ -2,6 +2,7 @@ using System.Numerics;
 using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
+using Skirmish.Game.Content.Avatar;
 using Skirmish.Game.Pickups;
 
 namespace Skirmish.Game.Content.Pickups;
@@ -35,15 +36,15 @@ public static class BonusModels
     /// <summary>Models are built at hand size and shown this much larger.</summary>
     public const float ModelScale = 1.7f;
 
-    /// <summary>The five looks, in <see cref="BonusType"/> order, as children of <paramref name="parent"/>.</summary>
-    public static List<GameObject> Build(Transform parent) =>
-    [
-        Look(parent, BonusType.Hp, HealthRing, HealthGlow, Health),
-        Look(parent, BonusType.M4A1, WeaponRing, WeaponGlow, M4A1),
-        Look(parent, BonusType.AK47, WeaponRing, WeaponGlow, AK47),
-        Look(parent, BonusType.Shotgun, WeaponRing, WeaponGlow, Shotgun),
-        Look(parent, BonusType.RPG, WeaponRing, WeaponGlow, Rpg),
-    ];
+    /// <summary>The look of <paramref name="type"/> as a child of <paramref name="parent"/>.</summary>
+    public static GameObject Build(BonusType type, Transform parent) => type switch
+    {
+        BonusType.Hp => Look(parent, type, HealthRing, HealthGlow, Health),
+        BonusType.M4A1 => Look(parent, type, WeaponRing, WeaponGlow, M4A1),
+        BonusType.AK47 => Look(parent, type, WeaponRing, WeaponGlow, AK47),
+        BonusType.Shotgun => Look(parent, type, WeaponRing, WeaponGlow, Shotgun),
+        _ => Look(parent, type, WeaponRing, WeaponGlow, Rpg),
+    };
 
     private static GameObject Look(Transform parent, BonusType type, Material ring, Color glow, Action<Transform> model)
     {
@@ -122,20 +123,26 @@ public static class BonusModels
         nose.transform.localRotation = QuaternionMath.Euler(0f, 0f, -90f);
     }
 
-    // A band of short glowing segments on the ground, open in the middle so the light shows through.
-    private static void GlowRing(Transform look, Material material)
+    // A band of short glowing segments on the ground, open in the middle so the light shows through;
+    // one mesh, so the ring is one object and one draw.
+    private static readonly Mesh Ring = BuildRing();
+
+    private static Mesh BuildRing()
     {
         const int segments = 20;
         const float radius = 0.6f;
         float length = MathF.Tau * radius / segments * 1.08f;
+        var pieces = new SoldierLook.Piece[segments];
         for (int i = 0; i < segments; i++)
         {
             float yaw = i * 360f / segments;
             var dir = Vector3.Transform(Vector3.UnitZ, QuaternionMath.Euler(0f, yaw, 0f));
-            var seg = Part(look, Cube, material, dir * radius + new Vector3(0f, 0.02f, 0f), new Vector3(length, 0.02f, 0.07f));
-            seg.transform.localRotation = QuaternionMath.Euler(0f, yaw, 0f);
+            pieces[i] = new SoldierLook.Piece(Cube, dir * radius + new Vector3(0f, 0.02f, 0f), new Vector3(0f, yaw, 0f), new Vector3(length, 0.02f, 0.07f));
         }
+        return SoldierLook.Combine("Bonus Ring", pieces);
     }
+
+    private static void GlowRing(Transform look, Material material) => Part(look, Ring, material, Vector3.Zero, Vector3.One).name = "Ring";
 
     // A cylinder lying along the model's X axis, centred at that point.
     private static void Barrel(Transform m, Material material, Vector3 center, float length, float radius)

@@ -9,7 +9,7 @@ using Skirmish.Game.Pickups;
 
 namespace Skirmish.Game.Content.Pickups;
 
-/// <summary>The room template "Bonus": a trigger volume over the ground, the network view and the five looks.</summary>
+/// <summary>The room template "Bonus": a trigger volume over the ground, the network view, and the look of its type once it knows it.</summary>
 public static class BonusTemplate
 {
     public const float TriggerRadius = 0.9f;
@@ -27,7 +27,7 @@ public static class BonusTemplate
         trigger.radius = TriggerRadius;
         trigger.center = new Vector3(0f, BonusModels.ModelHeight, 0f);
         var bonus = root.AddComponent<Bonus>();
-        bonus.visual_objects = BonusModels.Build(root.transform);
+        bonus.look_builder = BonusModels.Build;
         bonus.pickup_sound = PickupSound;
         return root;
     }

@@ -22,7 +22,7 @@ public static class AircraftPanelTemplate
         var root = canvas.transform;
         Joystick(root, "Stick", BottomLeft, new Vector2(70, -70), 170);
         TouchButton(root, "Throttle Up", ThrottleUp, "THR +", BottomRight, new Vector2(-60, -200), 80);
-        TouchButton(root, "Throttle Down", ThrottleDown, "THR −", BottomRight, new Vector2(-60, -100), 80);
+        TouchButton(root, "Throttle Down", ThrottleDown, "THR -", BottomRight, new Vector2(-60, -100), 80);
         TouchButton(root, "Rudder Left", YawLeft, "RUD L", BottomRight, new Vector2(-250, -70), 64);
         TouchButton(root, "Rudder Right", YawRight, "RUD R", BottomRight, new Vector2(-160, -70), 64);
         Button(root, Names.VehicleParts.OnOff, "ENGINE", BottomRight, new Vector2(-200, -170), new Vector2(110, 44), fontSize: 16);
