@@ -8,7 +8,8 @@ internal sealed record ClientOptions
     public const string Usage =
         "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
-        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli]]\n" +
+        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli] [--smoke-settings TAB | --smoke-pause]]\n" +
+        "                       [--free-camera]\n" +
         "                       [--bench-render | --bench-match] [--seconds S]";
 
     public string? Scene { get; init; }
@@ -57,6 +58,15 @@ internal sealed record ClientOptions
     /// <summary>Smoke flow: degrees to swing the camera round the soldier before the screenshot (180 shows his front).</summary>
     public int SmokeTurn { get; init; }
 
+    /// <summary>Start in the free camera over the menu's map.</summary>
+    public bool FreeCamera { get; init; }
+
+    /// <summary>Smoke flow: open the settings screen at this tab (0 to 3) for the screenshot, from the main menu.</summary>
+    public int? SmokeSettings { get; init; }
+
+    /// <summary>Smoke flow: open the pause menu in the match for the screenshot.</summary>
+    public bool SmokePause { get; init; }
+
     public static ClientOptions Parse(string[] args)
     {
         var o = new ClientOptions();
@@ -89,6 +99,9 @@ internal sealed record ClientOptions
                 "--smoke-bonus" => o with { SmokeBonus = true },
                 "--smoke-face" => o with { SmokeFace = true },
                 "--smoke-turn" => o with { SmokeTurn = Int(Next(), -360, 360) },
+                "--free-camera" => o with { FreeCamera = true },
+                "--smoke-settings" => o with { SmokeSettings = Int(Next(), 0, 3) },
+                "--smoke-pause" => o with { SmokePause = true },
                 "--help" or "-h" => throw new ArgumentException("help"),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };

@@ -29,5 +29,6 @@ public static class GameContent
         PropTemplates.Register(context);
         BonusTemplate.Register(context);
         VehicleContent.Register(context);
+        Settings.GameSettings.For(context); // the stored key table and volumes apply from the first frame
     }
 }
