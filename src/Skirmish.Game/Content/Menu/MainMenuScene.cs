@@ -89,9 +89,9 @@ public static class MainMenuScene
         BuildSettingsAndExtras(canvas, main);
     }
 
-    // ---- settings screen, links, soldier preview, free camera and screenshots ----
+    // ---- settings screen, links, free camera and screenshots ----
 
-    /// <summary>Settings, link buttons, the soldier preview, the free camera and the screenshot key, added below the main panel.</summary>
+    /// <summary>Settings, link buttons, the free camera and the screenshot key, added below the main panel.</summary>
     public static void BuildSettingsAndExtras(GameObject canvas, GameObject main)
     {
         var root = canvas.transform;
@@ -116,7 +116,6 @@ public static class MainMenuScene
         Button(extras.transform, "StoreLink", "MORE GAMES", BottomLeft, new Vector2(150, -16), new Vector2(140, 36), store.url2, Palette.PanelLight, 15);
         Button(extras.transform, "VideoLink", "VIDEOS", BottomLeft, new Vector2(300, -16), new Vector2(120, 36), video.url3, Palette.PanelLight, 15);
 
-        SoldierPreview.Build(extras.transform);
         canvas.AddComponent<ScreenCap>()._captureSound = Engine.Audio.AudioSynth.UiClick("Shutter Click", 2400f);
     }
 
