@@ -8,8 +8,9 @@ internal sealed record ClientOptions
     public const string Usage =
         "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
-        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|plane]\n" +
+        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|plane] [--smoke-settings TAB] [--smoke-pause]\n" +
         "                        [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]]\n" +
+        "                       [--free-camera]\n" +
         "                       [--bench-render | --bench-match] [--seconds S] [--quality Low|Medium|High] [--breakdown]";
 
     public string? Scene { get; init; }
@@ -76,6 +77,15 @@ internal sealed record ClientOptions
     private static string? Level(string name) =>
         Skirmish.Engine.Rendering.QualitySettings.names.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>Start in the free camera over the menu's map.</summary>
+    public bool FreeCamera { get; init; }
+
+    /// <summary>Smoke flow: open the settings screen at this tab (0 to 3) for the screenshot, from the main menu.</summary>
+    public int? SmokeSettings { get; init; }
+
+    /// <summary>Smoke flow: open the pause menu in the match for the screenshot.</summary>
+    public bool SmokePause { get; init; }
+
     public static ClientOptions Parse(string[] args)
     {
         var o = new ClientOptions();
@@ -114,6 +124,10 @@ internal sealed record ClientOptions
                 "--smoke-turn" => o with { SmokeTurn = Int(Next(), -360, 360) },
                 "--smoke-mode" => o with { SmokeMode = Next() },
                 "--smoke-enemy" => o with { SmokeEnemy = Next() is "Zombie" or "Orc" or "Goblin" ? args[i] : throw new ArgumentException("--smoke-enemy is 'Zombie', 'Orc' or 'Goblin'.") },
+
+                "--free-camera" => o with { FreeCamera = true },
+                "--smoke-settings" => o with { SmokeSettings = Int(Next(), 0, 3) },
+                "--smoke-pause" => o with { SmokePause = true },
                 "--help" or "-h" => throw new ArgumentException("help"),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };

@@ -10,12 +10,14 @@ internal sealed class DebugOverlay
     private int next;
     private string line = "";
     private int refresh;
+    private float smoothed;
 
     public bool Visible { get; set; }
 
     public void Record(float frameSeconds)
     {
         times[next] = frameSeconds;
+        smoothed = Game.Hud.FpsDisplay.Smooth(smoothed, frameSeconds);
         next = (next + 1) % times.Length;
     }
 
@@ -24,10 +26,9 @@ internal sealed class DebugOverlay
         if (!Visible) return;
         if (refresh-- <= 0)
         {
-            float sum = 0, max = 0;
-            foreach (var t in times) { sum += t; max = MathF.Max(max, t); }
-            float avg = sum / times.Length;
-            line = $"{avg * 1000f:0.0} ms ({(avg > 0 ? 1f / avg : 0):0} fps), worst {max * 1000f:0.0} ms\n" +
+            float max = 0;
+            foreach (var t in times) max = MathF.Max(max, t);
+            line = $"{Game.Hud.FpsDisplay.Format(smoothed)}, worst {max * 1000f:0.0} ms\n" +
                    $"draws {s.DrawCalls}  culled {s.Culled}  tris {s.Triangles}  lights {s.Lights}  particles {s.Particles}  ui {uiCommands}  cameras {s.Cameras}";
             refresh = 15;
         }

@@ -10,6 +10,7 @@ using Skirmish.Engine.Diagnostics;
 using Skirmish.Engine.Input;
 using Skirmish.Engine.Physics;
 using Skirmish.Engine.Storage;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Client.Hosting;
 
@@ -20,7 +21,6 @@ namespace Skirmish.Client.Hosting;
 /// </summary>
 internal sealed class ClientApp
 {
-    private const string WidthKey = "Window.Width", HeightKey = "Window.Height";
     private readonly ClientOptions options;
 
     public ClientApp(ClientOptions options) => this.options = options;
@@ -32,13 +32,13 @@ internal sealed class ClientApp
         using var ctx = new EngineContext(new EngineOptions { Name = "client", SettingsFile = settingsFile, Seed = smoke ? 12345 : null });
         ctx.Log.AttachConsole("client");
 
-        int w = options.Width ?? (smoke ? 1280 : ctx.Settings.GetInt(WidthKey, 1280));
-        int h = options.Height ?? (smoke ? 720 : ctx.Settings.GetInt(HeightKey, 720));
+        int w = options.Width ?? (smoke ? 1280 : ctx.Settings.GetInt(GameSettings.WidthKey, 1280));
+        int h = options.Height ?? (smoke ? 720 : ctx.Settings.GetInt(GameSettings.HeightKey, 720));
         w = Math.Clamp(w, 320, 7680); h = Math.Clamp(h, 240, 4320);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (!smoke) flags |= ConfigFlags.VSyncHint;
+        if (!smoke && ctx.Settings.GetString(GameSettings.VSyncKey, "true") != "false") flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(w, h, "Skirmish");
         if (!Raylib.IsWindowReady())
@@ -65,6 +65,9 @@ internal sealed class ClientApp
         var overlay = new DebugOverlay();
         // Smoke runs and benchmarks keep a fixed level; a player's first match measures one.
         var probe = smoke ? null : new Skirmish.Engine.Rendering.QualityProbe(ctx.Rendering.Quality);
+        var display = new DisplaySettingsApplier();
+        ctx.Rendering.ScreenshotFolder = ScreenshotFolder();
+        Engine.Core.Application.StateOf(ctx).UrlOpener = Platform.DesktopOpener.Open;
 
         int exit = 0;
         try
@@ -78,6 +81,9 @@ internal sealed class ClientApp
                 return 3;
             }
             ctx.Scenes.LoadNow(scene);
+            var playerSettings = GameSettings.For(ctx);
+            // Smoke runs keep their fixed window; a player's window follows the stored settings.
+            if (!smoke && options.Width is null) display.Apply(playerSettings, force: true);
             if (smoke && options.Scene is null && scene != Demo.DemoScene.Name)
             {
                 // The game's own way in, driven through its interface.
@@ -90,7 +96,8 @@ internal sealed class ClientApp
             int frame = 0;
             while (!Raylib.WindowShouldClose())
             {
-                HandleWindowKeys(ctx, overlay);
+                HandleWindowKeys(playerSettings, overlay);
+                if (!smoke) display.Apply(playerSettings);
                 float dt = smoke ? smokeFrame : Raylib.GetFrameTime();
                 int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
                 ctx.Rendering.ScreenWidth = sw;
@@ -99,7 +106,7 @@ internal sealed class ClientApp
                 ctx.Tick(dt);
                 device.ApplyCursor(ctx.Input.LockState, ctx.Input.CursorVisible);
                 audio?.Pump();
-                overlay.Record(Raylib.GetFrameTime());
+                overlay.Record(smoke ? smokeFrame : Raylib.GetFrameTime());
                 if (probe is { Done: false } && Skirmish.Game.Core.Names.Scenes.IsMap(ctx.Scenes.CurrentName)) probe.Sample(Raylib.GetFrameTime());
 
                 if (flow?.Failure is { } failure)
@@ -123,10 +130,7 @@ internal sealed class ClientApp
                 if (last) break;
             }
             if (!smoke && !Raylib.IsWindowFullscreen())
-            {
-                ctx.Settings.SetInt(WidthKey, Raylib.GetScreenWidth());
-                ctx.Settings.SetInt(HeightKey, Raylib.GetScreenHeight());
-            }
+                GameSettings.For(ctx).NoteWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         catch (Exception e)
         {
@@ -144,31 +148,16 @@ internal sealed class ClientApp
         return exit;
     }
 
-    private static void HandleWindowKeys(EngineContext ctx, DebugOverlay overlay)
+    private static void HandleWindowKeys(GameSettings settings, DebugOverlay overlay)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            ToggleFullscreen();
+            DisplaySettingsApplier.ToggleFullscreen(settings);
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
     }
 
-    // Fullscreen at the monitor's size; going back restores the window size kept before.
-    private static int savedW, savedH;
-    private static void ToggleFullscreen()
-    {
-        if (!Raylib.IsWindowFullscreen())
-        {
-            savedW = Raylib.GetScreenWidth(); savedH = Raylib.GetScreenHeight();
-            int m = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-            Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            Raylib.ToggleFullscreen();
-            if (savedW > 0) Raylib.SetWindowSize(savedW, savedH);
-        }
-    }
+    private static string ScreenshotFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify) is { Length: > 0 } p ? p : ".", "Skirmish");
 
     private static int SaveSmoke(EngineContext ctx, string path)
     {
@@ -190,13 +179,24 @@ internal sealed class ClientApp
     private static void SaveRequested(EngineContext ctx)
     {
         var pending = ctx.Rendering.PendingScreenshots;
+        var dir = ctx.Rendering.ScreenshotFolder ?? ".";
         while (pending.Count > 0)
         {
             var name = pending.Dequeue();
-            var dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify) is { Length: > 0 } p ? p : ".", "Skirmish");
-            var path = Path.Combine(dir, name);
-            if (Screenshot.Save(path, out var why)) ctx.Log.Info($"Screenshot saved to {path}");
-            else ctx.Log.Warning($"Screenshot {path} failed: {why}");
+            var path = FreePath(dir, name);
+            bool ok = Screenshot.Save(path, out var why);
+            using (ctx.Enter()) ctx.Rendering.ReportScreenshot(name, ok ? Path.GetFullPath(path) : null, ok ? null : why);
         }
+    }
+
+    // A file already there (another copy of the game, or a hand-made one) is never overwritten: the next free number is used.
+    private static string FreePath(string dir, string name)
+    {
+        var path = Path.Combine(dir, name);
+        if (!File.Exists(path)) return path;
+        var stem = Path.GetFileNameWithoutExtension(name).TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9');
+        for (int tries = 0; tries < 1000 && File.Exists(path); tries++)
+            path = Path.Combine(dir, Engine.Rendering.ScreenshotFiles.Name(stem, Engine.Rendering.ScreenshotFiles.NextIndex(dir, stem) + tries));
+        return path;
     }
 }

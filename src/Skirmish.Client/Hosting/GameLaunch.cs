@@ -22,6 +22,7 @@ internal static class GameLaunch
         ClientHooks.Configure = ctx =>
         {
             GameContent.Register(ctx);
+            FreeCameraMode.StartInFreeCamera = options.FreeCamera;
             var stored = ctx.Settings;
             var host = options.Host ?? stored.GetString(HostKey, "127.0.0.1");
             int port = options.Port ?? stored.GetInt(PortKey, ServerSettings.DefaultPort);

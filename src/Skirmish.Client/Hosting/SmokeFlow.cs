@@ -38,6 +38,11 @@ internal sealed class SmokeFlow
         var nick = options.Nickname ?? "Smoke Tester";
         // Both players of a two-client run start from the same seeded spawn point; the joiner walks the other way, so they stand apart.
         var walk = options.SmokeRole == "join" ? Key.S : Key.W;
+        if (options.SmokeSettings is { } tab)
+        {
+            AddSettingsScreenSteps(tab);
+            return;
+        }
         Add("the main menu", () => Find("NicknameField") is not null && framesInStep > 5, () =>
         {
             Click("NicknameField");
@@ -92,11 +97,43 @@ internal sealed class SmokeFlow
         else if (options.SmokeVehicle is { } vehicle) AddVehicleSteps(vehicle == "heli");
         if (options.SmokeMode == "Zombies" && options.SmokeEnemy is null) AddZombiesSteps();
         if (options.SmokeEnemy is { } kind) AddEnemyCloseUpSteps(kind);
+        if (options.SmokePause) AddPauseSteps();
         if (options.SmokePanel is { } panel)
             Add("the scene before the panel", () => framesInStep > options.Frames, () => OpenPanel(panel));
         Add("the scene to settle", () => framesInStep > options.Frames, () => { });
         if (options.SmokeScope) AddScopeSteps();
         else if (options is { SmokePanel: null, SmokeExpect: null, SmokeVehicle: null, SmokeBonus: false, SmokeTurn: 0, SmokeEnemy: null } && options.SmokeMode != "Zombies") AddCombatSteps();
+    }
+
+    // ---- settings screen and pause menu ----
+
+    /// <summary>From the main menu into the settings screen, at one tab; the keys tab also shows a conflicting rebinding.</summary>
+    private void AddSettingsScreenSteps(int tab)
+    {
+        Add("the main menu", () => Find("SettingsButton") is { activeInHierarchy: true } && framesInStep > 5, () => Click("SettingsButton"));
+        Add("the settings screen", () => Find("SettingsPanel") is { activeInHierarchy: true } && framesInStep > 2,
+            () => Click("Tab " + Skirmish.Game.Content.Menu.SettingsScreenTemplate.TabNames[tab]));
+        if (tab == 3)
+        {
+            Add("the keys tab", () => framesInStep > 3, () =>
+            {
+                var key = FindObject.Find(Find("Key Jump"), "KeyButton")?.GetComponent<RectTransform>()
+                          ?? throw new InvalidOperationException("no key button for Jump on screen");
+                var r = key.ScreenRect;
+                device.MoveMouse(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+                device.Press(MouseButton.Left);
+                pendingRelease = 1;
+            });
+            Add("waiting for a key", () => framesInStep > 3, () => QueueKey(Key.R));
+        }
+        Add("the tab to settle", () => framesInStep > 20, () => { });
+    }
+
+    /// <summary>Escape in the match: the pause menu over the running game.</summary>
+    private void AddPauseSteps()
+    {
+        Add("the match before pausing", () => framesInStep > 10, () => QueueKey(Key.Escape));
+        Add("the pause menu", () => Find("PauseMenu") is { activeInHierarchy: true } && framesInStep > 3, () => { });
     }
 
     // The first bonus appears on the map's first frame; the avatar steps beside it, the bonus ahead of the camera.

@@ -30,6 +30,9 @@ public sealed class AudioSource : Component
     public bool playOnAwake { get; set; } = true;
     public bool mute { get; set; }
 
+    /// <summary>Music follows the music volume; everything else the effects volume.</summary>
+    public bool isMusic { get; set; }
+
     /// <summary>0 = heard the same everywhere (music, UI), 1 = fully placed in the world.</summary>
     public float spatialBlend { get; set; }
 

@@ -38,6 +38,20 @@ public sealed class AudioSystem : EngineSystem
         set => field = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     } = 1f;
 
+    /// <summary>Scales sources marked <see cref="AudioSource.isMusic"/>, on top of the master volume.</summary>
+    public float MusicVolume
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    } = 1f;
+
+    /// <summary>Scales every other sound (shots, engines, one-shots), on top of the master volume.</summary>
+    public float EffectsVolume
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    } = 1f;
+
     public AudioListener? Listener => listener is { IsDestroyed: false } ? listener : null;
 
     public IReadOnlyList<AudioVoice> Voices => voices;
@@ -114,6 +128,8 @@ public sealed class AudioSystem : EngineSystem
         float gain = v.VolumeScale * MasterVolume;
         float pan = 0f;
         float pitch = 1f;
+        bool music = s is not null && !s.IsDestroyed && s.isMusic;
+        gain *= music ? MusicVolume : EffectsVolume;
         if (s is not null && !s.IsDestroyed)
         {
             gain *= s.mute ? 0f : s.volume;

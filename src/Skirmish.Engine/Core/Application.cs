@@ -24,8 +24,13 @@ public static class Application
             EngineContext.Current.Log.Warning($"Not opening '{url}': only http and https addresses are opened.");
             return;
         }
-        State.OpenedUrls.Add(uri.AbsoluteUri);
-        State.UrlOpener?.Invoke(uri);
+        var s = State;
+        s.OpenedUrls.Add(uri.AbsoluteUri);
+        if (s.UrlOpener is null) return;
+        string? failure;
+        try { failure = s.UrlOpener(uri); }
+        catch (Exception e) { failure = e.Message; }
+        if (failure is not null) EngineContext.Current.Log.Warning($"Could not open {uri.AbsoluteUri} in the browser: {failure}");
     }
 
     /// <summary>Asks the host to write the next drawn frame to a PNG file.</summary>
@@ -45,7 +50,8 @@ public static class Application
     {
         public string Version { get; set; } = "1.0";
         public bool QuitRequested { get; set; }
-        public Action<Uri>? UrlOpener { get; set; }
+        /// <summary>Opens an address in the desktop's browser; returns null when it did, or what went wrong.</summary>
+        public Func<Uri, string?>? UrlOpener { get; set; }
         public List<string> OpenedUrls { get; } = new();
         public Queue<string> PendingScreenshots { get; } = new();
     }

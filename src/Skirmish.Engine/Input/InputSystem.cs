@@ -73,6 +73,9 @@ public sealed class InputSystem : EngineSystem
     public Vector2 MouseScrollDelta => Frame.WheelDelta;
     public IReadOnlyList<Touch> Touches => touches;
 
+    /// <summary>True from the first frame a touch screen reported a touch in this context.</summary>
+    public bool TouchSeen { get; private set; }
+
     // ---- raw keys and mouse (the engine's own input) ----
 
     public bool GetKey(Key key) => (uint)key < (uint)keys.Length && keys[(int)key];
@@ -188,6 +191,7 @@ public sealed class InputSystem : EngineSystem
     {
         touches.Clear();
         var frameTouches = Frame.Touches;
+        if (frameTouches.Count > 0) TouchSeen = true;
         for (int i = 0; i < frameTouches.Count; i++)
         {
             var t = frameTouches[i];

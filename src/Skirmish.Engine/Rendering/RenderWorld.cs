@@ -27,6 +27,14 @@ public sealed class RenderWorld : EngineSystem
 
     protected override void OnAttached() => Quality = new QualityState(() => Context.Settings, Context.Log);
 
+    /// <summary>Where the host writes screenshots; null when it writes none (headless runs).</summary>
+    public string? ScreenshotFolder { get; set; }
+
+    /// <summary>Raised by the host after each screenshot request: the file asked for, the full path really written (null on failure), and the failure.</summary>
+    public event Action<string, string?, string?>? ScreenshotFinished;
+
+    public void ReportScreenshot(string requested, string? writtenPath, string? error) => ScreenshotFinished?.Invoke(requested, writtenPath, error);
+
     /// <summary>Screenshot file names asked for and not yet saved, oldest first.</summary>
     public Queue<string> PendingScreenshots { get; } = new();
 

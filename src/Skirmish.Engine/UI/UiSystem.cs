@@ -115,7 +115,7 @@ public sealed partial class UiSystem : EngineSystem, IPointerRouter
         {
             canvas.screenSize = screen;
             canvas.scaleFactor = canvas.ComputeScale(screen);
-            LayoutNode(canvas.transform, window, window, canvas, canvas.scaleFactor, true);
+            LayoutNode(canvas.transform, window, window, canvas, canvas.scaleFactor, true, true);
         }
     }
 
@@ -132,10 +132,11 @@ public sealed partial class UiSystem : EngineSystem, IPointerRouter
         if (layoutFrame != Context.Clock.FrameCount) Layout();
     }
 
-    private void LayoutNode(Transform node, Rect parentRect, Rect clip, Canvas canvas, float scale, bool isCanvas)
+    private void LayoutNode(Transform node, Rect parentRect, Rect clip, Canvas canvas, float scale, bool isCanvas, bool drawn)
     {
         var go = node.gameObject;
         if (!go.activeSelf) return;
+        if (go.GetComponent<DrawGroup>() is { enabled: true, drawn: false }) drawn = false;
         var rt = go.GetComponent<RectTransform>();
         var rect = isCanvas || rt is null ? parentRect : rt.Compute(parentRect, scale);
         if (rt is not null)
@@ -156,7 +157,7 @@ public sealed partial class UiSystem : EngineSystem, IPointerRouter
             g.Scale = scale;
             g.Canvas = canvas;
             g.AfterLayout(this);
-            graphics.Add(g);
+            if (drawn) graphics.Add(g);
         }
 
         var childClip = clip;
@@ -164,7 +165,7 @@ public sealed partial class UiSystem : EngineSystem, IPointerRouter
             if (components[i] is RectMask m && m.enabled) childClip = childClip.Intersect(rect);
 
         var children = node.ChildList;
-        for (int i = 0; i < children.Count; i++) LayoutNode(children[i], rect, childClip, canvas, scale, false);
+        for (int i = 0; i < children.Count; i++) LayoutNode(children[i], rect, childClip, canvas, scale, false, drawn);
 
         for (int i = 0; i < components.Count; i++)
             if (components[i] is UIBehaviour b && b.enabled) b.AfterChildrenLayout(this, rect, scale);

@@ -33,5 +33,6 @@ public static class GameContent
         BonusTemplate.Register(context);
         VehicleContent.Register(context);
         EnemyTemplates.Register(context);
+        Settings.GameSettings.For(context); // the stored key table and volumes apply from the first frame
     }
 }

@@ -13,7 +13,7 @@ public sealed class CursorCapture : Component
     protected override void Update()
     {
         var gui = GuiManager.Instance;
-        bool menuOpen = gui is not null && (Shown(gui.respawn_panel) || Shown(gui.spawn_menu) || Shown(gui.players_list));
+        bool menuOpen = (gui is not null && (Shown(gui.respawn_panel) || Shown(gui.spawn_menu) || Shown(gui.players_list))) || Pause.Instance?.isPaused == true;
         if (Cursor.lockState == CursorLockMode.Locked)
         {
             if (menuOpen || Input.GetKeyDown(Key.Escape)) Release();

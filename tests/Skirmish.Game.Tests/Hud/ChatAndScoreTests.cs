@@ -197,6 +197,15 @@ public sealed class CursorCaptureTests
         input.Release(Skirmish.Engine.Input.Key.Escape);
         g.Cluster.RunFrames(1);
         Assert.Equal(Skirmish.Engine.Input.CursorLockMode.None, state());
+        // That Escape also opened the pause menu; a click on it is interface, and the next Escape closes it.
+        Assert.True(g[0].Run(() => Pause.Instance!.isPaused));
+        Click(100, 300);
+        Assert.Equal(Skirmish.Engine.Input.CursorLockMode.None, state());
+        input.Press(Skirmish.Engine.Input.Key.Escape);
+        g.Cluster.RunFrames(1);
+        input.Release(Skirmish.Engine.Input.Key.Escape);
+        g.Cluster.RunFrames(1);
+        Assert.False(g[0].Run(() => Pause.Instance!.isPaused));
 
         Click(640, 300);
         Assert.Equal(Skirmish.Engine.Input.CursorLockMode.Locked, state());

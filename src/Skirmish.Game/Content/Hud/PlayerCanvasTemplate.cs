@@ -6,7 +6,9 @@ using Skirmish.Game.Content.Props;
 using Skirmish.Game.Content.Ui;
 using Skirmish.Game.Content.Vehicles;
 using Skirmish.Game.Core;
+using Skirmish.Game.Content.Menu;
 using Skirmish.Game.Hud;
+using Skirmish.Game.Settings;
 using static Skirmish.Game.Content.Ui.UiKit;
 
 namespace Skirmish.Game.Content.Hud;
@@ -113,7 +115,40 @@ public static class PlayerCanvasTemplate
         CombatHudTemplate.Build(canvas);
         // Vehicle controls, hidden until a vehicle shows them.
         VehicleHudTemplate.Build(root);
+        BuildSettingsAndPause(canvas, gui, mobile);
         return canvas;
+    }
+
+    // ---- touch-control drawing, frame-time label, pause menu, settings screen, screenshots ----
+
+    /// <summary>The HUD's settings-driven parts and the pause menu, on top of everything else.</summary>
+    public static void BuildSettingsAndPause(GameObject canvas, GuiManager gui, GameObject mobile)
+    {
+        var root = canvas.transform;
+        mobile.AddComponent<TouchControlsVisibility>();
+        canvas.AddComponent<FieldOfViewApplier>();
+        canvas.AddComponent<ScreenCap>()._captureSound = Engine.Audio.AudioSynth.UiClick("Shutter Click", 2400f);
+
+        var fps = Label(root, "FpsDisplay", "", 16, TopLeft, new Vector2(224, 34), new Vector2(200, 26), TextAnchor.MiddleLeft, Palette.TextDim, true);
+        var counter = fps.gameObject.AddComponent<FpsDisplay>();
+        counter.interval = 0.5f;
+        counter.followSetting = true;
+
+        var menu = Backdrop(root, "PauseMenu", new Skirmish.Engine.Mathematics.Color(0.02f, 0.03f, 0.05f, 0.55f));
+        var box = Panel(menu.transform, "PauseBox", Center, Vector2.Zero, new Vector2(400, 400), Palette.Panel, 14);
+        Label(box.transform, "PauseTitle", "PAUSED", 34, Top, new Vector2(0, 22), new Vector2(360, 44), color: Palette.Accent, bold: true);
+        Label(box.transform, "PauseNote", "the match goes on around you", 15, Top, new Vector2(0, 66), new Vector2(360, 22), color: Palette.TextDim);
+        var pause = canvas.AddComponent<Pause>();
+        pause.menu = menu;
+        Button(box.transform, "ResumeButton", "RESUME", Top, new Vector2(0, 110), new Vector2(300, 52), () => pause.ResumeButton(false), fontSize: 22);
+        Button(box.transform, "PauseSettingsButton", "SETTINGS", Top, new Vector2(0, 176), new Vector2(300, 52), pause.OpenSettings, Palette.PanelLight);
+        Button(box.transform, "LeaveMatchButton", "LEAVE THE MATCH", Top, new Vector2(0, 242), new Vector2(300, 52), gui.ExitLobby, Palette.PanelLight);
+        Button(box.transform, "QuitButton", "QUIT THE GAME", Top, new Vector2(0, 308), new Vector2(300, 52), Engine.Core.Application.Quit, Palette.Danger);
+        menu.SetActive(false);
+
+        var settings = SettingsScreenTemplate.Build(root);
+        settings.handleEscape = false;
+        pause.settings = settings;
     }
 
     private static void Dot(Transform parent, Vector2 position, Vector2 size)

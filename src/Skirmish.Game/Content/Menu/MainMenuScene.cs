@@ -3,6 +3,7 @@ using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Content.Ui;
 using Skirmish.Game.Core;
+using Skirmish.Game.Hud;
 using Skirmish.Game.Lobby;
 using static Skirmish.Game.Content.Ui.UiKit;
 
@@ -85,6 +86,37 @@ public static class MainMenuScene
         menu.main_menu = main;
         menu.multiplayer_menu = multi;
         menu.server_list = list;
+        BuildSettingsAndExtras(canvas, main);
+    }
+
+    // ---- settings screen, links, free camera and screenshots ----
+
+    /// <summary>Settings, link buttons, the free camera and the screenshot key, added below the main panel.</summary>
+    public static void BuildSettingsAndExtras(GameObject canvas, GameObject main)
+    {
+        var root = canvas.transform;
+        var extras = Group(root, "MenuExtras");
+        var settings = SettingsScreenTemplate.Build(root);
+        settings.onClosed = () => { main.SetActive(true); extras.SetActive(true); };
+        Button(extras.transform, "SettingsButton", "SETTINGS", Center, new Vector2(-100, 250), new Vector2(190, 48), () =>
+        {
+            main.SetActive(false);
+            extras.SetActive(false);
+            settings.Open();
+        }, Palette.PanelLight);
+        var free = canvas.AddComponent<FreeCameraMode>();
+        free.menuCanvas = canvas;
+        free.menuCamera = GameObject.Find("Menu Camera")?.GetComponent<Engine.Rendering.Camera>();
+        Button(extras.transform, "FreeCameraButton", "FREE CAMERA", Center, new Vector2(100, 250), new Vector2(190, 48), free.Enter, Palette.PanelLight);
+
+        var links = canvas.AddComponent<Url>();
+        var store = canvas.AddComponent<Url2>();
+        var video = canvas.AddComponent<Url3>();
+        Button(extras.transform, "PhotosLink", "PHOTOS", BottomLeft, new Vector2(20, -16), new Vector2(120, 36), links.url, Palette.PanelLight, 15);
+        Button(extras.transform, "StoreLink", "MORE GAMES", BottomLeft, new Vector2(150, -16), new Vector2(140, 36), store.url2, Palette.PanelLight, 15);
+        Button(extras.transform, "VideoLink", "VIDEOS", BottomLeft, new Vector2(300, -16), new Vector2(120, 36), video.url3, Palette.PanelLight, 15);
+
+        canvas.AddComponent<ScreenCap>()._captureSound = Engine.Audio.AudioSynth.UiClick("Shutter Click", 2400f);
     }
 
 

@@ -1,0 +1,10 @@
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Scene;
+
+namespace Skirmish.Game.Lobby;
+
+/// <summary>Link button: the studio's photo page.</summary>
+public sealed class Url : Component
+{
+    public void url() => Application.OpenURL(WebLinks.Photos);
+}

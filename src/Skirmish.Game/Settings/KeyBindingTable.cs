@@ -1,0 +1,132 @@
+using Skirmish.Engine.Diagnostics;
+using Skirmish.Engine.Input;
+using Skirmish.Engine.Storage;
+
+namespace Skirmish.Game.Settings;
+
+/// <summary>
+/// The player's key table: every action of the default binding table with its current primary
+/// control, stored as "Keys.&lt;action&gt;". It builds the engine's binding table from them.
+/// </summary>
+public sealed class KeyBindingTable
+{
+    public const string KeyPrefix = "Keys.";
+    private const string Game = "Game", Interface = "Interface";
+
+    private readonly Dictionary<string, InputControl> current = new(StringComparer.Ordinal);
+
+    public static readonly IReadOnlyList<RebindableAction> Actions = CreateActions();
+
+    public InputControl this[string id] => current[id];
+
+    public static RebindableAction Action(string id) => Actions.First(a => a.Id == id);
+
+    /// <summary>Reads the stored controls; a value that names no control falls back to the default with a log line.</summary>
+    public void Load(SettingsStore store, DebugLog log)
+    {
+        foreach (var a in Actions)
+        {
+            var key = KeyPrefix + a.Id;
+            current[a.Id] = a.Default;
+            if (!store.HasKey(key)) continue;
+            var text = store.GetString(key);
+            if (ControlNames.TryParse(text, out var control)) current[a.Id] = control;
+            else log.Warning($"Settings: '{text}' is not a key or mouse button for {key}; using {ControlNames.Display(a.Default)}.");
+        }
+    }
+
+    /// <summary>Binds <paramref name="id"/> to <paramref name="control"/> and stores it. The binding is kept even when it conflicts; the conflicts are shown.</summary>
+    public void Rebind(string id, InputControl control, SettingsStore store)
+    {
+        var a = Action(id);
+        current[id] = control;
+        if (control == a.Default) store.DeleteKey(KeyPrefix + id);
+        else store.SetString(KeyPrefix + id, ControlNames.Store(control));
+    }
+
+    public void ResetToDefaults(SettingsStore store)
+    {
+        foreach (var a in Actions)
+        {
+            current[a.Id] = a.Default;
+            store.DeleteKey(KeyPrefix + a.Id);
+        }
+    }
+
+    /// <summary>The other actions of the same group that listen to the same control as <paramref name="id"/>.</summary>
+    public List<RebindableAction> ConflictsOf(string id)
+    {
+        var a = Action(id);
+        var control = current[id];
+        var found = new List<RebindableAction>();
+        foreach (var other in Actions)
+            if (other.Id != id && other.Group == a.Group && current[other.Id] == control) found.Add(other);
+        return found;
+    }
+
+    /// <summary>The engine's binding table: the defaults with each action's primary control replaced, and the mouse look scaled.</summary>
+    public InputBindings Build(float mouseSensitivity, bool invertY)
+    {
+        var defaults = InputBindings.CreateDefault();
+        var table = new InputBindings();
+        var axisDone = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var axis in defaults.Axes)
+        {
+            var b = axis;
+            if (b.Source == AxisSource.Keys && axisDone.Add(b.Name))
+            {
+                // The first key pair of an axis is its primary one.
+                foreach (var a in Actions)
+                {
+                    if (a.Input != b.Name || !a.IsAxis || current[a.Id].Kind != InputControlKind.Key) continue;
+                    b = a.AxisSign > 0 ? b with { Positive = current[a.Id].Key } : b with { Negative = current[a.Id].Key };
+                }
+            }
+            else if (b.Source is AxisSource.MouseX or AxisSource.MouseY)
+            {
+                b = b with { Sensitivity = b.Sensitivity * mouseSensitivity, Invert = b.Source == AxisSource.MouseY ? invertY : b.Invert };
+            }
+            table.AddAxis(b);
+        }
+        var buttonDone = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var button in defaults.Buttons)
+        {
+            var control = button.Control;
+            if (buttonDone.Add(button.Name) && Actions.FirstOrDefault(a => !a.IsAxis && a.Input == button.Name) is { } action)
+                control = current[action.Id];
+            table.AddButton(button.Name, control);
+        }
+        return table;
+    }
+
+    private static List<RebindableAction> CreateActions()
+    {
+        var defaults = InputBindings.CreateDefault();
+        var labels = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["Fire"] = "Fire", ["Aim"] = "Aim", ["Jump"] = "Jump / handbrake", ["Run"] = "Run (toggle)", ["Sit"] = "Crouch (toggle)",
+            ["Reload"] = "Reload", ["NextWeapon"] = "Next weapon", ["Remove"] = "Remove prop", ["Score"] = "Scoreboard",
+            ["Pause"] = "Pause menu", ["Music"] = "Car radio off", ["Submit"] = "Confirm (menus)", ["Cancel"] = "Cancel (menus)",
+        };
+        var list = new List<RebindableAction>();
+        var axisDone = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var axis in defaults.Axes)
+        {
+            if (axis.Source != AxisSource.Keys || !axisDone.Add(axis.Name)) continue;
+            bool vertical = axis.Name == "Vertical";
+            list.Add(new RebindableAction(axis.Name + "+", vertical ? "Move forward" : "Move right", axis.Name, 1, Game, InputControl.Of(axis.Positive)));
+            list.Add(new RebindableAction(axis.Name + "-", vertical ? "Move back" : "Move left", axis.Name, -1, Game, InputControl.Of(axis.Negative)));
+        }
+        var buttonDone = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var b in defaults.Buttons)
+        {
+            if (!buttonDone.Add(b.Name)) continue;
+            var group = b.Name is "Submit" or "Cancel" ? Interface : Game;
+            list.Add(new RebindableAction(b.Name, labels.GetValueOrDefault(b.Name, b.Name), b.Name, 0, group, b.Control));
+        }
+        // Forward first, as players read a key table.
+        return list.OrderBy(Order).ToList();
+
+        static int Order(RebindableAction a) => a.Id switch { "Vertical+" => 0, "Vertical-" => 1, "Horizontal-" => 2, "Horizontal+" => 3, _ => 4 };
+    }
+}

@@ -1,0 +1,101 @@
+using Skirmish.Engine.Input;
+using Skirmish.Engine.Scene;
+using Skirmish.Engine.UI;
+using Skirmish.Game.Lobby;
+
+namespace Skirmish.Game.Settings;
+
+/// <summary>
+/// The settings screen, reached from the main menu and the pause menu: tabs of settings that are
+/// stored and applied the moment they change, and the key table, where a click on a key waits for
+/// the next key or mouse button (Escape cancels) and conflicts are shown on both rows.
+/// </summary>
+public sealed class SettingsScreen : Component
+{
+    public GameObject? panel;
+    public CategoryChange? tabs;
+
+    /// <summary>In the main menu the screen reads Escape itself; over a match the pause menu hands it on.</summary>
+    public bool handleEscape = true;
+
+    /// <summary>Called when the screen closes (the menu it came from shows again).</summary>
+    public Action? onClosed;
+
+    private readonly List<Action> refreshers = new();
+
+    /// <summary>The action waiting for a key, or null.</summary>
+    public string? CapturingAction { get; private set; }
+
+    public bool IsOpen => panel is not null && panel.activeSelf;
+
+    /// <summary>Keeps a widget in step with the settings: run on opening and after every change.</summary>
+    public void AddRefresh(Action refresh) => refreshers.Add(refresh);
+
+    public void Open()
+    {
+        panel?.SetActive(true);
+        tabs?.ChangeCategory(tabs.Current);
+        CapturingAction = null;
+        Refresh();
+    }
+
+    /// <summary>Escape or the back button: stops waiting for a key, or else closes the screen.</summary>
+    public void Back()
+    {
+        if (CapturingAction is not null)
+        {
+            CapturingAction = null;
+            Refresh();
+            return;
+        }
+        panel?.SetActive(false);
+        onClosed?.Invoke();
+    }
+
+    public void BeginRebind(string actionId)
+    {
+        CapturingAction = actionId;
+        Refresh();
+    }
+
+    /// <summary>Runs a change and shows its effect on every widget.</summary>
+    public void Change(Action<GameSettings> change)
+    {
+        change(GameSettings.Current);
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        foreach (var r in refreshers) r();
+    }
+
+    protected override void Update()
+    {
+        if (!IsOpen) return;
+        if (handleEscape && Input.GetKeyDown(Key.Escape))
+        {
+            Back();
+            return;
+        }
+        if (CapturingAction is not { } id || Input.GetKeyDown(Key.Escape)) return;
+        if (Pressed() is { } control)
+        {
+            CapturingAction = null;
+            GameSettings.Current.Rebind(id, control);
+            Refresh();
+        }
+    }
+
+    private static InputControl? Pressed()
+    {
+        for (int k = 1; k < (int)Key.Count; k++)
+            if ((Key)k != Key.Escape && Input.GetKeyDown((Key)k)) return InputControl.Of((Key)k);
+        for (int b = 0; b < 3; b++)
+            if (Input.GetMouseButtonDown(b)) return InputControl.Of((MouseButton)b);
+        var wheel = Input.mouseScrollDelta.Y;
+        if (wheel > 0f) return InputControl.WheelUp;
+        if (wheel < 0f) return InputControl.WheelDown;
+        return null;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Skirmish.Game.Settings;
+
+public enum WindowMode
+{
+    Windowed,
+    Fullscreen,
+}
