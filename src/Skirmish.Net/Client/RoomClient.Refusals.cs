@@ -1,0 +1,27 @@
+using System.Buffers;
+using System.Net;
+using System.Numerics;
+using System.Text;
+using Skirmish.Net.Hosting;
+using Skirmish.Net.Logging;
+using Skirmish.Net.Protocol;
+using Skirmish.Net.Server;
+using Skirmish.Net.Transport;
+
+namespace Skirmish.Net.Client;
+
+public sealed partial class RoomClient
+{
+    private void OnRefused(ref PacketReader r)
+    {
+        var operation = (MessageKind)r.ReadByte();
+        var viewId = (int)r.ReadVarUInt();
+        var reason = r.ReadString();
+        if (!r.Ok) return;
+        _log.Warn($"The server refused {operation}{(viewId != 0 ? $" of view {viewId}" : "")}: {reason}");
+        // A refused creation never reached the others: forget the object that was made locally at once.
+        if (operation == MessageKind.Instantiate && _room is { } room && room.ObjectTable.TryGetValue(viewId, out var info) && info.CreatorActorNumber == room.LocalPlayer.ActorNumber)
+            room.ObjectTable.Remove(viewId);
+        RequestRefused?.Invoke(new Refusal(operation, viewId, reason));
+    }
+}

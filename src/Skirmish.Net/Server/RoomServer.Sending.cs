@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using Skirmish.Net.Logging;
+using Skirmish.Net.Protocol;
+using Skirmish.Net.Transport;
+
+namespace Skirmish.Net.Server;
+
+public sealed partial class RoomServer
+{
+    private PacketWriter Begin(MessageKind kind)
+    {
+        _w.Reset();
+        _w.WriteKind(kind);
+        return _w;
+    }
+
+    private void Send(ServerPeer peer) => SendRaw(peer, _w.Span, NetDelivery.Reliable);
+
+    private void SendRaw(ServerPeer peer, ReadOnlySpan<byte> data, NetDelivery delivery)
+    {
+        if (peer.Closed || peer.Backlogged) return;
+        _transport.Send(peer.ConnectionId, data, delivery);
+        Statistics.MessagesSent++;
+        Statistics.BytesSent += data.Length;
+        _sentSomething = true;
+        if (delivery == NetDelivery.Reliable && _transport.PendingReliable(peer.ConnectionId) > _settings.MaxPendingReliableMessages)
+        {
+            // Dropped after the current handler: it may be walking the room this peer sits in.
+            peer.Backlogged = true;
+            _backlogged.Add(peer);
+        }
+    }
+
+    private void Broadcast(ServerRoom room, ServerPeer? except)
+    {
+        foreach (var p in room.Players)
+            if (p != except) SendRaw(p, _w.Span, NetDelivery.Reliable);
+    }
+
+    /// <summary>
+    /// Tells the sender its request was refused and why. Refusals do not disconnect: they answer
+    /// requests that are well formed but go past a shared limit or the sender's rights.
+    /// </summary>
+    private void Refuse(ServerPeer peer, MessageKind operation, int viewId, string reason)
+    {
+        Statistics.Refusals++;
+        var w = Begin(MessageKind.Refused);
+        w.WriteByte((byte)operation);
+        w.WriteVarUInt((uint)viewId);
+        w.WriteString(reason);
+        Send(peer);
+        LogRefusal(peer, operation, reason);
+    }
+
+    // One place for refusal lines, so they can be aggregated per operation and reason.
+    private void LogRefusal(ServerPeer peer, MessageKind operation, string reason) =>
+        _log.Debug($"Refused {operation} from {peer}: {reason}");
+
+    private void Violation(ServerPeer peer, string reason) => Drop(peer, DisconnectCause.ProtocolViolation, reason);
+
+    private void Drop(ServerPeer peer, DisconnectCause cause, string reason)
+    {
+        if (peer.Closed) return;
+        Statistics.Violations++;
+        _peerLog.Write(DropReasons[(int)cause], $"Disconnecting {peer}: {cause}: {reason}");
+        peer.Closed = true;
+        if (_peers.Remove(peer.ConnectionId)) Release(peer);
+        _transport.Disconnect(peer.ConnectionId, DisconnectPayload.Encode(cause, reason));
+        _sentSomething = true;
+        Detach(peer);
+    }
+}
