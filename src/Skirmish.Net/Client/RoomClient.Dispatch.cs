@@ -5,6 +5,7 @@ using System.Text;
 using Skirmish.Net.Hosting;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
 
@@ -55,11 +56,7 @@ public sealed partial class RoomClient
                 {
                     case InboundKind.Connected:
                         if (m.Connection != _connection) break;
-                        var w = Begin(MessageKind.Hello);
-                        w.WriteByte(ProtocolLimits.ProtocolVersion);
-                        w.WriteString(_settings.GameVersion);
-                        w.WriteString(_nickName);
-                        SendReliable();
+                        Send(new HelloMessage(ProtocolLimits.ProtocolVersion, _settings.GameVersion, _nickName));
                         _transport?.Flush();
                         break;
                     case InboundKind.Disconnected:
@@ -90,188 +87,101 @@ public sealed partial class RoomClient
         switch (kind)
         {
             case MessageKind.Welcome:
-                r.ReadByte();
-                if (State != ClientState.Connecting) break;
-                State = ClientState.Connected;
-                _log.Info($"Connected to {_settings.Host}:{_settings.Port}");
-                Connected?.Invoke();
+                if (TryRead(ref r, out WelcomeMessage _)) OnWelcome();
                 break;
             case MessageKind.LobbyJoined:
-            {
-                var listFollows = r.ReadBool();
-                if (!r.Ok) break;
-                InLobby = true;
-                LobbyJoined?.Invoke();
-                // The server sends no list when ours is current; the game still hears of it as before.
-                if (!listFollows) RoomListUpdated?.Invoke(_roomList);
+                if (TryRead(ref r, out LobbyJoinedMessage lobby)) OnLobbyJoined(lobby);
                 break;
-            }
             case MessageKind.RoomList:
-                OnRoomList(ref r);
+                if (TryRead(ref r, out RoomListMessage list)) OnRoomList(list);
+                else _nextPage = -1;
                 break;
             case MessageKind.RoomJoined:
-                OnRoomJoined(ref r);
+                if (TryRead(ref r, out RoomJoinedMessage joined) && OnRoomJoined(joined) is { } error) r.Fail(error);
                 break;
             case MessageKind.JoinFailed:
-            {
-                var reason = (JoinFailureReason)r.ReadByte();
-                var message = r.ReadString();
-                if (State == ClientState.Joining) State = ClientState.Connected;
-                JoinFailed?.Invoke(new JoinFailure(reason, message));
+                if (TryRead(ref r, out JoinFailedMessage failed)) OnJoinFailed(failed);
                 break;
-            }
             case MessageKind.Refused:
-                OnRefused(ref r);
+                if (TryRead(ref r, out RefusedMessage refused)) OnRefused(refused);
                 break;
             case MessageKind.RoomLeft:
-                if (State == ClientState.Leaving) State = ClientState.Connected;
-                RoomLeft?.Invoke();
+                OnRoomLeft();
                 break;
             default:
-                if (room is not null) HandleRoomMessage(room, kind, ref r, data);
+                if (room is not null) HandleRoomMessage(room, kind, ref r);
                 break;
         }
         if (!r.Ok) _log.Warn($"Malformed {kind} from the server: {r.Error}");
     }
 
-    private void HandleRoomMessage(NetRoom room, MessageKind kind, ref PacketReader r, ReadOnlySpan<byte> data)
+    private void OnWelcome()
+    {
+        if (State != ClientState.Connecting) return;
+        State = ClientState.Connected;
+        _log.Info($"Connected to {_settings.Host}:{_settings.Port}");
+        Connected?.Invoke();
+    }
+
+    private void HandleRoomMessage(NetRoom room, MessageKind kind, ref PacketReader r)
     {
         switch (kind)
         {
             case MessageKind.PlayerJoined:
-            {
-                var actor = (int)r.ReadVarUInt();
-                var nick = r.ReadString();
-                var props = r.ReadProperties();
-                if (!r.Ok || room.GetPlayer(actor) is not null) return;
-                var p = new NetPlayer(room, actor, nick, props, false);
-                room.PlayerList.Add(p);
-                PlayerJoined?.Invoke(p);
+                if (TryRead(ref r, out PlayerJoinedMessage joined)) OnPlayerJoined(room, joined.Player);
                 break;
-            }
             case MessageKind.PlayerLeft:
-            {
-                var actor = (int)r.ReadVarUInt();
-                if (room.GetPlayer(actor) is not { } p) return;
-                room.PlayerList.Remove(p);
-                PlayerLeft?.Invoke(p);
+                if (TryRead(ref r, out PlayerLeftMessage left)) OnPlayerLeft(room, left);
                 break;
-            }
             case MessageKind.MasterChanged:
-            {
-                var actor = (int)r.ReadVarUInt();
-                room.MasterActorNumber = actor;
-                if (room.GetPlayer(actor) is { } p) MasterChanged?.Invoke(p);
+                if (TryRead(ref r, out MasterChangedMessage master)) OnMasterChanged(room, master);
                 break;
-            }
             case MessageKind.PlayerPropertiesChanged:
-            {
-                var actor = (int)r.ReadVarUInt();
-                var changes = r.ReadProperties();
-                if (!r.Ok || room.GetPlayer(actor) is not { } p) return;
-                if (!p.IsLocal) Apply(p.Props, changes); // the local player's values were applied when set
-                PlayerPropertiesChanged?.Invoke(p, changes);
+                if (TryRead(ref r, out PlayerPropertiesChangedMessage player)) OnPlayerPropertiesChanged(room, player);
                 break;
-            }
             case MessageKind.RoomPropertiesChanged:
-            {
-                var actor = (int)r.ReadVarUInt();
-                var changes = r.ReadProperties();
-                if (!r.Ok) return;
-                if (actor != room.LocalPlayer.ActorNumber) Apply(room.Props, changes);
-                RoomPropertiesChanged?.Invoke(changes);
+                if (TryRead(ref r, out RoomPropertiesChangedMessage props)) OnRoomPropertiesChanged(room, props);
                 break;
-            }
             case MessageKind.RoomFlagsChanged:
-                room.IsOpen = r.ReadBool();
-                room.IsVisible = r.ReadBool();
-                RoomPropertiesChanged?.Invoke(new Dictionary<string, NetValue>());
+                if (TryRead(ref r, out RoomFlagsChangedMessage flags)) OnRoomFlagsChanged(room, flags);
                 break;
             case MessageKind.NicknameChanged:
-            {
-                var actor = (int)r.ReadVarUInt();
-                var nick = r.ReadString();
-                if (!r.Ok || room.GetPlayer(actor) is not { } p) return;
-                p.NickName = nick;
-                PlayerPropertiesChanged?.Invoke(p, new Dictionary<string, NetValue>());
+                if (TryRead(ref r, out NicknameChangedMessage nick)) OnNicknameChanged(room, nick);
                 break;
-            }
             case MessageKind.ObjectCreated:
-            {
-                var viewId = r.ReadViewId();
-                var owner = (int)r.ReadVarUInt();
-                var creator = (int)r.ReadVarUInt();
-                var template = r.ReadString();
-                var pos = r.ReadVector3();
-                var rot = r.ReadQuaternion();
-                var group = r.ReadByte();
-                var roomObject = r.ReadBool();
-                var args = r.ReadValues();
-                if (!r.Ok) return;
-                var info = new NetObjectInfo(room, viewId, template, owner, creator, roomObject, pos, rot, group, args);
-                room.ObjectTable[viewId] = info;
-                ObjectCreated?.Invoke(info);
+                if (TryRead(ref r, out ObjectCreatedMessage created)) OnObjectCreated(room, created);
                 break;
-            }
             case MessageKind.ObjectDestroyed:
-            {
-                var viewId = r.ReadViewId();
-                if (r.Ok && room.ObjectTable.Remove(viewId, out var info)) ObjectDestroyed?.Invoke(info);
+                if (TryRead(ref r, out ObjectDestroyedMessage destroyed)) OnObjectDestroyed(room, destroyed);
                 break;
-            }
             case MessageKind.OwnershipChanged:
-            {
-                var viewId = r.ReadViewId();
-                var owner = (int)r.ReadVarUInt();
-                var previous = (int)r.ReadVarUInt();
-                if (!r.Ok) return;
-                if (ProtocolLimits.IsSceneViewId(viewId))
-                {
-                    if (owner == 0) room.SceneOwners.Remove(viewId);
-                    else room.SceneOwners[viewId] = owner;
-                }
-                else if (room.ObjectTable.TryGetValue(viewId, out var info)) info.OwnerActorNumber = owner;
-                else return;
-                OwnershipChanged?.Invoke(viewId, owner, previous);
+                if (TryRead(ref r, out OwnershipChangedMessage owner)) OnOwnershipChanged(room, owner);
                 break;
-            }
             case MessageKind.OwnershipRequested:
-            {
-                var viewId = r.ReadViewId();
-                var actor = (int)r.ReadVarUInt();
-                if (r.Ok && room.GetPlayer(actor) is { } p) OwnershipRequested?.Invoke(viewId, p);
+                if (TryRead(ref r, out OwnershipRequestedMessage request)) OnOwnershipRequested(room, request);
                 break;
-            }
             case MessageKind.RpcReceived:
-            {
-                var viewId = r.ReadViewId();
-                var sender = (int)r.ReadVarUInt();
-                var target = (RpcTarget)r.ReadByte();
-                var method = r.ReadName();
-                var args = r.ReadValues();
-                if (!r.Ok) return;
-                RpcReceived?.Invoke(new RpcCall(viewId, room.GetPlayer(sender), sender, target, method, args));
+                if (TryRead(ref r, out RpcReceivedMessage rpc)) OnRpcReceived(room, rpc);
                 break;
-            }
             case MessageKind.StreamsReceived:
-                while (r.Ok && r.Remaining > 0)
-                {
-                    var viewId = r.ReadViewId();
-                    var sender = (int)r.ReadVarUInt();
-                    var payload = r.ReadBlock(ProtocolLimits.MaxStreamPayloadBytes);
-                    if (!r.Ok) return;
-                    StreamReceived?.Invoke(viewId, sender, payload);
-                }
+                OnStreamsReceived(ref r);
                 break;
         }
     }
 
+    private static readonly IReadOnlyDictionary<string, NetValue> NoProperties = new Dictionary<string, NetValue>();
 
-    private PacketWriter Begin(MessageKind kind)
+    private bool Send<T>(in T message) where T : struct, IMessage<T>
     {
         _w.Reset();
-        _w.WriteKind(kind);
-        return _w;
+        message.Write(_w);
+        return SendReliable();
+    }
+
+    private static bool TryRead<T>(ref PacketReader r, out T message) where T : struct, IMessage<T>
+    {
+        message = T.Read(ref r);
+        return r.Ok;
     }
 
     private bool SendReliable()

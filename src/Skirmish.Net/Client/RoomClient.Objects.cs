@@ -5,6 +5,7 @@ using System.Text;
 using Skirmish.Net.Hosting;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
 
@@ -55,15 +56,7 @@ public sealed partial class RoomClient
         var me = room.LocalPlayer.ActorNumber;
         var info = new NetObjectInfo(room, viewId, template, roomObject ? 0 : me, me, roomObject, position, rotation, group, data);
         room.ObjectTable[viewId] = info;
-        var w = Begin(MessageKind.Instantiate);
-        w.WriteVarUInt((uint)viewId);
-        w.WriteString(template);
-        w.WriteVector3(position);
-        w.WriteQuaternion(rotation);
-        w.WriteByte(group);
-        w.WriteBool(roomObject);
-        w.WriteValues(data);
-        SendReliable();
+        Send(new InstantiateMessage(viewId, template, position, rotation, group, roomObject, data));
         return info;
     }
 
@@ -76,8 +69,7 @@ public sealed partial class RoomClient
         if (CurrentRoom is not { } room || !room.ObjectTable.TryGetValue(viewId, out var info)) return false;
         if (!info.IsMine && !(info.IsRoomObject && IsMasterClient)) return false;
         room.ObjectTable.Remove(viewId);
-        Begin(MessageKind.Destroy).WriteVarUInt((uint)viewId);
-        return SendReliable();
+        return Send(new DestroyMessage(viewId));
     }
 
     /// <summary>
@@ -104,18 +96,14 @@ public sealed partial class RoomClient
             else room.SceneOwners[viewId] = newOwnerActorNumber;
         }
         else info!.OwnerActorNumber = newOwnerActorNumber;
-        var w = Begin(MessageKind.TransferOwnership);
-        w.WriteVarUInt((uint)viewId);
-        w.WriteVarUInt((uint)newOwnerActorNumber);
-        return SendReliable();
+        return Send(new TransferOwnershipMessage(viewId, newOwnerActorNumber));
     }
 
     /// <summary>Asks the view's controller for it; the controller gets <see cref="OwnershipRequested"/>.</summary>
     public bool RequestOwnership(int viewId)
     {
         if (CurrentRoom is not { } room || room.IsMine(viewId) || room.GetController(viewId) < 0) return false;
-        Begin(MessageKind.RequestOwnership).WriteVarUInt((uint)viewId);
-        return SendReliable();
+        return Send(new RequestOwnershipMessage(viewId));
     }
 
     /// <summary>
@@ -130,11 +118,8 @@ public sealed partial class RoomClient
             _log.Warn($"RPC '{method}' on #{viewId} not sent: out of bounds or not in a room");
             return false;
         }
-        var w = Begin(MessageKind.Rpc);
-        w.WriteVarUInt((uint)viewId);
-        w.WriteByte((byte)target);
-        w.WriteString(method);
-        w.WriteValues(args);
+        _w.Reset();
+        RpcMessage.Write(_w, viewId, target, method, args);
         return SendReliable();
     }
 
@@ -147,10 +132,9 @@ public sealed partial class RoomClient
     {
         if (CurrentRoom is not { } room || payload.Length > ProtocolLimits.MaxStreamPayloadBytes || !room.IsMine(viewId)) return false;
         var limit = Math.Min(_transport?.MaxSequencedSize ?? 1200, ProtocolLimits.MaxUnreliableBatchBytes);
-        if (_streams.Length > 0 && _streams.Length + payload.Length + 10 > limit) SendStreamBatch();
-        if (_streams.Length == 0) _streams.WriteKind(MessageKind.Streams);
-        _streams.WriteVarUInt((uint)viewId);
-        _streams.WriteBlock(payload);
+        if (_streams.Length > 0 && _streams.Length + payload.Length + StreamsMessage.EntryOverhead > limit) SendStreamBatch();
+        if (_streams.Length == 0) StreamsMessage.Begin(_streams);
+        StreamsMessage.WriteEntry(_streams, viewId, payload);
         return true;
     }
 
@@ -159,5 +143,47 @@ public sealed partial class RoomClient
         if (_streams.Length > 1 && _transport is not null && InRoom)
             _transport.Send(_connection, _streams.Span, NetDelivery.Sequenced);
         _streams.Reset();
+    }
+
+    private void OnObjectCreated(NetRoom room, ObjectCreatedMessage m)
+    {
+        var info = new NetObjectInfo(room, m.ViewId, m.Template, m.Owner, m.Creator, m.IsRoomObject, m.Position, m.Rotation, m.Group, m.Data);
+        room.ObjectTable[m.ViewId] = info;
+        ObjectCreated?.Invoke(info);
+    }
+
+    private void OnObjectDestroyed(NetRoom room, ObjectDestroyedMessage m)
+    {
+        if (room.ObjectTable.Remove(m.ViewId, out var info)) ObjectDestroyed?.Invoke(info);
+    }
+
+    private void OnOwnershipChanged(NetRoom room, OwnershipChangedMessage m)
+    {
+        if (ProtocolLimits.IsSceneViewId(m.ViewId))
+        {
+            if (m.Owner == 0) room.SceneOwners.Remove(m.ViewId);
+            else room.SceneOwners[m.ViewId] = m.Owner;
+        }
+        else if (room.ObjectTable.TryGetValue(m.ViewId, out var info)) info.OwnerActorNumber = m.Owner;
+        else return;
+        OwnershipChanged?.Invoke(m.ViewId, m.Owner, m.Previous);
+    }
+
+    private void OnOwnershipRequested(NetRoom room, OwnershipRequestedMessage m)
+    {
+        if (room.GetPlayer(m.Requester) is { } p) OwnershipRequested?.Invoke(m.ViewId, p);
+    }
+
+    private void OnRpcReceived(NetRoom room, RpcReceivedMessage m) =>
+        RpcReceived?.Invoke(new RpcCall(m.ViewId, room.GetPlayer(m.Sender), m.Sender, m.Target, m.Method, m.Args));
+
+    private void OnStreamsReceived(ref PacketReader r)
+    {
+        while (r.Ok && r.Remaining > 0)
+        {
+            var payload = StreamsReceivedMessage.ReadEntry(ref r, out var viewId, out var sender);
+            if (!r.Ok) return;
+            StreamReceived?.Invoke(viewId, sender, payload);
+        }
     }
 }

@@ -5,6 +5,7 @@ using System.Text;
 using Skirmish.Net.Hosting;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
 
@@ -12,12 +13,9 @@ namespace Skirmish.Net.Client;
 
 public sealed partial class RoomClient
 {
-    private void OnRefused(ref PacketReader r)
+    private void OnRefused(RefusedMessage m)
     {
-        var operation = (MessageKind)r.ReadByte();
-        var viewId = (int)r.ReadVarUInt();
-        var reason = r.ReadString();
-        if (!r.Ok) return;
+        var (operation, viewId, reason) = m;
         _log.Warn($"The server refused {operation}{(viewId != 0 ? $" of view {viewId}" : "")}: {reason}");
         // A refused creation never reached the others: forget the object that was made locally at once.
         if (operation == MessageKind.Instantiate && _room is { } room && room.ObjectTable.TryGetValue(viewId, out var info) && info.CreatorActorNumber == room.LocalPlayer.ActorNumber)

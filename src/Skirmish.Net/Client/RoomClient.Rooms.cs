@@ -5,6 +5,7 @@ using System.Text;
 using Skirmish.Net.Hosting;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
 
@@ -32,17 +33,9 @@ public sealed partial class RoomClient
             _log.Warn("CreateRoom: options out of bounds");
             return false;
         }
-        var w = Begin(MessageKind.CreateRoom);
-        w.WriteString(name);
-        w.WriteVarUInt((uint)options.MaxPlayers);
-        w.WriteBool(options.IsVisible);
-        w.WriteBool(options.IsOpen);
-        w.WriteProperties(options.CustomProperties);
-        w.WriteStrings(options.LobbyPropertyKeys as IReadOnlyCollection<string> ?? options.LobbyPropertyKeys?.ToArray());
-        w.WriteProperties(playerProps);
-        w.WriteBool(joinIfExists);
         State = ClientState.Joining;
-        return SendReliable();
+        return Send(new CreateRoomMessage(name, options.MaxPlayers, options.IsVisible, options.IsOpen,
+            options.CustomProperties ?? NoProperties, options.LobbyPropertyKeys ?? [], playerProps ?? NoProperties, joinIfExists));
     }
 
     /// <summary>Joins a room by name; <see cref="RoomJoined"/> or <see cref="JoinFailed"/> follows.</summary>
@@ -50,11 +43,8 @@ public sealed partial class RoomClient
     {
         if (State != ClientState.Connected) return FailJoinLocally();
         if (!ValidName(name, allowEmpty: false) || !ValidProperties(localPlayerProperties)) return false;
-        var w = Begin(MessageKind.JoinRoom);
-        w.WriteString(name);
-        w.WriteProperties(localPlayerProperties);
         State = ClientState.Joining;
-        return SendReliable();
+        return Send(new JoinRoomMessage(name, localPlayerProperties ?? NoProperties));
     }
 
     private bool FailJoinLocally()
@@ -67,8 +57,7 @@ public sealed partial class RoomClient
     public bool LeaveRoom()
     {
         if (State is not (ClientState.InRoom or ClientState.Joining)) return false;
-        Begin(MessageKind.LeaveRoom);
-        SendReliable();
+        Send(new LeaveRoomMessage());
         State = ClientState.Leaving;
         ResetRoom();
         return true;
@@ -85,8 +74,7 @@ public sealed partial class RoomClient
     {
         if (CurrentRoom is not { } room || !ValidProperties(changes)) return false;
         Apply(room.LocalPlayer.Props, changes);
-        Begin(MessageKind.SetPlayerProperties).WriteProperties(changes);
-        return SendReliable();
+        return Send(new SetPlayerPropertiesMessage(changes));
     }
 
     /// <summary>Partial update of the room's properties; applies locally at once.</summary>
@@ -105,8 +93,7 @@ public sealed partial class RoomClient
                 return false;
             }
         Apply(room.Props, changes);
-        Begin(MessageKind.SetRoomProperties).WriteProperties(changes);
-        return SendReliable();
+        return Send(new SetRoomPropertiesMessage(changes));
     }
 
     /// <summary>Master only: opens or closes the room and shows or hides it in the lobby.</summary>
@@ -115,48 +102,103 @@ public sealed partial class RoomClient
         if (CurrentRoom is not { } room || !IsMasterClient) return false;
         room.IsOpen = isOpen;
         room.IsVisible = isVisible;
-        var w = Begin(MessageKind.SetRoomFlags);
-        w.WriteBool(isOpen);
-        w.WriteBool(isVisible);
-        return SendReliable();
+        return Send(new SetRoomFlagsMessage(isOpen, isVisible));
     }
 
-    private void OnRoomJoined(ref PacketReader r)
+    /// <summary>Takes the joined room; returns why the message is unusable, or null.</summary>
+    private string? OnRoomJoined(RoomJoinedMessage m)
     {
-        var name = r.ReadString();
-        var room = new NetRoom(name) { CreatedByLocalPlayer = r.ReadBool() };
-        var local = (int)r.ReadVarUInt();
-        room.MasterActorNumber = (int)r.ReadVarUInt();
-        room.MaxPlayers = (int)r.ReadVarUInt();
-        room.IsOpen = r.ReadBool();
-        room.IsVisible = r.ReadBool();
-        foreach (var (k, v) in r.ReadProperties()) room.Props[k] = v;
-        room.LobbyPropertyKeys = r.ReadNames(ProtocolLimits.MaxLobbyKeys);
-        room.FixedPropertyKeys = r.ReadNames(ProtocolLimits.MaxProperties);
-        var count = r.ReadCount(10_000);
-        for (var i = 0; i < count && r.Ok; i++)
+        var room = new NetRoom(m.Name)
         {
-            var actor = (int)r.ReadVarUInt();
-            var nick = r.ReadString();
-            var props = r.ReadProperties();
-            var p = new NetPlayer(room, actor, nick, props, actor == local);
+            CreatedByLocalPlayer = m.Created,
+            MasterActorNumber = m.MasterActor,
+            MaxPlayers = m.MaxPlayers,
+            IsOpen = m.IsOpen,
+            IsVisible = m.IsVisible,
+            LobbyPropertyKeys = m.LobbyKeys,
+            FixedPropertyKeys = m.FixedKeys,
+        };
+        foreach (var (k, v) in m.Properties) room.Props[k] = v;
+        foreach (var e in m.Players)
+        {
+            var p = new NetPlayer(room, e.Actor, e.NickName, e.Properties, e.Actor == m.LocalActor);
             room.PlayerList.Add(p);
             if (p.IsLocal) room.LocalPlayer = p;
         }
-        if (!r.Ok || room.LocalPlayer is null) { r.Fail("room without the local player"); return; }
+        if (room.LocalPlayer is null) return "room without the local player";
         if (State != ClientState.Joining)
         {
             // Joined although we gave up (left or disconnected meanwhile): leave again.
-            Begin(MessageKind.LeaveRoom);
-            SendReliable();
-            return;
+            Send(new LeaveRoomMessage());
+            return null;
         }
         _room = room;
         _nextViewSuffix = 1;
         State = ClientState.InRoom;
         InLobby = false;
-        _log.Info($"Joined room '{name}' as actor {local} ({room.PlayerCount} players, master {room.MasterActorNumber})");
+        _log.Info($"Joined room '{m.Name}' as actor {m.LocalActor} ({room.PlayerCount} players, master {room.MasterActorNumber})");
         RoomJoined?.Invoke(room);
+        return null;
+    }
+
+    private void OnJoinFailed(JoinFailedMessage m)
+    {
+        if (State == ClientState.Joining) State = ClientState.Connected;
+        JoinFailed?.Invoke(new JoinFailure(m.Reason, m.Message));
+    }
+
+    private void OnRoomLeft()
+    {
+        if (State == ClientState.Leaving) State = ClientState.Connected;
+        RoomLeft?.Invoke();
+    }
+
+    private void OnPlayerJoined(NetRoom room, PlayerEntry e)
+    {
+        if (room.GetPlayer(e.Actor) is not null) return;
+        var p = new NetPlayer(room, e.Actor, e.NickName, e.Properties, false);
+        room.PlayerList.Add(p);
+        PlayerJoined?.Invoke(p);
+    }
+
+    private void OnPlayerLeft(NetRoom room, PlayerLeftMessage m)
+    {
+        if (room.GetPlayer(m.Actor) is not { } p) return;
+        room.PlayerList.Remove(p);
+        PlayerLeft?.Invoke(p);
+    }
+
+    private void OnMasterChanged(NetRoom room, MasterChangedMessage m)
+    {
+        room.MasterActorNumber = m.Actor;
+        if (room.GetPlayer(m.Actor) is { } p) MasterChanged?.Invoke(p);
+    }
+
+    private void OnPlayerPropertiesChanged(NetRoom room, PlayerPropertiesChangedMessage m)
+    {
+        if (room.GetPlayer(m.Actor) is not { } p) return;
+        if (!p.IsLocal) Apply(p.Props, m.Changes); // the local player's values were applied when set
+        PlayerPropertiesChanged?.Invoke(p, m.Changes);
+    }
+
+    private void OnRoomPropertiesChanged(NetRoom room, RoomPropertiesChangedMessage m)
+    {
+        if (m.Actor != room.LocalPlayer.ActorNumber) Apply(room.Props, m.Changes);
+        RoomPropertiesChanged?.Invoke(m.Changes);
+    }
+
+    private void OnRoomFlagsChanged(NetRoom room, RoomFlagsChangedMessage m)
+    {
+        room.IsOpen = m.IsOpen;
+        room.IsVisible = m.IsVisible;
+        RoomPropertiesChanged?.Invoke(new Dictionary<string, NetValue>());
+    }
+
+    private void OnNicknameChanged(NetRoom room, NicknameChangedMessage m)
+    {
+        if (room.GetPlayer(m.Actor) is not { } p) return;
+        p.NickName = m.NickName;
+        PlayerPropertiesChanged?.Invoke(p, new Dictionary<string, NetValue>());
     }
 
     private static void Apply(Dictionary<string, NetValue> target, IReadOnlyDictionary<string, NetValue> changes)

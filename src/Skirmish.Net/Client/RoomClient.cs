@@ -5,6 +5,7 @@ using System.Text;
 using Skirmish.Net.Hosting;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
 
@@ -163,8 +164,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
             if (LocalPlayer is { } me) me.NickName = value;
             if (State != ClientState.Connecting && IsConnected)
             {
-                Begin(MessageKind.SetNickname).WriteString(value);
-                SendReliable();
+                Send(new SetNicknameMessage(value));
             }
         }
     }

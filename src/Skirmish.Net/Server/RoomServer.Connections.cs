@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Transport;
 
 namespace Skirmish.Net.Server;
@@ -145,33 +146,37 @@ public sealed partial class RoomServer
     {
         switch (kind)
         {
-            case MessageKind.Hello: OnHello(peer, ref r); break;
-            case MessageKind.JoinLobby: if (r.ExpectEnd()) OnJoinLobby(peer); break;
-            case MessageKind.LeaveLobby: if (r.ExpectEnd()) LeaveLobby(peer); break;
-            case MessageKind.CreateRoom: OnCreateRoom(peer, ref r); break;
-            case MessageKind.JoinRoom: OnJoinRoom(peer, ref r); break;
-            case MessageKind.LeaveRoom: if (r.ExpectEnd()) OnLeaveRoom(peer); break;
-            case MessageKind.SetNickname: OnSetNickname(peer, ref r); break;
-            case MessageKind.SetPlayerProperties: OnSetPlayerProperties(peer, ref r); break;
-            case MessageKind.SetRoomProperties: OnSetRoomProperties(peer, ref r); break;
-            case MessageKind.SetRoomFlags: OnSetRoomFlags(peer, ref r); break;
-            case MessageKind.Instantiate: OnInstantiate(peer, ref r); break;
-            case MessageKind.Destroy: OnDestroy(peer, ref r); break;
-            case MessageKind.TransferOwnership: OnTransferOwnership(peer, ref r); break;
-            case MessageKind.RequestOwnership: OnRequestOwnership(peer, ref r); break;
+            case MessageKind.Hello: if (Read(ref r, out HelloMessage hello)) OnHello(peer, hello); break;
+            case MessageKind.JoinLobby: if (Read(ref r, out JoinLobbyMessage _)) OnJoinLobby(peer); break;
+            case MessageKind.LeaveLobby: if (Read(ref r, out LeaveLobbyMessage _)) LeaveLobby(peer); break;
+            case MessageKind.CreateRoom: if (Read(ref r, out CreateRoomMessage create)) OnCreateRoom(peer, create); break;
+            case MessageKind.JoinRoom: if (Read(ref r, out JoinRoomMessage join)) OnJoinRoom(peer, join); break;
+            case MessageKind.LeaveRoom: if (Read(ref r, out LeaveRoomMessage _)) OnLeaveRoom(peer); break;
+            case MessageKind.SetNickname: if (Read(ref r, out SetNicknameMessage nick)) OnSetNickname(peer, nick); break;
+            case MessageKind.SetPlayerProperties: if (Read(ref r, out SetPlayerPropertiesMessage player)) OnSetPlayerProperties(peer, player); break;
+            case MessageKind.SetRoomProperties: if (Read(ref r, out SetRoomPropertiesMessage props)) OnSetRoomProperties(peer, props); break;
+            case MessageKind.SetRoomFlags: if (Read(ref r, out SetRoomFlagsMessage flags)) OnSetRoomFlags(peer, flags); break;
+            case MessageKind.Instantiate: if (Read(ref r, out InstantiateMessage instantiate)) OnInstantiate(peer, instantiate); break;
+            case MessageKind.Destroy: if (Read(ref r, out DestroyMessage destroy)) OnDestroy(peer, destroy); break;
+            case MessageKind.TransferOwnership: if (Read(ref r, out TransferOwnershipMessage transfer)) OnTransferOwnership(peer, transfer); break;
+            case MessageKind.RequestOwnership: if (Read(ref r, out RequestOwnershipMessage request)) OnRequestOwnership(peer, request); break;
             case MessageKind.Rpc: OnRpc(peer, ref r, body); break;
             case MessageKind.Streams: OnStreams(peer, ref r); break;
             default: Violation(peer, $"unknown message kind {(byte)kind}"); break;
         }
     }
 
-
-    private void OnHello(ServerPeer peer, ref PacketReader r)
+    /// <summary>Reads a whole message: a well-formed one has no bytes left over.</summary>
+    private static bool Read<T>(ref PacketReader r, out T message) where T : struct, IMessage<T>
     {
-        var protocol = r.ReadByte();
-        var version = r.ReadRequiredName("game version");
-        var nick = r.ReadName();
-        if (!r.ExpectEnd()) return;
+        message = T.Read(ref r);
+        return r.ExpectEnd();
+    }
+
+
+    private void OnHello(ServerPeer peer, HelloMessage m)
+    {
+        var (protocol, version, nick) = m;
         if (peer.Ready) { Violation(peer, "second hello"); return; }
         peer.LastEngaged = _clock();
         if (protocol != ProtocolLimits.ProtocolVersion)
@@ -182,7 +187,7 @@ public sealed partial class RoomServer
         peer.Ready = true;
         peer.GameVersion = version;
         peer.Nickname = nick;
-        Begin(MessageKind.Welcome).WriteByte(ProtocolLimits.ProtocolVersion);
+        Compose(new WelcomeMessage(ProtocolLimits.ProtocolVersion));
         Send(peer);
         _peerLog.Write("peers connected", $"Peer {peer} connected from {peer.Address} (game version '{version}')", NetLogLevel.Info);
     }

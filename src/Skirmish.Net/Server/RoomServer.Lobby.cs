@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Transport;
 
 namespace Skirmish.Net.Server;
@@ -23,7 +24,7 @@ public sealed partial class RoomServer
         // at most once per snapshot interval (the push tick serves a client that must wait).
         var now = _clock();
         var current = peer.ListRevision == book.Revision;
-        Begin(MessageKind.LobbyJoined).WriteBool(!current);
+        Compose(new LobbyJoinedMessage(!current));
         Send(peer);
         if (!current && now >= peer.NextSnapshotAt) SendSnapshot(peer, book, now);
     }

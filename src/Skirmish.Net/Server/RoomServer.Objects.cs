@@ -1,22 +1,17 @@
 using System.Diagnostics;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Transport;
 
 namespace Skirmish.Net.Server;
 
 public sealed partial class RoomServer
 {
-    private void OnInstantiate(ServerPeer peer, ref PacketReader r)
+    private void OnInstantiate(ServerPeer peer, InstantiateMessage m)
     {
-        var viewId = r.ReadViewId();
-        var template = r.ReadRequiredName("template name");
-        var position = r.ReadVector3();
-        var rotation = r.ReadQuaternion();
-        var group = r.ReadByte();
-        var roomObject = r.ReadBool();
-        var data = r.ReadValues();
-        if (!r.ExpectEnd() || peer.Room is not { } room) return;
+        var (viewId, template, position, rotation, group, roomObject, data) = m;
+        if (peer.Room is not { } room) return;
         if (ProtocolLimits.ActorOfViewId(viewId) != peer.Actor || viewId % ProtocolLimits.ViewIdsPerActor == 0)
         {
             Violation(peer, $"view id {viewId} is outside actor {peer.Actor}'s range");
@@ -51,32 +46,15 @@ public sealed partial class RoomServer
         Broadcast(room, except: peer);
     }
 
-    private void WriteObjectCreated(ServerObject obj)
-    {
-        var w = Begin(MessageKind.ObjectCreated);
-        w.WriteVarUInt((uint)obj.ViewId);
-        w.WriteVarUInt((uint)obj.Owner);
-        w.WriteVarUInt((uint)obj.Creator);
-        w.WriteString(obj.Template);
-        w.WriteVector3(obj.Position);
-        w.WriteQuaternion(obj.Rotation);
-        w.WriteByte(obj.Group);
-        w.WriteBool(obj.IsRoomObject);
-        w.WriteValues(obj.Data);
-    }
+    private void WriteObjectCreated(ServerObject obj) =>
+        Compose(new ObjectCreatedMessage(obj.ViewId, obj.Owner, obj.Creator, obj.Template, obj.Position, obj.Rotation, obj.Group, obj.IsRoomObject, obj.Data));
 
-    private void WriteOwnership(int viewId, int owner, int previous)
-    {
-        var w = Begin(MessageKind.OwnershipChanged);
-        w.WriteVarUInt((uint)viewId);
-        w.WriteVarUInt((uint)owner);
-        w.WriteVarUInt((uint)previous);
-    }
+    private void WriteOwnership(int viewId, int owner, int previous) => Compose(new OwnershipChangedMessage(viewId, owner, previous));
 
-    private void OnDestroy(ServerPeer peer, ref PacketReader r)
+    private void OnDestroy(ServerPeer peer, DestroyMessage m)
     {
-        var viewId = r.ReadViewId();
-        if (!r.ExpectEnd() || peer.Room is not { } room) return;
+        var viewId = m.ViewId;
+        if (peer.Room is not { } room) return;
         // Unknown ids are races (two clients destroying the same prop): it is gone for everyone already.
         if (!room.Objects.TryGetValue(viewId, out var obj)) return;
         if (!MayControl(room, obj, peer))
@@ -89,7 +67,7 @@ public sealed partial class RoomServer
             return;
         }
         room.RemoveObject(obj);
-        Begin(MessageKind.ObjectDestroyed).WriteVarUInt((uint)viewId);
+        Compose(new ObjectDestroyedMessage(viewId));
         Broadcast(room, except: peer);
     }
 
@@ -100,11 +78,10 @@ public sealed partial class RoomServer
         return controller == peer.Actor || (obj.IsRoomObject && room.MasterActor == peer.Actor);
     }
 
-    private void OnTransferOwnership(ServerPeer peer, ref PacketReader r)
+    private void OnTransferOwnership(ServerPeer peer, TransferOwnershipMessage m)
     {
-        var viewId = r.ReadViewId();
-        var newOwner = (int)r.ReadVarUInt();
-        if (!r.ExpectEnd() || peer.Room is not { } room) return;
+        var (viewId, newOwner) = m;
+        if (peer.Room is not { } room) return;
         if (newOwner != 0 && room.FindPlayer(newOwner) is null)
         {
             RefuseTransfer(peer, room, viewId, $"actor {newOwner} is not in the room");
@@ -156,17 +133,15 @@ public sealed partial class RoomServer
         Send(peer);
     }
 
-    private void OnRequestOwnership(ServerPeer peer, ref PacketReader r)
+    private void OnRequestOwnership(ServerPeer peer, RequestOwnershipMessage m)
     {
-        var viewId = r.ReadViewId();
-        if (!r.ExpectEnd() || peer.Room is not { } room) return;
+        var viewId = m.ViewId;
+        if (peer.Room is not { } room) return;
         var controller = room.ControllerOf(viewId);
         if (controller < 0) { Refuse(peer, MessageKind.RequestOwnership, viewId, $"view {viewId} does not exist"); return; }
         if (controller == peer.Actor) return;
         if (room.FindPlayer(controller) is not { } target) return;
-        var w = Begin(MessageKind.OwnershipRequested);
-        w.WriteVarUInt((uint)viewId);
-        w.WriteVarUInt((uint)peer.Actor);
+        Compose(new OwnershipRequestedMessage(viewId, peer.Actor));
         Send(target);
     }
 }

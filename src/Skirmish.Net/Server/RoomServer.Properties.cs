@@ -1,43 +1,38 @@
 using System.Diagnostics;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Transport;
 
 namespace Skirmish.Net.Server;
 
 public sealed partial class RoomServer
 {
-    private void OnSetNickname(ServerPeer peer, ref PacketReader r)
+    private void OnSetNickname(ServerPeer peer, SetNicknameMessage m)
     {
-        var nick = r.ReadName();
-        if (!r.ExpectEnd()) return;
-        peer.Nickname = nick;
+        peer.Nickname = m.NickName;
         if (peer.Room is null) return;
-        var w = Begin(MessageKind.NicknameChanged);
-        w.WriteVarUInt((uint)peer.Actor);
-        w.WriteString(nick);
+        Compose(new NicknameChangedMessage(peer.Actor, m.NickName));
         Broadcast(peer.Room, except: peer);
     }
 
-    private void OnSetPlayerProperties(ServerPeer peer, ref PacketReader r)
+    private void OnSetPlayerProperties(ServerPeer peer, SetPlayerPropertiesMessage m)
     {
-        var changes = r.ReadProperties();
-        if (!r.ExpectEnd() || peer.Room is null) return;
+        var changes = m.Changes;
+        if (peer.Room is null) return;
         if (!Merge(peer.Properties, changes))
         {
             Refuse(peer, MessageKind.SetPlayerProperties, 0, $"player properties would exceed {ProtocolLimits.MaxProperties} keys or {ProtocolLimits.MaxPropertyBytes} bytes");
             return;
         }
-        var w = Begin(MessageKind.PlayerPropertiesChanged);
-        w.WriteVarUInt((uint)peer.Actor);
-        w.WriteProperties(changes);
+        Compose(new PlayerPropertiesChangedMessage(peer.Actor, changes));
         Broadcast(peer.Room, null);
     }
 
-    private void OnSetRoomProperties(ServerPeer peer, ref PacketReader r)
+    private void OnSetRoomProperties(ServerPeer peer, SetRoomPropertiesMessage m)
     {
-        var changes = r.ReadProperties();
-        if (!r.ExpectEnd() || peer.Room is not { } room) return;
+        var changes = m.Changes;
+        if (peer.Room is not { } room) return;
         string? refusal = null;
         if (room.MasterActor != peer.Actor) refusal = "only the master client may change room properties";
         else if (changes.Keys.FirstOrDefault(room.FixedKeys.Contains) is { } key) refusal = $"'{key}' was set when the room was created and cannot change";
@@ -49,37 +44,30 @@ public sealed partial class RoomServer
             // The sender applied its change locally: tell it what the keys really hold.
             var truth = new Dictionary<string, NetValue>(StringComparer.Ordinal);
             foreach (var k in changes.Keys) truth[k] = room.Properties.GetValueOrDefault(k);
-            var c = Begin(MessageKind.RoomPropertiesChanged);
-            c.WriteVarUInt(0);
-            c.WriteProperties(truth);
+            Compose(new RoomPropertiesChangedMessage(0, truth));
             Send(peer);
             return;
         }
-        var w = Begin(MessageKind.RoomPropertiesChanged);
-        w.WriteVarUInt((uint)peer.Actor);
-        w.WriteProperties(changes);
+        Compose(new RoomPropertiesChangedMessage(peer.Actor, changes));
         Broadcast(room, null);
         foreach (var k in changes.Keys)
             if (room.LobbyKeys.Contains(k)) { _directory.Update(room.ToListing()); break; }
     }
 
-    private void OnSetRoomFlags(ServerPeer peer, ref PacketReader r)
+    private void OnSetRoomFlags(ServerPeer peer, SetRoomFlagsMessage m)
     {
-        var open = r.ReadBool();
-        var visible = r.ReadBool();
-        if (!r.ExpectEnd() || peer.Room is not { } room) return;
+        var (open, visible) = m;
+        if (peer.Room is not { } room) return;
         if (room.MasterActor != peer.Actor) { Statistics.Unauthorized++; return; }
         room.IsOpen = open;
         room.IsVisible = visible;
-        var w = Begin(MessageKind.RoomFlagsChanged);
-        w.WriteBool(open);
-        w.WriteBool(visible);
+        Compose(new RoomFlagsChangedMessage(open, visible));
         Broadcast(room, null);
         _directory.Update(room.ToListing());
     }
 
     /// <summary>Applies a partial update (null removes) if the result stays within the bounds.</summary>
-    private static bool Merge(Dictionary<string, NetValue> target, Dictionary<string, NetValue> changes, List<string>? lobbyKeys = null)
+    private static bool Merge(Dictionary<string, NetValue> target, IReadOnlyDictionary<string, NetValue> changes, List<string>? lobbyKeys = null)
     {
         var merged = new Dictionary<string, NetValue>(target, StringComparer.Ordinal);
         foreach (var (k, v) in changes)
@@ -112,9 +100,11 @@ public sealed partial class RoomServer
         return EncodedSize(listed);
     }
 
-    private static void StripNulls(Dictionary<string, NetValue> props)
+    private static Dictionary<string, NetValue> WithoutNulls(IReadOnlyDictionary<string, NetValue> props)
     {
+        var kept = new Dictionary<string, NetValue>(props.Count, StringComparer.Ordinal);
         foreach (var (k, v) in props)
-            if (v.IsNull) props.Remove(k);
+            if (!v.IsNull) kept[k] = v;
+        return kept;
     }
 }

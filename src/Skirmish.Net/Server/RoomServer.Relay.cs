@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Transport;
 
 namespace Skirmish.Net.Server;
@@ -9,25 +10,14 @@ public sealed partial class RoomServer
 {
     private void OnRpc(ServerPeer peer, ref PacketReader r, ReadOnlySpan<byte> body)
     {
-        var viewId = r.ReadViewId();
-        var target = r.ReadByte();
-        var bodyStart = r.Position;
-        r.ReadStringBytes(ProtocolLimits.MaxNameBytes);
-        r.SkipValues();
-        if (!r.Ok) return;
-        if (target > (byte)RpcTarget.Master) { r.Fail($"unknown target {target}"); return; }
-        var bodyEnd = r.Position;
+        var methodAndArgs = RpcMessage.Check(ref r, out var viewId, out var target);
         if (!r.ExpectEnd() || peer.Room is not { } room) return;
         if (!ProtocolLimits.IsSceneViewId(viewId) && !room.Objects.ContainsKey(viewId)) return; // destroyed meanwhile
 
         // Relay without decoding: the method and arguments were checked in place and are copied as they are.
         _relay.Reset();
-        _relay.WriteKind(MessageKind.RpcReceived);
-        _relay.WriteVarUInt((uint)viewId);
-        _relay.WriteVarUInt((uint)peer.Actor);
-        _relay.WriteByte(target);
-        _relay.WriteRaw(body[bodyStart..bodyEnd]);
-        if ((RpcTarget)target == RpcTarget.Master)
+        RpcReceivedMessage.WriteRelay(_relay, viewId, peer.Actor, target, body[methodAndArgs]);
+        if (target == RpcTarget.Master)
         {
             if (room.Master is { } master) { SendRaw(master, _relay.Span, NetDelivery.Reliable); Statistics.RpcsRelayed++; }
             return;
@@ -46,8 +36,7 @@ public sealed partial class RoomServer
         var limit = Math.Min(_transport.MaxSequencedSize, ProtocolLimits.MaxUnreliableBatchBytes);
         while (r.Ok && r.Remaining > 0)
         {
-            var viewId = r.ReadViewId();
-            var payload = r.ReadBlock(ProtocolLimits.MaxStreamPayloadBytes);
+            var payload = StreamsMessage.ReadEntry(ref r, out var viewId);
             if (!r.Ok) return;
             if (room is null) continue; // streams still in flight after leaving
             if (room.ControllerOf(viewId) != peer.Actor) { Statistics.Unauthorized++; continue; }
@@ -56,12 +45,10 @@ public sealed partial class RoomServer
             {
                 if (p == peer) continue;
                 var w = p.StreamOut ??= new PacketWriter(limit + 16);
-                var entry = 15 + payload.Length;
+                var entry = StreamsReceivedMessage.EntryOverhead + payload.Length;
                 if (w.Length > 0 && w.Length + entry > limit) SendStreamBatch(p);
-                if (w.Length == 0) w.WriteKind(MessageKind.StreamsReceived);
-                w.WriteVarUInt((uint)viewId);
-                w.WriteVarUInt((uint)peer.Actor);
-                w.WriteBlock(payload);
+                if (w.Length == 0) StreamsReceivedMessage.Begin(w);
+                StreamsReceivedMessage.WriteEntry(w, viewId, peer.Actor, payload);
                 Statistics.StreamsRelayed++;
                 if (!p.StreamQueued) { p.StreamQueued = true; _streamQueue.Add(p); }
             }

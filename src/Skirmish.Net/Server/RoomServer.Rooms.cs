@@ -1,23 +1,19 @@
 using System.Diagnostics;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Transport;
 
 namespace Skirmish.Net.Server;
 
 public sealed partial class RoomServer
 {
-    private void OnCreateRoom(ServerPeer peer, ref PacketReader r)
+    private void OnCreateRoom(ServerPeer peer, CreateRoomMessage m)
     {
-        var name = r.ReadName();
-        var maxPlayers = r.ReadCount(1000);
-        var visible = r.ReadBool();
-        var open = r.ReadBool();
-        var roomProps = r.ReadProperties();
-        var lobbyKeys = r.ReadNames(ProtocolLimits.MaxLobbyKeys);
-        var playerProps = r.ReadProperties();
-        var joinIfExists = r.ReadBool();
-        if (!r.ExpectEnd()) return;
+        var name = m.Name;
+        var maxPlayers = m.MaxPlayers;
+        var roomProps = WithoutNulls(m.RoomProperties);
+        var playerProps = m.PlayerProperties;
         if (peer.Room is not null) { JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
         if (name.Length == 0)
         {
@@ -25,7 +21,7 @@ public sealed partial class RoomServer
         }
         if (_rooms.TryGetValue((peer.GameVersion, name), out var existing) || _directory.Contains(peer.GameVersion, name))
         {
-            if (joinIfExists && existing is not null) { TryJoin(peer, existing, playerProps); return; }
+            if (m.JoinIfExists && existing is not null) { TryJoin(peer, existing, playerProps); return; }
             JoinFailed(peer, JoinFailureReason.RoomNameTaken, $"a room named '{name}' exists");
             return;
         }
@@ -35,8 +31,7 @@ public sealed partial class RoomServer
             JoinFailed(peer, JoinFailureReason.TooManyRooms, $"your address already has {_settings.MaxRoomsPerAddress} open rooms");
             return;
         }
-        StripNulls(roomProps);
-        var keys = lobbyKeys.Distinct(StringComparer.Ordinal).ToList();
+        var keys = m.LobbyKeys.Distinct(StringComparer.Ordinal).ToList();
         if (EncodedSize(roomProps) > ProtocolLimits.MaxPropertyBytes)
         {
             JoinFailed(peer, JoinFailureReason.PropertiesTooLarge, $"room properties over {ProtocolLimits.MaxPropertyBytes} bytes");
@@ -50,8 +45,8 @@ public sealed partial class RoomServer
         var room = new ServerRoom(peer.GameVersion, name)
         {
             MaxPlayers = maxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(maxPlayers, _settings.MaxPlayersPerRoom),
-            IsOpen = open,
-            IsVisible = visible,
+            IsOpen = m.IsOpen,
+            IsVisible = m.IsVisible,
             Properties = roomProps,
             LobbyKeys = keys,
             FixedKeys = new HashSet<string>(roomProps.Keys, StringComparer.Ordinal),
@@ -68,11 +63,9 @@ public sealed partial class RoomServer
         Join(peer, room, playerProps, created: true);
     }
 
-    private void OnJoinRoom(ServerPeer peer, ref PacketReader r)
+    private void OnJoinRoom(ServerPeer peer, JoinRoomMessage m)
     {
-        var name = r.ReadRequiredName("room name");
-        var playerProps = r.ReadProperties();
-        if (!r.ExpectEnd()) return;
+        var (name, playerProps) = m;
         if (peer.Room is not null) { JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
         if (!_rooms.TryGetValue((peer.GameVersion, name), out var room))
         {
@@ -82,7 +75,7 @@ public sealed partial class RoomServer
         TryJoin(peer, room, playerProps);
     }
 
-    private void TryJoin(ServerPeer peer, ServerRoom room, Dictionary<string, NetValue> playerProps)
+    private void TryJoin(ServerPeer peer, ServerRoom room, IReadOnlyDictionary<string, NetValue> playerProps)
     {
         if (!room.IsOpen) { JoinFailed(peer, JoinFailureReason.RoomClosed, $"room '{room.Name}' is closed"); return; }
         if (room.Players.Count >= room.MaxPlayers) { JoinFailed(peer, JoinFailureReason.RoomFull, $"room '{room.Name}' is full"); return; }
@@ -90,36 +83,21 @@ public sealed partial class RoomServer
         Join(peer, room, playerProps, created: false);
     }
 
-    private void Join(ServerPeer peer, ServerRoom room, Dictionary<string, NetValue> playerProps, bool created)
+    private void Join(ServerPeer peer, ServerRoom room, IReadOnlyDictionary<string, NetValue> playerProps, bool created)
     {
         LeaveLobby(peer);
-        StripNulls(playerProps);
         peer.Room = room;
         peer.Actor = room.AllocateActor(_settings.ActorNumberLimit, take: true);
-        peer.Properties = playerProps;
+        peer.Properties = WithoutNulls(playerProps);
         room.Players.Add(peer);
         if (room.MasterActor == 0) room.MasterActor = peer.Actor;
 
         // The joiner learns the whole room before anything else: players, properties, master,
         // then every live object and every handed-over scene view, in creation order.
-        var w = Begin(MessageKind.RoomJoined);
-        w.WriteString(room.Name);
-        w.WriteBool(created);
-        w.WriteVarUInt((uint)peer.Actor);
-        w.WriteVarUInt((uint)room.MasterActor);
-        w.WriteVarUInt((uint)room.MaxPlayers);
-        w.WriteBool(room.IsOpen);
-        w.WriteBool(room.IsVisible);
-        w.WriteProperties(room.Properties);
-        w.WriteStrings(room.LobbyKeys);
-        w.WriteStrings(room.FixedKeys);
-        w.WriteVarUInt((uint)room.Players.Count);
-        foreach (var p in room.Players)
-        {
-            w.WriteVarUInt((uint)p.Actor);
-            w.WriteString(p.Nickname);
-            w.WriteProperties(p.Properties);
-        }
+        var players = new PlayerEntry[room.Players.Count];
+        for (var i = 0; i < players.Length; i++) players[i] = Entry(room.Players[i]);
+        Compose(new RoomJoinedMessage(room.Name, created, peer.Actor, room.MasterActor, room.MaxPlayers, room.IsOpen, room.IsVisible,
+            room.Properties, room.LobbyKeys, room.FixedKeys.ToArray(), players));
         Send(peer);
         foreach (var obj in room.Objects.Values.OrderBy(o => o.Sequence))
         {
@@ -132,10 +110,7 @@ public sealed partial class RoomServer
             Send(peer);
         }
 
-        w = Begin(MessageKind.PlayerJoined);
-        w.WriteVarUInt((uint)peer.Actor);
-        w.WriteString(peer.Nickname);
-        w.WriteProperties(peer.Properties);
+        Compose(new PlayerJoinedMessage(Entry(peer)));
         Broadcast(room, except: peer);
         _directory.Update(room.ToListing());
         _log.Info($"Peer {peer} joined room '{room.Name}' ({room.Players.Count}/{room.MaxPlayers})");
@@ -143,9 +118,7 @@ public sealed partial class RoomServer
 
     private void JoinFailed(ServerPeer peer, JoinFailureReason reason, string message)
     {
-        var w = Begin(MessageKind.JoinFailed);
-        w.WriteByte((byte)reason);
-        w.WriteString(message);
+        Compose(new JoinFailedMessage(reason, message));
         Send(peer);
         _log.Debug($"Join failed for {peer}: {reason} ({message})");
     }
@@ -154,7 +127,7 @@ public sealed partial class RoomServer
     {
         if (peer.Room is null) return;
         RemoveFromRoom(peer);
-        Begin(MessageKind.RoomLeft);
+        Compose(new RoomLeftMessage());
         Send(peer);
     }
 
@@ -205,7 +178,7 @@ public sealed partial class RoomServer
             foreach (var obj in gone)
             {
                 room.RemoveObject(obj);
-                Begin(MessageKind.ObjectDestroyed).WriteVarUInt((uint)obj.ViewId);
+                Compose(new ObjectDestroyedMessage(obj.ViewId));
                 Broadcast(room, null);
             }
         foreach (var (viewId, owner) in room.SceneOwners.ToArray())
@@ -216,15 +189,17 @@ public sealed partial class RoomServer
             Broadcast(room, null);
         }
 
-        Begin(MessageKind.PlayerLeft).WriteVarUInt((uint)actor);
+        Compose(new PlayerLeftMessage(actor));
         Broadcast(room, null);
         if (room.MasterActor == actor)
         {
             room.MasterActor = room.Players[0].Actor;
-            Begin(MessageKind.MasterChanged).WriteVarUInt((uint)room.MasterActor);
+            Compose(new MasterChangedMessage(room.MasterActor));
             Broadcast(room, null);
             _log.Info($"Room '{room.Name}': master is now actor {room.MasterActor}");
         }
         _directory.Update(room.ToListing());
     }
+
+    private static PlayerEntry Entry(ServerPeer p) => new(p.Actor, p.Nickname, p.Properties);
 }

@@ -1,17 +1,18 @@
 using System.Diagnostics;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Transport;
 
 namespace Skirmish.Net.Server;
 
 public sealed partial class RoomServer
 {
-    private PacketWriter Begin(MessageKind kind)
+    /// <summary>Encodes a message into the shared writer, for <see cref="Send"/> or <see cref="Broadcast"/>.</summary>
+    private void Compose<T>(in T message) where T : struct, IMessage<T>
     {
         _w.Reset();
-        _w.WriteKind(kind);
-        return _w;
+        message.Write(_w);
     }
 
     private void Send(ServerPeer peer) => SendRaw(peer, _w.Span, NetDelivery.Reliable);
@@ -44,10 +45,7 @@ public sealed partial class RoomServer
     private void Refuse(ServerPeer peer, MessageKind operation, int viewId, string reason)
     {
         Statistics.Refusals++;
-        var w = Begin(MessageKind.Refused);
-        w.WriteByte((byte)operation);
-        w.WriteVarUInt((uint)viewId);
-        w.WriteString(reason);
+        Compose(new RefusedMessage(operation, viewId, reason));
         Send(peer);
         LogRefusal(peer, operation, reason);
     }

@@ -97,7 +97,7 @@ public sealed class ServerSettings
         if (string.IsNullOrEmpty(ApplicationId) || ApplicationId.Length > 64) throw new ArgumentException("application id must be 1..64 characters");
         if (MaxConnections < 1) throw new ArgumentException("max connections must be at least 1");
         if (MaxRooms < 1) throw new ArgumentException("max rooms must be at least 1");
-        if (MaxPlayersPerRoom is < 1 or > 1000) throw new ArgumentException("max players per room must be 1..1000");
+        if (MaxPlayersPerRoom is < 1 or > ProtocolLimits.MaxPlayersPerRoom) throw new ArgumentException($"max players per room must be 1..{ProtocolLimits.MaxPlayersPerRoom}");
         if (MaxObjectsPerRoom < 1) throw new ArgumentException("max objects per room must be at least 1");
         if (MaxMessagesPerSecond < 1) throw new ArgumentException("max message rate must be at least 1");
         if (MessageBurst < 1) throw new ArgumentException("message burst must be at least 1");
