@@ -76,28 +76,11 @@ public sealed partial class RoomClient
         _hostingTried = true;
         try
         {
-            var baseSettings = _settings.EmbeddedServer ?? new ServerSettings();
-            var settings = new ServerSettings
+            // Derived, not copied field by field: a new server setting reaches the embedded server by itself.
+            var settings = (_settings.EmbeddedServer ?? new ServerSettings()) with
             {
                 Port = _settings.Port,
                 ApplicationId = _settings.ApplicationId,
-                MaxConnections = baseSettings.MaxConnections,
-                MaxRooms = baseSettings.MaxRooms,
-                MaxPlayersPerRoom = baseSettings.MaxPlayersPerRoom,
-                MaxObjectsPerRoom = baseSettings.MaxObjectsPerRoom,
-                MaxMessagesPerSecond = baseSettings.MaxMessagesPerSecond,
-                MessageBurst = baseSettings.MessageBurst,
-                RoomListIntervalSeconds = baseSettings.RoomListIntervalSeconds,
-                HelloTimeoutSeconds = baseSettings.HelloTimeoutSeconds,
-                MaxConnectionsPerAddress = baseSettings.MaxConnectionsPerAddress,
-                MaxPendingConnections = baseSettings.MaxPendingConnections,
-                HandshakeTimeoutSeconds = baseSettings.HandshakeTimeoutSeconds,
-                IdleTimeoutSeconds = baseSettings.IdleTimeoutSeconds,
-                MaxPendingReliableMessages = baseSettings.MaxPendingReliableMessages,
-                RoomListSnapshotIntervalSeconds = baseSettings.RoomListSnapshotIntervalSeconds,
-                MaxObjectsPerPlayer = baseSettings.MaxObjectsPerPlayer,
-                MaxRoomsPerAddress = baseSettings.MaxRoomsPerAddress,
-                StreamBytesPerSecondPerSender = baseSettings.StreamBytesPerSecondPerSender,
             };
             HostedServer = EmbeddedServer.Start(settings, _log);
             _log.Info($"No server at {_settings.Host}:{_settings.Port}; hosting one in this process");
