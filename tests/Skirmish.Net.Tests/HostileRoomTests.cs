@@ -116,6 +116,32 @@ public class HostileRoomTests
     }
 
     [Fact]
+    public void Refusals_are_logged_a_few_in_full_then_counted_under_their_reason()
+    {
+        var log = new RecordingNetLog();
+        using var cluster = TestCluster.ForRoomClients(2, settings: new ServerSettings { Port = 0, MaxObjectsPerPlayer = 1 }, serverLog: log);
+        cluster.JoinAll(options: new RoomOptions { MaxPlayers = 2 });
+        var late = cluster.AddRoomClient("late");
+        cluster.ConnectAll();
+        const int tries = 8;
+        for (var i = 0; i < tries; i++)
+        {
+            cluster.RoomClients[0].Client.Instantiate("Barrel", Vector3.Zero, Quaternion.Identity);
+            late.Client.JoinRoom("arena");
+            cluster.RunFrames(2);
+        }
+        Assert.Equal(tries - 1, cluster.RoomClients[0].Refusals.Count);
+        Assert.Equal(tries, late.JoinFailures.Count);
+
+        var full = cluster.Server.PeerLog.FullLinesPerInterval;
+        Assert.Equal(full, log.Lines.Count(l => l.Message.StartsWith("Refused Instantiate", StringComparison.Ordinal)));
+        Assert.Equal(full, log.Lines.Count(l => l.Message.StartsWith("Join failed", StringComparison.Ordinal)));
+        cluster.RunSeconds(cluster.Server.PeerLog.IntervalSeconds + 1.5);
+        Assert.Contains(log.Lines, l => l.Message == $"… and {tries - 1 - full} more object creations refused: the player's object quota in the last 10 s");
+        Assert.Contains(log.Lines, l => l.Message == $"… and {tries - full} more room joins and creations refused: RoomFull in the last 10 s");
+    }
+
+    [Fact]
     public void Objects_past_the_player_quota_or_the_room_limit_are_refused_and_the_owner_stays()
     {
         using var cluster = TestCluster.ForRoomClients(3, settings: new ServerSettings { Port = 0, MaxObjectsPerRoom = 6, MaxObjectsPerPlayer = 3 });

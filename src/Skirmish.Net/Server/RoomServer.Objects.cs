@@ -20,12 +20,12 @@ public sealed partial class RoomServer
         if (room.Objects.ContainsKey(viewId)) { Violation(peer, $"view id {viewId} is in use"); return; }
         if (room.Objects.Count >= _settings.MaxObjectsPerRoom)
         {
-            Refuse(peer, MessageKind.Instantiate, viewId, $"the room holds its maximum of {_settings.MaxObjectsPerRoom} objects");
+            Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectLimit, $"the room holds its maximum of {_settings.MaxObjectsPerRoom} objects");
             return;
         }
         if (room.ObjectsCreatedBy(peer.Actor) >= _settings.MaxObjectsPerPlayer)
         {
-            Refuse(peer, MessageKind.Instantiate, viewId, $"you have created the most objects one player may have ({_settings.MaxObjectsPerPlayer})");
+            Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.PlayerObjectQuota, $"you have created the most objects one player may have ({_settings.MaxObjectsPerPlayer})");
             return;
         }
         var obj = new ServerObject
@@ -60,7 +60,7 @@ public sealed partial class RoomServer
         if (!MayControl(room, obj, peer))
         {
             Statistics.Unauthorized++;
-            Refuse(peer, MessageKind.Destroy, viewId, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
+            Refuse(peer, MessageKind.Destroy, viewId, RefusalPhrases.DestroyNotController, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
             // The sender already dropped its copy; give it back so it matches everyone else.
             WriteObjectCreated(obj);
             Send(peer);
@@ -84,7 +84,7 @@ public sealed partial class RoomServer
         if (peer.Room is not { } room) return;
         if (newOwner != 0 && room.FindPlayer(newOwner) is null)
         {
-            RefuseTransfer(peer, room, viewId, $"actor {newOwner} is not in the room");
+            RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverToStranger, $"actor {newOwner} is not in the room");
             return;
         }
         if (ProtocolLimits.IsSceneViewId(viewId))
@@ -93,7 +93,7 @@ public sealed partial class RoomServer
             if (controller != peer.Actor && room.MasterActor != peer.Actor)
             {
                 Statistics.Unauthorized++;
-                RefuseTransfer(peer, room, viewId, $"view {viewId} is controlled by actor {controller}");
+                RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverNotController, $"view {viewId} is controlled by actor {controller}");
                 return;
             }
             var previous = room.SceneOwners.GetValueOrDefault(viewId);
@@ -103,16 +103,16 @@ public sealed partial class RoomServer
             Broadcast(room, null);
             return;
         }
-        if (!room.Objects.TryGetValue(viewId, out var obj)) { Refuse(peer, MessageKind.TransferOwnership, viewId, $"view {viewId} does not exist"); return; }
+        if (!room.Objects.TryGetValue(viewId, out var obj)) { Refuse(peer, MessageKind.TransferOwnership, viewId, RefusalPhrases.HandOverNoView, $"view {viewId} does not exist"); return; }
         if (!MayControl(room, obj, peer))
         {
             Statistics.Unauthorized++;
-            RefuseTransfer(peer, room, viewId, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
+            RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverNotController, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
             return;
         }
         if (newOwner == 0 && !obj.IsRoomObject)
         {
-            RefuseTransfer(peer, room, viewId, $"view {viewId} belongs to a player, not to the room");
+            RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverPlayerObjectToRoom, $"view {viewId} belongs to a player, not to the room");
             return;
         }
         var prev = obj.Owner;
@@ -121,9 +121,9 @@ public sealed partial class RoomServer
         Broadcast(room, null);
     }
 
-    private void RefuseTransfer(ServerPeer peer, ServerRoom room, int viewId, string reason)
+    private void RefuseTransfer(ServerPeer peer, ServerRoom room, int viewId, string phrase, string reason)
     {
-        Refuse(peer, MessageKind.TransferOwnership, viewId, reason);
+        Refuse(peer, MessageKind.TransferOwnership, viewId, phrase, reason);
         // The sender applied the hand-over locally: tell it who really owns the view.
         int owner;
         if (ProtocolLimits.IsSceneViewId(viewId)) owner = room.SceneOwners.GetValueOrDefault(viewId);
@@ -138,7 +138,7 @@ public sealed partial class RoomServer
         var viewId = m.ViewId;
         if (peer.Room is not { } room) return;
         var controller = room.ControllerOf(viewId);
-        if (controller < 0) { Refuse(peer, MessageKind.RequestOwnership, viewId, $"view {viewId} does not exist"); return; }
+        if (controller < 0) { Refuse(peer, MessageKind.RequestOwnership, viewId, RefusalPhrases.RequestNoView, $"view {viewId} does not exist"); return; }
         if (controller == peer.Actor) return;
         if (room.FindPlayer(controller) is not { } target) return;
         Compose(new OwnershipRequestedMessage(viewId, peer.Actor));

@@ -22,7 +22,7 @@ public sealed partial class RoomServer
         if (peer.Room is null) return;
         if (!Merge(peer.Properties, changes))
         {
-            Refuse(peer, MessageKind.SetPlayerProperties, 0, $"player properties would exceed {ProtocolLimits.MaxProperties} keys or {ProtocolLimits.MaxPropertyBytes} bytes");
+            Refuse(peer, MessageKind.SetPlayerProperties, 0, RefusalPhrases.PlayerPropertiesTooLarge, $"player properties would exceed {ProtocolLimits.MaxProperties} keys or {ProtocolLimits.MaxPropertyBytes} bytes");
             return;
         }
         Compose(new PlayerPropertiesChangedMessage(peer.Actor, changes));
@@ -33,14 +33,16 @@ public sealed partial class RoomServer
     {
         var changes = m.Changes;
         if (peer.Room is not { } room) return;
-        string? refusal = null;
-        if (room.MasterActor != peer.Actor) refusal = "only the master client may change room properties";
-        else if (changes.Keys.FirstOrDefault(room.FixedKeys.Contains) is { } key) refusal = $"'{key}' was set when the room was created and cannot change";
+        string? refusal = null, phrase = null;
+        if (room.MasterActor != peer.Actor)
+            (phrase, refusal) = (RefusalPhrases.RoomPropertiesNotMaster, "only the master client may change room properties");
+        else if (changes.Keys.FirstOrDefault(room.FixedKeys.Contains) is { } key)
+            (phrase, refusal) = (RefusalPhrases.RoomPropertiesFixedKey, $"'{key}' was set when the room was created and cannot change");
         else if (!Merge(room.Properties, changes, room.LobbyKeys))
-            refusal = $"room properties would exceed {ProtocolLimits.MaxProperties} keys, {ProtocolLimits.MaxPropertyBytes} bytes or {ProtocolLimits.MaxLobbyPropertyBytes} lobby-listed bytes";
+            (phrase, refusal) = (RefusalPhrases.RoomPropertiesTooLarge, $"room properties would exceed {ProtocolLimits.MaxProperties} keys, {ProtocolLimits.MaxPropertyBytes} bytes or {ProtocolLimits.MaxLobbyPropertyBytes} lobby-listed bytes");
         if (refusal is not null)
         {
-            Refuse(peer, MessageKind.SetRoomProperties, 0, refusal);
+            Refuse(peer, MessageKind.SetRoomProperties, 0, phrase!, refusal);
             // The sender applied its change locally: tell it what the keys really hold.
             var truth = new Dictionary<string, NetValue>(StringComparer.Ordinal);
             foreach (var k in changes.Keys) truth[k] = room.Properties.GetValueOrDefault(k);

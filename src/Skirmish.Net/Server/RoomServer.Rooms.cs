@@ -120,7 +120,8 @@ public sealed partial class RoomServer
     {
         Compose(new JoinFailedMessage(reason, message));
         Send(peer);
-        _log.Debug($"Join failed for {peer}: {reason} ({message})");
+        // A full or closed room is an everyday answer, so it is information, counted like the refusals.
+        _peerLog.Write(RefusalPhrases.JoinFailed(reason), $"Join failed for {peer}: {reason} ({message})", NetLogLevel.Info);
     }
 
     private void OnLeaveRoom(ServerPeer peer)

@@ -42,17 +42,14 @@ public sealed partial class RoomServer
     /// Tells the sender its request was refused and why. Refusals do not disconnect: they answer
     /// requests that are well formed but go past a shared limit or the sender's rights.
     /// </summary>
-    private void Refuse(ServerPeer peer, MessageKind operation, int viewId, string reason)
+    /// <param name="phrase">One of <see cref="RefusalPhrases"/>: what the line is counted under in the peer log.</param>
+    private void Refuse(ServerPeer peer, MessageKind operation, int viewId, string phrase, string reason)
     {
         Statistics.Refusals++;
         Compose(new RefusedMessage(operation, viewId, reason));
         Send(peer);
-        LogRefusal(peer, operation, reason);
+        _peerLog.Write(phrase, $"Refused {operation} from {peer}: {reason}");
     }
-
-    // One place for refusal lines, so they can be aggregated per operation and reason.
-    private void LogRefusal(ServerPeer peer, MessageKind operation, string reason) =>
-        _log.Debug($"Refused {operation} from {peer}: {reason}");
 
     private void Violation(ServerPeer peer, string reason) => Drop(peer, DisconnectCause.ProtocolViolation, reason);
 
