@@ -20,10 +20,10 @@ internal sealed class GameCluster : IDisposable
 
     public readonly TestCluster Cluster;
 
-    public GameCluster(int clients)
+    public GameCluster(int clients, Skirmish.Net.Server.ServerSettings? settings = null)
     {
         TestCluster cluster = null!;
-        cluster = TestCluster.InProcess(clients, ctx => Setup(ctx, () => cluster));
+        cluster = TestCluster.InProcess(clients, ctx => Setup(ctx, () => cluster), settings);
         Cluster = cluster;
         cluster.GameVersion = GameContent.Version;
         foreach (var c in cluster.Clients) c.Context.Scenes.LoadNow(Names.Scenes.MainMenu);
