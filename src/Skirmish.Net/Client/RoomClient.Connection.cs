@@ -1,7 +1,5 @@
 using System.Buffers;
 using System.Net;
-using System.Numerics;
-using System.Text;
 using Skirmish.Net.Hosting;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;

@@ -1,13 +1,6 @@
-using System.Buffers;
-using System.Net;
-using System.Numerics;
-using System.Text;
-using Skirmish.Net.Hosting;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Protocol.Messages;
-using Skirmish.Net.Server;
-using Skirmish.Net.Transport;
 
 namespace Skirmish.Net.Client;
 

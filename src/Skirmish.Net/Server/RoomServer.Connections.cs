@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Protocol.Messages;

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
-using Skirmish.Net.Transport;
 
 namespace Skirmish.Net.Server;
 

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using Skirmish.Net.Logging;
-using Skirmish.Net.Protocol;
 using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Transport;
 

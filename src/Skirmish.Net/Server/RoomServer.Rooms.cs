@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Protocol.Messages;
-using Skirmish.Net.Transport;
 
 namespace Skirmish.Net.Server;
 
