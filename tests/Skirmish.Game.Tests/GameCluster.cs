@@ -21,11 +21,11 @@ internal sealed class GameCluster : IDisposable
     public readonly TestCluster Cluster;
 
     /// <param name="udp">Clients reach the server over real UDP on loopback instead of the in-process transport.</param>
-    public GameCluster(int clients, bool udp = false)
+    public GameCluster(int clients, Skirmish.Net.Server.ServerSettings? settings = null, bool udp = false)
     {
         TestCluster cluster = null!;
-        cluster = udp ? TestCluster.Udp(clients, ctx => Setup(ctx, () => cluster))
-            : TestCluster.InProcess(clients, ctx => Setup(ctx, () => cluster));
+        cluster = udp ? TestCluster.Udp(clients, ctx => Setup(ctx, () => cluster), settings)
+            : TestCluster.InProcess(clients, ctx => Setup(ctx, () => cluster), settings);
         Cluster = cluster;
         cluster.GameVersion = GameContent.Version;
         foreach (var c in cluster.Clients) c.Context.Scenes.LoadNow(Names.Scenes.MainMenu);

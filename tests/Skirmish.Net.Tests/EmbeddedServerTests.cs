@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Reflection;
 using Skirmish.Net.Client;
 using Skirmish.Net.Hosting;
 using Skirmish.Net.Protocol;
@@ -53,5 +56,32 @@ public class EmbeddedServerTests
         Assert.True(counting.Received > 0);
         Assert.True(counting.Sent > 0);
         Assert.True(counting.Flushes > 0);
+    }
+
+    [Fact]
+    public void The_hosted_server_takes_every_setting_the_client_gave_it()
+    {
+        // Every settable field moved off its default, so one the hosting step drops shows as a difference.
+        var custom = new ServerSettings();
+        foreach (var p in typeof(ServerSettings).GetProperties(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+        {
+            if (p.SetMethod is null || p.Name is nameof(ServerSettings.Port) or nameof(ServerSettings.ApplicationId)) continue;
+            var value = p.GetValue(custom);
+            p.SetValue(custom, value switch
+            {
+                int i => (object)(i - 1),
+                double d => d + 0.5,
+                _ => throw new InvalidOperationException($"give {p.Name} of type {p.PropertyType.Name} a test value"),
+            });
+        }
+        custom.Validate();
+        int port;
+        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+
+        using var client = new RoomClient();
+        client.Connect(new ClientSettings { Host = "127.0.0.1", Port = port, ApplicationId = "derived", HostIfUnreachable = true, EmbeddedServer = custom });
+
+        Assert.NotNull(client.HostedServer);
+        Assert.Equal(custom with { Port = port, ApplicationId = "derived" }, client.HostedServer.Settings);
     }
 }

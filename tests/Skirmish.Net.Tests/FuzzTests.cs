@@ -4,6 +4,7 @@ using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Tests.Helpers;
 using Skirmish.Net.Transport;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;
 
@@ -12,11 +13,11 @@ public class FuzzTests
     [Fact]
     public void Random_and_truncated_messages_never_disturb_a_room_that_plays_on()
     {
-        var log = new RecordingLog();
-        using var cluster = new NetTestCluster(2, serverLog: log);
+        var log = new RecordingNetLog();
+        using var cluster = TestCluster.ForRoomClients(2, serverLog: log);
         cluster.JoinAll();
-        var a = cluster[0];
-        var b = cluster[1];
+        var a = cluster.RoomClients[0];
+        var b = cluster.RoomClients[1];
         var avatar = a.Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
         cluster.RunFrames(3);
 
@@ -63,11 +64,11 @@ public class FuzzTests
         Assert.DoesNotContain(b.Disconnects, _ => true);
 
         // and the server still serves newcomers
-        var late = cluster.AddClient("late");
+        var late = cluster.AddRoomClient("late");
         cluster.Connect(late);
-        cluster.RunUntil(() => late.Client.State == ClientState.Connected);
+        cluster.WaitFor(() => late.Client.State == ClientState.Connected);
         late.Client.JoinRoom("arena");
-        cluster.RunUntil(() => late.Client.InRoom);
+        cluster.WaitFor(() => late.Client.InRoom);
         Assert.True(late.Room.Objects.ContainsKey(avatar.ViewId));
     }
 

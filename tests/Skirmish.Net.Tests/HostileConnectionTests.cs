@@ -8,6 +8,7 @@ using Skirmish.Net.Protocol;
 using Skirmish.Net.Server;
 using Skirmish.Net.Tests.Helpers;
 using Skirmish.Net.Transport;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;
 
@@ -20,7 +21,8 @@ public class HostileConnectionTests
     [InlineData("736B6972")]     // valid text, wrong id ("skir")
     public void A_connect_request_with_a_bad_key_is_refused_and_the_server_plays_on(string keyHex)
     {
-        using var server = EmbeddedServer.Start(new ServerSettings { Port = 0 }, new RecordingLog(), new LiteNetTransportOptions { BindAddress = "127.0.0.1" });
+        var log = new RecordingNetLog();
+        using var server = EmbeddedServer.Start(new ServerSettings { Port = 0 }, log, new LiteNetTransportOptions { BindAddress = "127.0.0.1" });
         var target = new IPEndPoint(IPAddress.Loopback, server.Port);
         using (var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
         {
@@ -35,7 +37,7 @@ public class HostileConnectionTests
 
         using var host = new RoomClient();
         using var guest = new RoomClient();
-        var seen = new TestClient("guest", guest);
+        var seen = new TestRoomClient("guest", guest);
         host.Connect(new ClientSettings { Port = server.Port, NickName = "host" });
         guest.Connect(new ClientSettings { Port = server.Port, NickName = "guest" });
         Pump(() => host.State == ClientState.Connected && guest.State == ClientState.Connected, "both connect", host, guest);
@@ -48,6 +50,7 @@ public class HostileConnectionTests
         Pump(() => seen.Rpcs.Count == 1, "the call arrives", host, guest);
         Assert.True(server.IsRunning);
         Assert.Equal(0, server.LoopFaults);
+        log.ThrowIfUnexpectedErrors();
     }
 
     [Theory]
@@ -55,13 +58,13 @@ public class HostileConnectionTests
     [InlineData(ClusterTransport.Udp)]
     public void A_peer_that_stops_reading_is_disconnected_as_too_slow_and_the_room_plays_on(ClusterTransport transport)
     {
-        using var cluster = new NetTestCluster(3, transport, new ServerSettings { Port = 0, MaxPendingReliableMessages = 100 });
-        var slow = cluster[2];
+        using var cluster = TestCluster.ForRoomClients(3, transport, new ServerSettings { Port = 0, MaxPendingReliableMessages = 100 });
+        var slow = cluster.RoomClients[2];
         // A manual-mode UDP client acknowledges nothing while it is not serviced, like a stalled machine.
         if (transport == ClusterTransport.Udp)
             slow.Client.Connect(cluster.SettingsFor(slow), new LiteNetTransport(new LiteNetTransportOptions { ManualMode = true }));
         cluster.JoinAll();
-        var sender = cluster[0];
+        var sender = cluster.RoomClients[0];
         var avatar = sender.Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
         cluster.RunFrames(3);
 
@@ -74,15 +77,15 @@ public class HostileConnectionTests
         {
             for (var i = sent; i < sent + batch; i++) sender.Client.SendRpc(avatar.ViewId, "PostMassage", RpcTarget.Others, text, i);
             var expected = sent + batch;
-            cluster.RunUntil(() => cluster[1].Rpcs.Count == expected, "the reading player keeps up");
+            cluster.WaitFor(() => cluster.RoomClients[1].Rpcs.Count == expected, "the reading player keeps up");
         }
-        cluster.RunUntil(() => cluster.Server.PeerCount == 2, "the slow peer is dropped");
-        Assert.Equal(Enumerable.Range(0, calls), cluster[1].Rpcs.Select(r => r.Arguments[1].AsInt));
+        cluster.WaitFor(() => cluster.Server.PeerCount == 2, "the slow peer is dropped");
+        Assert.Equal(Enumerable.Range(0, calls), cluster.RoomClients[1].Rpcs.Select(r => r.Arguments[1].AsInt));
 
         slow.Paused = false;
-        cluster.RunUntil(() => slow.Disconnects.Count == 1, "the slow peer is told why");
+        cluster.WaitFor(() => slow.Disconnects.Count == 1, "the slow peer is told why");
         Assert.Equal(DisconnectCause.SlowConnection, slow.Disconnects[0].Cause);
-        cluster.RunUntil(() => sender.Room.PlayerCount == 2 && cluster[1].Room.PlayerCount == 2, "the others see it leave");
+        cluster.WaitFor(() => sender.Room.PlayerCount == 2 && cluster.RoomClients[1].Room.PlayerCount == 2, "the others see it leave");
     }
 
     [Theory]
@@ -90,35 +93,35 @@ public class HostileConnectionTests
     [InlineData(ClusterTransport.Udp)]
     public void One_address_holds_at_most_its_share_of_connections(ClusterTransport transport)
     {
-        using var cluster = new NetTestCluster(3, transport, new ServerSettings { Port = 0, MaxConnectionsPerAddress = 2 });
-        cluster.Connect(cluster[0]);
-        cluster.Connect(cluster[1]);
-        cluster.RunUntil(() => cluster[0].Client.State == ClientState.Connected && cluster[1].Client.State == ClientState.Connected, "two connect");
-        var third = cluster[2];
+        using var cluster = TestCluster.ForRoomClients(3, transport, new ServerSettings { Port = 0, MaxConnectionsPerAddress = 2 });
+        cluster.Connect(cluster.RoomClients[0]);
+        cluster.Connect(cluster.RoomClients[1]);
+        cluster.WaitFor(() => cluster.RoomClients[0].Client.State == ClientState.Connected && cluster.RoomClients[1].Client.State == ClientState.Connected, "two connect");
+        var third = cluster.RoomClients[2];
         cluster.Connect(third);
-        cluster.RunUntil(() => third.Disconnects.Count == 1, "the third is refused");
+        cluster.WaitFor(() => third.Disconnects.Count == 1, "the third is refused");
         Assert.Equal(DisconnectCause.TooManyConnectionsFromAddress, third.Disconnects[0].Cause);
 
-        var neighbour = cluster.AddClient("neighbour");
+        var neighbour = cluster.AddRoomClient("neighbour");
         INetTransport elsewhere = transport == ClusterTransport.InProcess
             ? new InProcessTransport(cluster.Network!, "10.0.0.2")
             : new LiteNetTransport(new LiteNetTransportOptions { BindAddress = "127.0.0.2" });
         neighbour.Client.Connect(cluster.SettingsFor(neighbour), elsewhere);
-        cluster.RunUntil(() => neighbour.Client.State == ClientState.Connected, "another address still gets in");
+        cluster.WaitFor(() => neighbour.Client.State == ClientState.Connected, "another address still gets in");
 
-        cluster[0].Client.Disconnect();
-        cluster.RunUntil(() => cluster.Server.PeerCount == 2, "a slot is given back");
+        cluster.RoomClients[0].Client.Disconnect();
+        cluster.WaitFor(() => cluster.Server.PeerCount == 2, "a slot is given back");
         cluster.Connect(third);
-        cluster.RunUntil(() => third.Client.State == ClientState.Connected, "the freed slot takes a newcomer");
+        cluster.WaitFor(() => third.Client.State == ClientState.Connected, "the freed slot takes a newcomer");
     }
 
     [Fact]
     public void The_connection_cap_counts_accepts_still_in_flight()
     {
-        using var cluster = new NetTestCluster(0, settings: new ServerSettings { Port = 0, MaxConnections = 3 });
+        using var cluster = TestCluster.ForRoomClients(0, settings: new ServerSettings { Port = 0, MaxConnections = 3 });
         // Six requests handled in one poll, before any accept is reported connected.
         var peers = Enumerable.Range(0, 6).Select(_ => new RawPeer(cluster, hello: false, wait: false)).ToList();
-        cluster.RunUntil(() => peers.All(p => p.Connected || p.Closed), "every request is answered");
+        cluster.WaitFor(() => peers.All(p => p.Connected || p.Closed), "every request is answered");
         Assert.Equal(3, peers.Count(p => p.Connected));
         Assert.All(peers.Where(p => p.Closed), p => Assert.Equal(DisconnectCause.ServerFull, p.Cause));
         Assert.Equal(3, cluster.Server.PeerCount);
@@ -127,30 +130,30 @@ public class HostileConnectionTests
     [Fact]
     public void Handshakes_that_never_answer_hold_only_the_pending_allowance_and_expire()
     {
-        using var cluster = new NetTestCluster(1, settings: new ServerSettings { Port = 0, MaxPendingConnections = 2, HandshakeTimeoutSeconds = 1 });
+        using var cluster = TestCluster.ForRoomClients(1, settings: new ServerSettings { Port = 0, MaxPendingConnections = 2, HandshakeTimeoutSeconds = 1 });
         cluster.ConnectAll();
         var silent = Enumerable.Range(0, 2).Select(_ => new RawPeer(cluster, hello: false)).ToList();
         Assert.Equal(2, cluster.Server.PendingConnectionCount);
 
-        var late = cluster.AddClient("late");
+        var late = cluster.AddRoomClient("late");
         cluster.Connect(late);
         cluster.RunFrames(10);
         Assert.Equal(ClientState.Connecting, late.Client.State); // unanswered, so it keeps asking
-        cluster.RunUntil(() => late.Client.State == ClientState.Connected, "the newcomer gets in once the silent handshakes expire");
+        cluster.WaitFor(() => late.Client.State == ClientState.Connected, "the newcomer gets in once the silent handshakes expire");
         Assert.All(silent, p => Assert.True(p.Closed));
         Assert.Equal(0, cluster.Server.PendingConnectionCount);
-        Assert.Equal(ClientState.Connected, cluster[0].Client.State);
+        Assert.Equal(ClientState.Connected, cluster.RoomClients[0].Client.State);
     }
 
     [Fact]
     public void A_connection_in_neither_lobby_nor_room_is_dropped_when_idle_and_members_are_not()
     {
-        using var cluster = new NetTestCluster(3, settings: new ServerSettings { Port = 0, IdleTimeoutSeconds = 3 });
+        using var cluster = TestCluster.ForRoomClients(3, settings: new ServerSettings { Port = 0, IdleTimeoutSeconds = 3 });
         cluster.ConnectAll();
-        var (idle, browsing, playing) = (cluster[0], cluster[1], cluster[2]);
+        var (idle, browsing, playing) = (cluster.RoomClients[0], cluster.RoomClients[1], cluster.RoomClients[2]);
         browsing.Client.JoinLobby();
         playing.Client.CreateRoom("r");
-        cluster.RunUntil(() => browsing.Client.InLobby && playing.Client.InRoom, "lobby and room");
+        cluster.WaitFor(() => browsing.Client.InLobby && playing.Client.InRoom, "lobby and room");
         cluster.RunSeconds(5);
         Assert.Equal(DisconnectCause.IdleTimeout, Assert.Single(idle.Disconnects).Cause);
         Assert.Empty(browsing.Disconnects);
@@ -169,27 +172,27 @@ public class HostileConnectionTests
     [InlineData(4 * 1024 * 1024, DisconnectCause.MessageTooLarge)]                          // refused at its first fragments
     public void A_reliable_message_far_over_the_limit_is_refused_before_it_is_reassembled(int size, DisconnectCause expected)
     {
-        using var cluster = new NetTestCluster(2, ClusterTransport.Udp);
+        using var cluster = TestCluster.ForRoomClients(2, ClusterTransport.Udp);
         cluster.JoinAll();
         using var raw = new RawPeer(cluster, transport: new LiteNetTransport());
         var message = new byte[size];
         message[0] = (byte)MessageKind.Rpc;
         Array.Fill(message, (byte)0xFF, 1, size - 1);
         raw.Send(message);
-        cluster.RunUntil(() => raw.Closed, "the sender is dropped");
+        cluster.WaitFor(() => raw.Closed, "the sender is dropped");
         Assert.Equal(expected, raw.Cause);
 
-        var avatar = cluster[0].Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
-        cluster[0].Client.SendRpc(avatar.ViewId, "PostMassage", RpcTarget.Others, "after", 1);
-        cluster.RunUntil(() => cluster[1].Rpcs.Count == 1, "the room plays on");
+        var avatar = cluster.RoomClients[0].Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
+        cluster.RoomClients[0].Client.SendRpc(avatar.ViewId, "PostMassage", RpcTarget.Others, "after", 1);
+        cluster.WaitFor(() => cluster.RoomClients[1].Rpcs.Count == 1, "the room plays on");
         Assert.Equal(2, cluster.Server.PeerCount);
     }
 
     [Fact]
     public void A_storm_of_bad_peers_writes_a_few_lines_and_then_a_count()
     {
-        var log = new RecordingLog();
-        using var cluster = new NetTestCluster(0, serverLog: log);
+        var log = new RecordingNetLog();
+        using var cluster = TestCluster.ForRoomClients(0, serverLog: log);
         const int peers = 100;
         for (var i = 0; i < peers; i++) new RawPeer(cluster).Send([0xEE]); // an unknown message kind
         cluster.RunFrames(2);
@@ -200,7 +203,8 @@ public class HostileConnectionTests
         cluster.RunSeconds(cluster.Server.PeerLog.IntervalSeconds + 1.5);
         var summary = $"… and {peers - full} more peers dropped for ProtocolViolation in the last 10 s";
         Assert.Contains(log.Lines, l => l.Message == summary);
-        Assert.True(log.Lines.Count < 20, $"{log.Lines.Count} lines: {string.Join(" | ", log.Lines.Select(l => l.Message))}");
+        var written = log.Lines.Where(l => l.Level >= NetLogLevel.Info).ToList();
+        Assert.True(written.Count < 20, $"{written.Count} lines: {string.Join(" | ", written.Select(l => l.Message))}");
     }
 
     private static void Pump(Func<bool> until, string what, params RoomClient[] clients)

@@ -3,6 +3,7 @@ using Skirmish.Net.Client;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Server;
 using Skirmish.Net.Tests.Helpers;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;
 
@@ -61,9 +62,9 @@ public class HostileRoomTests
             "the master past 8 KiB" => Enumerable.Range(7, 2).ToDictionary(i => $"k{i}", _ => (NetValue)new string('x', 1000)),
             _ => new() { ["Banner"] = new string('b', 300) },
         };
-        using var cluster = new NetTestCluster(1);
+        using var cluster = TestCluster.ForRoomClients(1);
         cluster.ConnectAll();
-        var honest = cluster[0];
+        var honest = cluster.RoomClients[0];
         var raw = new RawPeer(cluster);
         if (senderIsMaster)
         {
@@ -74,10 +75,10 @@ public class HostileRoomTests
         else
         {
             honest.Client.CreateRoom("r", Match);
-            cluster.RunUntil(() => honest.Client.InRoom);
+            cluster.WaitFor(() => honest.Client.InRoom);
             raw.JoinRoom("r");
         }
-        cluster.RunUntil(() => honest.Client.CurrentRoom?.PlayerCount == 2, "both in the room");
+        cluster.WaitFor(() => honest.Client.CurrentRoom?.PlayerCount == 2, "both in the room");
 
         if (who == "the master past 8 KiB") // filled in an earlier update that fitted
             SetRoomProperties(raw, Enumerable.Range(0, 7).ToDictionary(i => $"k{i}", _ => (NetValue)new string('x', 1000)));
@@ -99,14 +100,14 @@ public class HostileRoomTests
     [Fact]
     public void The_client_keeps_room_properties_master_only_and_creation_keys_fixed()
     {
-        using var cluster = new NetTestCluster(2);
+        using var cluster = TestCluster.ForRoomClients(2);
         cluster.JoinAll("r", Match);
-        var (master, guest) = (cluster[0], cluster[1]);
+        var (master, guest) = (cluster.RoomClients[0], cluster.RoomClients[1]);
         Assert.False(guest.Client.SetRoomProperties(new Dictionary<string, NetValue> { ["Weather"] = "rain" }));
         Assert.False(master.Client.SetRoomProperties(new Dictionary<string, NetValue> { ["Map"] = "Forest" }));
         Assert.True(master.Client.SetRoomProperties(new Dictionary<string, NetValue> { ["Weather"] = "fog" }));
         cluster.RunFrames(3);
-        foreach (var c in cluster.Clients)
+        foreach (var c in cluster.RoomClients)
         {
             Assert.Equal("City_Night", c.Room.GetProperty("Map").AsString);
             Assert.Equal("fog", c.Room.GetProperty("Weather").AsString);
@@ -115,11 +116,37 @@ public class HostileRoomTests
     }
 
     [Fact]
+    public void Refusals_are_logged_a_few_in_full_then_counted_under_their_reason()
+    {
+        var log = new RecordingNetLog();
+        using var cluster = TestCluster.ForRoomClients(2, settings: new ServerSettings { Port = 0, MaxObjectsPerPlayer = 1 }, serverLog: log);
+        cluster.JoinAll(options: new RoomOptions { MaxPlayers = 2 });
+        var late = cluster.AddRoomClient("late");
+        cluster.ConnectAll();
+        const int tries = 8;
+        for (var i = 0; i < tries; i++)
+        {
+            cluster.RoomClients[0].Client.Instantiate("Barrel", Vector3.Zero, Quaternion.Identity);
+            late.Client.JoinRoom("arena");
+            cluster.RunFrames(2);
+        }
+        Assert.Equal(tries - 1, cluster.RoomClients[0].Refusals.Count);
+        Assert.Equal(tries, late.JoinFailures.Count);
+
+        var full = cluster.Server.PeerLog.FullLinesPerInterval;
+        Assert.Equal(full, log.Lines.Count(l => l.Message.StartsWith("Refused Instantiate", StringComparison.Ordinal)));
+        Assert.Equal(full, log.Lines.Count(l => l.Message.StartsWith("Join failed", StringComparison.Ordinal)));
+        cluster.RunSeconds(cluster.Server.PeerLog.IntervalSeconds + 1.5);
+        Assert.Contains(log.Lines, l => l.Message == $"… and {tries - 1 - full} more object creations refused: the player's object quota in the last 10 s");
+        Assert.Contains(log.Lines, l => l.Message == $"… and {tries - full} more room joins and creations refused: RoomFull in the last 10 s");
+    }
+
+    [Fact]
     public void Objects_past_the_player_quota_or_the_room_limit_are_refused_and_the_owner_stays()
     {
-        using var cluster = new NetTestCluster(3, settings: new ServerSettings { Port = 0, MaxObjectsPerRoom = 6, MaxObjectsPerPlayer = 3 });
+        using var cluster = TestCluster.ForRoomClients(3, settings: new ServerSettings { Port = 0, MaxObjectsPerRoom = 6, MaxObjectsPerPlayer = 3 });
         cluster.JoinAll();
-        var (owner, intruder, other) = (cluster[0], cluster[1], cluster[2]);
+        var (owner, intruder, other) = (cluster.RoomClients[0], cluster.RoomClients[1], cluster.RoomClients[2]);
         var spam = Enumerable.Range(0, 4).Select(_ => intruder.Client.Instantiate("Barrel", Vector3.Zero, Quaternion.Identity, roomObject: true)!).ToList();
         cluster.RunFrames(3);
         var refused = Assert.Single(intruder.Refusals);
@@ -136,7 +163,7 @@ public class HostileRoomTests
         Assert.Contains("maximum of 6 objects", Assert.Single(owner.Refusals).Reason);
         Assert.True(owner.Client.InRoom);
         Assert.Empty(owner.Disconnects);
-        Assert.All(cluster.Clients, c => Assert.False(c.Room.Objects.ContainsKey(one.ViewId)));
+        Assert.All(cluster.RoomClients, c => Assert.False(c.Room.Objects.ContainsKey(one.ViewId)));
 
         other.Client.LeaveRoom(); // its per-player objects go, and room for the owner's comes back
         cluster.RunFrames(3);
@@ -148,9 +175,9 @@ public class HostileRoomTests
     [Fact]
     public void A_room_with_a_free_seat_admits_players_however_many_have_come_and_gone()
     {
-        using var cluster = new NetTestCluster(4, settings: new ServerSettings { Port = 0, ActorNumberLimit = 5 });
+        using var cluster = TestCluster.ForRoomClients(4, settings: new ServerSettings { Port = 0, ActorNumberLimit = 5 });
         cluster.JoinAll("r", new RoomOptions { MaxPlayers = 16 });
-        var (master, creator, churn, honest) = (cluster[0], cluster[1], cluster[2], cluster[3]);
+        var (master, creator, churn, honest) = (cluster.RoomClients[0], cluster.RoomClients[1], cluster.RoomClients[2], cluster.RoomClients[3]);
         var kept = creator.Client.Instantiate("Barrel", Vector3.One, Quaternion.Identity, roomObject: true)!;
         cluster.RunFrames(3);
         var creatorActor = creator.Actor;
@@ -161,13 +188,13 @@ public class HostileRoomTests
         for (var i = 0; i < 12; i++)
         {
             churn.Client.LeaveRoom();
-            cluster.RunUntil(() => churn.Client.State == ClientState.Connected);
+            cluster.WaitFor(() => churn.Client.State == ClientState.Connected);
             churn.Client.JoinRoom("r");
-            cluster.RunUntil(() => churn.Client.InRoom || churn.JoinFailures.Count > 0, "churn rejoins");
+            cluster.WaitFor(() => churn.Client.InRoom || churn.JoinFailures.Count > 0, "churn rejoins");
             Assert.True(churn.Client.InRoom, $"cycle {i}: {churn.JoinFailures.LastOrDefault()}");
         }
         honest.Client.JoinRoom("r");
-        cluster.RunUntil(() => honest.Client.InRoom || honest.JoinFailures.Count > 0);
+        cluster.WaitFor(() => honest.Client.InRoom || honest.JoinFailures.Count > 0);
         Assert.True(honest.Client.InRoom, honest.JoinFailures.LastOrDefault()?.Message);
 
         // The departed creator's number stays out of use while its room object lives in its id range.
@@ -185,28 +212,28 @@ public class HostileRoomTests
     [Fact]
     public void Rooms_created_from_one_address_are_bounded_and_free_again_when_they_close()
     {
-        using var cluster = new NetTestCluster(4, settings: new ServerSettings { Port = 0, MaxRoomsPerAddress = 2 });
-        for (var i = 0; i < 3; i++) cluster.ConnectFrom(cluster[i], "203.0.113.7");
-        cluster.Connect(cluster[3]);
-        cluster.RunUntil(() => cluster.Clients.All(c => c.Client.State == ClientState.Connected));
-        for (var i = 0; i < 4; i++) cluster[i].Client.CreateRoom($"room {i}");
+        using var cluster = TestCluster.ForRoomClients(4, settings: new ServerSettings { Port = 0, MaxRoomsPerAddress = 2 });
+        for (var i = 0; i < 3; i++) cluster.ConnectFrom(cluster.RoomClients[i], "203.0.113.7");
+        cluster.Connect(cluster.RoomClients[3]);
+        cluster.WaitFor(() => cluster.RoomClients.All(c => c.Client.State == ClientState.Connected));
+        for (var i = 0; i < 4; i++) cluster.RoomClients[i].Client.CreateRoom($"room {i}");
         cluster.RunFrames(3);
 
-        Assert.True(cluster[0].Client.InRoom && cluster[1].Client.InRoom && cluster[3].Client.InRoom);
-        Assert.Equal(JoinFailureReason.TooManyRooms, Assert.Single(cluster[2].JoinFailures).Reason);
+        Assert.True(cluster.RoomClients[0].Client.InRoom && cluster.RoomClients[1].Client.InRoom && cluster.RoomClients[3].Client.InRoom);
+        Assert.Equal(JoinFailureReason.TooManyRooms, Assert.Single(cluster.RoomClients[2].JoinFailures).Reason);
 
-        cluster[0].Client.LeaveRoom();
+        cluster.RoomClients[0].Client.LeaveRoom();
         cluster.RunFrames(3);
-        cluster[2].Client.CreateRoom("room 2");
-        cluster.RunUntil(() => cluster[2].Client.InRoom, "a slot of the address is free again");
+        cluster.RoomClients[2].Client.CreateRoom("room 2");
+        cluster.WaitFor(() => cluster.RoomClients[2].Client.InRoom, "a slot of the address is free again");
     }
 
     [Fact]
     public void Hand_overs_to_absent_players_are_refused_and_the_master_takes_back_a_departed_owners_view()
     {
-        using var cluster = new NetTestCluster(3);
+        using var cluster = TestCluster.ForRoomClients(3);
         cluster.JoinAll();
-        var (master, holder, leaver) = (cluster[0], cluster[1], cluster[2]);
+        var (master, holder, leaver) = (cluster.RoomClients[0], cluster.RoomClients[1], cluster.RoomClients[2]);
         var car = master.Client.Instantiate("Car", Vector3.Zero, Quaternion.Identity, roomObject: true)!;
         cluster.RunFrames(3);
         Assert.True(master.Client.TransferOwnership(car.ViewId, holder.Actor));
@@ -239,9 +266,9 @@ public class HostileRoomTests
     [Fact]
     public void Objects_destroyed_by_their_controller_are_gone_for_late_joiners_and_others_cannot_destroy_them()
     {
-        using var cluster = new NetTestCluster(3);
+        using var cluster = TestCluster.ForRoomClients(3);
         cluster.JoinAll();
-        var (master, creator, witness) = (cluster[0], cluster[1], cluster[2]);
+        var (master, creator, witness) = (cluster.RoomClients[0], cluster.RoomClients[1], cluster.RoomClients[2]);
         var barrel = creator.Client.Instantiate("Barrel", Vector3.Zero, Quaternion.Identity, roomObject: true)!;
         var avatar = master.Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
         cluster.RunFrames(3);
@@ -259,11 +286,11 @@ public class HostileRoomTests
         Assert.Contains(raw.Received, m => m[0] == (byte)MessageKind.ObjectCreated); // its copy comes back
         Assert.False(raw.Closed);
 
-        var late = cluster.AddClient("late");
+        var late = cluster.AddRoomClient("late");
         cluster.Connect(late);
-        cluster.RunUntil(() => late.Client.State == ClientState.Connected);
+        cluster.WaitFor(() => late.Client.State == ClientState.Connected);
         late.Client.JoinRoom("arena");
-        cluster.RunUntil(() => late.Client.InRoom);
+        cluster.WaitFor(() => late.Client.InRoom);
         cluster.RunFrames(3);
         foreach (var c in new[] { witness, late })
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skirmish.Net.Client;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Tests.Helpers;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;
 
@@ -10,16 +11,16 @@ public class ObjectTests
     [Fact]
     public void Instantiate_returns_at_once_and_reaches_the_others()
     {
-        using var cluster = new NetTestCluster(3);
+        using var cluster = TestCluster.ForRoomClients(3);
         cluster.JoinAll();
-        var a = cluster[1];
+        var a = cluster.RoomClients[1];
         var avatar = a.Client.Instantiate("MyPlayer", new Vector3(1, 2, 3), Quaternion.Identity, 0, [7, "x"])!;
         Assert.Equal(a.Actor, ProtocolLimits.ActorOfViewId(avatar.ViewId));
         Assert.True(avatar.IsMine);
         Assert.False(avatar.IsRoomObject);
         Assert.DoesNotContain(a.Events, e => e.StartsWith("ObjectCreated"));
         cluster.RunFrames(3);
-        foreach (var c in new[] { cluster[0], cluster[2] })
+        foreach (var c in new[] { cluster.RoomClients[0], cluster.RoomClients[2] })
         {
             var seen = c.Room.Objects[avatar.ViewId];
             Assert.Equal("MyPlayer", seen.TemplateName);
@@ -30,17 +31,17 @@ public class ObjectTests
         }
         Assert.True(a.Client.Destroy(avatar.ViewId));
         cluster.RunFrames(3);
-        Assert.All(cluster.Clients, c => Assert.False(c.Room.Objects.ContainsKey(avatar.ViewId)));
-        Assert.True(cluster[0].Saw($"ObjectDestroyed:{avatar.ViewId}"));
+        Assert.All(cluster.RoomClients, c => Assert.False(c.Room.Objects.ContainsKey(avatar.ViewId)));
+        Assert.True(cluster.RoomClients[0].Saw($"ObjectDestroyed:{avatar.ViewId}"));
     }
 
     [Fact]
     public void A_players_objects_vanish_with_it_while_room_objects_stay()
     {
-        using var cluster = new NetTestCluster(3);
+        using var cluster = TestCluster.ForRoomClients(3);
         cluster.JoinAll();
-        var master = cluster[0];
-        var leaver = cluster[1];
+        var master = cluster.RoomClients[0];
+        var leaver = cluster.RoomClients[1];
         var avatar = leaver.Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
         var explosion = leaver.Client.Instantiate("Explosion1", Vector3.Zero, Quaternion.Identity)!;
         var bonus = master.Client.Instantiate("Bonus", Vector3.One, Quaternion.Identity, 0, [2, 5], roomObject: true)!;
@@ -49,12 +50,12 @@ public class ObjectTests
         Assert.False(leaver.Client.TransferOwnership(car.ViewId, leaver.Actor)); // the master controls room objects
         Assert.True(master.Client.TransferOwnership(car.ViewId, leaver.Actor));
         cluster.RunFrames(3);
-        Assert.Equal(leaver.Actor, cluster[2].Room.Objects[car.ViewId].OwnerActorNumber);
+        Assert.Equal(leaver.Actor, cluster.RoomClients[2].Room.Objects[car.ViewId].OwnerActorNumber);
 
         var leaverActor = leaver.Actor;
         leaver.Client.LeaveRoom();
-        cluster.RunUntil(() => cluster[2].Saw($"PlayerLeft:{leaverActor}"));
-        foreach (var c in new[] { master, cluster[2] })
+        cluster.WaitFor(() => cluster.RoomClients[2].Saw($"PlayerLeft:{leaverActor}"));
+        foreach (var c in new[] { master, cluster.RoomClients[2] })
         {
             Assert.False(c.Room.Objects.ContainsKey(avatar.ViewId));
             Assert.False(c.Room.Objects.ContainsKey(explosion.ViewId));
@@ -68,18 +69,18 @@ public class ObjectTests
 
         // the master leaves too: room objects follow the new master
         master.Client.Disconnect();
-        cluster.RunUntil(() => cluster[2].Client.IsMasterClient);
-        Assert.True(cluster[2].Room.Objects[bonus.ViewId].IsMine);
-        Assert.True(cluster[2].Client.Destroy(bonus.ViewId));
+        cluster.WaitFor(() => cluster.RoomClients[2].Client.IsMasterClient);
+        Assert.True(cluster.RoomClients[2].Room.Objects[bonus.ViewId].IsMine);
+        Assert.True(cluster.RoomClients[2].Client.Destroy(bonus.ViewId));
     }
 
     [Fact]
     public void Ownership_transfer_and_request()
     {
-        using var cluster = new NetTestCluster(3);
+        using var cluster = TestCluster.ForRoomClients(3);
         cluster.JoinAll();
-        var owner = cluster[1];
-        var asker = cluster[2];
+        var owner = cluster.RoomClients[1];
+        var asker = cluster.RoomClients[2];
         var prop = owner.Client.Instantiate("Prop", Vector3.Zero, Quaternion.Identity)!;
         cluster.RunFrames(3);
         Assert.False(asker.Client.Destroy(prop.ViewId)); // not the owner
@@ -90,38 +91,38 @@ public class ObjectTests
         Assert.True(owner.Client.TransferOwnership(prop.ViewId, asker.Actor));
         Assert.False(prop.IsMine);
         cluster.RunFrames(3);
-        Assert.All(cluster.Clients, c => Assert.Equal(asker.Actor, c.Room.Objects[prop.ViewId].OwnerActorNumber));
+        Assert.All(cluster.RoomClients, c => Assert.Equal(asker.Actor, c.Room.Objects[prop.ViewId].OwnerActorNumber));
         Assert.True(asker.Room.Objects[prop.ViewId].IsMine);
-        Assert.True(cluster[0].Saw($"Ownership:{prop.ViewId}:{asker.Actor}:{owner.Actor}"));
+        Assert.True(cluster.RoomClients[0].Saw($"Ownership:{prop.ViewId}:{asker.Actor}:{owner.Actor}"));
 
         // now the new owner streams, the old one cannot
         Assert.False(owner.Client.SendStream(prop.ViewId, [1]));
         Assert.True(asker.Client.SendStream(prop.ViewId, [2]));
         cluster.RunFrames(3);
-        Assert.Equal([2], cluster[0].Streams.Single().Payload);
+        Assert.Equal([2], cluster.RoomClients[0].Streams.Single().Payload);
 
         // per-player objects go with their current owner
         asker.Client.LeaveRoom();
         cluster.RunFrames(5);
-        Assert.False(cluster[0].Room.Objects.ContainsKey(prop.ViewId));
+        Assert.False(cluster.RoomClients[0].Room.Objects.ContainsKey(prop.ViewId));
     }
 
     [Fact]
     public void Server_drops_streams_and_destroys_from_non_owners()
     {
-        using var cluster = new NetTestCluster(3);
+        using var cluster = TestCluster.ForRoomClients(3);
         cluster.JoinAll();
-        var prop = cluster[1].Client.Instantiate("Prop", Vector3.Zero, Quaternion.Identity)!;
+        var prop = cluster.RoomClients[1].Client.Instantiate("Prop", Vector3.Zero, Quaternion.Identity)!;
         cluster.RunFrames(3);
         // bypass the client-side check by talking to the server directly
         var raw = new RawPeer(cluster);
         raw.JoinRoom("arena");
-        cluster.RunUntil(() => cluster[0].Room.PlayerCount == 4);
+        cluster.WaitFor(() => cluster.RoomClients[0].Room.PlayerCount == 4);
         raw.SendStream(prop.ViewId, [9, 9]);
         raw.SendDestroy(prop.ViewId);
         cluster.RunFrames(5);
-        Assert.Empty(cluster[0].Streams);
-        Assert.True(cluster[0].Room.Objects.ContainsKey(prop.ViewId));
+        Assert.Empty(cluster.RoomClients[0].Streams);
+        Assert.True(cluster.RoomClients[0].Room.Objects.ContainsKey(prop.ViewId));
         Assert.True(cluster.Server.Statistics.Unauthorized >= 2);
         Assert.True(raw.Connected); // races are not attacks
     }
@@ -129,23 +130,23 @@ public class ObjectTests
     [Fact]
     public void Scene_views_are_controlled_by_the_master_and_can_be_handed_over()
     {
-        using var cluster = new NetTestCluster(2);
+        using var cluster = TestCluster.ForRoomClients(2);
         cluster.JoinAll();
         const int gameManagerView = 1;
-        Assert.True(cluster[0].Room.IsMine(gameManagerView));
-        Assert.False(cluster[1].Room.IsMine(gameManagerView));
-        Assert.True(cluster[0].Client.SendStream(gameManagerView, [1]));
-        Assert.False(cluster[1].Client.SendStream(gameManagerView, [1]));
-        Assert.True(cluster[0].Client.TransferOwnership(gameManagerView, cluster[1].Actor));
+        Assert.True(cluster.RoomClients[0].Room.IsMine(gameManagerView));
+        Assert.False(cluster.RoomClients[1].Room.IsMine(gameManagerView));
+        Assert.True(cluster.RoomClients[0].Client.SendStream(gameManagerView, [1]));
+        Assert.False(cluster.RoomClients[1].Client.SendStream(gameManagerView, [1]));
+        Assert.True(cluster.RoomClients[0].Client.TransferOwnership(gameManagerView, cluster.RoomClients[1].Actor));
         cluster.RunFrames(3);
-        Assert.True(cluster[1].Room.IsMine(gameManagerView));
+        Assert.True(cluster.RoomClients[1].Room.IsMine(gameManagerView));
 
-        var late = cluster.AddClient("late");
+        var late = cluster.AddRoomClient("late");
         cluster.Connect(late);
-        cluster.RunUntil(() => late.Client.State == ClientState.Connected);
+        cluster.WaitFor(() => late.Client.State == ClientState.Connected);
         late.Client.JoinRoom("arena");
-        cluster.RunUntil(() => late.Client.InRoom);
+        cluster.WaitFor(() => late.Client.InRoom);
         cluster.RunFrames(2);
-        Assert.Equal(cluster[1].Actor, late.Room.GetController(gameManagerView));
+        Assert.Equal(cluster.RoomClients[1].Actor, late.Room.GetController(gameManagerView));
     }
 }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using Skirmish.Net.Server;
 using Skirmish.Net.Tests.Helpers;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;
 
@@ -14,7 +15,7 @@ public class StreamDeliveryTests
         return b;
     }
 
-    private static int Count(TestClient c, int viewId) => c.Streams.Count(s => s.ViewId == viewId);
+    private static int Count(TestRoomClient c, int viewId) => c.Streams.Count(s => s.ViewId == viewId);
 
     [Theory]
     [InlineData(530, 1, 530)]  // two players streaming entries of half a datagram
@@ -24,15 +25,15 @@ public class StreamDeliveryTests
     {
         // Rates high enough that neither the message limit nor the relay budget plays a part here.
         var settings = new ServerSettings { Port = 0, MaxMessagesPerSecond = 100_000, MessageBurst = 100_000, StreamBytesPerSecondPerSender = 100_000_000 };
-        using var cluster = new NetTestCluster(3, ClusterTransport.Udp, settings);
+        using var cluster = TestCluster.ForRoomClients(3, ClusterTransport.Udp, settings);
         cluster.JoinAll();
         var views = new[]
         {
-            (Sender: cluster[0], Size: firstSize, View: cluster[0].Client.Instantiate("A", Vector3.Zero, Quaternion.Identity)!.ViewId),
-            (Sender: cluster[secondSender], Size: secondSize, View: cluster[secondSender].Client.Instantiate("B", Vector3.Zero, Quaternion.Identity)!.ViewId),
+            (Sender: cluster.RoomClients[0], Size: firstSize, View: cluster.RoomClients[0].Client.Instantiate("A", Vector3.Zero, Quaternion.Identity)!.ViewId),
+            (Sender: cluster.RoomClients[secondSender], Size: secondSize, View: cluster.RoomClients[secondSender].Client.Instantiate("B", Vector3.Zero, Quaternion.Identity)!.ViewId),
         };
-        var watcher = cluster[2];
-        cluster.RunUntil(() => watcher.Room.Objects.Count == 2, "objects reach the watcher");
+        var watcher = cluster.RoomClients[2];
+        cluster.WaitFor(() => watcher.Room.Objects.Count == 2, "objects reach the watcher");
 
         const int entries = 150;
         for (var i = 0; i < entries; i++)
@@ -45,7 +46,7 @@ public class StreamDeliveryTests
         // lost most entries of a stream, or all of one beside another.
         const int atLeast = entries * 97 / 100;
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        cluster.RunUntil(() => views.All(v => Count(watcher, v.View) >= entries) || waited.Elapsed.TotalSeconds > 5, "every entry");
+        cluster.WaitFor(() => views.All(v => Count(watcher, v.View) >= entries) || waited.Elapsed.TotalSeconds > 5, "every entry");
 
         foreach (var v in views)
         {
@@ -61,9 +62,9 @@ public class StreamDeliveryTests
     public void One_members_flood_is_held_to_its_budget_and_never_crowds_out_another()
     {
         var settings = new ServerSettings { Port = 0, MaxMessagesPerSecond = 100_000, MessageBurst = 100_000, StreamBytesPerSecondPerSender = 20_000 };
-        using var cluster = new NetTestCluster(3, settings: settings);
+        using var cluster = TestCluster.ForRoomClients(3, settings: settings);
         cluster.JoinAll();
-        var (flooder, honest, watcher) = (cluster[0], cluster[1], cluster[2]);
+        var (flooder, honest, watcher) = (cluster.RoomClients[0], cluster.RoomClients[1], cluster.RoomClients[2]);
         var big = flooder.Client.Instantiate("Big", Vector3.Zero, Quaternion.Identity)!.ViewId;
         var small = honest.Client.Instantiate("Small", Vector3.Zero, Quaternion.Identity)!.ViewId;
         cluster.RunFrames(3);

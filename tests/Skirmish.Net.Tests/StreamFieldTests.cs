@@ -2,6 +2,7 @@ using System.Numerics;
 using Skirmish.Net.Client;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Tests.Helpers;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;
 
@@ -61,9 +62,9 @@ public class StreamFieldTests
     [Fact]
     public void Streams_arrive_at_the_others_in_field_order()
     {
-        using var cluster = new NetTestCluster(3);
+        using var cluster = TestCluster.ForRoomClients(3);
         cluster.JoinAll();
-        var owner = cluster[0];
+        var owner = cluster.RoomClients[0];
         var avatar = owner.Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
         cluster.RunFrames(3);
         var w = new NetStreamWriter();
@@ -75,7 +76,7 @@ public class StreamFieldTests
             cluster.RunFrame();
         }
         cluster.RunFrames(3);
-        foreach (var c in cluster.Clients.Skip(1))
+        foreach (var c in cluster.RoomClients.Skip(1))
         {
             var mine = c.Streams.Where(s => s.ViewId == avatar.ViewId).ToList();
             Assert.Equal(5, mine.Count);
@@ -95,14 +96,14 @@ public class StreamFieldTests
     [Fact]
     public void Many_streams_in_one_frame_are_split_into_datagrams_that_fit()
     {
-        using var cluster = new NetTestCluster(2);
+        using var cluster = TestCluster.ForRoomClients(2);
         cluster.JoinAll();
-        var ids = Enumerable.Range(0, 30).Select(_ => cluster[0].Client.Instantiate("Prop", Vector3.Zero, Quaternion.Identity)!.ViewId).ToList();
+        var ids = Enumerable.Range(0, 30).Select(_ => cluster.RoomClients[0].Client.Instantiate("Prop", Vector3.Zero, Quaternion.Identity)!.ViewId).ToList();
         cluster.RunFrames(3);
         var payload = new byte[200];
-        foreach (var id in ids) Assert.True(cluster[0].Client.SendStream(id, payload));
+        foreach (var id in ids) Assert.True(cluster.RoomClients[0].Client.SendStream(id, payload));
         cluster.RunFrames(3);
-        Assert.Equal(ids, cluster[1].Streams.Select(s => s.ViewId));
-        Assert.False(cluster[0].Client.SendStream(ids[0], new byte[ProtocolLimits.MaxStreamPayloadBytes + 1]));
+        Assert.Equal(ids, cluster.RoomClients[1].Streams.Select(s => s.ViewId));
+        Assert.False(cluster.RoomClients[0].Client.SendStream(ids[0], new byte[ProtocolLimits.MaxStreamPayloadBytes + 1]));
     }
 }

@@ -5,6 +5,7 @@ using Skirmish.Net.Client;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Tests.Helpers;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;
 
@@ -13,10 +14,10 @@ public class UdpTests
     [Fact]
     public void Room_plays_over_real_udp_and_ignores_junk_datagrams()
     {
-        using var cluster = new NetTestCluster(2, ClusterTransport.Udp);
+        using var cluster = TestCluster.ForRoomClients(2, ClusterTransport.Udp);
         cluster.JoinAll();
-        var avatar = cluster[0].Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
-        cluster.RunUntil(() => cluster[1].Room.Objects.ContainsKey(avatar.ViewId), "object over UDP");
+        var avatar = cluster.RoomClients[0].Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
+        cluster.WaitFor(() => cluster.RoomClients[1].Room.Objects.ContainsKey(avatar.ViewId), "object over UDP");
 
         using (var junk = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
         {
@@ -28,27 +29,27 @@ public class UdpTests
                 junk.Send(b, b.Length, new IPEndPoint(IPAddress.Loopback, cluster.Port));
             }
         }
-        cluster[0].Client.SendRpc(avatar.ViewId, "TakeDamage", RpcTarget.All, 5f, "c0");
-        cluster[0].Client.SendStream(avatar.ViewId, [1, 2, 3]);
-        cluster.RunUntil(() => cluster[1].Rpcs.Count == 1 && cluster[1].Streams.Count >= 1, "rpc and stream over UDP");
+        cluster.RoomClients[0].Client.SendRpc(avatar.ViewId, "TakeDamage", RpcTarget.All, 5f, "c0");
+        cluster.RoomClients[0].Client.SendStream(avatar.ViewId, [1, 2, 3]);
+        cluster.WaitFor(() => cluster.RoomClients[1].Rpcs.Count == 1 && cluster.RoomClients[1].Streams.Count >= 1, "rpc and stream over UDP");
         Assert.Equal(2, cluster.Server.PeerCount);
     }
 
     [Fact]
     public void Reliable_calls_arrive_once_in_order_and_streams_flow_through_5pc_loss_and_50ms_latency()
     {
-        using var cluster = new NetTestCluster(3, ClusterTransport.Udp);
+        using var cluster = TestCluster.ForRoomClients(3, ClusterTransport.Udp);
         using var relay = new UdpFaultRelay(cluster.Port, new UdpFaultRelay.Faults(Loss: 0.05, DelayMs: 50, JitterMs: 10, Duplicate: 0.02, Reorder: 0.05, Seed: 3));
-        foreach (var c in cluster.Clients)
+        foreach (var c in cluster.RoomClients)
             c.Client.Connect(cluster.SettingsFor(c, port: relay.Port), cluster.NewClientTransport());
-        cluster.RunUntil(() => cluster.Clients.All(c => c.Client.State == ClientState.Connected), "connect through the relay");
-        cluster[0].Client.CreateRoom("lossy");
-        cluster.RunUntil(() => cluster[0].Client.InRoom);
-        cluster[1].Client.JoinRoom("lossy");
-        cluster[2].Client.JoinRoom("lossy");
-        cluster.RunUntil(() => cluster.Clients.All(c => c.Client.CurrentRoom?.PlayerCount == 3), "room through the relay");
+        cluster.WaitFor(() => cluster.RoomClients.All(c => c.Client.State == ClientState.Connected), "connect through the relay");
+        cluster.RoomClients[0].Client.CreateRoom("lossy");
+        cluster.WaitFor(() => cluster.RoomClients[0].Client.InRoom);
+        cluster.RoomClients[1].Client.JoinRoom("lossy");
+        cluster.RoomClients[2].Client.JoinRoom("lossy");
+        cluster.WaitFor(() => cluster.RoomClients.All(c => c.Client.CurrentRoom?.PlayerCount == 3), "room through the relay");
 
-        var sender = cluster[1];
+        var sender = cluster.RoomClients[1];
         var avatar = sender.Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
         const int calls = 200;
         var sent = 0;
@@ -69,9 +70,9 @@ public class UdpTests
             }
             cluster.RunFrames(2);
         }
-        cluster.RunUntil(() => cluster[0].Rpcs.Count >= calls && cluster[2].Rpcs.Count >= calls, "every call arrives", maxSeconds: 20);
+        cluster.WaitFor(() => cluster.RoomClients[0].Rpcs.Count >= calls && cluster.RoomClients[2].Rpcs.Count >= calls, "every call arrives", maxSeconds: 20);
         cluster.RunSeconds(0.5);
-        foreach (var c in new[] { cluster[0], cluster[2] })
+        foreach (var c in new[] { cluster.RoomClients[0], cluster.RoomClients[2] })
         {
             Assert.Equal(Enumerable.Range(0, calls), c.Rpcs.Select(r => r.Arguments[1].AsInt));
             var r = new NetStreamReader();
@@ -87,11 +88,11 @@ public class UdpTests
     public void Connect_or_host_starts_a_server_in_process_and_a_second_client_joins_it()
     {
         var port = FreeUdpPort();
-        var log = new RecordingLog();
+        var log = new RecordingNetLog();
         using var first = new RoomClient(log);
         using var second = new RoomClient();
-        var a = new TestClient("host", first);
-        var b = new TestClient("guest", second);
+        var a = new TestRoomClient("host", first);
+        var b = new TestRoomClient("guest", second);
         var settings = new ClientSettings { Port = port, HostIfUnreachable = true, NickName = "host", ProbeTimeoutSeconds = 0.5 };
         first.Connect(settings);
         Assert.NotNull(first.HostedServer); // hosted at once: a free loopback port needs no probe first
@@ -119,6 +120,7 @@ public class UdpTests
         Pump(() => b.Disconnects.Count == 1, "guest told");
         Assert.Equal(DisconnectCause.ServerShutdown, b.Disconnects[0].Cause);
         _ = a;
+        log.ThrowIfUnexpectedErrors();
     }
 
     [Fact]
@@ -129,7 +131,7 @@ public class UdpTests
         using var squatter = new UdpClient(new IPEndPoint(IPAddress.Any, 0));
         var port = ((IPEndPoint)squatter.Client.LocalEndPoint!).Port;
         using var client = new RoomClient();
-        var t = new TestClient("x", client);
+        var t = new TestRoomClient("x", client);
         client.Connect(new ClientSettings { Port = port, HostIfUnreachable = true, ProbeTimeoutSeconds = 0.3 });
         Assert.Null(client.HostedServer);
         var end = DateTime.UtcNow.AddSeconds(10);

@@ -1,69 +1,113 @@
+using System.Diagnostics;
 using Skirmish.Engine.Core;
+using Skirmish.Engine.Diagnostics;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Networking;
 using Skirmish.Net.Client;
+using Skirmish.Net.Logging;
 using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
 
 namespace Skirmish.TestKit;
 
 /// <summary>
-/// A server and several headless game clients in one process, stepped in lockstep: each frame the
-/// server handles what arrived, then every client runs one frame. On the in-process transport
-/// every run is identical; on UDP loopback it proves the real path.
+/// A server and its clients in one process, stepped in lockstep: each frame the server handles
+/// what arrived, then every client runs one frame (headless game hosts tick, bare room clients
+/// poll and flush), then the server handles what they sent. On the in-process transport the
+/// server's clock advances by <see cref="FrameTime"/> per frame and every run is identical; on
+/// UDP loopback it is real time, each frame sleeps 1 ms, and it proves the real path.
+/// <para>
+/// An error line that the server, a room client or a game host logs fails the test at the frame
+/// it appears, unless the test declared it with <see cref="ExpectError"/>.
+/// </para>
 /// </summary>
 public sealed class TestCluster : IDisposable
 {
     private readonly List<HeadlessHost> clients = new();
-    private readonly InProcessNetwork? network;
     private readonly Action<EngineContext>? setup;
+    private readonly Stopwatch wall = Stopwatch.StartNew();
     private double serverTime;
+    private bool disposed;
 
-    private TestCluster(bool udp, Action<EngineContext>? setup, ServerSettings? settings, float frameTime)
+    private TestCluster(ClusterTransport transport, Action<EngineContext>? setup, ServerSettings? settings, float frameTime,
+        RecordingNetLog? serverLog = null, IRoomDirectory? directory = null)
     {
         this.setup = setup;
         FrameTime = frameTime;
-        UsesUdp = udp;
-        INetTransport transport;
-        if (udp) transport = new LiteNetTransport();
-        else transport = new InProcessTransport(network = new InProcessNetwork());
-        var serverSettings = settings ?? new ServerSettings { Port = 0 };
-        ServerLog = new RecordingNetLog();
-        Server = new RoomServer(transport, serverSettings, ServerLog, clock: udp ? null : () => serverTime);
+        Transport = transport;
+        settings ??= new ServerSettings { Port = 0 };
+        if (settings.Port != 0) throw new ArgumentException("tests listen on port 0");
+        ServerLog = serverLog ?? new RecordingNetLog();
+        INetTransport serverTransport;
+        if (transport == ClusterTransport.Udp) serverTransport = new LiteNetTransport(new LiteNetTransportOptions { BindAddress = "127.0.0.1", UpdateTimeMs = 5 });
+        else serverTransport = new InProcessTransport(Network = new InProcessNetwork());
+        Server = new RoomServer(serverTransport, settings, ServerLog, directory, clock: transport == ClusterTransport.Udp ? null : () => serverTime);
         Server.Start();
     }
 
-    /// <summary>A cluster on the in-process transport; <paramref name="setup"/> prepares each client's context (templates, scenes).</summary>
+    /// <summary>Game hosts on the in-process transport; <paramref name="setup"/> prepares each client's context (templates, scenes).</summary>
     public static TestCluster InProcess(int clientCount, Action<EngineContext>? setup = null, ServerSettings? settings = null, float frameTime = TestHosts.FrameTime)
     {
-        var cluster = new TestCluster(false, setup, settings, frameTime);
+        var cluster = new TestCluster(ClusterTransport.InProcess, setup, settings, frameTime);
         for (int i = 0; i < clientCount; i++) cluster.AddClient();
         return cluster;
     }
 
-    /// <summary>A cluster whose clients reach the server over real UDP on loopback.</summary>
+    /// <summary>Game hosts that reach the server over real UDP on loopback.</summary>
     public static TestCluster Udp(int clientCount, Action<EngineContext>? setup = null, ServerSettings? settings = null, float frameTime = TestHosts.FrameTime)
     {
-        var cluster = new TestCluster(true, setup, settings, frameTime);
+        var cluster = new TestCluster(ClusterTransport.Udp, setup, settings, frameTime);
         for (int i = 0; i < clientCount; i++) cluster.AddClient();
+        return cluster;
+    }
+
+    /// <summary>Bare room clients (no engine), 60 frames a second; for tests of the service itself.</summary>
+    public static TestCluster ForRoomClients(int clients, ClusterTransport transport = ClusterTransport.InProcess, ServerSettings? settings = null,
+        RecordingNetLog? serverLog = null, string gameVersion = "1.0", IRoomDirectory? directory = null)
+    {
+        var cluster = new TestCluster(transport, null, settings, 1f / 60, serverLog, directory) { GameVersion = gameVersion };
+        for (var i = 0; i < clients; i++) cluster.AddRoomClient();
         return cluster;
     }
 
     public RoomServer Server { get; }
     public RecordingNetLog ServerLog { get; }
-    public bool UsesUdp { get; }
+    /// <summary>What the bare room clients and the game hosts logged (hosts' error lines only).</summary>
+    public RecordingNetLog ClientLog { get; } = new();
+    public ClusterTransport Transport { get; }
+    public bool UsesUdp => Transport == ClusterTransport.Udp;
+    public InProcessNetwork? Network { get; }
     public float FrameTime { get; }
+    public int Port => Server.Port;
     public IReadOnlyList<HeadlessHost> Clients => clients;
     public HeadlessHost this[int index] => clients[index];
+    public List<TestRoomClient> RoomClients { get; } = new();
+
+    /// <summary>Extra things stepped each frame after the server's first poll (raw peers, relays).</summary>
+    public List<Action> Steppers { get; } = new();
 
     /// <summary>The game version clients connect with.</summary>
     public string GameVersion { get; set; } = "test-1";
 
-    /// <summary>Adds a client (not yet connected) running <c>setup</c> on its context.</summary>
+    /// <summary>Declares that error lines containing <paramref name="fragment"/> (from the server or any client) are provoked on purpose.</summary>
+    public void ExpectError(string fragment)
+    {
+        ServerLog.ExpectError(fragment);
+        ClientLog.ExpectError(fragment);
+    }
+
+    // ---------------------------------------------------------------- game hosts
+
+    /// <summary>Adds a game host (not yet connected) running <c>setup</c> on its context.</summary>
     public HeadlessHost AddClient()
     {
         int n = clients.Count + 1;
         var host = TestHosts.Create($"client {n}", seed: 1000 + n, frameTime: FrameTime);
+        var name = host.Context.Name;
+        host.Context.Log.Written += e =>
+        {
+            if (e.Level == LogLevel.Error) ClientLog.Write(NetLogLevel.Error, $"[{name}] {e.Message}");
+        };
         host.Run(() =>
         {
             _ = host.Context.Network;
@@ -73,12 +117,12 @@ public sealed class TestCluster : IDisposable
         return host;
     }
 
-    /// <summary>Connects a client to the cluster's server with the given nickname.</summary>
+    /// <summary>Connects a game host to the cluster's server with the given nickname.</summary>
     public void Connect(HeadlessHost client, string nickName) =>
         ConnectWith(client, new ClientSettings { GameVersion = GameVersion, NickName = nickName });
 
     /// <summary>
-    /// Connects a client the way the game asked to (nickname, version), but to this cluster's server
+    /// Connects a game host the way the game asked to (nickname, version), but to this cluster's server
     /// over its transport: what the main menu's connect button does in a test.
     /// </summary>
     public void ConnectWith(HeadlessHost client, ClientSettings requested)
@@ -90,28 +134,100 @@ public sealed class TestCluster : IDisposable
             ApplicationId = Server.Settings.ApplicationId,
             HostIfUnreachable = false,
         };
-        INetTransport transport = network is not null ? new InProcessTransport(network) : new LiteNetTransport();
+        var transport = NewClientTransport();
         client.Run(() => client.Context.Network.Connect(settings, transport));
     }
 
-    /// <summary>Cuts a client's connection as a network failure would.</summary>
+    /// <summary>Cuts a game host's connection as a network failure would.</summary>
     public void DropConnection(HeadlessHost client) => client.Run(() => client.Context.Network.Client.Disconnect());
 
-    /// <summary>Connects every client, named "P1", "P2", ..., and runs until all are connected.</summary>
+    // ---------------------------------------------------------------- bare room clients
+
+    /// <summary>Adds a bare room client (not yet connected) that logs to <see cref="ClientLog"/>.</summary>
+    public TestRoomClient AddRoomClient(string? name = null)
+    {
+        var c = new TestRoomClient(name ?? $"c{RoomClients.Count}", new RoomClient(ClientLog));
+        RoomClients.Add(c);
+        return c;
+    }
+
+    public ClientSettings SettingsFor(TestRoomClient c, string? gameVersion = null, string? appId = null, int? port = null) => new()
+    {
+        Host = "127.0.0.1",
+        Port = port ?? Port,
+        GameVersion = gameVersion ?? GameVersion,
+        NickName = c.Name,
+        ApplicationId = appId ?? Server.Settings.ApplicationId,
+    };
+
+    public INetTransport NewClientTransport() => Network is not null
+        ? new InProcessTransport(Network)
+        : new LiteNetTransport(new LiteNetTransportOptions { UpdateTimeMs = 5 });
+
+    public void Connect(TestRoomClient c, string? gameVersion = null, string? appId = null) =>
+        c.Client.Connect(SettingsFor(c, gameVersion, appId), NewClientTransport());
+
+    /// <summary>Connects in process as if from <paramref name="address"/> (clients otherwise all come from 127.0.0.1).</summary>
+    public void ConnectFrom(TestRoomClient c, string address) =>
+        c.Client.Connect(SettingsFor(c), new InProcessTransport(Network!, address));
+
+    /// <summary>Connects every room client; the first creates <paramref name="room"/>, the rest join in order.</summary>
+    public void JoinAll(string room = "arena", RoomOptions? options = null)
+    {
+        ConnectAll();
+        RoomClients[0].Client.CreateRoom(room, options);
+        WaitFor(() => RoomClients[0].Client.InRoom, "first client creates the room");
+        foreach (var c in RoomClients.Skip(1))
+        {
+            c.Client.JoinRoom(room);
+            WaitFor(() => c.Client.InRoom, $"{c} joins");
+        }
+        WaitFor(() => RoomClients.All(c => c.Client.CurrentRoom?.PlayerCount == RoomClients.Count), "everyone sees everyone");
+    }
+
+    // ---------------------------------------------------------------- both kinds
+
+    /// <summary>Connects every client that is not connected (game hosts named "P1", "P2", ...) and runs until all are.</summary>
     public void ConnectAll()
     {
         for (int i = 0; i < clients.Count; i++)
             if (!clients[i].Context.Network.Client.IsConnected) Connect(clients[i], $"P{i + 1}");
-        if (!RunUntil(() => clients.All(c => c.Context.Network.Client.State == ClientState.Connected || c.Context.Network.Client.InRoom)))
-            throw new TimeoutException("Not every client connected.");
+        foreach (var c in RoomClients)
+            if (c.Client.State == ClientState.Disconnected) Connect(c);
+        WaitFor(() => clients.All(c => Ready(c.Context.Network.Client)) && RoomClients.All(c => Ready(c.Client)), "every client connects", maxFrames: 3000);
+
+        static bool Ready(RoomClient c) => c.State == ClientState.Connected || c.InRoom;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame()
+    {
+        PollServer();
+        foreach (var s in Steppers) s();
+        foreach (var c in RoomClients)
+            if (!c.Paused) c.Client.Service();
+        foreach (var c in clients) c.Tick();
+        Server.Poll();
+        if (UsesUdp) Thread.Sleep(1); // real sockets need real time to carry a datagram
+        ThrowIfUnexpectedErrors();
     }
 
     public void RunFrames(int frames)
     {
-        for (int f = 0; f < frames; f++) Step();
+        for (int f = 0; f < frames; f++) RunFrame();
     }
 
-    public void RunSeconds(float seconds) => RunFrames((int)Math.Ceiling(seconds / FrameTime - 1e-4));
+    /// <summary>In process, that many seconds of frames; over UDP, that much real time.</summary>
+    public void RunSeconds(double seconds)
+    {
+        if (!UsesUdp)
+        {
+            RunFrames((int)Math.Ceiling(seconds / FrameTime - 1e-4));
+            return;
+        }
+        var end = wall.Elapsed.TotalSeconds + seconds;
+        while (wall.Elapsed.TotalSeconds < end) RunFrame();
+    }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; false if it does not within <paramref name="maxFrames"/>.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 3000)
@@ -119,16 +235,21 @@ public sealed class TestCluster : IDisposable
         for (int f = 0; f < maxFrames; f++)
         {
             if (condition()) return true;
-            Step();
-            if (UsesUdp) Thread.Sleep(1); // real sockets need real time to carry a datagram
+            RunFrame();
         }
         return condition();
     }
 
-    private void Step()
+    /// <summary>Runs until <paramref name="condition"/> holds; throws after the budget (frames in process, seconds over UDP).</summary>
+    public void WaitFor(Func<bool> condition, string what = "condition", int maxFrames = 600, double maxSeconds = 15)
     {
-        PollServer();
-        foreach (var c in clients) c.Tick();
+        var end = wall.Elapsed.TotalSeconds + maxSeconds;
+        for (var i = 0; !condition(); i++)
+        {
+            var over = UsesUdp ? wall.Elapsed.TotalSeconds > end : i >= maxFrames;
+            if (over) throw new TimeoutException($"Timed out waiting for: {what}");
+            RunFrame();
+        }
     }
 
     /// <summary>
@@ -141,9 +262,20 @@ public sealed class TestCluster : IDisposable
         Server.Poll();
     }
 
+    /// <summary>Fails with every error line logged so far that no <see cref="ExpectError"/> declared.</summary>
+    public void ThrowIfUnexpectedErrors()
+    {
+        ServerLog.ThrowIfUnexpectedErrors();
+        ClientLog.ThrowIfUnexpectedErrors();
+    }
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        foreach (var c in RoomClients) c.Client.Dispose();
         foreach (var c in clients) c.Dispose();
         Server.Dispose();
+        ThrowIfUnexpectedErrors();
     }
 }

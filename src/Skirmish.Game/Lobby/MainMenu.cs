@@ -1,5 +1,6 @@
 using System.Collections;
 using Skirmish.Engine.Core;
+using Skirmish.Engine.Diagnostics;
 using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Networking;
 using Skirmish.Engine.Routines;
@@ -9,15 +10,20 @@ using Skirmish.Engine.UI;
 using Skirmish.Game.Core;
 using Skirmish.Net.Client;
 using Skirmish.Net.Logging;
+using Skirmish.Net.Protocol;
 
 namespace Skirmish.Game.Lobby;
 
 /// <summary>
 /// The start menu: the stored nickname, connecting to the multiplayer service, and switching to the
-/// multiplayer panel once the lobby is joined.
+/// multiplayer panel once the lobby is joined. When the server ends the connection (here or during a
+/// match, which returns to this menu), the menu says why.
 /// </summary>
 public sealed class MainMenu : NetworkBehaviour
 {
+    // The disconnect already told, so a menu loaded again later does not repeat it.
+    private static readonly ContextLocal<DisconnectInfo?> told = new();
+
     /// <summary>Longest nickname kept; the field stops typing there too.</summary>
     public const int MaxNicknameLength = 24;
 
@@ -25,6 +31,9 @@ public sealed class MainMenu : NetworkBehaviour
     public GameObject? main_menu;
     public GameObject? multiplayer_menu;
     public ServerList? server_list;
+
+    /// <summary>Why the last connection ended, in plain words; hidden while there is nothing to say.</summary>
+    public Text? message_text;
 
     /// <summary>True once this menu started a connection.</summary>
     public bool connecting;
@@ -39,6 +48,9 @@ public sealed class MainMenu : NetworkBehaviour
             PlayerPrefs.SetString(Names.Settings.Nickname, name);
         }
         input_field?.SetTextWithoutNotify(name);
+        ShowMessage("");
+        // A match that lost its connection loads this menu after the notice went out.
+        if (gameObject.Context.Network.Client.LastDisconnect is { } last) Tell(last);
     }
 
     /// <summary>"Player" and a number from 0 to 9999, such as Player42.</summary>
@@ -59,6 +71,7 @@ public sealed class MainMenu : NetworkBehaviour
             ShowMultiplayerPanel();
             return;
         }
+        ShowMessage("");
         Network.ServiceLogLevel = NetLogLevel.Debug;
         var settings = ConnectionConfig.Current with
         {
@@ -99,8 +112,34 @@ public sealed class MainMenu : NetworkBehaviour
         return name;
     }
 
+    public override void OnDisconnected(DisconnectInfo cause)
+    {
+        connecting = false;
+        multiplayer_menu?.SetActive(false);
+        main_menu?.SetActive(true);
+        Tell(cause);
+    }
+
+    private void Tell(DisconnectInfo cause)
+    {
+        if (ReferenceEquals(told.Value, cause)) return;
+        told.Value = cause;
+        // Leaving on purpose needs no explanation.
+        if (cause.Cause is DisconnectCause.ClientRequest or DisconnectCause.None) return;
+        ShowMessage(DisconnectCauseText.Describe(cause.Cause));
+    }
+
+    private void ShowMessage(string message)
+    {
+        if (message != "") Debug.LogWarning(message);
+        if (message_text is null) return;
+        message_text.text = RichText.Escape(message);
+        message_text.gameObject.SetActive(message != "");
+    }
+
     private void ShowMultiplayerPanel()
     {
+        ShowMessage("");
         main_menu?.SetActive(false);
         multiplayer_menu?.SetActive(true);
         StartCoroutine(ShowServerList());

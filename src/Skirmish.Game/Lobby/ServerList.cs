@@ -53,7 +53,11 @@ public sealed class ServerList : NetworkBehaviour
         }
     }
 
-    public void ConnectRoom(string name) => Network.JoinRoom(name);
+    public void ConnectRoom(string name)
+    {
+        ShowStatus("");
+        Network.JoinRoom(name);
+    }
 
     public void CreateServer()
     {
@@ -101,6 +105,9 @@ public sealed class ServerList : NetworkBehaviour
     {
         if (MatchEntry.TakeRefusal() is { } refusal) ShowStatus(refusal);
     }
+
+    // Room creation and joins the server turned down: too many rooms, settings too large, a full room.
+    public override void OnJoinRoomFailed(JoinFailure failure) => ShowStatus(JoinFailureText.Describe(failure.Reason));
 
     private void ShowStatus(string message)
     {

@@ -8,12 +8,13 @@ public sealed class NetPlayer
     internal readonly Dictionary<string, NetValue> Props;
     private readonly NetRoom _room;
 
-    internal NetPlayer(NetRoom room, int actor, string nick, Dictionary<string, NetValue> props, bool isLocal)
+    internal NetPlayer(NetRoom room, int actor, string nick, IReadOnlyDictionary<string, NetValue> props, bool isLocal)
     {
         _room = room;
         ActorNumber = actor;
         NickName = nick;
-        Props = props;
+        // Read from the wire, the table is a fresh dictionary of its own already.
+        Props = props as Dictionary<string, NetValue> ?? new Dictionary<string, NetValue>(props, StringComparer.Ordinal);
         IsLocal = isLocal;
     }
 

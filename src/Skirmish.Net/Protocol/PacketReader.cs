@@ -105,6 +105,17 @@ public ref struct PacketReader
         return (int)n;
     }
 
+    /// <summary>Reads an unsigned varint and fails if it exceeds <paramref name="max"/> (so it never turns negative as an int).</summary>
+    public int ReadUInt(int max, string what)
+    {
+        var n = ReadVarUInt();
+        if (n > (uint)max) { Fail($"{what} {n} exceeds {max}"); return 0; }
+        return (int)n;
+    }
+
+    /// <summary>Reads an actor number (0 stands for the room).</summary>
+    public int ReadActor() => ReadUInt(ProtocolLimits.MaxActorNumber, "actor number");
+
     /// <summary>Reads a positive view id.</summary>
     public int ReadViewId()
     {

@@ -24,6 +24,9 @@ public static class ProtocolLimits
     /// <summary>Most encoded bytes of all custom properties of one player or room.</summary>
     public const int MaxPropertyBytes = 8 * 1024;
 
+    /// <summary>Most players a room may be created for.</summary>
+    public const int MaxPlayersPerRoom = 1000;
+
     /// <summary>Most lobby-listed keys of a room.</summary>
     public const int MaxLobbyKeys = 16;
 

@@ -1,4 +1,5 @@
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 
 namespace Skirmish.Net.Server;
 
@@ -71,16 +72,12 @@ internal sealed class RoomListBook
         var i = 0;
         foreach (var name in removed)
         {
-            items.WriteString(name);
+            RoomListMessage.WriteRemoved(items, name);
             ends[i++] = items.Length;
         }
         foreach (var room in entries)
         {
-            items.WriteString(room.Name);
-            items.WriteVarUInt((uint)room.PlayerCount);
-            items.WriteVarUInt((uint)room.MaxPlayers);
-            items.WriteBool(room.IsOpen);
-            items.WriteProperties(room.LobbyProperties);
+            new RoomListEntry(room.Name, room.PlayerCount, room.MaxPlayers, room.IsOpen, room.LobbyProperties).Write(items);
             ends[i++] = items.Length;
         }
 
@@ -104,16 +101,8 @@ internal sealed class RoomListBook
             var to = p + 1 < cuts.Count ? cuts[p + 1] : ends.Length;
             var removedTo = Math.Clamp(removed.Count, from, to);
             w.Reset();
-            w.WriteKind(MessageKind.RoomList);
-            w.WriteBool(delta);
-            w.WriteVarUInt((uint)baseRevision);
-            w.WriteVarUInt((uint)revision);
-            w.WriteVarUInt((uint)p);
-            w.WriteVarUInt((uint)cuts.Count);
-            w.WriteVarUInt((uint)(removedTo - from));
-            w.WriteRaw(items.Span[Start(from)..Start(removedTo)]);
-            w.WriteVarUInt((uint)(to - removedTo));
-            w.WriteRaw(items.Span[Start(removedTo)..Start(to)]);
+            RoomListMessage.WritePage(w, delta, baseRevision, revision, p, cuts.Count,
+                removedTo - from, items.Span[Start(from)..Start(removedTo)], to - removedTo, items.Span[Start(removedTo)..Start(to)]);
             pages[p] = w.ToArray();
         }
         return pages;

@@ -2,8 +2,8 @@ using Skirmish.Net.Protocol;
 
 namespace Skirmish.Net.Server;
 
-/// <summary>Settings and limits of a <see cref="RoomServer"/>.</summary>
-public sealed class ServerSettings
+/// <summary>Settings and limits of a <see cref="RoomServer"/>; derive variants with <c>with { … }</c>.</summary>
+public sealed record ServerSettings
 {
     /// <summary>Default UDP port of the service.</summary>
     public const int DefaultPort = 27015;
@@ -97,10 +97,11 @@ public sealed class ServerSettings
         if (string.IsNullOrEmpty(ApplicationId) || ApplicationId.Length > 64) throw new ArgumentException("application id must be 1..64 characters");
         if (MaxConnections < 1) throw new ArgumentException("max connections must be at least 1");
         if (MaxRooms < 1) throw new ArgumentException("max rooms must be at least 1");
-        if (MaxPlayersPerRoom is < 1 or > 1000) throw new ArgumentException("max players per room must be 1..1000");
+        if (MaxPlayersPerRoom is < 1 or > ProtocolLimits.MaxPlayersPerRoom) throw new ArgumentException($"max players per room must be 1..{ProtocolLimits.MaxPlayersPerRoom}");
         if (MaxObjectsPerRoom < 1) throw new ArgumentException("max objects per room must be at least 1");
         if (MaxMessagesPerSecond < 1) throw new ArgumentException("max message rate must be at least 1");
         if (MessageBurst < 1) throw new ArgumentException("message burst must be at least 1");
+        if (HelloTimeoutSeconds <= 0) throw new ArgumentException("hello timeout must be positive");
         if (RoomListIntervalSeconds < 0) throw new ArgumentException("room list interval must not be negative");
         if (MaxConnectionsPerAddress < 1) throw new ArgumentException("max connections per address must be at least 1");
         if (MaxPendingConnections < 1) throw new ArgumentException("max pending connections must be at least 1");

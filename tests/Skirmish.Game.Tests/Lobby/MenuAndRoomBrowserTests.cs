@@ -7,6 +7,8 @@ using Skirmish.Game.Content;
 using Skirmish.Game.Core;
 using Skirmish.Game.Lobby;
 using Skirmish.Net.Client;
+using Skirmish.Net.Protocol;
+using Skirmish.Net.Server;
 using Skirmish.TestKit;
 
 namespace Skirmish.Game.Tests.Lobby;
@@ -163,6 +165,72 @@ public sealed class MenuAndRoomBrowserTests
         g[0].Run(() => { list.SetMap(1); list.CreateServer(); });
         g.WaitForAvatar(0);
         Assert.Equal(Names.Scenes.Forest, g[0].Context.Scenes.CurrentName);
+    }
+
+    [Theory]
+    [InlineData("server shuts down in the room browser", DisconnectCause.ServerShutdown)]
+    [InlineData("server shuts down in a match", DisconnectCause.ServerShutdown)]
+    [InlineData("player disconnects", DisconnectCause.None)]
+    public void When_the_connection_ends_the_main_menu_says_why_once(string how, DisconnectCause expected)
+    {
+        using var g = new GameCluster(1);
+        if (how.EndsWith("in a match")) g.CreateRoom(0);
+        else g.ConnectThroughMenu(0);
+        if (how.StartsWith("server")) g.Cluster.Server.Shutdown("maintenance");
+        else g[0].Run(Network.Disconnect);
+
+        g.Require(() => g[0].Context.Scenes.CurrentName == Names.Scenes.MainMenu
+            && g.Find<MainMenu>(0) is { } m && m.main_menu!.activeSelf && !g[0].Context.Network.Client.IsConnected, "the main panel");
+        g.Cluster.RunFrames(2);
+        var menu = g.Get<MainMenu>(0);
+        Assert.False(menu.multiplayer_menu!.activeSelf);
+        if (expected == DisconnectCause.None) Assert.False(menu.message_text!.gameObject.activeSelf);
+        else
+        {
+            Assert.True(menu.message_text!.gameObject.activeInHierarchy);
+            Assert.Equal(DisconnectCauseText.Describe(expected), menu.message_text.PlainText);
+        }
+
+        // Told once: the menu loaded again later starts clean.
+        g[0].Context.Scenes.LoadNow(Names.Scenes.MainMenu);
+        Assert.False(g.Get<MainMenu>(0).message_text!.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("create from the menu", JoinFailureReason.TooManyRooms)]
+    [InlineData("create with oversized lobby properties", JoinFailureReason.PropertiesTooLarge)]
+    [InlineData("join a full room", JoinFailureReason.RoomFull)]
+    public void A_room_the_server_turns_down_is_explained_in_the_room_browser(string attempt, JoinFailureReason expected)
+    {
+        // One open room per address (every in-process client shares one) and one player per room.
+        using var g = new GameCluster(2, new ServerSettings { Port = 0, MaxRoomsPerAddress = 1, MaxPlayersPerRoom = 1 });
+        if (expected != JoinFailureReason.PropertiesTooLarge) g.CreateRoom(0, "first");
+        g.ConnectThroughMenu(1);
+        var list = g.Get<ServerList>(1);
+        g[1].Run(() =>
+        {
+            switch (attempt)
+            {
+                case "create from the menu":
+                    list.CreateServer();
+                    break;
+                case "create with oversized lobby properties": // as a newer client's extra settings might be
+                    Network.CreateRoom("big", new RoomOptions
+                    {
+                        CustomProperties = new Dictionary<string, NetValue> { ["Motd"] = new string('m', 300) },
+                        LobbyPropertyKeys = ["Motd"],
+                    });
+                    break;
+                default:
+                    list.ConnectRoom("first");
+                    break;
+            }
+        });
+        g.Require(() => list.status_text!.gameObject.activeInHierarchy, "the status line");
+
+        Assert.Equal(JoinFailureText.Describe(expected), list.status_text!.PlainText);
+        Assert.False(g[1].Context.Network.Client.InRoom);
+        Assert.True(g.Get<MainMenu>(1).multiplayer_menu!.activeSelf);
     }
 
     [Theory]

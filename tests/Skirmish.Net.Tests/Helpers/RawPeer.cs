@@ -1,5 +1,6 @@
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Transport;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests.Helpers;
 
@@ -14,13 +15,13 @@ public sealed class RawPeer : ITransportHandler, IDisposable
     public string CauseMessage { get; private set; } = "";
     public List<byte[]> Received { get; } = new();
 
-    public RawPeer(NetTestCluster cluster, bool hello = true, string? appId = null, INetTransport? transport = null, bool wait = true)
+    public RawPeer(TestCluster cluster, bool hello = true, string? appId = null, INetTransport? transport = null, bool wait = true)
     {
         _transport = transport ?? new InProcessTransport(cluster.Network!);
         _connection = _transport.Connect(this, "127.0.0.1", cluster.Port, appId ?? cluster.Server.Settings.ApplicationId);
         cluster.Steppers.Add(Step);
         if (!wait) return;
-        cluster.RunUntil(() => Connected || Closed, "raw peer connects");
+        cluster.WaitFor(() => Connected || Closed, "raw peer connects");
         if (hello)
         {
             var w = new PacketWriter();

@@ -34,6 +34,9 @@ public static class MainMenuScene
         nick.onValueChanged.AddListener(menu.SetName);
         Button(main.transform, "ConnectButton", "PLAY ONLINE", Top, new Vector2(0, 130), new Vector2(380, 56), menu.Connect, fontSize: 24);
         Button(main.transform, "ExitButton", "EXIT", Top, new Vector2(0, 206), new Vector2(380, 48), menu.ExitGame, Palette.PanelLight);
+        menu.message_text = Label(root, "DisconnectMessage", "", 18, Center, new Vector2(0, 236), new Vector2(760, 30),
+            TextAnchor.MiddleCenter, Palette.Danger);
+        menu.message_text.gameObject.SetActive(false);
 
         // Multiplayer panel: room list on the left, room creation on the right.
         var multi = Group(root, "MultiplayerPanel");

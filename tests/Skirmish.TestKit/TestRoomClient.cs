@@ -1,12 +1,12 @@
 using Skirmish.Net.Client;
 using Skirmish.Net.Protocol;
 
-namespace Skirmish.Net.Tests.Helpers;
+namespace Skirmish.TestKit;
 
-/// <summary>A room client of a <see cref="NetTestCluster"/> with everything it saw recorded.</summary>
-public sealed class TestClient
+/// <summary>A bare room client of a <see cref="TestCluster"/> with everything it saw recorded.</summary>
+public sealed class TestRoomClient
 {
-    public TestClient(string name, RoomClient client)
+    public TestRoomClient(string name, RoomClient client)
     {
         Name = name;
         Client = client;

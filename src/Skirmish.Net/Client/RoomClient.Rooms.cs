@@ -1,0 +1,205 @@
+using Skirmish.Net.Logging;
+using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
+
+namespace Skirmish.Net.Client;
+
+public sealed partial class RoomClient
+{
+    /// An empty or null name lets the server pick one.
+    /// </summary>
+    public bool CreateRoom(string? name, RoomOptions? options = null, IReadOnlyDictionary<string, NetValue>? localPlayerProperties = null) =>
+        SendCreate(name ?? "", options ?? new RoomOptions(), localPlayerProperties, joinIfExists: false);
+
+    /// <summary>Joins the room of that name, or creates it with <paramref name="options"/> when it does not exist.</summary>
+    public bool JoinOrCreateRoom(string name, RoomOptions? options = null, IReadOnlyDictionary<string, NetValue>? localPlayerProperties = null) =>
+        SendCreate(name, options ?? new RoomOptions(), localPlayerProperties, joinIfExists: true);
+
+    private bool SendCreate(string name, RoomOptions options, IReadOnlyDictionary<string, NetValue>? playerProps, bool joinIfExists)
+    {
+        if (State != ClientState.Connected) return FailJoinLocally();
+        if (!ValidName(name, allowEmpty: true) || !ValidProperties(options.CustomProperties) || !ValidProperties(playerProps)
+            || (options.LobbyPropertyKeys?.Count ?? 0) > ProtocolLimits.MaxLobbyKeys
+            || options.LobbyPropertyKeys?.Any(k => !ValidName(k, false)) == true
+            || options.MaxPlayers is < 0 or > 1000)
+        {
+            _log.Warn("CreateRoom: options out of bounds");
+            return false;
+        }
+        State = ClientState.Joining;
+        return Send(new CreateRoomMessage(name, options.MaxPlayers, options.IsVisible, options.IsOpen,
+            options.CustomProperties ?? NoProperties, options.LobbyPropertyKeys ?? [], playerProps ?? NoProperties, joinIfExists));
+    }
+
+    /// <summary>Joins a room by name; <see cref="RoomJoined"/> or <see cref="JoinFailed"/> follows.</summary>
+    public bool JoinRoom(string name, IReadOnlyDictionary<string, NetValue>? localPlayerProperties = null)
+    {
+        if (State != ClientState.Connected) return FailJoinLocally();
+        if (!ValidName(name, allowEmpty: false) || !ValidProperties(localPlayerProperties)) return false;
+        State = ClientState.Joining;
+        return Send(new JoinRoomMessage(name, localPlayerProperties ?? NoProperties));
+    }
+
+    private bool FailJoinLocally()
+    {
+        _log.Debug($"Join refused locally in state {State}");
+        return false;
+    }
+
+    /// <summary>Leaves the room: the room is gone locally at once, <see cref="RoomLeft"/> follows.</summary>
+    public bool LeaveRoom()
+    {
+        if (State is not (ClientState.InRoom or ClientState.Joining)) return false;
+        Send(new LeaveRoomMessage());
+        State = ClientState.Leaving;
+        ResetRoom();
+        return true;
+    }
+
+    private void ResetRoom()
+    {
+        _room = null;
+        _streams.Reset();
+    }
+
+    /// <summary>Partial update of the local player's properties (<see cref="NetValue.Null"/> removes a key); applies locally at once.</summary>
+    public bool SetLocalPlayerProperties(IReadOnlyDictionary<string, NetValue> changes)
+    {
+        if (CurrentRoom is not { } room || !ValidProperties(changes)) return false;
+        Apply(room.LocalPlayer.Props, changes);
+        return Send(new SetPlayerPropertiesMessage(changes));
+    }
+
+    /// <summary>Partial update of the room's properties; applies locally at once.</summary>
+    public bool SetRoomProperties(IReadOnlyDictionary<string, NetValue> changes)
+    {
+        if (CurrentRoom is not { } room || !ValidProperties(changes)) return false;
+        if (!IsMasterClient)
+        {
+            _log.Warn("Room properties not changed: only the master client may change them");
+            return false;
+        }
+        foreach (var k in changes.Keys)
+            if (room.FixedPropertyKeys.Contains(k))
+            {
+                _log.Warn($"Room property '{k}' not changed: it was set when the room was created and cannot change");
+                return false;
+            }
+        Apply(room.Props, changes);
+        return Send(new SetRoomPropertiesMessage(changes));
+    }
+
+    /// <summary>Master only: opens or closes the room and shows or hides it in the lobby.</summary>
+    public bool SetRoomFlags(bool isOpen, bool isVisible)
+    {
+        if (CurrentRoom is not { } room || !IsMasterClient) return false;
+        room.IsOpen = isOpen;
+        room.IsVisible = isVisible;
+        return Send(new SetRoomFlagsMessage(isOpen, isVisible));
+    }
+
+    /// <summary>Takes the joined room; returns why the message is unusable, or null.</summary>
+    private string? OnRoomJoined(RoomJoinedMessage m)
+    {
+        var room = new NetRoom(m.Name)
+        {
+            CreatedByLocalPlayer = m.Created,
+            MasterActorNumber = m.MasterActor,
+            MaxPlayers = m.MaxPlayers,
+            IsOpen = m.IsOpen,
+            IsVisible = m.IsVisible,
+            LobbyPropertyKeys = m.LobbyKeys,
+            FixedPropertyKeys = m.FixedKeys,
+        };
+        foreach (var (k, v) in m.Properties) room.Props[k] = v;
+        foreach (var e in m.Players)
+        {
+            var p = new NetPlayer(room, e.Actor, e.NickName, e.Properties, e.Actor == m.LocalActor);
+            room.PlayerList.Add(p);
+            if (p.IsLocal) room.LocalPlayer = p;
+        }
+        if (room.LocalPlayer is null) return "room without the local player";
+        if (State != ClientState.Joining)
+        {
+            // Joined although we gave up (left or disconnected meanwhile): leave again.
+            Send(new LeaveRoomMessage());
+            return null;
+        }
+        _room = room;
+        _nextViewSuffix = 1;
+        State = ClientState.InRoom;
+        InLobby = false;
+        _log.Info($"Joined room '{m.Name}' as actor {m.LocalActor} ({room.PlayerCount} players, master {room.MasterActorNumber})");
+        RoomJoined?.Invoke(room);
+        return null;
+    }
+
+    private void OnJoinFailed(JoinFailedMessage m)
+    {
+        if (State == ClientState.Joining) State = ClientState.Connected;
+        JoinFailed?.Invoke(new JoinFailure(m.Reason, m.Message));
+    }
+
+    private void OnRoomLeft()
+    {
+        if (State == ClientState.Leaving) State = ClientState.Connected;
+        RoomLeft?.Invoke();
+    }
+
+    private void OnPlayerJoined(NetRoom room, PlayerEntry e)
+    {
+        if (room.GetPlayer(e.Actor) is not null) return;
+        var p = new NetPlayer(room, e.Actor, e.NickName, e.Properties, false);
+        room.PlayerList.Add(p);
+        PlayerJoined?.Invoke(p);
+    }
+
+    private void OnPlayerLeft(NetRoom room, PlayerLeftMessage m)
+    {
+        if (room.GetPlayer(m.Actor) is not { } p) return;
+        room.PlayerList.Remove(p);
+        PlayerLeft?.Invoke(p);
+    }
+
+    private void OnMasterChanged(NetRoom room, MasterChangedMessage m)
+    {
+        room.MasterActorNumber = m.Actor;
+        if (room.GetPlayer(m.Actor) is { } p) MasterChanged?.Invoke(p);
+    }
+
+    private void OnPlayerPropertiesChanged(NetRoom room, PlayerPropertiesChangedMessage m)
+    {
+        if (room.GetPlayer(m.Actor) is not { } p) return;
+        if (!p.IsLocal) Apply(p.Props, m.Changes); // the local player's values were applied when set
+        PlayerPropertiesChanged?.Invoke(p, m.Changes);
+    }
+
+    private void OnRoomPropertiesChanged(NetRoom room, RoomPropertiesChangedMessage m)
+    {
+        if (m.Actor != room.LocalPlayer.ActorNumber) Apply(room.Props, m.Changes);
+        RoomPropertiesChanged?.Invoke(m.Changes);
+    }
+
+    private void OnRoomFlagsChanged(NetRoom room, RoomFlagsChangedMessage m)
+    {
+        room.IsOpen = m.IsOpen;
+        room.IsVisible = m.IsVisible;
+        RoomPropertiesChanged?.Invoke(new Dictionary<string, NetValue>());
+    }
+
+    private void OnNicknameChanged(NetRoom room, NicknameChangedMessage m)
+    {
+        if (room.GetPlayer(m.Actor) is not { } p) return;
+        p.NickName = m.NickName;
+        PlayerPropertiesChanged?.Invoke(p, new Dictionary<string, NetValue>());
+    }
+
+    private static void Apply(Dictionary<string, NetValue> target, IReadOnlyDictionary<string, NetValue> changes)
+    {
+        foreach (var (k, v) in changes)
+        {
+            if (v.IsNull) target.Remove(k);
+            else target[k] = v;
+        }
+    }
+}

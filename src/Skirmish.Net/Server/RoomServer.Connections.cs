@@ -1,0 +1,193 @@
+using Skirmish.Net.Logging;
+using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
+using Skirmish.Net.Transport;
+
+namespace Skirmish.Net.Server;
+
+public sealed partial class RoomServer
+{
+    DisconnectCause ITransportHandler.ApproveConnection(string key, string address)
+    {
+        try
+        {
+            return Approve(key, address);
+        }
+        catch (Exception e)
+        {
+            _log.Error($"Error approving a connection from {address}: {e}");
+            return DisconnectCause.ServerBusy;
+        }
+    }
+
+    private DisconnectCause Approve(string key, string address)
+    {
+        if (!string.Equals(key, _settings.ApplicationId, StringComparison.Ordinal))
+            return Refuse(DisconnectCause.InvalidApplicationId, "connections refused: wrong application id", address, NetLogLevel.Info);
+        // Accepts in flight count: LiteNetLib reports them connected only on a later poll.
+        if (_peers.Count + _acceptsInFlight >= _settings.MaxConnections)
+            return Refuse(DisconnectCause.ServerFull, "connections refused: server full", address);
+        _addresses.TryGetValue(address, out var slots);
+        if (slots is not null && slots.Connections + slots.InFlight >= _settings.MaxConnectionsPerAddress)
+            return Refuse(DisconnectCause.TooManyConnectionsFromAddress, "connections refused: too many from one address", address);
+        if (_halfOpen + _acceptsInFlight >= _settings.MaxPendingConnections)
+            return Refuse(DisconnectCause.ServerBusy, "connection requests left unanswered: too many handshakes pending", address);
+        if (slots is null) _addresses[address] = slots = new AddressSlots();
+        slots.InFlight++;
+        slots.LastAccept = _clock();
+        _acceptsInFlight++;
+        return DisconnectCause.None;
+    }
+
+    private DisconnectCause Refuse(DisconnectCause cause, string reason, string address, NetLogLevel level = NetLogLevel.Warning)
+    {
+        Statistics.Refused++;
+        _peerLog.Write(reason, $"Refused a connection from {address}: {cause}", level);
+        return cause;
+    }
+
+    void ITransportHandler.OnConnected(int connectionId)
+    {
+        var now = _clock();
+        var address = _transport.RemoteAddress(connectionId);
+        if (!_addresses.TryGetValue(address, out var slots)) _addresses[address] = slots = new AddressSlots();
+        if (slots.InFlight > 0)
+        {
+            slots.InFlight--;
+            _acceptsInFlight--;
+        }
+        slots.Connections++;
+        _halfOpen++;
+        _peers[connectionId] = new ServerPeer(connectionId, now) { Address = address, LastEngaged = now };
+        _log.Debug($"Connection #{connectionId} opened from {address}");
+    }
+
+    void ITransportHandler.OnDisconnected(int connectionId, TransportDisconnectReason reason, ReadOnlySpan<byte> payload)
+    {
+        if (!_peers.Remove(connectionId, out var peer)) return;
+        Release(peer);
+        if (reason is TransportDisconnectReason.MessageTooLarge or TransportDisconnectReason.InternalError)
+        {
+            Statistics.Violations++;
+            _peerLog.Write($"peers dropped for {reason}", $"Disconnected {peer}: {reason}");
+        }
+        else _peerLog.Write("peers disconnected", $"Peer {peer} disconnected ({reason})", NetLogLevel.Info);
+        peer.Closed = true;
+        try { Detach(peer); }
+        catch (Exception e) { _log.Error($"Error clearing up after {peer}: {e}"); }
+    }
+
+    /// <summary>Gives back what a departing peer held of its address's and the handshake's allowance.</summary>
+    private void Release(ServerPeer peer)
+    {
+        if (!peer.Proven)
+        {
+            peer.Proven = true;
+            _halfOpen--;
+        }
+        if (_addresses.TryGetValue(peer.Address, out var slots))
+        {
+            slots.Connections--;
+            if (slots.IsEmpty) _addresses.Remove(peer.Address);
+        }
+    }
+
+    void ITransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
+    {
+        if (!_peers.TryGetValue(connectionId, out var peer) || peer.Closed) return;
+        if (!peer.Proven)
+        {
+            peer.Proven = true;
+            _halfOpen--;
+        }
+        Statistics.MessagesReceived++;
+        Statistics.BytesReceived += data.Length;
+        try
+        {
+            if (!TakeToken(peer))
+            {
+                Drop(peer, DisconnectCause.RateLimited, $"more than {_settings.MaxMessagesPerSecond} messages per second");
+                return;
+            }
+            if (data.IsEmpty) { Violation(peer, "empty message"); return; }
+            if (data.Length > ProtocolLimits.MaxClientMessageBytes) { Violation(peer, $"message of {data.Length} bytes"); return; }
+            var kind = (MessageKind)data[0];
+            var r = new PacketReader(data[1..]);
+            if (!peer.Ready && kind != MessageKind.Hello) { Violation(peer, $"{kind} before hello"); return; }
+            if (delivery == NetDelivery.Sequenced && kind != MessageKind.Streams) { Violation(peer, $"{kind} sent unreliably"); return; }
+            Handle(peer, kind, ref r, data[1..]);
+            if (!peer.Closed && !r.Ok) Violation(peer, $"malformed {kind}: {r.Error}");
+        }
+        catch (Exception e)
+        {
+            // A bug of ours must not take the server down; the sender goes, everyone else stays.
+            _log.Error($"Error handling a message from {peer}: {e}");
+            if (!peer.Closed)
+            {
+                try { Drop(peer, DisconnectCause.ProtocolViolation, "internal error"); }
+                catch (Exception again) { _log.Error($"Error dropping {peer}: {again}"); }
+            }
+        }
+    }
+
+    private bool TakeToken(ServerPeer peer)
+    {
+        var now = _clock();
+        if (peer.Tokens < 0) peer.Tokens = _settings.MessageBurst;
+        peer.Tokens = Math.Min(_settings.MessageBurst, peer.Tokens + (now - peer.LastRefill) * _settings.MaxMessagesPerSecond);
+        peer.LastRefill = now;
+        if (peer.Tokens < 1) return false;
+        peer.Tokens -= 1;
+        return true;
+    }
+
+    private void Handle(ServerPeer peer, MessageKind kind, ref PacketReader r, ReadOnlySpan<byte> body)
+    {
+        switch (kind)
+        {
+            case MessageKind.Hello: if (Read(ref r, out HelloMessage hello)) OnHello(peer, hello); break;
+            case MessageKind.JoinLobby: if (Read(ref r, out JoinLobbyMessage _)) OnJoinLobby(peer); break;
+            case MessageKind.LeaveLobby: if (Read(ref r, out LeaveLobbyMessage _)) LeaveLobby(peer); break;
+            case MessageKind.CreateRoom: if (Read(ref r, out CreateRoomMessage create)) OnCreateRoom(peer, create); break;
+            case MessageKind.JoinRoom: if (Read(ref r, out JoinRoomMessage join)) OnJoinRoom(peer, join); break;
+            case MessageKind.LeaveRoom: if (Read(ref r, out LeaveRoomMessage _)) OnLeaveRoom(peer); break;
+            case MessageKind.SetNickname: if (Read(ref r, out SetNicknameMessage nick)) OnSetNickname(peer, nick); break;
+            case MessageKind.SetPlayerProperties: if (Read(ref r, out SetPlayerPropertiesMessage player)) OnSetPlayerProperties(peer, player); break;
+            case MessageKind.SetRoomProperties: if (Read(ref r, out SetRoomPropertiesMessage props)) OnSetRoomProperties(peer, props); break;
+            case MessageKind.SetRoomFlags: if (Read(ref r, out SetRoomFlagsMessage flags)) OnSetRoomFlags(peer, flags); break;
+            case MessageKind.Instantiate: if (Read(ref r, out InstantiateMessage instantiate)) OnInstantiate(peer, instantiate); break;
+            case MessageKind.Destroy: if (Read(ref r, out DestroyMessage destroy)) OnDestroy(peer, destroy); break;
+            case MessageKind.TransferOwnership: if (Read(ref r, out TransferOwnershipMessage transfer)) OnTransferOwnership(peer, transfer); break;
+            case MessageKind.RequestOwnership: if (Read(ref r, out RequestOwnershipMessage request)) OnRequestOwnership(peer, request); break;
+            case MessageKind.Rpc: OnRpc(peer, ref r, body); break;
+            case MessageKind.Streams: OnStreams(peer, ref r); break;
+            default: Violation(peer, $"unknown message kind {(byte)kind}"); break;
+        }
+    }
+
+    /// <summary>Reads a whole message: a well-formed one has no bytes left over.</summary>
+    private static bool Read<T>(ref PacketReader r, out T message) where T : struct, IMessage<T>
+    {
+        message = T.Read(ref r);
+        return r.ExpectEnd();
+    }
+
+
+    private void OnHello(ServerPeer peer, HelloMessage m)
+    {
+        var (protocol, version, nick) = m;
+        if (peer.Ready) { Violation(peer, "second hello"); return; }
+        peer.LastEngaged = _clock();
+        if (protocol != ProtocolLimits.ProtocolVersion)
+        {
+            Drop(peer, DisconnectCause.VersionMismatch, $"protocol {protocol}, server speaks {ProtocolLimits.ProtocolVersion}");
+            return;
+        }
+        peer.Ready = true;
+        peer.GameVersion = version;
+        peer.Nickname = nick;
+        Compose(new WelcomeMessage(ProtocolLimits.ProtocolVersion));
+        Send(peer);
+        _peerLog.Write("peers connected", $"Peer {peer} connected from {peer.Address} (game version '{version}')", NetLogLevel.Info);
+    }
+}

@@ -1,0 +1,75 @@
+using Skirmish.Net.Protocol.Messages;
+using Skirmish.Net.Transport;
+
+namespace Skirmish.Net.Server;
+
+public sealed partial class RoomServer
+{
+    private void OnJoinLobby(ServerPeer peer)
+    {
+        if (peer.Room is not null) return; // a lobby is for clients outside rooms; a stale request is harmless
+        if (!_lobbies.TryGetValue(peer.GameVersion, out var set)) _lobbies[peer.GameVersion] = set = new HashSet<ServerPeer>();
+        var book = Book(peer.GameVersion);
+        // With nobody else listening there is no delta to keep in step: the joiner gets today's list.
+        if (set.Count == 0 || (set.Count == 1 && set.Contains(peer))) book.Refresh(_directory, peer.GameVersion, NextListRevision, out _);
+        if (!peer.InLobby)
+        {
+            peer.InLobby = true;
+            set.Add(peer);
+        }
+        // A repeated join costs one byte: the list goes out only to a client that lacks it, and
+        // at most once per snapshot interval (the push tick serves a client that must wait).
+        var now = _clock();
+        var current = peer.ListRevision == book.Revision;
+        Compose(new LobbyJoinedMessage(!current));
+        Send(peer);
+        if (!current && now >= peer.NextSnapshotAt) SendSnapshot(peer, book, now);
+    }
+
+    private void LeaveLobby(ServerPeer peer)
+    {
+        if (!peer.InLobby) return;
+        peer.InLobby = false;
+        if (!_lobbies.TryGetValue(peer.GameVersion, out var set)) return;
+        set.Remove(peer);
+        if (set.Count > 0) return;
+        // Nobody listens to this version any more. Its list stays (a member that comes back holds
+        // its revision still) unless it is empty, so versions that no room uses are not kept.
+        _lobbies.Remove(peer.GameVersion);
+        if (_directory.List(peer.GameVersion).Count == 0) _books.Remove(peer.GameVersion);
+    }
+
+    private RoomListBook Book(string version)
+    {
+        if (!_books.TryGetValue(version, out var book)) _books[version] = book = new RoomListBook();
+        return book;
+    }
+
+    private long NextListRevision() => ++_listRevision;
+
+    private void SendSnapshot(ServerPeer peer, RoomListBook book, double now)
+    {
+        foreach (var page in book.Snapshot()) SendRaw(peer, page, NetDelivery.Reliable);
+        peer.ListRevision = book.Revision;
+        peer.NextSnapshotAt = now + _settings.RoomListSnapshotIntervalSeconds;
+    }
+
+    private void PushRoomLists(double now)
+    {
+        foreach (var (version, members) in _lobbies)
+        {
+            if (members.Count == 0) continue;
+            var book = Book(version);
+            var delta = book.Refresh(_directory, version, NextListRevision, out var baseRevision);
+            foreach (var m in members)
+            {
+                if (delta is not null && m.ListRevision == baseRevision)
+                {
+                    foreach (var page in delta) SendRaw(m, page, NetDelivery.Reliable);
+                    m.ListRevision = book.Revision;
+                }
+                else if (m.ListRevision != book.Revision && now >= m.NextSnapshotAt) SendSnapshot(m, book, now);
+            }
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
+
+namespace Skirmish.Net.Server;
+
+public sealed partial class RoomServer
+{
+    private void OnInstantiate(ServerPeer peer, InstantiateMessage m)
+    {
+        var (viewId, template, position, rotation, group, roomObject, data) = m;
+        if (peer.Room is not { } room) return;
+        if (ProtocolLimits.ActorOfViewId(viewId) != peer.Actor || viewId % ProtocolLimits.ViewIdsPerActor == 0)
+        {
+            Violation(peer, $"view id {viewId} is outside actor {peer.Actor}'s range");
+            return;
+        }
+        if (room.Objects.ContainsKey(viewId)) { Violation(peer, $"view id {viewId} is in use"); return; }
+        if (room.Objects.Count >= _settings.MaxObjectsPerRoom)
+        {
+            Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectLimit, $"the room holds its maximum of {_settings.MaxObjectsPerRoom} objects");
+            return;
+        }
+        if (room.ObjectsCreatedBy(peer.Actor) >= _settings.MaxObjectsPerPlayer)
+        {
+            Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.PlayerObjectQuota, $"you have created the most objects one player may have ({_settings.MaxObjectsPerPlayer})");
+            return;
+        }
+        var obj = new ServerObject
+        {
+            ViewId = viewId,
+            Sequence = room.NextObjectSequence++,
+            Template = template,
+            Owner = roomObject ? 0 : peer.Actor,
+            Creator = peer.Actor,
+            IsRoomObject = roomObject,
+            Group = group,
+            Position = position,
+            Rotation = rotation,
+            Data = data,
+        };
+        room.AddObject(obj);
+        WriteObjectCreated(obj);
+        Broadcast(room, except: peer);
+    }
+
+    private void WriteObjectCreated(ServerObject obj) =>
+        Compose(new ObjectCreatedMessage(obj.ViewId, obj.Owner, obj.Creator, obj.Template, obj.Position, obj.Rotation, obj.Group, obj.IsRoomObject, obj.Data));
+
+    private void WriteOwnership(int viewId, int owner, int previous) => Compose(new OwnershipChangedMessage(viewId, owner, previous));
+
+    private void OnDestroy(ServerPeer peer, DestroyMessage m)
+    {
+        var viewId = m.ViewId;
+        if (peer.Room is not { } room) return;
+        // Unknown ids are races (two clients destroying the same prop): it is gone for everyone already.
+        if (!room.Objects.TryGetValue(viewId, out var obj)) return;
+        if (!MayControl(room, obj, peer))
+        {
+            Statistics.Unauthorized++;
+            Refuse(peer, MessageKind.Destroy, viewId, RefusalPhrases.DestroyNotController, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
+            // The sender already dropped its copy; give it back so it matches everyone else.
+            WriteObjectCreated(obj);
+            Send(peer);
+            return;
+        }
+        room.RemoveObject(obj);
+        Compose(new ObjectDestroyedMessage(viewId));
+        Broadcast(room, except: peer);
+    }
+
+    /// <summary>The controller, and the master for room objects, may hand on or destroy an object.</summary>
+    private static bool MayControl(ServerRoom room, ServerObject obj, ServerPeer peer)
+    {
+        var controller = obj.Owner != 0 ? obj.Owner : room.MasterActor;
+        return controller == peer.Actor || (obj.IsRoomObject && room.MasterActor == peer.Actor);
+    }
+
+    private void OnTransferOwnership(ServerPeer peer, TransferOwnershipMessage m)
+    {
+        var (viewId, newOwner) = m;
+        if (peer.Room is not { } room) return;
+        if (newOwner != 0 && room.FindPlayer(newOwner) is null)
+        {
+            RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverToStranger, $"actor {newOwner} is not in the room");
+            return;
+        }
+        if (ProtocolLimits.IsSceneViewId(viewId))
+        {
+            var controller = room.ControllerOf(viewId);
+            if (controller != peer.Actor && room.MasterActor != peer.Actor)
+            {
+                Statistics.Unauthorized++;
+                RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverNotController, $"view {viewId} is controlled by actor {controller}");
+                return;
+            }
+            var previous = room.SceneOwners.GetValueOrDefault(viewId);
+            if (newOwner == 0) room.SceneOwners.Remove(viewId);
+            else room.SceneOwners[viewId] = newOwner;
+            WriteOwnership(viewId, newOwner, previous);
+            Broadcast(room, null);
+            return;
+        }
+        if (!room.Objects.TryGetValue(viewId, out var obj)) { Refuse(peer, MessageKind.TransferOwnership, viewId, RefusalPhrases.HandOverNoView, $"view {viewId} does not exist"); return; }
+        if (!MayControl(room, obj, peer))
+        {
+            Statistics.Unauthorized++;
+            RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverNotController, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
+            return;
+        }
+        if (newOwner == 0 && !obj.IsRoomObject)
+        {
+            RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverPlayerObjectToRoom, $"view {viewId} belongs to a player, not to the room");
+            return;
+        }
+        var prev = obj.Owner;
+        obj.Owner = newOwner;
+        WriteOwnership(viewId, newOwner, prev);
+        Broadcast(room, null);
+    }
+
+    private void RefuseTransfer(ServerPeer peer, ServerRoom room, int viewId, string phrase, string reason)
+    {
+        Refuse(peer, MessageKind.TransferOwnership, viewId, phrase, reason);
+        // The sender applied the hand-over locally: tell it who really owns the view.
+        int owner;
+        if (ProtocolLimits.IsSceneViewId(viewId)) owner = room.SceneOwners.GetValueOrDefault(viewId);
+        else if (room.Objects.TryGetValue(viewId, out var obj)) owner = obj.Owner;
+        else return;
+        WriteOwnership(viewId, owner, owner);
+        Send(peer);
+    }
+
+    private void OnRequestOwnership(ServerPeer peer, RequestOwnershipMessage m)
+    {
+        var viewId = m.ViewId;
+        if (peer.Room is not { } room) return;
+        var controller = room.ControllerOf(viewId);
+        if (controller < 0) { Refuse(peer, MessageKind.RequestOwnership, viewId, RefusalPhrases.RequestNoView, $"view {viewId} does not exist"); return; }
+        if (controller == peer.Actor) return;
+        if (room.FindPlayer(controller) is not { } target) return;
+        Compose(new OwnershipRequestedMessage(viewId, peer.Actor));
+        Send(target);
+    }
+}

@@ -1,0 +1,204 @@
+using Skirmish.Net.Logging;
+using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
+
+namespace Skirmish.Net.Server;
+
+public sealed partial class RoomServer
+{
+    private void OnCreateRoom(ServerPeer peer, CreateRoomMessage m)
+    {
+        var name = m.Name;
+        var maxPlayers = m.MaxPlayers;
+        var roomProps = WithoutNulls(m.RoomProperties);
+        var playerProps = m.PlayerProperties;
+        if (peer.Room is not null) { JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
+        if (name.Length == 0)
+        {
+            do name = $"Room {++_roomNameCounter}"; while (_directory.Contains(peer.GameVersion, name));
+        }
+        if (_rooms.TryGetValue((peer.GameVersion, name), out var existing) || _directory.Contains(peer.GameVersion, name))
+        {
+            if (m.JoinIfExists && existing is not null) { TryJoin(peer, existing, playerProps); return; }
+            JoinFailed(peer, JoinFailureReason.RoomNameTaken, $"a room named '{name}' exists");
+            return;
+        }
+        if (_rooms.Count >= _settings.MaxRooms) { JoinFailed(peer, JoinFailureReason.ServerFull, "the server holds its maximum of rooms"); return; }
+        if (_roomsByAddress.GetValueOrDefault(peer.Address) >= _settings.MaxRoomsPerAddress)
+        {
+            JoinFailed(peer, JoinFailureReason.TooManyRooms, $"your address already has {_settings.MaxRoomsPerAddress} open rooms");
+            return;
+        }
+        var keys = m.LobbyKeys.Distinct(StringComparer.Ordinal).ToList();
+        if (EncodedSize(roomProps) > ProtocolLimits.MaxPropertyBytes)
+        {
+            JoinFailed(peer, JoinFailureReason.PropertiesTooLarge, $"room properties over {ProtocolLimits.MaxPropertyBytes} bytes");
+            return;
+        }
+        if (LobbySize(roomProps, keys) > ProtocolLimits.MaxLobbyPropertyBytes)
+        {
+            JoinFailed(peer, JoinFailureReason.PropertiesTooLarge, $"lobby-listed properties over {ProtocolLimits.MaxLobbyPropertyBytes} bytes");
+            return;
+        }
+        var room = new ServerRoom(peer.GameVersion, name)
+        {
+            MaxPlayers = maxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(maxPlayers, _settings.MaxPlayersPerRoom),
+            IsOpen = m.IsOpen,
+            IsVisible = m.IsVisible,
+            Properties = roomProps,
+            LobbyKeys = keys,
+            FixedKeys = new HashSet<string>(roomProps.Keys, StringComparer.Ordinal),
+            CreatorAddress = peer.Address,
+        };
+        if (!_directory.TryAdd(room.ToListing()))
+        {
+            JoinFailed(peer, JoinFailureReason.RoomNameTaken, $"a room named '{name}' exists");
+            return;
+        }
+        _rooms[(room.GameVersion, room.Name)] = room;
+        _roomsByAddress[room.CreatorAddress] = _roomsByAddress.GetValueOrDefault(room.CreatorAddress) + 1;
+        _log.Info($"Room '{name}' created by {peer} (max {room.MaxPlayers}, game version '{room.GameVersion}')");
+        Join(peer, room, playerProps, created: true);
+    }
+
+    private void OnJoinRoom(ServerPeer peer, JoinRoomMessage m)
+    {
+        var (name, playerProps) = m;
+        if (peer.Room is not null) { JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
+        if (!_rooms.TryGetValue((peer.GameVersion, name), out var room))
+        {
+            JoinFailed(peer, JoinFailureReason.RoomNotFound, $"no room named '{name}'");
+            return;
+        }
+        TryJoin(peer, room, playerProps);
+    }
+
+    private void TryJoin(ServerPeer peer, ServerRoom room, IReadOnlyDictionary<string, NetValue> playerProps)
+    {
+        if (!room.IsOpen) { JoinFailed(peer, JoinFailureReason.RoomClosed, $"room '{room.Name}' is closed"); return; }
+        if (room.Players.Count >= room.MaxPlayers) { JoinFailed(peer, JoinFailureReason.RoomFull, $"room '{room.Name}' is full"); return; }
+        if (room.AllocateActor(_settings.ActorNumberLimit, take: false) == 0) { JoinFailed(peer, JoinFailureReason.RoomExhausted, "no actor numbers left"); return; }
+        Join(peer, room, playerProps, created: false);
+    }
+
+    private void Join(ServerPeer peer, ServerRoom room, IReadOnlyDictionary<string, NetValue> playerProps, bool created)
+    {
+        LeaveLobby(peer);
+        peer.Room = room;
+        peer.Actor = room.AllocateActor(_settings.ActorNumberLimit, take: true);
+        peer.Properties = WithoutNulls(playerProps);
+        room.Players.Add(peer);
+        if (room.MasterActor == 0) room.MasterActor = peer.Actor;
+
+        // The joiner learns the whole room before anything else: players, properties, master,
+        // then every live object and every handed-over scene view, in creation order.
+        var players = new PlayerEntry[room.Players.Count];
+        for (var i = 0; i < players.Length; i++) players[i] = Entry(room.Players[i]);
+        Compose(new RoomJoinedMessage(room.Name, created, peer.Actor, room.MasterActor, room.MaxPlayers, room.IsOpen, room.IsVisible,
+            room.Properties, room.LobbyKeys, room.FixedKeys.ToArray(), players));
+        Send(peer);
+        foreach (var obj in room.Objects.Values.OrderBy(o => o.Sequence))
+        {
+            WriteObjectCreated(obj);
+            Send(peer);
+        }
+        foreach (var (viewId, owner) in room.SceneOwners)
+        {
+            WriteOwnership(viewId, owner, 0);
+            Send(peer);
+        }
+
+        Compose(new PlayerJoinedMessage(Entry(peer)));
+        Broadcast(room, except: peer);
+        _directory.Update(room.ToListing());
+        _log.Info($"Peer {peer} joined room '{room.Name}' ({room.Players.Count}/{room.MaxPlayers})");
+    }
+
+    private void JoinFailed(ServerPeer peer, JoinFailureReason reason, string message)
+    {
+        Compose(new JoinFailedMessage(reason, message));
+        Send(peer);
+        // A full or closed room is an everyday answer, so it is information, counted like the refusals.
+        _peerLog.Write(RefusalPhrases.JoinFailed(reason), $"Join failed for {peer}: {reason} ({message})", NetLogLevel.Info);
+    }
+
+    private void OnLeaveRoom(ServerPeer peer)
+    {
+        if (peer.Room is null) return;
+        RemoveFromRoom(peer);
+        Compose(new RoomLeftMessage());
+        Send(peer);
+    }
+
+    /// <summary>Everything a peer leaves behind when it goes: lobby membership and its room seat.</summary>
+    private void Detach(ServerPeer peer)
+    {
+        LeaveLobby(peer);
+        if (peer.Room is not null) RemoveFromRoom(peer);
+        if (peer.StreamOut is not null) peer.StreamOut.Reset();
+    }
+
+    private void RemoveFromRoom(ServerPeer peer)
+    {
+        var room = peer.Room!;
+        var actor = peer.Actor;
+        room.Players.Remove(peer);
+        peer.Room = null;
+        peer.Actor = 0;
+        peer.Properties = new(StringComparer.Ordinal);
+        peer.StreamOut?.Reset();
+        _log.Info($"Peer #{peer.ConnectionId} '{peer.Nickname}' (actor {actor}) left room '{room.Name}'");
+
+        if (room.Players.Count == 0)
+        {
+            _rooms.Remove((room.GameVersion, room.Name));
+            _directory.Remove(room.GameVersion, room.Name);
+            var held = _roomsByAddress.GetValueOrDefault(room.CreatorAddress) - 1;
+            if (held > 0) _roomsByAddress[room.CreatorAddress] = held;
+            else _roomsByAddress.Remove(room.CreatorAddress);
+            _log.Info($"Room '{room.Name}' closed (empty)");
+            return;
+        }
+
+        // Per-player objects go with their owner; room objects (and handed-over scene views) fall back to the master.
+        List<ServerObject>? gone = null;
+        foreach (var obj in room.Objects.Values)
+        {
+            if (obj.Owner != actor) continue;
+            if (obj.IsRoomObject)
+            {
+                obj.Owner = 0;
+                WriteOwnership(obj.ViewId, 0, actor);
+                Broadcast(room, null);
+            }
+            else (gone ??= new()).Add(obj);
+        }
+        if (gone is not null)
+            foreach (var obj in gone)
+            {
+                room.RemoveObject(obj);
+                Compose(new ObjectDestroyedMessage(obj.ViewId));
+                Broadcast(room, null);
+            }
+        foreach (var (viewId, owner) in room.SceneOwners.ToArray())
+        {
+            if (owner != actor) continue;
+            room.SceneOwners.Remove(viewId);
+            WriteOwnership(viewId, 0, actor);
+            Broadcast(room, null);
+        }
+
+        Compose(new PlayerLeftMessage(actor));
+        Broadcast(room, null);
+        if (room.MasterActor == actor)
+        {
+            room.MasterActor = room.Players[0].Actor;
+            Compose(new MasterChangedMessage(room.MasterActor));
+            Broadcast(room, null);
+            _log.Info($"Room '{room.Name}': master is now actor {room.MasterActor}");
+        }
+        _directory.Update(room.ToListing());
+    }
+
+    private static PlayerEntry Entry(ServerPeer p) => new(p.Actor, p.Nickname, p.Properties);
+}

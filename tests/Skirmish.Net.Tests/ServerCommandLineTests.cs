@@ -1,0 +1,45 @@
+using Skirmish.Net.Server;
+using Skirmish.Server;
+
+namespace Skirmish.Net.Tests;
+
+public class ServerCommandLineTests
+{
+    [Fact]
+    public void Each_limit_flag_reaches_the_settings_and_the_rest_keep_their_defaults()
+    {
+        var o = ServerOptions.Parse([
+            "--max-objects-per-player", "50", "--max-rooms-per-address", "3", "--stream-budget", "20000",
+            "--room-list-snapshot-interval", "2.5", "--hello-timeout", "4", "--port", "0",
+        ]);
+        Assert.Equal(new ServerSettings
+        {
+            MaxObjectsPerPlayer = 50, MaxRoomsPerAddress = 3, StreamBytesPerSecondPerSender = 20_000,
+            RoomListSnapshotIntervalSeconds = 2.5, HelloTimeoutSeconds = 4, Port = 0,
+        }, o.Settings);
+    }
+
+    [Theory]
+    [InlineData("--stream-budget 975", "--stream-budget must be a whole number from 976")]
+    [InlineData("--max-rooms-per-address 0", "--max-rooms-per-address must be a whole number from 1")]
+    [InlineData("--max-objects-per-player many", "not 'many'")]
+    [InlineData("--room-list-snapshot-interval NaN", "--room-list-snapshot-interval must be a number of seconds")]
+    [InlineData("--room-list-snapshot-interval -1", "from 0 to 600")]
+    [InlineData("--max-players 1001", "from 1 to 1000")]
+    [InlineData("--stream-budget", "option --stream-budget needs a value")]
+    [InlineData("--max-rooms-per-adress 3", "unknown option '--max-rooms-per-adress'")]
+    public void Bad_values_are_refused_in_plain_words(string line, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => ServerOptions.Parse(line.Split(' ')));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Help_names_the_limit_flags_with_the_defaults_in_force()
+    {
+        foreach (var flag in new[] { "--max-objects-per-player", "--max-rooms-per-address", "--stream-budget", "--room-list-snapshot-interval" })
+            Assert.Contains(flag + " ", ServerOptions.Usage);
+        Assert.Contains($"(default {new ServerSettings().StreamBytesPerSecondPerSender})", ServerOptions.Usage);
+        Assert.Contains($"(default {new ServerSettings().MaxRoomsPerAddress})", ServerOptions.Usage);
+    }
+}
