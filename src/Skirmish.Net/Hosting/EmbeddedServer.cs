@@ -107,10 +107,14 @@ public sealed class EmbeddedServer : IDisposable
         _ready.Set();
         // Faults are aggregated: a fault that repeats every poll must not write a line every millisecond.
         var faults = new AggregatedLog(_log);
+        var trim = new MemoryTrim();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             while (!_stop)
             {
+                if (trim.Check(clock.Elapsed.TotalSeconds))
+                    _log.Info($"Gave unused memory back after a load that has passed ({GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MiB committed now)");
                 try
                 {
                     server.Poll();
