@@ -31,6 +31,7 @@ internal sealed class ServerOptions
           --max-per-address <n>              most connections from one address (default {Defaults.MaxConnectionsPerAddress})
           --max-rooms-per-address <n>        most open rooms created from one address (default {Defaults.MaxRoomsPerAddress})
           --max-pending <n>                  most handshakes in progress at once (default {Defaults.MaxPendingConnections})
+          --max-pending-per-address <n>      most of those one address may hold (default {Defaults.MaxPendingConnectionsPerAddress})
           --handshake-timeout <s>            seconds a new connection has to send its first message (default {Defaults.HandshakeTimeoutSeconds})
           --hello-timeout <s>                seconds a new connection has to say hello (default {Defaults.HelloTimeoutSeconds})
           --idle-timeout <s>                 seconds a client may stay in neither lobby nor room (default {Defaults.IdleTimeoutSeconds})
@@ -90,6 +91,7 @@ internal sealed class ServerOptions
                 case "--max-per-address": s = s with { MaxConnectionsPerAddress = Int(1, 100_000) }; break;
                 case "--max-rooms-per-address": s = s with { MaxRoomsPerAddress = Int(1, 100_000) }; break;
                 case "--max-pending": s = s with { MaxPendingConnections = Int(1, 100_000) }; break;
+                case "--max-pending-per-address": s = s with { MaxPendingConnectionsPerAddress = Int(1, 100_000) }; break;
                 case "--handshake-timeout": s = s with { HandshakeTimeoutSeconds = Seconds(0.5, 60) }; break;
                 case "--hello-timeout": s = s with { HelloTimeoutSeconds = Seconds(1, 600) }; break;
                 case "--idle-timeout": s = s with { IdleTimeoutSeconds = Seconds(1, 86_400) }; break;

@@ -146,6 +146,36 @@ public class HostileConnectionTests
     }
 
     [Fact]
+    public void One_address_cannot_fill_the_pending_allowance_and_newcomers_from_elsewhere_get_in()
+    {
+        using var cluster = TestCluster.ForRoomClients(0, settings: new ServerSettings
+        {
+            Port = 0, MaxPendingConnections = 4, MaxPendingConnectionsPerAddress = 2, HandshakeTimeoutSeconds = 30,
+        });
+        // Silent handshakes from one attacker address, all in one poll: more than the whole allowance.
+        var silent = Enumerable.Range(0, 6)
+            .Select(_ => new RawPeer(cluster, hello: false, transport: new InProcessTransport(cluster.Network!, "10.0.0.66"), wait: false))
+            .ToList();
+        cluster.RunFrames(10);
+        Assert.Equal(2, silent.Count(p => p.Connected));
+        Assert.Equal(2, cluster.Server.PendingConnectionCount);
+
+        var newcomers = Enumerable.Range(0, 2).Select(i => cluster.AddRoomClient($"newcomer{i}")).ToList();
+        foreach (var n in newcomers) cluster.Connect(n);
+        cluster.WaitFor(() => newcomers.All(n => n.Client.State == ClientState.Connected), "newcomers from another address get in", maxFrames: 60);
+
+        // A handshake that completes gives its share back to its address: a retrying one takes it.
+        var hello = new PacketWriter();
+        hello.WriteKind(MessageKind.Hello);
+        hello.WriteByte(ProtocolLimits.ProtocolVersion);
+        hello.WriteString(cluster.GameVersion);
+        hello.WriteString("proven");
+        silent.First(p => p.Connected).Send(hello.Span);
+        cluster.WaitFor(() => silent.Count(p => p.Connected) == 3, "a retrying handshake from that address takes the freed share", maxFrames: 60);
+        Assert.Equal(2, cluster.Server.PendingConnectionCount);
+    }
+
+    [Fact]
     public void A_connection_in_neither_lobby_nor_room_is_dropped_when_idle_and_members_are_not()
     {
         using var cluster = TestCluster.ForRoomClients(3, settings: new ServerSettings { Port = 0, IdleTimeoutSeconds = 3 });

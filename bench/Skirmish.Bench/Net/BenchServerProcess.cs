@@ -25,10 +25,10 @@ internal static class BenchServerProcess
             var settings = new ServerSettings
             {
                 Port = 0, MaxConnections = 20000, MaxRooms = 10000, MaxRoomsPerAddress = 10000, MaxMessagesPerSecond = 2000, MessageBurst = 4000,
-                MaxConnectionsPerAddress = 20000, MaxPendingConnections = 20000, // every bench client comes from 127.0.0.1, all at once
+                MaxConnectionsPerAddress = 20000, MaxPendingConnections = 20000, MaxPendingConnectionsPerAddress = 20000, // every bench client comes from 127.0.0.1, all at once
             };
             HandlingTimer? timer = null;
-            using var server = EmbeddedServer.Start(settings, transport: new LiteNetTransportOptions { UpdateTimeMs = 5, BindAddress = "127.0.0.1" },
+            using var server = EmbeddedServer.Start(settings, transport: new LiteNetTransportOptions { ManualMode = true, BindAddress = "127.0.0.1" },
                 wrapTransport: t => timer = new HandlingTimer(t));
             Console.WriteLine($"PORT {server.Port}");
             Console.Out.Flush();

@@ -38,6 +38,8 @@ internal sealed class HandlingTimer(INetTransport inner) : INetTransport, ITrans
 
     public void Disconnect(int connectionId, ReadOnlySpan<byte> payload) => inner.Disconnect(connectionId, payload);
 
+    public void WaitForInput(int timeoutMs) => inner.WaitForInput(timeoutMs);
+
     public void Flush()
     {
         inner.Flush();

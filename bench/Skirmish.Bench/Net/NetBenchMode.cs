@@ -62,13 +62,14 @@ public sealed class NetBenchMode : IBenchMode
         }
         static string Ms(double v) => v.ToString("N2", CultureInfo.InvariantCulture) + " ms";
         Console.WriteLine();
-        Console.WriteLine("| server | clients | msgs/s received | msgs/s sent | bytes/player/s | server CPU (% of one core) | latency p50 | latency p99 | max | probe p50 | probe p99 | server handling p50 | server handling p99 | client CPU (cores) |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| server | clients | msgs/s received | msgs/s sent | bytes/player/s | server CPU (% of one core) | latency p50 | latency p99 | max | probe p50 | probe p99 | server handling p50 | server handling p99 | client CPU (cores) | latency p99.9 | probe p99.9 |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {r.Server} | {r.Ready}/{r.Clients} | {r.MessagesReceivedPerSecond:N0} | {r.MessagesSentPerSecond:N0} | {r.BytesPerPlayerPerSecond:N0} | {r.ServerCpuPercent:N1} | ") +
                 $"{Ms(r.Latency.Percentile(0.5))} | {Ms(r.Latency.Percentile(0.99))} | {Ms(r.Latency.MaxMs)} | {Ms(r.Probe.Percentile(0.5))} | {Ms(r.Probe.Percentile(0.99))} | " +
-                $"{Ms(r.Handling.Percentile(0.5))} | {Ms(r.Handling.Percentile(0.99))} | {r.ClientCpuCores.ToString("N1", CultureInfo.InvariantCulture)} |");
+                $"{Ms(r.Handling.Percentile(0.5))} | {Ms(r.Handling.Percentile(0.99))} | {r.ClientCpuCores.ToString("N1", CultureInfo.InvariantCulture)} | " +
+                $"{Ms(r.Latency.Percentile(0.999))} | {Ms(r.Probe.Percentile(0.999))} |");
         Console.WriteLine("latency: one-way, sender's send call to receiver's handler, through the server (both clients' polling included; 10 µs buckets)");
         Console.WriteLine("probe: the same for 2 extra players that poll without sleeping, so the clients add almost nothing: the server's and the kernel's share");
         Console.WriteLine("server handling: inside the server, from the message being handed to it to the flush of what it caused");

@@ -9,10 +9,14 @@ namespace Skirmish.Net.Hosting;
 /// <summary>
 /// A <see cref="RoomServer"/> on real UDP running on a background thread of this process: the
 /// desktop client's "host it myself" server, and the dedicated program's loop. The server is
-/// touched only by that thread; <see cref="Dispose"/> stops it and tells clients why.
+/// touched only by that thread, which waits on the socket, handles what arrived and sends what it
+/// caused at once (LiteNetLib in manual mode, no threads of its own); <see cref="Dispose"/> stops it
+/// and tells clients why.
 /// </summary>
 public sealed class EmbeddedServer : IDisposable
 {
+    // Longest the loop sleeps with nothing arriving: how late a stop request or a timer may be seen.
+    private const int IdleWaitMs = 10;
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _ready = new();
     private readonly INetLog _log;
@@ -84,7 +88,7 @@ public sealed class EmbeddedServer : IDisposable
 
     private void Run(LiteNetTransportOptions? transportOptions, Func<INetTransport, INetTransport>? wrap)
     {
-        INetTransport transport = new LiteNetTransport(transportOptions ?? new LiteNetTransportOptions { UpdateTimeMs = 5 }, _log);
+        INetTransport transport = new LiteNetTransport(transportOptions ?? new LiteNetTransportOptions { ManualMode = true }, _log);
         if (wrap is not null) transport = wrap(transport);
         var server = new RoomServer(transport, Settings, _log);
         try
@@ -103,10 +107,14 @@ public sealed class EmbeddedServer : IDisposable
         _ready.Set();
         // Faults are aggregated: a fault that repeats every poll must not write a line every millisecond.
         var faults = new AggregatedLog(_log);
+        var trim = new MemoryTrim();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             while (!_stop)
             {
+                if (trim.Check(clock.Elapsed.TotalSeconds))
+                    _log.Info($"Gave unused memory back after a load that has passed ({GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MiB committed now)");
                 try
                 {
                     server.Poll();
@@ -117,7 +125,7 @@ public sealed class EmbeddedServer : IDisposable
                     LoopFaults++;
                     faults.Write("server loop faults", $"Server loop fault (the server carries on): {e}", NetLogLevel.Error);
                 }
-                Thread.Sleep(1);
+                transport.WaitForInput(IdleWaitMs);
             }
             server.Shutdown(_stopMessage);
             // Let LiteNetLib put the disconnect packets (with the reason) on the wire.

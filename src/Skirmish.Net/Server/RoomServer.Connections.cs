@@ -30,6 +30,8 @@ public sealed partial class RoomServer
         _addresses.TryGetValue(address, out var slots);
         if (slots is not null && slots.Connections + slots.InFlight >= _settings.MaxConnectionsPerAddress)
             return Refuse(DisconnectCause.TooManyConnectionsFromAddress, "connections refused: too many from one address", address);
+        if (slots is not null && slots.Pending >= _settings.MaxPendingConnectionsPerAddress)
+            return Refuse(DisconnectCause.ServerBusy, "connection requests left unanswered: too many handshakes pending from one address", address);
         if (_halfOpen + _acceptsInFlight >= _settings.MaxPendingConnections)
             return Refuse(DisconnectCause.ServerBusy, "connection requests left unanswered: too many handshakes pending", address);
         if (slots is null) _addresses[address] = slots = new AddressSlots();
@@ -57,6 +59,7 @@ public sealed partial class RoomServer
             _acceptsInFlight--;
         }
         slots.Connections++;
+        slots.HalfOpen++;
         _halfOpen++;
         _peers[connectionId] = new ServerPeer(connectionId, now) { Address = address, LastEngaged = now };
         _log.Debug($"Connection #{connectionId} opened from {address}");
@@ -80,12 +83,9 @@ public sealed partial class RoomServer
     /// <summary>Gives back what a departing peer held of its address's and the handshake's allowance.</summary>
     private void Release(ServerPeer peer)
     {
-        if (!peer.Proven)
-        {
-            peer.Proven = true;
-            _halfOpen--;
-        }
-        if (_addresses.TryGetValue(peer.Address, out var slots))
+        _addresses.TryGetValue(peer.Address, out var slots);
+        if (!peer.Proven) Prove(peer, slots);
+        if (slots is not null)
         {
             slots.Connections--;
             if (slots.IsEmpty) _addresses.Remove(peer.Address);
@@ -95,11 +95,7 @@ public sealed partial class RoomServer
     void ITransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
         if (!_peers.TryGetValue(connectionId, out var peer) || peer.Closed) return;
-        if (!peer.Proven)
-        {
-            peer.Proven = true;
-            _halfOpen--;
-        }
+        if (!peer.Proven) Prove(peer, _addresses.GetValueOrDefault(peer.Address));
         Statistics.MessagesReceived++;
         Statistics.BytesReceived += data.Length;
         try
@@ -128,6 +124,13 @@ public sealed partial class RoomServer
                 catch (Exception again) { _log.Error($"Error dropping {peer}: {again}"); }
             }
         }
+    }
+
+    private void Prove(ServerPeer peer, AddressSlots? slots)
+    {
+        peer.Proven = true;
+        _halfOpen--;
+        if (slots is not null) slots.HalfOpen--;
     }
 
     private bool TakeToken(ServerPeer peer)

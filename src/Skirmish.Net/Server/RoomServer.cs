@@ -122,11 +122,9 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         }
         FlushStreams();
         DropBacklogged();
-        if (_sentSomething)
-        {
-            _sentSomething = false;
-            _transport.Flush();
-        }
+        // Also when nothing was sent: the senders' acks are due.
+        _sentSomething = false;
+        _transport.Flush();
     }
 
     /// <summary>Disconnects everybody with <see cref="DisconnectCause.ServerShutdown"/> and <paramref name="message"/>, then stops.</summary>

@@ -75,6 +75,12 @@ public sealed record ServerSettings
     /// </summary>
     public int MaxPendingConnections { get; init; } = 256;
 
+    /// <summary>
+    /// Most of those pending handshakes that one source address may hold, so a single machine
+    /// sending half-open handshakes cannot fill the allowance and lock out newcomers from elsewhere.
+    /// </summary>
+    public int MaxPendingConnectionsPerAddress { get; init; } = 16;
+
     /// <summary>Seconds an accepted connection has to send its first message before it is dropped.</summary>
     public double HandshakeTimeoutSeconds { get; init; } = 5;
 
@@ -105,6 +111,7 @@ public sealed record ServerSettings
         if (RoomListIntervalSeconds < 0) throw new ArgumentException("room list interval must not be negative");
         if (MaxConnectionsPerAddress < 1) throw new ArgumentException("max connections per address must be at least 1");
         if (MaxPendingConnections < 1) throw new ArgumentException("max pending connections must be at least 1");
+        if (MaxPendingConnectionsPerAddress < 1) throw new ArgumentException("max pending connections per address must be at least 1");
         if (HandshakeTimeoutSeconds <= 0) throw new ArgumentException("handshake timeout must be positive");
         if (IdleTimeoutSeconds <= 0) throw new ArgumentException("idle timeout must be positive");
         if (MaxPendingReliableMessages < 64) throw new ArgumentException("max pending reliable messages must be at least 64");

@@ -41,4 +41,10 @@ public interface INetTransport : IDisposable
 
     /// <summary>Pushes queued outgoing messages onto the wire now.</summary>
     void Flush();
+
+    /// <summary>
+    /// Blocks until input may have arrived or <paramref name="timeoutMs"/> has passed, for a loop that
+    /// polls. Transports without a socket to wait on just sleep a millisecond.
+    /// </summary>
+    void WaitForInput(int timeoutMs) => Thread.Sleep(Math.Min(1, Math.Max(0, timeoutMs)));
 }

@@ -12,7 +12,10 @@ namespace Skirmish.Net.Transport;
 /// <summary>
 /// UDP transport on LiteNetLib. Events are queued by LiteNetLib and handed to the handler only in
 /// <see cref="Poll"/> (LiteNetLib's PollEvents), so the owner's thread sees everything; with
-/// <see cref="LiteNetTransportOptions.ManualMode"/> no background threads run at all.
+/// <see cref="LiteNetTransportOptions.ManualMode"/> no background threads run at all: that thread
+/// waits on the socket (<see cref="WaitForInput"/>), handles a receive batch, and <see cref="Flush"/>
+/// sends only for the peers that were sent to or received from (their acks are due), while the
+/// update that walks every peer runs only every <see cref="LiteNetTransportOptions.FullUpdateIntervalMs"/>.
 /// The application id is LiteNetLib's connection key. An exception while handling one
 /// connection's input closes that connection and nothing else.
 /// </summary>
@@ -30,6 +33,10 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     private readonly Dictionary<int, TransportDisconnectReason> _closing = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private long _lastManualUpdate;
+    // Peers with something to send since the last flush, once each (flag indexed by peer id).
+    private readonly List<NetPeer> _dirty = new();
+    private bool[] _dirtyFlags = new bool[64];
+    private readonly long _fullUpdateTicks;
     private ITransportHandler? _handler;
     private bool _started;
     private bool _listening;
@@ -50,6 +57,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
         };
+        _fullUpdateTicks = Math.Max(1, _options.FullUpdateIntervalMs) * Stopwatch.Frequency / 1000;
     }
 
     /// <inheritdoc />
@@ -123,7 +131,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public void Poll()
     {
         if (!_started) return;
-        if (_options.ManualMode) ManualStep();
+        if (_options.ManualMode && FullUpdateDue) ManualStep();
         _manager.PollEvents();
         while (_guard.Offenders.TryDequeue(out var offender))
         {
@@ -133,12 +141,65 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         }
     }
 
+    private bool FullUpdateDue => _clock.ElapsedTicks - _lastManualUpdate >= _fullUpdateTicks;
+
+    /// <summary>The update of every peer: pings, timeouts, resends, and whatever is queued.</summary>
     private void ManualStep()
     {
         var now = _clock.ElapsedTicks;
         var elapsedMs = (float)((now - _lastManualUpdate) * 1000.0 / Stopwatch.Frequency);
         _lastManualUpdate = now;
         _manager.ManualUpdate(elapsedMs);
+        ClearDirty();
+    }
+
+    private void MarkDirty(NetPeer peer)
+    {
+        if (!_options.ManualMode) return;
+        var id = peer.Id;
+        if (id >= _dirtyFlags.Length) Array.Resize(ref _dirtyFlags, Math.Max(id + 1, _dirtyFlags.Length * 2));
+        if (_dirtyFlags[id]) return;
+        _dirtyFlags[id] = true;
+        _dirty.Add(peer);
+    }
+
+    private void ClearDirty()
+    {
+        foreach (var p in _dirty) _dirtyFlags[p.Id] = false;
+        _dirty.Clear();
+    }
+
+    /// <summary>Sends for the marked peers only; no time passes for them, so pings and timeouts wait for the full update.</summary>
+    private void FlushDirty()
+    {
+        // By index: a peer's update may end it, and the handler told of that may send to others.
+        for (var i = 0; i < _dirty.Count; i++)
+        {
+            var peer = _dirty[i];
+            _dirtyFlags[peer.Id] = false;
+            LiteNetInternals.UpdatePeer(peer, 0);
+        }
+        _dirty.Clear();
+    }
+
+    /// <inheritdoc />
+    public void WaitForInput(int timeoutMs)
+    {
+        if (!_started || !_options.ManualMode)
+        {
+            Thread.Sleep(Math.Min(1, Math.Max(0, timeoutMs)));
+            return;
+        }
+        var untilFull = _fullUpdateTicks - (_clock.ElapsedTicks - _lastManualUpdate);
+        var micros = Math.Clamp(Math.Min(timeoutMs * 1000L, untilFull * 1_000_000 / Stopwatch.Frequency), 0, int.MaxValue);
+        var socket = LiteNetInternals.SocketV4(_manager);
+        if (socket is null || micros == 0) return;
+        try
+        {
+            if (socket.Available == 0) socket.Poll((int)micros, SelectMode.SelectRead);
+        }
+        catch (ObjectDisposedException) { }
+        catch (SocketException) { }
     }
 
     /// <inheritdoc />
@@ -160,6 +221,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         {
             peer.Send(data, DeliveryMethod.ReliableOrdered);
         }
+        MarkDirty(peer);
     }
 
     /// <inheritdoc />
@@ -190,8 +252,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public void Flush()
     {
         if (!_started) return;
-        if (_options.ManualMode) ManualStep();
-        else _manager.TriggerUpdate();
+        if (!_options.ManualMode) _manager.TriggerUpdate();
+        else if (FullUpdateDue) ManualStep();
+        else FlushDirty();
     }
 
     /// <inheritdoc />
@@ -203,6 +266,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         _peers.Clear();
         _addresses.Clear();
         _closing.Clear();
+        ClearDirty();
     }
 
     /// <summary>Decodes LiteNetLib's string encoding (ushort length + 1, then UTF-8) without throwing; null when it is not valid text.</summary>
@@ -284,6 +348,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         if (_closing.ContainsKey(peer.Id)) return;
+        MarkDirty(peer); // its ack leaves with the next flush
         BytesReceived += reader.AvailableBytes;
         try
         {

@@ -5,9 +5,17 @@ public sealed class LiteNetTransportOptions
 {
     /// <summary>
     /// Run without LiteNetLib's background threads: <see cref="INetTransport.Poll"/> then also
-    /// receives and sends. For load generators that run hundreds of clients on a few threads.
+    /// receives, and <see cref="INetTransport.Flush"/> sends. The servers' relay loop, and load
+    /// generators that run hundreds of clients on a few threads.
     /// </summary>
     public bool ManualMode { get; init; }
+
+    /// <summary>
+    /// In manual mode, the interval of the update that walks every peer (pings, timeouts, resends),
+    /// in milliseconds. Between those, <see cref="INetTransport.Flush"/> sends only for the peers
+    /// that were sent to or received from, so a relayed message leaves without waiting for it.
+    /// </summary>
+    public int FullUpdateIntervalMs { get; init; } = 10;
 
     /// <summary>Interval of LiteNetLib's logic thread (resends, pings) in milliseconds.</summary>
     public int UpdateTimeMs { get; init; } = 10;

@@ -1,0 +1,60 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Skirmish.Net.Transport;
+
+namespace Skirmish.Net.Tests;
+
+/// <summary>
+/// The relay loop reaches into LiteNetLib for a peer's own update and the manager's socket. These
+/// fail if an upgrade of the package renames or changes either.
+/// </summary>
+public class LiteNetInternalsTests
+{
+    [Fact]
+    public void One_peers_update_sends_what_is_queued_for_it_and_the_socket_is_the_bound_one()
+    {
+        var serverEvents = new EventBasedNetListener();
+        var clientEvents = new EventBasedNetListener();
+        var received = new List<byte[]>();
+        serverEvents.ConnectionRequestEvent += r => r.AcceptIfKey("k");
+        serverEvents.NetworkReceiveEvent += (_, reader, _, _) => received.Add(reader.GetRemainingBytes());
+        var server = new NetManager(serverEvents) { IPv6Enabled = false };
+        var client = new NetManager(clientEvents) { IPv6Enabled = false };
+        try
+        {
+            Assert.True(server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true));
+            Assert.True(client.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true));
+            var socket = LiteNetInternals.SocketV4(server);
+            Assert.NotNull(socket);
+            Assert.Equal(server.LocalPort, ((IPEndPoint)socket.LocalEndPoint!).Port);
+
+            var peer = client.Connect(new IPEndPoint(IPAddress.Loopback, server.LocalPort), "k")!;
+            Pump(() => peer.ConnectionState == ConnectionState.Connected && server.ConnectedPeersCount == 1, server, client, full: true);
+
+            // From now on only the peer's own update runs on the client: no all-peer update at all.
+            peer.Send(new byte[] { 1, 2, 3 }, DeliveryMethod.ReliableOrdered);
+            LiteNetInternals.UpdatePeer(peer, 0);
+            Pump(() => received.Count == 1, server, client, full: false);
+            Assert.Equal(new byte[] { 1, 2, 3 }, received[0]);
+        }
+        finally
+        {
+            client.Stop();
+            server.Stop();
+        }
+    }
+
+    private static void Pump(Func<bool> until, NetManager server, NetManager client, bool full)
+    {
+        for (var i = 0; i < 500 && !until(); i++)
+        {
+            LiteNetInternals.SocketV4(server)!.Poll(10_000, SelectMode.SelectRead);
+            server.PollEvents();
+            server.ManualUpdate(10);
+            client.PollEvents();
+            if (full) client.ManualUpdate(10);
+        }
+        Assert.True(until());
+    }
+}
