@@ -11,6 +11,7 @@ namespace Skirmish.Engine.Audio;
 public sealed class AudioSource : Component
 {
     private AudioVoice? main;
+    private int mainId;
 
     public AudioClip? clip { get; set; }
 
@@ -41,15 +42,16 @@ public sealed class AudioSource : Component
     public AudioRolloff rolloffMode { get; set; } = AudioRolloff.Logarithmic;
 
     /// <summary>True while the source's own clip (not a one-shot) sounds.</summary>
-    public bool isPlaying => main is not null && gameObject.Context.Audio.IsSounding(main);
+    public bool isPlaying => gameObject.Context.Audio.IsSounding(main, mainId);
 
     public void Play()
     {
         var audio = gameObject.Context.Audio;
-        if (main is not null) audio.Stop(main);
+        audio.Stop(main, mainId);
         main = null;
         if (clip is null || !isActiveAndEnabled) return;
         main = audio.Start(this, clip, loop, false, 1f);
+        mainId = main?.Id ?? 0;
     }
 
     /// <summary>Stops the source's clip and its one-shots.</summary>

@@ -15,6 +15,7 @@ public sealed class AudioSystem : EngineSystem
     public const int MaxVoices = 64;
 
     private readonly List<AudioVoice> voices = new();
+    private readonly Stack<AudioVoice> freeVoices = new();
     private IAudioBackend? backend;
     private AudioListener? listener;
     private int nextId = 1;
@@ -66,7 +67,8 @@ public sealed class AudioSystem : EngineSystem
     internal AudioVoice? Start(AudioSource? source, AudioClip clip, bool loop, bool oneShot, float volumeScale)
     {
         if (voices.Count >= MaxVoices && !StealOne()) return null;
-        var v = new AudioVoice(nextId++, clip, source, loop, oneShot, volumeScale, Context.Clock.UnscaledTime);
+        if (!freeVoices.TryPop(out var v)) v = new AudioVoice();
+        v.Begin(nextId++, clip, source, loop, oneShot, volumeScale, Context.Clock.UnscaledTime);
         Mix(v);
         voices.Add(v);
         Backend.Start(v);
@@ -77,6 +79,13 @@ public sealed class AudioSystem : EngineSystem
     {
         if (!voices.Remove(v)) return;
         Backend.Stop(v);
+        if (freeVoices.Count < MaxVoices) freeVoices.Push(v);
+    }
+
+    /// <summary>Stops the voice started under <paramref name="id"/>, unless it ended already.</summary>
+    internal void Stop(AudioVoice? v, int id)
+    {
+        if (v is not null && v.Id == id) Stop(v);
     }
 
     internal void StopAll(AudioSource source)
@@ -85,7 +94,8 @@ public sealed class AudioSystem : EngineSystem
             if (voices[i].Source == source) Stop(voices[i]);
     }
 
-    internal bool IsSounding(AudioVoice? v) => v is not null && voices.Contains(v);
+    /// <summary>Whether the voice started under <paramref name="id"/> still sounds (a voice is reused once it ends).</summary>
+    internal bool IsSounding(AudioVoice? v, int id) => v is not null && v.Id == id && voices.Contains(v);
 
     public override void EndOfFrame()
     {

@@ -185,10 +185,8 @@ public sealed partial class NetworkSystem : EngineSystem
         return true;
     }
 
-    internal void SendRpc(NetworkView view, string method, RpcTarget target, object?[] args)
+    internal void SendRpc(NetworkView view, string method, RpcTarget target, ReadOnlySpan<NetValue> values)
     {
-        var values = RemoteCallDispatcher.ToValues(args, Context.Log, method);
-        if (values is null) return;
         var room = Client.CurrentRoom;
         if (room is null || view.viewID == 0)
         {

@@ -103,20 +103,65 @@ public sealed class NetworkView : Component
     /// <summary>
     /// Calls <paramref name="method"/> on every component of this object on the clients of
     /// <paramref name="target"/>. With <see cref="RpcTarget.All"/> it runs here first, at once.
-    /// Arguments: int, float, string, bool, 2- and 3-vectors, quaternions.
+    /// Arguments: int, float, string, bool, 2- and 3-vectors, quaternions. Calls of up to four
+    /// arguments take the typed overloads, which allocate nothing.
     /// </summary>
     public void RPC(string method, RpcTarget target, params object?[] args)
+    {
+        var inline = new RemoteValues.Buffer();
+        Span<NetValue> values = args.Length <= RemoteValues.InlineCount ? ((Span<NetValue>)inline)[..args.Length] : new NetValue[args.Length];
+        if (RemoteCallDispatcher.ToValues(args, values, gameObject.Context.Log, method)) Send(method, target, values);
+    }
+
+    public void RPC<T1>(string method, RpcTarget target, T1 a)
+    {
+        var inline = new RemoteValues.Buffer();
+        Span<NetValue> values = inline;
+        if (Put(a, values, 0, method)) Send(method, target, values[..1]);
+    }
+
+    public void RPC<T1, T2>(string method, RpcTarget target, T1 a, T2 b)
+    {
+        var inline = new RemoteValues.Buffer();
+        Span<NetValue> values = inline;
+        if (Put(a, values, 0, method) && Put(b, values, 1, method)) Send(method, target, values[..2]);
+    }
+
+    public void RPC<T1, T2, T3>(string method, RpcTarget target, T1 a, T2 b, T3 c)
+    {
+        var inline = new RemoteValues.Buffer();
+        Span<NetValue> values = inline;
+        if (Put(a, values, 0, method) && Put(b, values, 1, method) && Put(c, values, 2, method)) Send(method, target, values[..3]);
+    }
+
+    public void RPC<T1, T2, T3, T4>(string method, RpcTarget target, T1 a, T2 b, T3 c, T4 d)
+    {
+        var inline = new RemoteValues.Buffer();
+        Span<NetValue> values = inline;
+        if (Put(a, values, 0, method) && Put(b, values, 1, method) && Put(c, values, 2, method) && Put(d, values, 3, method))
+            Send(method, target, values[..4]);
+    }
+
+    private bool Put<T>(T arg, Span<NetValue> values, int i, string method)
+    {
+        if (RemoteValues.TryFrom(arg, out values[i])) return true;
+        gameObject.Context.Log.Error($"Remote call '{method}': argument {i} of type {arg!.GetType().Name} cannot be sent.");
+        return false;
+    }
+
+    private RemoteCallDispatcher? offlineDispatcher;
+
+    private void Send(string method, RpcTarget target, ReadOnlySpan<NetValue> values)
     {
         if (system is null)
         {
             // Not networked at all: behave like a room of one.
             if (target == RpcTarget.Others) return;
-            var log = gameObject.Context.Log;
-            if (RemoteCallDispatcher.ToValues(args, log, method) is { } values)
-                new RemoteCallDispatcher(log).Invoke(this, method, values, new RpcInfo(0, null, true));
+            offlineDispatcher ??= new RemoteCallDispatcher(gameObject.Context.Log);
+            offlineDispatcher.Invoke(this, method, values, new RpcInfo(0, null, true));
             return;
         }
-        system.SendRpc(this, method, target, args);
+        system.SendRpc(this, method, target, values);
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using Skirmish.Engine.Diagnostics;
 using Skirmish.Net.Protocol;
@@ -95,6 +94,12 @@ internal sealed class RemoteCallDispatcher(DebugLog log)
 
     private void Call(NetworkView view, object target, RemoteHandler h, string method, ReadOnlySpan<NetValue> args, in RpcInfo info)
     {
+        if (h.Typed is { } typed)
+        {
+            try { typed.Invoke(target, args, info); }
+            catch (Exception e) { log.Exception(e, $"remote call {method} on '{view.gameObject.name}'"); }
+            return;
+        }
         int n = h.ParameterCount;
         var inline = new ArgumentBuffer();
         Span<object?> call = n <= ArgumentBuffer.Length ? ((Span<object?>)inline)[..n] : new object?[n];
@@ -116,33 +121,16 @@ internal sealed class RemoteCallDispatcher(DebugLog log)
         _ => null,
     };
 
-    /// <summary>The arguments as wire values, or null (with a log line) if one is of a kind the network does not carry.</summary>
-    public static NetValue[]? ToValues(object?[] args, DebugLog log, string method)
+    /// <summary>The arguments as wire values in <paramref name="values"/>; false (with a log line) if one is of a kind the network does not carry.</summary>
+    public static bool ToValues(ReadOnlySpan<object?> args, Span<NetValue> values, DebugLog log, string method)
     {
-        var values = args.Length == 0 ? [] : new NetValue[args.Length];
         for (int i = 0; i < args.Length; i++)
         {
-            var v = args[i] switch
-            {
-                null => NetValue.Null,
-                bool b => NetValue.FromBool(b),
-                int n => NetValue.FromInt(n),
-                float f => NetValue.FromFloat(f),
-                double d => NetValue.FromFloat((float)d),
-                string s => NetValue.FromString(s),
-                Vector2 v2 => NetValue.FromVector2(v2),
-                Vector3 v3 => NetValue.FromVector3(v3),
-                Quaternion q => NetValue.FromQuaternion(q),
-                _ => (NetValue?)null,
-            };
-            if (v is null)
-            {
-                log.Error($"Remote call '{method}': argument {i} of type {args[i]!.GetType().Name} cannot be sent.");
-                return null;
-            }
-            values[i] = v.Value;
+            if (RemoteValues.TryFrom(args[i], out values[i])) continue;
+            log.Error($"Remote call '{method}': argument {i} of type {args[i]!.GetType().Name} cannot be sent.");
+            return false;
         }
-        return values;
+        return true;
     }
 
     [InlineArray(Length)]

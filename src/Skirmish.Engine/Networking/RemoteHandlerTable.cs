@@ -54,6 +54,7 @@ internal sealed class RemoteHandler
         From = from;
         Kinds = kinds;
         WantsInfo = wantsInfo;
+        Typed = RemoteInvoker.Create(method.Method);
     }
 
     public CallableMethod Method { get; }
@@ -62,6 +63,9 @@ internal sealed class RemoteHandler
     /// <summary>Kinds of the parameters filled from the call's arguments (the trailing <see cref="RpcInfo"/> excluded).</summary>
     public ParameterKind[] Kinds { get; }
     public bool WantsInfo { get; }
+
+    /// <summary>The boxing-free way in; null when the method's shape has none.</summary>
+    public RemoteInvoker? Typed { get; }
     public int ParameterCount => Kinds.Length + (WantsInfo ? 1 : 0);
 
     /// <summary>Null when a parameter is of a type the network never carries: such a method can never be called.</summary>

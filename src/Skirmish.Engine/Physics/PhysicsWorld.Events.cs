@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Skirmish.Engine.Physics.Internal;
 using Skirmish.Engine.Scene;
@@ -11,6 +13,9 @@ public sealed partial class PhysicsWorld
     private sealed class TriggerPair(ColliderRegistration a, ColliderRegistration b)
     {
         public readonly ColliderRegistration A = a, B = b;
+
+        /// <summary>The shapes last found overlapping, to test again when the solver stops reporting the pair.</summary>
+        public RigidBodyShape? ShapeA, ShapeB;
     }
 
     private sealed class ContactPair(ColliderRegistration a, ColliderRegistration b)
@@ -20,6 +25,7 @@ public sealed partial class PhysicsWorld
         public long Stamp;
         public bool Entered;
         public bool Awake;
+        public int Manifolds;
 
         public void Reuse(ColliderRegistration a, ColliderRegistration b)
         {
@@ -28,6 +34,7 @@ public sealed partial class PhysicsWorld
             ForA.ContactList.Clear(); ForB.ContactList.Clear();
             ForA.relativeVelocity = ForB.relativeVelocity = Vector3.Zero;
             Stamp = 0; Entered = Awake = false;
+            Manifolds = 0;
         }
     }
 
@@ -53,6 +60,8 @@ public sealed partial class PhysicsWorld
     private Dictionary<long, TriggerPair> stepTriggers = new();
     private readonly Dictionary<long, ContactPair> contacts = new();
     private readonly List<long> goneKeys = new();
+    // The solver meets pairs in hash-slot order, which changes from process to process; events go out by collider id.
+    private readonly List<long> orderKeys = new();
     private long contactStamp;
     private bool dispatching;
     private bool deadPairs;
@@ -66,6 +75,8 @@ public sealed partial class PhysicsWorld
     /// <summary>A touch the narrow phase reported this step, kept for pairs whose solver points are gone by the step's end.</summary>
     private readonly record struct NarrowContact(ColliderRegistration A, ColliderRegistration B, Vector3 PointA, Vector3 PointB, Vector3 Normal);
 
+    private static float Depth(in NarrowContact c) => Vector3.DistanceSquared(c.PointA, c.PointB);
+
     private void BeginTriggerCollection()
     {
         stepTriggers.Clear();
@@ -77,17 +88,24 @@ public sealed partial class PhysicsWorld
     {
         if (a == b) return;
         long key = Key(a, b);
+        var touch = new NarrowContact(a, b, JConvert.ToV(pointA), JConvert.ToV(pointB), JConvert.ToV(normal));
         lock (narrowGate) // the narrow phase may run on worker threads when stepping multi-threaded
-            narrowContacts.TryAdd(key, new NarrowContact(a, b, JConvert.ToV(pointA), JConvert.ToV(pointB), JConvert.ToV(normal)));
+        {
+            // Several shape pairs may touch (a mesh's triangles); keep the deepest, whichever the solver met first.
+            if (!narrowContacts.TryGetValue(key, out var known) || Depth(touch) > Depth(known)) narrowContacts[key] = touch;
+        }
     }
 
-    internal void RecordTriggerOverlap(ColliderRegistration a, ColliderRegistration b)
+    internal void RecordTriggerOverlap(ColliderRegistration a, ColliderRegistration b, RigidBodyShape sa, RigidBodyShape sb)
     {
         long key = Key(a, b);
         lock (narrowGate) // pair filters may run on worker threads when stepping multi-threaded
         {
             if (stepTriggers.ContainsKey(key)) return;
-            stepTriggers[key] = triggers.TryGetValue(key, out var known) ? known : new TriggerPair(a, b);
+            var pair = triggers.TryGetValue(key, out var known) ? known : new TriggerPair(a, b);
+            pair.ShapeA = sa;
+            pair.ShapeB = sb;
+            stepTriggers[key] = pair;
         }
     }
 
@@ -106,16 +124,51 @@ public sealed partial class PhysicsWorld
 
     private void DispatchTriggers()
     {
-        foreach (var (key, pair) in stepTriggers)
-        {
-            if (!pair.A.Alive || !pair.B.Alive) continue;
-            bool known = triggers.ContainsKey(key);
-            SendTrigger(pair, known ? TriggerKind.Stay : TriggerKind.Enter);
-        }
+        // The solver drops a pair whose bodies both sleep from its candidates at a step that depends on the
+        // process's hash seed, though nothing moved: test such a pair directly.
         foreach (var (key, pair) in triggers)
-            if (!stepTriggers.ContainsKey(key) && pair.A.Alive && pair.B.Alive) SendTrigger(pair, TriggerKind.Exit);
+            if (!stepTriggers.ContainsKey(key) && pair.A.Alive && pair.B.Alive && StillOverlapping(pair)) stepTriggers[key] = pair;
+        SortedKeys(stepTriggers);
+        foreach (long key in orderKeys)
+        {
+            var pair = stepTriggers[key];
+            if (!pair.A.Alive || !pair.B.Alive) continue;
+            SendTrigger(pair, triggers.ContainsKey(key) ? TriggerKind.Stay : TriggerKind.Enter);
+        }
+        goneKeys.Clear();
+        foreach (var (key, pair) in triggers)
+            if (!stepTriggers.ContainsKey(key) && pair.A.Alive && pair.B.Alive) goneKeys.Add(key);
+        goneKeys.Sort();
+        foreach (long key in goneKeys) SendTrigger(triggers[key], TriggerKind.Exit);
         (triggers, stepTriggers) = (stepTriggers, triggers);
         stepTriggers.Clear();
+    }
+
+    private void SortedKeys<T>(Dictionary<long, T> pairs)
+    {
+        orderKeys.Clear();
+        foreach (long key in pairs.Keys) orderKeys.Add(key);
+        orderKeys.Sort();
+    }
+
+    private bool StillOverlapping(TriggerPair pair)
+    {
+        if (pair.ShapeA is not { RigidBody: { } ba } sa || pair.ShapeB is not { RigidBody: { } bb } sb) return false;
+        // While either body is awake the solver reports every overlap it has.
+        if (ba.IsActive || bb.IsActive) return false;
+        return TriggerShapesOverlap(sa, sb);
+    }
+
+    /// <summary>Whether two shapes of which one belongs to a trigger overlap, as far as the layers let them meet.</summary>
+    internal bool TriggerShapesOverlap(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba is null || bb is null || ba == bb) return false;
+        if (sa is not IColliderShape a || sb is not IColliderShape b) return false;
+        if (!LayersCollide(a.Registration.Collider.gameObject.layer, b.Registration.Collider.gameObject.layer)) return false;
+        if (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+        return NarrowPhase.Overlap(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
     }
 
     private void CollectContacts()
@@ -147,12 +200,14 @@ public sealed partial class PhysicsWorld
                     pair.ForA.ContactList.Clear();
                     pair.ForB.ContactList.Clear();
                     pair.Awake = false;
+                    pair.Manifolds = 0;
                     var va = VelocityOf(pair.A.Owner);
                     var vb = VelocityOf(pair.B.Owner);
                     pair.ForA.relativeVelocity = vb - va;
                     pair.ForB.relativeVelocity = va - vb;
                 }
                 pair.Awake |= arbiter.Body1.IsActive || arbiter.Body2.IsActive;
+                pair.Manifolds++;
                 AddContacts(pair, ref data, ra == pair.A);
             }
         }
@@ -215,18 +270,33 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private static readonly Comparison<ContactPoint> ByPosition = static (x, y) =>
+    {
+        int c = x.point.X.CompareTo(y.point.X);
+        if (c == 0) c = x.point.Y.CompareTo(y.point.Y);
+        return c != 0 ? c : x.point.Z.CompareTo(y.point.Z);
+    };
+
     private void DispatchContacts()
     {
         long stamp = contactStamp;
         goneKeys.Clear();
-        foreach (var (key, pair) in contacts)
+        SortedKeys(contacts);
+        foreach (long key in orderKeys)
         {
+            var pair = contacts[key];
             if (pair.Stamp != stamp)
             {
                 goneKeys.Add(key);
                 continue;
             }
             if (!pair.A.Alive || !pair.B.Alive) continue;
+            if (pair.Manifolds > 1)
+            {
+                // Points of several shape pairs (a mesh's triangles) come in the solver's order; put them in one of their own.
+                pair.ForA.ContactList.Sort(ByPosition);
+                pair.ForB.ContactList.Sort(ByPosition);
+            }
             if (!pair.Entered)
             {
                 pair.Entered = true;
@@ -256,6 +326,7 @@ public sealed partial class PhysicsWorld
         goneKeys.Clear();
         foreach (var (key, pair) in contacts)
             if (pair.A.Owner == pb || pair.B.Owner == pb || pair.A.Owner is null || pair.B.Owner is null) goneKeys.Add(key);
+        goneKeys.Sort();
         foreach (long key in goneKeys)
         {
             var pair = contacts[key];
@@ -271,6 +342,7 @@ public sealed partial class PhysicsWorld
         goneKeys.Clear();
         foreach (var (key, pair) in triggers)
             if (!pair.A.Alive || !pair.B.Alive) goneKeys.Add(key);
+        goneKeys.Sort();
         foreach (long key in goneKeys)
         {
             var pair = triggers[key];
@@ -280,6 +352,7 @@ public sealed partial class PhysicsWorld
         goneKeys.Clear();
         foreach (var (key, pair) in contacts)
             if (!pair.A.Alive || !pair.B.Alive) goneKeys.Add(key);
+        goneKeys.Sort();
         foreach (long key in goneKeys)
         {
             var pair = contacts[key];

@@ -113,6 +113,18 @@ public sealed class TextLayout
         }
         if (line.Count > 0 || lines.Count == 0 || (plain.Length > 0 && plain[^1] == '\n')) EndLine(ref line);
 
+        // A font may space glyphs so that a string is wider than its pieces added up (raylib puts its letter
+        // spacing between every two glyphs), so each drawn string is measured whole.
+        for (int l = 0; l < lines.Count; l++)
+        {
+            var ln = lines[l];
+            float width = 0f;
+            for (int p = ln.First, last = ln.First + ln.Count; p < last;)
+                width += MeasureSegment(plain, runs, scale, measurer, p, last, out p, out _);
+            ln.Width = width;
+            lines[l] = ln;
+        }
+
         float spacing = MathF.Max(0f, lineSpacing);
         float total = 0f, widest = 0f;
         for (int l = 0; l < lines.Count; l++)
@@ -133,15 +145,7 @@ public sealed class TextLayout
             int p = ln.First, last = ln.First + ln.Count;
             while (p < last)
             {
-                // Neighbouring pieces of one run become one drawn string.
-                int q = p;
-                float w = 0f, h = 0f;
-                while (q < last && pieces[q].Run == pieces[p].Run && (q == p || pieces[q].Start == pieces[q - 1].Start + pieces[q - 1].Length))
-                {
-                    w += pieces[q].Width;
-                    h = MathF.Max(h, pieces[q].Height);
-                    q++;
-                }
+                float w = MeasureSegment(plain, runs, scale, measurer, p, last, out int q, out float h);
                 var run = runs[pieces[p].Run];
                 int start = pieces[p].Start, len = pieces[q - 1].Start + pieces[q - 1].Length - start;
                 placed.Add(new PositionedRun(plain.Substring(start, len), new Vector2(x, y + ln.Height - h), run.Size * scale,
@@ -151,5 +155,21 @@ public sealed class TextLayout
             }
             y += ln.Height;
         }
+    }
+    /// <summary>Neighbouring pieces of one run, from <paramref name="first"/>, become one drawn string: its width.</summary>
+    private float MeasureSegment(string plain, IReadOnlyList<TextRun> runs, float scale, ITextMeasurer measurer, int first, int last,
+        out int next, out float height)
+    {
+        int q = first;
+        height = 0f;
+        while (q < last && pieces[q].Run == pieces[first].Run && (q == first || pieces[q].Start == pieces[q - 1].Start + pieces[q - 1].Length))
+        {
+            height = MathF.Max(height, pieces[q].Height);
+            q++;
+        }
+        next = q;
+        var run = runs[pieces[first].Run];
+        int start = pieces[first].Start, len = pieces[q - 1].Start + pieces[q - 1].Length - start;
+        return q - first == 1 ? pieces[first].Width : measurer.Measure(plain.AsSpan(start, len), run.Size * scale, run.Bold).X;
     }
 }

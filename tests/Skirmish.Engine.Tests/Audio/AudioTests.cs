@@ -158,6 +158,28 @@ public sealed class AudioTests
     }
 
     [Fact]
+    public void A_source_whose_sound_ended_neither_plays_nor_stops_the_sound_that_took_over_its_voice()
+    {
+        var (host, rec) = Create();
+        using var _ = host;
+        var (once, gun) = host.Run(() =>
+        {
+            var s = Source("once", Vector3.Zero, HalfSecond);
+            s.Play();
+            return (s, Source("gun", Vector3.Zero));
+        });
+        host.RunSeconds(0.6f);
+        host.Run(() => gun.PlayOneShot(AudioSynth.Tone("long", 220f, 5f)));
+        Assert.False(once.isPlaying);
+        host.Run(() =>
+        {
+            once.clip = null;
+            once.Play();
+        });
+        Assert.Equal(["gun"], rec.Active.Select(v => v.Source!.name));
+    }
+
+    [Fact]
     public void Generated_clips_are_repeatable_bounded_and_loops_join_up()
     {
         foreach (var make in new Func<AudioClip>[] { () => AudioSynth.Shot(), () => AudioSynth.Explosion(), () => AudioSynth.EngineLoop(), () => AudioSynth.MusicLoop(), () => AudioSynth.UiClick() })

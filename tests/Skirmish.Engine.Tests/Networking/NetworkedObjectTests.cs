@@ -25,6 +25,12 @@ public sealed class NetworkedObjectTests
         [RemoteCallable]
         public void Ping() => Calls.Add("Ping");
 
+        [RemoteCallable]
+        public void Kinds(int n, float f, string? s, RpcInfo info) => Calls.Add($"Kinds {n} {f} {s ?? "null"} {info.IsLocal}");
+
+        [RemoteCallable]
+        public void Pose(Vector3 p, Quaternion q, bool b, Vector2 v, int n) => Calls.Add($"Pose {p} {q.Y:F2} {b} {v} {n}");
+
         public void Secret() => Calls.Add("Secret");
 
         public void OnSerializeView(NetStream stream)
@@ -93,6 +99,29 @@ public sealed class NetworkedObjectTests
         Assert.Equal(["Hit 15 Zed from 2", "Ping"], Find<Probe>(cluster[2])!.Calls);
         Assert.Equal(["Hit 15 Zed from 2"], sender.Calls);
         Assert.Contains(cluster[0].Context.Log.Messages(), m => m.Contains("'Secret'") && m.Contains("dropped"));
+    }
+
+    [Fact]
+    public void Every_argument_kind_arrives_intact_here_and_remotely_and_an_unsendable_one_stops_the_call()
+    {
+        using var cluster = Room(2);
+        GameObject ball = null!;
+        cluster[1].Run(() => ball = Network.Instantiate("Ball", Vector3.Zero, Quaternion.Identity)!);
+        Assert.True(cluster.RunUntil(() => Find<Probe>(cluster[0]) is not null));
+        var view = ball.GetComponent<NetworkView>()!;
+        var turn = Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f);
+        cluster[1].Run(() =>
+        {
+            view.RPC("Kinds", RpcTarget.All, 3, 7, (string?)null); // an int where a float is wanted widens
+            view.RPC("Kinds", RpcTarget.All, -1, 2.5f, "x");
+            view.RPC("Pose", RpcTarget.All, new Vector3(1, 2, 3), turn, true, new Vector2(4, 5), 6);
+            view.RPC("Kinds", RpcTarget.All, 'c', 1f, "never");
+        });
+        cluster.RunFrames(5);
+        string pose = $"Pose {new Vector3(1, 2, 3)} {turn.Y:F2} True {new Vector2(4, 5)} 6";
+        Assert.Equal(["Kinds 3 7 null True", "Kinds -1 2.5 x True", pose], ball.GetComponent<Probe>()!.Calls);
+        Assert.Equal(["Kinds 3 7 null False", "Kinds -1 2.5 x False", pose], Find<Probe>(cluster[0])!.Calls);
+        Assert.Contains(cluster[1].Context.Log.Messages(), m => m.Contains("'Kinds'") && m.Contains("Char cannot be sent"));
     }
 
     [Fact]

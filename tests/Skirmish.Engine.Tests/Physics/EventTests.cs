@@ -83,6 +83,44 @@ public class EventTests
     }
 
     [Fact]
+    public void A_body_asleep_inside_a_trigger_stays_in_it_until_it_is_moved_out()
+    {
+        using var host = PhysicsScene.Host();
+        host.Ground();
+        var zone = host.Sphere(new Vector3(0f, 1f, 0f), 3f, trigger: true, name: "Zone");
+        var log = host.Run(() => zone.AddComponent<TriggerLog>());
+        var box = host.Box(new Vector3(0f, 0.5f, 0f));
+        // Long enough for the box to fall asleep and for the solver to sweep its whole candidate-pair set.
+        host.RunSeconds(8f);
+        Assert.Matches(@"^enter Box, stay Box x\d+$", Summary(log.Events));
+        host.Run(() => box.transform.position = new Vector3(20f, 0.5f, 0f));
+        host.RunFrames(2);
+        Assert.EndsWith("exit Box", Summary(log.Events));
+    }
+
+    [Fact]
+    public void Trigger_and_contact_events_of_one_step_come_in_the_order_the_colliders_were_made()
+    {
+        using var host = PhysicsScene.Host();
+        var ground = host.Ground();
+        var zone = host.Sphere(Vector3.Zero, 4f, trigger: true, name: "Zone");
+        var log = host.Run(() => zone.AddComponent<TriggerLog>());
+        var names = new List<string>();
+        for (int i = 0; i < 8; i++)
+        {
+            names.Add("Box" + i);
+            // Spread on a ring so the solver's candidate order owes nothing to position.
+            var at = new Vector3(MathF.Cos(i * 2.4f) * 2f, 0.25f, MathF.Sin(i * 2.4f) * 2f);
+            host.Box(at, new Vector3(0.5f, 0.5f, 0.5f), name: names[^1]);
+        }
+        var contacts = host.Run(() => ground.AddComponent<ContactLog>());
+        host.RunFrames(1);
+        var entered = names.Select(n => "enter " + n).ToList();
+        Assert.Equal(entered, log.Events.Events.Take(names.Count).ToList());
+        Assert.Equal(entered, contacts.Events.Events.Where(e => e.StartsWith("enter ")).ToList());
+    }
+
+    [Fact]
     public void A_pickup_trigger_on_a_child_reports_to_the_child_and_to_the_body_object()
     {
         using var host = PhysicsScene.Host();

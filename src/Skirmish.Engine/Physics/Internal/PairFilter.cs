@@ -25,9 +25,7 @@ internal sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
         var bb = sb.RigidBody;
         if (ba is null || bb is null || ba == bb) return false;
         if (!ca.isTrigger && !cb.isTrigger) return true;
-        if (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
-        if (NarrowPhase.Overlap(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position))
-            physics.RecordTriggerOverlap(ra, rb);
+        if (physics.TriggerShapesOverlap(sa, sb)) physics.RecordTriggerOverlap(ra, rb, sa, sb);
         return false;
     }
 }
