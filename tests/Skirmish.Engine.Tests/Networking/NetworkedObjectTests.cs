@@ -110,6 +110,7 @@ public sealed class NetworkedObjectTests
         Assert.True(cluster.RunUntil(() => Find<Probe>(cluster[0]) is not null));
         var view = ball.GetComponent<NetworkView>()!;
         var turn = Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f);
+        cluster.ExpectError("Char cannot be sent");
         cluster[1].Run(() =>
         {
             view.RPC("Kinds", RpcTarget.All, 3, 7, (string?)null); // an int where a float is wanted widens
