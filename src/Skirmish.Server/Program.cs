@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Skirmish.Net.Hosting;
 using Skirmish.Net.Logging;
 using Skirmish.Server;
+using Skirmish.Server.Cluster;
 
 ServerOptions options;
 try
@@ -21,14 +22,28 @@ if (options.Help)
 }
 
 var log = new ConsoleNetLog(options.LogLevel);
+RedisRoomDirectory? directory = null;
+if (options.Redis is not null)
+{
+    directory = new RedisRoomDirectory(new ClusterOptions
+    {
+        RedisEndpoint = options.Redis,
+        PublicAddress = options.PublicAddress!,
+        KeyPrefix = $"skirmish:{options.Settings.ApplicationId}",
+        Capacity = options.Settings.MaxConnections,
+    }, log);
+    log.Info($"Sharing the lobby through Redis at {options.Redis}; clients are sent here at {options.PublicAddress}");
+}
+
 EmbeddedServer server;
 try
 {
-    server = EmbeddedServer.Start(options.Settings, log);
+    server = EmbeddedServer.Start(options.Settings, log, directory: directory);
 }
 catch (Exception e)
 {
     Console.Error.WriteLine($"skirmish-server: cannot listen on UDP port {options.Settings.Port}: {e.Message}");
+    directory?.Dispose();
     return 1;
 }
 
@@ -49,4 +64,5 @@ while (!stop.Wait(TimeSpan.FromSeconds(60)))
 }
 log.Info("Shutting down: telling clients");
 server.Stop("Server shutting down");
+directory?.Dispose();
 return 0;
