@@ -17,7 +17,7 @@ public sealed class ServerProcesses : IDisposable
     private readonly InProcessNetwork _network = new();
     private readonly Stopwatch _wall = Stopwatch.StartNew();
 
-    public ServerProcesses(int count, Func<ClusterOptions, ClusterOptions>? tune = null, ServerSettings? settings = null)
+    public ServerProcesses(int count, Func<int, ClusterOptions, ClusterOptions>? tune = null, ServerSettings? settings = null)
     {
         Redis = new RedisServerProcess();
         for (var i = 0; i < count; i++)
@@ -35,7 +35,7 @@ public sealed class ServerProcesses : IDisposable
                 ExpirySeconds = 1.5,
                 PublishIntervalSeconds = 0.02,
             };
-            var directory = new RedisRoomDirectory(tune?.Invoke(options) ?? options, log);
+            var directory = new RedisRoomDirectory(tune?.Invoke(i, options) ?? options, log);
             var server = new RoomServer(transport, (settings ?? new ServerSettings()) with { Port = port, RoomListIntervalSeconds = 0.05 }, log, directory);
             server.Start();
             Servers.Add(server);

@@ -10,11 +10,14 @@ namespace Skirmish.Net.Tests.Cluster;
 
 public class ServerProgramTests
 {
-    private static int FreeUdpPort()
+    /// <summary>Distinct free ports: all are held until all are picked, so none is handed out twice.</summary>
+    private static int[] FreeUdpPorts(int count)
     {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
+        var sockets = Enumerable.Range(0, count).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp)).ToList();
+        foreach (var s in sockets) s.Bind(new IPEndPoint(IPAddress.Any, 0));
+        var ports = sockets.Select(s => ((IPEndPoint)s.LocalEndPoint!).Port).ToArray();
+        foreach (var s in sockets) s.Dispose();
+        return ports;
     }
 
     private static Process StartServer(int port, string redis, List<string> output)
@@ -35,7 +38,7 @@ public class ServerProgramTests
     {
         using var redis = new RedisServerProcess();
         var output = new List<string>();
-        var ports = new[] { FreeUdpPort(), FreeUdpPort() };
+        var ports = FreeUdpPorts(2);
         var servers = ports.Select(p => StartServer(p, redis.Endpoint, output)).ToList();
         var log = new RecordingNetLog();
         var clients = new List<TestRoomClient>();

@@ -112,6 +112,22 @@ public class SharedLobbyTests
         again.Dispose();
     }
 
+    [RedisFact]
+    public void A_room_made_where_there_is_no_room_left_goes_to_the_process_with_the_most_free_capacity()
+    {
+        // One room per process; process 2 has more free player slots than process 1.
+        using var p = new ServerProcesses(3, (i, o) => o with { Capacity = i == 2 ? 50 : 10 }, new ServerSettings { MaxRooms = 1 });
+        InRoom(p, 0, "ann", "alpha");
+        p.WaitFor(() => p.Directories[0].Link.Remote.Processes.Count == 2, "process 0 hears of both others");
+
+        var bob = p.Connect(0, "bob");
+        bob.Client.CreateRoom("gamma", Forest);
+        p.WaitFor(() => bob.Client.InRoom, "bob's room made elsewhere");
+        Assert.Equal(p.Servers[2].Port, bob.Client.Settings.Port);
+        Assert.Equal((1, 8), (p.Servers[2].RoomCount, bob.Client.CurrentRoom!.MaxPlayers));
+        Assert.Equal("Forest", bob.Client.CurrentRoom.CustomProperties["Map"].AsString);
+    }
+
     [RedisTheory]
     [InlineData(true)]  // killed: no goodbye, the heartbeat expires
     [InlineData(false)] // stopped: it says so and its rooms go at once
