@@ -32,6 +32,7 @@ if (options.Redis is not null)
         PublicAddress = options.PublicAddress!,
         KeyPrefix = $"skirmish:{options.Settings.ApplicationId}",
         Capacity = options.Settings.MaxConnections,
+        RoomCapacity = options.Settings.MaxRooms,
     }, log);
     log.Info($"Sharing the lobby through Redis at {options.Redis}; clients are sent here at {options.PublicAddress}");
 }

@@ -29,6 +29,7 @@ internal static class ClusterServerProcess
             PublicAddress = $"127.0.0.1:{port}",
             KeyPrefix = "skirmish:bench",
             Capacity = settings.MaxConnections,
+            RoomCapacity = settings.MaxRooms,
         }, log);
         HandlingTimer? timer = null;
         using var server = EmbeddedServer.Start(settings, log, new LiteNetTransportOptions { UpdateTimeMs = 5, BindAddress = "127.0.0.1" },

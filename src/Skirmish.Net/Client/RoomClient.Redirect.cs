@@ -12,6 +12,8 @@ public sealed partial class RoomClient
     private RedirectMessage? _redirect;
     private CreateRoomMessage? _lastCreate;
     private IReadOnlyDictionary<string, NetValue> _lastJoinProperties = NoProperties;
+    // Redirects followed for the current join or create: one is enough, a second means the processes disagree.
+    private int _redirectHops;
 
     /// <summary>
     /// Makes the transport for following a redirect to another server process (default: UDP).
@@ -24,11 +26,13 @@ public sealed partial class RoomClient
     {
         if (State != ClientState.Joining) return;
         if (!RedirectMessage.TryParseAddress(m.Address, out var host, out var port)
-            || (m.Ticket.Length == 0 && _lastCreate is null))
+            || (m.Ticket.Length == 0 && _lastCreate is null) || _redirectHops > 0)
         {
-            _log.Warn($"Unusable redirect to '{m.Address}' from the server; join abandoned");
+            _log.Warn($"Unusable redirect to '{m.Address}' from the server (after {_redirectHops} already); join abandoned");
             State = ClientState.Connected;
-            JoinFailed?.Invoke(new JoinFailure(JoinFailureReason.RoomNotFound, "the server pointed to an unusable address"));
+            JoinFailed?.Invoke(_redirectHops > 0
+                ? new JoinFailure(JoinFailureReason.ServerFull, "no server process could take the room")
+                : new JoinFailure(JoinFailureReason.RoomNotFound, "the server pointed to an unusable address"));
             return;
         }
         _log.Info($"Room '{m.Room}' is hosted at {host}:{port}; moving there");
@@ -47,6 +51,7 @@ public sealed partial class RoomClient
     {
         if (_redirect is not { } m) return false;
         _redirect = null;
+        _redirectHops++;
         State = ClientState.Joining;
         if (m.Ticket.Length > 0) Send(new JoinWithTicketMessage(m.Room, m.Ticket, _lastJoinProperties));
         else Send(_lastCreate!.Value with { Name = m.Room });

@@ -27,6 +27,7 @@ public sealed partial class RoomClient
             return false;
         }
         State = ClientState.Joining;
+        _redirectHops = 0;
         _lastCreate = new CreateRoomMessage(name, options.MaxPlayers, options.IsVisible, options.IsOpen,
             options.CustomProperties ?? NoProperties, options.LobbyPropertyKeys ?? [], playerProps ?? NoProperties, joinIfExists);
         return Send(_lastCreate.Value);
@@ -39,6 +40,7 @@ public sealed partial class RoomClient
         if (!ValidName(name, allowEmpty: false) || !ValidProperties(localPlayerProperties)) return false;
         State = ClientState.Joining;
         _lastCreate = null;
+        _redirectHops = 0;
         _lastJoinProperties = localPlayerProperties ?? NoProperties;
         return Send(new JoinRoomMessage(name, _lastJoinProperties));
     }

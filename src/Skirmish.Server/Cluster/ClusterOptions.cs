@@ -33,6 +33,9 @@ public sealed record ClusterOptions
     /// <summary>Most players this process takes (its capacity in the placement of new rooms).</summary>
     public int Capacity { get; init; } = 2000;
 
+    /// <summary>Most rooms this process takes: one that holds them has no free capacity for a new room.</summary>
+    public int RoomCapacity { get; init; } = 2000;
+
     /// <summary>Throws <see cref="ArgumentException"/> on values that cannot work.</summary>
     public void Validate()
     {
@@ -43,6 +46,6 @@ public sealed record ClusterOptions
             throw new ArgumentException($"the public address must be host:port, not '{PublicAddress}'");
         if (!(HeartbeatSeconds > 0) || !(ExpirySeconds > HeartbeatSeconds))
             throw new ArgumentException("the heartbeat must be shorter than the expiry");
-        if (!(TicketSeconds > 0) || QueueCapacity < 1 || Capacity < 1) throw new ArgumentException("ticket time, queue and capacity must be positive");
+        if (!(TicketSeconds > 0) || QueueCapacity < 1 || Capacity < 1 || RoomCapacity < 1) throw new ArgumentException("ticket time, queue and capacity must be positive");
     }
 }

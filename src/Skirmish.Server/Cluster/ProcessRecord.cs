@@ -8,13 +8,13 @@ namespace Skirmish.Server.Cluster;
 /// lobby properties. Encoded with the wire protocol's bounded codec, so a record written by a
 /// broken or hostile process is refused as a whole rather than trusted.
 /// </summary>
-public sealed record ProcessRecord(string Id, string Address, int Capacity, int Players, bool Gone, IReadOnlyList<RoomListing> Rooms)
+public sealed record ProcessRecord(string Id, string Address, int Capacity, int Players, int RoomCapacity, bool Gone, IReadOnlyList<RoomListing> Rooms)
 {
     private const byte Format = 1;
     private const int MaxRooms = 100_000;
 
-    /// <summary>Free player slots (never below 0).</summary>
-    public int Free => Math.Max(0, Capacity - Players);
+    /// <summary>Free player slots (never below 0); none while it holds its maximum of rooms.</summary>
+    public int Free => Rooms.Count >= RoomCapacity ? 0 : Math.Max(0, Capacity - Players);
 
     public byte[] Encode()
     {
@@ -24,6 +24,7 @@ public sealed record ProcessRecord(string Id, string Address, int Capacity, int 
         w.WriteString(Address);
         w.WriteVarUInt((uint)Capacity);
         w.WriteVarUInt((uint)Players);
+        w.WriteVarUInt((uint)RoomCapacity);
         w.WriteBool(Gone);
         w.WriteVarUInt((uint)Rooms.Count);
         foreach (var r in Rooms)
@@ -48,6 +49,7 @@ public sealed record ProcessRecord(string Id, string Address, int Capacity, int 
         var address = r.ReadString(Net.Protocol.Messages.RedirectMessage.MaxAddressBytes);
         var capacity = r.ReadCount(10_000_000);
         var players = r.ReadCount(10_000_000);
+        var roomCapacity = r.ReadCount(10_000_000);
         var gone = r.ReadBool();
         var count = r.ReadCount(MaxRooms);
         var rooms = new List<RoomListing>(Math.Min(count, 1024));
@@ -66,6 +68,6 @@ public sealed record ProcessRecord(string Id, string Address, int Capacity, int 
         if (r.Ok && !Net.Protocol.Messages.RedirectMessage.TryParseAddress(address, out _, out _)) r.Fail($"address '{address}' is not host:port");
         if (!r.ExpectEnd()) { error = r.Error; return null; }
         error = null;
-        return new ProcessRecord(id, address, capacity, players, gone, rooms);
+        return new ProcessRecord(id, address, capacity, players, roomCapacity, gone, rooms);
     }
 }

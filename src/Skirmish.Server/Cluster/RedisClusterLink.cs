@@ -279,7 +279,7 @@ public sealed class RedisClusterLink : IDisposable
                 var db = redis.GetDatabase();
                 db.KeyDelete(ProcessKey(_options.ProcessId));
                 db.SetRemove(_registryKey, _options.ProcessId);
-                db.Publish(_channel, new ProcessRecord(_options.ProcessId, _options.PublicAddress, 0, 0, true, []).Encode());
+                db.Publish(_channel, new ProcessRecord(_options.ProcessId, _options.PublicAddress, 0, 0, 0, true, []).Encode());
             }
             catch (Exception e) when (e is RedisException or TimeoutException)
             {

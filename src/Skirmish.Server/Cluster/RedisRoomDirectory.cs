@@ -124,7 +124,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
         if (now < _nextPublish) return;
         _nextPublish = now + _options.PublishIntervalSeconds;
         _dirty = false;
-        Link.Publish(new ProcessRecord(_options.ProcessId, _options.PublicAddress, _options.Capacity, players, false, _own.Values.ToArray()));
+        Link.Publish(new ProcessRecord(_options.ProcessId, _options.PublicAddress, _options.Capacity, players, _options.RoomCapacity, false, _own.Values.ToArray()));
     }
 
     /// <inheritdoc />

@@ -116,7 +116,7 @@ public class SharedLobbyTests
     public void A_room_made_where_there_is_no_room_left_goes_to_the_process_with_the_most_free_capacity()
     {
         // One room per process; process 2 has more free player slots than process 1.
-        using var p = new ServerProcesses(3, (i, o) => o with { Capacity = i == 2 ? 50 : 10 }, new ServerSettings { MaxRooms = 1 });
+        using var p = new ServerProcesses(3, (i, o) => o with { Capacity = i == 2 ? 50 : 10, RoomCapacity = 1 }, new ServerSettings { MaxRooms = 1 });
         InRoom(p, 0, "ann", "alpha");
         p.WaitFor(() => p.Directories[0].Link.Remote.Processes.Count == 2, "process 0 hears of both others");
 
@@ -126,6 +126,19 @@ public class SharedLobbyTests
         Assert.Equal(p.Servers[2].Port, bob.Client.Settings.Port);
         Assert.Equal((1, 8), (p.Servers[2].RoomCount, bob.Client.CurrentRoom!.MaxPlayers));
         Assert.Equal("Forest", bob.Client.CurrentRoom.CustomProperties["Map"].AsString);
+
+        // Process 2 now holds its one room: the next goes to process 1, and then nobody has room.
+        p.WaitFor(() => p.Directories[0].PlaceNewRoom(false) == $"127.0.0.1:{p.Servers[1].Port}", "process 0 hears process 2 is full");
+        var cy = p.Connect(0, "cy");
+        cy.Client.CreateRoom("delta");
+        p.WaitFor(() => cy.Client.InRoom, "cy's room made at process 1");
+        Assert.Equal(p.Servers[1].Port, cy.Client.Settings.Port);
+        p.WaitFor(() => p.Directories[0].PlaceNewRoom(false) is null, "process 0 hears every process is full");
+        var dee = p.Connect(0, "dee");
+        dee.Client.CreateRoom("epsilon");
+        p.WaitFor(() => dee.JoinFailures.Count > 0, "no room anywhere");
+        Assert.Equal(JoinFailureReason.ServerFull, dee.JoinFailures[0].Reason);
+        Assert.Equal(0, p.Servers[0].PendingTicketCount);
     }
 
     [RedisTheory]
