@@ -2,6 +2,8 @@ using System.Runtime.InteropServices;
 using Skirmish.Net.Hosting;
 using Skirmish.Net.Logging;
 using Skirmish.Server;
+using Skirmish.Server.Cluster;
+using Skirmish.Server.Metrics;
 
 ServerOptions options;
 try
@@ -21,15 +23,48 @@ if (options.Help)
 }
 
 var log = new ConsoleNetLog(options.LogLevel);
-EmbeddedServer server;
+RedisRoomDirectory? directory = null;
+if (options.Redis is not null)
+{
+    directory = new RedisRoomDirectory(new ClusterOptions
+    {
+        RedisEndpoint = options.Redis,
+        PublicAddress = options.PublicAddress!,
+        KeyPrefix = $"skirmish:{options.Settings.ApplicationId}",
+        Capacity = options.Settings.MaxConnections,
+        RoomCapacity = options.Settings.MaxRooms,
+    }, log);
+    log.Info($"Sharing the lobby through Redis at {options.Redis}; clients are sent here at {options.PublicAddress}");
+}
+
+EmbeddedServer? server = null;
+var metrics = new ServerMetrics(() => server?.PeerCount ?? 0, () => server?.RoomCount ?? 0, () => server?.Statistics, directory);
 try
 {
-    server = EmbeddedServer.Start(options.Settings, log);
+    server = EmbeddedServer.Start(options.Settings, log, wrapTransport: t => metrics.Transport = new MeteredTransport(t), directory: directory);
 }
 catch (Exception e)
 {
     Console.Error.WriteLine($"skirmish-server: cannot listen on UDP port {options.Settings.Port}: {e.Message}");
+    directory?.Dispose();
     return 1;
+}
+
+MetricsEndpoint? endpoint = null;
+if (options.MetricsPort is { } metricsPort)
+{
+    try
+    {
+        endpoint = new MetricsEndpoint(metrics, options.MetricsBind, metricsPort, log);
+        log.Info($"Metrics at http://{options.MetricsBind}:{metricsPort}/metrics");
+    }
+    catch (Exception e) when (e is System.Net.HttpListenerException or InvalidOperationException)
+    {
+        Console.Error.WriteLine($"skirmish-server: cannot serve metrics on port {metricsPort}: {e.Message}");
+        server.Stop("Server shutting down");
+        directory?.Dispose();
+        return 1;
+    }
 }
 
 using var stop = new ManualResetEventSlim();
@@ -46,7 +81,10 @@ while (!stop.Wait(TimeSpan.FromSeconds(60)))
 {
     if (!server.IsRunning) { log.Error("Server loop ended unexpectedly"); return 1; }
     log.Info($"Status: {server.PeerCount} connections, {server.RoomCount} rooms, {server.LoopFaults} loop faults survived");
+    log.Info(metrics.LogLine());
 }
 log.Info("Shutting down: telling clients");
 server.Stop("Server shutting down");
+endpoint?.Dispose();
+directory?.Dispose();
 return 0;

@@ -36,6 +36,10 @@ internal sealed class ServerOptions
           --hello-timeout <s>                seconds a new connection has to say hello (default {Defaults.HelloTimeoutSeconds})
           --idle-timeout <s>                 seconds a client may stay in neither lobby nor room (default {Defaults.IdleTimeoutSeconds})
           --max-pending-reliable <n>         reliable messages queued for one client before it is dropped as too slow (default {Defaults.MaxPendingReliableMessages})
+          --redis <host:port>                share one lobby with the other processes on this Redis (default: none, this process alone)
+          --public-address <host:port>       where clients reach this process, told to players sent here (needed with --redis)
+          --metrics-port <n>                 serve Prometheus metrics over HTTP on 127.0.0.1 at this port (default: off)
+          --metrics-bind <address>           address the metrics endpoint listens on (default 127.0.0.1)
           --log-level <level>                debug, info, warning or error (default info)
           -h, --help                         show this help
 
@@ -45,6 +49,10 @@ internal sealed class ServerOptions
     public ServerSettings Settings { get; private set; } = new();
     public NetLogLevel LogLevel { get; private set; } = NetLogLevel.Info;
     public bool Help { get; private set; }
+    public string? Redis { get; private set; }
+    public string? PublicAddress { get; private set; }
+    public int? MetricsPort { get; private set; }
+    public string MetricsBind { get; private set; } = "127.0.0.1";
 
     /// <summary>Parses; throws <see cref="ArgumentException"/> with a plain message on bad input.</summary>
     public static ServerOptions Parse(string[] args)
@@ -96,6 +104,14 @@ internal sealed class ServerOptions
                 case "--hello-timeout": s = s with { HelloTimeoutSeconds = Seconds(1, 600) }; break;
                 case "--idle-timeout": s = s with { IdleTimeoutSeconds = Seconds(1, 86_400) }; break;
                 case "--max-pending-reliable": s = s with { MaxPendingReliableMessages = Int(64, 10_000_000) }; break;
+                case "--redis": o.Redis = Address(Value(), a); break;
+                case "--public-address": o.PublicAddress = Address(Value(), a); break;
+                case "--metrics-port": o.MetricsPort = Int(1, 65535); break;
+                case "--metrics-bind":
+                    var bind = Value();
+                    if (!System.Net.IPAddress.TryParse(bind, out _)) throw new ArgumentException($"--metrics-bind must be an IP address, not '{bind}'");
+                    o.MetricsBind = bind;
+                    break;
                 case "--log-level":
                 {
                     var v = Value();
@@ -113,7 +129,15 @@ internal sealed class ServerOptions
             }
         }
         s.Validate();
+        if (o.Redis is not null && o.PublicAddress is null)
+            throw new ArgumentException("--redis needs --public-address: the address clients reach this process at");
+        if (o.PublicAddress is not null && o.Redis is null) throw new ArgumentException("--public-address only means something with --redis");
         o.Settings = s;
         return o;
     }
+
+    private static string Address(string value, string option) =>
+        Net.Protocol.Messages.RedirectMessage.TryParseAddress(value, out _, out _) && value.Length <= Net.Protocol.Messages.RedirectMessage.MaxAddressBytes
+            ? value
+            : throw new ArgumentException($"{option} must be host:port, not '{value}'");
 }

@@ -36,6 +36,7 @@ public class MessageCodecTests
         ["RequestOwnership"] = () => RoundTrip(new RequestOwnershipMessage(int.MaxValue)),
         ["Rpc"] = () => RoundTrip(new RpcMessage(99_999, RpcTarget.Master, MaxName, MaxArgs)),
         ["Streams"] = () => StreamEntries(sender: false),
+        ["JoinWithTicket"] = () => RoundTrip(new JoinWithTicketMessage(MaxName, new string('f', JoinWithTicketMessage.MaxTicketBytes), Props)),
         ["Welcome"] = () => RoundTrip(new WelcomeMessage(ProtocolLimits.ProtocolVersion)),
         ["LobbyJoined"] = () => RoundTrip(new LobbyJoinedMessage(true)),
         ["RoomList"] = () => RoundTrip(new RoomListMessage(true, 7, uint.MaxValue, 2, 3, [MaxName, "b"],
@@ -58,6 +59,7 @@ public class MessageCodecTests
         ["RpcReceived"] = () => RoundTrip(new RpcReceivedMessage(7, MaxActor, RpcTarget.Others, MaxName, MaxArgs)),
         ["StreamsReceived"] = () => StreamEntries(sender: true),
         ["Refused"] = () => RoundTrip(new RefusedMessage(MessageKind.Instantiate, 0, "")),
+        ["Redirect"] = () => RoundTrip(new RedirectMessage("[::1]:27016", MaxName, "")),
     };
 
     public static TheoryData<string> Kinds => new(RoundTrips.Keys);

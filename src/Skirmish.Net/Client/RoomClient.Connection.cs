@@ -47,6 +47,7 @@ public sealed partial class RoomClient
     private void StartConnect(INetTransport transport, bool owns)
     {
         CloseTransport(default);
+        _redirect = null;
         ResetRoom();
         InLobby = false;
         _roomList = [];

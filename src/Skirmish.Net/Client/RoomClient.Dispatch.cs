@@ -100,6 +100,9 @@ public sealed partial class RoomClient
             case MessageKind.Refused:
                 if (TryRead(ref r, out RefusedMessage refused)) OnRefused(refused);
                 break;
+            case MessageKind.Redirect:
+                if (TryRead(ref r, out RedirectMessage redirect)) OnRedirect(redirect);
+                break;
             case MessageKind.RoomLeft:
                 OnRoomLeft();
                 break;
@@ -113,6 +116,7 @@ public sealed partial class RoomClient
     private void OnWelcome()
     {
         if (State != ClientState.Connecting) return;
+        if (ContinueRedirect()) return;
         State = ClientState.Connected;
         _log.Info($"Connected to {_settings.Host}:{_settings.Port}");
         Connected?.Invoke();

@@ -27,8 +27,10 @@ public sealed partial class RoomClient
             return false;
         }
         State = ClientState.Joining;
-        return Send(new CreateRoomMessage(name, options.MaxPlayers, options.IsVisible, options.IsOpen,
-            options.CustomProperties ?? NoProperties, options.LobbyPropertyKeys ?? [], playerProps ?? NoProperties, joinIfExists));
+        _redirectHops = 0;
+        _lastCreate = new CreateRoomMessage(name, options.MaxPlayers, options.IsVisible, options.IsOpen,
+            options.CustomProperties ?? NoProperties, options.LobbyPropertyKeys ?? [], playerProps ?? NoProperties, joinIfExists);
+        return Send(_lastCreate.Value);
     }
 
     /// <summary>Joins a room by name; <see cref="RoomJoined"/> or <see cref="JoinFailed"/> follows.</summary>
@@ -37,7 +39,10 @@ public sealed partial class RoomClient
         if (State != ClientState.Connected) return FailJoinLocally();
         if (!ValidName(name, allowEmpty: false) || !ValidProperties(localPlayerProperties)) return false;
         State = ClientState.Joining;
-        return Send(new JoinRoomMessage(name, localPlayerProperties ?? NoProperties));
+        _lastCreate = null;
+        _redirectHops = 0;
+        _lastJoinProperties = localPlayerProperties ?? NoProperties;
+        return Send(new JoinRoomMessage(name, _lastJoinProperties));
     }
 
     private bool FailJoinLocally()

@@ -25,9 +25,13 @@ public sealed class EmbeddedServer : IDisposable
     private Exception? _startError;
     private RoomServer? _server;
 
-    private EmbeddedServer(ServerSettings settings, INetLog log, LiteNetTransportOptions? transport, Func<INetTransport, INetTransport>? wrap)
+    private readonly IRoomDirectory? _directory;
+
+    private EmbeddedServer(ServerSettings settings, INetLog log, LiteNetTransportOptions? transport, Func<INetTransport, INetTransport>? wrap,
+        IRoomDirectory? directory = null)
     {
         _log = log;
+        _directory = directory;
         Settings = settings;
         _thread = new Thread(() => Run(transport, wrap)) { IsBackground = true, Name = "Skirmish server" };
     }
@@ -47,16 +51,20 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>Rooms (read from another thread: approximate).</summary>
     public int RoomCount => _server?.RoomCount ?? 0;
 
+    /// <summary>The server's counters (read from another thread: approximate), or null before it listens.</summary>
+    public ServerStatistics? Statistics => _server?.Statistics;
+
     /// <summary>
     /// Starts a server and waits until it listens. Throws <see cref="SocketException"/> when the
     /// port cannot be bound. <paramref name="wrapTransport"/> may put a decorator (instrumentation)
-    /// between the server and its UDP transport; it is called on the server's thread.
+    /// between the server and its UDP transport; it is called on the server's thread. <paramref name="directory"/>
+    /// is the lobby's room directory (default: this process's own).
     /// </summary>
     public static EmbeddedServer Start(ServerSettings settings, INetLog? log = null, LiteNetTransportOptions? transport = null,
-        Func<INetTransport, INetTransport>? wrapTransport = null)
+        Func<INetTransport, INetTransport>? wrapTransport = null, IRoomDirectory? directory = null)
     {
         settings.Validate();
-        var s = new EmbeddedServer(settings, log ?? NullNetLog.Instance, transport, wrapTransport);
+        var s = new EmbeddedServer(settings, log ?? NullNetLog.Instance, transport, wrapTransport, directory);
         s._thread.Start();
         s._ready.Wait();
         if (s._startError is not null)
@@ -90,7 +98,7 @@ public sealed class EmbeddedServer : IDisposable
     {
         INetTransport transport = new LiteNetTransport(transportOptions ?? new LiteNetTransportOptions { ManualMode = true }, _log);
         if (wrap is not null) transport = wrap(transport);
-        var server = new RoomServer(transport, Settings, _log);
+        var server = new RoomServer(transport, Settings, _log, _directory);
         try
         {
             server.Start();

@@ -43,6 +43,8 @@ public enum MessageKind : byte
     Rpc = 15,
     /// <summary>State streams (unreliable sequenced): entries to the end of the message, each v viewId + v length + bytes.</summary>
     Streams = 16,
+    /// <summary>Join a room with the one-time ticket a <see cref="Redirect"/> gave: n room, s ticket, props player.</summary>
+    JoinWithTicket = 17,
 
     // ---- server to client ----
 
@@ -102,4 +104,9 @@ public enum MessageKind : byte
     /// rights): byte operation (the request's kind), v viewId (0 when none), s reason.
     /// </summary>
     Refused = 83,
+    /// <summary>
+    /// The room lives in (or a new room goes to) another server process: s address (host:port), n room,
+    /// s ticket (one-time; empty = send the create request there again).
+    /// </summary>
+    Redirect = 84,
 }

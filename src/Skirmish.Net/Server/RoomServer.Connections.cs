@@ -164,6 +164,7 @@ public sealed partial class RoomServer
             case MessageKind.RequestOwnership: if (Read(ref r, out RequestOwnershipMessage request)) OnRequestOwnership(peer, request); break;
             case MessageKind.Rpc: OnRpc(peer, ref r, body); break;
             case MessageKind.Streams: OnStreams(peer, ref r); break;
+            case MessageKind.JoinWithTicket: if (Read(ref r, out JoinWithTicketMessage ticket)) OnJoinWithTicket(peer, ticket); break;
             default: Violation(peer, $"unknown message kind {(byte)kind}"); break;
         }
     }

@@ -20,9 +20,11 @@ public sealed partial class RoomServer
         if (_rooms.TryGetValue((peer.GameVersion, name), out var existing) || _directory.Contains(peer.GameVersion, name))
         {
             if (m.JoinIfExists && existing is not null) { TryJoin(peer, existing, playerProps); return; }
+            if (m.JoinIfExists && existing is null && TryRedirectJoin(peer, name, playerProps)) return;
             JoinFailed(peer, JoinFailureReason.RoomNameTaken, $"a room named '{name}' exists");
             return;
         }
+        if (TryRedirectCreate(peer, name, maxPlayers)) return;
         if (_rooms.Count >= _settings.MaxRooms) { JoinFailed(peer, JoinFailureReason.ServerFull, "the server holds its maximum of rooms"); return; }
         if (_roomsByAddress.GetValueOrDefault(peer.Address) >= _settings.MaxRoomsPerAddress)
         {
@@ -67,6 +69,7 @@ public sealed partial class RoomServer
         if (peer.Room is not null) { JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
         if (!_rooms.TryGetValue((peer.GameVersion, name), out var room))
         {
+            if (TryRedirectJoin(peer, name, playerProps)) return;
             JoinFailed(peer, JoinFailureReason.RoomNotFound, $"no room named '{name}'");
             return;
         }

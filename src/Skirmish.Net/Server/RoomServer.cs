@@ -108,6 +108,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     {
         if (!_started) return;
         _transport.Poll();
+        PollCluster();
         DropBacklogged();
         var now = _clock();
         if (now >= _nextRoomListPush)
@@ -145,6 +146,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         _lobbies.Clear();
         _books.Clear();
         _roomsByAddress.Clear();
+        _pendingTickets.Clear();
         _transport.Flush();
         _log.Info($"Server stopped: {message}");
         _started = false;

@@ -1,0 +1,10 @@
+namespace Skirmish.Net.Tests.Cluster;
+
+/// <summary>A test that needs a real redis-server; skipped, saying why, where none is installed.</summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public RedisFactAttribute()
+    {
+        if (RedisServerProcess.Executable is null) Skip = "redis-server is not installed (apt-get install redis-server; .ci/run installs it)";
+    }
+}

@@ -1,0 +1,53 @@
+using System.Net;
+using System.Net.Sockets;
+using Skirmish.Net.Client;
+using Skirmish.Net.Server;
+using Skirmish.Net.Transport;
+using Skirmish.Server.Metrics;
+using Skirmish.TestKit;
+
+namespace Skirmish.Net.Tests.Metrics;
+
+public class ServerMetricsTests
+{
+    [Fact]
+    public void The_endpoint_serves_what_the_server_handled_and_nothing_else()
+    {
+        var network = new InProcessNetwork();
+        var metered = new MeteredTransport(new InProcessTransport(network));
+        var time = 0.0;
+        using var server = new RoomServer(metered, new ServerSettings { Port = 0 }, new RecordingNetLog(), clock: () => time);
+        server.Start();
+        var metrics = new ServerMetrics(() => server.PeerCount, () => server.RoomCount, () => server.Statistics, null) { Transport = metered };
+        using var client = new RoomClient();
+        client.Connect(new ClientSettings { Host = "127.0.0.1", Port = server.Port, GameVersion = "1.0", NickName = "ann" }, new InProcessTransport(network));
+        for (var i = 0; i < 20 && !client.InRoom; i++)
+        {
+            if (client.State == ClientState.Connected) client.CreateRoom("alpha");
+            server.Poll();
+            client.Service();
+            time += 1.0 / 60;
+        }
+        Assert.True(client.InRoom);
+
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        using var endpoint = new MetricsEndpoint(metrics, "127.0.0.1", port, new RecordingNetLog());
+        using var http = new HttpClient();
+        var text = http.GetStringAsync($"http://127.0.0.1:{port}/metrics").Result;
+
+        var lines = text.Split('\n');
+        Assert.Contains("skirmish_players 1", lines);
+        Assert.Contains("skirmish_rooms 1", lines);
+        // Hello and create: every received message is counted and timed once.
+        Assert.Contains($"skirmish_messages_received_total {metered.MessagesReceived}", lines);
+        Assert.Equal(2, metered.MessagesReceived);
+        Assert.Contains("skirmish_relay_handling_seconds_count 2", lines);
+        Assert.Contains("skirmish_relay_handling_seconds_bucket{le=\"+Inf\"} 2", lines);
+        Assert.Contains("skirmish_refused_total{reason=\"connection\"} 0", lines);
+        Assert.Equal(HttpStatusCode.NotFound, http.GetAsync($"http://127.0.0.1:{port}/other").Result.StatusCode);
+        Assert.Matches(@"^metrics players=1 rooms=1 msg_in_per_s=[\d.]+ ", metrics.LogLine());
+    }
+}
