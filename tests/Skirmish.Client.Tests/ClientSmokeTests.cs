@@ -71,6 +71,7 @@ public sealed class ClientSmokeTests
         var server = ProgramRunner.StartServer("--port", port.ToString());
         try
         {
+            Assert.True(ProgramRunner.WaitForOutput(server, "Server listening"), $"the server did not start\n{ProgramRunner.OutputOf(server)}");
             string shotA = ShotPath("alice"), shotB = ShotPath("bob");
             var alice = ProgramRunner.StartClient("--smoke", shotA, "--port", port.ToString(), "--nickname", "Alice", "--smoke-role", "create",
                 "--smoke-chat", "hello from Alice", "--smoke-expect", "Bob", "--smoke-face", "--frames", "15");

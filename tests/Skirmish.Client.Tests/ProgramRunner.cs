@@ -49,7 +49,7 @@ internal static class ProgramRunner
 
     private static Process Start(ProcessStartInfo psi)
     {
-        var p = new Process { StartInfo = psi };
+        var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
@@ -66,6 +66,31 @@ internal static class ProgramRunner
     {
         if (!Outputs.TryGetValue(p, out var sb)) return "";
         lock (sb) return sb.ToString();
+    }
+
+    /// <summary>
+    /// Waits until the process has printed <paramref name="text"/> (or has ended, or 60 s passed),
+    /// so that what is started next finds it ready: a client that finds no server hosts its own.
+    /// </summary>
+    public static bool WaitForOutput(Process p, string text)
+    {
+        using var seen = new ManualResetEventSlim();
+        DataReceivedEventHandler onLine = (_, e) => { if (e.Data?.Contains(text, StringComparison.Ordinal) == true) seen.Set(); };
+        EventHandler onExit = (_, _) => seen.Set();
+        p.OutputDataReceived += onLine;
+        p.ErrorDataReceived += onLine;
+        p.Exited += onExit;
+        try
+        {
+            if (!OutputOf(p).Contains(text, StringComparison.Ordinal) && !p.HasExited) seen.Wait(TimeSpan.FromSeconds(60));
+            return OutputOf(p).Contains(text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            p.OutputDataReceived -= onLine;
+            p.ErrorDataReceived -= onLine;
+            p.Exited -= onExit;
+        }
     }
 
     /// <summary>Waits for the process to end (killing it after the timeout) and returns its exit code.</summary>
