@@ -116,7 +116,12 @@ public sealed class EnemiesBenchMode : IBenchMode
                 made++;
             }
         });
-        for (int n = 0; n < 240; n++) Frame(null, null, null, 0, ref ignored);
+        // Warm-up lasts until the pack has reached the crowd and bitten, so the first hit's one-off
+        // work (the hit avatar's handler tables) stays out of the window.
+        int Bites() => master.Run(() => EngineObject.FindObjectsOfType<Skirmish.Game.Enemies.EnemySync>().Sum(e => e.bites));
+        for (int n = 0; n < 240 || n < 3600 && Bites() == 0; n++) Frame(null, null, null, 0, ref ignored);
+        for (int n = 0; n < 60; n++) Frame(null, null, null, 0, ref ignored);
+        int bitesBefore = Bites();
 
         var masterTimes = new double[frames];
         var navTimes = new double[frames];
@@ -125,6 +130,7 @@ public sealed class EnemiesBenchMode : IBenchMode
         for (int n = 0; n < frames; n++) Frame(masterTimes, navTimes, remoteTimes, n, ref allocated);
         int enemies = master.Run(() => GameObject.FindGameObjectsWithTag(Names.Tags.Enemy).Length);
         int remoteEnemies = remote.Run(() => GameObject.FindGameObjectsWithTag(Names.Tags.Enemy).Length);
+        int bitesInWindow = Bites() - bitesBefore;
         int moving = master.Run(() => surface.Agents.Count(a => a.velocity.Length() > 0.2f));
         bool inRoom = master.Context.Network.Client.InRoom && remote.Context.Network.Client.InRoom;
 
@@ -193,7 +199,7 @@ public sealed class EnemiesBenchMode : IBenchMode
         Console.WriteLine($"| path query, enemy to avatar | {cMean:F3} ms mean, {cP99:F3} ms p99 |");
         Console.WriteLine($"| path query, random pairs across the map ({complete}/{queries.Length} reachable) | {qMean:F3} ms mean, {qP99:F3} ms p99; {eMean:F0} nodes mean, {eP99:F0} p99 |");
         Console.WriteLine($"| remote client frame | {rMean:F3} ms mean with enemies, {brMean:F3} ms without: playback {rMean - brMean:F3} ms |");
-        Console.WriteLine($"| master allocation / frame | {allocated / (double)frames:F0} B with enemies, {baseAllocated / (double)baseline:F0} B without |");
+        Console.WriteLine($"| master allocation / frame | {allocated / (double)frames:F0} B with enemies ({bitesInWindow} bites in the window), {baseAllocated / (double)baseline:F0} B without |");
         return 0;
     }
 }
