@@ -39,6 +39,29 @@ public class RpcAndJoinTests
     }
 
     [Fact]
+    public void Calls_read_through_the_shared_buffer_keep_their_own_arguments()
+    {
+        using var cluster = TestCluster.ForRoomClients(2);
+        cluster.JoinAll();
+        var sender = cluster.RoomClients[1];
+        var view = sender.Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
+        cluster.RunFrames(3);
+        // Seen inside the handler, while the buffer is live: a longer call, then a shorter one
+        // over it, then the first strings again, which come from the cache.
+        var seen = new List<string>();
+        cluster.RoomClients[0].Client.RpcReceived += c => seen.Add(c.ToString());
+        sender.Client.SendRpc(view.ViewId, "Hit", RpcTarget.Others, 3, "Zombie", new Vector3(1, 2, 3));
+        sender.Client.SendRpc(view.ViewId, "Heal", RpcTarget.Others, "Orc");
+        sender.Client.SendRpc(view.ViewId, "Hit", RpcTarget.Others, 4, "Zombie", Vector3.UnitX);
+        sender.Client.SendRpc(view.ViewId, "Hit", RpcTarget.Others);
+        cluster.RunFrames(3);
+        Assert.Equal([$"Hit(3, \"Zombie\", <1, 2, 3>) on #{view.ViewId} from {sender.Actor}", $"Heal(\"Orc\") on #{view.ViewId} from {sender.Actor}",
+            $"Hit(4, \"Zombie\", <1, 0, 0>) on #{view.ViewId} from {sender.Actor}", $"Hit() on #{view.ViewId} from {sender.Actor}"], seen);
+        Assert.Same(cluster.RoomClients[0].Rpcs[0].Method, cluster.RoomClients[0].Rpcs[2].Method);
+        Assert.Same(cluster.RoomClients[0].Rpcs[0].Arguments[1].AsString, cluster.RoomClients[0].Rpcs[2].Arguments[1].AsString);
+    }
+
+    [Fact]
     public void Out_of_bounds_rpcs_are_not_sent()
     {
         using var cluster = TestCluster.ForRoomClients(2);

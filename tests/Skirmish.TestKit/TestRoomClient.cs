@@ -26,7 +26,7 @@ public sealed class TestRoomClient
         client.ObjectDestroyed += o => Events.Add($"ObjectDestroyed:{o.ViewId}");
         client.OwnershipChanged += (v, n, p) => Events.Add($"Ownership:{v}:{n}:{p}");
         client.OwnershipRequested += (v, p) => Events.Add($"OwnershipRequested:{v}:{p.ActorNumber}");
-        client.RpcReceived += c => { Events.Add($"Rpc:{c.Method}"); Rpcs.Add(c); };
+        client.RpcReceived += c => { Events.Add($"Rpc:{c.Method}"); Rpcs.Add(new ReceivedRpc(c)); };
         client.StreamReceived += (v, s, payload) => Streams.Add((v, s, payload.ToArray()));
         client.RequestRefused += r => { Events.Add($"Refused:{r.Operation}"); Refusals.Add(r); };
     }
@@ -37,7 +37,7 @@ public sealed class TestRoomClient
     public bool Paused { get; set; }
     public RoomClient Client { get; }
     public List<string> Events { get; } = new();
-    public List<RpcCall> Rpcs { get; } = new();
+    public List<ReceivedRpc> Rpcs { get; } = new();
     public List<(int ViewId, int Sender, byte[] Payload)> Streams { get; } = new();
     public List<DisconnectInfo> Disconnects { get; } = new();
     public List<Refusal> Refusals { get; } = new();

@@ -9,6 +9,7 @@ using Skirmish.Game.Content;
 using Skirmish.Game.Content.Enemies;
 using Skirmish.Game.Core;
 using Skirmish.Net.Client;
+using Skirmish.Net.Protocol;
 using Skirmish.TestKit;
 
 namespace Skirmish.Bench.Enemies;
@@ -32,12 +33,18 @@ public sealed class EnemiesBenchMode : IBenchMode
         cluster.ConnectAll();
         var master = cluster[0];
         var remote = cluster[1];
-        master.Run(() => Network.CreateRoom("bench", new RoomOptions { MaxPlayers = 20 }));
-        cluster.RunUntil(() => master.Context.Network.Client.InRoom);
+        // The room names its map, as the menu's create does: a room without one is refused at join,
+        // and enemies made outside a room would exist on the master only.
+        master.Run(() => Network.CreateRoom("bench", new RoomOptions
+        {
+            MaxPlayers = 20,
+            CustomProperties = new Dictionary<string, NetValue> { [PropiertiesKeys.MapKey] = Names.Scenes.CityNight },
+        }));
+        if (!cluster.RunUntil(() => master.Run(() => GameManager.Instance?.player is not null)))
+            throw new InvalidOperationException("The master never got its avatar in City_Night.");
         remote.Run(() => Network.JoinRoom("bench"));
-        cluster.RunUntil(() => remote.Context.Network.Client.InRoom);
-        master.Context.Scenes.LoadNow(Names.Scenes.CityNight);
-        remote.Context.Scenes.LoadNow(Names.Scenes.CityNight);
+        if (!cluster.RunUntil(() => remote.Run(() => GameManager.Instance?.player is not null)))
+            throw new InvalidOperationException("The remote client never got its avatar in City_Night.");
         cluster.RunFrames(30);
 
         var surface = master.Run(() => NavMeshSurface.Current!);
@@ -109,7 +116,12 @@ public sealed class EnemiesBenchMode : IBenchMode
                 made++;
             }
         });
-        for (int n = 0; n < 240; n++) Frame(null, null, null, 0, ref ignored);
+        // Warm-up lasts until the pack has reached the crowd and bitten, so the first hit's one-off
+        // work (the hit avatar's handler tables) stays out of the window.
+        int Bites() => master.Run(() => EngineObject.FindObjectsOfType<Skirmish.Game.Enemies.EnemySync>().Sum(e => e.bites));
+        for (int n = 0; n < 240 || n < 3600 && Bites() == 0; n++) Frame(null, null, null, 0, ref ignored);
+        for (int n = 0; n < 60; n++) Frame(null, null, null, 0, ref ignored);
+        int bitesBefore = Bites();
 
         var masterTimes = new double[frames];
         var navTimes = new double[frames];
@@ -118,7 +130,9 @@ public sealed class EnemiesBenchMode : IBenchMode
         for (int n = 0; n < frames; n++) Frame(masterTimes, navTimes, remoteTimes, n, ref allocated);
         int enemies = master.Run(() => GameObject.FindGameObjectsWithTag(Names.Tags.Enemy).Length);
         int remoteEnemies = remote.Run(() => GameObject.FindGameObjectsWithTag(Names.Tags.Enemy).Length);
+        int bitesInWindow = Bites() - bitesBefore;
         int moving = master.Run(() => surface.Agents.Count(a => a.velocity.Length() > 0.2f));
+        bool inRoom = master.Context.Network.Client.InRoom && remote.Context.Network.Client.InRoom;
 
         // Path queries between random walkable points, the way a chase asks them.
         var queries = new double[2000];
@@ -172,7 +186,8 @@ public sealed class EnemiesBenchMode : IBenchMode
         var (eMean, eP99) = Stats(expansions);
         var (cMean, cP99) = Stats(chase);
         Console.WriteLine($"enemies bench: {enemies} enemies on the master ({moving} moving at the end), {remoteEnemies} on the remote client, {crowd.Count + 1} avatars; "
-            + $"grid {grid.Width}x{grid.Depth} cells of {grid.CellSize} m, {grid.WalkableCount} walkable; {frames} frames at 1/60 s");
+            + $"grid {grid.Width}x{grid.Depth} cells of {grid.CellSize} m, {grid.WalkableCount} walkable; {frames} frames at 1/60 s; "
+            + (inRoom ? "both clients still in the room" : "NOT both in the room at the end: the figures are not a match's"));
         Console.WriteLine("| figure | result |");
         Console.WriteLine("|---|---|");
         Console.WriteLine($"| bake at map load, City_Night | {bakeAtLoad:F0} ms (again: {rebake.Min():F0}–{rebake.Max():F0} ms) |");
@@ -184,7 +199,7 @@ public sealed class EnemiesBenchMode : IBenchMode
         Console.WriteLine($"| path query, enemy to avatar | {cMean:F3} ms mean, {cP99:F3} ms p99 |");
         Console.WriteLine($"| path query, random pairs across the map ({complete}/{queries.Length} reachable) | {qMean:F3} ms mean, {qP99:F3} ms p99; {eMean:F0} nodes mean, {eP99:F0} p99 |");
         Console.WriteLine($"| remote client frame | {rMean:F3} ms mean with enemies, {brMean:F3} ms without: playback {rMean - brMean:F3} ms |");
-        Console.WriteLine($"| master allocation / frame | {allocated / (double)frames:F0} B with enemies, {baseAllocated / (double)baseline:F0} B without |");
+        Console.WriteLine($"| master allocation / frame | {allocated / (double)frames:F0} B with enemies ({bitesInWindow} bites in the window), {baseAllocated / (double)baseline:F0} B without |");
         return 0;
     }
 }

@@ -160,7 +160,7 @@ public sealed partial class RoomClient
                 if (TryRead(ref r, out OwnershipRequestedMessage request)) OnOwnershipRequested(room, request);
                 break;
             case MessageKind.RpcReceived:
-                if (TryRead(ref r, out RpcReceivedMessage rpc)) OnRpcReceived(room, rpc);
+                OnRpcReceived(room, ref r);
                 break;
             case MessageKind.StreamsReceived:
                 OnStreamsReceived(ref r);

@@ -169,8 +169,28 @@ public sealed partial class RoomClient
         if (room.GetPlayer(m.Requester) is { } p) OwnershipRequested?.Invoke(m.ViewId, p);
     }
 
-    private void OnRpcReceived(NetRoom room, RpcReceivedMessage m) =>
-        RpcReceived?.Invoke(new RpcCall(m.ViewId, room.GetPlayer(m.Sender), m.Sender, m.Target, m.Method, m.Args));
+    // Calls arrive by the hundred a second; their names and short strings repeat, and their
+    // arguments live only while the handler runs, so neither needs a fresh object per call.
+    private readonly StringCache _rpcStrings = new();
+    private NetValue[]? _rpcArgs = new NetValue[ProtocolLimits.MaxArguments];
+
+    private void OnRpcReceived(NetRoom room, ref PacketReader r)
+    {
+        // A handler that polls again gets a buffer of its own; the outer call's arguments stay put.
+        var args = _rpcArgs ?? new NetValue[ProtocolLimits.MaxArguments];
+        _rpcArgs = null;
+        var n = 0;
+        try
+        {
+            n = RpcReceivedMessage.ReadInto(ref r, _rpcStrings, args, out var viewId, out var sender, out var target, out var method);
+            if (r.Ok) RpcReceived?.Invoke(new RpcCall(viewId, room.GetPlayer(sender), sender, target, method, args.AsSpan(0, n)));
+        }
+        finally
+        {
+            args.AsSpan(0, n).Clear();
+            _rpcArgs = args;
+        }
+    }
 
     private void OnStreamsReceived(ref PacketReader r)
     {

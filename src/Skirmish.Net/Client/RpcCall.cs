@@ -2,10 +2,13 @@ using Skirmish.Net.Protocol;
 
 namespace Skirmish.Net.Client;
 
-/// <summary>A remote call that arrived.</summary>
-public sealed class RpcCall
+/// <summary>
+/// A remote call that arrived. It lives only while the handler runs: the arguments lie in the
+/// client's receive buffer, which the next call reuses; copy what must outlive the call.
+/// </summary>
+public readonly ref struct RpcCall
 {
-    internal RpcCall(int viewId, NetPlayer? sender, int senderActor, RpcTarget target, string method, NetValue[] args)
+    internal RpcCall(int viewId, NetPlayer? sender, int senderActor, RpcTarget target, string method, ReadOnlySpan<NetValue> args)
     {
         ViewId = viewId;
         Sender = sender;
@@ -25,9 +28,9 @@ public sealed class RpcCall
     public RpcTarget Target { get; }
     /// <summary>The handler name.</summary>
     public string Method { get; }
-    /// <summary>The arguments (checked by the reader: bounded, finite).</summary>
-    public NetValue[] Arguments { get; }
+    /// <summary>The arguments (checked by the reader: bounded, finite), valid during the call only.</summary>
+    public ReadOnlySpan<NetValue> Arguments { get; }
 
     /// <inheritdoc />
-    public override string ToString() => $"{Method}({string.Join(", ", Arguments)}) on #{ViewId} from {SenderActorNumber}";
+    public override string ToString() => $"{Method}({string.Join(", ", Arguments.ToArray())}) on #{ViewId} from {SenderActorNumber}";
 }

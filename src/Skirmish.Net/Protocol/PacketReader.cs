@@ -173,6 +173,13 @@ public ref struct PacketReader
         return Ok && !s.IsEmpty ? Encoding.UTF8.GetString(s) : "";
     }
 
+    /// <summary>Reads a string as <see cref="ReadString"/> does, taking it from <paramref name="strings"/> when it was seen before.</summary>
+    public string ReadCachedString(StringCache strings, int maxBytes = ProtocolLimits.MaxStringBytes)
+    {
+        var s = ReadStringBytes(maxBytes);
+        return Ok ? strings.Get(s) : "";
+    }
+
     /// <summary>Reads a name (bounded by <see cref="ProtocolLimits.MaxNameBytes"/>).</summary>
     public string ReadName() => ReadString(ProtocolLimits.MaxNameBytes);
 
@@ -194,8 +201,8 @@ public ref struct PacketReader
     /// <summary>Reads the rest of the message.</summary>
     public ReadOnlySpan<byte> ReadRest() => Take(Remaining);
 
-    /// <summary>Reads a tagged value.</summary>
-    public NetValue ReadValue()
+    /// <summary>Reads a tagged value; a short string comes from <paramref name="strings"/> when given.</summary>
+    public NetValue ReadValue(StringCache? strings = null)
     {
         var kind = (NetValueKind)ReadByte();
         if (!Ok) return default;
@@ -205,7 +212,7 @@ public ref struct PacketReader
             case NetValueKind.Bool: return NetValue.FromBool(ReadBool());
             case NetValueKind.Int: return NetValue.FromInt(ReadVarInt());
             case NetValueKind.Float: return NetValue.FromFloat(ReadFloat());
-            case NetValueKind.String: return NetValue.FromString(ReadString());
+            case NetValueKind.String: return NetValue.FromString(strings is null ? ReadString() : ReadCachedString(strings));
             case NetValueKind.Vector2: return NetValue.FromVector2(ReadVector2());
             case NetValueKind.Vector3: return NetValue.FromVector3(ReadVector3());
             case NetValueKind.Quaternion: return NetValue.FromQuaternion(ReadQuaternion());
@@ -240,6 +247,17 @@ public ref struct PacketReader
         var values = new NetValue[n];
         for (var i = 0; i < n && Ok; i++) values[i] = ReadValue();
         return Ok ? values : [];
+    }
+
+    /// <summary>
+    /// Reads a bounded list of values into <paramref name="into"/> (at least <paramref name="max"/>
+    /// long) and returns how many; 0 when the list is malformed. No array is built.
+    /// </summary>
+    public int ReadValues(Span<NetValue> into, StringCache strings, int max = ProtocolLimits.MaxArguments)
+    {
+        var n = ReadCount(Math.Min(max, into.Length));
+        for (var i = 0; i < n && Ok; i++) into[i] = ReadValue(strings);
+        return Ok ? n : 0;
     }
 
     /// <summary>Checks a bounded list of values without building it.</summary>

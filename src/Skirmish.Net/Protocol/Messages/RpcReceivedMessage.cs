@@ -39,4 +39,19 @@ public readonly record struct RpcReceivedMessage(int ViewId, int Sender, RpcTarg
         var args = r.ReadValues();
         return new(viewId, sender, target, method, args);
     }
+
+    /// <summary>
+    /// Reads the message as <see cref="Read"/> checks it, without building it: the method name and
+    /// short string arguments come from <paramref name="strings"/>, the arguments land in
+    /// <paramref name="args"/> (at least <see cref="ProtocolLimits.MaxArguments"/> long). Returns their count.
+    /// </summary>
+    public static int ReadInto(ref PacketReader r, StringCache strings, Span<NetValue> args,
+        out int viewId, out int sender, out RpcTarget target, out string method)
+    {
+        viewId = r.ReadViewId();
+        sender = r.ReadActor();
+        target = RpcMessage.ReadTarget(ref r);
+        method = r.ReadCachedString(strings, ProtocolLimits.MaxNameBytes);
+        return r.ReadValues(args, strings);
+    }
 }
