@@ -1,23 +1,38 @@
 namespace Skirmish.Net.Hosting;
 
 /// <summary>
-/// Gives memory back after a load that has passed (a connection storm leaves thousands of dead
-/// peers behind): no GC mode returns it by itself once allocation goes quiet, since no full
-/// collection runs. When the committed heap has grown well past what the last trim left, one
-/// aggressive full collection decommits it; at most once per interval, so a server that is
-/// simply busier pays it once, not repeatedly.
+/// Gives memory back after a load that has passed (an attack leaves hundreds of MiB of dead
+/// packets and connections in the oldest generation): no GC mode returns it by itself once
+/// allocation goes quiet, since no full collection runs. When the committed heap stands well
+/// above the quiet floor and the last interval allocated little (the load is over), one
+/// aggressive full collection decommits it. Nothing runs while the load lasts: a blocking
+/// compaction of a busy heap would stall every room and find most of it still live.
 /// </summary>
 internal sealed class MemoryTrim
 {
-    private const long MinGrowthBytes = 32L << 20;
+    /// <summary>Growth below this is never worth a full collection.</summary>
+    public const long MinGrowthBytes = 32L << 20;
+
+    /// <summary>An interval that allocated less than this counts as quiet.</summary>
+    public const long QuietAllocationBytes = 16L << 20;
+
     private readonly double _intervalSeconds;
-    private long _baseline;
+    private readonly Func<(long Committed, long Allocated)> _probe;
+    private readonly Action _collect;
+    private long _floor;
+    private long _lastAllocated;
     private double _nextCheck;
 
-    public MemoryTrim(double intervalSeconds = 10)
+    /// <param name="intervalSeconds">How often the heap is looked at.</param>
+    /// <param name="probe">Committed heap bytes and bytes allocated so far (default: the runtime's).</param>
+    /// <param name="collect">The trim itself (default: an aggressive full compacting collection).</param>
+    public MemoryTrim(double intervalSeconds = 5, Func<(long Committed, long Allocated)>? probe = null, Action? collect = null)
     {
         _intervalSeconds = intervalSeconds;
-        _baseline = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        _probe = probe ?? (() => (GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalAllocatedBytes()));
+        _collect = collect ?? (() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true));
+        (_floor, _lastAllocated) = _probe();
+        _nextCheck = intervalSeconds;
     }
 
     /// <summary>Trims collections run so far.</summary>
@@ -28,10 +43,16 @@ internal sealed class MemoryTrim
     {
         if (now < _nextCheck) return false;
         _nextCheck = now + _intervalSeconds;
-        var committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        if (committed < _baseline + MinGrowthBytes || committed < _baseline * 3 / 2) return false;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        _baseline = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        var (committed, allocated) = _probe();
+        var recent = allocated - _lastAllocated;
+        _lastAllocated = allocated;
+        // The floor follows the heap down on its own too, so growth is always measured from the least it needed.
+        if (committed < _floor) _floor = committed;
+        var grown = committed >= _floor + MinGrowthBytes && committed >= _floor * 3 / 2;
+        if (!grown || recent >= QuietAllocationBytes) return false;
+        _collect();
+        // What is left is live: a server that is simply busier now trims relative to that.
+        (_floor, _lastAllocated) = _probe();
         Trims++;
         return true;
     }

@@ -1,0 +1,81 @@
+using Skirmish.Net.Hosting;
+using Xunit;
+
+namespace Skirmish.Net.Tests.Hosting;
+
+public sealed class MemoryTrimTests
+{
+    private const long MiB = 1L << 20;
+
+    /// <summary>A heap whose committed size and allocation total the test sets; a trim leaves <see cref="AfterTrim"/>.</summary>
+    private sealed class FakeHeap
+    {
+        public long Committed, Allocated, AfterTrim;
+        public int Collections;
+        public MemoryTrim Trim(double interval = 5) => new(interval, () => (Committed, Allocated), () => { Collections++; Committed = AfterTrim; });
+    }
+
+    [Theory]
+    // committed at start, committed later, allocated in the interval, trims?
+    [InlineData(40, 300, 1, true)]    // the attack is over: far above the floor and quiet
+    [InlineData(40, 300, 200, false)] // still under load: a full compaction now would stall every room
+    [InlineData(40, 65, 1, false)]    // grown by half, but by less than the minimum
+    [InlineData(200, 240, 1, false)]  // more than the minimum, but not by half
+    public void Trims_only_a_heap_that_grew_once_allocation_has_gone_quiet(long startMiB, long laterMiB, long allocatedMiB, bool trims)
+    {
+        var heap = new FakeHeap { Committed = startMiB * MiB, AfterTrim = startMiB * MiB };
+        var trim = heap.Trim();
+        heap.Committed = laterMiB * MiB;
+        heap.Allocated += allocatedMiB * MiB;
+        Assert.Equal(trims, trim.Check(5));
+        Assert.Equal(trims ? 1 : 0, heap.Collections);
+    }
+
+    [Fact]
+    public void A_trim_during_the_attack_does_not_raise_the_bar_for_the_one_after_it()
+    {
+        var heap = new FakeHeap { Committed = 40 * MiB, AfterTrim = 40 * MiB };
+        var trim = heap.Trim();
+        // Under attack: allocating hard, no trim however large the heap gets.
+        for (var t = 5; t <= 30; t += 5)
+        {
+            heap.Committed = 300 * MiB;
+            heap.Allocated += 500 * MiB;
+            Assert.False(trim.Check(t));
+        }
+        // Quiet again: the heap is measured against the floor from before the attack.
+        heap.Allocated += MiB;
+        Assert.True(trim.Check(35));
+        Assert.Equal(40 * MiB, heap.Committed);
+        // Nothing left to give back: no further collections.
+        heap.Allocated += MiB;
+        Assert.False(trim.Check(40));
+        Assert.Equal(1, heap.Collections);
+    }
+
+    [Fact]
+    public void Looks_at_most_once_per_interval()
+    {
+        var heap = new FakeHeap { Committed = 40 * MiB, AfterTrim = 40 * MiB };
+        var trim = heap.Trim(interval: 5);
+        heap.Committed = 300 * MiB;
+        Assert.False(trim.Check(4.9));
+        Assert.True(trim.Check(5));
+        heap.Committed = 300 * MiB;
+        Assert.False(trim.Check(9.9));
+        Assert.True(trim.Check(10));
+    }
+
+    [Fact]
+    public void Live_data_left_by_a_trim_becomes_the_new_floor()
+    {
+        var heap = new FakeHeap { Committed = 40 * MiB, AfterTrim = 150 * MiB };
+        var trim = heap.Trim();
+        heap.Committed = 300 * MiB;
+        Assert.True(trim.Check(5));
+        // 150 MiB is live; 200 is not half again above it, so the busier server is not collected again.
+        heap.Committed = 200 * MiB;
+        Assert.False(trim.Check(10));
+        Assert.Equal(1, heap.Collections);
+    }
+}
