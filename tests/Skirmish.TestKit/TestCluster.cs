@@ -171,6 +171,9 @@ public sealed class TestCluster : IDisposable
     public void ConnectFrom(TestRoomClient c, string address) =>
         c.Client.Connect(SettingsFor(c), new InProcessTransport(Network!, address));
 
+    /// <summary>Cuts a bare in-process room client's link as a network failure would: no goodbye, a time-out at both ends.</summary>
+    public void Sever(TestRoomClient c) => ((InProcessTransport)c.Client.Transport!).Sever();
+
     /// <summary>Connects every room client; the first creates <paramref name="room"/>, the rest join in order.</summary>
     public void JoinAll(string room = "arena", RoomOptions? options = null)
     {

@@ -17,7 +17,7 @@ public enum MessageKind : byte
     JoinLobby = 2,
     /// <summary>Leave the lobby: (empty).</summary>
     LeaveLobby = 3,
-    /// <summary>Create a room: n name (empty = server picks), v maxPlayers, b visible, b open, props room, v count + n lobbyKeys, props player, b joinIfExists.</summary>
+    /// <summary>Create a room: n name (empty = server picks), v maxPlayers, b visible, b open, props room, v count + n lobbyKeys, props player, b joinIfExists, v playerTtlSeconds.</summary>
     CreateRoom = 4,
     /// <summary>Join a room: n name, props player.</summary>
     JoinRoom = 5,
@@ -43,6 +43,8 @@ public enum MessageKind : byte
     Rpc = 15,
     /// <summary>State streams (unreliable sequenced): entries to the end of the message, each v viewId + v length + bytes.</summary>
     Streams = 16,
+    /// <summary>Take back a seat held after a drop: n room, v actor, 16 bytes token.</summary>
+    Rejoin = 17,
 
     // ---- server to client ----
 
@@ -62,7 +64,8 @@ public enum MessageKind : byte
     RoomList = 66,
     /// <summary>
     /// Joined: n name, b created, v localActor, v master, v maxPlayers, b open, b visible, props room,
-    /// v count + n lobbyKeys, v count + n fixedKeys (set at creation, never change), v count + per player (v actor, n nickname, props). Every live object
+    /// v count + n lobbyKeys, v count + n fixedKeys (set at creation, never change), v count + per player (v actor, n nickname, props),
+    /// v playerTtlSeconds, b rejoined, 16 bytes rejoin token. Every live object
     /// follows as <see cref="ObjectCreated"/> and every scene-view owner as <see cref="OwnershipChanged"/>
     /// before any other room traffic.
     /// </summary>
@@ -102,4 +105,8 @@ public enum MessageKind : byte
     /// rights): byte operation (the request's kind), v viewId (0 when none), s reason.
     /// </summary>
     Refused = 83,
+    /// <summary>A player's connection dropped (its seat is held) or came back: v actor, b inactive.</summary>
+    PlayerActivity = 84,
+    /// <summary>After a rejoin's room state and objects: everything missed has been sent.</summary>
+    RoomSynced = 85,
 }

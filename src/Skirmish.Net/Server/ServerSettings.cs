@@ -20,6 +20,9 @@ public sealed record ServerSettings
     /// <summary>Most simultaneous connections.</summary>
     public int MaxConnections { get; init; } = 4000;
 
+    /// <summary>Longest seat-holding time a room may ask for, in seconds; longer requests are cut to it.</summary>
+    public int MaxPlayerTtlSeconds { get; init; } = 300;
+
     /// <summary>Most rooms at once.</summary>
     public int MaxRooms { get; init; } = 2000;
 
