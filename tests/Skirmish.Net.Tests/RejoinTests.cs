@@ -76,6 +76,35 @@ public class RejoinTests
     }
 
     [Fact]
+    public void The_last_state_of_an_away_players_objects_reaches_those_who_come_back_or_join()
+    {
+        var (cluster, _, _, _) = Match(ttlSeconds: 30);
+        using var __ = cluster;
+        var (player, watcher) = (cluster.RoomClients[1], cluster.RoomClients[2]);
+        var box = watcher.Client.Instantiate("Box", Vector3.Zero, Quaternion.Identity)!.ViewId;
+        watcher.Client.SendStream(box, [1]);
+        cluster.WaitFor(() => player.Streams.Any(s => s.ViewId == box));
+
+        player.Paused = true;
+        cluster.Sever(player);
+        cluster.RunFrames(5);
+        watcher.Client.SendStream(box, [2]); // missed by the player, and the watcher's last word
+        cluster.RunFrames(5);
+        watcher.Paused = true;
+        cluster.Sever(watcher);
+        var late = cluster.AddRoomClient("late");
+        cluster.Connect(late);
+        cluster.WaitFor(() => late.Client.State == ClientState.Connected);
+        late.Client.JoinRoom("arena");
+        player.Paused = false;
+        cluster.WaitFor(() => player.Saw("Reconnected") && late.Client.InRoom);
+        cluster.RunFrames(5);
+
+        Assert.Equal([2], player.Streams.Last(s => s.ViewId == box).Payload);
+        Assert.Equal([2], late.Streams.Single(s => s.ViewId == box).Payload);
+    }
+
+    [Fact]
     public void After_the_time_to_live_the_actor_is_gone_and_its_objects_follow_the_room_rules()
     {
         var (cluster, avatar, car, _) = Match(ttlSeconds: 2);

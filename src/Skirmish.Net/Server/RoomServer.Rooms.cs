@@ -127,6 +127,7 @@ public sealed partial class RoomServer
             Compose(new PlayerActivityMessage(p.Actor, Inactive: true));
             Send(peer);
         }
+        SendStillStreams(peer, room);
         if (rejoined)
         {
             Compose(new RoomSyncedMessage());
