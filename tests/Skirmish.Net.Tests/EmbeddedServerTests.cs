@@ -69,6 +69,9 @@ public class EmbeddedServerTests
             var value = p.GetValue(custom);
             p.SetValue(custom, value switch
             {
+                _ when p.Name == nameof(ServerSettings.DiscoveryBindAddress) => "127.0.0.1",
+                null when p.PropertyType == typeof(int?) => 0,
+                string text => text + "x",
                 int i => (object)(i - 1),
                 double d => d + 0.5,
                 _ => throw new InvalidOperationException($"give {p.Name} of type {p.PropertyType.Name} a test value"),

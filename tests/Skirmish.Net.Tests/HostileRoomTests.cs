@@ -27,6 +27,7 @@ public class HostileRoomTests
         w.WriteStrings(Match.LobbyPropertyKeys!.ToArray());
         w.WriteProperties(null);
         w.WriteBool(false);
+        w.WriteVarUInt(0);
         raw.Send(w.Span);
     }
 

@@ -4,7 +4,6 @@ using System.Numerics;
 using Skirmish.Net.Client;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
-using Skirmish.Net.Tests.Helpers;
 using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;

@@ -83,6 +83,12 @@ public sealed class TestCluster : IDisposable
     public HeadlessHost this[int index] => clients[index];
     public List<TestRoomClient> RoomClients { get; } = new();
 
+    /// <summary>Where clients connect, when not straight to the server (a fault relay in front of it).</summary>
+    public int? ClientPort { get; set; }
+
+    /// <summary>Game hosts no longer ticked: a process that was killed.</summary>
+    public HashSet<HeadlessHost> Frozen { get; } = new();
+
     /// <summary>Extra things stepped each frame after the server's first poll (raw peers, relays).</summary>
     public List<Action> Steppers { get; } = new();
 
@@ -130,7 +136,7 @@ public sealed class TestCluster : IDisposable
         var settings = requested with
         {
             Host = "127.0.0.1",
-            Port = Server.Port,
+            Port = ClientPort ?? Server.Port,
             ApplicationId = Server.Settings.ApplicationId,
             HostIfUnreachable = false,
         };
@@ -154,7 +160,7 @@ public sealed class TestCluster : IDisposable
     public ClientSettings SettingsFor(TestRoomClient c, string? gameVersion = null, string? appId = null, int? port = null) => new()
     {
         Host = "127.0.0.1",
-        Port = port ?? Port,
+        Port = port ?? ClientPort ?? Port,
         GameVersion = gameVersion ?? GameVersion,
         NickName = c.Name,
         ApplicationId = appId ?? Server.Settings.ApplicationId,
@@ -170,6 +176,9 @@ public sealed class TestCluster : IDisposable
     /// <summary>Connects in process as if from <paramref name="address"/> (clients otherwise all come from 127.0.0.1).</summary>
     public void ConnectFrom(TestRoomClient c, string address) =>
         c.Client.Connect(SettingsFor(c), new InProcessTransport(Network!, address));
+
+    /// <summary>Cuts a bare in-process room client's link as a network failure would: no goodbye, a time-out at both ends.</summary>
+    public void Sever(TestRoomClient c) => ((InProcessTransport)c.Client.Transport!).Sever();
 
     /// <summary>Connects every room client; the first creates <paramref name="room"/>, the rest join in order.</summary>
     public void JoinAll(string room = "arena", RoomOptions? options = null)
@@ -206,7 +215,8 @@ public sealed class TestCluster : IDisposable
         foreach (var s in Steppers) s();
         foreach (var c in RoomClients)
             if (!c.Paused) c.Client.Service();
-        foreach (var c in clients) c.Tick();
+        foreach (var c in clients)
+            if (!Frozen.Contains(c)) c.Tick();
         Server.Poll();
         if (UsesUdp) Thread.Sleep(1); // real sockets need real time to carry a datagram
         ThrowIfUnexpectedErrors();

@@ -28,6 +28,9 @@ public sealed class TestRoomClient
         client.OwnershipRequested += (v, p) => Events.Add($"OwnershipRequested:{v}:{p.ActorNumber}");
         client.RpcReceived += c => { Events.Add($"Rpc:{c.Method}"); Rpcs.Add(new ReceivedRpc(c)); };
         client.StreamReceived += (v, s, payload) => Streams.Add((v, s, payload.ToArray()));
+        client.Reconnecting += () => Events.Add("Reconnecting");
+        client.Reconnected += () => Events.Add("Reconnected");
+        client.PlayerActivityChanged += p => Events.Add($"Activity:{p.ActorNumber}:{(p.IsInactive ? "away" : "back")}");
         client.RequestRefused += r => { Events.Add($"Refused:{r.Operation}"); Refusals.Add(r); };
     }
 

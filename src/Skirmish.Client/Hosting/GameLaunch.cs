@@ -3,6 +3,7 @@ using Skirmish.Game.Content;
 using Skirmish.Game.Core;
 using Skirmish.Game.Lobby;
 using Skirmish.Net.Client;
+using Skirmish.Net.Discovery;
 using Skirmish.Net.Server;
 
 namespace Skirmish.Client.Hosting;
@@ -15,6 +16,7 @@ namespace Skirmish.Client.Hosting;
 internal static class GameLaunch
 {
     public const string HostKey = "Server.Host", PortKey = "Server.Port", AppIdKey = "Server.AppId";
+    public const string DiscoveryPortKey = "Server.DiscoveryPort", DiscoveryAddressesKey = "Server.DiscoveryAddresses";
 
     public static void Install(ClientOptions options)
     {
@@ -28,6 +30,10 @@ internal static class GameLaunch
             int port = options.Port ?? stored.GetInt(PortKey, ServerSettings.DefaultPort);
             if (port is < 1 or > 65535) port = ServerSettings.DefaultPort;
             var appId = options.AppId ?? stored.GetString(AppIdKey, ServerSettings.DefaultApplicationId);
+            int discoveryPort = stored.GetInt(DiscoveryPortKey, LanDiscoverySettings.DefaultPort);
+            if (discoveryPort is < 1 or > 65535) discoveryPort = LanDiscoverySettings.DefaultPort;
+            var discoveryAddresses = stored.GetString(DiscoveryAddressesKey, "255.255.255.255")
+                .Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
             ConnectionConfig.Current = new ClientSettings
             {
                 Host = host,
@@ -35,7 +41,11 @@ internal static class GameLaunch
                 ApplicationId = appId,
                 HostIfUnreachable = true,
                 GameVersion = GameContent.Version,
+                EmbeddedServer = new ServerSettings { DiscoveryPort = discoveryPort },
             };
+            ConnectionConfig.Discovery = new LanDiscoverySettings { Port = discoveryPort, Addresses = discoveryAddresses };
+            // Automated runs (smoke flow, benchmarks, screenshots of a scene) keep every datagram on this machine.
+            LanDiscoveryPolicy.BroadcastAllowed = options.SmokeFile is null && !options.BenchRender && !options.BenchMatch && options.Scene is null;
             ctx.Log.Info($"Server: {host}:{port} (hosting one here if none answers)");
         };
     }

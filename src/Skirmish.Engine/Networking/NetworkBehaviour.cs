@@ -47,6 +47,15 @@ public abstract class NetworkBehaviour : Component
     public virtual void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, NetValue> changes) { }
     public virtual void OnDisconnected(DisconnectInfo cause) { }
 
+    /// <summary>The connection dropped in a room that holds seats; the client is getting its seat back and the match stays loaded.</summary>
+    public virtual void OnReconnecting() { }
+
+    /// <summary>The seat is back and what was missed has been applied.</summary>
+    public virtual void OnReconnected() { }
+
+    /// <summary>A player's connection dropped (its seat is held) or came back: see <see cref="NetPlayer.IsInactive"/>.</summary>
+    public virtual void OnPlayerActivityChanged(NetPlayer player) { }
+
     /// <summary>Another player asks for a view this client controls whose option is <see cref="OwnershipOption.Request"/>.</summary>
     public virtual void OnOwnershipRequest(NetworkView view, NetPlayer requester) { }
 

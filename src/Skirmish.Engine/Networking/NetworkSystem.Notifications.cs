@@ -62,6 +62,7 @@ public sealed partial class NetworkSystem
     {
         Connected, JoinedLobby, RoomListUpdate, JoinedRoom, JoinRoomFailed, LeftRoom, PlayerEntered, PlayerLeft,
         MasterSwitched, PlayerProperties, RoomProperties, Disconnected, OwnershipRequest, OwnershipChanged, OwnershipTransferFailed,
+        Reconnecting, Reconnected, PlayerActivity,
     }
 
     /// <summary>One notification and its arguments, passed by reference so telling the listeners allocates nothing.</summary>
@@ -96,6 +97,9 @@ public sealed partial class NetworkSystem
                 case NoticeKind.OwnershipRequest: b.OnOwnershipRequest(View!, Player!); break;
                 case NoticeKind.OwnershipChanged: b.OnOwnershipChanged(View!, Actor); break;
                 case NoticeKind.OwnershipTransferFailed: b.OnOwnershipTransferFailed(View!, Actor, Refusal); break;
+                case NoticeKind.Reconnecting: b.OnReconnecting(); break;
+                case NoticeKind.Reconnected: b.OnReconnected(); break;
+                case NoticeKind.PlayerActivity: b.OnPlayerActivityChanged(Player!); break;
             }
         }
     }

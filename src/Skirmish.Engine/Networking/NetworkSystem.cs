@@ -75,6 +75,9 @@ public sealed partial class NetworkSystem : EngineSystem
         Client.RpcReceived += OnRpc;
         Client.StreamReceived += OnStream;
         Client.RequestRefused += OnRefused;
+        Client.Reconnecting += () => Broadcast(new Notice(NoticeKind.Reconnecting));
+        Client.Reconnected += () => Broadcast(new Notice(NoticeKind.Reconnected));
+        Client.PlayerActivityChanged += p => Broadcast(new Notice(NoticeKind.PlayerActivity) { Player = p });
     }
 
     protected override void OnDetached() => Client.Dispose();

@@ -31,6 +31,8 @@ public sealed class GuiManager : Component
     public GameObject? spawn_menu;
     public List<GameObject> gravity_buttons = new();
     public GameObject? chat;
+    /// <summary>"Reconnecting…", shown while the connection is being brought back.</summary>
+    public GameObject? reconnecting_notice;
 
     protected override void Awake() => Instance = this;
 

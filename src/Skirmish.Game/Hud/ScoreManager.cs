@@ -46,6 +46,23 @@ public sealed class ScoreManager : NetworkBehaviour
         if (panel.activeSelf) GetScorePlayers();
     }
 
+    public override void OnPlayerActivityChanged(NetPlayer player) => RefreshIfOpen();
+    public override void OnPlayerLeftRoom(NetPlayer player) => RefreshIfOpen();
+
+    // The HUD's notice: the match stays on screen while the connection comes back.
+    public override void OnReconnecting() => ShowReconnecting(true);
+    public override void OnReconnected() => ShowReconnecting(false);
+
+    private static void ShowReconnecting(bool shown)
+    {
+        if (GuiManager.Instance?.reconnecting_notice is { IsDestroyed: false } notice) notice.SetActive(shown);
+    }
+
+    private void RefreshIfOpen()
+    {
+        if (GuiManager.Instance?.players_list is { IsDestroyed: false, activeSelf: true }) GetScorePlayers();
+    }
+
     /// <summary>Rebuilds the table: most kills first, then fewest deaths, otherwise in join order.</summary>
     public void GetScorePlayers()
     {
@@ -66,7 +83,7 @@ public sealed class ScoreManager : NetworkBehaviour
             row.transform.localScale = System.Numerics.Vector3.One;
             var labels = row.GetComponentsInChildren<Text>(true);
             if (labels.Count < 3) continue;
-            labels[0].text = RichText.Escape(p.NickName);
+            labels[0].text = RichText.Escape(p.NickName) + (p.IsInactive ? " (away)" : "");
             labels[1].text = PlayerProperties.GetKills(p).ToString(System.Globalization.CultureInfo.InvariantCulture);
             labels[2].text = PlayerProperties.GetDeaths(p).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }

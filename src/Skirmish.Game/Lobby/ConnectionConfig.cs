@@ -1,5 +1,6 @@
 using Skirmish.Engine.Core;
 using Skirmish.Net.Client;
+using Skirmish.Net.Discovery;
 
 namespace Skirmish.Game.Lobby;
 
@@ -18,6 +19,15 @@ public static class ConnectionConfig
     }
 
     public static ClientSettings Default => new() { Host = "127.0.0.1", Port = 27015, HostIfUnreachable = true };
+
+    private static readonly ContextLocal<LanDiscoverySettings?> discovery = new();
+
+    /// <summary>Where the room browser looks for games on the local network; null = it does not look.</summary>
+    public static LanDiscoverySettings? Discovery
+    {
+        get => discovery.Value;
+        set => discovery.Value = value;
+    }
 
     /// <summary>Tests and the cluster connect over their own transport instead of UDP.</summary>
     public static ContextLocal<Action<ClientSettings>?> ConnectOverride { get; } = new();

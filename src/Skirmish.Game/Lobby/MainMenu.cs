@@ -64,7 +64,10 @@ public sealed class MainMenu : NetworkBehaviour
         PlayerPrefs.SetString(Names.Settings.Nickname, name);
     }
 
-    public void Connect()
+    public void Connect() => Connect(null);
+
+    /// <summary>Connects to <paramref name="lanGame"/>'s server, or where the settings say.</summary>
+    public void Connect(Skirmish.Net.Discovery.LanGame? lanGame)
     {
         if (Network.InLobby)
         {
@@ -78,6 +81,7 @@ public sealed class MainMenu : NetworkBehaviour
             GameVersion = Application.version,
             NickName = NicknameToUse(),
         };
+        if (lanGame is not null) settings = settings with { Host = lanGame.Host, Port = lanGame.Port, HostIfUnreachable = false };
         if (ConnectionConfig.ConnectOverride.Value is { } connect) connect(settings);
         else Network.Connect(settings);
         connecting = true;
@@ -96,6 +100,7 @@ public sealed class MainMenu : NetworkBehaviour
         if (!connecting) return;
         ShowMultiplayerPanel();
         Network.NickName = NicknameToUse();
+        if (ServerList.TakePendingLanRoom() is { } room) Network.JoinRoom(room);
     }
 
     /// <summary>
@@ -118,6 +123,9 @@ public sealed class MainMenu : NetworkBehaviour
         multiplayer_menu?.SetActive(false);
         main_menu?.SetActive(true);
         Tell(cause);
+        // Leaving this server for a game found on the local network.
+        if (cause.Cause == DisconnectCause.ClientRequest && ServerList.TakePendingLanGame() is { } game) Connect(game);
+        else ServerList.TakePendingLanRoom(); // that server never answered: the next connection joins nothing by itself
     }
 
     private void Tell(DisconnectInfo cause)

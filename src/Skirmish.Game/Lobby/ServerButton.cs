@@ -2,6 +2,7 @@ using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Core;
 using Skirmish.Net.Client;
+using Skirmish.Net.Discovery;
 
 namespace Skirmish.Game.Lobby;
 
@@ -13,6 +14,8 @@ public sealed class ServerButton : Component
     public Text? players_text;
     public RoomInfo? room_info;
     public ServerList? server_list;
+    /// <summary>Set when the entry is a game found on the local network rather than a room of this server.</summary>
+    public LanGame? lan_game;
 
     public void SetupInfo(RoomInfo info, ServerList sl)
     {
@@ -24,9 +27,25 @@ public sealed class ServerButton : Component
         if (players_text is not null) players_text.text = $"{info.PlayerCount}/{info.MaxPlayers}";
     }
 
+    /// <summary>A game found on the local network: its room, the server's name, map and players.</summary>
+    public void SetupLan(LanGame game, ServerList sl)
+    {
+        lan_game = game;
+        room_info = null;
+        server_list = sl;
+        if (room_name_text is not null) room_name_text.text = RichText.Escape($"{game.RoomName} · LAN {game.ServerName}");
+        if (map_name_text is not null) map_name_text.text = RichText.Escape(game.Map);
+        if (players_text is not null) players_text.text = $"{game.Players}/{game.MaxPlayers}";
+    }
+
     /// <summary>Joins the room unless it was full at the last refresh.</summary>
     public void JoinRoom()
     {
+        if (lan_game is { } g)
+        {
+            if (g.Players < g.MaxPlayers) server_list?.ConnectLan(g);
+            return;
+        }
         if (room_info is null || room_info.PlayerCount >= room_info.MaxPlayers) return;
         server_list?.ConnectRoom(room_info.Name);
     }

@@ -1,10 +1,13 @@
+using Skirmish.Engine.Core;
 using Skirmish.Engine.Diagnostics;
 using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Networking;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Core;
+using Skirmish.Engine.Timing;
 using Skirmish.Net.Client;
+using Skirmish.Net.Discovery;
 using Skirmish.Net.Protocol;
 
 namespace Skirmish.Game.Lobby;
@@ -33,24 +36,102 @@ public sealed class ServerList : NetworkBehaviour
     /// <summary>Tells the player, in plain words, why a room could not be created or entered.</summary>
     public Text? status_text;
 
+    private static readonly ContextLocal<LanGame?> pendingLanGame = new();
+    private static readonly ContextLocal<string?> pendingLanRoom = new();
+    private LanDiscovery? lan;
+    private float nextProbe;
+
+    /// <summary>Games found on the local network (empty when discovery is off).</summary>
+    public IReadOnlyList<LanGame> LanGames => lan?.Games ?? [];
+
     public void UpdateServerList()
     {
         Debug.Log(Names.LogTexts.UpdateServerList);
         var rooms = Network.RoomList;
+        var lanGames = LanGames.Where(g => !IsCurrentServer(g)).ToList();
         foreach (var b in buttons_list)
             if (b.IsAlive()) Destroy(b);
         buttons_list.Clear();
-        empty_hint?.SetActive(rooms.Count == 0);
+        empty_hint?.SetActive(rooms.Count == 0 && lanGames.Count == 0);
         if (server_button is null) return;
-        foreach (var room in rooms)
+        foreach (var room in rooms) NewEntry()?.SetupInfo(room, this);
+        foreach (var game in lanGames) NewEntry()?.SetupLan(game, this);
+    }
+
+    private ServerButton? NewEntry()
+    {
+        var entry = Instantiate(server_button!);
+        buttons_list.Add(entry);
+        if (button_parent is not null) entry.transform.SetParent(button_parent.transform, false);
+        entry.transform.localScale = System.Numerics.Vector3.One;
+        entry.transform.localPosition = System.Numerics.Vector3.Zero;
+        return entry.GetComponent<ServerButton>();
+    }
+
+    // The lobby lists this server's rooms already.
+    private bool IsCurrentServer(LanGame g)
+    {
+        var s = gameObject.Context.Network.Client.Settings;
+        if (g.Port != s.Port) return false;
+        return g.Host == s.Host || (System.Net.IPAddress.TryParse(g.Host, out var a) && System.Net.IPAddress.IsLoopback(a) && s.Host is "localhost" or "127.0.0.1");
+    }
+
+    protected override void Update()
+    {
+        if (ConnectionConfig.Discovery is not { } settings) return;
+        if (lan is null)
         {
-            var entry = Instantiate(server_button);
-            buttons_list.Add(entry);
-            if (button_parent is not null) entry.transform.SetParent(button_parent.transform, false);
-            entry.transform.localScale = System.Numerics.Vector3.One;
-            entry.transform.localPosition = System.Numerics.Vector3.Zero;
-            entry.GetComponent<ServerButton>()?.SetupInfo(room, this);
+            try { lan = new LanDiscovery(settings, NetworkSystem.LogTo(gameObject.Context.Log)); }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                Debug.LogWarning($"Games on the local network cannot be listed: {e.Message}");
+                ConnectionConfig.Discovery = null;
+                return;
+            }
         }
+        if (Time.unscaledTime >= nextProbe)
+        {
+            nextProbe = Time.unscaledTime + (float)settings.ProbeIntervalSeconds;
+            var s = gameObject.Context.Network.Client.Settings;
+            lan.Probe(s.ApplicationId, Application.version);
+        }
+        if (lan.Poll()) UpdateServerList();
+    }
+
+    protected override void OnDestroy()
+    {
+        lan?.Dispose();
+        lan = null;
+    }
+
+    /// <summary>Joins a room of a server found on the local network: leaves this server, connects to that one, then joins.</summary>
+    public void ConnectLan(LanGame game)
+    {
+        ShowStatus("");
+        if (IsCurrentServer(game))
+        {
+            ConnectRoom(game.RoomName);
+            return;
+        }
+        pendingLanGame.Value = game;
+        pendingLanRoom.Value = game.RoomName;
+        Network.Disconnect();
+    }
+
+    /// <summary>The room to join once connected to the local-network server, once.</summary>
+    public static string? TakePendingLanRoom()
+    {
+        var r = pendingLanRoom.Value;
+        pendingLanRoom.Value = null;
+        return r;
+    }
+
+    /// <summary>The local-network server to connect to after leaving this one, once.</summary>
+    public static LanGame? TakePendingLanGame()
+    {
+        var g = pendingLanGame.Value;
+        pendingLanGame.Value = null;
+        return g;
     }
 
     public void ConnectRoom(string name)

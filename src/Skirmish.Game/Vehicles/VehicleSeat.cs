@@ -255,6 +255,21 @@ public abstract class VehicleSeat : NetworkBehaviour
     }
 
     /// <summary>
+    /// Back from a drop, this client missed the seat calls made meanwhile; the players' vehicle
+    /// properties, caught up on the rejoin, say who sits where. Decided here alone: a call to
+    /// everyone could cross a leave still in flight and set the seat wrong on the other screens.
+    /// </summary>
+    public override void OnReconnected()
+    {
+        int id = networkView?.viewID ?? 0;
+        if (id == 0 || canDrive) return;
+        bool held = false;
+        foreach (var p in Engine.Networking.Network.PlayerList)
+            if (p.GetProperty(Names.CurVehicleViewId).TryGetInt(out int v) && v == id) held = true;
+        Occupied = held;
+    }
+
+    /// <summary>
     /// A vehicle that no remaining player holds is freed. One client decides, so the free call goes
     /// out once: the master, or, when the master itself left, the longest-present player.
     /// </summary>

@@ -27,6 +27,9 @@ public sealed class NetPlayer
     /// <summary>Whether this is the local player.</summary>
     public bool IsLocal { get; }
 
+    /// <summary>Whether the player's connection dropped and the room holds its seat until it comes back.</summary>
+    public bool IsInactive { get; internal set; }
+
     /// <summary>Whether this player is the room's master client.</summary>
     public bool IsMaster => _room.MasterActorNumber == ActorNumber;
 

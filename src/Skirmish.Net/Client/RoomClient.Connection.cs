@@ -161,6 +161,11 @@ public sealed partial class RoomClient
                 if (StartHosting()) ConnectUdp(probe: false);
                 return;
             }
+            if (ShouldReconnect(cause.Cause))
+            {
+                Reconnect(cause);
+                return;
+            }
             _connection = -1;
             CloseTransport(default);
             State = ClientState.Disconnected;

@@ -51,7 +51,9 @@ public sealed partial class RoomClient
                 {
                     case InboundKind.Connected:
                         if (m.Connection != _connection) break;
-                        Send(new HelloMessage(ProtocolLimits.ProtocolVersion, _settings.GameVersion, _nickName));
+                        _handshakeSend = true;
+                        try { Send(new HelloMessage(ProtocolLimits.ProtocolVersion, _settings.GameVersion, _nickName)); }
+                        finally { _handshakeSend = false; }
                         _transport?.Flush();
                         break;
                     case InboundKind.Disconnected:
@@ -97,6 +99,9 @@ public sealed partial class RoomClient
             case MessageKind.JoinFailed:
                 if (TryRead(ref r, out JoinFailedMessage failed)) OnJoinFailed(failed);
                 break;
+            case MessageKind.RoomSynced:
+                if (room is not null) OnRoomSynced(room);
+                break;
             case MessageKind.Refused:
                 if (TryRead(ref r, out RefusedMessage refused)) OnRefused(refused);
                 break;
@@ -115,6 +120,11 @@ public sealed partial class RoomClient
 
     private void OnWelcome()
     {
+        if (_reconnecting)
+        {
+            SendRejoin();
+            return;
+        }
         if (State != ClientState.Connecting) return;
         if (ContinueRedirect()) return;
         State = ClientState.Connected;
@@ -162,6 +172,9 @@ public sealed partial class RoomClient
             case MessageKind.RpcReceived:
                 OnRpcReceived(room, ref r);
                 break;
+            case MessageKind.PlayerActivity:
+                if (TryRead(ref r, out PlayerActivityMessage activity)) OnPlayerActivity(room, activity);
+                break;
             case MessageKind.StreamsReceived:
                 OnStreamsReceived(ref r);
                 break;
@@ -185,7 +198,7 @@ public sealed partial class RoomClient
 
     private bool SendReliable()
     {
-        if (_transport is null || _connection < 0) return false;
+        if (_transport is null || _connection < 0 || (_reconnecting && !_handshakeSend)) return false;
         if (_w.Length > ProtocolLimits.MaxClientMessageBytes)
         {
             _log.Warn($"Message of {_w.Length} bytes not sent (limit {ProtocolLimits.MaxClientMessageBytes})");

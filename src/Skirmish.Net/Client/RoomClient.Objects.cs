@@ -40,7 +40,7 @@ public sealed partial class RoomClient
     public NetObjectInfo? Instantiate(int viewId, string template, Vector3 position, Quaternion rotation, byte group = 0,
         NetValue[]? data = null, bool roomObject = false)
     {
-        if (CurrentRoom is not { } room || viewId == 0) return null;
+        if (CurrentRoom is not { } room || viewId == 0 || _reconnecting) return null;
         data ??= [];
         if (ProtocolLimits.ActorOfViewId(viewId) != room.LocalPlayer.ActorNumber || room.ObjectTable.ContainsKey(viewId)
             || !ValidName(template, false) || !ValidValues(data) || !Finite(position) || !Finite(rotation))
@@ -135,13 +135,14 @@ public sealed partial class RoomClient
 
     private void SendStreamBatch()
     {
-        if (_streams.Length > 1 && _transport is not null && InRoom)
+        if (_streams.Length > 1 && _transport is not null && InRoom && !_reconnecting)
             _transport.Send(_connection, _streams.Span, NetDelivery.Sequenced);
         _streams.Reset();
     }
 
     private void OnObjectCreated(NetRoom room, ObjectCreatedMessage m)
     {
+        if (SyncObject(room, m)) return;
         var info = new NetObjectInfo(room, m.ViewId, m.Template, m.Owner, m.Creator, m.IsRoomObject, m.Position, m.Rotation, m.Group, m.Data);
         room.ObjectTable[m.ViewId] = info;
         ObjectCreated?.Invoke(info);

@@ -29,7 +29,8 @@ public sealed partial class RoomClient
         State = ClientState.Joining;
         _redirectHops = 0;
         _lastCreate = new CreateRoomMessage(name, options.MaxPlayers, options.IsVisible, options.IsOpen,
-            options.CustomProperties ?? NoProperties, options.LobbyPropertyKeys ?? [], playerProps ?? NoProperties, joinIfExists);
+            options.CustomProperties ?? NoProperties, options.LobbyPropertyKeys ?? [], playerProps ?? NoProperties, joinIfExists,
+            Math.Clamp(options.PlayerTtlSeconds, 0, ProtocolLimits.MaxPlayerTtlSeconds));
         return Send(_lastCreate.Value);
     }
 
@@ -55,6 +56,12 @@ public sealed partial class RoomClient
     public bool LeaveRoom()
     {
         if (State is not (ClientState.InRoom or ClientState.Joining)) return false;
+        if (_reconnecting)
+        {
+            // Nothing to leave on the server side that the time to live will not clear.
+            Disconnect();
+            return true;
+        }
         Send(new LeaveRoomMessage());
         State = ClientState.Leaving;
         ResetRoom();
@@ -64,6 +71,9 @@ public sealed partial class RoomClient
     private void ResetRoom()
     {
         _room = null;
+        _reconnecting = false;
+        _syncing = false;
+        _rejoinToken = default;
         _streams.Reset();
     }
 
@@ -106,6 +116,13 @@ public sealed partial class RoomClient
     /// <summary>Takes the joined room; returns why the message is unusable, or null.</summary>
     private string? OnRoomJoined(RoomJoinedMessage m)
     {
+        if (m.Rejoined)
+        {
+            if (!_reconnecting || _room is null || _room.Name != m.Name || _room.LocalPlayer.ActorNumber != m.LocalActor)
+                return "rejoined a room this client did not ask for";
+            OnRejoined(m);
+            return null;
+        }
         var room = new NetRoom(m.Name)
         {
             CreatedByLocalPlayer = m.Created,
@@ -131,6 +148,8 @@ public sealed partial class RoomClient
             return null;
         }
         _room = room;
+        _rejoinToken = m.Token;
+        _roomTtlSeconds = m.PlayerTtlSeconds;
         _nextViewSuffix = 1;
         State = ClientState.InRoom;
         InLobby = false;
@@ -141,6 +160,11 @@ public sealed partial class RoomClient
 
     private void OnJoinFailed(JoinFailedMessage m)
     {
+        if (_reconnecting)
+        {
+            GiveUpRejoin(JoinFailureText.Describe(m.Reason));
+            return;
+        }
         if (State == ClientState.Joining) State = ClientState.Connected;
         JoinFailed?.Invoke(new JoinFailure(m.Reason, m.Message));
     }

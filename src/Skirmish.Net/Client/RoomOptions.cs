@@ -14,6 +14,12 @@ public sealed class RoomOptions
     /// <summary>Whether players can join.</summary>
     public bool IsOpen { get; init; } = true;
 
+    /// <summary>
+    /// How long the room holds a dropped player's seat (actor, properties, objects) for it to come
+    /// back, in seconds; 0 = a drop is a leave.
+    /// </summary>
+    public int PlayerTtlSeconds { get; init; } = 30;
+
     /// <summary>Initial custom room properties.</summary>
     public IReadOnlyDictionary<string, NetValue>? CustomProperties { get; init; }
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Skirmish.Net.Discovery;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
@@ -112,6 +113,7 @@ public sealed class EmbeddedServer : IDisposable
             _ready.Set();
             return;
         }
+        var discovery = StartDiscovery();
         _ready.Set();
         // Faults are aggregated: a fault that repeats every poll must not write a line every millisecond.
         var faults = new AggregatedLog(_log);
@@ -126,6 +128,7 @@ public sealed class EmbeddedServer : IDisposable
                 try
                 {
                     server.Poll();
+                    discovery?.Poll(server);
                 }
                 catch (Exception e)
                 {
@@ -145,9 +148,30 @@ public sealed class EmbeddedServer : IDisposable
         }
         finally
         {
+            discovery?.Dispose();
             transport.Dispose();
         }
     }
+
+    /// <summary>The discovery answerer, when the settings ask for one; a taken port costs discovery only, not the game.</summary>
+    private LanDiscoveryResponder? StartDiscovery()
+    {
+        if (Settings.DiscoveryPort is not { } port) return null;
+        try
+        {
+            var d = new LanDiscoveryResponder(Settings.DiscoveryBindAddress, port, _log);
+            DiscoveryPort = d.Port;
+            return d;
+        }
+        catch (SocketException e)
+        {
+            _log.Warn($"Games on the local network will not find this server: discovery port {port} is unavailable ({e.SocketErrorCode})");
+            return null;
+        }
+    }
+
+    /// <summary>The port discovery answers on, or 0 when it does not.</summary>
+    public int DiscoveryPort { get; private set; }
 
     /// <summary>Exceptions the loop caught and carried on after (read from another thread: approximate).</summary>
     public int LoopFaults { get; private set; }

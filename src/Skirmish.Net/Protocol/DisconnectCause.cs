@@ -42,4 +42,6 @@ public enum DisconnectCause : byte
     SlowConnection = 16,
     /// <summary>The client began a message far larger than the server accepts.</summary>
     MessageTooLarge = 17,
+    /// <summary>The connection dropped and the room no longer held the player's seat when it came back.</summary>
+    RejoinFailed = 18,
 }

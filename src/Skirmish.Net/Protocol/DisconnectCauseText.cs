@@ -23,6 +23,7 @@ public static class DisconnectCauseText
         DisconnectCause.IdleTimeout => "You were disconnected for joining neither the lobby nor a room for too long.",
         DisconnectCause.SlowConnection => "Your connection could not keep up with the game, so the server disconnected you.",
         DisconnectCause.MessageTooLarge => "The server closed the connection: a message was far too large.",
+        DisconnectCause.RejoinFailed => "The connection to the server was lost and your place in the room is gone.",
         _ => "The connection ended.",
     };
 }

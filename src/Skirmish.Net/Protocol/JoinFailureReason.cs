@@ -23,4 +23,6 @@ public enum JoinFailureReason : byte
     PropertiesTooLarge = 9,
     /// <summary>The sender's address already holds its maximum of rooms.</summary>
     TooManyRooms = 10,
+    /// <summary>No held seat matches: the time to live ran out, or the token is not that seat's.</summary>
+    RejoinRefused = 11,
 }

@@ -16,6 +16,7 @@ public static class JoinFailureText
         JoinFailureReason.RoomExhausted => "That room cannot take more players. Try another one.",
         JoinFailureReason.PropertiesTooLarge => "The room could not be created: its settings are too large.",
         JoinFailureReason.TooManyRooms => "The room could not be created: your network has as many rooms open on this server as it may.",
+        JoinFailureReason.RejoinRefused => "Your place in that room is gone: you were away too long.",
         _ => "The room could not be entered.",
     };
 }

@@ -17,7 +17,7 @@ public enum MessageKind : byte
     JoinLobby = 2,
     /// <summary>Leave the lobby: (empty).</summary>
     LeaveLobby = 3,
-    /// <summary>Create a room: n name (empty = server picks), v maxPlayers, b visible, b open, props room, v count + n lobbyKeys, props player, b joinIfExists.</summary>
+    /// <summary>Create a room: n name (empty = server picks), v maxPlayers, b visible, b open, props room, v count + n lobbyKeys, props player, b joinIfExists, v playerTtlSeconds.</summary>
     CreateRoom = 4,
     /// <summary>Join a room: n name, props player.</summary>
     JoinRoom = 5,
@@ -45,6 +45,8 @@ public enum MessageKind : byte
     Streams = 16,
     /// <summary>Join a room with the one-time ticket a <see cref="Redirect"/> gave: n room, s ticket, props player.</summary>
     JoinWithTicket = 17,
+    /// <summary>Take back a seat held after a drop: n room, v actor, 16 bytes token.</summary>
+    Rejoin = 18,
 
     // ---- server to client ----
 
@@ -64,7 +66,8 @@ public enum MessageKind : byte
     RoomList = 66,
     /// <summary>
     /// Joined: n name, b created, v localActor, v master, v maxPlayers, b open, b visible, props room,
-    /// v count + n lobbyKeys, v count + n fixedKeys (set at creation, never change), v count + per player (v actor, n nickname, props). Every live object
+    /// v count + n lobbyKeys, v count + n fixedKeys (set at creation, never change), v count + per player (v actor, n nickname, props),
+    /// v playerTtlSeconds, b rejoined, 16 bytes rejoin token. Every live object
     /// follows as <see cref="ObjectCreated"/> and every scene-view owner as <see cref="OwnershipChanged"/>
     /// before any other room traffic.
     /// </summary>
@@ -109,4 +112,8 @@ public enum MessageKind : byte
     /// s ticket (one-time; empty = send the create request there again).
     /// </summary>
     Redirect = 84,
+    /// <summary>A player's connection dropped (its seat is held) or came back: v actor, b inactive.</summary>
+    PlayerActivity = 85,
+    /// <summary>After a rejoin's room state and objects: everything missed has been sent.</summary>
+    RoomSynced = 86,
 }

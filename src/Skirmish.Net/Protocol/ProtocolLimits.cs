@@ -7,7 +7,7 @@ namespace Skirmish.Net.Protocol;
 public static class ProtocolLimits
 {
     /// <summary>Version of the wire format; a client of another version is refused.</summary>
-    public const byte ProtocolVersion = 2;
+    public const byte ProtocolVersion = 3;
 
     /// <summary>Longest name in UTF-8 bytes: room names, nicknames, property keys, templates, methods, game versions.</summary>
     public const int MaxNameBytes = 64;
@@ -26,6 +26,9 @@ public static class ProtocolLimits
 
     /// <summary>Most players a room may be created for.</summary>
     public const int MaxPlayersPerRoom = 1000;
+
+    /// <summary>Longest time a room may hold a dropped player's seat, in seconds.</summary>
+    public const int MaxPlayerTtlSeconds = 3600;
 
     /// <summary>Most lobby-listed keys of a room.</summary>
     public const int MaxLobbyKeys = 16;

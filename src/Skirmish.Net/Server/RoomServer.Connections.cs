@@ -76,7 +76,8 @@ public sealed partial class RoomServer
         }
         else _peerLog.Write("peers disconnected", $"Peer {peer} disconnected ({reason})", NetLogLevel.Info);
         peer.Closed = true;
-        try { Detach(peer); }
+        // Silence or a socket error is a drop, not a goodbye: the room may hold the seat.
+        try { Detach(peer, dropped: reason is TransportDisconnectReason.Timeout or TransportDisconnectReason.NetworkError); }
         catch (Exception e) { _log.Error($"Error clearing up after {peer}: {e}"); }
     }
 
@@ -153,6 +154,7 @@ public sealed partial class RoomServer
             case MessageKind.LeaveLobby: if (Read(ref r, out LeaveLobbyMessage _)) LeaveLobby(peer); break;
             case MessageKind.CreateRoom: if (Read(ref r, out CreateRoomMessage create)) OnCreateRoom(peer, create); break;
             case MessageKind.JoinRoom: if (Read(ref r, out JoinRoomMessage join)) OnJoinRoom(peer, join); break;
+            case MessageKind.Rejoin: if (Read(ref r, out RejoinMessage rejoin)) OnRejoin(peer, rejoin); break;
             case MessageKind.LeaveRoom: if (Read(ref r, out LeaveRoomMessage _)) OnLeaveRoom(peer); break;
             case MessageKind.SetNickname: if (Read(ref r, out SetNicknameMessage nick)) OnSetNickname(peer, nick); break;
             case MessageKind.SetPlayerProperties: if (Read(ref r, out SetPlayerPropertiesMessage player)) OnSetPlayerProperties(peer, player); break;

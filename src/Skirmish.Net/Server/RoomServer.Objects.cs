@@ -79,9 +79,9 @@ public sealed partial class RoomServer
     {
         var (viewId, newOwner) = m;
         if (peer.Room is not { } room) return;
-        if (newOwner != 0 && room.FindPlayer(newOwner) is null)
+        if (newOwner != 0 && room.FindPlayer(newOwner) is not { Inactive: false })
         {
-            RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverToStranger, $"actor {newOwner} is not in the room");
+            RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverToStranger, $"actor {newOwner} is not in the room or is away");
             return;
         }
         if (ProtocolLimits.IsSceneViewId(viewId))

@@ -40,6 +40,7 @@ public sealed partial class RoomServer
             if (room is null) continue; // streams still in flight after leaving
             if (room.ControllerOf(viewId) != peer.Actor) { Statistics.Unauthorized++; continue; }
             if (!TakeStreamBudget(peer, payload.Length)) continue;
+            KeepLastStream(room, viewId, payload);
             foreach (var p in room.Players)
             {
                 if (p == peer) continue;

@@ -51,6 +51,7 @@ public sealed partial class RoomServer
             LobbyKeys = keys,
             FixedKeys = new HashSet<string>(roomProps.Keys, StringComparer.Ordinal),
             CreatorAddress = peer.Address,
+            PlayerTtlSeconds = Math.Min(m.PlayerTtlSeconds, _settings.MaxPlayerTtlSeconds),
         };
         if (!_directory.TryAdd(room.ToListing()))
         {
@@ -90,15 +91,28 @@ public sealed partial class RoomServer
         peer.Room = room;
         peer.Actor = room.AllocateActor(_settings.ActorNumberLimit, take: true);
         peer.Properties = WithoutNulls(playerProps);
+        peer.Token = room.PlayerTtlSeconds > 0 ? RejoinToken.New() : default;
         room.Players.Add(peer);
         if (room.MasterActor == 0) room.MasterActor = peer.Actor;
 
-        // The joiner learns the whole room before anything else: players, properties, master,
-        // then every live object and every handed-over scene view, in creation order.
+        SendRoomState(peer, room, created, rejoined: false);
+
+        Compose(new PlayerJoinedMessage(Entry(peer)));
+        Broadcast(room, except: peer);
+        _directory.Update(room.ToListing());
+        _log.Info($"Peer {peer} joined room '{room.Name}' ({room.Players.Count}/{room.MaxPlayers})");
+    }
+
+    /// <summary>
+    /// The joiner learns the whole room before anything else: players, properties, master, then
+    /// every live object and every handed-over scene view in creation order, then who is away.
+    /// </summary>
+    private void SendRoomState(ServerPeer peer, ServerRoom room, bool created, bool rejoined)
+    {
         var players = new PlayerEntry[room.Players.Count];
         for (var i = 0; i < players.Length; i++) players[i] = Entry(room.Players[i]);
         Compose(new RoomJoinedMessage(room.Name, created, peer.Actor, room.MasterActor, room.MaxPlayers, room.IsOpen, room.IsVisible,
-            room.Properties, room.LobbyKeys, room.FixedKeys.ToArray(), players));
+            room.Properties, room.LobbyKeys, room.FixedKeys.ToArray(), players, room.PlayerTtlSeconds, rejoined, peer.Token));
         Send(peer);
         foreach (var obj in room.Objects.Values.OrderBy(o => o.Sequence))
         {
@@ -110,11 +124,18 @@ public sealed partial class RoomServer
             WriteOwnership(viewId, owner, 0);
             Send(peer);
         }
-
-        Compose(new PlayerJoinedMessage(Entry(peer)));
-        Broadcast(room, except: peer);
-        _directory.Update(room.ToListing());
-        _log.Info($"Peer {peer} joined room '{room.Name}' ({room.Players.Count}/{room.MaxPlayers})");
+        foreach (var p in room.Players)
+        {
+            if (!p.Inactive) continue;
+            Compose(new PlayerActivityMessage(p.Actor, Inactive: true));
+            Send(peer);
+        }
+        SendStillStreams(peer, room);
+        if (rejoined)
+        {
+            Compose(new RoomSyncedMessage());
+            Send(peer);
+        }
     }
 
     private void JoinFailed(ServerPeer peer, JoinFailureReason reason, string message)
@@ -133,11 +154,18 @@ public sealed partial class RoomServer
         Send(peer);
     }
 
-    /// <summary>Everything a peer leaves behind when it goes: lobby membership and its room seat.</summary>
-    private void Detach(ServerPeer peer)
+    /// <summary>
+    /// Everything a peer leaves behind when it goes: lobby membership and its room seat, which a
+    /// room with a time to live holds for it when the connection dropped rather than said goodbye.
+    /// </summary>
+    private void Detach(ServerPeer peer, bool dropped = false)
     {
         LeaveLobby(peer);
-        if (peer.Room is not null) RemoveFromRoom(peer);
+        if (peer.Room is { } room)
+        {
+            if (dropped && room.PlayerTtlSeconds > 0 && !peer.Inactive) HoldSeat(peer, room);
+            else RemoveFromRoom(peer);
+        }
         if (peer.StreamOut is not null) peer.StreamOut.Reset();
     }
 
@@ -145,6 +173,7 @@ public sealed partial class RoomServer
     {
         var room = peer.Room!;
         var actor = peer.Actor;
+        peer.Inactive = false;
         room.Players.Remove(peer);
         peer.Room = null;
         peer.Actor = 0;
@@ -193,14 +222,22 @@ public sealed partial class RoomServer
 
         Compose(new PlayerLeftMessage(actor));
         Broadcast(room, null);
-        if (room.MasterActor == actor)
-        {
-            room.MasterActor = room.Players[0].Actor;
-            Compose(new MasterChangedMessage(room.MasterActor));
-            Broadcast(room, null);
-            _log.Info($"Room '{room.Name}': master is now actor {room.MasterActor}");
-        }
+        if (room.MasterActor == actor) MoveMaster(room);
         _directory.Update(room.ToListing());
+    }
+
+    /// <summary>The master goes to the longest-present player whose connection is up; none (0) while all are away.</summary>
+    private void MoveMaster(ServerRoom room)
+    {
+        room.MasterActor = room.FirstActive()?.Actor ?? 0;
+        if (room.MasterActor == 0)
+        {
+            _log.Info($"Room '{room.Name}': every player is away; no master until one is back");
+            return;
+        }
+        Compose(new MasterChangedMessage(room.MasterActor));
+        Broadcast(room, null);
+        _log.Info($"Room '{room.Name}': master is now actor {room.MasterActor}");
     }
 
     private static PlayerEntry Entry(ServerPeer p) => new(p.Actor, p.Nickname, p.Properties);

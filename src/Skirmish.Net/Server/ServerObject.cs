@@ -16,4 +16,8 @@ internal sealed class ServerObject
     public Vector3 Position;
     public Quaternion Rotation;
     public NetValue[] Data = [];
+    // The controller's latest stream payload (buffer grown once, then reused): what a player
+    // coming back missed of an object whose controller is away and streams no more.
+    public byte[]? LastStream;
+    public int LastStreamLength;
 }

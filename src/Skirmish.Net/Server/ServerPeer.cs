@@ -31,6 +31,12 @@ internal sealed class ServerPeer
     public ServerRoom? Room;
     public int Actor;
     public Dictionary<string, NetValue> Properties = new(StringComparer.Ordinal);
+    // Given at join; proves a later connection is this player coming back.
+    public RejoinToken Token;
+    // The connection dropped but the room holds the seat until InactiveUntil: nothing is sent to it,
+    // it is never master, and its objects stay its own.
+    public bool Inactive;
+    public double InactiveUntil;
 
     // The room-list revision this peer's client holds, and when it may next get a full list.
     public long ListRevision;

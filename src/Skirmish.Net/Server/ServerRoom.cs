@@ -17,6 +17,8 @@ internal sealed class ServerRoom
     // Keys set at creation: they describe the room (its map, its mode) and never change.
     public HashSet<string> FixedKeys = new(StringComparer.Ordinal);
     public string CreatorAddress = "";
+    // How long a dropped player's seat is held, in seconds (0 = not at all).
+    public int PlayerTtlSeconds;
     public readonly List<ServerPeer> Players = new();
     public int MasterActor;
     public int NextActor = 1;
@@ -34,6 +36,13 @@ internal sealed class ServerRoom
     }
 
     public ServerPeer? Master => FindPlayer(MasterActor);
+
+    /// <summary>The longest-present player whose connection is up, or null.</summary>
+    public ServerPeer? FirstActive()
+    {
+        foreach (var p in Players) if (!p.Inactive) return p;
+        return null;
+    }
 
     public int ObjectsCreatedBy(int actor) => ObjectsByCreator.GetValueOrDefault(actor);
 

@@ -20,6 +20,21 @@ public sealed record ServerSettings
     /// <summary>Most simultaneous connections.</summary>
     public int MaxConnections { get; init; } = 4000;
 
+    /// <summary>The name discovery answers with.</summary>
+    public string ServerName { get; init; } = Environment.MachineName;
+
+    /// <summary>UDP port the embedded server answers discovery requests on (0 = any free one); null = it does not answer.</summary>
+    public int? DiscoveryPort { get; init; }
+
+    /// <summary>Address the discovery port is bound on.</summary>
+    public string DiscoveryBindAddress { get; init; } = "0.0.0.0";
+
+    /// <summary>The lobby-listed room property discovery reports as a room's map.</summary>
+    public string DiscoveryMapKey { get; init; } = "Map";
+
+    /// <summary>Longest seat-holding time a room may ask for, in seconds; longer requests are cut to it.</summary>
+    public int MaxPlayerTtlSeconds { get; init; } = 300;
+
     /// <summary>Most rooms at once.</summary>
     public int MaxRooms { get; init; } = 2000;
 
@@ -120,6 +135,8 @@ public sealed record ServerSettings
         if (StreamBytesPerSecondPerSender < ProtocolLimits.MaxStreamPayloadBytes)
             throw new ArgumentException($"stream budget per sender must be at least {ProtocolLimits.MaxStreamPayloadBytes} bytes per second");
         if (ActorNumberLimit is < 1 or > ProtocolLimits.MaxActorNumber) throw new ArgumentException("actor number limit out of range");
+        if (DiscoveryPort is < 0 or > 65535) throw new ArgumentException($"discovery port must be 0..65535, not {DiscoveryPort}");
+        if (!System.Net.IPAddress.TryParse(DiscoveryBindAddress, out _)) throw new ArgumentException($"discovery bind address '{DiscoveryBindAddress}' is not an address");
         if (RoomListSnapshotIntervalSeconds < 0) throw new ArgumentException("room list snapshot interval must not be negative");
     }
 }

@@ -182,6 +182,22 @@ public sealed class InProcessTransport : INetTransport
             link.Peer.Enqueue(EventKind.Disconnected, link.PeerConnection, payload, NetDelivery.Reliable, TransportDisconnectReason.ClosedByRemote);
     }
 
+    /// <summary>
+    /// Cuts every link of this end as a network failure would: both ends hear a time-out and no
+    /// goodbye, and messages in flight are lost. The transport stays usable for a new connection.
+    /// </summary>
+    public void Sever()
+    {
+        foreach (var (id, link) in _links.ToArray())
+        {
+            _links.Remove(id);
+            if (link.PeerConnection == 0) continue;
+            if (link.Peer._links.Remove(link.PeerConnection))
+                link.Peer.Enqueue(EventKind.Disconnected, link.PeerConnection, default, NetDelivery.Reliable, TransportDisconnectReason.Timeout);
+            Enqueue(EventKind.Disconnected, id, default, NetDelivery.Reliable, TransportDisconnectReason.Timeout);
+        }
+    }
+
     /// <inheritdoc />
     public void Flush() { }
 

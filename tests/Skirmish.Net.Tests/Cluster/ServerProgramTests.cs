@@ -47,7 +47,7 @@ public class ServerProgramTests
             var wall = Stopwatch.StartNew();
             void WaitFor(Func<bool> condition, string what)
             {
-                var end = wall.Elapsed.TotalSeconds + 20;
+                var end = wall.Elapsed.TotalSeconds + 60; // two programs start, and a loaded machine starts them slowly
                 while (!condition())
                 {
                     if (wall.Elapsed.TotalSeconds > end)

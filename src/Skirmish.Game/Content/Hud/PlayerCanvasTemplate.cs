@@ -100,6 +100,11 @@ public static class PlayerCanvasTemplate
         Label(board.transform, "HeadDeaths", "Deaths", 15, TopLeft, new Vector2(430, 58), new Vector2(80, 20), TextAnchor.MiddleCenter, Palette.TextDim);
         gui.players_list_root = Column(board.transform, "Rows", Top, new Vector2(0, 86), new Vector2(500, 320), 4);
         board.SetActive(false);
+
+        var reconnecting = Panel(root, "ReconnectingNotice", Top, new Vector2(0, 24), new Vector2(320, 56), Palette.Backdrop, 12);
+        Label(reconnecting.transform, "ReconnectingText", "Reconnecting…", 26, Center, Vector2.Zero, new Vector2(300, 50), TextAnchor.MiddleCenter, Palette.Text, true);
+        gui.reconnecting_notice = reconnecting;
+        reconnecting.SetActive(false);
         gui.players_list = board;
 
         // Respawn panel.

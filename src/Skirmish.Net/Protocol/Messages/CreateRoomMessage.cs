@@ -1,7 +1,7 @@
 namespace Skirmish.Net.Protocol.Messages;
 
-/// <summary>Create a room: n name (empty = server picks), v maxPlayers, b visible, b open, props room, v count + n lobbyKeys, props player, b joinIfExists.</summary>
-public readonly record struct CreateRoomMessage(string Name, int MaxPlayers, bool IsVisible, bool IsOpen, IReadOnlyDictionary<string, NetValue> RoomProperties, IReadOnlyList<string> LobbyKeys, IReadOnlyDictionary<string, NetValue> PlayerProperties, bool JoinIfExists) : IMessage<CreateRoomMessage>
+/// <summary>Create a room: n name (empty = server picks), v maxPlayers, b visible, b open, props room, v count + n lobbyKeys, props player, b joinIfExists, v playerTtlSeconds (0 = seats are not held after a drop).</summary>
+public readonly record struct CreateRoomMessage(string Name, int MaxPlayers, bool IsVisible, bool IsOpen, IReadOnlyDictionary<string, NetValue> RoomProperties, IReadOnlyList<string> LobbyKeys, IReadOnlyDictionary<string, NetValue> PlayerProperties, bool JoinIfExists, int PlayerTtlSeconds = 0) : IMessage<CreateRoomMessage>
 {
     /// <inheritdoc />
     public static MessageKind Kind => MessageKind.CreateRoom;
@@ -18,6 +18,7 @@ public readonly record struct CreateRoomMessage(string Name, int MaxPlayers, boo
         w.WriteStrings(LobbyKeys);
         w.WriteProperties(PlayerProperties);
         w.WriteBool(JoinIfExists);
+        w.WriteVarUInt((uint)PlayerTtlSeconds);
     }
 
     /// <inheritdoc />
@@ -31,6 +32,7 @@ public readonly record struct CreateRoomMessage(string Name, int MaxPlayers, boo
         var lobbyKeys = r.ReadNames(ProtocolLimits.MaxLobbyKeys);
         var playerProperties = r.ReadProperties();
         var joinIfExists = r.ReadBool();
-        return new(name, maxPlayers, isVisible, isOpen, roomProperties, lobbyKeys, playerProperties, joinIfExists);
+        var ttl = r.ReadUInt(ProtocolLimits.MaxPlayerTtlSeconds, "player time to live");
+        return new(name, maxPlayers, isVisible, isOpen, roomProperties, lobbyKeys, playerProperties, joinIfExists, ttl);
     }
 }

@@ -2,11 +2,12 @@ namespace Skirmish.Net.Protocol.Messages;
 
 /// <summary>
 /// Joined: n name, b created, v localActor, v master, v maxPlayers, b open, b visible, props room,
-/// v count + n lobbyKeys, v count + n fixedKeys (set at creation, never change), v count + per player (v actor, n nickname, props). Every live object
+/// v count + n lobbyKeys, v count + n fixedKeys (set at creation, never change), v count + per player (v actor, n nickname, props),
+/// v playerTtlSeconds, b rejoined, 16 bytes rejoin token (this client's alone; it never travels elsewhere). Every live object
 /// follows as <see cref="ObjectCreated"/> and every scene-view owner as <see cref="OwnershipChanged"/>
 /// before any other room traffic.
 /// </summary>
-public readonly record struct RoomJoinedMessage(string Name, bool Created, int LocalActor, int MasterActor, int MaxPlayers, bool IsOpen, bool IsVisible, IReadOnlyDictionary<string, NetValue> Properties, IReadOnlyList<string> LobbyKeys, IReadOnlyList<string> FixedKeys, IReadOnlyList<PlayerEntry> Players) : IMessage<RoomJoinedMessage>
+public readonly record struct RoomJoinedMessage(string Name, bool Created, int LocalActor, int MasterActor, int MaxPlayers, bool IsOpen, bool IsVisible, IReadOnlyDictionary<string, NetValue> Properties, IReadOnlyList<string> LobbyKeys, IReadOnlyList<string> FixedKeys, IReadOnlyList<PlayerEntry> Players, int PlayerTtlSeconds, bool Rejoined, RejoinToken Token) : IMessage<RoomJoinedMessage>
 {
     /// <inheritdoc />
     public static MessageKind Kind => MessageKind.RoomJoined;
@@ -26,6 +27,9 @@ public readonly record struct RoomJoinedMessage(string Name, bool Created, int L
         w.WriteStrings(LobbyKeys);
         w.WriteStrings(FixedKeys);
         PlayerEntry.WriteList(w, Players);
+        w.WriteVarUInt((uint)PlayerTtlSeconds);
+        w.WriteBool(Rejoined);
+        Token.Write(w);
     }
 
     /// <inheritdoc />
@@ -42,6 +46,9 @@ public readonly record struct RoomJoinedMessage(string Name, bool Created, int L
         var lobbyKeys = r.ReadNames(ProtocolLimits.MaxLobbyKeys);
         var fixedKeys = r.ReadNames(ProtocolLimits.MaxProperties);
         var players = PlayerEntry.ReadList(ref r);
-        return new(name, created, localActor, masterActor, maxPlayers, isOpen, isVisible, properties, lobbyKeys, fixedKeys, players);
+        var ttl = r.ReadUInt(ProtocolLimits.MaxPlayerTtlSeconds, "player time to live");
+        var rejoined = r.ReadBool();
+        var token = RejoinToken.Read(ref r);
+        return new(name, created, localActor, masterActor, maxPlayers, isOpen, isVisible, properties, lobbyKeys, fixedKeys, players, ttl, rejoined, token);
     }
 }

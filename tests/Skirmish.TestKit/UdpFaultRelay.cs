@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Skirmish.Net.Tests.Helpers;
+namespace Skirmish.TestKit;
 
 /// <summary>
 /// A UDP relay on loopback between clients and a server that drops, delays, duplicates and
@@ -26,6 +26,8 @@ public sealed class UdpFaultRelay : IDisposable
     private readonly Random _random;
     private readonly byte[] _buffer = new byte[2048];
     private volatile bool _stop;
+    // Client ports whose datagrams vanish both ways, as a pulled cable or a killed process.
+    private readonly HashSet<int> _cut = new();
     private long _order;
 
     public UdpFaultRelay(int serverPort, Faults faults)
@@ -44,6 +46,21 @@ public sealed class UdpFaultRelay : IDisposable
     public Faults Options { get; }
     public int Port { get; }
     public long Forwarded, Dropped, Duplicated;
+
+    /// <summary>Cuts (or with <paramref name="cut"/> false restores) the link of the client on that local UDP port.</summary>
+    public void Cut(int clientPort, bool cut = true)
+    {
+        lock (_cut)
+        {
+            if (cut) _cut.Add(clientPort);
+            else _cut.Remove(clientPort);
+        }
+    }
+
+    private bool IsCut(EndPoint client)
+    {
+        lock (_cut) return _cut.Count > 0 && _cut.Contains(((IPEndPoint)client).Port);
+    }
 
     private static void IgnoreConnReset(Socket s)
     {
@@ -85,11 +102,12 @@ public sealed class UdpFaultRelay : IDisposable
                     _upstreamByClient[from] = up;
                     _clientByUpstream[up] = from;
                 }
-                Schedule(up, _server, data);
+                if (!IsCut(from)) Schedule(up, _server, data);
             }
             else
             {
-                Schedule(_front, _clientByUpstream[s], data);
+                var client = _clientByUpstream[s];
+                if (!IsCut(client)) Schedule(_front, client, data);
             }
         }
     }

@@ -1,0 +1,117 @@
+using Skirmish.Net.Logging;
+using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
+using Skirmish.Net.Transport;
+
+namespace Skirmish.Net.Server;
+
+public sealed partial class RoomServer
+{
+    /// <summary>A dropped player's seat stays: its actor, properties and objects wait for it to come back.</summary>
+    private void HoldSeat(ServerPeer peer, ServerRoom room)
+    {
+        peer.Inactive = true;
+        peer.InactiveUntil = _clock() + room.PlayerTtlSeconds;
+        peer.StreamOut?.Reset();
+        _log.Info($"Peer {peer} dropped; room '{room.Name}' holds the seat for {room.PlayerTtlSeconds} s");
+        Compose(new PlayerActivityMessage(peer.Actor, Inactive: true));
+        Broadcast(room, null);
+        if (room.MasterActor == peer.Actor) MoveMaster(room);
+    }
+
+    private void OnRejoin(ServerPeer peer, RejoinMessage m)
+    {
+        if (peer.Room is not null) { JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
+        _rooms.TryGetValue((peer.GameVersion, m.Room), out var room);
+        var seat = room?.FindPlayer(m.Actor);
+        // One answer for every miss, so a guesser learns nothing about which part was wrong.
+        if (room is null || seat is null || room.PlayerTtlSeconds == 0 || seat.Token.IsEmpty || !seat.Token.Equals(m.Token))
+        {
+            JoinFailed(peer, JoinFailureReason.RejoinRefused, "no held seat matches");
+            return;
+        }
+        if (!seat.Inactive)
+        {
+            // Back before the server noticed the drop: the old connection is dead to its owner.
+            seat.Closed = true;
+            if (_peers.Remove(seat.ConnectionId)) Release(seat);
+            _transport.Disconnect(seat.ConnectionId, DisconnectPayload.Encode(DisconnectCause.ClosedByServer, "the player rejoined on another connection"));
+            _sentSomething = true;
+            HoldSeat(seat, room);
+        }
+
+        LeaveLobby(peer);
+        room.Players[room.Players.IndexOf(seat)] = peer;
+        peer.Room = room;
+        peer.Actor = seat.Actor;
+        peer.Nickname = seat.Nickname;
+        peer.Properties = seat.Properties;
+        peer.Token = seat.Token;
+        seat.Room = null;
+        seat.Inactive = false;
+
+        var masterChanged = room.MasterActor == 0;
+        if (masterChanged) room.MasterActor = peer.Actor;
+        SendRoomState(peer, room, created: false, rejoined: true);
+        Compose(new PlayerActivityMessage(peer.Actor, Inactive: false));
+        Broadcast(room, except: peer);
+        if (masterChanged)
+        {
+            Compose(new MasterChangedMessage(peer.Actor));
+            Broadcast(room, except: peer);
+        }
+        _log.Info($"Peer {peer} rejoined room '{room.Name}'");
+    }
+
+    private void KeepLastStream(ServerRoom room, int viewId, ReadOnlySpan<byte> payload)
+    {
+        if (!room.Objects.TryGetValue(viewId, out var obj)) return;
+        if (obj.LastStream is null || obj.LastStream.Length < payload.Length) obj.LastStream = new byte[Math.Max(payload.Length, 64)];
+        payload.CopyTo(obj.LastStream);
+        obj.LastStreamLength = payload.Length;
+    }
+
+    /// <summary>
+    /// The last state of every object whose controller is away: nobody streams it until that
+    /// player is back, so a joiner or a player coming back would otherwise see it where it was made, or where it last saw it.
+    /// </summary>
+    private void SendStillStreams(ServerPeer peer, ServerRoom room)
+    {
+        var limit = Math.Min(_transport.MaxSequencedSize, ProtocolLimits.MaxUnreliableBatchBytes);
+        PacketWriter? w = null;
+        foreach (var obj in room.Objects.Values)
+        {
+            if (obj.LastStream is null) continue;
+            var controller = obj.Owner != 0 ? obj.Owner : room.MasterActor;
+            if (room.FindPlayer(controller) is not { Inactive: true }) continue;
+            w ??= new PacketWriter(limit + 16);
+            if (w.Length > 0 && w.Length + StreamsReceivedMessage.EntryOverhead + obj.LastStreamLength > limit)
+            {
+                SendRaw(peer, w.Span, NetDelivery.Reliable);
+                w.Reset();
+            }
+            if (w.Length == 0) StreamsReceivedMessage.Begin(w);
+            StreamsReceivedMessage.WriteEntry(w, obj.ViewId, controller, obj.LastStream.AsSpan(0, obj.LastStreamLength));
+        }
+        if (w is { Length: > 1 }) SendRaw(peer, w.Span, NetDelivery.Reliable);
+    }
+
+    /// <summary>Seats whose time to live ran out are given up as if their players had left.</summary>
+    private void ExpireSeats(double now)
+    {
+        List<ServerPeer>? due = null;
+        foreach (var room in _rooms.Values)
+            foreach (var p in room.Players)
+                if (p.Inactive && now >= p.InactiveUntil) (due ??= new()).Add(p);
+        if (due is null) return;
+        foreach (var p in due)
+        {
+            try
+            {
+                _log.Info($"Seat of {p} given up: away past the room's time to live");
+                RemoveFromRoom(p);
+            }
+            catch (Exception e) { _log.Error($"Error giving up the seat of {p}: {e}"); }
+        }
+    }
+}
