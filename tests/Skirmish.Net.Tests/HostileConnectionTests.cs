@@ -104,7 +104,7 @@ public class HostileConnectionTests
 
         var neighbour = cluster.AddRoomClient("neighbour");
         INetTransport elsewhere = transport == ClusterTransport.InProcess
-            ? new InProcessTransport(cluster.Network!, "10.0.0.2")
+            ? new InProcessTransport(cluster.Network!, "127.0.0.2")
             : new LiteNetTransport(new LiteNetTransportOptions { BindAddress = "127.0.0.2" });
         neighbour.Client.Connect(cluster.SettingsFor(neighbour), elsewhere);
         cluster.WaitFor(() => neighbour.Client.State == ClientState.Connected, "another address still gets in");
@@ -154,7 +154,7 @@ public class HostileConnectionTests
         });
         // Silent handshakes from one attacker address, all in one poll: more than the whole allowance.
         var silent = Enumerable.Range(0, 6)
-            .Select(_ => new RawPeer(cluster, hello: false, transport: new InProcessTransport(cluster.Network!, "10.0.0.66"), wait: false))
+            .Select(_ => new RawPeer(cluster, hello: false, transport: new InProcessTransport(cluster.Network!, "127.0.0.66"), wait: false))
             .ToList();
         cluster.RunFrames(10);
         Assert.Equal(2, silent.Count(p => p.Connected));

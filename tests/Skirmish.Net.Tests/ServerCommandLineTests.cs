@@ -29,9 +29,9 @@ public class ServerCommandLineTests
     [InlineData("--stream-budget", "option --stream-budget needs a value")]
     [InlineData("--max-rooms-per-adress 3", "unknown option '--max-rooms-per-adress'")]
     [InlineData("--redis 127.0.0.1:6379", "--redis needs --public-address")]
-    [InlineData("--public-address 10.0.0.5:27015", "--public-address only means something with --redis")]
-    [InlineData("--redis localhost --public-address 10.0.0.5:27015", "--redis must be host:port, not 'localhost'")]
-    [InlineData("--redis 127.0.0.1:6379 --public-address 10.0.0.5:99999", "--public-address must be host:port")]
+    [InlineData("--public-address 127.0.0.5:27015", "--public-address only means something with --redis")]
+    [InlineData("--redis localhost --public-address 127.0.0.5:27015", "--redis must be host:port, not 'localhost'")]
+    [InlineData("--redis 127.0.0.1:6379 --public-address 127.0.0.5:99999", "--public-address must be host:port")]
     [InlineData("--metrics-port 0", "--metrics-port must be a whole number from 1")]
     [InlineData("--metrics-bind everywhere", "--metrics-bind must be an IP address")]
     public void Bad_values_are_refused_in_plain_words(string line, string message)
@@ -43,8 +43,8 @@ public class ServerCommandLineTests
     [Fact]
     public void The_shared_lobby_and_metrics_flags_are_read_and_metrics_stay_on_loopback_by_default()
     {
-        var o = ServerOptions.Parse(["--redis", "10.0.0.2:6379", "--public-address", "game.example.org:27016", "--metrics-port", "9464"]);
-        Assert.Equal(("10.0.0.2:6379", "game.example.org:27016", 9464, "127.0.0.1"), (o.Redis, o.PublicAddress, o.MetricsPort, o.MetricsBind));
+        var o = ServerOptions.Parse(["--redis", "127.0.0.2:6379", "--public-address", "game.example.org:27016", "--metrics-port", "9464"]);
+        Assert.Equal(("127.0.0.2:6379", "game.example.org:27016", 9464, "127.0.0.1"), (o.Redis, o.PublicAddress, o.MetricsPort, o.MetricsBind));
         Assert.Null(ServerOptions.Parse([]).Redis);
     }
 
