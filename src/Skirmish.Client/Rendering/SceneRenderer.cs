@@ -221,11 +221,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int lightCap = Math.Clamp(q.LightsPerObject, 0, Shaders.MaxLights);
         // Sizes are judged in window pixels, so a lower render scale does not also cull more.
         float pixelsPerRadian = QualityLevel.PixelsPerRadian(cam.pixelRect.height, cam.fieldOfView);
+        world.ChooseLods(frustum, eyeWorld, q, pixelsPerRadian);
         int n = 0;
         for (int i = 0; i < renderers.Length; i++)
         {
             if (renderers[i] is not MeshRenderer r) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
+            if (r.hiddenByGroup) { Stats.Culled++; continue; }
             if (r is SkinnedMeshRenderer skin) skin.Bake();
             var mesh = r.DrawnMesh;
             if (mesh is null) continue;

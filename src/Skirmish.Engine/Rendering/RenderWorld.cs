@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skirmish.Engine.Core;
 
 namespace Skirmish.Engine.Rendering;
@@ -14,6 +15,7 @@ public sealed class RenderWorld : EngineSystem
     private readonly RegisteredList<Camera> cameras = new();
     private readonly RegisteredList<ParticleSystem> particles = new();
     private readonly RegisteredList<TrailRenderer> trails = new();
+    private readonly RegisteredList<LodGroup> lodGroups = new();
     private readonly List<Camera> byDepth = new();
 
     /// <summary>Window size in pixels; the client sets it every frame, headless runs keep 1280×720.</summary>
@@ -61,6 +63,7 @@ public sealed class RenderWorld : EngineSystem
     public ReadOnlySpan<Camera> Cameras => cameras.Span;
     public ReadOnlySpan<ParticleSystem> ParticleSystems => particles.Span;
     public ReadOnlySpan<TrailRenderer> Trails => trails.Span;
+    public ReadOnlySpan<LodGroup> LodGroups => lodGroups.Span;
 
     public Camera? MainCamera
     {
@@ -112,6 +115,14 @@ public sealed class RenderWorld : EngineSystem
     internal void Remove(ParticleSystem p) => particles.Remove(p);
     internal void Add(TrailRenderer t) => trails.Add(t);
     internal void Remove(TrailRenderer t) => trails.Remove(t);
+    internal void Add(LodGroup g) => lodGroups.Add(g);
+    internal void Remove(LodGroup g) => lodGroups.Remove(g);
+
+    /// <summary>Lets every figure choose its level of detail for one view; the renderer calls it per camera before drawing.</summary>
+    public void ChooseLods(in Frustum frustum, Vector3 eye, QualityLevel q, float pixelsPerRadian = 0f)
+    {
+        foreach (var g in lodGroups.Span) g.Choose(frustum, eye, q, pixelsPerRadian);
+    }
 
     public override void SceneUnloading(string sceneName) => Lighting.Reset();
 }

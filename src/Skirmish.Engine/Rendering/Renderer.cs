@@ -34,6 +34,9 @@ public abstract class Renderer : Component, IRegistered
 
     public bool castShadows { get; set; } = true;
 
+    /// <summary>Set by the <see cref="LodGroup"/> this part belongs to when the view it last chose does not draw it.</summary>
+    public bool hiddenByGroup { get; internal set; }
+
     /// <summary>World-space box around what is drawn; the renderer culls by it.</summary>
     public abstract Bounds bounds { get; }
 

@@ -53,6 +53,7 @@ public static class AvatarTemplate
         root.AddComponent<FallRecovery>().player_manager = manager;
 
         var bones = SoldierFigure.Build(root.transform);
+        SoldierFarFigure.Attach(root, bones);
         var pose = root.AddComponent<SoldierPose>();
         pose.bones = bones;
 
