@@ -53,7 +53,6 @@ public static class AvatarTemplate
         root.AddComponent<FallRecovery>().player_manager = manager;
 
         var bones = SoldierFigure.Build(root.transform);
-        SoldierFarFigure.Attach(root, bones);
         var pose = root.AddComponent<SoldierPose>();
         pose.bones = bones;
 
@@ -77,7 +76,9 @@ public static class AvatarTemplate
         view.ObservedComponents.Add(look);
         view.ObservedComponents.Add(weapons);
         // The weapon models, their effects and the recoil pose go on the "Weapons" mount of the figure.
-        return Weapons.AvatarWeapons.Equip(root);
+        var avatar = Weapons.AvatarWeapons.Equip(root);
+        SoldierFarFigure.Attach(avatar, bones);
+        return avatar;
     }
 
     private static GameObject BuildLabel(Transform root)
