@@ -60,18 +60,9 @@ public static class PropTemplates
         capsule.radius = 0.3f;
         capsule.height = 0.9f;
         capsule.center = new Vector3(0f, 0.45f, 0f);
-        Renderer[] near =
-        [
-            Visual(root.transform, MeshGenerator.Cylinder(0.3f, 0.9f, 20), BarrelRed, new Vector3(0f, 0.45f, 0f)),
-            Visual(root.transform, MeshGenerator.Cylinder(0.305f, 0.12f, 20), HazardBand, new Vector3(0f, 0.62f, 0f)),
-            Visual(root.transform, MeshGenerator.Cylinder(0.305f, 0.06f, 20), HazardBand, new Vector3(0f, 0.25f, 0f)),
-        ];
-        Renderer[] far =
-        [
-            Visual(root.transform, MeshGenerator.Cylinder(0.3f, 0.9f, 8), BarrelRed, new Vector3(0f, 0.45f, 0f)),
-            Visual(root.transform, MeshGenerator.Cylinder(0.305f, 0.12f, 8), HazardBand, new Vector3(0f, 0.62f, 0f)),
-        ];
-        Levels(root, near, far, new Bounds(new Vector3(0f, 0.45f, 0f), new Vector3(1f)));
+        Visual(root.transform, MeshGenerator.Cylinder(0.3f, 0.9f, 20), BarrelRed, new Vector3(0f, 0.45f, 0f));
+        Visual(root.transform, MeshGenerator.Cylinder(0.305f, 0.12f, 20), HazardBand, new Vector3(0f, 0.62f, 0f));
+        Visual(root.transform, MeshGenerator.Cylinder(0.305f, 0.06f, 20), HazardBand, new Vector3(0f, 0.25f, 0f));
         return root;
     }
 
@@ -81,14 +72,9 @@ public static class PropTemplates
         var box = root.AddComponent<BoxCollider>();
         box.size = new Vector3(0.4f, 0.7f, 0.4f);
         box.center = new Vector3(0f, 0.35f, 0f);
-        var foot = Visual(root.transform, MeshGenerator.Box(new Vector3(0.45f, 0.04f, 0.45f)), ConeOrange, new Vector3(0f, 0.02f, 0f));
-        Renderer[] near =
-        [
-            Visual(root.transform, MeshGenerator.Cone(0.19f, 0.68f, 16), ConeOrange, new Vector3(0f, 0.04f, 0f)),
-            Visual(root.transform, MeshGenerator.Cylinder(0.125f, 0.08f, 16), ConeWhite, new Vector3(0f, 0.4f, 0f)),
-        ];
-        Renderer[] far = [Visual(root.transform, MeshGenerator.Cone(0.19f, 0.68f, 6), ConeOrange, new Vector3(0f, 0.04f, 0f))];
-        Levels(root, near, far, new Bounds(new Vector3(0f, 0.35f, 0f), new Vector3(0.8f)), foot);
+        Visual(root.transform, MeshGenerator.Box(new Vector3(0.45f, 0.04f, 0.45f)), ConeOrange, new Vector3(0f, 0.02f, 0f));
+        Visual(root.transform, MeshGenerator.Cone(0.19f, 0.68f, 16), ConeOrange, new Vector3(0f, 0.04f, 0f));
+        Visual(root.transform, MeshGenerator.Cylinder(0.125f, 0.08f, 16), ConeWhite, new Vector3(0f, 0.4f, 0f));
         return root;
     }
 
@@ -120,24 +106,12 @@ public static class PropTemplates
         return (root, prop);
     }
 
-    private static MeshRenderer Visual(Transform parent, Mesh mesh, Material material, Vector3 position)
+    private static void Visual(Transform parent, Mesh mesh, Material material, Vector3 position)
     {
         var go = new GameObject("Mesh", parent);
         go.transform.localPosition = position;
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        var r = go.AddComponent<MeshRenderer>();
-        r.sharedMaterial = material;
-        return r;
-    }
-
-    // Round props are drawn with fewer sides from afar; the box is generous so a tipped one stays inside.
-    private static void Levels(GameObject root, Renderer[] near, Renderer[] far, Bounds bounds, params Renderer[] shared)
-    {
-        var group = root.AddComponent<LodGroup>();
-        group.localBounds = bounds;
-        group.near = near;
-        group.shared = shared;
-        group.far = far;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
     }
 
     private static GameObject Effect(string name, float scale, float lightRange, AudioClip sound, float volume)
