@@ -19,7 +19,9 @@ public class CrashDetectionTests
         cluster.WaitFor(() => watcher.Room.Objects.Count == 2, "objects everywhere");
 
         master.Paused = true;
-        cluster.WaitFor(() => watcher.Room.MasterActorNumber == next.Actor, "the server notices the silence and the master moves on", maxSeconds: 12);
+        // Every client hears of it in its own time: wait for both that the checks below read.
+        cluster.WaitFor(() => watcher.Room.MasterActorNumber == next.Actor && next.Client.IsMasterClient && next.Room.IsMine(zombie)
+            && watcher.Room.GetPlayer(master.Actor)?.IsInactive == true, "the server notices the silence and the master moves on", maxSeconds: 12);
         Assert.True(watcher.Room.GetPlayer(master.Actor)!.IsInactive);
         Assert.True(next.Client.IsMasterClient);
         // The room's objects carry on under the new master; the silent player's avatar waits for it, still.
