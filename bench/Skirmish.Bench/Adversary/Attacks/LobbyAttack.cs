@@ -5,8 +5,8 @@ using Skirmish.Net.Transport;
 namespace Skirmish.Bench.Adversary.Attacks;
 
 /// <summary>
-/// Lobby abuse: 170 rooms whose 16 lobby-listed properties hold long strings (a room list of
-/// about 1.4 MB) created from 12 source addresses (the server lets one address hold 16 rooms),
+/// Lobby abuse: 170 rooms whose 16 lobby-listed properties fill the per-room listed bound, each
+/// beside long unlisted strings, created from 12 source addresses (the server lets one address hold 16 rooms),
 /// then 20 connections repeating JoinLobby just under the rate limit. An honest lobby client beside them reports the most rooms its room
 /// browser saw.
 /// </summary>
@@ -87,13 +87,22 @@ internal sealed class LobbyAttack : IAttack
         _w.WriteVarUInt(8);
         _w.WriteBool(true);
         _w.WriteBool(true);
+        // As much as the server lists per room (16 keys within the lobby-listed byte bound), and the
+        // most of the room's property allowance in unlisted long strings, which must never reach the lobby.
         const int keys = ProtocolLimits.MaxLobbyKeys;
-        var value = new string((char)('a' + i % 26), (ProtocolLimits.MaxPropertyBytes - 200) / keys - 8);
-        _w.WriteVarUInt(keys);
+        var value = new string((char)('a' + i % 26), (ProtocolLimits.MaxLobbyPropertyBytes - 96) / keys - 2);
+        const int blobs = 6;
+        var blob = new string('z', ProtocolLimits.MaxStringBytes - 24);
+        _w.WriteVarUInt(keys + blobs);
         for (var k = 0; k < keys; k++)
         {
             _w.WriteString("k" + k);
             _w.WriteValue(value);
+        }
+        for (var b = 0; b < blobs; b++)
+        {
+            _w.WriteString("blob" + b);
+            _w.WriteValue(blob);
         }
         _w.WriteVarUInt(keys);
         for (var k = 0; k < keys; k++) _w.WriteString("k" + k);
