@@ -116,6 +116,43 @@ public class HostileConnectionTests
     }
 
     [Fact]
+    public void An_address_refused_for_its_share_is_answered_once_and_heard_again_when_a_slot_frees()
+    {
+        using var server = EmbeddedServer.Start(new ServerSettings { Port = 0, MaxConnectionsPerAddress = 1 }, new RecordingNetLog(),
+            new LiteNetTransportOptions { BindAddress = "127.0.0.1", RefusedAddressHoldMs = 600_000 });
+        var target = new IPEndPoint(IPAddress.Loopback, server.Port);
+        var key = System.Text.Encoding.UTF8.GetBytes(ServerSettings.DefaultApplicationId);
+        using var host = new RoomClient();
+        host.Connect(new ClientSettings { Port = server.Port, NickName = "host" });
+        Pump(() => host.State == ClientState.Connected, "the address's one slot is taken", host);
+
+        byte[] Ask(UdpClient from, long time)
+        {
+            from.Send(RawConnectRequest.Build(target, key, time), target);
+            var any = new IPEndPoint(IPAddress.Any, 0);
+            return from.Receive(ref any);
+        }
+        using var first = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)) { Client = { ReceiveTimeout = 10_000 } };
+        using var second = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)) { Client = { ReceiveTimeout = 10_000 } };
+        using var neighbour = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0)) { Client = { ReceiveTimeout = 10_000 } };
+        var refused = Ask(first, 1);
+        Assert.Equal(8, refused[0] & 0x1F);
+        Assert.True(DisconnectPayload.TryDecode(refused.AsSpan(9), out var cause, out _));
+        Assert.Equal(DisconnectCause.TooManyConnectionsFromAddress, cause);
+
+        second.Send(RawConnectRequest.Build(target, key, 2), target);
+        // The server reads its socket in order: once the neighbour is answered, the second request has been dealt with.
+        Assert.Equal(7, Ask(neighbour, 3)[0] & 0x1F);
+        Assert.Equal(0, second.Available);
+
+        Pump(() => server.PeerCount == 2, "the neighbour's accept is counted");
+        host.Disconnect();
+        Pump(() => server.PeerCount == 1, "the slot is given back");
+        Assert.Equal(7, Ask(second, 4)[0] & 0x1F); // accepted
+        Assert.True(server.IsRunning);
+    }
+
+    [Fact]
     public void The_connection_cap_counts_accepts_still_in_flight()
     {
         using var cluster = TestCluster.ForRoomClients(0, settings: new ServerSettings { Port = 0, MaxConnections = 3 });

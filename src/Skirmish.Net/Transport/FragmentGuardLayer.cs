@@ -10,6 +10,10 @@ namespace Skirmish.Net.Transport;
 /// announces more fragments than a message within the limit can need, so such a message is never
 /// buffered; the sender is reported once to be disconnected. LiteNetLib's own bound
 /// (<c>MaxFragmentsCount</c>) would also cap what this side may send, which the server needs large.
+/// It also drops connection requests from addresses the transport holds off: LiteNetLib keeps each
+/// request's whole receive buffer (a packet never given back to its pool), a request object and an
+/// event until it is answered, so a flood of requests that can only be refused again costs memory
+/// and the loop's time; an emptied datagram goes back to the pool at once.
 /// </summary>
 internal sealed class FragmentGuardLayer : PacketLayerBase
 {
@@ -20,11 +24,14 @@ internal sealed class FragmentGuardLayer : PacketLayerBase
     private const byte FragmentedFlag = 0x80;
     private const byte Channeled = 1;
     private const byte Merged = 13;
+    private const byte ConnectRequest = 6;
     private const int FragmentHeaderEnd = 10;
     private const int MinFragmentPayload = 1024 - FragmentHeaderEnd; // at LiteNetLib's smallest MTU
 
     private readonly int _maxFragments;
     private readonly ConcurrentDictionary<NetPeer, byte> _reported = new();
+    // Address → Stopwatch timestamp until which its connection requests are dropped unread.
+    private readonly ConcurrentDictionary<IPAddress, long> _held = new();
 
     /// <summary>Offending connections not yet handled by the transport's poll.</summary>
     public readonly ConcurrentQueue<NetPeer> Offenders = new();
@@ -40,10 +47,43 @@ internal sealed class FragmentGuardLayer : PacketLayerBase
     /// <summary>Forgets an offender once its connection is gone, so the set stays small.</summary>
     public void Forget(NetPeer peer) => _reported.TryRemove(peer, out _);
 
+    /// <summary>Connection requests dropped because their address was held off.</summary>
+    public long HeldRequestDrops => Interlocked.Read(ref _heldRequestDrops);
+    private long _heldRequestDrops;
+
+    /// <summary>Drops connection requests from <paramref name="address"/> until the Stopwatch timestamp <paramref name="until"/>.</summary>
+    public void Hold(IPAddress address, long until)
+    {
+        // Entries live a moment; pruning on insert keeps a spoofed-address spray from growing the table.
+        if (_held.Count >= 4096)
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            foreach (var (a, t) in _held)
+                if (t <= now) _held.TryRemove(a, out _);
+        }
+        _held[address] = until;
+    }
+
+    /// <summary>Lets requests from <paramref name="address"/> through again (a slot of its own was given back).</summary>
+    public void Release(IPAddress address) => _held.TryRemove(address, out _);
+
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
-        if (length < FragmentHeaderEnd) return;
+        if (length < 1) return;
         var property = data[0] & PropertyMask;
+        if (property == ConnectRequest)
+        {
+            // A known sender's request is a reconnection LiteNetLib must see.
+            if (endPoint is NetPeer || _held.IsEmpty || !_held.TryGetValue(endPoint.Address, out var until)) return;
+            if (System.Diagnostics.Stopwatch.GetTimestamp() < until)
+            {
+                length = 0;
+                Interlocked.Increment(ref _heldRequestDrops);
+            }
+            else _held.TryRemove(endPoint.Address, out _);
+            return;
+        }
+        if (length < FragmentHeaderEnd) return;
         var bad = property switch
         {
             Channeled => TooManyFragments(data.AsSpan(0, length)),

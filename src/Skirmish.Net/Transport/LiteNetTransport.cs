@@ -69,6 +69,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     /// <summary>Datagrams dropped because they were larger than the path allows unfragmented.</summary>
     public long OversizedDrops { get; private set; }
 
+    /// <summary>Connection requests dropped unread because their address had just been refused for holding its share.</summary>
+    public long HeldRequestDrops => _guard.HeldRequestDrops;
+
     /// <summary>Message bytes handed to LiteNetLib (headers not counted).</summary>
     public long BytesSent { get; private set; }
 
@@ -305,6 +308,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             {
                 // Force: one datagram back and no peer kept, so refusing a flood stays cheap.
                 request.RejectForce(DisconnectPayload.Encode(cause, cause.ToString()));
+                // The answer is given once; until a slot of its own frees, that address's next requests are not even read.
+                if (cause == DisconnectCause.TooManyConnectionsFromAddress && _options.RefusedAddressHoldMs > 0)
+                    _guard.Hold(request.RemoteEndPoint.Address, Stopwatch.GetTimestamp() + _options.RefusedAddressHoldMs * Stopwatch.Frequency / 1000);
             }
         }
         catch (Exception e)
@@ -325,6 +331,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         _guard.Forget(peer);
+        if (_listening) _guard.Release(peer.Address);
         // A connection closed by Disconnect() was forgotten already (and its id may be reused); only known ones are reported.
         if (!_peers.TryGetValue(peer.Id, out var known) || !ReferenceEquals(known, peer)) return;
         _peers.Remove(peer.Id);

@@ -36,6 +36,13 @@ public sealed class LiteNetTransportOptions
     /// </summary>
     public int MaxIncomingMessageBytes { get; init; }
 
+    /// <summary>
+    /// After refusing a connection because its address holds its share already, how long further
+    /// requests from that address are dropped unanswered (0 = answer every one). Ends early when a
+    /// connection from that address closes.
+    /// </summary>
+    public int RefusedAddressHoldMs { get; init; } = 1000;
+
     /// <summary>Address to bind when listening (null = all IPv4 interfaces).</summary>
     public string? BindAddress { get; init; }
 }

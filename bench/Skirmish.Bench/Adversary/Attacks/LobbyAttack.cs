@@ -5,13 +5,14 @@ using Skirmish.Net.Transport;
 namespace Skirmish.Bench.Adversary.Attacks;
 
 /// <summary>
-/// Lobby abuse: 170 rooms whose 16 lobby-listed properties hold long strings (a room list of
-/// about 1.4 MB), then 20 connections repeating JoinLobby just under the rate limit. An honest lobby client beside them reports the most rooms its room
+/// Lobby abuse: 170 rooms whose 16 lobby-listed properties fill the per-room listed bound, each
+/// beside long unlisted strings, created from 12 source addresses (the server lets one address hold 16 rooms),
+/// then 20 connections repeating JoinLobby just under the rate limit. An honest lobby client beside them reports the most rooms its room
 /// browser saw.
 /// </summary>
 internal sealed class LobbyAttack : IAttack
 {
-    private const int Rooms = 170, Spammers = 20;
+    private const int Rooms = 170, Spammers = 20, CreatorAddresses = 12;
     private readonly AttackContext _c;
     private readonly List<ProtocolPeer> _creators = new();
     private readonly List<ProtocolPeer> _spammers = new();
@@ -25,7 +26,7 @@ internal sealed class LobbyAttack : IAttack
     public LobbyAttack(AttackContext context)
     {
         _c = context;
-        for (var i = 0; i < Rooms; i++) _creators.Add(new ProtocolPeer(_c, AttackContext.Source(14), "host" + i) { Tag = i });
+        for (var i = 0; i < Rooms; i++) _creators.Add(new ProtocolPeer(_c, AttackContext.Source(20 + i % CreatorAddresses), "host" + i) { Tag = i });
         for (var i = 0; i < Spammers; i++) _spammers.Add(new ProtocolPeer(_c, AttackContext.Source(14), "lobby" + i));
         _honest.RoomListUpdated += list => _c.Counters.Max("probe:honest_lobby_rooms_max", list.Count);
         _honest.Connect(new ClientSettings { Port = _c.Port, GameVersion = "bench", NickName = "browser" },
@@ -86,18 +87,28 @@ internal sealed class LobbyAttack : IAttack
         _w.WriteVarUInt(8);
         _w.WriteBool(true);
         _w.WriteBool(true);
+        // As much as the server lists per room (16 keys within the lobby-listed byte bound), and the
+        // most of the room's property allowance in unlisted long strings, which must never reach the lobby.
         const int keys = ProtocolLimits.MaxLobbyKeys;
-        var value = new string((char)('a' + i % 26), (ProtocolLimits.MaxPropertyBytes - 200) / keys - 8);
-        _w.WriteVarUInt(keys);
+        var value = new string((char)('a' + i % 26), (ProtocolLimits.MaxLobbyPropertyBytes - 96) / keys - 2);
+        const int blobs = 6;
+        var blob = new string('z', ProtocolLimits.MaxStringBytes - 24);
+        _w.WriteVarUInt(keys + blobs);
         for (var k = 0; k < keys; k++)
         {
             _w.WriteString("k" + k);
             _w.WriteValue(value);
         }
+        for (var b = 0; b < blobs; b++)
+        {
+            _w.WriteString("blob" + b);
+            _w.WriteValue(blob);
+        }
         _w.WriteVarUInt(keys);
         for (var k = 0; k < keys; k++) _w.WriteString("k" + k);
         _w.WriteVarUInt(0);
         _w.WriteBool(false);
+        _w.WriteVarUInt(0); // seats are not held after a drop
         p.Send(_w.Span);
     }
 
