@@ -168,8 +168,9 @@ public sealed class RedisClusterLink : IDisposable
                 foreach (var id in _records.Keys.Where(k => !live.ContainsKey(k)).ToList()) _records.Remove(id);
                 if (changed) Rebuild();
             }
-            if (_outage) _log.Info($"Redis at {_options.RedisEndpoint} reachable again: this process is registered again");
-            else if (!_everRegistered) _log.Info($"Registered with Redis at {_options.RedisEndpoint} as {_options.PublicAddress}");
+            // The first registration is named as such even when a hiccup at start-up came before it.
+            if (!_everRegistered) _log.Info($"Registered with Redis at {_options.RedisEndpoint} as {_options.PublicAddress}");
+            else if (_outage) _log.Info($"Redis at {_options.RedisEndpoint} reachable again: this process is registered again");
             _outage = false;
             _everRegistered = true;
         }
