@@ -1,17 +1,7 @@
 using System.Numerics;
-using Skirmish.Engine.Core;
 using Skirmish.Engine.Input;
-using Skirmish.Engine.Mathematics;
-using Skirmish.Engine.Networking;
-using Skirmish.Engine.Rendering;
-using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
-using Skirmish.Game.Combat;
 using Skirmish.Game.Core;
-using Skirmish.Game.Hud;
-using Skirmish.Game.Lobby;
-using Skirmish.Game.Player;
-using Skirmish.Game.Vehicles;
 
 namespace Skirmish.Client.Hosting;
 
