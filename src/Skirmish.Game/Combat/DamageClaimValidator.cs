@@ -64,12 +64,7 @@ public sealed class DamageClaimValidator
     public void Forget(int actor) => shooters.Remove(actor);
 
     /// <summary>The avatar of player <paramref name="actor"/> on this client, if any.</summary>
-    public static WeaponManager? AvatarOf(int actor)
-    {
-        foreach (var w in EngineObject.FindObjectsOfType<WeaponManager>())
-            if (w.networkView is { } view && view.OwnerActorNr == actor) return w;
-        return null;
-    }
+    public static WeaponManager? AvatarOf(int actor) => Enemies.Player.OfActor(actor)?.Weapons;
 
     public static string Explain(DamageVerdict verdict) => verdict switch
     {

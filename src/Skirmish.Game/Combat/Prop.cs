@@ -196,12 +196,7 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
 
     private bool SenderAvatarWithinReach(int actor)
     {
-        var position = transform.position;
-        foreach (var avatar in FindObjectsOfType<PlayerManager>())
-        {
-            if (avatar.networkView?.OwnerActorNr != actor) continue;
-            if (Vector3.Distance(avatar.transform.position, position) <= RemoveReach) return true;
-        }
-        return false;
+        var avatar = Enemies.Player.OfActor(actor);
+        return avatar is not null && Vector3.Distance(avatar.transform.position, transform.position) <= RemoveReach;
     }
 }

@@ -8,8 +8,9 @@ namespace Skirmish.Game.Enemies;
 
 /// <summary>
 /// Marks an avatar for the enemies. <see cref="Instance"/> is the most recently created one (the
-/// orc's target); <see cref="All"/> holds every enabled one, so enemies choose among the avatars
-/// without searching the scene.
+/// orc's target); <see cref="All"/> holds every enabled one, so enemies choose among the avatars,
+/// and checks of what a player's avatar could do find it (<see cref="OfActor"/>), without
+/// searching the scene.
 /// </summary>
 public sealed class Player : Component
 {
@@ -21,7 +22,28 @@ public sealed class Player : Component
     /// <summary>The enabled avatars of the current context.</summary>
     public static IReadOnlyList<Player> All => all.Value ?? (IReadOnlyList<Player>)[];
 
-    protected override void Awake() => instance.Value = this;
+    /// <summary>The avatar's health component and weapons, found once.</summary>
+    public Skirmish.Game.Player.PlayerManager? Manager { get; private set; }
+    public Skirmish.Game.Combat.WeaponManager? Weapons { get; private set; }
+
+    private NetworkView? view;
+
+    protected override void Awake()
+    {
+        instance.Value = this;
+        view = GetComponent<NetworkView>();
+        Manager = GetComponent<Skirmish.Game.Player.PlayerManager>();
+        Weapons = GetComponent<Skirmish.Game.Combat.WeaponManager>();
+    }
+
+    /// <summary>The enabled avatar that player <paramref name="actor"/> owns, or null.</summary>
+    public static Player? OfActor(int actor)
+    {
+        var list = All;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].view is { } v && v.OwnerActorNr == actor) return list[i];
+        return null;
+    }
 
     protected override void OnEnable()
     {

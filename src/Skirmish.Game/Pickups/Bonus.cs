@@ -151,13 +151,8 @@ public sealed class Bonus : NetworkBehaviour
 
     private bool AvatarWithinReach(int actor)
     {
-        var position = transform.position;
-        foreach (var avatar in FindObjectsOfType<PlayerManager>())
-        {
-            if (avatar.death || (avatar.networkView?.OwnerActorNr ?? 0) != actor) continue;
-            if (Vector3.Distance(avatar.transform.position, position) <= PickUpReach) return true;
-        }
-        return false;
+        var avatar = Enemies.Player.OfActor(actor)?.Manager;
+        return avatar is { death: false } && Vector3.Distance(avatar.transform.position, transform.position) <= PickUpReach;
     }
 
     // On its own object: the bonus itself goes at once on the master.

@@ -36,7 +36,6 @@ public sealed partial class RoomServer
             seat.Closed = true;
             if (_peers.Remove(seat.ConnectionId)) Release(seat);
             _transport.Disconnect(seat.ConnectionId, DisconnectPayload.Encode(DisconnectCause.ClosedByServer, "the player rejoined on another connection"));
-            _sentSomething = true;
             HoldSeat(seat, room);
         }
 

@@ -21,7 +21,6 @@ public sealed partial class RoomServer
         _transport.Send(peer.ConnectionId, data, delivery);
         Statistics.MessagesSent++;
         Statistics.BytesSent += data.Length;
-        _sentSomething = true;
         if (delivery == NetDelivery.Reliable && _transport.PendingReliable(peer.ConnectionId) > _settings.MaxPendingReliableMessages)
         {
             // Dropped after the current handler: it may be walking the room this peer sits in.
@@ -59,7 +58,6 @@ public sealed partial class RoomServer
         peer.Closed = true;
         if (_peers.Remove(peer.ConnectionId)) Release(peer);
         _transport.Disconnect(peer.ConnectionId, DisconnectPayload.Encode(cause, reason));
-        _sentSomething = true;
         Detach(peer);
     }
 }

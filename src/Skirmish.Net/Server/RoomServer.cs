@@ -41,7 +41,6 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private int _roomNameCounter;
     private long _listRevision;
     private bool _started;
-    private bool _sentSomething;
 
     /// <summary>Creates a server on <paramref name="transport"/>; nothing happens before <see cref="Start"/>.</summary>
     /// <param name="transport">Any transport; the server owns and disposes it.</param>
@@ -124,7 +123,6 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         FlushStreams();
         DropBacklogged();
         // Also when nothing was sent: the senders' acks are due.
-        _sentSomething = false;
         _transport.Flush();
     }
 
