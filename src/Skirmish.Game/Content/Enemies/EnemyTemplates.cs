@@ -153,21 +153,12 @@ public static class EnemyTemplates
         return root;
     }
 
-    private static void Damage<T>(GameObject root, float health, AudioClip hurt, AudioClip death) where T : DamageReceiver, new()
+    private static void Damage<T>(GameObject root, float health, AudioClip hurt, AudioClip death) where T : EnemyDamage, new()
     {
         var damage = root.AddComponent<T>();
         damage.health = health;
-        switch (damage)
-        {
-            case GoblinDamage g:
-                g._damagedSound = hurt;
-                g._deathSound = death;
-                break;
-            case BasicDamage b:
-                b._damagedSound = hurt;
-                b._deathSound = death;
-                break;
-        }
+        damage._damagedSound = hurt;
+        damage._deathSound = death;
     }
 
     private static GameObject Volume(GameObject root, string name, Vector3 at, float radius)
