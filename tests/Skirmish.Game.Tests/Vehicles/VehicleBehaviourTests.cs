@@ -154,4 +154,23 @@ public sealed class VehicleBehaviourTests
         t.Host.RunSeconds(1f);
         Assert.False(radio.enabled);
     }
+
+    [Fact]
+    public void The_car_radio_follows_the_music_volume_and_not_the_effects_volume()
+    {
+        using var t = new VehicleTrack(CarTemplate.Build, new Vector3(0f, 0.4f, 0f));
+        var radio = t.Host.Run(() => t.Vehicle.GetComponentInChildren<CarMusic>()!.GetComponent<AudioSource>()!);
+        t.Host.Run(radio.Play); // a template built in place, not copied, has not started its loop
+        float Heard(Action<Skirmish.Game.Settings.GameSettings> set)
+        {
+            t.Host.Run(() => set(Skirmish.Game.Settings.GameSettings.Current));
+            t.Host.RunFrames(1);
+            return t.Host.Run(() => t.Host.Context.Audio.Voices.Single(v => v.Source == radio).Volume);
+        }
+        float full = Heard(s => { s.SetMasterVolume(1f); s.SetEffectsVolume(1f); s.SetMusicVolume(1f); });
+        Assert.True(full > 0.1f, $"the radio plays at {full}");
+        Assert.Equal(full * 0.25f, Heard(s => s.SetMusicVolume(0.25f)), 3);
+        Assert.Equal(full * 0.25f, Heard(s => s.SetEffectsVolume(0.1f)), 3);
+        Assert.Equal(0f, Heard(s => s.SetMusicVolume(0f)));
+    }
 }
