@@ -10,7 +10,12 @@ public sealed class CarMusic : Component
 {
     public AudioSource? myMusic;
 
-    protected override void Start() => myMusic = GetComponent<AudioSource>();
+    protected override void Start()
+    {
+        myMusic = GetComponent<AudioSource>();
+        // A radio is music wherever it is fitted, so the player's music volume sets it.
+        if (myMusic is not null) myMusic.isMusic = true;
+    }
 
     protected override void Update()
     {

@@ -27,6 +27,8 @@ public abstract class VehicleSeat : NetworkBehaviour
     private const float AvatarClearance = 0.95f;
     private const float AvatarProbeRadius = 0.45f;
 
+    private static readonly Engine.Core.ContextLocal<VehicleSeat?> seated = new();
+
     private readonly Collider[] probeHits = new Collider[16];
     private Action? getIn, getOut;
     private Rigidbody? ownBody;
@@ -49,6 +51,9 @@ public abstract class VehicleSeat : NetworkBehaviour
 
     /// <summary>The player in the seat, set only on the client that took it.</summary>
     protected abstract NetPlayer? SeatedPlayer { get; set; }
+
+    /// <summary>The vehicle the local player sits in on this client, or null while on foot.</summary>
+    public static VehicleSeat? Seated => seated.Value is { } s && s.IsAlive() && s.canDrive ? s : null;
 
     /// <summary>True while this client waits for the master's answer to its request for the seat.</summary>
     public bool SeatRequested => seatRequested;
@@ -171,6 +176,7 @@ public abstract class VehicleSeat : NetworkBehaviour
         if (avatarCamera.IsAlive()) avatarCamera!.SetActive(false);
         FindObject.Find(gameObject, CameraChild)?.SetActive(true);
         canDrive = true;
+        seated.Value = this;
         OnDriveSwitched(true);
         if (announce) networkView?.RPC(TakenCall, RpcTarget.All);
         Engine.Networking.Network.Destroy(avatar);
@@ -189,6 +195,7 @@ public abstract class VehicleSeat : NetworkBehaviour
         BeforeReleaseHud();
         ReleaseHud();
         canDrive = false;
+        if (seated.Value == this) seated.Value = null;
         OnDriveSwitched(false);
         var exit = ChooseExit();
         var avatar = Engine.Networking.Network.Instantiate(Names.Templates.MyPlayer, exit, Quaternion.Identity, 0);

@@ -140,4 +140,60 @@ public sealed class FlightTests
         Assert.Equal(0f, model.Throttle);
         Assert.Equal(0f, model.EnginePower);
     }
+
+    private static float Bank(VehicleTrack t) => MathF.Asin(Math.Clamp(-t.Vehicle.transform.right.Y, -1f, 1f)) * 180f / MathF.PI;
+
+    private static float Heading(VehicleTrack t) => MathF.Atan2(t.Forward.X, t.Forward.Z) * 180f / MathF.PI;
+
+    /// <summary>An aeroplane in level cruise high above the track, banked by <paramref name="bank"/> degrees, hands off.</summary>
+    private static VehicleTrack Cruising(float heading, float bank)
+    {
+        var t = new VehicleTrack(PlaneTemplate.Build, new Vector3(0f, 300f, 0f), 0f);
+        var flight = t.Get<AircraftFlightModel>();
+        t.Host.Run(() =>
+        {
+            t.Vehicle.transform.rotation = Quaternion.CreateFromYawPitchRoll(heading * MathF.PI / 180f, 0f, bank * MathF.PI / 180f);
+            t.Get<GetInAndOutPlane>().canDrive = true; // the player's controls are live, and centred
+            t.Body.mass = GetInAndOutPlane.FlownMass;
+            t.Body.velocity = t.Forward * 45f;
+            flight.Parked = false;
+            flight.SetThrottle(0.6f);
+        });
+        return t;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(37f, 0f)]
+    [InlineData(0f, 6f)]
+    [InlineData(120f, -6f)]
+    [InlineData(0f, 25f)]
+    public void With_the_controls_centred_the_aeroplane_levels_its_wings_and_holds_its_heading(float heading, float bank)
+    {
+        using var t = Cruising(heading, bank);
+        t.Host.RunSeconds(5f);
+        float settledHeading = Heading(t);
+        float worst = 0f;
+        for (int i = 0; i < 250; i++)
+        {
+            t.Host.RunFrames(1);
+            worst = MathF.Max(worst, MathF.Abs(Bank(t)));
+        }
+        Assert.True(worst < 1f, $"bank up to {worst:F2} degrees after 5 s hands off");
+        float turned = MathF.Abs(Heading(t) - settledHeading);
+        Assert.True(MathF.Min(turned, 360f - turned) < 2f, $"turned {turned:F2} degrees in the last 5 s");
+        if (bank == 0f) Assert.True(MathF.Abs(Heading(t) - heading) < 0.5f, "a level start never leaves its heading");
+    }
+
+    [Fact]
+    public void The_stick_still_rolls_the_aeroplane_and_holds_a_bank_past_the_levelling()
+    {
+        using var t = Cruising(0f, 0f);
+        var flight = t.Get<AircraftFlightModel>();
+        t.Host.RunSeconds(0.5f);
+        t.Host.Run(() => Skirmish.Engine.Input.VirtualInput.SetAxis(Skirmish.Game.Core.Names.Inputs.Horizontal, 1f));
+        t.Host.RunSeconds(0.6f);
+        Assert.True(MathF.Abs(Bank(t)) > 30f, $"bank {Bank(t):F1} after rolling");
+        Assert.True(flight.RollInput == 1f);
+    }
 }

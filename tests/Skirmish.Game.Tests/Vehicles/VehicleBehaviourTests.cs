@@ -63,6 +63,32 @@ public sealed class VehicleBehaviourTests
         Assert.True(g[0].Run(() => VehicleHud.Find(Names.Hud.JoyStick)!.activeSelf));
     }
 
+    private static bool WeaponHudDrawn(GameCluster g, int client, string part) => g[client].Run(() =>
+    {
+        var go = VehicleHud.Find(part)!;
+        Assert.True(go.activeSelf, $"{part} keeps its active flag");
+        return go.GetComponent<DrawGroup>()!.drawn;
+    });
+
+    [Theory]
+    [InlineData(typeof(CarControlCS), Names.Hud.CarKeys, Names.Hud.LeaveCar)]
+    [InlineData(typeof(GetInAndOutPlane), Names.Hud.PlaneKeys, Names.Hud.LeavePlane)]
+    [InlineData(typeof(HelicopterController), Names.Hud.HeliKeys, Names.Hud.LeaveHeli)]
+    public void Crosshair_and_ammunition_are_not_drawn_while_seated_and_come_back_on_leaving(Type kind, string enter, string leave)
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var vehicle = g[0].Run(() => EngineObject.FindObjectsOfType<VehicleSeat>().First(v => v.GetType() == kind));
+        Assert.True(WeaponHudDrawn(g, 0, "Crosshair") && WeaponHudDrawn(g, 0, "AmmoPanel"));
+        Enter(g, 0, vehicle, enter);
+        g.Cluster.RunFrames(1);
+        Assert.False(WeaponHudDrawn(g, 0, "Crosshair"));
+        Assert.False(WeaponHudDrawn(g, 0, "AmmoPanel"));
+        g[0].Run(() => VehicleHud.Find(leave)!.GetComponent<Button>()!.onClick.Invoke());
+        g.Cluster.RunFrames(2);
+        Assert.True(WeaponHudDrawn(g, 0, "Crosshair") && WeaponHudDrawn(g, 0, "AmmoPanel"));
+    }
+
     [Fact]
     public void A_helicopter_that_hits_an_exploding_object_blows_up_after_two_and_a_half_seconds_and_only_its_pilot_respawns()
     {
@@ -89,6 +115,7 @@ public sealed class VehicleBehaviourTests
         Assert.Equal(0, g.Count(1, Names.Vehicles.Helicopter + "(Clone)"));
         Assert.NotNull(g[1].Run(() => GameManager.Instance!.player));
         Assert.True(g[1].Run(() => VehicleHud.Find(Names.Hud.Fire)!.activeSelf && !VehicleHud.Find(Names.Hud.HeliControls)!.activeSelf));
+        Assert.True(WeaponHudDrawn(g, 1, "Crosshair") && WeaponHudDrawn(g, 1, "AmmoPanel"));
         Assert.Same(bystander, g[0].Run(() => GameManager.Instance!.player));
         Assert.Equal(2, g.Count(0, Names.Templates.MyPlayer + "(Clone)"));
     }
@@ -126,5 +153,24 @@ public sealed class VehicleBehaviourTests
         t.Host.Run(() => VirtualInput.SetButtonUp(Names.Inputs.Music));
         t.Host.RunSeconds(1f);
         Assert.False(radio.enabled);
+    }
+
+    [Fact]
+    public void The_car_radio_follows_the_music_volume_and_not_the_effects_volume()
+    {
+        using var t = new VehicleTrack(CarTemplate.Build, new Vector3(0f, 0.4f, 0f));
+        var radio = t.Host.Run(() => t.Vehicle.GetComponentInChildren<CarMusic>()!.GetComponent<AudioSource>()!);
+        t.Host.Run(radio.Play); // a template built in place, not copied, has not started its loop
+        float Heard(Action<Skirmish.Game.Settings.GameSettings> set)
+        {
+            t.Host.Run(() => set(Skirmish.Game.Settings.GameSettings.Current));
+            t.Host.RunFrames(1);
+            return t.Host.Run(() => t.Host.Context.Audio.Voices.Single(v => v.Source == radio).Volume);
+        }
+        float full = Heard(s => { s.SetMasterVolume(1f); s.SetEffectsVolume(1f); s.SetMusicVolume(1f); });
+        Assert.True(full > 0.1f, $"the radio plays at {full}");
+        Assert.Equal(full * 0.25f, Heard(s => s.SetMusicVolume(0.25f)), 3);
+        Assert.Equal(full * 0.25f, Heard(s => s.SetEffectsVolume(0.1f)), 3);
+        Assert.Equal(0f, Heard(s => s.SetMusicVolume(0f)));
     }
 }

@@ -34,6 +34,12 @@ public sealed class AircraftFlightModel : Component
     public float yawEffect = 0.5f;
     /// <summary>How much a bank turns the aircraft (a banked turn).</summary>
     public float bankedTurnEffect = 0.6f;
+    /// <summary>
+    /// Roll back towards wings level per radian of bank while the roll control is centred (a wing's
+    /// dihedral). Without it any bank picked up on the runway or left by the stick stays, and the
+    /// banked turn above makes a hands-off aircraft wander off its heading.
+    /// </summary>
+    public float rollStability = 1.5f;
     /// <summary>How strongly the airflow swings the velocity onto the nose.</summary>
     public float aerodynamicEffect = 0.02f;
     /// <summary>Speed at which the controls reach full authority, m/s.</summary>
@@ -128,7 +134,10 @@ public sealed class AircraftFlightModel : Component
         // Control surfaces: authority grows with airspeed; a bank turns the aircraft.
         float authority = Mathf.Clamp01(ForwardSpeed / MathF.Max(fullControlSpeed, 0.1f));
         float bank = MathF.Asin(Math.Clamp(-right.Y, -1f, 1f));
-        float roll = Math.Clamp(RollInput, -1f, 1f) * rollEffect;
+        float rollInput = Math.Clamp(RollInput, -1f, 1f);
+        // Upside down the wings are levelled the other way round; the control alone keeps it there.
+        float levelling = up.Y > 0f ? bank * rollStability * (1f - MathF.Abs(rollInput)) : 0f;
+        float roll = rollInput * rollEffect - levelling;
         float pitch = Math.Clamp(PitchInput, -1f, 1f) * pitchEffect;
         float yaw = Math.Clamp(YawInput, -1f, 1f) * yawEffect + bank * bankedTurnEffect;
         // A stalled wing drops the nose.

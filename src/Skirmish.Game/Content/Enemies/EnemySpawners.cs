@@ -11,9 +11,11 @@ public static class EnemySpawners
 {
     /// <summary>
     /// Adds the navigation surface over <paramref name="area"/> (centre and size) and one spawner per
-    /// point, facing the map's middle, taking the enemy kinds in turn.
+    /// point, facing the map's middle, taking the enemy kinds in turn, and the goblins' patrol through
+    /// <paramref name="patrol"/> in that order.
     /// </summary>
-    public static void Build(GameObject? container, IReadOnlyList<Vector3> points, Vector3 areaCenter, Vector3 areaSize, float cellSize = 0.5f)
+    public static void Build(GameObject? container, IReadOnlyList<Vector3> points, Vector3 areaCenter, Vector3 areaSize,
+        IReadOnlyList<Vector3> patrol, float cellSize = 0.5f)
     {
         var surface = new GameObject("Navigation").AddComponent<NavMeshSurface>();
         surface.settings.cellSize = cellSize;
@@ -21,6 +23,8 @@ public static class EnemySpawners
         surface.settings.center = areaCenter;
         surface.settings.size = areaSize;
         if (container is null) return;
+        // Inside the container, so the route exists (and is the latest) only while the mode runs.
+        EnemyPatrols.Build(container, patrol);
         for (int i = 0; i < points.Count; i++)
         {
             var go = new GameObject("Spawner " + (i + 1), container.transform);

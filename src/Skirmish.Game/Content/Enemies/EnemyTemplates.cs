@@ -86,12 +86,15 @@ public static class EnemyTemplates
         bite.attacksound = EnemySounds.Bite;
         Damage<GoblinDamage>(root, 60f, EnemySounds.GoblinHurt, EnemySounds.GoblinDeath);
 
-        // Goblins lurk until they see or hear a soldier, then hunt for ten seconds after losing them.
+        // Goblins walk their map's patrol until they see or hear a soldier, then hunt for ten seconds after losing them.
+        var patrol = new PatrolBehavior { enabled = false, walkSpeed = 1.8f, turningSpeed = 4f };
+        root.AddComponent(patrol);
         var eyes = Volume(root, "Eyes", new Vector3(0, 1.0f, 0.1f), 20f);
         eyes.AddComponent<VisionConeSensor>();
         var ears = Volume(root, "Ears", new Vector3(0, 0.6f, 0), 6f);
         ears.AddComponent<ProximitySensor>();
         var brain = root.AddComponent<AIManager>();
+        brain.normalBehavior = patrol;
         brain.triggeredBehavior = battle;
         brain.calmDownTime = 10f;
         return root;

@@ -41,6 +41,8 @@ public static class PlayerCanvasTemplate
         var ammo = Panel(root, "AmmoPanel", BottomRight, new Vector2(-20, -20), new Vector2(200, 54), Palette.Panel, 10);
         gui.bullets_text = Label(ammo.transform, "BulletsText", "30 / 90", 28, Center, Vector2.Zero, new Vector2(190, 50), TextAnchor.MiddleCenter, Palette.Text, true);
 
+        canvas.AddComponent<WeaponHudVisibility>().parts = [cross.AddComponent<DrawGroup>(), ammo.AddComponent<DrawGroup>()];
+
         // Chat and kill feed.
         gui.chat = Column(root, "Chat", TopLeft, new Vector2(20, 90), new Vector2(520, 240));
         // Touch controls: joystick, look area, action buttons.

@@ -35,7 +35,9 @@ public static class CityNightScene
         Enemies.EnemySpawners.Build(gm.spawners,
             [new Vector3(0, 0.1f, 58f), new Vector3(58f, 0.1f, 0), new Vector3(0, 0.1f, -58f), new Vector3(-58f, 0.1f, 0),
              new Vector3(34f, 0.1f, -3f), new Vector3(-34f, 0.1f, 3f)],
-            new Vector3(0, 14f, 0), new Vector3(160f, 32f, 160f));
+            new Vector3(0, 14f, 0), new Vector3(160f, 32f, 160f),
+            // Up one street, across the crossing and down the other, round and round.
+            [new Vector3(0, 0.1f, 40f), new Vector3(40f, 0.1f, 0), new Vector3(0, 0.1f, -40f), new Vector3(-40f, 0.1f, 0)]);
 
     /// <summary>The lit streets and buildings without the match objects; the main menu shows them too.</summary>
     public static void BuildScenery()

@@ -94,7 +94,15 @@ public static class ForestScene
             float x = MathF.Sin(a) * 42f, z = MathF.Cos(a) * 42f;
             points.Add(new Vector3(x, Height(x, z) + 0.1f, z));
         }
-        Enemies.EnemySpawners.Build(gm.spawners, points, new Vector3(0, 8f, 0), new Vector3(190f, 36f, 190f));
+        // The patrol rounds the clearing among the trees, inside the spawners' ring.
+        var patrol = new List<Vector3>();
+        for (int i = 0; i < 6; i++)
+        {
+            float a = (i * 60f + 45f) * Mathf.Deg2Rad;
+            float x = MathF.Sin(a) * 22f, z = MathF.Cos(a) * 22f;
+            patrol.Add(new Vector3(x, Height(x, z) + 0.1f, z));
+        }
+        Enemies.EnemySpawners.Build(gm.spawners, points, new Vector3(0, 8f, 0), new Vector3(190f, 36f, 190f), patrol);
     }
 
     // Vehicles: a car and a helicopter in the clearing; the hills and trees leave no room for an aeroplane to take off.

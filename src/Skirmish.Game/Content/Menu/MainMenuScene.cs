@@ -120,6 +120,7 @@ public static class MainMenuScene
         Button(extras.transform, "VideoLink", "VIDEOS", BottomLeft, new Vector2(300, -16), new Vector2(120, 36), video.url3, Palette.PanelLight, 15);
 
         canvas.AddComponent<ScreenCap>()._captureSound = Engine.Audio.AudioSynth.UiClick("Shutter Click", 2400f);
+        SoldierPreviewTemplate.Build(extras.transform, main);
     }
 
 

@@ -81,6 +81,7 @@ public static class CarTemplate
         radio.transform.localPosition = new Vector3(0f, 1f, 0f);
         var music = Loop(radio, RadioLoop, 0.45f);
         music.maxDistance = 30f;
+        music.isMusic = true;
         radio.AddComponent<CarMusic>();
 
         ChaseCamera(root, Names.VehicleParts.CarCamera, 9f, 3.6f);
