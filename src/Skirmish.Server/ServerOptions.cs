@@ -152,7 +152,7 @@ internal sealed class ServerOptions
         o.Shards = shards ?? (o.Redis is null ? ShardedServer.DefaultShardCount : 1);
         if (o.PublicHost is not null && o.Shards == 1) throw new ArgumentException("--public-host only means something with more than one shard");
         if (s.Port != 0 && s.Port + o.Shards - 1 > 65535)
-            throw new ArgumentException($"--port {s.Port} leaves no room for {o.Shards} shards (ports {s.Port} to {s.Port + o.Shards - 1})");
+            throw new ArgumentException($"--port {s.Port} leaves no room for {o.Shards} shards (ports {s.Port} to {s.Port + o.Shards - 1}); give a lower --port or fewer --shards");
         o.Settings = s;
         return o;
     }
