@@ -43,7 +43,7 @@ internal static class BenchServerProcess
             {
                 var (start, clock) = shardsAtStart.Result;
                 var end = server.Status();
-                Console.Error.WriteLine("room server shards (port: connections, rooms when measuring began; loop busy, % of a core): " + string.Join("; ", start.Select(s =>
+                Console.Error.WriteLine("room server shards (port: connections and rooms when measuring began, loop busy in % of a core): " + string.Join("; ", start.Select(s =>
                     string.Create(System.Globalization.CultureInfo.InvariantCulture,
                         $"{s.Port}: {s.Connections}, {s.Rooms}, {(end[s.Shard].BusySeconds - s.BusySeconds) / clock.Elapsed.TotalSeconds * 100:0.#}%"))));
             }
