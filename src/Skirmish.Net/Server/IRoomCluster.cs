@@ -34,6 +34,13 @@ public interface IRoomCluster
     /// <returns>False when the background queue is full (the caller answers "busy").</returns>
     bool RequestTicket(long requestId, string gameVersion, string room, string nickname, string address);
 
+    /// <summary>
+    /// <see cref="RequestTicket(long, string, string, string, string)"/> for a client at
+    /// <paramref name="peerAddress"/>, for directories that bound what one address may ask for.
+    /// </summary>
+    bool RequestTicket(long requestId, string gameVersion, string room, string nickname, string address, string peerAddress) =>
+        RequestTicket(requestId, gameVersion, room, nickname, address);
+
     /// <summary>Asks whether <paramref name="ticket"/> admits <paramref name="nickname"/> to <paramref name="room"/> here (and uses it up).</summary>
     /// <returns>False when the background queue is full.</returns>
     bool RedeemTicket(long requestId, string gameVersion, string room, string nickname, string ticket);

@@ -48,7 +48,7 @@ public sealed partial class RoomServer
     {
         if (Cluster is not { } cluster || cluster.HostOf(peer.GameVersion, room, peer.Address) is not { } address) return false;
         var id = ++_nextTicketRequest;
-        if (!cluster.RequestTicket(id, peer.GameVersion, room, peer.Nickname, address))
+        if (!cluster.RequestTicket(id, peer.GameVersion, room, peer.Nickname, address, peer.Address))
         {
             JoinFailed(peer, JoinFailureReason.ServerFull, "the server is too busy to hand over players; try again");
             return true;

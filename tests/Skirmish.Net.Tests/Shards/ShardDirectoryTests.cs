@@ -92,4 +92,25 @@ public class ShardDirectoryTests
         Assert.False(r.Ok);
         Assert.Equal("the room is gone", r.Error);
     }
+
+    [Fact]
+    public void One_address_asking_again_and_again_without_moving_takes_only_its_own_share()
+    {
+        var d = ThreeShards();
+        d.Views[2].TryAdd(Room("b"));
+        for (var i = 0; i < ShardDirectory.MaxPerAddress + 1; i++) d.Views[0].RequestTicket(i, "1.0", "b", "eve", "", "192.0.2.1");
+        d.Views[0].RequestTicket(99, "1.0", "b", "ann", "", "192.0.2.2");
+        var results = new List<TicketResult>();
+        while (d.Views[0].TryTakeResult(out var r)) results.Add(r);
+        Assert.All(results.Take(ShardDirectory.MaxPerAddress), r => Assert.True(r.Ok));
+        Assert.Equal("the server is too busy to hand over players; try again", results[ShardDirectory.MaxPerAddress].Error);
+        Assert.True(results[^1].Ok);
+
+        // Rooms sent elsewhere but never made: past the share, the address's next rooms stay where it asks.
+        d.Views[0].TryAdd(Room("crowded", players: 1000));
+        for (var i = 0; i < ShardDirectory.MaxPerAddress; i++)
+            Assert.NotNull(d.Views[0].PlaceNewRoom("1.0", $"r{i}", "192.0.2.1", localHasRoom: true));
+        Assert.Null(d.Views[0].PlaceNewRoom("1.0", "one more", "192.0.2.1", localHasRoom: true));
+        Assert.NotNull(d.Views[0].PlaceNewRoom("1.0", "another's", "192.0.2.2", localHasRoom: true));
+    }
 }

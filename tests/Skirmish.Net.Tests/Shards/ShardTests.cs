@@ -69,7 +69,9 @@ public class ShardTests
             using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
             var junk = new byte[200];
             new Random(5).NextBytes(junk);
-            for (var i = 0; i < 400_000 && !stop.IsCancellationRequested; i++)
+            // Bounded in count and time; the test stops it as soon as the room's calls are through.
+            var limit = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 0; i < 5_000_000 && !stop.IsCancellationRequested && limit.Elapsed.TotalSeconds < 60; i++)
             {
                 var request = RawConnectRequest.Build(target, Encoding.UTF8.GetBytes("not-skirmish"), connectTime: 638_000_000_000_000_000 + i, peerId: i);
                 socket.Send(request, request.Length, target);
@@ -78,6 +80,9 @@ public class ShardTests
             }
         });
         flood.Start();
+        var shard1 = host.Server.Shards[1].Statistics!;
+        host.WaitFor(() => shard1.Refused >= 100, "the flood is under way");
+        var refusedBefore = shard1.Refused;
 
         var view = ann.Client.Instantiate("MyPlayer", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
         const int calls = 300;
@@ -88,13 +93,15 @@ public class ShardTests
             host.Service();
         }
         host.WaitFor(() => bob.Rpcs.Count >= calls, "every call reaches bob");
-        var flooded = host.Server.Shards[1].Statistics!.Refused;
+        var refusedDuring = shard1.Refused - refusedBefore;
+        var floodEnded = !flood.IsAlive;
         stop.Cancel();
         flood.Join();
 
         Assert.Equal(Enumerable.Range(0, calls), bob.Rpcs.Select(r => r.Arguments[0].AsInt));
         Assert.NotEmpty(bob.Streams);
-        Assert.True(flooded > 100, $"the flood reached shard 1 ({flooded} requests refused of {sent} sent)");
+        Assert.False(floodEnded, $"the flood lasted the whole relay ({sent} sent)");
+        Assert.True(refusedDuring > 0, $"shard 1 kept refusing while the room relayed ({refusedDuring} of {sent} sent)");
         Assert.Equal(0, host.Server.Shards[0].Statistics!.Refused);
     }
 

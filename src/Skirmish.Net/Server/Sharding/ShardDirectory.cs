@@ -19,6 +19,12 @@ public sealed class ShardDirectory
     /// <summary>Most tickets outstanding at once; past it a hand-over is answered "busy".</summary>
     public const int MaxTickets = 10_000;
 
+    /// <summary>
+    /// Most tickets, and most rooms on their way to another shard, that one address may have
+    /// outstanding: a client that asks again and again without moving cannot take everyone's.
+    /// </summary>
+    public const int MaxPerAddress = 64;
+
     private sealed class Version
     {
         public readonly Dictionary<string, (RoomListing Listing, int Shard)> Rooms = new(StringComparer.Ordinal);
@@ -26,12 +32,16 @@ public sealed class ShardDirectory
         public RoomListing[]? Visible;
     }
 
-    private sealed record Ticket(string GameVersion, string Room, string Nickname, int Shard, double ExpiresAt);
+    private sealed record Ticket(string GameVersion, string Room, string Nickname, int Shard, double ExpiresAt, string Address);
+
+    private sealed record Placement(int Shard, double ExpiresAt, string Address);
 
     private readonly object _gate = new();
     private readonly Dictionary<string, Version> _versions = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string Version, string Room), (int Shard, double ExpiresAt)> _placements = new();
+    private readonly Dictionary<(string Version, string Room), Placement> _placements = new();
     private readonly Dictionary<string, Ticket> _tickets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _placementsByAddress = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _ticketsByAddress = new(StringComparer.Ordinal);
     private readonly int[] _players, _rooms, _placed, _ports;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private int _count;
@@ -157,9 +167,10 @@ public sealed class ShardDirectory
     /// <summary>
     /// Where a new room goes: a room placed here by another shard stays; otherwise the shard with the
     /// fewest players in rooms, then the fewest rooms (rooms on their way there count), this one on a tie.
+    /// An address with many rooms on their way already makes its next one here.
     /// </summary>
     /// <returns>The shard, or -1 when none can take it.</returns>
-    internal int Place(int shard, string gameVersion, string room, bool localHasRoom)
+    internal int Place(int shard, string gameVersion, string room, string address, bool localHasRoom)
     {
         lock (_gate)
         {
@@ -167,9 +178,10 @@ public sealed class ShardDirectory
             ExpirePlacements(now);
             if (_placements.Remove((gameVersion, room), out var placed))
             {
-                _placed[placed.Shard]--;
+                Placed(placed, -1);
                 if (placed.Shard == shard) return localHasRoom ? shard : -1;
             }
+            if (localHasRoom && _placementsByAddress.GetValueOrDefault(address) >= MaxPerAddress) return shard;
             var best = localHasRoom ? shard : -1;
             for (var i = 0; i < _ports.Length; i++)
             {
@@ -178,11 +190,25 @@ public sealed class ShardDirectory
             }
             if (best >= 0 && best != shard)
             {
-                _placements[(gameVersion, room)] = (best, now + HandOverSeconds);
-                _placed[best]++;
+                var p = new Placement(best, now + HandOverSeconds, address);
+                _placements[(gameVersion, room)] = p;
+                Placed(p, 1);
             }
             return best;
         }
+    }
+
+    private void Placed(Placement p, int change)
+    {
+        _placed[p.Shard] += change;
+        Tally(_placementsByAddress, p.Address, change);
+    }
+
+    private static void Tally(Dictionary<string, int> counts, string address, int change)
+    {
+        var n = counts.GetValueOrDefault(address) + change;
+        if (n > 0) counts[address] = n;
+        else counts.Remove(address);
     }
 
     private (int Players, int Rooms) Load(int i) => (_players[i] + _placed[i], _rooms[i] + _placed[i]);
@@ -195,22 +221,24 @@ public sealed class ShardDirectory
             if (p.ExpiresAt <= now) (gone ??= new()).Add(key);
         if (gone is null) return;
         foreach (var key in gone)
-            if (_placements.Remove(key, out var p)) _placed[p.Shard]--;
+            if (_placements.Remove(key, out var p)) Placed(p, -1);
     }
 
     /// <summary>A ticket for the room's shard, or an error in plain words.</summary>
-    internal (string Ticket, string Error) Issue(string gameVersion, string room, string nickname)
+    internal (string Ticket, string Error) Issue(string gameVersion, string room, string nickname, string address)
     {
         var bytes = RandomNumberGenerator.GetBytes(16);
         var ticket = Convert.ToHexString(bytes);
         lock (_gate)
         {
             var now = Now;
-            if (_tickets.Count >= MaxTickets) ExpireTickets(now);
-            if (_tickets.Count >= MaxTickets) return ("", "the server is too busy to hand over players; try again");
+            if (_tickets.Count >= MaxTickets || _ticketsByAddress.GetValueOrDefault(address) >= MaxPerAddress) ExpireTickets(now);
+            if (_tickets.Count >= MaxTickets || _ticketsByAddress.GetValueOrDefault(address) >= MaxPerAddress)
+                return ("", "the server is too busy to hand over players; try again");
             var shard = _versions.TryGetValue(gameVersion, out var v) && v.Rooms.TryGetValue(room, out var r) ? r.Shard : -1;
             if (shard < 0) return ("", "the room is gone");
-            _tickets[Hash(ticket)] = new Ticket(gameVersion, room, nickname, shard, now + HandOverSeconds);
+            _tickets[Hash(ticket)] = new Ticket(gameVersion, room, nickname, shard, now + HandOverSeconds, address);
+            Tally(_ticketsByAddress, address, 1);
         }
         return (ticket, "");
     }
@@ -221,7 +249,9 @@ public sealed class ShardDirectory
         var key = Hash(ticket);
         lock (_gate)
         {
-            if (!_tickets.Remove(key, out var t) || t.ExpiresAt <= Now) return "it is unknown, used or expired";
+            if (!_tickets.Remove(key, out var t)) return "it is unknown, used or expired";
+            Tally(_ticketsByAddress, t.Address, -1);
+            if (t.ExpiresAt <= Now) return "it is unknown, used or expired";
             return t.Shard == shard && t.GameVersion == gameVersion && t.Room == room && t.Nickname == nickname
                 ? "" : "it was issued for another player or room";
         }
@@ -232,7 +262,9 @@ public sealed class ShardDirectory
         List<string>? gone = null;
         foreach (var (key, t) in _tickets)
             if (t.ExpiresAt <= now) (gone ??= new()).Add(key);
-        if (gone is not null) foreach (var key in gone) _tickets.Remove(key);
+        if (gone is null) return;
+        foreach (var key in gone)
+            if (_tickets.Remove(key, out var t)) Tally(_ticketsByAddress, t.Address, -1);
     }
 
     // Only a hash is kept, so the table's lookups reveal nothing of a ticket through their timing.

@@ -56,14 +56,18 @@ public sealed class ShardView : IRoomDirectory, IRoomCluster
     /// <inheritdoc />
     public string? PlaceNewRoom(string gameVersion, string room, string peerAddress, bool localHasRoom)
     {
-        var shard = _shared.Place(Shard, gameVersion, room, localHasRoom);
+        var shard = _shared.Place(Shard, gameVersion, room, peerAddress, localHasRoom);
         return shard < 0 || shard == Shard ? null : _shared.AddressOf(shard, peerAddress);
     }
 
     /// <inheritdoc />
-    public bool RequestTicket(long requestId, string gameVersion, string room, string nickname, string address)
+    public bool RequestTicket(long requestId, string gameVersion, string room, string nickname, string address) =>
+        RequestTicket(requestId, gameVersion, room, nickname, address, "");
+
+    /// <inheritdoc />
+    public bool RequestTicket(long requestId, string gameVersion, string room, string nickname, string address, string peerAddress)
     {
-        var (ticket, error) = _shared.Issue(gameVersion, room, nickname);
+        var (ticket, error) = _shared.Issue(gameVersion, room, nickname, peerAddress);
         _results.Enqueue(new TicketResult(requestId, ticket.Length > 0, ticket, error));
         return true;
     }
