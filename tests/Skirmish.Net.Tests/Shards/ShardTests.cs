@@ -45,7 +45,8 @@ public class ShardTests
             host.WaitFor(() => joiner.Rpcs.Count == 1, $"a call in room {i}");
             Assert.Equal(i, joiner.Rpcs[0].Arguments[0].AsInt);
         }
-        Assert.Equal(8, host.Server.Status().Sum(s => s.Connections) - browsers.Count);
+        // The connections the joiners left for the room's shard are closed, not kept beside the new ones.
+        host.WaitFor(() => host.Server.Status().Sum(s => s.Connections) == 8 + browsers.Count, "one connection per client");
     }
 
     [Fact]
