@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Skirmish.Net.Hosting;
 using Skirmish.Net.Logging;
+using Skirmish.Net.Server;
 using Skirmish.Server;
 using Skirmish.Server.Cluster;
 using Skirmish.Server.Metrics;
@@ -37,15 +38,20 @@ if (options.Redis is not null)
     log.Info($"Sharing the lobby through Redis at {options.Redis}; clients are sent here at {options.PublicAddress}");
 }
 
-EmbeddedServer? server = null;
-var metrics = new ServerMetrics(() => server?.PeerCount ?? 0, () => server?.RoomCount ?? 0, () => server?.Statistics, directory);
+ShardedServer? server = null;
+var metrics = new ServerMetrics(() => server?.PeerCount ?? 0, () => server?.RoomCount ?? 0,
+    () => server is null ? null : ServerStatistics.Sum(server.Shards.Select(s => s.Statistics)), directory)
+{
+    Shards = () => server?.Status() ?? [],
+};
 try
 {
-    server = EmbeddedServer.Start(options.Settings, log, wrapTransport: t => metrics.Transport = new MeteredTransport(t), directory: directory);
+    server = ShardedServer.Start(options.Settings, options.Shards, log, wrapTransport: metrics.Meter, publicHost: options.PublicHost, directory: directory);
 }
 catch (Exception e)
 {
-    Console.Error.WriteLine($"skirmish-server: cannot listen on UDP port {options.Settings.Port}: {e.Message}");
+    var ports = options.Shards == 1 ? $"UDP port {options.Settings.Port}" : $"UDP ports {options.Settings.Port} to {options.Settings.Port + options.Shards - 1}";
+    Console.Error.WriteLine($"skirmish-server: cannot listen on {ports}: {e.Message}");
     directory?.Dispose();
     return 1;
 }
@@ -76,7 +82,9 @@ void OnSignal(PosixSignalContext context)
 using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-log.Info($"Skirmish server ready on UDP port {server.Port}. Press Ctrl+C to stop.");
+log.Info(options.Shards == 1
+    ? $"Skirmish server ready on UDP port {server.Port}. Press Ctrl+C to stop."
+    : $"Skirmish server ready on UDP ports {string.Join(", ", server.Shards.Select(s => s.Port))} ({options.Shards} shards; clients connect to {server.Port}). Press Ctrl+C to stop.");
 while (!stop.Wait(TimeSpan.FromSeconds(60)))
 {
     if (!server.IsRunning) { log.Error("Server loop ended unexpectedly"); return 1; }

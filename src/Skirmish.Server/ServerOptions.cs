@@ -1,6 +1,8 @@
 using System.Globalization;
 using Skirmish.Net.Logging;
+using Skirmish.Net.Hosting;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Server;
 
 namespace Skirmish.Server;
@@ -16,7 +18,10 @@ internal sealed class ServerOptions
 
         Usage: dotnet run --project src/Skirmish.Server -- [options]
 
-          --port <n>                         UDP port to listen on (default {ServerSettings.DefaultPort})
+          --port <n>                         UDP port to listen on (default {ServerSettings.DefaultPort}); shard k listens on this + k
+          --shards <n>                       relay loops, each its own thread and port, one lobby for all, 1 to {ShardedServer.MaxShards}
+                                             (default one per core up to 4, here {ShardedServer.DefaultShardCount}; 1 with --redis)
+          --public-host <host>               host name or address clients reach the shards at (default: the address each client reached)
           --app-id <id>                      application id clients must present (default "{ServerSettings.DefaultApplicationId}")
           --max-connections <n>              most simultaneous connections (default {Defaults.MaxConnections})
           --max-rooms <n>                    most rooms (default {Defaults.MaxRooms})
@@ -50,6 +55,8 @@ internal sealed class ServerOptions
     public NetLogLevel LogLevel { get; private set; } = NetLogLevel.Info;
     public bool Help { get; private set; }
     public string? Redis { get; private set; }
+    public int Shards { get; private set; } = ShardedServer.DefaultShardCount;
+    public string? PublicHost { get; private set; }
     public string? PublicAddress { get; private set; }
     public int? MetricsPort { get; private set; }
     public string MetricsBind { get; private set; } = "127.0.0.1";
@@ -59,6 +66,7 @@ internal sealed class ServerOptions
     {
         var o = new ServerOptions();
         var s = new ServerSettings();
+        int? shards = null;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -105,6 +113,13 @@ internal sealed class ServerOptions
                 case "--idle-timeout": s = s with { IdleTimeoutSeconds = Seconds(1, 86_400) }; break;
                 case "--max-pending-reliable": s = s with { MaxPendingReliableMessages = Int(64, 10_000_000) }; break;
                 case "--redis": o.Redis = Address(Value(), a); break;
+                case "--shards": shards = Int(1, ShardedServer.MaxShards); break;
+                case "--public-host":
+                    var host = Value();
+                    if (host.Length is 0 or > 253 || !host.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-'))
+                        throw new ArgumentException($"--public-host must be a host name or IPv4 address, not '{host}'");
+                    o.PublicHost = host;
+                    break;
                 case "--public-address": o.PublicAddress = Address(Value(), a); break;
                 case "--metrics-port": o.MetricsPort = Int(1, 65535); break;
                 case "--metrics-bind":
@@ -132,6 +147,12 @@ internal sealed class ServerOptions
         if (o.Redis is not null && o.PublicAddress is null)
             throw new ArgumentException("--redis needs --public-address: the address clients reach this process at");
         if (o.PublicAddress is not null && o.Redis is null) throw new ArgumentException("--public-address only means something with --redis");
+        if (o.Redis is not null && shards > 1)
+            throw new ArgumentException("--shards above 1 and --redis do not combine: with Redis, run one process per core (each with --shards 1) instead");
+        o.Shards = shards ?? (o.Redis is null ? ShardedServer.DefaultShardCount : 1);
+        if (o.PublicHost is not null && o.Shards == 1) throw new ArgumentException("--public-host only means something with more than one shard");
+        if (s.Port != 0 && s.Port + o.Shards - 1 > 65535)
+            throw new ArgumentException($"--port {s.Port} leaves no room for {o.Shards} shards (ports {s.Port} to {s.Port + o.Shards - 1}); give a lower --port or fewer --shards");
         o.Settings = s;
         return o;
     }

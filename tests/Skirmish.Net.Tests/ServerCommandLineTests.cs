@@ -34,6 +34,11 @@ public class ServerCommandLineTests
     [InlineData("--redis 127.0.0.1:6379 --public-address 127.0.0.5:99999", "--public-address must be host:port")]
     [InlineData("--metrics-port 0", "--metrics-port must be a whole number from 1")]
     [InlineData("--metrics-bind everywhere", "--metrics-bind must be an IP address")]
+    [InlineData("--shards 0", "--shards must be a whole number from 1 to 64")]
+    [InlineData("--redis 127.0.0.1:6379 --public-address 127.0.0.5:27015 --shards 2", "--shards above 1 and --redis do not combine")]
+    [InlineData("--port 65534 --shards 4", "--port 65534 leaves no room for 4 shards (ports 65534 to 65537)")]
+    [InlineData("--public-host game.example.org --shards 1", "--public-host only means something with more than one shard")]
+    [InlineData("--public-host game/example --shards 2", "--public-host must be a host name or IPv4 address")]
     public void Bad_values_are_refused_in_plain_words(string line, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => ServerOptions.Parse(line.Split(' ')));
@@ -46,6 +51,15 @@ public class ServerCommandLineTests
         var o = ServerOptions.Parse(["--redis", "127.0.0.2:6379", "--public-address", "game.example.org:27016", "--metrics-port", "9464"]);
         Assert.Equal(("127.0.0.2:6379", "game.example.org:27016", 9464, "127.0.0.1"), (o.Redis, o.PublicAddress, o.MetricsPort, o.MetricsBind));
         Assert.Null(ServerOptions.Parse([]).Redis);
+    }
+
+    [Fact]
+    public void Shards_default_to_one_per_core_up_to_four_and_to_one_with_redis()
+    {
+        Assert.Equal(Math.Clamp(Environment.ProcessorCount, 1, 4), ServerOptions.Parse([]).Shards);
+        Assert.Equal(1, ServerOptions.Parse(["--redis", "127.0.0.2:6379", "--public-address", "game.example.org:27016"]).Shards);
+        var o = ServerOptions.Parse(["--shards", "3", "--public-host", "game.example.org"]);
+        Assert.Equal((3, "game.example.org"), (o.Shards, o.PublicHost));
     }
 
     [Fact]

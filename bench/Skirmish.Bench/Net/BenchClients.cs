@@ -92,8 +92,9 @@ internal sealed class RoomBenchPlayer : BenchPlayer
             Counters.MessagesReceived++;
             Counters.Latency(((long)call.Arguments[0].AsInt << 32) | (uint)call.Arguments[1].AsInt);
         };
-        _client.Connect(new ClientSettings { Port = port, GameVersion = "bench", NickName = $"p{index}" },
-            new LiteNetTransport(new LiteNetTransportOptions { ManualMode = true, DisconnectTimeoutMs = 15000 }));
+        // A sharded server sends creators and joiners to the room's shard: the client follows on the same kind of transport.
+        _client.RedirectTransport = () => new LiteNetTransport(new LiteNetTransportOptions { ManualMode = true, DisconnectTimeoutMs = 15000 });
+        _client.Connect(new ClientSettings { Port = port, GameVersion = "bench", NickName = $"p{index}" }, _client.RedirectTransport());
     }
 
     public bool Connected => _client.State != ClientState.Disconnected && _client.State != ClientState.Connecting;

@@ -16,9 +16,9 @@ internal static class BenchServerProcess
 {
     public const string Flag = "--serve";
 
-    public static Process Launch(string kind) => BenchChild.Start(Flag, kind);
+    public static Process Launch(string kind, int shards) => BenchChild.Start(Flag, kind, shards.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    public static int Serve(string kind)
+    public static int Serve(string kind, int shards)
     {
         if (kind == "room")
         {
@@ -27,14 +27,30 @@ internal static class BenchServerProcess
                 Port = 0, MaxConnections = 20000, MaxRooms = 10000, MaxRoomsPerAddress = 10000, MaxMessagesPerSecond = 2000, MessageBurst = 4000,
                 MaxConnectionsPerAddress = 20000, MaxPendingConnections = 20000, MaxPendingConnectionsPerAddress = 20000, // every bench client comes from 127.0.0.1, all at once
             };
-            HandlingTimer? timer = null;
-            using var server = EmbeddedServer.Start(settings, transport: new LiteNetTransportOptions { ManualMode = true, BindAddress = "127.0.0.1" },
-                wrapTransport: t => timer = new HandlingTimer(t));
+            var timers = new HandlingTimer?[shards];
+            using var server = ShardedServer.Start(settings, shards, transport: new LiteNetTransportOptions { ManualMode = true, BindAddress = "127.0.0.1" },
+                wrapTransport: (k, t) => timers[k] = new HandlingTimer(t));
             Console.WriteLine($"PORT {server.Port}");
             Console.Out.Flush();
+            var shardsAtStart = Task.Run(() =>
+            {
+                // Where the load stands once measuring starts; busy time counts from then on.
+                while (!Recording) Thread.Sleep(5);
+                return (server.Status(), Stopwatch.StartNew());
+            });
             WaitForRecording();
+            if (shardsAtStart.Wait(1000))
+            {
+                var (start, clock) = shardsAtStart.Result;
+                var end = server.Status();
+                Console.Error.WriteLine("room server shards (port: connections and rooms when measuring began, loop busy in % of a core): " + string.Join("; ", start.Select(s =>
+                    string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"{s.Port}: {s.Connections}, {s.Rooms}, {(end[s.Shard].BusySeconds - s.BusySeconds) / clock.Elapsed.TotalSeconds * 100:0.#}%"))));
+            }
             server.Stop("benchmark over");
-            Console.WriteLine($"HIST {timer!.Histogram.Serialize()}");
+            var handling = new LatencyHistogram();
+            foreach (var t in timers) handling.Add(t!.Histogram);
+            Console.WriteLine($"HIST {handling.Serialize()}");
             return 0;
         }
         return EchoServer();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Skirmish.Net.Hosting;
 
 namespace Skirmish.Bench.Net;
 
@@ -17,13 +18,13 @@ public sealed class NetBenchMode : IBenchMode
 
     public string Name => "net";
 
-    public string Description => "network load: --rooms N --players N --seconds N [--procs N] [--threads N per process] [--fire-rate N remote calls/s per player] (room server vs bare LiteNetLib relay)";
+    public string Description => "network load: --rooms N --players N --seconds N [--procs N] [--threads N per process] [--fire-rate N remote calls/s per player] [--shards N room-server loops, default as the dedicated server] (room server vs bare LiteNetLib relay)";
 
     public int Run(string[] args)
     {
-        if (args.Length >= 2 && args[0] == BenchServerProcess.Flag) return BenchServerProcess.Serve(args[1]);
+        if (args.Length >= 3 && args[0] == BenchServerProcess.Flag) return BenchServerProcess.Serve(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
         if (args.Length >= 7 && args[0] == BenchClientProcess.Flag) return BenchClientProcess.Run(args[1..]);
-        int rooms = 10, players = 10, seconds = 10, procs = 4, threads = 4, fireRate = BenchPlayer.DefaultRpcRate;
+        int rooms = 10, players = 10, seconds = 10, procs = 4, threads = 4, fireRate = BenchPlayer.DefaultRpcRate, shards = ShardedServer.DefaultShardCount;
         for (var i = 0; i < args.Length; i++)
         {
             int Next() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
@@ -38,6 +39,7 @@ public sealed class NetBenchMode : IBenchMode
                     case "--procs": procs = Next(); break;
                     case "--threads": threads = Next(); break;
                     case "--fire-rate": fireRate = Next(); break;
+                    case "--shards": shards = Math.Min(Next(), ShardedServer.MaxShards); break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
@@ -52,13 +54,13 @@ public sealed class NetBenchMode : IBenchMode
         procs = Math.Min(procs, rooms);
 
         Console.WriteLine($"net benchmark: {rooms} rooms x {players} players = {rooms * players} UDP clients on 127.0.0.1, {seconds} s measured, " +
-                          $"{procs} client processes x {threads} threads, plus a probe room of 2 busy-polled players");
+                          $"{procs} client processes x {threads} threads, plus a probe room of 2 busy-polled players; room server on {shards} shard(s)");
         Console.WriteLine($"each player: {BenchPlayer.Objects} objects streamed at 10/s ({BenchPlayer.StreamPayload}-byte payloads), {fireRate} remote calls/s to the others");
         var results = new List<Result>();
         foreach (var kind in new[] { "room", "echo" })
         {
             Console.WriteLine($"running against the {(kind == "room" ? "room server" : "bare LiteNetLib relay")} ...");
-            results.Add(RunOne(kind, rooms, players, seconds, procs, threads, fireRate));
+            results.Add(RunOne(kind, rooms, players, seconds, procs, threads, fireRate, shards));
         }
         static string Ms(double v) => v.ToString("N2", CultureInfo.InvariantCulture) + " ms";
         Console.WriteLine();
@@ -77,9 +79,9 @@ public sealed class NetBenchMode : IBenchMode
         return 0;
     }
 
-    private static Result RunOne(string kind, int rooms, int playersPerRoom, int seconds, int procs, int threads, int fireRate)
+    private static Result RunOne(string kind, int rooms, int playersPerRoom, int seconds, int procs, int threads, int fireRate, int shards)
     {
-        var server = BenchServerProcess.Launch(kind);
+        var server = BenchServerProcess.Launch(kind, shards);
         var workers = new List<Process>();
         BenchLoad? probe = null;
         try

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Skirmish.Net.Discovery;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Server;
+using Skirmish.Net.Server.Sharding;
 using Skirmish.Net.Transport;
 
 namespace Skirmish.Net.Hosting;
@@ -27,12 +28,17 @@ public sealed class EmbeddedServer : IDisposable
     private RoomServer? _server;
 
     private readonly IRoomDirectory? _directory;
+    private readonly SharedAddressLimits? _limits;
+    private long _busyTicks;
+    private readonly bool _trimMemory;
 
     private EmbeddedServer(ServerSettings settings, INetLog log, LiteNetTransportOptions? transport, Func<INetTransport, INetTransport>? wrap,
-        IRoomDirectory? directory = null)
+        IRoomDirectory? directory, SharedAddressLimits? limits, bool trimMemory)
     {
+        _trimMemory = trimMemory;
         _log = log;
         _directory = directory;
+        _limits = limits;
         Settings = settings;
         _thread = new Thread(() => Run(transport, wrap)) { IsBackground = true, Name = "Skirmish server" };
     }
@@ -55,17 +61,23 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>The server's counters (read from another thread: approximate), or null before it listens.</summary>
     public ServerStatistics? Statistics => _server?.Statistics;
 
+    /// <summary>Seconds the loop spent working rather than waiting on its socket since it started.</summary>
+    public double BusySeconds => (double)Volatile.Read(ref _busyTicks) / System.Diagnostics.Stopwatch.Frequency;
+
     /// <summary>
     /// Starts a server and waits until it listens. Throws <see cref="SocketException"/> when the
     /// port cannot be bound. <paramref name="wrapTransport"/> may put a decorator (instrumentation)
     /// between the server and its UDP transport; it is called on the server's thread. <paramref name="directory"/>
-    /// is the lobby's room directory (default: this process's own).
+    /// is the lobby's room directory (default: this process's own); <paramref name="limits"/> the limits it shares
+    /// with other servers of this process (default: none). The garbage collector is process-wide, so of several
+    /// servers in one process only one should give memory back (<paramref name="trimMemory"/>).
     /// </summary>
     public static EmbeddedServer Start(ServerSettings settings, INetLog? log = null, LiteNetTransportOptions? transport = null,
-        Func<INetTransport, INetTransport>? wrapTransport = null, IRoomDirectory? directory = null)
+        Func<INetTransport, INetTransport>? wrapTransport = null, IRoomDirectory? directory = null, SharedAddressLimits? limits = null,
+        bool trimMemory = true)
     {
         settings.Validate();
-        var s = new EmbeddedServer(settings, log ?? NullNetLog.Instance, transport, wrapTransport, directory);
+        var s = new EmbeddedServer(settings, log ?? NullNetLog.Instance, transport, wrapTransport, directory, limits, trimMemory);
         s._thread.Start();
         s._ready.Wait();
         if (s._startError is not null)
@@ -99,7 +111,7 @@ public sealed class EmbeddedServer : IDisposable
     {
         INetTransport transport = new LiteNetTransport(transportOptions ?? new LiteNetTransportOptions { ManualMode = true }, _log);
         if (wrap is not null) transport = wrap(transport);
-        var server = new RoomServer(transport, Settings, _log, _directory);
+        var server = new RoomServer(transport, Settings, _log, _directory, limits: _limits);
         try
         {
             server.Start();
@@ -123,7 +135,8 @@ public sealed class EmbeddedServer : IDisposable
         {
             while (!_stop)
             {
-                if (trim.Check(clock.Elapsed.TotalSeconds))
+                var began = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (_trimMemory && trim.Check(clock.Elapsed.TotalSeconds))
                     _log.Info($"Gave unused memory back after a load that has passed ({GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MiB committed now)");
                 try
                 {
@@ -136,6 +149,7 @@ public sealed class EmbeddedServer : IDisposable
                     LoopFaults++;
                     faults.Write("server loop faults", $"Server loop fault (the server carries on): {e}", NetLogLevel.Error);
                 }
+                Volatile.Write(ref _busyTicks, _busyTicks + System.Diagnostics.Stopwatch.GetTimestamp() - began);
                 transport.WaitForInput(IdleWaitMs);
             }
             server.Shutdown(_stopMessage);

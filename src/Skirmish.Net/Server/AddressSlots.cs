@@ -11,5 +11,8 @@ internal sealed class AddressSlots
     public int Pending => InFlight + HalfOpen;
     public double LastAccept;
 
+    // What the shared limits were last told this address holds here (connections with accepts in flight, and pending).
+    public int SharedConnections, SharedPending;
+
     public bool IsEmpty => Connections == 0 && InFlight == 0;
 }

@@ -46,9 +46,9 @@ public sealed partial class RoomServer
     /// <summary>Sends the peer to the process that holds the room, once that process will know its ticket.</summary>
     private bool TryRedirectJoin(ServerPeer peer, string room, IReadOnlyDictionary<string, NetValue> playerProps)
     {
-        if (Cluster is not { } cluster || cluster.HostOf(peer.GameVersion, room) is not { } address) return false;
+        if (Cluster is not { } cluster || cluster.HostOf(peer.GameVersion, room, peer.Address) is not { } address) return false;
         var id = ++_nextTicketRequest;
-        if (!cluster.RequestTicket(id, peer.GameVersion, room, peer.Nickname, address))
+        if (!cluster.RequestTicket(id, peer.GameVersion, room, peer.Nickname, address, peer.Address))
         {
             JoinFailed(peer, JoinFailureReason.ServerFull, "the server is too busy to hand over players; try again");
             return true;
@@ -57,16 +57,16 @@ public sealed partial class RoomServer
         return true;
     }
 
-    /// <summary>Sends a creator to the process with the most free capacity when this one has none left.</summary>
+    /// <summary>Sends a creator where the directory places the room (another process when this one is full, the least loaded shard).</summary>
     private bool TryRedirectCreate(ServerPeer peer, string room, int maxPlayers)
     {
         if (Cluster is not { } cluster) return false;
         var players = maxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(maxPlayers, _settings.MaxPlayersPerRoom);
         var localHasRoom = _rooms.Count < _settings.MaxRooms && _peers.Count + players <= _settings.MaxConnections;
-        if (cluster.PlaceNewRoom(localHasRoom) is not { } address) return false;
+        if (cluster.PlaceNewRoom(peer.GameVersion, room, peer.Address, localHasRoom) is not { } address) return false;
         Compose(new RedirectMessage(address, room, ""));
         Send(peer);
-        _log.Info($"Room '{room}' for {peer} goes to {address}: this process is at capacity");
+        _log.Info($"Room '{room}' for {peer} goes to {address}, which has more room for it");
         return true;
     }
 

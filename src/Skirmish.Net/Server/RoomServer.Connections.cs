@@ -34,8 +34,15 @@ public sealed partial class RoomServer
             return Refuse(DisconnectCause.ServerBusy, "connection requests left unanswered: too many handshakes pending from one address", address);
         if (_halfOpen + _acceptsInFlight >= _settings.MaxPendingConnections)
             return Refuse(DisconnectCause.ServerBusy, "connection requests left unanswered: too many handshakes pending", address);
+        if (_limits is not null && _limits.TryAccept(address, _settings, out var reason) is var shared and not DisconnectCause.None)
+            return Refuse(shared, reason, address);
         if (slots is null) _addresses[address] = slots = new AddressSlots();
         slots.InFlight++;
+        if (_limits is not null)
+        {
+            slots.SharedConnections++;
+            slots.SharedPending++;
+        }
         slots.LastAccept = _clock();
         _acceptsInFlight++;
         return DisconnectCause.None;
@@ -61,6 +68,7 @@ public sealed partial class RoomServer
         slots.Connections++;
         slots.HalfOpen++;
         _halfOpen++;
+        Publish(address, slots);
         _peers[connectionId] = new ServerPeer(connectionId, now) { Address = address, LastEngaged = now };
         _log.Debug($"Connection #{connectionId} opened from {address}");
     }
@@ -89,8 +97,20 @@ public sealed partial class RoomServer
         if (slots is not null)
         {
             slots.Connections--;
+            Publish(peer.Address, slots);
             if (slots.IsEmpty) _addresses.Remove(peer.Address);
         }
+    }
+
+    /// <summary>Tells the limits shared with the other shards what changed in what this address holds here.</summary>
+    private void Publish(string address, AddressSlots slots)
+    {
+        if (_limits is null) return;
+        var connections = slots.Connections + slots.InFlight;
+        var pending = slots.Pending;
+        _limits.Adjust(address, connections - slots.SharedConnections, pending - slots.SharedPending);
+        slots.SharedConnections = connections;
+        slots.SharedPending = pending;
     }
 
     void ITransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
@@ -131,7 +151,9 @@ public sealed partial class RoomServer
     {
         peer.Proven = true;
         _halfOpen--;
-        if (slots is not null) slots.HalfOpen--;
+        if (slots is null) return;
+        slots.HalfOpen--;
+        Publish(peer.Address, slots);
     }
 
     private bool TakeToken(ServerPeer peer)

@@ -32,6 +32,7 @@ public sealed partial class RoomServer
             if (slots.InFlight == 0 || now - slots.LastAccept <= _settings.HandshakeTimeoutSeconds * 2) continue;
             _acceptsInFlight -= slots.InFlight;
             slots.InFlight = 0;
+            Publish(address, slots);
             if (slots.IsEmpty) (stale ??= new()).Add(address);
         }
         if (stale is not null)

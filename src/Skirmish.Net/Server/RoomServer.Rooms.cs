@@ -25,8 +25,8 @@ public sealed partial class RoomServer
             return;
         }
         if (TryRedirectCreate(peer, name, maxPlayers)) return;
-        if (_rooms.Count >= _settings.MaxRooms) { JoinFailed(peer, JoinFailureReason.ServerFull, "the server holds its maximum of rooms"); return; }
-        if (_roomsByAddress.GetValueOrDefault(peer.Address) >= _settings.MaxRoomsPerAddress)
+        if (Math.Max(_rooms.Count, _limits?.Rooms ?? 0) >= _settings.MaxRooms) { JoinFailed(peer, JoinFailureReason.ServerFull, "the server holds its maximum of rooms"); return; }
+        if ((_limits?.RoomsOf(peer.Address) ?? _roomsByAddress.GetValueOrDefault(peer.Address)) >= _settings.MaxRoomsPerAddress)
         {
             JoinFailed(peer, JoinFailureReason.TooManyRooms, $"your address already has {_settings.MaxRoomsPerAddress} open rooms");
             return;
@@ -60,6 +60,7 @@ public sealed partial class RoomServer
         }
         _rooms[(room.GameVersion, room.Name)] = room;
         _roomsByAddress[room.CreatorAddress] = _roomsByAddress.GetValueOrDefault(room.CreatorAddress) + 1;
+        _limits?.Adjust(room.CreatorAddress, 0, 0, 1);
         _log.Info($"Room '{name}' created by {peer} (max {room.MaxPlayers}, game version '{room.GameVersion}')");
         Join(peer, room, playerProps, created: true);
     }
@@ -185,6 +186,7 @@ public sealed partial class RoomServer
         {
             _rooms.Remove((room.GameVersion, room.Name));
             _directory.Remove(room.GameVersion, room.Name);
+            _limits?.Adjust(room.CreatorAddress, 0, 0, -1);
             var held = _roomsByAddress.GetValueOrDefault(room.CreatorAddress) - 1;
             if (held > 0) _roomsByAddress[room.CreatorAddress] = held;
             else _roomsByAddress.Remove(room.CreatorAddress);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Server.Sharding;
 using Skirmish.Net.Transport;
 
 namespace Skirmish.Net.Server;
@@ -23,6 +24,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly INetLog _log;
     private readonly IRoomDirectory _directory;
     private readonly Func<double> _clock;
+    private readonly SharedAddressLimits? _limits;
     private readonly Dictionary<int, ServerPeer> _peers = new();
     private readonly Dictionary<(string Version, string Name), ServerRoom> _rooms = new();
     private readonly Dictionary<string, HashSet<ServerPeer>> _lobbies = new(StringComparer.Ordinal);
@@ -48,9 +50,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     /// <param name="log">Where to log (default: nowhere).</param>
     /// <param name="directory">The lobby's room directory (default: a local one).</param>
     /// <param name="clock">Seconds since some fixed moment (default: a stopwatch); tests pass a stepped clock.</param>
+    /// <param name="limits">Limits shared with the other shards of this process (default: this server's alone).</param>
     public RoomServer(INetTransport transport, ServerSettings? settings = null, INetLog? log = null,
-        IRoomDirectory? directory = null, Func<double>? clock = null)
+        IRoomDirectory? directory = null, Func<double>? clock = null, SharedAddressLimits? limits = null)
     {
+        _limits = limits;
         _transport = transport;
         _settings = settings ?? new ServerSettings();
         _settings.Validate();
@@ -135,6 +139,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             peer.Closed = true;
             _transport.Disconnect(peer.ConnectionId, payload);
+        }
+        if (_limits is not null)
+        {
+            foreach (var (address, slots) in _addresses) _limits.Adjust(address, -slots.SharedConnections, -slots.SharedPending);
+            foreach (var (address, rooms) in _roomsByAddress) _limits.Adjust(address, 0, 0, -rooms);
         }
         _peers.Clear();
         _addresses.Clear();

@@ -25,4 +25,26 @@ public sealed class ServerStatistics
     public long Refusals { get; internal set; }
     /// <summary>State-stream entries dropped because their sender was over its relay budget.</summary>
     public long StreamsOverBudget { get; internal set; }
+
+    /// <summary>The counters of several servers added up (the shards of one process).</summary>
+    public static ServerStatistics Sum(IEnumerable<ServerStatistics?> all)
+    {
+        var sum = new ServerStatistics();
+        foreach (var s in all)
+        {
+            if (s is null) continue;
+            sum.MessagesReceived += s.MessagesReceived;
+            sum.BytesReceived += s.BytesReceived;
+            sum.MessagesSent += s.MessagesSent;
+            sum.BytesSent += s.BytesSent;
+            sum.StreamsRelayed += s.StreamsRelayed;
+            sum.RpcsRelayed += s.RpcsRelayed;
+            sum.Violations += s.Violations;
+            sum.Refused += s.Refused;
+            sum.Unauthorized += s.Unauthorized;
+            sum.Refusals += s.Refusals;
+            sum.StreamsOverBudget += s.StreamsOverBudget;
+        }
+        return sum;
+    }
 }

@@ -15,9 +15,13 @@ public sealed class MeteredTransport : INetTransport, ITransportHandler
     private long _received;
     private long _sent;
 
-    public MeteredTransport(INetTransport inner) => _inner = inner;
+    public MeteredTransport(INetTransport inner, RelayHistogram? handling = null)
+    {
+        _inner = inner;
+        Handling = handling ?? new RelayHistogram();
+    }
 
-    public RelayHistogram Handling { get; } = new();
+    public RelayHistogram Handling { get; }
     public long MessagesReceived => Interlocked.Read(ref _received);
     public long MessagesSent => Interlocked.Read(ref _sent);
 

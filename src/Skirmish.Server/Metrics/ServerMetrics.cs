@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Skirmish.Net.Hosting;
 using Skirmish.Net.Server;
+using Skirmish.Net.Transport;
 using Skirmish.Server.Cluster;
 
 namespace Skirmish.Server.Metrics;
@@ -36,16 +38,46 @@ public sealed class ServerMetrics
         _directory = directory;
     }
 
-    /// <summary>Set once the server's thread made it.</summary>
-    public MeteredTransport? Transport { get; set; }
+    private MeteredTransport?[] _transports = [];
+    private readonly RelayHistogram _handling = new();
+    private readonly Dictionary<int, double> _busyLogged = new();
+    private double _busyLoggedAt;
+
+    /// <summary>The one server's transport, set once the server's thread made it.</summary>
+    public MeteredTransport? Transport
+    {
+        get => _transports.Length > 0 ? _transports[0] : null;
+        set => _transports = value is null ? [] : [value];
+    }
+
+    /// <summary>Each shard's figures, when the process runs several.</summary>
+    public Func<IReadOnlyList<ShardStatus>>? Shards { get; init; }
+
+    /// <summary>Meters shard <paramref name="shard"/>'s transport (on that shard's thread); all shards share one handling histogram.</summary>
+    public MeteredTransport Meter(int shard, INetTransport inner)
+    {
+        var metered = new MeteredTransport(inner, _handling);
+        lock (_handling)
+        {
+            var all = _transports.Length > shard ? (MeteredTransport?[])_transports.Clone() : new MeteredTransport?[shard + 1];
+            Array.Copy(_transports, all, Math.Min(_transports.Length, all.Length));
+            all[shard] = metered;
+            _transports = all;
+        }
+        return metered;
+    }
+
+    private long MessagesReceived { get { long n = 0; foreach (var t in _transports) n += t?.MessagesReceived ?? 0; return n; } }
+    private long MessagesSent { get { long n = 0; foreach (var t in _transports) n += t?.MessagesSent ?? 0; return n; } }
+    private RelayHistogram? Handling => _transports.Length > 1 ? _handling : Transport?.Handling;
 
     private (double In, double Out) SampleRates(Window w)
     {
         lock (w)
         {
             var now = _clock.Elapsed.TotalSeconds;
-            var inNow = Transport?.MessagesReceived ?? 0;
-            var outNow = Transport?.MessagesSent ?? 0;
+            var inNow = MessagesReceived;
+            var outNow = MessagesSent;
             var span = now - w.At;
             var rates = span > 0 ? ((inNow - w.In) / span, (outNow - w.Out) / span) : (0, 0);
             (w.In, w.Out, w.At) = (inNow, outNow, now);
@@ -76,11 +108,20 @@ public sealed class ServerMetrics
         Gauge(t, "skirmish_rooms", "Rooms this process holds.", _rooms());
         Gauge(t, "skirmish_messages_in_per_second", "Messages received per second since the last scrape.", rateIn);
         Gauge(t, "skirmish_messages_out_per_second", "Messages sent per second since the last scrape.", rateOut);
-        Counter(t, "skirmish_messages_received_total", "Messages received.", Transport?.MessagesReceived ?? 0);
-        Counter(t, "skirmish_messages_sent_total", "Messages sent.", Transport?.MessagesSent ?? 0);
+        Counter(t, "skirmish_messages_received_total", "Messages received.", MessagesReceived);
+        Counter(t, "skirmish_messages_sent_total", "Messages sent.", MessagesSent);
         Labelled(t, "skirmish_dropped_total", "Messages or peers dropped, by reason.", Dropped(s));
         Labelled(t, "skirmish_refused_total", "Connections and requests refused, by reason.", Refused(s));
-        Transport?.Handling.Write(t, "skirmish_relay_handling_seconds", "Time the server took over one received message.", Stopwatch.Frequency);
+        Handling?.Write(t, "skirmish_relay_handling_seconds", "Time the server took over one received message.", Stopwatch.Frequency);
+        if (Shards?.Invoke() is { Count: > 1 } shards)
+        {
+            PerShard(t, "skirmish_shard_players", "Connections one shard holds.", "gauge", shards, s => s.Connections);
+            PerShard(t, "skirmish_shard_rooms", "Rooms one shard holds.", "gauge", shards, s => s.Rooms);
+            PerShard(t, "skirmish_shard_busy_seconds_total", "Seconds one shard's loop worked rather than waited on its socket.", "counter", shards, s => s.BusySeconds);
+            var transports = _transports;
+            PerShard(t, "skirmish_shard_messages_received_total", "Messages one shard received.", "counter", shards,
+                s => s.Shard < transports.Length ? transports[s.Shard]?.MessagesReceived ?? 0 : 0);
+        }
         if (_directory is not null)
         {
             Gauge(t, "skirmish_remote_rooms", "Rooms the other processes hold.", _directory.RemoteRoomCount);
@@ -103,10 +144,25 @@ public sealed class ServerMetrics
         Field("msg_out_per_s", rateOut.ToString("0.#", CultureInfo.InvariantCulture));
         foreach (var (reason, n) in Dropped(s)) Field($"dropped_{reason}", n);
         foreach (var (reason, n) in Refused(s)) Field($"refused_{reason}", n);
-        if (Transport is { } tr)
+        if (Handling is { } handling)
         {
-            Field("relay_p50_ms", (tr.Handling.Quantile(0.5) * 1000).ToString("0.###", CultureInfo.InvariantCulture));
-            Field("relay_p99_ms", (tr.Handling.Quantile(0.99) * 1000).ToString("0.###", CultureInfo.InvariantCulture));
+            Field("relay_p50_ms", (handling.Quantile(0.5) * 1000).ToString("0.###", CultureInfo.InvariantCulture));
+            Field("relay_p99_ms", (handling.Quantile(0.99) * 1000).ToString("0.###", CultureInfo.InvariantCulture));
+        }
+        if (Shards?.Invoke() is { Count: > 1 } shards)
+        {
+            // Busy share of one core since the last line, per shard.
+            var now = _clock.Elapsed.TotalSeconds;
+            var span = now - _busyLoggedAt;
+            foreach (var shard in shards)
+            {
+                var before = _busyLogged.GetValueOrDefault(shard.Shard);
+                Field($"shard{shard.Shard}_players", shard.Connections);
+                Field($"shard{shard.Shard}_rooms", shard.Rooms);
+                Field($"shard{shard.Shard}_busy_pct", (span > 0 ? (shard.BusySeconds - before) / span * 100 : 0).ToString("0.#", CultureInfo.InvariantCulture));
+                _busyLogged[shard.Shard] = shard.BusySeconds;
+            }
+            _busyLoggedAt = now;
         }
         if (_directory is not null)
         {
@@ -118,6 +174,14 @@ public sealed class ServerMetrics
         return line.ToString();
 
         void Field(string key, object value) => line.Append(' ').Append(key).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture));
+    }
+
+    private static void PerShard(StringBuilder t, string name, string help, string type, IReadOnlyList<ShardStatus> shards, Func<ShardStatus, double> value)
+    {
+        t.Append("# HELP ").Append(name).Append(' ').Append(help).Append("\n# TYPE ").Append(name).Append(' ').Append(type).Append('\n');
+        foreach (var s in shards)
+            t.Append(name).Append("{shard=\"").Append(s.Shard.ToString(CultureInfo.InvariantCulture)).Append("\"} ")
+                .Append(value(s).ToString("R", CultureInfo.InvariantCulture)).Append('\n');
     }
 
     private static void Gauge(StringBuilder t, string name, string help, double value) => One(t, name, help, "gauge", value);

@@ -1,3 +1,4 @@
+using Skirmish.Net.Hosting;
 using System.Net;
 using System.Net.Sockets;
 using Skirmish.Net.Client;
@@ -49,5 +50,35 @@ public class ServerMetricsTests
         Assert.Contains("skirmish_refused_total{reason=\"connection\"} 0", lines);
         Assert.Equal(HttpStatusCode.NotFound, http.GetAsync($"http://127.0.0.1:{port}/other").Result.StatusCode);
         Assert.Matches(@"^metrics players=1 rooms=1 msg_in_per_s=[\d.]+ ", metrics.LogLine());
+    }
+
+    [Fact]
+    public void Several_shards_add_up_and_each_shows_on_its_own()
+    {
+        var network = new InProcessNetwork();
+        var shards = new List<ShardStatus> { new(0, 27015, 5, 2, 1.5), new(1, 27016, 7, 3, 2.25) };
+        var metrics = new ServerMetrics(() => 12, () => 5, () => null, null) { Shards = () => shards };
+        var transports = new[] { metrics.Meter(1, new InProcessTransport(network)), metrics.Meter(0, new InProcessTransport(network)) };
+        var handler = new RecordingNetLog();
+        var servers = transports.Select(t => new RoomServer(t, new ServerSettings { Port = 0 }, handler)).ToList();
+        foreach (var s in servers) s.Start();
+        using var client = new RoomClient();
+        client.Connect(new ClientSettings { Host = "127.0.0.1", Port = servers[0].Port, GameVersion = "1.0", NickName = "ann" }, new InProcessTransport(network));
+        for (var i = 0; i < 10 && client.State != ClientState.Connected; i++)
+        {
+            foreach (var s in servers) s.Poll();
+            client.Service();
+        }
+
+        var lines = metrics.Render().Split('\n');
+        Assert.Contains("skirmish_messages_received_total 1", lines);
+        Assert.Contains("skirmish_relay_handling_seconds_count 1", lines);
+        Assert.Contains("skirmish_shard_rooms{shard=\"1\"} 3", lines);
+        Assert.Contains("skirmish_shard_players{shard=\"0\"} 5", lines);
+        Assert.Contains("skirmish_shard_busy_seconds_total{shard=\"1\"} 2.25", lines);
+        Assert.Contains("skirmish_shard_messages_received_total{shard=\"1\"} 1", lines);
+        Assert.Contains("skirmish_shard_messages_received_total{shard=\"0\"} 0", lines);
+        Assert.Matches(@" shard0_players=5 shard0_rooms=2 shard0_busy_pct=[\d.]+ shard1_players=7 shard1_rooms=3 ", metrics.LogLine());
+        foreach (var s in servers) s.Dispose();
     }
 }

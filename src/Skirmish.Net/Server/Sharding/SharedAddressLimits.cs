@@ -1,0 +1,97 @@
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Net.Server.Sharding;
+
+/// <summary>
+/// The limits that hold for the whole process when several shards share it: connections and
+/// handshakes in all and per source address, and open rooms per creating address. Each shard
+/// keeps its own books and reports its changes here; an address spread over the shards gets one
+/// share, not one per shard. Thread-safe; touched only when connections or rooms come and go.
+/// </summary>
+public sealed class SharedAddressLimits
+{
+    private sealed class Held
+    {
+        public int Connections, Pending, Rooms;
+        public bool IsEmpty => Connections == 0 && Pending == 0 && Rooms == 0;
+    }
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Held> _byAddress = new(StringComparer.Ordinal);
+    private int _connections, _pending, _rooms;
+
+    /// <summary>Connections (accepts in flight included) held by every shard together.</summary>
+    public int Connections { get { lock (_gate) return _connections; } }
+
+    /// <summary>Rooms held by every shard together.</summary>
+    public int Rooms { get { lock (_gate) return _rooms; } }
+
+    /// <summary>Open rooms created from <paramref name="address"/> on every shard.</summary>
+    public int RoomsOf(string address)
+    {
+        lock (_gate) return _byAddress.TryGetValue(address, out var h) ? h.Rooms : 0;
+    }
+
+    /// <summary>Connections from <paramref name="address"/> on every shard.</summary>
+    public int ConnectionsOf(string address)
+    {
+        lock (_gate) return _byAddress.TryGetValue(address, out var h) ? h.Connections : 0;
+    }
+
+    /// <summary>
+    /// Takes one connection and one handshake for <paramref name="address"/> when the process-wide
+    /// limits allow it; otherwise takes nothing and says which limit stood in the way.
+    /// </summary>
+    /// <returns><see cref="DisconnectCause.None"/> when taken.</returns>
+    public DisconnectCause TryAccept(string address, ServerSettings limits, out string reason)
+    {
+        lock (_gate)
+        {
+            _byAddress.TryGetValue(address, out var h);
+            if (_connections >= limits.MaxConnections)
+            {
+                reason = "connections refused: server full";
+                return DisconnectCause.ServerFull;
+            }
+            if (h is not null && h.Connections >= limits.MaxConnectionsPerAddress)
+            {
+                reason = "connections refused: too many from one address";
+                return DisconnectCause.TooManyConnectionsFromAddress;
+            }
+            if (h is not null && h.Pending >= limits.MaxPendingConnectionsPerAddress)
+            {
+                reason = "connection requests left unanswered: too many handshakes pending from one address";
+                return DisconnectCause.ServerBusy;
+            }
+            if (_pending >= limits.MaxPendingConnections)
+            {
+                reason = "connection requests left unanswered: too many handshakes pending";
+                return DisconnectCause.ServerBusy;
+            }
+            if (h is null) _byAddress[address] = h = new Held();
+            h.Connections++;
+            h.Pending++;
+            _connections++;
+            _pending++;
+            reason = "";
+            return DisconnectCause.None;
+        }
+    }
+
+    /// <summary>Applies a shard's change in what <paramref name="address"/> holds there.</summary>
+    public void Adjust(string address, int connections, int pending, int rooms = 0)
+    {
+        if (connections == 0 && pending == 0 && rooms == 0) return;
+        lock (_gate)
+        {
+            if (!_byAddress.TryGetValue(address, out var h)) _byAddress[address] = h = new Held();
+            h.Connections += connections;
+            h.Pending += pending;
+            h.Rooms += rooms;
+            _connections += connections;
+            _pending += pending;
+            _rooms += rooms;
+            if (h.IsEmpty) _byAddress.Remove(address);
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Skirmish.Net.Client;
+using Skirmish.Net.Transport;
+using Skirmish.Server;
+using Skirmish.TestKit;
+
+namespace Skirmish.Net.Tests.Shards;
+
+public class ShardedProgramTests
+{
+    /// <summary>A base port whose next <paramref name="count"/> - 1 ports are free too (held together while checked).</summary>
+    private static int FreeUdpRun(int count)
+    {
+        var rng = new Random();
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            var first = rng.Next(30000, 60000);
+            var held = new List<Socket>();
+            try
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                    held.Add(s);
+                    s.Bind(new IPEndPoint(IPAddress.Any, first + i));
+                }
+                return first;
+            }
+            catch (SocketException) { }
+            finally
+            {
+                foreach (var s in held) s.Dispose();
+            }
+        }
+        throw new InvalidOperationException("no run of free UDP ports");
+    }
+
+    [Fact]
+    public void The_program_with_two_shards_hands_a_joiner_to_the_next_port_and_reports_each_shard()
+    {
+        var port = FreeUdpRun(2);
+        var output = new List<string>();
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(ServerOptions).Assembly.Location, "--port", port.ToString(), "--shards", "2", "--public-host", "127.0.0.1" })
+            info.ArgumentList.Add(a);
+        using var server = Process.Start(info)!;
+        server.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
+        server.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        var clients = new List<RoomClient>();
+        try
+        {
+            var wall = Stopwatch.StartNew();
+            void WaitFor(Func<bool> condition, string what)
+            {
+                var end = wall.Elapsed.TotalSeconds + 60; // a loaded machine starts a program slowly
+                while (!condition())
+                {
+                    if (wall.Elapsed.TotalSeconds > end) throw new TimeoutException($"Timed out waiting for: {what}\n{string.Join("\n", output)}");
+                    foreach (var c in clients) c.Service();
+                    Thread.Sleep(2);
+                }
+            }
+            WaitFor(() => { lock (output) return output.Any(l => l.Contains("ready on UDP ports")); }, "the program listens");
+            lock (output) Assert.Contains(output, l => l.Contains($"ready on UDP ports {port}, {port + 1} (2 shards; clients connect to {port})"));
+            RoomClient Connect(string name)
+            {
+                var c = new RoomClient(new RecordingNetLog());
+                c.Connect(new ClientSettings { Port = port, GameVersion = "1.0", NickName = name }, new LiteNetTransport(new LiteNetTransportOptions { UpdateTimeMs = 5 }));
+                clients.Add(c);
+                return c;
+            }
+            var ann = Connect("ann");
+            var bob = Connect("bob");
+            var cat = Connect("cat");
+            WaitFor(() => clients.All(c => c.State == ClientState.Connected), "three connect");
+            ann.CreateRoom("first");
+            WaitFor(() => ann.InRoom, "ann's room, on shard 0");
+            bob.CreateRoom("second");
+            WaitFor(() => bob.InRoom, "bob's room, placed on shard 1");
+            cat.JoinRoom("second");
+            WaitFor(() => cat.InRoom && bob.CurrentRoom?.PlayerCount == 2, "cat joins bob on shard 1");
+            Assert.Equal((port, port + 1, port + 1), (ann.Settings.Port, bob.Settings.Port, cat.Settings.Port));
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit();
+        }
+    }
+}
