@@ -32,13 +32,28 @@ public sealed class FpsDisplay : Component
         if (followSetting) text.enabled = GameSettings.Current.ShowFps;
         if (timer >= interval)
         {
-            text.text = Format(deltaTime);
+            Span<char> chars = stackalloc char[48];
+            text.SetChars(chars[..Write(chars, deltaTime)]);
             timer = 0f;
         }
     }
 
     public static float Smooth(float smoothed, float frame) => smoothed + (frame - smoothed) * Smoothing;
 
-    public static string Format(float seconds) =>
-        string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", seconds * 1000f, seconds > 0f ? 1f / seconds : 0f);
+    public static string Format(float seconds)
+    {
+        Span<char> chars = stackalloc char[48];
+        return new string(chars[..Write(chars, seconds)]);
+    }
+
+    /// <summary>Writes "16.7 ms (60 fps)" into <paramref name="into"/>; returns its length, 0 if it does not fit.</summary>
+    public static int Write(Span<char> into, float seconds)
+    {
+        // Whole numbers by hand: formatting a float with a pattern allocates on every call.
+        long tenths = Round(seconds * 10_000f);
+        long fps = seconds > 0f ? Round(1f / seconds) : 0;
+        return into.TryWrite(CultureInfo.InvariantCulture, $"{tenths / 10}.{tenths % 10} ms ({fps} fps)", out int n) ? n : 0;
+    }
+
+    private static long Round(float x) => float.IsFinite(x) ? (long)Math.Clamp(MathF.Round(MathF.Max(0f, x), MidpointRounding.AwayFromZero), 0f, 1e15f) : 0;
 }
