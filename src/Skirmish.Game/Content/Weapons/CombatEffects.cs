@@ -99,6 +99,7 @@ public static class CombatEffects
         smoke.looping = false;
         smoke.duration = 1f;
         smoke.emissionRate = 30f;
+        smoke.maxParticles = 40; // what 1 s at 30 a second emits, not the default buffer of 300 per rocket
         var light = go.AddComponent<Light>();
         light.type = LightType.Point;
         light.color = new Color(1f, 0.6f, 0.25f);
