@@ -122,6 +122,7 @@ public static class PropTemplates
         ps.minSize *= scale;
         ps.maxSize *= scale;
         ps.destroyWhenFinished = false;
+        ps.maxParticles = 64; // its one burst of 60
         var smoke = new GameObject("Smoke", go.transform).AddComponent<ParticleSystem>();
         ParticleEffects.Configure(smoke, ParticleEffect.Smoke);
         smoke.looping = false;

@@ -94,6 +94,7 @@ public static class CombatEffects
         ps.playOnAwake = false;
         ps.minSize *= scale;
         ps.maxSize *= scale;
+        ps.maxParticles = 64; // its one burst of 60
         var smoke = new GameObject("Smoke", go.transform).AddComponent<ParticleSystem>();
         ParticleEffects.Configure(smoke, ParticleEffect.Smoke);
         smoke.looping = false;
