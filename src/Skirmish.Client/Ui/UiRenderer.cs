@@ -11,6 +11,7 @@ namespace Skirmish.Client.Ui;
 internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
 {
     private readonly List<UiDrawCommand> commands = new();
+    private byte[] utf8 = new byte[256];
 
     public int Drawn { get; private set; }
 
@@ -66,12 +67,23 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
             case UiDrawKind.Text when c.Text is not null:
                 foreach (var run in c.Text.Runs)
                 {
-                    if (string.IsNullOrEmpty(run.Text)) continue;
+                    if (run.Chars.IsEmpty) continue;
                     var rc = run.Color * c.Color;
                     var font = fonts.Get(run.Bold, run.Italic);
-                    Raylib.DrawTextEx(font, run.Text, new Vector2(MathF.Round(run.Position.X), MathF.Round(run.Position.Y)), run.FontSize, FontSet.Spacing(run.FontSize), GlFrame.ToRaylib(rc));
+                    DrawText(font, run.Chars.Span, new Vector2(MathF.Round(run.Position.X), MathF.Round(run.Position.Y)), run.FontSize, GlFrame.ToRaylib(rc));
                 }
                 break;
         }
+    }
+
+    // Raylib takes a NUL-terminated UTF-8 string; encoding into one reused buffer draws a label's
+    // characters without a string or a native allocation per run and frame.
+    private unsafe void DrawText(Font font, ReadOnlySpan<char> text, Vector2 at, float size, Color tint)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (need > utf8.Length) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        fixed (byte* p = utf8) Raylib.DrawTextEx(font, (sbyte*)p, at, size, FontSet.Spacing(size), tint);
     }
 }

@@ -12,7 +12,7 @@ public sealed class Animator : Component
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
+    private readonly HashSet<string> triggers = new(4, StringComparer.Ordinal);
 
     /// <summary>Multiplies the pose components' playback speed.</summary>
     public float speed = 1f;

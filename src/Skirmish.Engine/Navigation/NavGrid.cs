@@ -14,6 +14,12 @@ public sealed class NavGrid
     private readonly bool[] walkable;
     private readonly int[] areas;
     private readonly ushort[] blockers;
+    // Per cell, one bit per neighbour (the pathfinder's order: +x, -x, +z, -z, then the diagonals)
+    // that a step may reach now; kept up to date with the obstacles so a search reads one byte.
+    private readonly byte[] moves;
+
+    private static readonly int[] MoveDx = [1, -1, 0, 0, 1, 1, -1, -1];
+    private static readonly int[] MoveDz = [0, 0, 1, -1, 1, -1, 1, -1];
 
     internal NavGrid(int width, int depth, float cellSize, Vector2 origin, float stepHeight, float agentRadius,
         float[] heights, bool[] walkable, int[] areas)
@@ -28,6 +34,8 @@ public sealed class NavGrid
         this.walkable = walkable;
         this.areas = areas;
         blockers = new ushort[width * depth];
+        moves = new byte[width * depth];
+        RefreshMoves(0, 0, width - 1, depth - 1);
     }
 
     public int Width { get; }
@@ -73,6 +81,35 @@ public sealed class NavGrid
 
     internal bool CanStep(int from, int to) => MathF.Abs(heights[from] - heights[to]) <= StepHeight;
 
+    /// <summary>The neighbours a step from <paramref name="index"/> may reach now, one bit each.</summary>
+    internal byte Moves(int index) => moves[index];
+
+    internal static int MoveX(int k) => MoveDx[k];
+    internal static int MoveZ(int k) => MoveDz[k];
+
+    private void RefreshMoves(int x0, int z0, int x1, int z1)
+    {
+        x0 = Math.Max(0, x0);
+        z0 = Math.Max(0, z0);
+        x1 = Math.Min(Width - 1, x1);
+        z1 = Math.Min(Depth - 1, z1);
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
+        {
+            int i = Index(x, z);
+            int bits = 0;
+            for (int k = 0; k < 8; k++)
+            {
+                int nx = x + MoveDx[k], nz = z + MoveDz[k];
+                if (!Passable(i, nx, nz)) continue;
+                // A diagonal step needs both side cells, so paths never clip a wall's corner.
+                if (k >= 4 && (!Passable(i, nx, z) || !Passable(i, x, nz))) continue;
+                bits |= 1 << k;
+            }
+            moves[i] = (byte)bits;
+        }
+    }
+
     /// <summary>Centre of a cell on its ground.</summary>
     public Vector3 CellCenter(int x, int z) =>
         new(Origin.X + (x + 0.5f) * CellSize, heights[Index(x, z)], Origin.Y + (z + 0.5f) * CellSize);
@@ -96,6 +133,7 @@ public sealed class NavGrid
         return true;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal bool TrySampleCell(Vector3 position, float maxDistance, out int index)
     {
         index = -1;
@@ -147,6 +185,7 @@ public sealed class NavGrid
     /// </summary>
     public bool Raycast(Vector3 from, Vector3 to) => LineClear(from, to);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal bool LineClear(Vector3 from, Vector3 to)
     {
         if (!TryCell(from, out int x, out int z) || !TryCell(to, out int tx, out int tz)) return false;
@@ -213,7 +252,9 @@ public sealed class NavGrid
             blockers[i] = (ushort)Math.Clamp(blockers[i] + delta, 0, ushort.MaxValue);
             changed = true;
         }
-        if (changed) Version++;
+        if (!changed) return;
+        RefreshMoves(x0 - 1, z0 - 1, x1 + 1, z1 + 1);
+        Version++;
     }
 
     /// <summary>Octile distance in cells between two cell indices.</summary>

@@ -1,26 +1,40 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Skirmish.Engine.Navigation;
 
 /// <summary>
 /// A* over a <see cref="NavGrid"/> (eight neighbours, no cutting of corners), then string pulling
 /// so the path runs straight wherever the grid allows. Its working arrays are made once per grid,
-/// so a search allocates nothing.
+/// so a search allocates nothing. Searches are rare and short, too rare for the runtime to have
+/// optimised them by the first chase, so the hot loops are compiled optimised from their first call.
 /// </summary>
 public sealed class NavPathfinder
 {
     private const float Sqrt2 = 1.41421356f;
-    private static readonly int[] Dx = [1, -1, 0, 0, 1, 1, -1, -1];
-    private static readonly int[] Dz = [0, 0, 1, -1, 1, -1, 1, -1];
+
+    private const int Closed = -2;
+
+    // A cell's search state in one record, and heap entries that carry their own priority, so a step
+    // to a neighbour touches one cache line and the heap never looks its priorities up elsewhere.
+    private struct Node
+    {
+        public float G;
+        public int Parent;
+        public int Stamp;
+        /// <summary>Place in the open heap; -1 when not in it, <see cref="Closed"/> once expanded.</summary>
+        public int HeapIndex;
+    }
+
+    private struct Entry
+    {
+        public float F;
+        public int Cell;
+    }
 
     private readonly NavGrid grid;
-    private readonly float[] g;
-    private readonly int[] parent;
-    private readonly int[] stamp;
-    private readonly bool[] closed;
-    private readonly int[] heapIndex;
-    private readonly int[] heap;
-    private readonly float[] f;
+    private readonly Node[] nodes;
+    private readonly Entry[] heap;
     private readonly List<int> cells = new();
     private int heapCount;
     private int search;
@@ -29,13 +43,8 @@ public sealed class NavPathfinder
     {
         this.grid = grid;
         int n = grid.CellCount;
-        g = new float[n];
-        f = new float[n];
-        parent = new int[n];
-        stamp = new int[n];
-        closed = new bool[n];
-        heapIndex = new int[n];
-        heap = new int[n];
+        nodes = new Node[n];
+        heap = new Entry[n];
     }
 
     /// <summary>Favours nodes towards the goal a little over the exact shortest path, for far fewer expansions.</summary>
@@ -68,7 +77,7 @@ public sealed class NavPathfinder
 
         int best = Search(s, goal, maxNodes, out bool reached);
         cells.Clear();
-        for (int c = best; c >= 0; c = c == s ? -1 : parent[c]) cells.Add(c);
+        for (int c = best; c >= 0; c = c == s ? -1 : nodes[c].Parent) cells.Add(c);
         cells.Reverse();
         Smooth(startPoint, reached ? endPoint : grid.CellCenter(best), corners);
         return reached ? NavPathStatus.Complete : NavPathStatus.Partial;
@@ -80,21 +89,30 @@ public sealed class NavPathfinder
         return grid.TryCell(point, out int x, out int z) && grid.Index(x, z) == cell ? new Vector3(point.X, c.Y, point.Z) : c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Search(int s, int goal, int maxNodes, out bool reached)
     {
         if (++search == int.MaxValue)
         {
-            Array.Clear(stamp);
+            Array.Clear(nodes);
             search = 1;
         }
         heapCount = 0;
-        Touch(s);
-        g[s] = 0f;
-        parent[s] = -1;
+        var all = nodes;
+        Touch(ref all[s], 0f, -1);
         Push(s, grid.Octile(s, goal) * HeuristicWeight);
         int best = s;
         float bestH = float.PositiveInfinity;
         int width = grid.Width;
+        int gx = goal % width, gz = goal / width;
+        float weight = HeuristicWeight;
+        Span<int> offsets = stackalloc int[8];
+        Span<float> steps = stackalloc float[8];
+        for (int k = 0; k < 8; k++)
+        {
+            offsets[k] = NavGrid.MoveZ(k) * width + NavGrid.MoveX(k);
+            steps[k] = k >= 4 ? Sqrt2 : 1f;
+        }
         while (heapCount > 0)
         {
             int cur = Pop();
@@ -103,48 +121,58 @@ public sealed class NavPathfinder
                 reached = true;
                 return goal;
             }
-            closed[cur] = true;
-            float h = grid.Octile(cur, goal);
+            all[cur].HeapIndex = Closed;
+            int cx = cur % width, cz = cur / width;
+            float h = Octile(cx - gx, cz - gz);
             if (h < bestH)
             {
                 bestH = h;
                 best = cur;
             }
             if (++LastExpansions >= maxNodes) break;
-            int cx = cur % width, cz = cur / width;
-            for (int k = 0; k < 8; k++)
+            int moves = grid.Moves(cur);
+            float gc = all[cur].G;
+            while (moves != 0)
             {
-                int nx = cx + Dx[k], nz = cz + Dz[k];
-                if (!grid.InBounds(nx, nz)) continue;
-                int nb = nz * width + nx;
-                if (!grid.Open(nb) || !grid.CanStep(cur, nb)) continue;
-                if (k >= 4)
+                int k = BitOperations.TrailingZeroCount(moves);
+                moves &= moves - 1;
+                int nb = cur + offsets[k];
+                ref var n = ref all[nb];
+                float cost = gc + steps[k];
+                bool seen = n.Stamp == search;
+                if (seen && (n.HeapIndex == Closed || cost >= n.G)) continue;
+                float fn = cost + Octile(cx + NavGrid.MoveX(k) - gx, cz + NavGrid.MoveZ(k) - gz) * weight;
+                if (seen && n.HeapIndex >= 0)
                 {
-                    // A diagonal step needs both side cells, so paths never clip a wall's corner.
-                    int a = cz * width + nx, b = nz * width + cx;
-                    if (!grid.Open(a) || !grid.Open(b) || !grid.CanStep(cur, a) || !grid.CanStep(cur, b)) continue;
+                    n.G = cost;
+                    n.Parent = cur;
+                    heap[n.HeapIndex].F = fn;
+                    Up(n.HeapIndex);
                 }
-                bool seen = stamp[nb] == search;
-                if (seen && closed[nb]) continue;
-                float cost = g[cur] + (k >= 4 ? Sqrt2 : 1f);
-                if (seen && cost >= g[nb]) continue;
-                if (!seen) Touch(nb);
-                g[nb] = cost;
-                parent[nb] = cur;
-                float fn = cost + grid.Octile(nb, goal) * HeuristicWeight;
-                if (seen && heapIndex[nb] >= 0) Decrease(nb, fn);
-                else Push(nb, fn);
+                else
+                {
+                    Touch(ref n, cost, cur);
+                    Push(nb, fn);
+                }
             }
         }
         reached = false;
         return best;
     }
 
-    private void Touch(int i)
+    private static float Octile(int dx, int dz)
     {
-        stamp[i] = search;
-        closed[i] = false;
-        heapIndex[i] = -1;
+        dx = Math.Abs(dx);
+        dz = Math.Abs(dz);
+        return Math.Max(dx, dz) + (Sqrt2 - 1f) * Math.Min(dx, dz);
+    }
+
+    private void Touch(ref Node n, float g, int parent)
+    {
+        n.Stamp = search;
+        n.G = g;
+        n.Parent = parent;
+        n.HeapIndex = -1;
     }
 
     /// <summary>
@@ -152,6 +180,7 @@ public sealed class NavPathfinder
     /// corner; found by doubling then halving the look-ahead, so long straight runs cost a few
     /// sight checks instead of one per cell.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Smooth(Vector3 start, Vector3 end, List<Vector3> corners)
     {
         corners.Add(start);
@@ -188,67 +217,59 @@ public sealed class NavPathfinder
 
     private Vector3 Point(int i, Vector3 end) => i == cells.Count - 1 ? end : grid.CellCenter(cells[i]);
 
-    private void Push(int node, float priority)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Push(int cell, float priority)
     {
-        f[node] = priority;
         int i = heapCount++;
-        heap[i] = node;
-        heapIndex[node] = i;
+        heap[i] = new Entry { F = priority, Cell = cell };
         Up(i);
     }
 
-    private void Decrease(int node, float priority)
-    {
-        f[node] = priority;
-        Up(heapIndex[node]);
-    }
-
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Pop()
     {
-        int top = heap[0];
-        heapIndex[top] = -1;
-        int last = heap[--heapCount];
-        if (heapCount > 0)
+        int top = heap[0].Cell;
+        nodes[top].HeapIndex = -1;
+        if (--heapCount > 0)
         {
-            heap[0] = last;
-            heapIndex[last] = 0;
+            heap[0] = heap[heapCount];
             Down(0);
         }
         return top;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Up(int i)
     {
-        int node = heap[i];
-        float p = f[node];
+        var e = heap[i];
         while (i > 0)
         {
             int up = (i - 1) >> 1;
-            if (f[heap[up]] <= p) break;
+            if (heap[up].F <= e.F) break;
             heap[i] = heap[up];
-            heapIndex[heap[i]] = i;
+            nodes[heap[i].Cell].HeapIndex = i;
             i = up;
         }
-        heap[i] = node;
-        heapIndex[node] = i;
+        heap[i] = e;
+        nodes[e.Cell].HeapIndex = i;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Down(int i)
     {
-        int node = heap[i];
-        float p = f[node];
+        var e = heap[i];
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= heapCount) break;
             int r = l + 1;
-            int c = r < heapCount && f[heap[r]] < f[heap[l]] ? r : l;
-            if (f[heap[c]] >= p) break;
+            int c = r < heapCount && heap[r].F < heap[l].F ? r : l;
+            if (heap[c].F >= e.F) break;
             heap[i] = heap[c];
-            heapIndex[heap[i]] = i;
+            nodes[heap[i].Cell].HeapIndex = i;
             i = c;
         }
-        heap[i] = node;
-        heapIndex[node] = i;
+        heap[i] = e;
+        nodes[e.Cell].HeapIndex = i;
     }
 }

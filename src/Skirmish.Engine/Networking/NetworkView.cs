@@ -82,6 +82,9 @@ public sealed class NetworkView : Component
         system = gameObject.Context.Network;
         if (IsSceneView && viewID == 0) viewID = SceneViewId;
         ResolveObservers();
+        // Each component type's handler table is found by reflection; doing it as the object is made
+        // keeps that work (tens of KB on the first kill or bite of a match) out of play.
+        foreach (var c in gameObject.Components) RemoteHandlerTable.For(c.GetType());
         system?.Register(this);
     }
 

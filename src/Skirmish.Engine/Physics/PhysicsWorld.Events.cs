@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
 {
     private sealed class TriggerPair(ColliderRegistration a, ColliderRegistration b)
     {
-        public readonly ColliderRegistration A = a, B = b;
+        public ColliderRegistration A = a, B = b;
 
         /// <summary>The shapes last found overlapping, to test again when the solver stops reporting the pair.</summary>
         public RigidBodyShape? ShapeA, ShapeB;
@@ -56,8 +56,27 @@ public sealed partial class PhysicsWorld
         if (freePairs.Count < MaxFreePairs) freePairs.Push(pair);
     }
 
-    private Dictionary<long, TriggerPair> triggers = new();
-    private Dictionary<long, TriggerPair> stepTriggers = new();
+    // Trigger pairs are kept the same way: enemies' and pick-ups' sensors meet new bodies all the time.
+    private readonly Stack<TriggerPair> freeTriggerPairs = new();
+
+    private TriggerPair NewTriggerPair(ColliderRegistration a, ColliderRegistration b)
+    {
+        if (!freeTriggerPairs.TryPop(out var pair)) return new TriggerPair(a, b);
+        pair.A = a;
+        pair.B = b;
+        return pair;
+    }
+
+    private void EndTriggerPair(TriggerPair pair)
+    {
+        pair.ShapeA = pair.ShapeB = null;
+        if (freeTriggerPairs.Count < MaxFreePairs) freeTriggerPairs.Push(pair);
+    }
+
+    // Sized for a crowd's sensors (enemies' vision and reach, pick-ups, vehicles), so play does not grow them.
+    private const int ExpectedTriggerPairs = 512;
+    private Dictionary<long, TriggerPair> triggers = new(ExpectedTriggerPairs);
+    private Dictionary<long, TriggerPair> stepTriggers = new(ExpectedTriggerPairs);
     private readonly Dictionary<long, ContactPair> contacts = new();
     private readonly List<long> goneKeys = new();
     // The solver meets pairs in hash-slot order, which changes from process to process; events go out by collider id.
@@ -102,7 +121,7 @@ public sealed partial class PhysicsWorld
         lock (narrowGate) // pair filters may run on worker threads when stepping multi-threaded
         {
             if (stepTriggers.ContainsKey(key)) return;
-            var pair = triggers.TryGetValue(key, out var known) ? known : new TriggerPair(a, b);
+            var pair = triggers.TryGetValue(key, out var known) ? known : NewTriggerPair(a, b);
             pair.ShapeA = sa;
             pair.ShapeB = sb;
             stepTriggers[key] = pair;
@@ -140,8 +159,12 @@ public sealed partial class PhysicsWorld
             if (!stepTriggers.ContainsKey(key) && pair.A.Alive && pair.B.Alive) goneKeys.Add(key);
         goneKeys.Sort();
         foreach (long key in goneKeys) SendTrigger(triggers[key], TriggerKind.Exit);
+        foreach (var (key, pair) in triggers)
+            if (!stepTriggers.ContainsKey(key)) EndTriggerPair(pair);
         (triggers, stepTriggers) = (stepTriggers, triggers);
         stepTriggers.Clear();
+        // The two sets take turns; growing the idle one with the busy one keeps a step from resizing it.
+        stepTriggers.EnsureCapacity(triggers.Count);
     }
 
     private void SortedKeys<T>(Dictionary<long, T> pairs)
@@ -348,6 +371,7 @@ public sealed partial class PhysicsWorld
             var pair = triggers[key];
             triggers.Remove(key);
             SendTrigger(pair, TriggerKind.Exit);
+            EndTriggerPair(pair);
         }
         goneKeys.Clear();
         foreach (var (key, pair) in contacts)

@@ -26,7 +26,8 @@ public sealed partial class PhysicsWorld
         public void GetCenter(out JVector point) => point = JVector.Zero;
     }
 
-    private static readonly Comparer<RaycastHit> ByDistance = Comparer<RaycastHit>.Create(static (a, b) => a.distance.CompareTo(b.distance));
+    // A Comparison, not a Comparer: sorting with a Comparer makes a new delegate from it on every call.
+    private static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.distance.CompareTo(b.distance);
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<RaycastHit> hitScratch = new();
     private readonly List<Collider> colliderScratch = new();

@@ -30,6 +30,12 @@ public static class RichText
     {
         runs.Clear();
         if (string.IsNullOrEmpty(source)) return "";
+        if (!source.Contains('<'))
+        {
+            // No tags: the string is its own plain text, so a label that changes often builds nothing.
+            runs.Add(new TextRun(0, source.Length, baseColor, baseSize, baseBold, baseItalic));
+            return source;
+        }
         var plain = new StringBuilder(source.Length);
         Span<Color> colors = stackalloc Color[MaxDepth];
         Span<float> sizes = stackalloc float[MaxDepth];

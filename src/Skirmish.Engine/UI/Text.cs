@@ -10,8 +10,17 @@ namespace Skirmish.Engine.UI;
 public sealed class Text : Graphic
 {
     private readonly List<TextRun> runs = new();
-    private string plain = "";
+    private ReadOnlyMemory<char> plain = "".AsMemory();
     private string? parsedSource;
+    private string source = "";
+    // Characters written with SetChars: kept in a buffer the label reuses, so a counter that changes
+    // every frame allocates nothing; the string form is made only when someone reads text.
+    private char[] chars = [];
+    private int charCount;
+    private bool fromChars;
+    private string? charsAsString;
+    private int charsVersion;
+    private int parsedCharsVersion = -1;
     private Color parsedColor;
     private float parsedSize;
     private FontStyle parsedStyle;
@@ -29,7 +38,31 @@ public sealed class Text : Graphic
 
     public Text() => raycastTarget = false;
 
-    public string text = "";
+    public string text
+    {
+        get => fromChars ? charsAsString ??= new string(chars, 0, charCount) : source;
+        set
+        {
+            source = value ?? "";
+            fromChars = false;
+            charsAsString = null;
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="value"/> as it is (no rich-text tags) without allocating once the
+    /// label's buffer is large enough; nothing is laid out again when the characters are the same.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> value)
+    {
+        if (fromChars && value.SequenceEqual(chars.AsSpan(0, charCount))) return;
+        if (value.Length > chars.Length) chars = new char[Math.Max(16, Math.Max(value.Length, chars.Length * 2))];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        fromChars = true;
+        charsAsString = null;
+        charsVersion++;
+    }
     /// <summary>Font size in canvas units.</summary>
     public float fontSize = 14f;
     public FontStyle fontStyle = FontStyle.Normal;
@@ -42,7 +75,7 @@ public sealed class Text : Graphic
     public TextLayout Layout { get; } = new();
 
     /// <summary>The string without its tags.</summary>
-    public string PlainText { get { Parse(); return plain; } }
+    public string PlainText { get { Parse(); return fromChars ? text : plain.ToString(); } }
 
     public IReadOnlyList<TextRun> ParsedRuns { get { Parse(); return runs; } }
 
@@ -55,23 +88,36 @@ public sealed class Text : Graphic
     {
         bool bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool italic = fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
-        var source = text ?? "";
-        if (ReferenceEquals(source, parsedSource) && color == parsedColor && fontSize == parsedSize && fontStyle == parsedStyle
-            && supportRichText == parsedRich) return;
-        if (!(string.Equals(source, parsedSource, StringComparison.Ordinal) && color == parsedColor && fontSize == parsedSize
-              && fontStyle == parsedStyle && supportRichText == parsedRich))
+        bool sameStyle = color == parsedColor && fontSize == parsedSize && fontStyle == parsedStyle && supportRichText == parsedRich;
+        if (fromChars)
         {
-            if (supportRichText) plain = RichText.Parse(source, color, fontSize, bold, italic, runs);
-            else
-            {
-                plain = source;
-                runs.Clear();
-                if (source.Length > 0) runs.Add(new TextRun(0, source.Length, color, fontSize, bold, italic));
-            }
+            if (sameStyle && parsedCharsVersion == charsVersion) return;
+            plain = chars.AsMemory(0, charCount);
+            runs.Clear();
+            if (charCount > 0) runs.Add(new TextRun(0, charCount, color, fontSize, bold, italic));
+            parsedCharsVersion = charsVersion;
+            parsedSource = null;
             layoutDirty = true;
             parseVersion++;
         }
-        parsedSource = source;
+        else
+        {
+            if (ReferenceEquals(source, parsedSource) && sameStyle) return;
+            if (!(string.Equals(source, parsedSource, StringComparison.Ordinal) && sameStyle))
+            {
+                if (supportRichText) plain = RichText.Parse(source, color, fontSize, bold, italic, runs).AsMemory();
+                else
+                {
+                    plain = source.AsMemory();
+                    runs.Clear();
+                    if (source.Length > 0) runs.Add(new TextRun(0, source.Length, color, fontSize, bold, italic));
+                }
+                layoutDirty = true;
+                parseVersion++;
+            }
+            parsedSource = source;
+            parsedCharsVersion = -1;
+        }
         parsedColor = color;
         parsedSize = fontSize;
         parsedStyle = fontStyle;

@@ -40,8 +40,14 @@ public sealed class TextLayout
     /// <param name="wrap">Break lines at the rect's width; without it only new lines break.</param>
     /// <param name="place">False to compute only <see cref="ContentSize"/>.</param>
     public void Build(string plain, IReadOnlyList<TextRun> runs, Rect rect, float scale, TextAnchor alignment, bool wrap,
+        float lineSpacing, ITextMeasurer measurer, bool place = true) =>
+        Build(plain.AsMemory(), runs, rect, scale, alignment, wrap, lineSpacing, measurer, place);
+
+    /// <summary>As above, over characters the caller keeps (the drawn runs refer to them, not to copies).</summary>
+    public void Build(ReadOnlyMemory<char> source, IReadOnlyList<TextRun> runs, Rect rect, float scale, TextAnchor alignment, bool wrap,
         float lineSpacing, ITextMeasurer measurer, bool place = true)
     {
+        var plain = source.Span;
         placed.Clear();
         pieces.Clear();
         lines.Clear();
@@ -88,7 +94,7 @@ public sealed class TextLayout
                 bool space = c == ' ';
                 int j = i + 1;
                 while (j < end && plain[j] != '\n' && (plain[j] == ' ') == space) j++;
-                var size = measurer.Measure(plain.AsSpan(i, j - i), px, run.Bold);
+                var size = measurer.Measure(plain.Slice(i, j - i), px, run.Bold);
                 if (!space && line.Width + size.X > maxWidth && line.Count > 0) EndLine(ref line);
                 if (!space && size.X > maxWidth)
                 {
@@ -97,8 +103,8 @@ public sealed class TextLayout
                     while (k < j)
                     {
                         int n = 1;
-                        while (k + n < j && line.Width + measurer.Measure(plain.AsSpan(k, n + 1), px, run.Bold).X <= maxWidth) n++;
-                        var part = measurer.Measure(plain.AsSpan(k, n), px, run.Bold);
+                        while (k + n < j && line.Width + measurer.Measure(plain.Slice(k, n + 1), px, run.Bold).X <= maxWidth) n++;
+                        var part = measurer.Measure(plain.Slice(k, n), px, run.Bold);
                         Add(ref line, new Piece(r, k, n, part.X, part.Y, false));
                         k += n;
                         if (k < j) EndLine(ref line);
@@ -148,7 +154,7 @@ public sealed class TextLayout
                 float w = MeasureSegment(plain, runs, scale, measurer, p, last, out int q, out float h);
                 var run = runs[pieces[p].Run];
                 int start = pieces[p].Start, len = pieces[q - 1].Start + pieces[q - 1].Length - start;
-                placed.Add(new PositionedRun(plain.Substring(start, len), new Vector2(x, y + ln.Height - h), run.Size * scale,
+                placed.Add(new PositionedRun(source.Slice(start, len), new Vector2(x, y + ln.Height - h), run.Size * scale,
                     run.Bold, run.Italic, run.Color, w));
                 x += w;
                 p = q;
@@ -157,7 +163,7 @@ public sealed class TextLayout
         }
     }
     /// <summary>Neighbouring pieces of one run, from <paramref name="first"/>, become one drawn string: its width.</summary>
-    private float MeasureSegment(string plain, IReadOnlyList<TextRun> runs, float scale, ITextMeasurer measurer, int first, int last,
+    private float MeasureSegment(ReadOnlySpan<char> plain, IReadOnlyList<TextRun> runs, float scale, ITextMeasurer measurer, int first, int last,
         out int next, out float height)
     {
         int q = first;
@@ -170,6 +176,6 @@ public sealed class TextLayout
         next = q;
         var run = runs[pieces[first].Run];
         int start = pieces[first].Start, len = pieces[q - 1].Start + pieces[q - 1].Length - start;
-        return q - first == 1 ? pieces[first].Width : measurer.Measure(plain.AsSpan(start, len), run.Size * scale, run.Bold).X;
+        return q - first == 1 ? pieces[first].Width : measurer.Measure(plain.Slice(start, len), run.Size * scale, run.Bold).X;
     }
 }

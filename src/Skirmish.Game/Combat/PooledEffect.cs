@@ -12,6 +12,9 @@ public sealed class PooledEffect : Component
     /// <summary>The template it was made from, when the pool made it.</summary>
     internal Prefab? source;
 
+    /// <summary>Counts this copy's spawns, so the pool can tell a current showing from an earlier one.</summary>
+    internal int spawn;
+
     private float endsAt;
     private ParticleSystem[] systems = [];
 

@@ -298,11 +298,27 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     {
         if (!gui_manager.IsAlive()) gui_manager = GuiManager.Instance;
         if (gui_manager?.bullets_text is not { } text || CurrentWeapon is not { } w) return;
-        text.text = FormatAmmo(w.AMMO_IN_CLIP, w.HAS_AMMO);
+        Span<char> chars = stackalloc char[AmmoTextLength];
+        text.SetChars(chars[..WriteAmmo(chars, w.AMMO_IN_CLIP, w.HAS_AMMO)]);
     }
 
-    public static string FormatAmmo(int clip, int reserve) =>
-        Math.Max(0, clip).ToString(CultureInfo.InvariantCulture) + "/" + Math.Max(0, reserve).ToString(CultureInfo.InvariantCulture);
+    /// <summary>Room for two ints and the slash.</summary>
+    public const int AmmoTextLength = 24;
+
+    public static string FormatAmmo(int clip, int reserve)
+    {
+        Span<char> chars = stackalloc char[AmmoTextLength];
+        return new string(chars[..WriteAmmo(chars, clip, reserve)]);
+    }
+
+    /// <summary>Writes "clip/reserve" into <paramref name="into"/> (at least <see cref="AmmoTextLength"/> long); returns its length.</summary>
+    public static int WriteAmmo(Span<char> into, int clip, int reserve)
+    {
+        Math.Max(0, clip).TryFormat(into, out int n, default, CultureInfo.InvariantCulture);
+        into[n++] = '/';
+        Math.Max(0, reserve).TryFormat(into[n..], out int m, default, CultureInfo.InvariantCulture);
+        return n + m;
+    }
 
     public void UpdateNetworkAttack()
     {

@@ -44,6 +44,11 @@ public sealed class ChatManager : NetworkBehaviour
 
     public GameManager? game_manager;
 
+    // Lines are reused once their time is up: a kill or a notice must not build a HUD object each time.
+    private readonly Queue<(GameObject Line, float Until)> shownLines = new();
+    private readonly Stack<GameObject> spareLines = new();
+    private Color? lineColour;
+
     protected override void Awake()
     {
         Instance = this;
@@ -53,6 +58,18 @@ public sealed class ChatManager : NetworkBehaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+    }
+
+    protected override void Update()
+    {
+        float now = Engine.Timing.Time.time;
+        while (shownLines.TryPeek(out var shown) && (shown.Until <= now || shown.Line.IsDestroyed))
+        {
+            shownLines.Dequeue();
+            if (shown.Line.IsDestroyed) continue;
+            shown.Line.SetActive(false);
+            spareLines.Push(shown.Line);
+        }
     }
 
     /// <summary>
@@ -114,17 +131,38 @@ public sealed class ChatManager : NetworkBehaviour
     {
         var container = GuiManager.Instance?.chat;
         if (line_template is null || container is null || container.IsDestroyed) return;
-        var line = Instantiate(line_template);
-        line.transform.SetParent(container.transform, false);
-        line.transform.localScale = System.Numerics.Vector3.One;
+        var line = SpareLine(container.transform);
+        if (line is null)
+        {
+            line = Instantiate(line_template);
+            line.transform.SetParent(container.transform, false);
+            line.transform.localScale = System.Numerics.Vector3.One;
+        }
+        else
+        {
+            line.transform.SetAsLastSibling();
+            line.SetActive(true);
+        }
         var label = line.GetComponentInChildren<Text>(true);
         if (label is not null)
         {
+            lineColour ??= label.color;
             label.text = text;
-            if (colour is { } c) label.color = c;
+            label.color = colour ?? lineColour.Value;
             FitBand(line, label);
         }
-        Destroy(line, destroy_time);
+        shownLines.Enqueue((line, Engine.Timing.Time.time + destroy_time));
+    }
+
+    private GameObject? SpareLine(Transform container)
+    {
+        while (spareLines.TryPop(out var line))
+        {
+            if (line.IsDestroyed) continue;
+            if (line.transform.parent == container) return line;
+            Destroy(line);
+        }
+        return null;
     }
 
     // A long line wraps inside its band, and the band grows to hold its rows.

@@ -203,15 +203,16 @@ public sealed class PlayerManager : NetworkBehaviour
     }
 
     /// <summary>Health as the HUD shows it: truncated toward zero, so 0.6 and -0.4 both read "0".</summary>
-    public static string FormatHp(float hp)
-    {
-        float whole = MathF.Truncate(Math.Clamp(hp, int.MinValue, int.MaxValue));
-        return ((int)whole).ToString(CultureInfo.InvariantCulture);
-    }
+    public static string FormatHp(float hp) => HpValue(hp).ToString(CultureInfo.InvariantCulture);
+
+    private static int HpValue(float hp) => (int)MathF.Truncate(Math.Clamp(hp, int.MinValue, int.MaxValue));
 
     private void WriteHpText()
     {
-        if (GuiManager.Instance?.hp_text is { } text) text.text = FormatHp(current_hp);
+        if (GuiManager.Instance?.hp_text is not { } text) return;
+        Span<char> chars = stackalloc char[12];
+        HpValue(current_hp).TryFormat(chars, out int n, default, CultureInfo.InvariantCulture);
+        text.SetChars(chars[..n]);
     }
 
     private static string LocalNickName() => Engine.Networking.Network.LocalPlayer?.NickName ?? Engine.Networking.Network.NickName;

@@ -98,6 +98,38 @@ public sealed class NavigationTests
         Assert.True(agent.Corners.Count >= 3, "the repaired path turns around the box");
     }
 
+    [Fact]
+    public void A_gap_an_obstacle_closed_is_walked_again_once_it_moves_away()
+    {
+        // A wall from x = -20 to 2 leaves a gap at its end; a parked box closes the gap, so the way round
+        // grows, and lifting the box away must give the first way back, not a detour past stale cells.
+        using var arena = new NavArena();
+        arena.Block(new Vector3(-9f, 1f, 0f), new Vector3(22f, 2f, 1f));
+        arena.Bake();
+        var from = new Vector3(-5f, 0f, -5f);
+        var to = new Vector3(-5f, 0f, 5f);
+        var (open, before) = arena.Path(from, to);
+        Assert.Equal(NavPathStatus.Complete, open);
+
+        var box = arena.Host.Run(() =>
+        {
+            var go = new Skirmish.Engine.Scene.GameObject("Parked Box");
+            go.transform.position = new Vector3(5f, 1f, 0f);
+            go.AddComponent<BoxCollider>().size = new Vector3(6f, 2f, 2f);
+            go.AddComponent<NavMeshObstacle>();
+            return go;
+        });
+        arena.Host.RunUntil(() => box.GetComponent<NavMeshObstacle>()!.IsCarving, 100);
+        var (_, around) = arena.Path(from, to);
+        Assert.True(NavArena.Length(around) > NavArena.Length(before) + 4f, "the box closes the gap");
+
+        arena.Host.Run(() => box.transform.position = new Vector3(15f, 1f, 15f));
+        arena.Host.RunFrames(60); // it lies still at its new place and closes only the cells there
+        var (status, after) = arena.Path(from, to);
+        Assert.Equal(NavPathStatus.Complete, status);
+        Assert.Equal(NavArena.Length(before), NavArena.Length(after), 2);
+    }
+
     [Theory]
     [InlineData("slope", 30f, true)]
     [InlineData("slope", 50f, false)]

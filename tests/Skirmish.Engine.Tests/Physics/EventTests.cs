@@ -62,6 +62,28 @@ public class EventTests
         Assert.Matches(@"^enter Ball, stay Ball x2[3-5], exit Ball$", summary);
     }
 
+    [Fact]
+    public void Bodies_passing_through_two_triggers_one_after_another_are_reported_to_the_right_trigger()
+    {
+        // The second ball meets its zone while the first is inside the other and leaves after it, so
+        // the pair records of ended overlaps are reused while others are alive.
+        using var host = PhysicsScene.Host();
+        var zoneA = host.Sphere(Vector3.Zero, 1f, trigger: true, name: "Zone A");
+        var zoneB = host.Sphere(new Vector3(0f, 0f, 10f), 1f, trigger: true, name: "Zone B");
+        var logA = host.Run(() => zoneA.AddComponent<TriggerLog>());
+        var logB = host.Run(() => zoneB.AddComponent<TriggerLog>());
+        var first = host.Sphere(new Vector3(-3f, 0f, 0f), 0.25f, body: true, name: "Ball 1");
+        var second = host.Sphere(new Vector3(-4.5f, 0f, 10f), 0.25f, body: true, name: "Ball 2");
+        host.Run(() =>
+        {
+            first.GetComponent<Rigidbody>()!.velocity = new Vector3(5f, 0f, 0f);
+            second.GetComponent<Rigidbody>()!.velocity = new Vector3(5f, 0f, 0f);
+        });
+        host.RunSeconds(1.6f);
+        Assert.Matches(@"^enter Ball 1, stay Ball 1 x2[3-5], exit Ball 1$", Summary(logA.Events));
+        Assert.Matches(@"^enter Ball 2, stay Ball 2 x2[3-5], exit Ball 2$", Summary(logB.Events));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -122,4 +122,31 @@ public sealed class ChatTests
         var next = labels[1].transform.parent!.gameObject.GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(next.y >= band.y + band.height, "the next line starts below the wrapped one");
     }
+
+    [Fact]
+    public void A_line_shown_again_after_its_time_keeps_nothing_of_what_it_showed_before()
+    {
+        using var g = Room();
+        g[0].Run(() =>
+        {
+            ChatManager.Instance!.PostKillMessage("P2", "P1");
+            ChatManager.Instance!.PostWarning("first");
+        });
+        g.Cluster.RunSeconds(2.5f);
+        Assert.Empty(Lines(g, 0));
+        g[0].Run(() =>
+        {
+            ChatManager.Instance!.PostKillMessage("P1", "P2");
+            ChatManager.Instance!.PostGreenMessage("second");
+            ChatManager.Instance!.PostKillMessage("P2", "P1");
+        });
+        g.Cluster.RunFrames(2);
+        var labels = Labels(g, 0);
+        Assert.Equal(["P2  was killed by P1 ", "second", "P1  was killed by P2 "], labels.Select(l => l.PlainText));
+        Assert.NotEqual(Engine.Mathematics.Color.red, labels[0].color);
+        Assert.Equal(Engine.Mathematics.Color.yellow, labels[1].color);
+        Assert.Equal(labels[0].color, labels[2].color);
+        var tops = labels.Select(l => l.transform.parent!.gameObject.GetComponent<RectTransform>()!.ScreenRect.y).ToList();
+        Assert.True(tops[0] < tops[1] && tops[1] < tops[2], "the newest line is at the bottom: " + string.Join(", ", tops));
+    }
 }

@@ -122,10 +122,12 @@ public static class PropTemplates
         ps.minSize *= scale;
         ps.maxSize *= scale;
         ps.destroyWhenFinished = false;
+        ps.maxParticles = 64; // its one burst of 60
         var smoke = new GameObject("Smoke", go.transform).AddComponent<ParticleSystem>();
         ParticleEffects.Configure(smoke, ParticleEffect.Smoke);
         smoke.looping = false;
         smoke.duration = 1.2f;
+        smoke.maxParticles = 24; // 1.2 s at 12 a second: a larger cap is only a larger buffer made per blast
         var light = go.AddComponent<Light>();
         light.type = LightType.Point;
         light.color = new Color(1f, 0.6f, 0.25f);

@@ -94,11 +94,13 @@ public static class CombatEffects
         ps.playOnAwake = false;
         ps.minSize *= scale;
         ps.maxSize *= scale;
+        ps.maxParticles = 64; // its one burst of 60
         var smoke = new GameObject("Smoke", go.transform).AddComponent<ParticleSystem>();
         ParticleEffects.Configure(smoke, ParticleEffect.Smoke);
         smoke.looping = false;
         smoke.duration = 1f;
         smoke.emissionRate = 30f;
+        smoke.maxParticles = 40; // what 1 s at 30 a second emits, not the default buffer of 300 per rocket
         var light = go.AddComponent<Light>();
         light.type = LightType.Point;
         light.color = new Color(1f, 0.6f, 0.25f);
