@@ -89,6 +89,44 @@ public sealed class VehicleBehaviourTests
         Assert.True(WeaponHudDrawn(g, 0, "Crosshair") && WeaponHudDrawn(g, 0, "AmmoPanel"));
     }
 
+    [Theory]
+    [InlineData(typeof(CarControlCS), Names.Hud.CarKeys, "", new[] { Names.Hud.Break, Names.Hud.JoyStick }, new[] { Names.Hud.LeaveCar })]
+    [InlineData(typeof(GetInAndOutPlane), Names.Hud.PlaneKeys, Names.Tags.PlaneControls,
+        new[] { "Stick", "Throttle Up", "Throttle Down", "Rudder Left", "Rudder Right" },
+        new[] { Names.VehicleParts.OnOff, Names.VehicleParts.Break, Names.VehicleParts.BreakingText, "Help" })]
+    [InlineData(typeof(HelicopterController), Names.Hud.HeliKeys, "",
+        new[] { "UP", "DOWN", "▲", "▼", "TURN L", "TURN R" }, new[] { Names.Hud.LeaveHeli, "Help" })]
+    public void Vehicle_touch_controls_follow_the_touch_setting_and_mouse_controls_stay_drawn(Type kind, string enter, string panelTag,
+        string[] touchOnly, string[] mouse)
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var device = new ScriptedInputDevice();
+        g[0].Context.Input.Device = device;
+        var vehicle = g[0].Run(() => EngineObject.FindObjectsOfType<VehicleSeat>().First(v => v.GetType() == kind));
+        Enter(g, 0, vehicle, enter);
+        g.Cluster.RunFrames(2);
+        GameObject Part(string name) => g[0].Run(() =>
+        {
+            var root = panelTag != "" ? GameObject.FindWithTag(panelTag)
+                : kind == typeof(HelicopterController) && name != Names.Hud.LeaveHeli ? VehicleHud.Find(Names.Hud.HeliControls) : VehicleHud.Canvas();
+            return FindObject.Find(root, name) ?? throw new InvalidOperationException(name + " is missing");
+        });
+        bool Drawn(string name)
+        {
+            var go = Part(name);
+            Assert.True(go.activeInHierarchy, $"{name} keeps its active flag");
+            return g[0].Run(() => g[0].Context.UI.Graphics.Any(x => x.gameObject == go));
+        }
+
+        Assert.All(touchOnly, n => Assert.False(Drawn(n), n + " is drawn before any touch"));
+        Assert.All(mouse, n => Assert.True(Drawn(n), n + " is needed with a mouse"));
+
+        device.Touch(3, new Vector2(640, 200), TouchPhase.Began);
+        g.Cluster.RunFrames(2);
+        Assert.All(touchOnly, n => Assert.True(Drawn(n), n + " after a touch"));
+    }
+
     [Fact]
     public void A_helicopter_that_hits_an_exploding_object_blows_up_after_two_and_a_half_seconds_and_only_its_pilot_respawns()
     {

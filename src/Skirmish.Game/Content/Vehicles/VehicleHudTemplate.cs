@@ -55,7 +55,7 @@ public static class VehicleHudTemplate
 
     private static void Hold(Transform parent, string caption, Vector2 anchor, Vector2 position, Action press, Action release)
     {
-        var go = Panel(parent, caption, anchor, position, new Vector2(76, 76), Palette.Touch, 0f);
+        var go = TouchOnly(Panel(parent, caption, anchor, position, new Vector2(76, 76), Palette.Touch, 0f));
         go.GetComponent<Image>()!.shape = ImageShape.Circle;
         FillLabel(go.transform, "Text", caption, 18, bold: true);
         var trigger = go.AddComponent<EventTrigger>();
