@@ -40,6 +40,9 @@ public sealed class PlayerManager : NetworkBehaviour
     public const string DeathBool = "death";
 
     public float current_hp = MaxHp;
+
+    /// <summary>Health as the HUD counter shows it: never below 0, while <see cref="current_hp"/> keeps the overkill.</summary>
+    public float ShownHp => MathF.Max(current_hp, 0f);
     public GameObject? camera;
     public Transform? look_camera;
     public AudioClip? death_audio;
@@ -211,7 +214,7 @@ public sealed class PlayerManager : NetworkBehaviour
 
     private void WriteHpText()
     {
-        if (GuiManager.Instance?.hp_text is { } text) text.text = FormatHp(current_hp);
+        if (GuiManager.Instance?.hp_text is { } text) text.text = FormatHp(ShownHp);
     }
 
     private static string LocalNickName() => Engine.Networking.Network.LocalPlayer?.NickName ?? Engine.Networking.Network.NickName;

@@ -29,7 +29,7 @@ public sealed class AvatarHealthTests
 
     [Theory]
     [InlineData(0f, 100f, "0", true)]      // 0 counts as dead
-    [InlineData(70f, 45f, "-15", true)]
+    [InlineData(70f, 45f, "0", true)]     // -15 is kept but never shown
     [InlineData(99.4f, 0f, "0", false)]    // 0.6 left, still alive
     [InlineData(100.4f, 0f, "0", true)]    // -0.4 truncates toward zero
     public void Damage_lowers_health_on_the_owner_and_a_fatal_hit_reports_one_kill_and_one_death(float first, float second, string text, bool dies)
@@ -68,7 +68,8 @@ public sealed class AvatarHealthTests
         arena.RunFrames(10);
 
         Assert.Equal([("Zombie", "P1")], arena.Reports(1));
-        Assert.Equal("-80", arena.HpText(0));
+        Assert.Equal(-80f, victim.current_hp);
+        Assert.Equal("0", arena.HpText(0));
         Assert.Equal(1, arena[0].Run(() => PlayerProperties.GetDeaths(Network.LocalPlayer!)));
         Assert.True(arena.Find<Animator>(0).GetBool(PlayerManager.DeathBool));
         // The copy played the death sound but keeps its own flags unset.
