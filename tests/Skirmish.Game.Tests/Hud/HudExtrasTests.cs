@@ -3,6 +3,7 @@ using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Core;
 using Skirmish.Game.Hud;
+using Skirmish.Game.Player;
 using Skirmish.Game.Settings;
 using Skirmish.TestKit;
 
@@ -149,6 +150,35 @@ public sealed class HudExtrasTests : IDisposable
         g.Cluster.RunFrames(2);
         Assert.False(Drawn(Names.Hud.Fire));
         Assert.True(fire.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Crosshair_and_damage_marks_are_not_drawn_while_dead_and_come_back_on_respawn_with_the_health_counter_at_zero()
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var gui = g.Get<GuiManager>(0);
+        bool Drawn(string name) => g[0].Run(() =>
+        {
+            var go = FindObject.Find(GameObject.FindWithTag(Names.Tags.PlayerCanvas), name)!;
+            Assert.True(go.activeSelf, name + " keeps its active flag");
+            return g[0].Context.UI.Graphics.Any(x => x.transform.IsChildOf(go.transform));
+        });
+        string[] aim = ["Crosshair", "DamageDirection"];
+        Assert.All(aim, n => Assert.True(Drawn(n), n));
+
+        g[0].Run(() => GameManager.Instance!.player!.GetComponent<PlayerManager>()!.TakeDamage(160f, PlayerManager.ZombieAttacker));
+        g.Cluster.RunFrames(2);
+        Assert.True(gui.respawn_panel!.activeSelf);
+        Assert.All(aim, n => Assert.False(Drawn(n), n + " over the respawn panel"));
+        Assert.True(Drawn("HealthPanel"));
+        Assert.Equal("0", gui.hp_text!.text);
+
+        g.Cluster.RunSeconds(2.1f);
+        g[0].Run(gui.OnClickRespawnButton);
+        g.Cluster.RunSeconds(0.5f);
+        Assert.All(aim, n => Assert.True(Drawn(n), n + " after the respawn"));
+        Assert.Equal("100", gui.hp_text.text);
     }
 
     private static void Tap(Engine.Hosting.HeadlessHost host, ScriptedInputDevice device, Key key)

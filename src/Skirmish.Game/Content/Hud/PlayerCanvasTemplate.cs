@@ -41,8 +41,6 @@ public static class PlayerCanvasTemplate
         var ammo = Panel(root, "AmmoPanel", BottomRight, new Vector2(-20, -20), new Vector2(200, 54), Palette.Panel, 10);
         gui.bullets_text = Label(ammo.transform, "BulletsText", "30 / 90", 28, Center, Vector2.Zero, new Vector2(190, 50), TextAnchor.MiddleCenter, Palette.Text, true);
 
-        canvas.AddComponent<WeaponHudVisibility>().parts = [cross.AddComponent<DrawGroup>(), ammo.AddComponent<DrawGroup>()];
-
         // Chat and kill feed.
         gui.chat = Column(root, "Chat", TopLeft, new Vector2(20, 90), new Vector2(520, 240));
         // Touch controls: joystick, look area, action buttons.
@@ -120,6 +118,10 @@ public static class PlayerCanvasTemplate
 
         // Panels that the scope and the vehicles show when they need them.
         CombatHudTemplate.Build(canvas);
+        var avatarHud = canvas.AddComponent<AvatarHudVisibility>();
+        avatarHud.onFoot = [ammo.AddComponent<DrawGroup>()];
+        avatarHud.aim = [cross.AddComponent<DrawGroup>(), FindObject.Find(canvas, "DamageDirection")!.AddComponent<DrawGroup>()];
+        avatarHud.respawn_panel = respawn;
         // Vehicle controls, hidden until a vehicle shows them.
         VehicleHudTemplate.Build(root);
         BuildSettingsAndPause(canvas, gui, mobile);
