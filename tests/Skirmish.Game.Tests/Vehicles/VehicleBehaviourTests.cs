@@ -63,30 +63,30 @@ public sealed class VehicleBehaviourTests
         Assert.True(g[0].Run(() => VehicleHud.Find(Names.Hud.JoyStick)!.activeSelf));
     }
 
-    private static bool WeaponHudDrawn(GameCluster g, int client, string part) => g[client].Run(() =>
+    private static bool AvatarHudDrawn(GameCluster g, int client, string part) => g[client].Run(() =>
     {
         var go = VehicleHud.Find(part)!;
         Assert.True(go.activeSelf, $"{part} keeps its active flag");
-        return go.GetComponent<DrawGroup>()!.drawn;
+        return go.GetComponent<DrawGroup>()?.drawn ?? true;
     });
 
     [Theory]
     [InlineData(typeof(CarControlCS), Names.Hud.CarKeys, Names.Hud.LeaveCar)]
     [InlineData(typeof(GetInAndOutPlane), Names.Hud.PlaneKeys, Names.Hud.LeavePlane)]
     [InlineData(typeof(HelicopterController), Names.Hud.HeliKeys, Names.Hud.LeaveHeli)]
-    public void Crosshair_and_ammunition_are_not_drawn_while_seated_and_come_back_on_leaving(Type kind, string enter, string leave)
+    public void Crosshair_ammunition_and_health_are_not_drawn_while_seated_and_come_back_on_leaving(Type kind, string enter, string leave)
     {
         using var g = new GameCluster(1);
         g.CreateRoom(0);
         var vehicle = g[0].Run(() => EngineObject.FindObjectsOfType<VehicleSeat>().First(v => v.GetType() == kind));
-        Assert.True(WeaponHudDrawn(g, 0, "Crosshair") && WeaponHudDrawn(g, 0, "AmmoPanel"));
+        string[] parts = ["Crosshair", "AmmoPanel", "HealthPanel"];
+        Assert.All(parts, p => Assert.True(AvatarHudDrawn(g, 0, p), p));
         Enter(g, 0, vehicle, enter);
         g.Cluster.RunFrames(1);
-        Assert.False(WeaponHudDrawn(g, 0, "Crosshair"));
-        Assert.False(WeaponHudDrawn(g, 0, "AmmoPanel"));
+        Assert.All(parts, p => Assert.False(AvatarHudDrawn(g, 0, p), p + " in the seat"));
         g[0].Run(() => VehicleHud.Find(leave)!.GetComponent<Button>()!.onClick.Invoke());
         g.Cluster.RunFrames(2);
-        Assert.True(WeaponHudDrawn(g, 0, "Crosshair") && WeaponHudDrawn(g, 0, "AmmoPanel"));
+        Assert.All(parts, p => Assert.True(AvatarHudDrawn(g, 0, p), p + " on foot again"));
     }
 
     [Theory]
@@ -153,7 +153,7 @@ public sealed class VehicleBehaviourTests
         Assert.Equal(0, g.Count(1, Names.Vehicles.Helicopter + "(Clone)"));
         Assert.NotNull(g[1].Run(() => GameManager.Instance!.player));
         Assert.True(g[1].Run(() => VehicleHud.Find(Names.Hud.Fire)!.activeSelf && !VehicleHud.Find(Names.Hud.HeliControls)!.activeSelf));
-        Assert.True(WeaponHudDrawn(g, 1, "Crosshair") && WeaponHudDrawn(g, 1, "AmmoPanel"));
+        Assert.True(AvatarHudDrawn(g, 1, "Crosshair") && AvatarHudDrawn(g, 1, "AmmoPanel"));
         Assert.Same(bystander, g[0].Run(() => GameManager.Instance!.player));
         Assert.Equal(2, g.Count(0, Names.Templates.MyPlayer + "(Clone)"));
     }

@@ -119,7 +119,7 @@ public static class PlayerCanvasTemplate
         // Panels that the scope and the vehicles show when they need them.
         CombatHudTemplate.Build(canvas);
         var avatarHud = canvas.AddComponent<AvatarHudVisibility>();
-        avatarHud.onFoot = [ammo.AddComponent<DrawGroup>()];
+        avatarHud.onFoot = [ammo.AddComponent<DrawGroup>(), hp.AddComponent<DrawGroup>()];
         avatarHud.aim = [cross.AddComponent<DrawGroup>(), FindObject.Find(canvas, "DamageDirection")!.AddComponent<DrawGroup>()];
         avatarHud.respawn_panel = respawn;
         // Vehicle controls, hidden until a vehicle shows them.
