@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine.Audio;
 using Skirmish.Engine.Input;
+using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Physics;
 using Skirmish.Engine.Physics.Vehicles;
 using Skirmish.Engine.Rendering;
@@ -125,6 +126,31 @@ public sealed class VehicleBehaviourTests
         device.Touch(3, new Vector2(640, 200), TouchPhase.Began);
         g.Cluster.RunFrames(2);
         Assert.All(touchOnly, n => Assert.True(Drawn(n), n + " after a touch"));
+    }
+
+    [Theory]
+    [InlineData(typeof(CarControlCS), Names.Hud.CarKeys, Names.Hud.LeaveCar)]
+    [InlineData(typeof(GetInAndOutPlane), Names.Hud.PlaneKeys, Names.Hud.LeavePlane)]
+    [InlineData(typeof(HelicopterController), Names.Hud.HeliKeys, Names.Hud.LeaveHeli)]
+    public void The_exit_button_takes_the_enter_buttons_place_far_from_leaving_the_match(Type kind, string enter, string leave)
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var vehicle = g[0].Run(() => EngineObject.FindObjectsOfType<VehicleSeat>().First(v => v.GetType() == kind));
+        Rect Place(string name) => g[0].Run(() => VehicleHud.Find(name)!.GetComponent<RectTransform>()!.ScreenRect);
+        g[0].Run(() =>
+        {
+            var t = vehicle.transform;
+            GameManager.Instance!.player!.transform.position = t.position + t.right * 2.2f + Vector3.UnitY * 0.2f;
+        });
+        g.Cluster.RunFrames(5);
+        var door = Place(enter);
+        Enter(g, 0, vehicle, enter);
+        g.Cluster.RunFrames(2);
+
+        var exit = Place(leave);
+        Assert.Equal(door.center, exit.center);
+        Assert.True(Vector2.Distance(exit.center, Place("ExitButton").center) > door.height * 5f, "exit and LEAVE are apart");
     }
 
     [Fact]
