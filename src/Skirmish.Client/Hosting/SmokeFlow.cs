@@ -102,7 +102,7 @@ internal sealed partial class SmokeFlow
             Add("the scene before the panel", () => framesInStep > options.Frames, () => OpenPanel(panel));
         Add("the scene to settle", () => framesInStep > options.Frames, () => { });
         if (options.SmokeScope) AddScopeSteps();
-        else if (options is { SmokePanel: null, SmokeExpect: null, SmokeVehicle: null, SmokeBonus: false, SmokeTurn: 0, SmokeEnemy: null } && options.SmokeMode != "Zombies") AddCombatSteps();
+        else if (options is { SmokePanel: null, SmokeExpect: null, SmokeVehicle: null, SmokeBonus: false, SmokeTurn: 0, SmokeEnemy: null, SmokePause: false } && options.SmokeMode != "Zombies") AddCombatSteps();
     }
 
     private void OpenPanel(string panel)
@@ -111,6 +111,7 @@ internal sealed partial class SmokeFlow
         {
             case "spawn": Click(Names.Hud.SpawnMenuButton); break;
             case "score": QueueKey(Key.Tab); break;
+            case "leave": Click("ExitButton"); break;
             default: GuiManager.Instance?.RespawnPanelActive(); break;
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine.Audio;
 using Skirmish.Engine.Input;
+using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Physics;
 using Skirmish.Engine.Physics.Vehicles;
 using Skirmish.Engine.Rendering;
@@ -63,30 +64,93 @@ public sealed class VehicleBehaviourTests
         Assert.True(g[0].Run(() => VehicleHud.Find(Names.Hud.JoyStick)!.activeSelf));
     }
 
-    private static bool WeaponHudDrawn(GameCluster g, int client, string part) => g[client].Run(() =>
+    private static bool AvatarHudDrawn(GameCluster g, int client, string part) => g[client].Run(() =>
     {
         var go = VehicleHud.Find(part)!;
         Assert.True(go.activeSelf, $"{part} keeps its active flag");
-        return go.GetComponent<DrawGroup>()!.drawn;
+        return go.GetComponent<DrawGroup>()?.drawn ?? true;
     });
 
     [Theory]
     [InlineData(typeof(CarControlCS), Names.Hud.CarKeys, Names.Hud.LeaveCar)]
     [InlineData(typeof(GetInAndOutPlane), Names.Hud.PlaneKeys, Names.Hud.LeavePlane)]
     [InlineData(typeof(HelicopterController), Names.Hud.HeliKeys, Names.Hud.LeaveHeli)]
-    public void Crosshair_and_ammunition_are_not_drawn_while_seated_and_come_back_on_leaving(Type kind, string enter, string leave)
+    public void Crosshair_ammunition_and_health_are_not_drawn_while_seated_and_come_back_on_leaving(Type kind, string enter, string leave)
     {
         using var g = new GameCluster(1);
         g.CreateRoom(0);
         var vehicle = g[0].Run(() => EngineObject.FindObjectsOfType<VehicleSeat>().First(v => v.GetType() == kind));
-        Assert.True(WeaponHudDrawn(g, 0, "Crosshair") && WeaponHudDrawn(g, 0, "AmmoPanel"));
+        string[] parts = ["Crosshair", "AmmoPanel", "HealthPanel"];
+        Assert.All(parts, p => Assert.True(AvatarHudDrawn(g, 0, p), p));
         Enter(g, 0, vehicle, enter);
         g.Cluster.RunFrames(1);
-        Assert.False(WeaponHudDrawn(g, 0, "Crosshair"));
-        Assert.False(WeaponHudDrawn(g, 0, "AmmoPanel"));
+        Assert.All(parts, p => Assert.False(AvatarHudDrawn(g, 0, p), p + " in the seat"));
         g[0].Run(() => VehicleHud.Find(leave)!.GetComponent<Button>()!.onClick.Invoke());
         g.Cluster.RunFrames(2);
-        Assert.True(WeaponHudDrawn(g, 0, "Crosshair") && WeaponHudDrawn(g, 0, "AmmoPanel"));
+        Assert.All(parts, p => Assert.True(AvatarHudDrawn(g, 0, p), p + " on foot again"));
+    }
+
+    [Theory]
+    [InlineData(typeof(CarControlCS), Names.Hud.CarKeys, "", new[] { Names.Hud.Break, Names.Hud.JoyStick }, new[] { Names.Hud.LeaveCar })]
+    [InlineData(typeof(GetInAndOutPlane), Names.Hud.PlaneKeys, Names.Tags.PlaneControls,
+        new[] { "Stick", "Throttle Up", "Throttle Down", "Rudder Left", "Rudder Right" },
+        new[] { Names.VehicleParts.OnOff, Names.VehicleParts.Break, Names.VehicleParts.BreakingText, "Help" })]
+    [InlineData(typeof(HelicopterController), Names.Hud.HeliKeys, "",
+        new[] { "UP", "DOWN", "▲", "▼", "TURN L", "TURN R" }, new[] { Names.Hud.LeaveHeli, "Help" })]
+    public void Vehicle_touch_controls_follow_the_touch_setting_and_mouse_controls_stay_drawn(Type kind, string enter, string panelTag,
+        string[] touchOnly, string[] mouse)
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var device = new ScriptedInputDevice();
+        g[0].Context.Input.Device = device;
+        var vehicle = g[0].Run(() => EngineObject.FindObjectsOfType<VehicleSeat>().First(v => v.GetType() == kind));
+        Enter(g, 0, vehicle, enter);
+        g.Cluster.RunFrames(2);
+        GameObject Part(string name) => g[0].Run(() =>
+        {
+            var root = panelTag != "" ? GameObject.FindWithTag(panelTag)
+                : kind == typeof(HelicopterController) && name != Names.Hud.LeaveHeli ? VehicleHud.Find(Names.Hud.HeliControls) : VehicleHud.Canvas();
+            return FindObject.Find(root, name) ?? throw new InvalidOperationException(name + " is missing");
+        });
+        bool Drawn(string name)
+        {
+            var go = Part(name);
+            Assert.True(go.activeInHierarchy, $"{name} keeps its active flag");
+            return g[0].Run(() => g[0].Context.UI.Graphics.Any(x => x.gameObject == go));
+        }
+
+        Assert.All(touchOnly, n => Assert.False(Drawn(n), n + " is drawn before any touch"));
+        Assert.All(mouse, n => Assert.True(Drawn(n), n + " is needed with a mouse"));
+
+        device.Touch(3, new Vector2(640, 200), TouchPhase.Began);
+        g.Cluster.RunFrames(2);
+        Assert.All(touchOnly, n => Assert.True(Drawn(n), n + " after a touch"));
+    }
+
+    [Theory]
+    [InlineData(typeof(CarControlCS), Names.Hud.CarKeys, Names.Hud.LeaveCar)]
+    [InlineData(typeof(GetInAndOutPlane), Names.Hud.PlaneKeys, Names.Hud.LeavePlane)]
+    [InlineData(typeof(HelicopterController), Names.Hud.HeliKeys, Names.Hud.LeaveHeli)]
+    public void The_exit_button_takes_the_enter_buttons_place_far_from_leaving_the_match(Type kind, string enter, string leave)
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var vehicle = g[0].Run(() => EngineObject.FindObjectsOfType<VehicleSeat>().First(v => v.GetType() == kind));
+        Rect Place(string name) => g[0].Run(() => VehicleHud.Find(name)!.GetComponent<RectTransform>()!.ScreenRect);
+        g[0].Run(() =>
+        {
+            var t = vehicle.transform;
+            GameManager.Instance!.player!.transform.position = t.position + t.right * 2.2f + Vector3.UnitY * 0.2f;
+        });
+        g.Cluster.RunFrames(5);
+        var door = Place(enter);
+        Enter(g, 0, vehicle, enter);
+        g.Cluster.RunFrames(2);
+
+        var exit = Place(leave);
+        Assert.Equal(door.center, exit.center);
+        Assert.True(Vector2.Distance(exit.center, Place("ExitButton").center) > door.height * 5f, "exit and LEAVE are apart");
     }
 
     [Fact]
@@ -115,7 +179,7 @@ public sealed class VehicleBehaviourTests
         Assert.Equal(0, g.Count(1, Names.Vehicles.Helicopter + "(Clone)"));
         Assert.NotNull(g[1].Run(() => GameManager.Instance!.player));
         Assert.True(g[1].Run(() => VehicleHud.Find(Names.Hud.Fire)!.activeSelf && !VehicleHud.Find(Names.Hud.HeliControls)!.activeSelf));
-        Assert.True(WeaponHudDrawn(g, 1, "Crosshair") && WeaponHudDrawn(g, 1, "AmmoPanel"));
+        Assert.True(AvatarHudDrawn(g, 1, "Crosshair") && AvatarHudDrawn(g, 1, "AmmoPanel"));
         Assert.Same(bystander, g[0].Run(() => GameManager.Instance!.player));
         Assert.Equal(2, g.Count(0, Names.Templates.MyPlayer + "(Clone)"));
     }

@@ -41,8 +41,6 @@ public static class PlayerCanvasTemplate
         var ammo = Panel(root, "AmmoPanel", BottomRight, new Vector2(-20, -20), new Vector2(200, 54), Palette.Panel, 10);
         gui.bullets_text = Label(ammo.transform, "BulletsText", "30 / 90", 28, Center, Vector2.Zero, new Vector2(190, 50), TextAnchor.MiddleCenter, Palette.Text, true);
 
-        canvas.AddComponent<WeaponHudVisibility>().parts = [cross.AddComponent<DrawGroup>(), ammo.AddComponent<DrawGroup>()];
-
         // Chat and kill feed.
         gui.chat = Column(root, "Chat", TopLeft, new Vector2(20, 90), new Vector2(520, 240));
         // Touch controls: joystick, look area, action buttons.
@@ -116,10 +114,22 @@ public static class PlayerCanvasTemplate
         respawn.SetActive(false);
         gui.respawn_panel = respawn;
 
-        Button(root, "ExitButton", "LEAVE", TopRight, new Vector2(-150, 20), new Vector2(100, 44), gui.ExitLobby, Palette.Danger, 18);
+        // Leaving asks first, so a stray click up here never ends the match.
+        var confirm = Panel(root, "LeaveConfirm", Center, new Vector2(0, -40), new Vector2(360, 150), Palette.Backdrop, 14);
+        Label(confirm.transform, "LeaveQuestion", "Leave the match?", 24, Top, new Vector2(0, 20), new Vector2(320, 34), color: Palette.Text, bold: true);
+        Button(confirm.transform, "LeaveConfirmButton", "LEAVE", Bottom, new Vector2(-85, -20), new Vector2(150, 48), gui.ExitLobby, Palette.Danger, 19);
+        Button(confirm.transform, "LeaveCancelButton", "STAY", Bottom, new Vector2(85, -20), new Vector2(150, 48), () => confirm.SetActive(false),
+            Palette.PanelLight, 19);
+        confirm.SetActive(false);
+        Button(root, "ExitButton", "LEAVE", TopRight, new Vector2(-150, 20), new Vector2(100, 44), () => confirm.SetActive(!confirm.activeSelf),
+            Palette.PanelLight, 18);
 
         // Panels that the scope and the vehicles show when they need them.
         CombatHudTemplate.Build(canvas);
+        var avatarHud = canvas.AddComponent<AvatarHudVisibility>();
+        avatarHud.onFoot = [ammo.AddComponent<DrawGroup>(), hp.AddComponent<DrawGroup>()];
+        avatarHud.aim = [cross.AddComponent<DrawGroup>(), FindObject.Find(canvas, "DamageDirection")!.AddComponent<DrawGroup>()];
+        avatarHud.respawn_panel = respawn;
         // Vehicle controls, hidden until a vehicle shows them.
         VehicleHudTemplate.Build(root);
         BuildSettingsAndPause(canvas, gui, mobile);

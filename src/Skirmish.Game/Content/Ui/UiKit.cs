@@ -3,6 +3,7 @@ using Skirmish.Engine.Input.TouchControls;
 using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Content.Ui;
 
@@ -168,6 +169,7 @@ public static class UiKit
         var knob = Panel(go.transform, "Knob", Center, Vector2.Zero, new Vector2(diameter * 0.42f, diameter * 0.42f), Palette.TouchKnob, 0f);
         knob.GetComponent<Image>()!.shape = ImageShape.Circle;
         knob.GetComponent<Image>()!.raycastTarget = false;
+        TouchOnly(go);
         var stick = go.AddComponent<TouchJoystick>();
         stick.knob = knob.GetComponent<RectTransform>();
         stick.radius = diameter * 0.5f;
@@ -181,8 +183,19 @@ public static class UiKit
         var go = Panel(parent, name, anchor, position, new Vector2(diameter, diameter), Palette.Touch, 0f);
         go.GetComponent<Image>()!.shape = ImageShape.Circle;
         FillLabel(go.transform, "Text", caption, diameter * 0.22f, bold: true);
+        TouchOnly(go);
         var button = go.AddComponent<TouchButton>();
         button.buttonName = virtualButton;
         return button;
+    }
+
+    /// <summary>
+    /// A control that only a touch screen needs (the keyboard and mouse have their own way to do
+    /// it): drawn as the touch-controls setting says, wherever it sits in the HUD.
+    /// </summary>
+    public static GameObject TouchOnly(GameObject go)
+    {
+        if (go.GetComponent<TouchControlsVisibility>() is null) go.AddComponent<TouchControlsVisibility>();
+        return go;
     }
 }

@@ -21,10 +21,10 @@ public static class VehicleHudTemplate
         var locked = Panel(root, Names.Hud.CarLocked, Bottom, at, new Vector2(220, 48), Palette.Danger, 8f);
         FillLabel(locked.transform, "Text", "CAR LOCKED", 19, bold: true);
         Hidden(locked);
-        var leave = new Vector2(-20, 74);
-        Hidden(Button(root, Names.Hud.LeaveCar, "EXIT CAR  [F]", TopRight, leave, new Vector2(170, 44), color: Palette.Danger, fontSize: 17).gameObject);
-        Hidden(Button(root, Names.Hud.LeavePlane, "EXIT PLANE  [F]", TopRight, leave, new Vector2(170, 44), color: Palette.Danger, fontSize: 17).gameObject);
-        Hidden(Button(root, Names.Hud.LeaveHeli, "EXIT HELI  [F]", TopRight, leave, new Vector2(170, 44), color: Palette.Danger, fontSize: 17).gameObject);
+        // The vehicle's door: where its enter button was and in its colour, well away from the match's LEAVE.
+        Hidden(Button(root, Names.Hud.LeaveCar, "EXIT CAR  [F]", Bottom, at, new Vector2(220, 52), fontSize: 19).gameObject);
+        Hidden(Button(root, Names.Hud.LeavePlane, "EXIT PLANE  [F]", Bottom, at, new Vector2(240, 52), fontSize: 19).gameObject);
+        Hidden(Button(root, Names.Hud.LeaveHeli, "EXIT HELICOPTER  [F]", Bottom, at, new Vector2(280, 52), fontSize: 19).gameObject);
         Hidden(TouchButton(root, Names.Hud.Break, Names.Inputs.Jump, "BRAKE", BottomRight, new Vector2(-70, -90), 110).gameObject);
 
         var heli = Group(root, Names.Hud.HeliControls);
@@ -55,7 +55,7 @@ public static class VehicleHudTemplate
 
     private static void Hold(Transform parent, string caption, Vector2 anchor, Vector2 position, Action press, Action release)
     {
-        var go = Panel(parent, caption, anchor, position, new Vector2(76, 76), Palette.Touch, 0f);
+        var go = TouchOnly(Panel(parent, caption, anchor, position, new Vector2(76, 76), Palette.Touch, 0f));
         go.GetComponent<Image>()!.shape = ImageShape.Circle;
         FillLabel(go.transform, "Text", caption, 18, bold: true);
         var trigger = go.AddComponent<EventTrigger>();
