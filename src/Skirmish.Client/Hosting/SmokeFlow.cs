@@ -111,7 +111,6 @@ internal sealed partial class SmokeFlow
         {
             case "spawn": Click(Names.Hud.SpawnMenuButton); break;
             case "score": QueueKey(Key.Tab); break;
-            case "leave": Click("ExitButton"); break;
             default: GuiManager.Instance?.RespawnPanelActive(); break;
         }
     }

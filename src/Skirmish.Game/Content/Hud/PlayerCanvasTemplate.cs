@@ -114,15 +114,7 @@ public static class PlayerCanvasTemplate
         respawn.SetActive(false);
         gui.respawn_panel = respawn;
 
-        // Leaving asks first, so a stray click up here never ends the match.
-        var confirm = Panel(root, "LeaveConfirm", Center, new Vector2(0, -40), new Vector2(360, 150), Palette.Backdrop, 14);
-        Label(confirm.transform, "LeaveQuestion", "Leave the match?", 24, Top, new Vector2(0, 20), new Vector2(320, 34), color: Palette.Text, bold: true);
-        Button(confirm.transform, "LeaveConfirmButton", "LEAVE", Bottom, new Vector2(-85, -20), new Vector2(150, 48), gui.ExitLobby, Palette.Danger, 19);
-        Button(confirm.transform, "LeaveCancelButton", "STAY", Bottom, new Vector2(85, -20), new Vector2(150, 48), () => confirm.SetActive(false),
-            Palette.PanelLight, 19);
-        confirm.SetActive(false);
-        Button(root, "ExitButton", "LEAVE", TopRight, new Vector2(-150, 20), new Vector2(100, 44), () => confirm.SetActive(!confirm.activeSelf),
-            Palette.PanelLight, 18);
+        Button(root, "ExitButton", "LEAVE", TopRight, new Vector2(-150, 20), new Vector2(100, 44), gui.ExitLobby, Palette.Danger, 18);
 
         // Panels that the scope and the vehicles show when they need them.
         CombatHudTemplate.Build(canvas);
