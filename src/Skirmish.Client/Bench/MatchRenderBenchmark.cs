@@ -108,7 +108,7 @@ internal static class MatchRenderBenchmark
             long t1 = Stopwatch.GetTimestamp();
             if (breakdown) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
             long t2 = Stopwatch.GetTimestamp();
-            ui.Draw(me, 1280, 720);
+            if (!options.BenchHide.Contains("hud")) ui.Draw(me, 1280, 720);
             long t3 = Stopwatch.GetTimestamp();
             if (breakdown) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
             long t4 = Stopwatch.GetTimestamp();
@@ -122,6 +122,7 @@ internal static class MatchRenderBenchmark
             Raylib.EndDrawing();
         }
         for (int i = 0; i < 30; i++) Frame(me, Drawn);
+        if (options.BenchHide.Count > 0) Hide(me, options.BenchHide);
         int frames = 0;
         long simTicks = 0;
         var sw = Stopwatch.StartNew();
@@ -160,6 +161,22 @@ internal static class MatchRenderBenchmark
         fonts.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    // Turns parts of the frame off to show what each costs: the map's scenery, soldiers, props, everything else, the sky.
+    private static void Hide(EngineContext ctx, IReadOnlySet<string> parts)
+    {
+        using var _ = ctx.Enter();
+        foreach (var r in EngineObject.FindObjectsOfType<Renderer>())
+        {
+            string part = r.GetComponentInParent<Skirmish.Game.Player.PlayerManager>() is not null ? "soldiers"
+                : r.GetComponentInParent<Skirmish.Game.Combat.Prop>() is not null ? "props"
+                : r.transform.root.name == "Scenery" ? "map" : "other";
+            if (parts.Contains(part)) r.enabled = false;
+        }
+        if (parts.Contains("sky"))
+            foreach (var c in ctx.Rendering.Cameras)
+                if (c.clearFlags == CameraClearFlags.Skybox) c.clearFlags = CameraClearFlags.SolidColor;
     }
 
     // The same window doing nothing but clear and present: the ceiling the match is measured against.
