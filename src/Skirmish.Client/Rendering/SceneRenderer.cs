@@ -18,7 +18,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuMeshCache meshes = new();
     private readonly TextureCache textures = new();
-    private readonly LitShader lit = new();
+    private readonly LitShader litFull = new(specular: true), litPlain = new(specular: false);
+    private LitShader lit;
     private readonly Shader sky;
     private readonly int skyView, skyTop, skyHorizon, skyGround, skySunDir, skySunColor, skyNight;
     private readonly EffectsRenderer effects;
@@ -60,8 +61,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         material = Raylib.LoadMaterialDefault();
+        lit = litFull;
         material.Shader = lit.Shader;
-        sky = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.SkyFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         int Loc(string n) => Raylib.GetShaderLocation(sky, n);
         skyView = Loc("viewPos"); skyTop = Loc("skyTop"); skyHorizon = Loc("skyHorizon"); skyGround = Loc("groundColor");
         skySunDir = Loc("sunDir"); skySunColor = Loc("sunColor"); skyNight = Loc("night");
@@ -152,15 +154,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunDir = sun is not null ? GlFrame.Point(sun.transform.forward) : new Vector3(0, -1, 0);
         var sunRgb = sun is not null ? GlFrame.Rgb(sun.color) * sun.intensity : Vector3.Zero;
 
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(lighting, eye, sunDir, sunRgb, far);
-
         var fog = q.FogRange(lighting, cam.farClipPlane);
+        lit = q.Specular ? litFull : litPlain;
+        material.Shader = lit.Shader;
         lit.SetScene(eye, GlFrame.Rgb(lighting.ambientLight), sunDir, sunRgb, GlFrame.Rgb(lighting.fogColor), fog);
         lit.Invalidate();
 
         var frustum = cam.frustum;
         GatherLights(world, frustum, eyeWorld, q);
         DrawMeshes(world, cam, frustum, eyeWorld, q);
+        // After the opaque scene: the depth test leaves the sky's costly pixels only where it shows.
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(lighting, eye, sunDir, sunRgb, far);
 
         effects.Draw(world, cam, Stats);
         Raylib.EndMode3D();
@@ -181,7 +185,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(sky, skyNight, &night, ShaderUniformDataType.Int);
         if (!meshes.TryGet(skyDome, out var gpu)) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         float r = far * 0.5f;
@@ -190,7 +193,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Stats.DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     private void GatherLights(RenderWorld world, in Frustum frustum, Vector3 eyeWorld, QualityLevel q)
@@ -337,7 +339,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         effects.Dispose();
         meshes.Dispose();
         textures.Dispose();
-        lit.Dispose();
+        litFull.Dispose();
+        litPlain.Dispose();
         if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
         Raylib.UnloadShader(sky);
     }
