@@ -87,6 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cams.Count == 0) { Raylib.ClearBackground(Color.Black); return; }
         using var _ = ctx.Enter();
         physics = ctx.GetSystem<Skirmish.Engine.Physics.PhysicsWorld>();
+        world.PrepareStaticBatches();
         var q = world.Quality.Current;
         float scale = Math.Clamp(q.RenderScale, 0.25f, 1f);
         // Fewer pixels is what a software rasteriser gains most from; the HUD is drawn after, at full size.
@@ -230,6 +231,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (renderers[i] is not MeshRenderer r) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
             if (r.hiddenByGroup) { Stats.Culled++; continue; }
+            if (r.hiddenByBatch) continue;
             if (r is SkinnedMeshRenderer skin) skin.Bake();
             var mesh = r.DrawnMesh;
             if (mesh is null) continue;

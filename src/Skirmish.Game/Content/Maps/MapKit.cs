@@ -52,8 +52,8 @@ public static class MapKit
         return root;
     }
 
-    /// <summary>A building: a block with a window facade and a roof ledge.</summary>
-    public static GameObject Building(Vector3 footCenter, Vector3 size, Color wall, int seed, Transform? parent = null)
+    /// <summary>A building: a block with a window facade and a roof ledge (of <paramref name="ledge"/>, shared so roofs can be batched, or its own).</summary>
+    public static GameObject Building(Vector3 footCenter, Vector3 size, Color wall, int seed, Transform? parent = null, Material? ledge = null)
     {
         var facade = new Material(wall, "Facade")
         {
@@ -63,7 +63,7 @@ public static class MapKit
             textureScale = new Vector2(MathF.Max(1f, size.X / 4f), MathF.Max(1f, size.Y / 3.2f)),
         };
         var b = Block("Building", facade, footCenter + new Vector3(0, size.Y * 0.5f, 0), size, 0f, parent);
-        var ledge = new Material(wall * 0.7f, "Ledge");
+        ledge ??= new Material(wall * 0.7f, "Ledge");
         var roof = Mesh("Roof", UnitBox, ledge, footCenter + new Vector3(0, size.Y + 0.2f, 0), parent: b.transform.parent);
         roof.transform.localScale = new Vector3(size.X + 0.4f, 0.4f, size.Z + 0.4f);
         return b;
