@@ -10,6 +10,7 @@ namespace Skirmish.Game.Content.Maps;
 public static class MapKit
 {
     private static readonly Mesh UnitBox = MeshGenerator.Box();
+    private static readonly Mesh LampHead = MeshGenerator.Sphere(0.22f, 8, 6);
 
     /// <summary>A drawn mesh at a pose, without a collider.</summary>
     public static GameObject Mesh(string name, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null, Transform? parent = null)
@@ -42,7 +43,8 @@ public static class MapKit
         var arm = Mesh("Arm", UnitBox, pole, Vector3.Zero, parent: root.transform);
         arm.transform.localPosition = new Vector3(0, 5.1f, 0.6f);
         arm.transform.localScale = new Vector3(0.08f, 0.08f, 1.3f);
-        var head = Mesh("Head", MeshGenerator.Sphere(0.22f, 12, 8), bulb, Vector3.Zero, parent: root.transform);
+        // An unlit glowing ball: its outline is all that shows, and eight sides draw it as round as twelve.
+        var head = Mesh("Head", LampHead, bulb, Vector3.Zero, parent: root.transform);
         head.transform.localPosition = new Vector3(0, 4.95f, 1.2f);
         var light = head.AddComponent<Light>();
         light.type = LightType.Point;

@@ -28,6 +28,13 @@ public static class PropTemplates
     private static readonly Material ConeWhite = new(new Color(0.95f, 0.95f, 0.95f), "Cone White") { emission = new Color(0.2f, 0.2f, 0.2f) };
     private static readonly Material Cardboard = new(new Color(0.45f, 0.47f, 0.5f), "Container Steel") { pattern = TexturePattern.Stripes, secondaryColor = new Color(0.36f, 0.38f, 0.41f), metallic = 0.3f };
 
+    // Round parts with fewer sides at the lower quality levels (Low, Medium, High); built once and shared by every copy.
+    private static readonly Mesh[] BarrelBody = [MeshGenerator.Cylinder(0.3f, 0.9f, 10), MeshGenerator.Cylinder(0.3f, 0.9f, 14), MeshGenerator.Cylinder(0.3f, 0.9f, 20)];
+    private static readonly Mesh[] BarrelBandWide = [MeshGenerator.Cylinder(0.305f, 0.12f, 10), MeshGenerator.Cylinder(0.305f, 0.12f, 14), MeshGenerator.Cylinder(0.305f, 0.12f, 20)];
+    private static readonly Mesh[] BarrelBandNarrow = [MeshGenerator.Cylinder(0.305f, 0.06f, 10), MeshGenerator.Cylinder(0.305f, 0.06f, 14), MeshGenerator.Cylinder(0.305f, 0.06f, 20)];
+    private static readonly Mesh[] ConeBody = [MeshGenerator.Cone(0.19f, 0.68f, 8), MeshGenerator.Cone(0.19f, 0.68f, 12), MeshGenerator.Cone(0.19f, 0.68f, 16)];
+    private static readonly Mesh[] ConeBand = [MeshGenerator.Cylinder(0.125f, 0.08f, 8), MeshGenerator.Cylinder(0.125f, 0.08f, 12), MeshGenerator.Cylinder(0.125f, 0.08f, 16)];
+
     /// <summary>The blast of the explosive barrel: fireball, flash and bang.</summary>
     public static readonly Prefab BigExplosion = new("Barrel Explosion", () => Effect("Barrel Explosion", 1.6f, 9f, BlastSound, 1f));
 
@@ -60,9 +67,9 @@ public static class PropTemplates
         capsule.radius = 0.3f;
         capsule.height = 0.9f;
         capsule.center = new Vector3(0f, 0.45f, 0f);
-        Visual(root.transform, MeshGenerator.Cylinder(0.3f, 0.9f, 20), BarrelRed, new Vector3(0f, 0.45f, 0f));
-        Visual(root.transform, MeshGenerator.Cylinder(0.305f, 0.12f, 20), HazardBand, new Vector3(0f, 0.62f, 0f));
-        Visual(root.transform, MeshGenerator.Cylinder(0.305f, 0.06f, 20), HazardBand, new Vector3(0f, 0.25f, 0f));
+        Visual(root.transform, BarrelBody, BarrelRed, new Vector3(0f, 0.45f, 0f));
+        Visual(root.transform, BarrelBandWide, HazardBand, new Vector3(0f, 0.62f, 0f));
+        Visual(root.transform, BarrelBandNarrow, HazardBand, new Vector3(0f, 0.25f, 0f));
         return root;
     }
 
@@ -73,8 +80,8 @@ public static class PropTemplates
         box.size = new Vector3(0.4f, 0.7f, 0.4f);
         box.center = new Vector3(0f, 0.35f, 0f);
         Visual(root.transform, MeshGenerator.Box(new Vector3(0.45f, 0.04f, 0.45f)), ConeOrange, new Vector3(0f, 0.02f, 0f));
-        Visual(root.transform, MeshGenerator.Cone(0.19f, 0.68f, 16), ConeOrange, new Vector3(0f, 0.04f, 0f));
-        Visual(root.transform, MeshGenerator.Cylinder(0.125f, 0.08f, 16), ConeWhite, new Vector3(0f, 0.4f, 0f));
+        Visual(root.transform, ConeBody, ConeOrange, new Vector3(0f, 0.04f, 0f));
+        Visual(root.transform, ConeBand, ConeWhite, new Vector3(0f, 0.4f, 0f));
         return root;
     }
 
@@ -106,13 +113,17 @@ public static class PropTemplates
         return (root, prop);
     }
 
-    private static void Visual(Transform parent, Mesh mesh, Material material, Vector3 position)
+    private static GameObject Visual(Transform parent, Mesh mesh, Material material, Vector3 position)
     {
         var go = new GameObject("Mesh", parent);
         go.transform.localPosition = position;
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return go;
     }
+
+    private static void Visual(Transform parent, Mesh[] perLevel, Material material, Vector3 position) =>
+        Visual(parent, perLevel[^1], material, position).AddComponent<LevelMeshes>().meshes = perLevel;
 
     private static GameObject Effect(string name, float scale, float lightRange, AudioClip sound, float volume)
     {
