@@ -132,8 +132,8 @@ internal static class MatchRenderBenchmark
         }
         Console.WriteLine($"match in City_Night at 1280x720: own soldier, {remote} remote soldiers, {props} props, HUD; clear + present alone (ceiling) {ceiling:0.0} fps");
         Console.WriteLine("\"own frame\" leaves out the server's and the other client's ticks, which a player's machine does not run; \"all\" counts them.");
-        Console.WriteLine("| level | static batching | fps all | fps own frame | ratio own/ceiling | draw calls | triangles | batches | breakdown (scene submit / raster, HUD submit / raster, ms) |");
-        Console.WriteLine("| --- | --- | ---: | ---: | ---: | ---: | ---: | ---: | --- |");
+        Console.WriteLine("| level | static batching | fps all | fps own frame | ratio own/ceiling | CPU ms/frame, all threads | draw calls | triangles | batches | breakdown (scene submit / raster, HUD submit / raster, ms) |");
+        Console.WriteLine("| --- | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | --- |");
         // Whole periods of the camera's sway (2π seconds of game time), about the seconds asked for at 60 frames a second.
         int frames = (int)MathF.Round(2f * MathF.PI * 60f) * Math.Max(1, (int)MathF.Round(options.BenchSeconds / (2f * MathF.PI)));
         int[] levels = options.Quality is { } named ? [Array.IndexOf(QualitySettings.names, named)] : Enumerable.Range(0, QualitySettings.names.Length).ToArray();
@@ -148,6 +148,7 @@ internal static class MatchRenderBenchmark
                 still = false;
                 n = 0;
                 long othersBefore = othersTicks;
+                var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
                 var sw = Stopwatch.StartNew();
                 for (int i = 0; i < frames; i++)
                 {
@@ -155,12 +156,13 @@ internal static class MatchRenderBenchmark
                     Drawn();
                 }
                 double seconds = sw.Elapsed.TotalSeconds;
+                double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
                 double fps = frames / seconds;
                 double own = frames / (seconds - (othersTicks - othersBefore) / (double)Stopwatch.Frequency);
                 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
                 string split = breakdown ? $"{Ms(sceneCpu):0.00} / {Ms(sceneGpu):0.00}, {Ms(uiCpu):0.00} / {Ms(uiGpu):0.00}" : "—";
                 var st = renderer.Stats;
-                Console.WriteLine($"| {me.Rendering.Quality.Current.Name} | {(batching ? "on" : "off")} | {fps:0.0} | {own:0.0} | {own / ceiling:0.000} | {st.DrawCalls} | {st.Triangles} | {me.Rendering.StaticBatches.Count} | {split} |");
+                Console.WriteLine($"| {me.Rendering.Quality.Current.Name} | {(batching ? "on" : "off")} | {fps:0.0} | {own:0.0} | {own / ceiling:0.000} | {cpuMs:0.00} | {st.DrawCalls} | {st.Triangles} | {me.Rendering.StaticBatches.Count} | {split} |");
             }
         if (options.SmokeFile is { } shot)
         {

@@ -23,6 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader sky;
     private readonly int skyView, skyTop, skyHorizon, skyGround, skySunDir, skySunColor, skyNight;
     private readonly EffectsRenderer effects;
+    private readonly MeshPass pass = new();
     private RMaterial material;
     private RMaterial skyMaterial;
     private readonly Skirmish.Engine.Rendering.Mesh skyDome = MeshGenerator.Sphere(1f, 32, 16);
@@ -250,6 +251,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         // Same look and geometry side by side, so surface uniforms and lights change as seldom as possible.
         Array.Sort(keys, order, 0, n);
+        pass.Begin(lit.Shader);
         for (int start = 0; start < n;)
         {
             int end = start + 1;
@@ -257,6 +259,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawRun(start, end);
             start = end;
         }
+        pass.End();
     }
 
     private static int IdOf<T>(Dictionary<T, int> ids, T key) where T : notnull
@@ -277,7 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         UseSurface(lit, ref material, it.Material);
         if (!it.Material.unlit) UploadLights(lit, it.Lights);
-        Raylib.DrawMesh(gpu, material, it.Model);
+        pass.Draw(gpu, material.Maps[0].Texture.Id, material.Maps[0].Color, it.Model);
         Stats.DrawCalls++;
         Stats.Triangles += gpu.TriangleCount;
     }
