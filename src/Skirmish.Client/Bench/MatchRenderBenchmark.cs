@@ -162,13 +162,14 @@ internal static class MatchRenderBenchmark
                 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
                 string split = breakdown ? $"{Ms(sceneCpu):0.00} / {Ms(sceneGpu):0.00}, {Ms(uiCpu):0.00} / {Ms(uiGpu):0.00}" : "—";
                 var st = renderer.Stats;
+                // The same last view at every level: FILE.png becomes FILE-Low.png, FILE-Medium.png, ...
+                if (batching && options.SmokeFile is { } shot)
+                {
+                    capture = Path.Combine(Path.GetDirectoryName(shot) ?? "", $"{Path.GetFileNameWithoutExtension(shot)}-{me.Rendering.Quality.Current.Name}.png");
+                    Frame(me, Drawn);
+                }
                 Console.WriteLine($"| {me.Rendering.Quality.Current.Name} | {(batching ? "on" : "off")} | {fps:0.0} | {own:0.0} | {own / ceiling:0.000} | {cpuMs:0.00} | {st.DrawCalls} | {st.Triangles} | {me.Rendering.StaticBatches.Count} | {split} |");
             }
-        if (options.SmokeFile is { } shot)
-        {
-            capture = shot;
-            Frame(me, Drawn);
-        }
         Console.WriteLine($"clear + present alone at the end: {ClearOnly(MathF.Min(options.BenchSeconds, 4f)):0.0} fps");
         renderer.Dispose();
         fonts.Dispose();
