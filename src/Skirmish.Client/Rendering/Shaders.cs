@@ -68,6 +68,12 @@ internal static class Shaders
         uniform vec2 fogRange;       // start, end; end <= start turns fog off
         out vec4 finalColor;
 
+        // Schlick's stand-in for pow(x, n): the same highlight shape for a division instead of a log and an exp per light.
+        float highlight(float x, float n) {
+            x = max(x, 0.0);
+            return x / (n - n * x + x);
+        }
+
         void main() {
             vec4 tex = texture(texture0, fragTexCoord * tiling);
             vec3 albedo = tex.rgb * colDiffuse.rgb * fragColor.rgb;
@@ -87,7 +93,7 @@ internal static class Shaders
                 float ndl = max(dot(n, l), 0.0);
                 light += sunColor * ndl;
         #ifdef SPECULAR
-                specular += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * smoothness * step(0.0, ndl);
+                specular += sunColor * highlight(dot(n, normalize(l + v)), shininess) * smoothness * step(0.0, ndl);
         #endif
                 for (int i = 0; i < lightCount; i++) {
                     vec3 d = lightPos[i].xyz - fragPosition;
@@ -102,7 +108,7 @@ internal static class Shaders
                     float nd = max(dot(n, dl), 0.0);
                     light += lightColor[i].rgb * nd * fall;
         #ifdef SPECULAR
-                    specular += lightColor[i].rgb * pow(max(dot(n, normalize(dl + v)), 0.0), shininess) * smoothness * fall * step(0.0, nd);
+                    specular += lightColor[i].rgb * highlight(dot(n, normalize(dl + v)), shininess) * smoothness * fall * step(0.0, nd);
         #endif
                 }
                 color = albedo * light + specular;
