@@ -7,6 +7,7 @@ using Skirmish.Engine.Physics;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
 using Skirmish.Game.Combat;
+using static Skirmish.Game.Content.Avatar.SoldierLook;
 using Skirmish.Game.Core;
 
 namespace Skirmish.Game.Content.Props;
@@ -28,12 +29,16 @@ public static class PropTemplates
     private static readonly Material ConeWhite = new(new Color(0.95f, 0.95f, 0.95f), "Cone White") { emission = new Color(0.2f, 0.2f, 0.2f) };
     private static readonly Material Cardboard = new(new Color(0.45f, 0.47f, 0.5f), "Container Steel") { pattern = TexturePattern.Stripes, secondaryColor = new Color(0.36f, 0.38f, 0.41f), metallic = 0.3f };
 
-    // Round parts with fewer sides at the lower quality levels (Low, Medium, High); built once and shared by every copy.
-    private static readonly Mesh[] BarrelBody = [MeshGenerator.Cylinder(0.3f, 0.9f, 10), MeshGenerator.Cylinder(0.3f, 0.9f, 14), MeshGenerator.Cylinder(0.3f, 0.9f, 20)];
-    private static readonly Mesh[] BarrelBandWide = [MeshGenerator.Cylinder(0.305f, 0.12f, 10), MeshGenerator.Cylinder(0.305f, 0.12f, 14), MeshGenerator.Cylinder(0.305f, 0.12f, 20)];
-    private static readonly Mesh[] BarrelBandNarrow = [MeshGenerator.Cylinder(0.305f, 0.06f, 10), MeshGenerator.Cylinder(0.305f, 0.06f, 14), MeshGenerator.Cylinder(0.305f, 0.06f, 20)];
-    private static readonly Mesh[] ConeBody = [MeshGenerator.Cone(0.19f, 0.68f, 8), MeshGenerator.Cone(0.19f, 0.68f, 12), MeshGenerator.Cone(0.19f, 0.68f, 16)];
-    private static readonly Mesh[] ConeBand = [MeshGenerator.Cylinder(0.125f, 0.08f, 8), MeshGenerator.Cylinder(0.125f, 0.08f, 12), MeshGenerator.Cylinder(0.125f, 0.08f, 16)];
+    // Round parts with fewer sides at the lower quality levels (Low, Medium, High), built once and shared by every copy;
+    // the pieces of one material are one mesh, so a barrel or a cone costs two draws.
+    private static readonly Mesh[] BarrelBody = PerLevel([10, 14, 20], s => MeshGenerator.Cylinder(0.3f, 0.9f, s));
+    private static readonly Mesh[] BarrelBands = PerLevel([10, 14, 20], s => Combine("Barrel Bands",
+        new Piece(MeshGenerator.Cylinder(0.305f, 0.12f, s), new Vector3(0f, 0.62f, 0f)), new Piece(MeshGenerator.Cylinder(0.305f, 0.06f, s), new Vector3(0f, 0.25f, 0f))));
+    private static readonly Mesh[] ConeBody = PerLevel([8, 12, 16], s => Combine("Traffic Cone",
+        new Piece(MeshGenerator.Box(new Vector3(0.45f, 0.04f, 0.45f)), new Vector3(0f, 0.02f, 0f)), new Piece(MeshGenerator.Cone(0.19f, 0.68f, s), new Vector3(0f, 0.04f, 0f))));
+    private static readonly Mesh[] ConeBand = PerLevel([8, 12, 16], s => MeshGenerator.Cylinder(0.125f, 0.08f, s));
+
+    private static Mesh[] PerLevel(int[] sides, Func<int, Mesh> build) => [.. sides.Select(build)];
 
     /// <summary>The blast of the explosive barrel: fireball, flash and bang.</summary>
     public static readonly Prefab BigExplosion = new("Barrel Explosion", () => Effect("Barrel Explosion", 1.6f, 9f, BlastSound, 1f));
@@ -68,8 +73,7 @@ public static class PropTemplates
         capsule.height = 0.9f;
         capsule.center = new Vector3(0f, 0.45f, 0f);
         Visual(root.transform, BarrelBody, BarrelRed, new Vector3(0f, 0.45f, 0f));
-        Visual(root.transform, BarrelBandWide, HazardBand, new Vector3(0f, 0.62f, 0f));
-        Visual(root.transform, BarrelBandNarrow, HazardBand, new Vector3(0f, 0.25f, 0f));
+        Visual(root.transform, BarrelBands, HazardBand, Vector3.Zero);
         return root;
     }
 
@@ -79,8 +83,7 @@ public static class PropTemplates
         var box = root.AddComponent<BoxCollider>();
         box.size = new Vector3(0.4f, 0.7f, 0.4f);
         box.center = new Vector3(0f, 0.35f, 0f);
-        Visual(root.transform, MeshGenerator.Box(new Vector3(0.45f, 0.04f, 0.45f)), ConeOrange, new Vector3(0f, 0.02f, 0f));
-        Visual(root.transform, ConeBody, ConeOrange, new Vector3(0f, 0.04f, 0f));
+        Visual(root.transform, ConeBody, ConeOrange, Vector3.Zero);
         Visual(root.transform, ConeBand, ConeWhite, new Vector3(0f, 0.4f, 0f));
         return root;
     }
