@@ -136,6 +136,8 @@ internal static class MatchRenderBenchmark
         Console.WriteLine("| --- | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | --- |");
         // Whole periods of the camera's sway (2π seconds of game time), about the seconds asked for at 60 frames a second.
         int frames = (int)MathF.Round(2f * MathF.PI * 60f) * Math.Max(1, (int)MathF.Round(options.BenchSeconds / (2f * MathF.PI)));
+        // The first seconds run code the JIT has not optimised yet: played through once unmeasured, they would otherwise slow the first window.
+        for (int i = 0; i < 600; i++) Frame(me, Drawn);
         int[] levels = options.Quality is { } named ? [Array.IndexOf(QualitySettings.names, named)] : Enumerable.Range(0, QualitySettings.names.Length).ToArray();
         foreach (int level in levels)
             foreach (bool batching in new[] { false, true })
