@@ -11,7 +11,7 @@ internal sealed record ClientOptions
         "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|plane] [--smoke-settings TAB] [--smoke-pause]\n" +
         "                        [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]]\n" +
         "                       [--free-camera]\n" +
-        "                       [--bench-render | --bench-match] [--seconds S] [--quality Low|Medium|High] [--breakdown]";
+        "                       [--bench-render | --bench-match] [--seconds S] [--quality Low|Medium|High] [--breakdown] [--hide map,soldiers,props,other,hud,sky]";
 
     public string? Scene { get; init; }
     public string? SmokeFile { get; init; }
@@ -22,6 +22,9 @@ internal sealed record ClientOptions
 
     /// <summary>The match benchmark waits for GL after the scene and the HUD to split the frame's cost (slower overall).</summary>
     public bool BenchBreakdown { get; init; }
+
+    /// <summary>The match benchmark leaves these parts of the frame undrawn, to show what each costs.</summary>
+    public IReadOnlySet<string> BenchHide { get; init; } = new HashSet<string>();
 
     /// <summary>A quality level by name for this run only; the stored choice is left alone.</summary>
     public string? Quality { get; init; }
@@ -86,6 +89,16 @@ internal sealed record ClientOptions
     /// <summary>Smoke flow: open the pause menu in the match for the screenshot.</summary>
     public bool SmokePause { get; init; }
 
+    private static readonly string[] HideParts = ["map", "soldiers", "props", "other", "hud", "sky"];
+
+    private static HashSet<string> HideList(string v)
+    {
+        var parts = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        foreach (var p in parts)
+            if (!HideParts.Contains(p, StringComparer.OrdinalIgnoreCase)) throw new ArgumentException($"--hide takes {string.Join(", ", HideParts)}, not '{p}'.");
+        return parts;
+    }
+
     public static ClientOptions Parse(string[] args)
     {
         var o = new ClientOptions();
@@ -102,6 +115,7 @@ internal sealed record ClientOptions
                 "--bench-render" => o with { BenchRender = true },
                 "--bench-match" => o with { BenchMatch = true },
                 "--breakdown" => o with { BenchBreakdown = true },
+                "--hide" => o with { BenchHide = HideList(Next()) },
                 "--seconds" => o with { BenchSeconds = Int(Next(), 1, 600) },
                 "--width" => o with { Width = Int(Next(), 320, 7680) },
                 "--height" => o with { Height = Int(Next(), 240, 4320) },

@@ -39,10 +39,13 @@ internal static class MatchRenderBenchmark
         server.Start();
         using var me = NewClient("me", network, server.Port, "Viewer");
         using var other = NewClient("other", network, server.Port, "Crowd");
+        long othersTicks = 0;
         void Frame(EngineContext? draw, Action? drawFrame)
         {
+            long t = Stopwatch.GetTimestamp();
             server.Poll();
             other.Tick(1f / 60f);
+            othersTicks += Stopwatch.GetTimestamp() - t;
             me.Tick(1f / 60f);
             drawFrame?.Invoke();
         }
@@ -57,8 +60,6 @@ internal static class MatchRenderBenchmark
         if (!Until(() => me.Network.Client.InRoom)) return Fail("no room");
         using (other.Enter()) Network.JoinRoom("bench");
         if (!Until(() => other.Network.Client.InRoom)) return Fail("could not join");
-        int level = options.Quality is { } named ? Array.IndexOf(QualitySettings.names, named) : QualityState.DefaultIndex;
-        me.Rendering.Quality.Set(level);
         me.Scenes.LoadNow(Names.Scenes.CityNight);
         other.Scenes.LoadNow(Names.Scenes.CityNight);
         for (int i = 0; i < 30; i++) Frame(null, null);
@@ -86,14 +87,15 @@ internal static class MatchRenderBenchmark
         var ui = new UiRenderer(fonts, renderer.Textures);
         me.Rendering.ScreenWidth = 1280;
         me.Rendering.ScreenHeight = 720;
-        using (me.Enter()) Skirmish.Engine.Input.VirtualInput.SetAxis(Names.Inputs.Vertical, 0.6f);
+        // Each measured window replays the same view: the soldier stands, the camera sways over whole periods and the crowd circles from the same start.
         int n = 0;
+        bool still = true;
         string? capture = null;
         bool breakdown = options.BenchBreakdown;
         long sceneCpu = 0, sceneGpu = 0, uiCpu = 0, uiGpu = 0;
         void Drawn()
         {
-            float t = n++ / 60f;
+            float t = still ? 0f : n++ / 60f;
             using (other.Enter())
                 for (int i = 0; i < crowd.Count; i++)
                 {
@@ -101,14 +103,14 @@ internal static class MatchRenderBenchmark
                     crowd[i].transform.SetPositionAndRotation(centre + new Vector3(MathF.Cos(a) * (6f + i * 0.5f), 0f, 10f + MathF.Sin(a) * (6f + i * 0.5f)),
                         QuaternionMath.Euler(0f, -a * Mathf.Rad2Deg, 0f));
                 }
-            using (me.Enter()) Skirmish.Engine.Input.VirtualInput.SetAxis(Names.Inputs.MouseX, MathF.Sin(t) * 0.5f);
+            using (me.Enter()) Skirmish.Engine.Input.VirtualInput.SetAxis(Names.Inputs.MouseX, still ? 0f : MathF.Sin(t) * 0.5f);
             Raylib.BeginDrawing();
             long t0 = Stopwatch.GetTimestamp();
             renderer.Render(me, 1280, 720);
             long t1 = Stopwatch.GetTimestamp();
             if (breakdown) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
             long t2 = Stopwatch.GetTimestamp();
-            ui.Draw(me, 1280, 720);
+            if (!options.BenchHide.Contains("hud")) ui.Draw(me, 1280, 720);
             long t3 = Stopwatch.GetTimestamp();
             if (breakdown) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
             long t4 = Stopwatch.GetTimestamp();
@@ -121,45 +123,76 @@ internal static class MatchRenderBenchmark
             }
             Raylib.EndDrawing();
         }
-        for (int i = 0; i < 30; i++) Frame(me, Drawn);
-        int frames = 0;
-        long simTicks = 0;
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < options.BenchSeconds)
-        {
-            long before = Stopwatch.GetTimestamp();
-            Frame(me, null);
-            simTicks += Stopwatch.GetTimestamp() - before;
-            Drawn();
-            frames++;
-        }
-        double fps = frames / sw.Elapsed.TotalSeconds;
-        double simMs = simTicks * 1000.0 / Stopwatch.Frequency / frames;
-        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / (frames + 30);
-        if (breakdown) Console.WriteLine($"breakdown per frame: scene submit {Ms(sceneCpu):0.00} ms, scene raster {Ms(sceneGpu):0.00} ms, HUD submit {Ms(uiCpu):0.00} ms, HUD raster {Ms(uiGpu):0.00} ms");
-        if (options.SmokeFile is { } shot)
-        {
-            capture = shot;
-            Frame(me, Drawn);
-        }
+        if (options.BenchHide.Count > 0) Hide(me, options.BenchHide);
         int remote, props;
         using (me.Enter())
         {
             remote = EngineObject.FindObjectsOfType<Skirmish.Game.Player.PlayerManager>().Count(p => !p.networkView!.isMine);
             props = EngineObject.FindObjectsOfType<Skirmish.Game.Combat.Prop>().Count;
         }
-        var q = me.Rendering.Quality.Current;
-        Console.WriteLine($"| match in City_Night, 1280x720, quality {q.Name} | fps | ms/frame |");
-        Console.WriteLine($"| --- | ---: | ---: |");
-        Console.WriteLine($"| clear + present (ceiling) | {ceiling:0.0} | {1000 / ceiling:0.00} |");
-        Console.WriteLine($"| own soldier, {remote} remote soldiers, {props} props, HUD (both clients and the server ticked each frame) | {fps:0.0} | {1000 / fps:0.00} |");
-        Console.WriteLine($"ratio match/ceiling: {fps / ceiling:0.000}; ticking both clients and the server: {simMs:0.00} ms per frame");
-        var st = renderer.Stats;
-        Console.WriteLine($"last frame: {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.Culled} culled, {st.Lights} lights, {st.Particles} particles, scene {st.Width}x{st.Height}");
+        Console.WriteLine($"match in City_Night at 1280x720: own soldier, {remote} remote soldiers, {props} props, HUD; clear + present alone (ceiling) {ceiling:0.0} fps");
+        Console.WriteLine("\"own frame\" leaves out the server's and the other client's ticks, which a player's machine does not run; \"all\" counts them.");
+        Console.WriteLine("| level | static batching | fps all | fps own frame | ratio own/ceiling | CPU ms/frame, all threads | draw calls | triangles | batches | breakdown (scene submit / raster, HUD submit / raster, ms) |");
+        Console.WriteLine("| --- | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | --- |");
+        // Whole periods of the camera's sway (2π seconds of game time), about the seconds asked for at 60 frames a second.
+        int frames = (int)MathF.Round(2f * MathF.PI * 60f) * Math.Max(1, (int)MathF.Round(options.BenchSeconds / (2f * MathF.PI)));
+        // The first seconds run code the JIT has not optimised yet: played through once unmeasured, they would otherwise slow the first window.
+        for (int i = 0; i < 600; i++) Frame(me, Drawn);
+        int[] levels = options.Quality is { } named ? [Array.IndexOf(QualitySettings.names, named)] : Enumerable.Range(0, QualitySettings.names.Length).ToArray();
+        foreach (int level in levels)
+            foreach (bool batching in new[] { false, true })
+            {
+                me.Rendering.Quality.Try(level);
+                me.Rendering.StaticBatching = batching;
+                still = true;
+                for (int i = 0; i < 30; i++) Frame(me, Drawn);
+                sceneCpu = sceneGpu = uiCpu = uiGpu = 0;
+                still = false;
+                n = 0;
+                long othersBefore = othersTicks;
+                var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < frames; i++)
+                {
+                    Frame(me, null);
+                    Drawn();
+                }
+                double seconds = sw.Elapsed.TotalSeconds;
+                double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
+                double fps = frames / seconds;
+                double own = frames / (seconds - (othersTicks - othersBefore) / (double)Stopwatch.Frequency);
+                double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
+                string split = breakdown ? $"{Ms(sceneCpu):0.00} / {Ms(sceneGpu):0.00}, {Ms(uiCpu):0.00} / {Ms(uiGpu):0.00}" : "—";
+                var st = renderer.Stats;
+                // The same last view at every level: FILE.png becomes FILE-Low.png, FILE-Medium.png, ...
+                if (batching && options.SmokeFile is { } shot)
+                {
+                    capture = Path.Combine(Path.GetDirectoryName(shot) ?? "", $"{Path.GetFileNameWithoutExtension(shot)}-{me.Rendering.Quality.Current.Name}.png");
+                    Frame(me, Drawn);
+                }
+                Console.WriteLine($"| {me.Rendering.Quality.Current.Name} | {(batching ? "on" : "off")} | {fps:0.0} | {own:0.0} | {own / ceiling:0.000} | {cpuMs:0.00} | {st.DrawCalls} | {st.Triangles} | {me.Rendering.StaticBatches.Count} | {split} |");
+            }
+        Console.WriteLine($"clear + present alone at the end: {ClearOnly(MathF.Min(options.BenchSeconds, 4f)):0.0} fps");
         renderer.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    // Turns parts of the frame off to show what each costs: the map's scenery, soldiers, props, everything else, the sky.
+    private static void Hide(EngineContext ctx, IReadOnlySet<string> parts)
+    {
+        using var _ = ctx.Enter();
+        foreach (var r in EngineObject.FindObjectsOfType<Renderer>())
+        {
+            string part = r.GetComponentInParent<Skirmish.Game.Player.PlayerManager>() is not null ? "soldiers"
+                : r.GetComponentInParent<Skirmish.Game.Combat.Prop>() is not null ? "props"
+                : r.transform.root.name == "Scenery" ? "map" : "other";
+            if (parts.Contains(part)) r.enabled = false;
+        }
+        if (parts.Contains("sky"))
+            foreach (var c in ctx.Rendering.Cameras)
+                if (c.clearFlags == CameraClearFlags.Skybox) c.clearFlags = CameraClearFlags.SolidColor;
     }
 
     // The same window doing nothing but clear and present: the ceiling the match is measured against.

@@ -14,9 +14,9 @@ internal sealed unsafe class LitShader : IDisposable
     private int lastUnlit = -1;
     private ulong lastLights = ulong.MaxValue;
 
-    public LitShader()
+    public LitShader(bool specular = true)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(specular));
         if (Shader.Id == 0) throw new InvalidOperationException("The lit shader did not compile.");
         int Loc(string n) => Raylib.GetShaderLocation(Shader, n);
         emission = Loc("emission"); tiling = Loc("tiling"); smoothness = Loc("smoothness"); unlit = Loc("unlit");

@@ -18,10 +18,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuMeshCache meshes = new();
     private readonly TextureCache textures = new();
-    private readonly LitShader lit = new();
+    private readonly LitShader litFull = new(specular: true), litPlain = new(specular: false);
+    private LitShader lit;
     private readonly Shader sky;
     private readonly int skyView, skyTop, skyHorizon, skyGround, skySunDir, skySunColor, skyNight;
     private readonly EffectsRenderer effects;
+    private readonly MeshPass pass = new();
     private RMaterial material;
     private RMaterial skyMaterial;
     private readonly Skirmish.Engine.Rendering.Mesh skyDome = MeshGenerator.Sphere(1f, 32, 16);
@@ -60,8 +62,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         material = Raylib.LoadMaterialDefault();
+        lit = litFull;
         material.Shader = lit.Shader;
-        sky = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.SkyFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         int Loc(string n) => Raylib.GetShaderLocation(sky, n);
         skyView = Loc("viewPos"); skyTop = Loc("skyTop"); skyHorizon = Loc("skyHorizon"); skyGround = Loc("groundColor");
         skySunDir = Loc("sunDir"); skySunColor = Loc("sunColor"); skyNight = Loc("night");
@@ -85,6 +88,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cams.Count == 0) { Raylib.ClearBackground(Color.Black); return; }
         using var _ = ctx.Enter();
         physics = ctx.GetSystem<Skirmish.Engine.Physics.PhysicsWorld>();
+        world.PrepareStaticBatches();
         var q = world.Quality.Current;
         float scale = Math.Clamp(q.RenderScale, 0.25f, 1f);
         // Fewer pixels is what a software rasteriser gains most from; the HUD is drawn after, at full size.
@@ -152,15 +156,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunDir = sun is not null ? GlFrame.Point(sun.transform.forward) : new Vector3(0, -1, 0);
         var sunRgb = sun is not null ? GlFrame.Rgb(sun.color) * sun.intensity : Vector3.Zero;
 
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(lighting, eye, sunDir, sunRgb, far);
-
         var fog = q.FogRange(lighting, cam.farClipPlane);
+        lit = q.Specular ? litFull : litPlain;
+        material.Shader = lit.Shader;
         lit.SetScene(eye, GlFrame.Rgb(lighting.ambientLight), sunDir, sunRgb, GlFrame.Rgb(lighting.fogColor), fog);
         lit.Invalidate();
 
         var frustum = cam.frustum;
         GatherLights(world, frustum, eyeWorld, q);
         DrawMeshes(world, cam, frustum, eyeWorld, q);
+        // After the opaque scene: the depth test leaves the sky's costly pixels only where it shows.
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(lighting, eye, sunDir, sunRgb, far);
 
         effects.Draw(world, cam, Stats);
         Raylib.EndMode3D();
@@ -181,7 +187,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(sky, skyNight, &night, ShaderUniformDataType.Int);
         if (!meshes.TryGet(skyDome, out var gpu)) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         float r = far * 0.5f;
@@ -190,7 +195,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Stats.DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     private void GatherLights(RenderWorld world, in Frustum frustum, Vector3 eyeWorld, QualityLevel q)
@@ -228,6 +232,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (renderers[i] is not MeshRenderer r) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
             if (r.hiddenByGroup) { Stats.Culled++; continue; }
+            if (r.hiddenByBatch) continue;
             if (r is SkinnedMeshRenderer skin) skin.Bake();
             var mesh = r.DrawnMesh;
             if (mesh is null) continue;
@@ -246,6 +251,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         // Same look and geometry side by side, so surface uniforms and lights change as seldom as possible.
         Array.Sort(keys, order, 0, n);
+        pass.Begin(lit.Shader);
         for (int start = 0; start < n;)
         {
             int end = start + 1;
@@ -253,6 +259,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawRun(start, end);
             start = end;
         }
+        pass.End();
     }
 
     private static int IdOf<T>(Dictionary<T, int> ids, T key) where T : notnull
@@ -273,7 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         UseSurface(lit, ref material, it.Material);
         if (!it.Material.unlit) UploadLights(lit, it.Lights);
-        Raylib.DrawMesh(gpu, material, it.Model);
+        pass.Draw(gpu, material.Maps[0].Texture.Id, material.Maps[0].Color, it.Model);
         Stats.DrawCalls++;
         Stats.Triangles += gpu.TriangleCount;
     }
@@ -337,7 +344,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         effects.Dispose();
         meshes.Dispose();
         textures.Dispose();
-        lit.Dispose();
+        litFull.Dispose();
+        litPlain.Dispose();
         if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
         Raylib.UnloadShader(sky);
     }

@@ -27,7 +27,24 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    // The sky sits on the far plane (z = w), so drawn after the scene it only fills pixels nothing else covered.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPosition;
+        void main() {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = p.xyww;
+        }
+        """;
+
+    /// <summary>The lit fragment shader, with highlights or (cheaper, for the lowest level) without.</summary>
+    public static string LitFragmentFor(bool specular) => specular ? LitFragment.Replace("#version 330\n", "#version 330\n#define SPECULAR\n") : LitFragment;
+
+    private const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -51,6 +68,12 @@ internal static class Shaders
         uniform vec2 fogRange;       // start, end; end <= start turns fog off
         out vec4 finalColor;
 
+        // Schlick's stand-in for pow(x, n): the same highlight shape for a division instead of a log and an exp per light.
+        float highlight(float x, float n) {
+            x = max(x, 0.0);
+            return x / (n - n * x + x);
+        }
+
         void main() {
             vec4 tex = texture(texture0, fragTexCoord * tiling);
             vec3 albedo = tex.rgb * colDiffuse.rgb * fragColor.rgb;
@@ -69,7 +92,9 @@ internal static class Shaders
                 vec3 l = -sunDir;
                 float ndl = max(dot(n, l), 0.0);
                 light += sunColor * ndl;
-                specular += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * smoothness * step(0.0, ndl);
+        #ifdef SPECULAR
+                specular += sunColor * highlight(dot(n, normalize(l + v)), shininess) * smoothness * step(0.0, ndl);
+        #endif
                 for (int i = 0; i < lightCount; i++) {
                     vec3 d = lightPos[i].xyz - fragPosition;
                     float len = length(d);
@@ -82,7 +107,9 @@ internal static class Shaders
                     }
                     float nd = max(dot(n, dl), 0.0);
                     light += lightColor[i].rgb * nd * fall;
-                    specular += lightColor[i].rgb * pow(max(dot(n, normalize(dl + v)), 0.0), shininess) * smoothness * fall * step(0.0, nd);
+        #ifdef SPECULAR
+                    specular += lightColor[i].rgb * highlight(dot(n, normalize(dl + v)), shininess) * smoothness * fall * step(0.0, nd);
+        #endif
                 }
                 color = albedo * light + specular;
             }

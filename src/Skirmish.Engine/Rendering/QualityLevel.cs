@@ -14,7 +14,9 @@ namespace Skirmish.Engine.Rendering;
 /// <param name="RenderScale">Resolution of the 3D scene as a share of the window's; the HUD stays sharp.</param>
 /// <param name="MinPixels">Objects that would cover fewer pixels across than this are not drawn (goggles and pouches of far soldiers).</param>
 /// <param name="LodDistance">Figures with a <see cref="LodGroup"/> farther than this are drawn with their cheap far parts.</param>
-public sealed record QualityLevel(string Name, float DrawDistance, float DetailDistance, int LightsPerObject, float ParticleScale, float RenderScale, float MinPixels, float LodDistance)
+/// <param name="Specular">Highlights from the sun and lamps; without them each pixel costs a good deal less in a software rasteriser.</param>
+public sealed record QualityLevel(string Name, float DrawDistance, float DetailDistance, int LightsPerObject, float ParticleScale, float RenderScale, float MinPixels, float LodDistance,
+    bool Specular = true)
 {
     /// <summary>Objects whose box is smaller than this across count as detail.</summary>
     public const float DetailSize = 1.5f;

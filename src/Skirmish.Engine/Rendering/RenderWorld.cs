@@ -16,6 +16,8 @@ public sealed class RenderWorld : EngineSystem
     private readonly RegisteredList<ParticleSystem> particles = new();
     private readonly RegisteredList<TrailRenderer> trails = new();
     private readonly RegisteredList<LodGroup> lodGroups = new();
+    private readonly List<StaticBatchRoot> batchRoots = new();
+    private readonly List<StaticBatch> batches = new();
     private readonly List<Camera> byDepth = new();
 
     /// <summary>Window size in pixels; the client sets it every frame, headless runs keep 1280×720.</summary>
@@ -115,6 +117,33 @@ public sealed class RenderWorld : EngineSystem
     internal void Remove(ParticleSystem p) => particles.Remove(p);
     internal void Add(TrailRenderer t) => trails.Add(t);
     internal void Remove(TrailRenderer t) => trails.Remove(t);
+    /// <summary>Whether static batches are drawn in place of their sources (on by default; the benchmark compares both).</summary>
+    public bool StaticBatching { get; set; } = true;
+
+    /// <summary>The static batches built so far.</summary>
+    public IReadOnlyList<StaticBatch> StaticBatches => batches;
+
+    /// <summary>
+    /// Merges the scenery of roots not yet merged, and breaks batches whose sources changed. The
+    /// renderer calls it before each frame it draws.
+    /// </summary>
+    public void PrepareStaticBatches()
+    {
+        for (int i = 0; i < batchRoots.Count; i++)
+        {
+            var root = batchRoots[i];
+            if (root.Built) continue;
+            root.Built = true;
+            StaticBatcher.Build(root);
+        }
+        for (int i = 0; i < batches.Count; i++) batches[i].Check();
+    }
+
+    internal void AddBatchRoot(StaticBatchRoot r) { if (!batchRoots.Contains(r)) batchRoots.Add(r); }
+    internal void RemoveBatchRoot(StaticBatchRoot r) => batchRoots.Remove(r);
+    internal void Add(StaticBatch b) { if (!batches.Contains(b)) batches.Add(b); }
+    internal void Remove(StaticBatch b) => batches.Remove(b);
+
     internal void Add(LodGroup g) => lodGroups.Add(g);
     internal void Remove(LodGroup g) => lodGroups.Remove(g);
 

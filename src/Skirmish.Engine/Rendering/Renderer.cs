@@ -37,6 +37,14 @@ public abstract class Renderer : Component, IRegistered
     /// <summary>Set by the <see cref="LodGroup"/> this part belongs to when the view it last chose does not draw it.</summary>
     public bool hiddenByGroup { get; internal set; }
 
+    internal StaticBatch? batch;
+
+    /// <summary>
+    /// True while a <see cref="StaticBatch"/> draws this renderer's mesh in its place; for a batch's
+    /// own renderer, true while the batch is not drawn (static batching turned off).
+    /// </summary>
+    public bool hiddenByBatch => batch is { } b && (ReferenceEquals(b.Combined, this) ? !b.Drawn : b.Drawn);
+
     /// <summary>World-space box around what is drawn; the renderer culls by it.</summary>
     public abstract Bounds bounds { get; }
 

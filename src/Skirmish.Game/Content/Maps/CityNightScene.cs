@@ -88,6 +88,7 @@ public static class CityNightScene
 
         // Four city blocks of buildings.
         Color[] walls = [new(0.45f, 0.36f, 0.30f), new(0.32f, 0.34f, 0.40f), new(0.52f, 0.47f, 0.40f), new(0.30f, 0.27f, 0.32f), new(0.40f, 0.30f, 0.26f)];
+        var ledges = walls.Select(w => new Material(w * 0.7f, "Ledge")).ToArray();
         int seed = 0;
         foreach (var (sx, sz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
         {
@@ -95,12 +96,12 @@ public static class CityNightScene
             for (int i = 0; i < 4; i++)
             {
                 float height = 9f + (seed * 7 % 5) * 4.5f;
-                Building(new Vector3(sx * 19f, 0, sz * (16f + i * 17f)), new Vector3(13f, height, 13f), walls[seed % walls.Length], seed++, scenery);
+                Building(new Vector3(sx * 19f, 0, sz * (16f + i * 17f)), new Vector3(13f, height, 13f), walls[seed % walls.Length], seed, scenery, ledges[seed++ % walls.Length]);
             }
             for (int i = 0; i < 3; i++)
             {
                 float height = 8f + (seed * 3 % 4) * 4f;
-                Building(new Vector3(sx * (35f + i * 17f), 0, sz * 19f), new Vector3(13f, height, 13f), walls[seed % walls.Length], seed++, scenery);
+                Building(new Vector3(sx * (35f + i * 17f), 0, sz * 19f), new Vector3(13f, height, 13f), walls[seed % walls.Length], seed, scenery, ledges[seed++ % walls.Length]);
             }
         }
 
@@ -118,6 +119,7 @@ public static class CityNightScene
         Block("Barrier", concrete, new Vector3(4f, 0.5f, -11f), new Vector3(3.5f, 1f, 0.7f), -15f, scenery);
         Block("Barrier", concrete, new Vector3(12f, 0.5f, 3f), new Vector3(0.7f, 1f, 3.5f), 5f, scenery);
         Block("Barrier", concrete, new Vector3(-13f, 0.5f, -4f), new Vector3(0.7f, 1f, 3.5f), -8f, scenery);
+        scenery.gameObject.AddComponent<StaticBatchRoot>();
 
     }
 

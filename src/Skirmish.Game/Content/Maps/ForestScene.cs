@@ -68,6 +68,7 @@ public static class ForestScene
         Rock(new Vector3(-7f, 0.4f, -5f), 1.8f, 130f, stone, scenery);
         var log = Mesh("Log", MeshGenerator.Cylinder(0.4f, 5f, 10), bark, new Vector3(-2f, 0.4f, 9f), QuaternionMath.Euler(0, 70f, 90f), scenery);
         log.AddComponent<CapsuleCollider>().radius = 0.4f;
+        scenery.gameObject.AddComponent<StaticBatchRoot>();
 
         Bounds(Size * 0.5f - 4f, -20f, 60f); // inside the terrain's edge
         var spawns = new List<(Vector3, float)>();

@@ -10,6 +10,7 @@ namespace Skirmish.Game.Content.Maps;
 public static class MapKit
 {
     private static readonly Mesh UnitBox = MeshGenerator.Box();
+    private static readonly Mesh LampHead = MeshGenerator.Sphere(0.22f, 8, 6);
 
     /// <summary>A drawn mesh at a pose, without a collider.</summary>
     public static GameObject Mesh(string name, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null, Transform? parent = null)
@@ -42,7 +43,8 @@ public static class MapKit
         var arm = Mesh("Arm", UnitBox, pole, Vector3.Zero, parent: root.transform);
         arm.transform.localPosition = new Vector3(0, 5.1f, 0.6f);
         arm.transform.localScale = new Vector3(0.08f, 0.08f, 1.3f);
-        var head = Mesh("Head", MeshGenerator.Sphere(0.22f, 12, 8), bulb, Vector3.Zero, parent: root.transform);
+        // An unlit glowing ball: its outline is all that shows, and eight sides draw it as round as twelve.
+        var head = Mesh("Head", LampHead, bulb, Vector3.Zero, parent: root.transform);
         head.transform.localPosition = new Vector3(0, 4.95f, 1.2f);
         var light = head.AddComponent<Light>();
         light.type = LightType.Point;
@@ -52,8 +54,8 @@ public static class MapKit
         return root;
     }
 
-    /// <summary>A building: a block with a window facade and a roof ledge.</summary>
-    public static GameObject Building(Vector3 footCenter, Vector3 size, Color wall, int seed, Transform? parent = null)
+    /// <summary>A building: a block with a window facade and a roof ledge (of <paramref name="ledge"/>, shared so roofs can be batched, or its own).</summary>
+    public static GameObject Building(Vector3 footCenter, Vector3 size, Color wall, int seed, Transform? parent = null, Material? ledge = null)
     {
         var facade = new Material(wall, "Facade")
         {
@@ -63,7 +65,7 @@ public static class MapKit
             textureScale = new Vector2(MathF.Max(1f, size.X / 4f), MathF.Max(1f, size.Y / 3.2f)),
         };
         var b = Block("Building", facade, footCenter + new Vector3(0, size.Y * 0.5f, 0), size, 0f, parent);
-        var ledge = new Material(wall * 0.7f, "Ledge");
+        ledge ??= new Material(wall * 0.7f, "Ledge");
         var roof = Mesh("Roof", UnitBox, ledge, footCenter + new Vector3(0, size.Y + 0.2f, 0), parent: b.transform.parent);
         roof.transform.localScale = new Vector3(size.X + 0.4f, 0.4f, size.Z + 0.4f);
         return b;

@@ -7,6 +7,7 @@ using Skirmish.Engine.Physics;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
 using Skirmish.Game.Combat;
+using static Skirmish.Game.Content.Avatar.SoldierLook;
 using Skirmish.Game.Core;
 
 namespace Skirmish.Game.Content.Props;
@@ -27,6 +28,17 @@ public static class PropTemplates
     private static readonly Material ConeOrange = new(new Color(1f, 0.42f, 0.05f), "Cone Orange") { emission = new Color(0.12f, 0.04f, 0f) };
     private static readonly Material ConeWhite = new(new Color(0.95f, 0.95f, 0.95f), "Cone White") { emission = new Color(0.2f, 0.2f, 0.2f) };
     private static readonly Material Cardboard = new(new Color(0.45f, 0.47f, 0.5f), "Container Steel") { pattern = TexturePattern.Stripes, secondaryColor = new Color(0.36f, 0.38f, 0.41f), metallic = 0.3f };
+
+    // Round parts with fewer sides at the lower quality levels (Low, Medium, High), built once and shared by every copy;
+    // the pieces of one material are one mesh, so a barrel or a cone costs two draws.
+    private static readonly Mesh[] BarrelBody = PerLevel([10, 14, 20], s => MeshGenerator.Cylinder(0.3f, 0.9f, s));
+    private static readonly Mesh[] BarrelBands = PerLevel([10, 14, 20], s => Combine("Barrel Bands",
+        new Piece(MeshGenerator.Cylinder(0.305f, 0.12f, s), new Vector3(0f, 0.62f, 0f)), new Piece(MeshGenerator.Cylinder(0.305f, 0.06f, s), new Vector3(0f, 0.25f, 0f))));
+    private static readonly Mesh[] ConeBody = PerLevel([8, 12, 16], s => Combine("Traffic Cone",
+        new Piece(MeshGenerator.Box(new Vector3(0.45f, 0.04f, 0.45f)), new Vector3(0f, 0.02f, 0f)), new Piece(MeshGenerator.Cone(0.19f, 0.68f, s), new Vector3(0f, 0.04f, 0f))));
+    private static readonly Mesh[] ConeBand = PerLevel([8, 12, 16], s => MeshGenerator.Cylinder(0.125f, 0.08f, s));
+
+    private static Mesh[] PerLevel(int[] sides, Func<int, Mesh> build) => [.. sides.Select(build)];
 
     /// <summary>The blast of the explosive barrel: fireball, flash and bang.</summary>
     public static readonly Prefab BigExplosion = new("Barrel Explosion", () => Effect("Barrel Explosion", 1.6f, 9f, BlastSound, 1f));
@@ -60,9 +72,8 @@ public static class PropTemplates
         capsule.radius = 0.3f;
         capsule.height = 0.9f;
         capsule.center = new Vector3(0f, 0.45f, 0f);
-        Visual(root.transform, MeshGenerator.Cylinder(0.3f, 0.9f, 20), BarrelRed, new Vector3(0f, 0.45f, 0f));
-        Visual(root.transform, MeshGenerator.Cylinder(0.305f, 0.12f, 20), HazardBand, new Vector3(0f, 0.62f, 0f));
-        Visual(root.transform, MeshGenerator.Cylinder(0.305f, 0.06f, 20), HazardBand, new Vector3(0f, 0.25f, 0f));
+        Visual(root.transform, BarrelBody, BarrelRed, new Vector3(0f, 0.45f, 0f));
+        Visual(root.transform, BarrelBands, HazardBand, Vector3.Zero);
         return root;
     }
 
@@ -72,9 +83,8 @@ public static class PropTemplates
         var box = root.AddComponent<BoxCollider>();
         box.size = new Vector3(0.4f, 0.7f, 0.4f);
         box.center = new Vector3(0f, 0.35f, 0f);
-        Visual(root.transform, MeshGenerator.Box(new Vector3(0.45f, 0.04f, 0.45f)), ConeOrange, new Vector3(0f, 0.02f, 0f));
-        Visual(root.transform, MeshGenerator.Cone(0.19f, 0.68f, 16), ConeOrange, new Vector3(0f, 0.04f, 0f));
-        Visual(root.transform, MeshGenerator.Cylinder(0.125f, 0.08f, 16), ConeWhite, new Vector3(0f, 0.4f, 0f));
+        Visual(root.transform, ConeBody, ConeOrange, Vector3.Zero);
+        Visual(root.transform, ConeBand, ConeWhite, new Vector3(0f, 0.4f, 0f));
         return root;
     }
 
@@ -106,13 +116,17 @@ public static class PropTemplates
         return (root, prop);
     }
 
-    private static void Visual(Transform parent, Mesh mesh, Material material, Vector3 position)
+    private static GameObject Visual(Transform parent, Mesh mesh, Material material, Vector3 position)
     {
         var go = new GameObject("Mesh", parent);
         go.transform.localPosition = position;
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return go;
     }
+
+    private static void Visual(Transform parent, Mesh[] perLevel, Material material, Vector3 position) =>
+        Visual(parent, perLevel[^1], material, position).AddComponent<LevelMeshes>().meshes = perLevel;
 
     private static GameObject Effect(string name, float scale, float lightRange, AudioClip sound, float volume)
     {
