@@ -10,16 +10,30 @@ namespace Skirmish.Bench.Net;
 /// <summary>
 /// The server side of the net benchmark, run in a child process so its CPU time is measured
 /// apart from the load generator: either the real room server or a bare LiteNetLib relay.
-/// The child prints "PORT n", then serves until its standard input closes.
+/// The child prints "PORT n", then serves until its standard input closes. "REC" starts the
+/// handling times, "END" prints "STATS datagrams-sent datagrams-received packetloss" (LiteNetLib's
+/// counters since "REC"); closing the input prints "HIST" (the handling times) and ends it.
 /// </summary>
 internal static class BenchServerProcess
 {
     public const string Flag = "--serve";
 
-    public static Process Launch(string kind) => BenchChild.Start(Flag, kind);
+    /// <param name="shards">Passed on as "--shards N" (0: not passed, the server's default).</param>
+    public static Process Launch(string kind, int shards, IReadOnlyList<int>? cores) => shards > 0
+        ? BenchChild.StartPinned(cores, Flag, kind, "--shards", shards.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        : BenchChild.StartPinned(cores, Flag, kind);
 
-    public static int Serve(string kind)
+    public static int Serve(string kind, string[] options)
     {
+        var shards = 1;
+        for (var i = 0; i < options.Length; i++)
+            if (options[i] == "--shards" && i + 1 < options.Length) shards = int.Parse(options[++i], System.Globalization.CultureInfo.InvariantCulture);
+        if (kind == "room" && shards != 1)
+        {
+            // The room server of this build runs one relay loop; --shards reaches it once it runs several.
+            Console.Error.WriteLine($"net: --shards {shards}: this build's server runs a single relay loop");
+            return 2;
+        }
         if (kind == "room")
         {
             var settings = new ServerSettings
@@ -28,11 +42,17 @@ internal static class BenchServerProcess
                 MaxConnectionsPerAddress = 20000, MaxPendingConnections = 20000, MaxPendingConnectionsPerAddress = 20000, // every bench client comes from 127.0.0.1, all at once
             };
             HandlingTimer? timer = null;
-            using var server = EmbeddedServer.Start(settings, transport: new LiteNetTransportOptions { ManualMode = true, BindAddress = "127.0.0.1" },
-                wrapTransport: t => timer = new HandlingTimer(t));
+            LiteNetTransport? udp = null;
+            using var server = EmbeddedServer.Start(settings,
+                transport: new LiteNetTransportOptions { ManualMode = true, BindAddress = "127.0.0.1", EnableStatistics = true },
+                wrapTransport: t =>
+                {
+                    udp = (LiteNetTransport)t;
+                    return timer = new HandlingTimer(t);
+                });
             Console.WriteLine($"PORT {server.Port}");
             Console.Out.Flush();
-            WaitForRecording();
+            WaitForRecording(() => (udp!.DatagramsSent, udp.DatagramsReceived, udp.PacketLoss));
             server.Stop("benchmark over");
             Console.WriteLine($"HIST {timer!.Histogram.Serialize()}");
             return 0;
@@ -42,12 +62,25 @@ internal static class BenchServerProcess
 
     /// <summary>
     /// Blocks until the parent is done: handling times count only after "REC" (set-up traffic is
-    /// not load), and serving ends when the input closes.
+    /// not load), "END" reports the transport's counters since then, and serving ends when the input closes.
     /// </summary>
-    private static void WaitForRecording()
+    private static void WaitForRecording(Func<(long Sent, long Received, long Loss)> counters)
     {
+        var start = counters();
         while (Console.ReadLine() is { } cmd)
-            if (cmd == "REC") Recording = true;
+        {
+            if (cmd == "REC")
+            {
+                start = counters();
+                Recording = true;
+            }
+            else if (cmd == "END")
+            {
+                var end = counters();
+                Console.WriteLine($"STATS {end.Sent - start.Sent} {end.Received - start.Received} {end.Loss - start.Loss}");
+                Console.Out.Flush();
+            }
+        }
     }
 
     internal static volatile bool Recording;
@@ -56,12 +89,13 @@ internal static class BenchServerProcess
     private static int EchoServer()
     {
         var listener = new EventBasedNetListener();
-        var manager = new NetManager(listener) { AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false, DisconnectTimeout = 10000 };
+        var manager = new NetManager(listener) { AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false, DisconnectTimeout = 10000, EnableStatistics = true };
         var groups = new Dictionary<int, List<NetPeer>>();
         var groupOf = new Dictionary<int, int>();
         var handling = new LatencyHistogram();
         var pending = new long[65536];
         var pendingCount = 0;
+        var stamped = new byte[NetConstants.MaxPacketSize];
         listener.ConnectionRequestEvent += r => r.AcceptIfKey("skirmish");
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
@@ -74,8 +108,16 @@ internal static class BenchServerProcess
                 list.Add(peer);
                 return;
             }
-            if (pendingCount < pending.Length) pending[pendingCount++] = Stopwatch.GetTimestamp();
+            var now = Stopwatch.GetTimestamp();
+            if (pendingCount < pending.Length) pending[pendingCount++] = now;
             var data = reader.GetRemainingBytesSpan();
+            if (BenchStamp.HasSlot(data) && data.Length <= stamped.Length)
+            {
+                var copy = stamped.AsSpan(0, data.Length);
+                data.CopyTo(copy);
+                BenchStamp.Stamp(copy, now);
+                data = copy;
+            }
             foreach (var other in groups[g])
                 if (other != peer) other.Send(data, method);
         };
@@ -86,7 +128,7 @@ internal static class BenchServerProcess
         manager.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback, 0);
         Console.WriteLine($"PORT {manager.LocalPort}");
         Console.Out.Flush();
-        var stdin = Task.Run(WaitForRecording);
+        var stdin = Task.Run(() => WaitForRecording(() => (manager.Statistics.PacketsSent, manager.Statistics.PacketsReceived, manager.Statistics.PacketLoss)));
         while (!stdin.IsCompleted)
         {
             manager.PollEvents();

@@ -7,12 +7,15 @@ namespace Skirmish.Bench.Net;
 /// <summary>
 /// Sits between the room server and its transport and times each message from the moment the
 /// server is handed it to the flush that puts what it caused on the wire. Messages handled in a
-/// poll that sent nothing are not counted. Touched only by the server's thread.
+/// poll that sent nothing are not counted. It also writes the server's stamp into benchmark
+/// messages (<see cref="BenchStamp"/>) before the server reads them, so the receivers can split
+/// each latency into its two legs. Touched only by the server's thread.
 /// </summary>
 internal sealed class HandlingTimer(INetTransport inner) : INetTransport, ITransportHandler
 {
     private readonly long[] _pending = new long[65536];
     private int _count;
+    private byte[] _stamped = new byte[4096];
     private ITransportHandler? _handler;
 
     public LatencyHistogram Histogram { get; } = new();
@@ -60,7 +63,16 @@ internal sealed class HandlingTimer(INetTransport inner) : INetTransport, ITrans
 
     void ITransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
-        if (_count < _pending.Length) _pending[_count++] = Stopwatch.GetTimestamp();
+        var now = Stopwatch.GetTimestamp();
+        if (_count < _pending.Length) _pending[_count++] = now;
+        if (BenchStamp.HasSlot(data))
+        {
+            if (_stamped.Length < data.Length) _stamped = new byte[data.Length];
+            var copy = _stamped.AsSpan(0, data.Length);
+            data.CopyTo(copy);
+            BenchStamp.Stamp(copy, now);
+            data = copy;
+        }
         _handler!.OnReceived(connectionId, data, delivery);
     }
 }

@@ -56,6 +56,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             MaxConnectAttempts = _options.MaxConnectAttempts,
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
+            EnableStatistics = _options.EnableStatistics,
         };
         _fullUpdateTicks = Math.Max(1, _options.FullUpdateIntervalMs) * Stopwatch.Frequency / 1000;
     }
@@ -77,6 +78,21 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     /// <summary>Message bytes received (headers not counted).</summary>
     public long BytesReceived { get; private set; }
+
+    /// <summary>UDP datagrams sent, when <see cref="LiteNetTransportOptions.EnableStatistics"/> is on.</summary>
+    public long DatagramsSent => _manager.Statistics.PacketsSent;
+
+    /// <summary>UDP datagrams received, when <see cref="LiteNetTransportOptions.EnableStatistics"/> is on.</summary>
+    public long DatagramsReceived => _manager.Statistics.PacketsReceived;
+
+    /// <summary>
+    /// Reliable packets that an ack showed still missing (LiteNetLib's packet-loss count: each is
+    /// resent once its resend delay has passed), when <see cref="LiteNetTransportOptions.EnableStatistics"/> is on.
+    /// </summary>
+    public long PacketLoss => _manager.Statistics.PacketLoss;
+
+    /// <summary>The bound IPv4 socket (null before start): for a caller that waits on many transports at once.</summary>
+    internal Socket? Socket => LiteNetInternals.SocketV4(_manager);
 
     /// <summary>Number of connected peers.</summary>
     public int ConnectionCount => _manager.ConnectedPeersCount;

@@ -43,6 +43,12 @@ public sealed class LiteNetTransportOptions
     /// </summary>
     public int RefusedAddressHoldMs { get; init; } = 1000;
 
+    /// <summary>
+    /// Count datagrams and LiteNetLib's packet-loss figure (<see cref="LiteNetTransport.DatagramsSent"/> …);
+    /// off by default, as every packet then pays two interlocked increments.
+    /// </summary>
+    public bool EnableStatistics { get; init; }
+
     /// <summary>Address to bind when listening (null = all IPv4 interfaces).</summary>
     public string? BindAddress { get; init; }
 }
