@@ -94,7 +94,9 @@ internal sealed class BenchLoad : IDisposable
                 owner.TryAdd(s, p);
                 ready.Add(s);
             }
-            var micros = (int)Math.Clamp((next - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency, 0, 10_000);
+            // At least 1 ms: a send may leave up to that late (its stamp is taken when it leaves), but
+            // waking for each player's own moment would poll every socket tens of thousands of times a second.
+            var micros = (int)Math.Clamp((next - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency, 1000, 10_000);
             if (ready.Count == 0) { Thread.Sleep(1); continue; }
             try
             {

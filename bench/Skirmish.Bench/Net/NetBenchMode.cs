@@ -66,7 +66,7 @@ public sealed class NetBenchMode : IBenchMode
                           $"{procs} client processes x {threads} threads, plus a probe room of 2 busy-polled players");
         Console.WriteLine($"each player: {BenchPlayer.Objects} objects streamed at 10/s ({BenchPlayer.StreamPayload}-byte payloads), {fireRate} remote calls/s to the others");
         Console.WriteLine("load clients: each thread waits on all its players' sockets at once (Socket.Select) until one is readable or a send is due, " +
-                          "then services just those players: receives (acks leave at once) and sends, flushing right after; every player is serviced at least every 20 ms");
+                          "then services just those players: receives (acks leave at once) and sends, flushing right after; timed wakes are at least 1 ms apart (a send leaves up to 1 ms late, stamped when it leaves); every player is serviced at least every 20 ms");
         Console.WriteLine($"cores: {cores.Description}");
         if (shards > 0) Console.WriteLine($"server child started with --shards {shards}");
         var results = new List<Result>();
