@@ -11,8 +11,8 @@ namespace Skirmish.Bench.Net;
 /// The server side of the net benchmark, run in a child process so its CPU time is measured
 /// apart from the load generator: either the real room server or a bare LiteNetLib relay.
 /// The child prints "PORT n", then serves until its standard input closes. "REC" starts the
-/// handling times, "END" prints "STATS datagrams-sent datagrams-received packetloss" (LiteNetLib's
-/// counters since "REC"); closing the input prints "HIST" (the handling times) and ends it.
+/// handling times, "END" prints "STATS datagrams-sent datagrams-received packetloss gen0 gen1 gen2
+/// gc-pause-ms allocated-bytes" (LiteNetLib's counters and the runtime's since "REC"); closing the input prints "HIST" (the handling times) and ends it.
 /// </summary>
 internal static class BenchServerProcess
 {
@@ -55,6 +55,8 @@ internal static class BenchServerProcess
             WaitForRecording(() => (udp!.DatagramsSent, udp.DatagramsReceived, udp.PacketLoss));
             server.Stop("benchmark over");
             Console.WriteLine($"HIST {timer!.Histogram.Serialize()}");
+            Console.WriteLine($"POLLS {timer.PollTimes.Serialize()}");
+            Console.WriteLine($"FLUSHES {timer.FlushTimes.Serialize()}");
             return 0;
         }
         return EchoServer();
@@ -67,21 +69,28 @@ internal static class BenchServerProcess
     private static void WaitForRecording(Func<(long Sent, long Received, long Loss)> counters)
     {
         var start = counters();
+        var gc = GcFigures();
         while (Console.ReadLine() is { } cmd)
         {
             if (cmd == "REC")
             {
                 start = counters();
+                gc = GcFigures();
                 Recording = true;
             }
             else if (cmd == "END")
             {
                 var end = counters();
-                Console.WriteLine($"STATS {end.Sent - start.Sent} {end.Received - start.Received} {end.Loss - start.Loss}");
+                var gcEnd = GcFigures();
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"STATS {end.Sent - start.Sent} {end.Received - start.Received} {end.Loss - start.Loss} {gcEnd.Gen0 - gc.Gen0} {gcEnd.Gen1 - gc.Gen1} {gcEnd.Gen2 - gc.Gen2} {(gcEnd.Pause - gc.Pause).TotalMilliseconds:R} {gcEnd.Allocated - gc.Allocated}"));
                 Console.Out.Flush();
             }
         }
     }
+
+    private static (int Gen0, int Gen1, int Gen2, TimeSpan Pause, long Allocated) GcFigures() =>
+        (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
 
     internal static volatile bool Recording;
 

@@ -20,6 +20,11 @@ internal sealed class HandlingTimer(INetTransport inner) : INetTransport, ITrans
 
     public LatencyHistogram Histogram { get; } = new();
 
+    /// <summary>How long each receive step (a batch handled) and each flush took: where the loop's own time goes.</summary>
+    public LatencyHistogram PollTimes { get; } = new();
+
+    public LatencyHistogram FlushTimes { get; } = new();
+
     public int LocalPort => inner.LocalPort;
     public int MaxSequencedSize => inner.MaxSequencedSize;
 
@@ -34,7 +39,9 @@ internal sealed class HandlingTimer(INetTransport inner) : INetTransport, ITrans
     public void Poll()
     {
         _count = 0;
+        var start = Stopwatch.GetTimestamp();
         inner.Poll();
+        if (BenchServerProcess.Recording) PollTimes.AddTicks(Stopwatch.GetTimestamp() - start);
     }
 
     public void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery) => inner.Send(connectionId, data, delivery);
@@ -45,8 +52,10 @@ internal sealed class HandlingTimer(INetTransport inner) : INetTransport, ITrans
 
     public void Flush()
     {
+        var start = Stopwatch.GetTimestamp();
         inner.Flush();
         var now = Stopwatch.GetTimestamp();
+        if (BenchServerProcess.Recording) FlushTimes.AddTicks(now - start);
         if (BenchServerProcess.Recording) for (var i = 0; i < _count; i++) Histogram.AddTicks(now - _pending[i]);
         _count = 0;
     }

@@ -15,7 +15,8 @@ public sealed class NetBenchMode : IBenchMode
         double BytesPerPlayerPerSecond, double ServerCpuPercent, double ClientCpuCores, LatencyHistogram Latency,
         LatencyHistogram Probe, LatencyHistogram Handling, LatencyHistogram Up, LatencyHistogram Down, double Delivered,
         double DatagramsInPerSecond, double DatagramsOutPerSecond, double ServerLossPerSecond, double ClientLossPerSecond,
-        IReadOnlyList<(string Name, double Percent)> ServerThreads);
+        IReadOnlyList<(string Name, double Percent)> ServerThreads, string ServerGc, double ReceiveBufferDropsPerSecond,
+        string LoopSteps);
 
     public string Name => "net";
 
@@ -95,7 +96,12 @@ public sealed class NetBenchMode : IBenchMode
                 $"{(r.ServerThreads.Count > 0 ? Pct(r.ServerThreads[0]) : "-")} |");
         Console.WriteLine();
         foreach (var r in results)
+        {
             Console.WriteLine($"{r.Server} threads (% of one core): {string.Join(", ", r.ServerThreads.Where(t => t.Percent >= 0.5).Select(Pct))}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Server} GC in the window: {r.ServerGc}; UDP receive-buffer drops on this machine (all programs): {r.ReceiveBufferDropsPerSecond:N1}/s"));
+            if (r.LoopSteps.Length > 0) Console.WriteLine($"{r.Server} loop: {r.LoopSteps}");
+        }
         Console.WriteLine("latency: one-way, sender's send call to receiver's handler, through the server (both clients' polling included; 10 µs buckets)");
         Console.WriteLine("probe: the same for 2 extra players that poll without sleeping, so the clients add almost nothing: the server's and the kernel's share");
         Console.WriteLine("server handling: inside the server, from the message being handed to it to the flush of what it caused");
@@ -111,6 +117,7 @@ public sealed class NetBenchMode : IBenchMode
         var server = BenchServerProcess.Launch(kind, shards, cores.Server);
         var workers = new List<Process>();
         BenchLoad? probe = null;
+        var loopSteps = "";
         try
         {
             server.StandardInput.AutoFlush = true;
@@ -144,6 +151,7 @@ public sealed class NetBenchMode : IBenchMode
             var serverCpu0 = Cpu(server);
             var threads0 = ThreadCpu.Read(server.Id);
             var clientCpu0 = workers.Aggregate(TimeSpan.Zero, (t, w) => t + Cpu(w));
+            var rcvbuf0 = UdpReceiveBufferErrors();
             var end = start + seconds * Stopwatch.Frequency;
             SleepUntil(end - lead);
             Tell(string.Create(CultureInfo.InvariantCulture, $"STOP {end}"));
@@ -154,7 +162,8 @@ public sealed class NetBenchMode : IBenchMode
             var serverCpu = (Cpu(server) - serverCpu0).TotalSeconds;
             var serverThreads = ThreadCpu.Read(server.Id).Since(threads0, elapsed);
             var clientCpu = (workers.Aggregate(TimeSpan.Zero, (t, w) => t + Cpu(w)) - clientCpu0).TotalSeconds;
-            var stats = BenchChild.Expect(server, "STATS").Split(' ').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            var stats = BenchChild.Expect(server, "STATS").Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            var rcvbufDrops = UdpReceiveBufferErrors() - rcvbuf0;
 
             long sent = 0, received = 0, bytes = 0, clientLoss = 0;
             LatencyHistogram latency = new(), up = new(), down = new();
@@ -172,12 +181,20 @@ public sealed class NetBenchMode : IBenchMode
             var probeLatency = probe.Stop();
             server.StandardInput.Close();
             var handling = LatencyHistogram.Parse(BenchChild.Expect(server, "HIST"));
+            if (kind == "room")
+            {
+                string Step(string what, LatencyHistogram h) => string.Create(CultureInfo.InvariantCulture,
+                    $"{what} {h.Count / ((double)seconds):N0}/s, p50 {h.Percentile(0.5):N2} ms, p99 {h.Percentile(0.99):N2} ms, p99.9 {h.Percentile(0.999):N2} ms, max {h.MaxMs:N2} ms");
+                loopSteps = $"{Step("receive steps", LatencyHistogram.Parse(BenchChild.Expect(server, "POLLS")))}; {Step("flushes", LatencyHistogram.Parse(BenchChild.Expect(server, "FLUSHES")))}";
+            }
             var clients = rooms * playersPerRoom;
             var delivered = sent == 0 ? double.NaN : (double)received / (sent * (playersPerRoom - 1));
             return new Result(kind == "room" ? "Skirmish room server" : "bare LiteNetLib relay", clients, ready,
                 received / elapsed, sent / elapsed, bytes / elapsed / clients, serverCpu / elapsed * 100, clientCpu / elapsed,
                 latency, probeLatency, handling, up, down, delivered,
-                stats[1] / elapsed, stats[0] / elapsed, stats[2] / elapsed, clientLoss / elapsed, serverThreads);
+                stats[1] / elapsed, stats[0] / elapsed, stats[2] / elapsed, clientLoss / elapsed, serverThreads,
+                $"{stats[3]:N0}/{stats[4]:N0}/{stats[5]:N0} collections (gen 0/1/2), {stats[6]:N1} ms paused, {stats[7] / elapsed / 1024:N0} KiB/s allocated", rcvbufDrops / elapsed,
+                loopSteps);
         }
         finally
         {
@@ -185,6 +202,22 @@ public sealed class NetBenchMode : IBenchMode
             foreach (var w in workers) Finish(w);
             Finish(server);
         }
+    }
+
+    /// <summary>The kernel's count of UDP datagrams dropped for a full receive buffer (machine-wide; -1 where unknown).</summary>
+    private static long UdpReceiveBufferErrors()
+    {
+        try
+        {
+            var lines = File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp: ", StringComparison.Ordinal)).ToArray();
+            if (lines.Length < 2) return -1;
+            var names = lines[0].Split(' ');
+            var values = lines[1].Split(' ');
+            var i = Array.IndexOf(names, "RcvbufErrors");
+            return i > 0 && i < values.Length ? long.Parse(values[i], CultureInfo.InvariantCulture) : -1;
+        }
+        catch (IOException) { return -1; }
+        catch (UnauthorizedAccessException) { return -1; }
     }
 
     private static void SleepUntil(long stamp)

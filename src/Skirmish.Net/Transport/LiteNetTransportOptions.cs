@@ -17,6 +17,12 @@ public sealed class LiteNetTransportOptions
     /// </summary>
     public int FullUpdateIntervalMs { get; init; } = 10;
 
+    /// <summary>
+    /// In manual mode, peers updated in one slice of the all-peer update (at most 10 slices an
+    /// interval); fewer peers than this are updated in one go.
+    /// </summary>
+    internal int PeersPerUpdateSlice { get; init; } = 100;
+
     /// <summary>Interval of LiteNetLib's logic thread (resends, pings) in milliseconds.</summary>
     public int UpdateTimeMs { get; init; } = 10;
 
