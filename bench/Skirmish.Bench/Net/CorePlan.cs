@@ -41,7 +41,7 @@ internal sealed class CorePlan
         if (!pin) return Unpinned("not pinned (--no-pin)");
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/taskset") && !File.Exists("/bin/taskset"))
             return Unpinned("not pinned (needs Linux and taskset)");
-        var allowed = AllowedCores();
+        var allowed = ByIdleness(AllowedCores());
         var serverCount = serverLoops + 1;
         if (allowed.Count < serverCount + 1 + 2)
             return Unpinned($"not pinned: only {allowed.Count} cores allowed, {serverCount + 3} needed");
@@ -50,7 +50,38 @@ internal sealed class CorePlan
         var clients = allowed.Skip(serverCount + 1).ToArray();
         return new CorePlan(server, probe, clients,
             $"pinned: server child on cores {List(server)} (taskset -c), probe thread on core {probe} (sched_setaffinity), " +
-            $"client processes on cores {List(clients)} (taskset -c); other programs on this machine are not kept off them");
+            $"client processes on cores {List(clients)} (taskset -c); the server and the probe got the cores idlest in the half second before, " +
+            "but other programs on this machine are not kept off them");
+    }
+
+    /// <summary>The cores ordered idlest first, from two readings of /proc/stat half a second apart (as given where unreadable).</summary>
+    private static List<int> ByIdleness(List<int> cores)
+    {
+        var before = BusyTicks();
+        Thread.Sleep(500);
+        var after = BusyTicks();
+        if (before.Count == 0 || after.Count == 0) return cores;
+        long Busy(int c) => after.GetValueOrDefault(c) - before.GetValueOrDefault(c);
+        return cores.OrderBy(Busy).ThenBy(c => c).ToList();
+    }
+
+    /// <summary>Per core, the ticks spent on anything but idle and I/O wait.</summary>
+    private static Dictionary<int, long> BusyTicks()
+    {
+        var busy = new Dictionary<int, long>();
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/stat"))
+            {
+                if (!line.StartsWith("cpu", StringComparison.Ordinal) || line.Length < 4 || !char.IsAsciiDigit(line[3])) continue;
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var ticks = f.Skip(1).Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                busy[int.Parse(f[0].AsSpan(3), CultureInfo.InvariantCulture)] = ticks.Sum() - ticks[3] - (ticks.Length > 4 ? ticks[4] : 0);
+            }
+        }
+        catch (IOException) { busy.Clear(); }
+        catch (FormatException) { busy.Clear(); }
+        return busy;
     }
 
     private static CorePlan Unpinned(string why) => new(null, -1, null, why);
