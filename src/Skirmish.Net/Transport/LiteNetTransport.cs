@@ -60,6 +60,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             MaxConnectAttempts = _options.MaxConnectAttempts,
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
+            PacketPoolSize = _options.PacketPoolSize,
             EnableStatistics = _options.EnableStatistics,
         };
         _fullUpdateTicks = Math.Max(1, _options.FullUpdateIntervalMs) * Stopwatch.Frequency / 1000;

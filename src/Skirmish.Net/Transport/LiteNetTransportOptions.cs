@@ -23,6 +23,13 @@ public sealed class LiteNetTransportOptions
     /// </summary>
     internal int PeersPerUpdateSlice { get; init; } = 100;
 
+    /// <summary>
+    /// Packets LiteNetLib keeps for reuse (its default is 1,000). Past that every packet is a new
+    /// allocation: a server relaying for 2,000 players allocated 2.6 MB/s with 1,000 and 135 KB/s
+    /// with 8,192. The pool holds only what traffic needed, at most about 12 MB.
+    /// </summary>
+    public int PacketPoolSize { get; init; } = 8192;
+
     /// <summary>Interval of LiteNetLib's logic thread (resends, pings) in milliseconds.</summary>
     public int UpdateTimeMs { get; init; } = 10;
 
