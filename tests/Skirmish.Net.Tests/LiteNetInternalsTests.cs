@@ -6,8 +6,8 @@ using Skirmish.Net.Transport;
 namespace Skirmish.Net.Tests;
 
 /// <summary>
-/// The relay loop reaches into LiteNetLib for a peer's own update and the manager's socket. These
-/// fail if an upgrade of the package renames or changes either.
+/// The relay loop reaches into LiteNetLib for a peer's own update, the manager's socket, its peer
+/// list and the removal of a peer. These fail if an upgrade of the package renames or changes any.
 /// </summary>
 public class LiteNetInternalsTests
 {
@@ -32,11 +32,20 @@ public class LiteNetInternalsTests
             var peer = client.Connect(new IPEndPoint(IPAddress.Loopback, server.LocalPort), "k")!;
             Pump(() => peer.ConnectionState == ConnectionState.Connected && server.ConnectedPeersCount == 1, server, client, full: true);
 
+            // The peer list walks from the first peer on; removing a peer takes it out of it.
+            var listed = new List<LiteNetPeer>();
+            for (LiteNetPeer? p = server.FirstPeer; p is not null; p = LiteNetInternals.NextPeer(p)) listed.Add(p);
+            Assert.Single(listed);
+
             // From now on only the peer's own update runs on the client: no all-peer update at all.
             peer.Send(new byte[] { 1, 2, 3 }, DeliveryMethod.ReliableOrdered);
             LiteNetInternals.UpdatePeer(peer, 0);
             Pump(() => received.Count == 1, server, client, full: false);
             Assert.Equal(new byte[] { 1, 2, 3 }, received[0]);
+
+            LiteNetInternals.RemovePeer(server, listed[0], enableWriteLock: false);
+            Assert.Null(server.FirstPeer);
+            LiteNetInternals.RemovePeer(server, listed[0], enableWriteLock: false); // already gone: left alone
         }
         finally
         {

@@ -8,11 +8,23 @@ internal static class BenchChild
 {
     public static Process Start(params string[] args) => StartMode("net", args);
 
+    /// <summary>The same, with every thread of the child on <paramref name="cores"/> (null: anywhere).</summary>
+    public static Process StartPinned(IReadOnlyList<int>? cores, params string[] args) => StartMode("net", cores, args);
+
     /// <summary>Starts this bench program as a child running benchmark <paramref name="mode"/> with <paramref name="args"/>.</summary>
-    public static Process StartMode(string mode, params string[] args)
+    public static Process StartMode(string mode, params string[] args) => StartMode(mode, null, args);
+
+    private static Process StartMode(string mode, IReadOnlyList<int>? cores, string[] args)
     {
         var exe = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(exe) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // taskset execs the program, so the child's pid (and CPU time) is the program's own.
+        var psi = new ProcessStartInfo(cores is null ? exe : "taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (cores is not null)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(CorePlan.List(cores));
+            psi.ArgumentList.Add(exe);
+        }
         if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             psi.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         psi.ArgumentList.Add(mode);

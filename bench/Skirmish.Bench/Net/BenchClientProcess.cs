@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Skirmish.Bench.Net;
@@ -5,8 +6,10 @@ namespace Skirmish.Bench.Net;
 /// <summary>
 /// A load-generator child: runs whole rooms of players so that no single process polls all the
 /// clients. Prints "READY ready total", then obeys lines on its standard input: "LOAD" starts the
-/// traffic, "REC" starts counting, "STOP" prints "RESULT sent received bytes seconds" and
-/// "HIST histogram" for the counted span and exits. Closed input also ends it.
+/// traffic, "REC [stamp]" opens the window of counted messages (at that Stopwatch reading, or now; a
+/// reading ahead keeps the edge exact), "STOP [stamp]" closes it, waits for the window's last messages to arrive, prints
+/// "RESULT sent received bytes seconds packetloss", then "HIST", "UP" and "DOWN" histograms (end to
+/// end, sender to server, server to receiver), and exits. Closed input also ends it.
 /// </summary>
 internal static class BenchClientProcess
 {
@@ -25,27 +28,41 @@ internal static class BenchClientProcess
         Console.WriteLine($"READY {load.WaitReady(TimeSpan.FromSeconds(60))} {load.Count}");
         Console.Out.Flush();
         (long Sent, long Received, long Bytes) start = default;
-        var startTime = 0L;
-        while (Console.ReadLine() is { } cmd)
+        long startTime = 0, startLoss = 0;
+        while (Console.ReadLine() is { } line)
         {
-            switch (cmd)
+            var parts = line.Split(' ');
+            var stamp = parts.Length > 1 ? long.Parse(parts[1], CultureInfo.InvariantCulture) : Stopwatch.GetTimestamp();
+            switch (parts[0])
             {
                 case "LOAD":
                     load.StartLoad();
                     break;
                 case "REC":
-                    load.Record(true);
+                    // Nothing sent counts before the window opens, so the counts start here; bytes and losses count from its start.
                     start = load.Totals();
-                    startTime = System.Diagnostics.Stopwatch.GetTimestamp();
+                    load.Open(stamp);
+                    var ahead = (stamp - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
+                    if (ahead > 0) Thread.Sleep((int)ahead);
+                    start = (start.Sent, start.Received, load.Totals().Bytes);
+                    startLoss = load.PacketLoss;
+                    startTime = stamp;
                     break;
                 case "STOP":
-                    load.Record(false);
+                    load.Close(stamp);
+                    var wait = (stamp - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
+                    if (wait > 0) Thread.Sleep((int)wait);
+                    var bytes = load.Totals().Bytes - start.Bytes;
+                    load.AwaitStragglers(TimeSpan.FromSeconds(3));
                     var end = load.Totals();
-                    var seconds = System.Diagnostics.Stopwatch.GetElapsedTime(startTime).TotalSeconds;
-                    var hist = load.Stop();
+                    var loss = load.PacketLoss - startLoss;
+                    var seconds = (double)(stamp - startTime) / Stopwatch.Frequency;
+                    var (hist, up, down) = load.StopLegs();
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"RESULT {end.Sent - start.Sent} {end.Received - start.Received} {end.Bytes - start.Bytes} {seconds:R}"));
+                        $"RESULT {end.Sent - start.Sent} {end.Received - start.Received} {bytes} {seconds:R} {loss}"));
                     Console.WriteLine($"HIST {hist.Serialize()}");
+                    Console.WriteLine($"UP {up.Serialize()}");
+                    Console.WriteLine($"DOWN {down.Serialize()}");
                     Console.Out.Flush();
                     return 0;
             }

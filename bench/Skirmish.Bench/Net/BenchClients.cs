@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using System.Numerics;
 using LiteNetLib;
 using Skirmish.Net.Client;
@@ -14,13 +15,36 @@ internal sealed class BenchCounters
     public long MessagesReceived, MessagesSent;
     // Swapped whole (not cleared) when a caller splits the run into spans; a sample racing the swap lands in either.
     public LatencyHistogram Latencies = new();
-    public volatile bool Recording;
+    public LatencyHistogram Up = new(), Down = new();
+    // Only messages sent inside the window count, wherever they arrive: a message sent before it and
+    // delivered inside it (a backlog draining) would count as received without having been sent.
+    private long _windowStart = long.MaxValue, _windowEnd = long.MaxValue;
 
-    // The stamp is the sender's Stopwatch reading: a monotonic clock shared by every process on the machine.
-    public void Latency(long stamp)
+    public void Open(long start)
     {
-        if (!Recording) return;
-        Latencies.AddTicks(Stopwatch.GetTimestamp() - stamp);
+        Volatile.Write(ref _windowEnd, long.MaxValue);
+        Volatile.Write(ref _windowStart, start);
+    }
+
+    public void Close(long end) => Volatile.Write(ref _windowEnd, end);
+
+    private bool InWindow(long stamp) => stamp >= Volatile.Read(ref _windowStart) && stamp < Volatile.Read(ref _windowEnd);
+
+    public void Sent(long stamp, int messages)
+    {
+        if (InWindow(stamp)) MessagesSent += messages;
+    }
+
+    // The stamps are Stopwatch readings: a monotonic clock shared by every process on the machine.
+    public void Received(long stamp, long serverStamp)
+    {
+        if (!InWindow(stamp)) return;
+        MessagesReceived++;
+        var now = Stopwatch.GetTimestamp();
+        Latencies.AddTicks(now - stamp);
+        if (serverStamp == 0) return;
+        Up.AddTicks(serverStamp - stamp);
+        Down.AddTicks(now - serverStamp);
     }
 }
 
@@ -32,6 +56,7 @@ internal abstract class BenchPlayer
     protected readonly byte[] Payload = new byte[StreamPayload];
     public const int DefaultRpcRate = 2;
     private long _nextStream, _nextRpc;
+    private long _lastStep;
     private readonly long _rpcPeriod;
     protected readonly BenchCounters Counters;
 
@@ -51,9 +76,28 @@ internal abstract class BenchPlayer
     public abstract void Dispose();
     public abstract long Bytes { get; }
 
+    /// <summary>LiteNetLib's packet-loss count of this player's connection (reliable packets an ack showed missing).</summary>
+    public abstract long PacketLoss { get; }
+
+    /// <summary>The player's UDP socket, to wait on (null before it exists).</summary>
+    public abstract Socket? Socket { get; }
+
+    /// <summary>When this player next has something to send (only meaningful once <see cref="Ready"/>).</summary>
+    public long NextSend => Math.Min(_nextStream, _nextRpc);
+
+    /// <summary>When the player last ran its step (receive, then send what is queued).</summary>
+    public long LastStep => _lastStep;
+
+    /// <summary>Receives what has arrived and sends what is queued (its acks among it).</summary>
+    public void Service()
+    {
+        _lastStep = Stopwatch.GetTimestamp();
+        Step();
+    }
+
     public void Tick(bool load)
     {
-        Step();
+        Service();
         if (!load || !Ready) return;
         var now = Stopwatch.GetTimestamp();
         if (now >= _nextStream)
@@ -73,6 +117,7 @@ internal abstract class BenchPlayer
 internal sealed class RoomBenchPlayer : BenchPlayer
 {
     private readonly RoomClient _client = new();
+    private LiteNetTransport _transport;
     private readonly int _room;
     private readonly bool _creator;
     private readonly List<int> _views = new();
@@ -84,18 +129,23 @@ internal sealed class RoomBenchPlayer : BenchPlayer
         _creator = creator;
         _client.StreamReceived += (_, _, payload) =>
         {
-            Counters.MessagesReceived++;
-            Counters.Latency(BitConverter.ToInt64(payload));
+            var (sent, server) = BenchStamp.ReadStream(payload);
+            Counters.Received(sent, server);
         };
         _client.RpcReceived += call =>
         {
-            Counters.MessagesReceived++;
-            Counters.Latency(((long)call.Arguments[0].AsInt << 32) | (uint)call.Arguments[1].AsInt);
+            var args = call.Arguments;
+            if (args.Length < 4) return;
+            Counters.Received(((long)args[0].AsInt << 32) | (uint)args[1].AsInt, BenchStamp.ReadRpcSlot(args[3].AsVector3));
         };
-        // A sharded server sends creators and joiners to the room's shard: the client follows on the same kind of transport.
-        _client.RedirectTransport = () => new LiteNetTransport(new LiteNetTransportOptions { ManualMode = true, DisconnectTimeoutMs = 15000 });
-        _client.Connect(new ClientSettings { Port = port, GameVersion = "bench", NickName = $"p{index}" }, _client.RedirectTransport());
+        // A sharded server sends creators and joiners to the room's shard: the client follows on the same kind of transport,
+        // and the counters follow it there.
+        _client.RedirectTransport = () => _transport = NewTransport();
+        _transport = NewTransport();
+        _client.Connect(new ClientSettings { Port = port, GameVersion = "bench", NickName = $"p{index}" }, _transport);
     }
+
+    private static LiteNetTransport NewTransport() => new(new LiteNetTransportOptions { ManualMode = true, DisconnectTimeoutMs = 15000, EnableStatistics = true });
 
     public bool Connected => _client.State != ClientState.Disconnected && _client.State != ClientState.Connecting;
     public bool InRoom => _client.InRoom;
@@ -120,21 +170,23 @@ internal sealed class RoomBenchPlayer : BenchPlayer
         _client.Flush();
     }
 
-    public override long Bytes => _client.Transport is LiteNetTransport t ? t.BytesSent + t.BytesReceived : 0;
+    public override long Bytes => _transport.BytesSent + _transport.BytesReceived;
+    public override long PacketLoss => _transport.PacketLoss;
+    public override Socket? Socket => _transport.Socket;
 
     protected override void SendStreams(long stamp)
     {
-        BitConverter.TryWriteBytes(Payload, stamp);
+        BenchStamp.WriteStream(Payload, stamp);
         foreach (var v in _views) _client.SendStream(v, Payload);
         _client.Flush();
-        Counters.MessagesSent += Objects;
+        Counters.Sent(stamp, Objects);
     }
 
     protected override void SendRpc(long stamp)
     {
-        _client.SendRpc(_views[0], "Fire", RpcTarget.Others, (int)(stamp >> 32), (int)stamp, new Vector3(1, 2, 3));
+        _client.SendRpc(_views[0], "Fire", RpcTarget.Others, (int)(stamp >> 32), (int)stamp, BenchStamp.RpcMarkerArgument, Vector3.Zero);
         _client.Flush();
-        Counters.MessagesSent++;
+        Counters.Sent(stamp, 1);
     }
 
     public override void Dispose() => _client.Dispose();
@@ -154,7 +206,7 @@ internal sealed class EchoBenchPlayer : BenchPlayer, INetEventListener
     public EchoBenchPlayer(BenchCounters counters, int index, int room, int port, int rpcRate) : base(counters, index, rpcRate)
     {
         _room = room;
-        _manager = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 15000 };
+        _manager = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 15000, EnableStatistics = true };
         _manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, true);
         _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), "skirmish")!;
     }
@@ -162,11 +214,14 @@ internal sealed class EchoBenchPlayer : BenchPlayer, INetEventListener
     public override bool Ready => _joined;
     private long _bytesSent, _bytesReceived;
     public override long Bytes => _bytesSent + _bytesReceived;
+    public override long PacketLoss => _manager.Statistics.PacketLoss;
+    public override Socket? Socket => LiteNetInternals.SocketV4(_manager);
 
+    // Receive first, so the acks of what arrived leave in the same step.
     public override void Step()
     {
-        Flush();
         _manager.PollEvents();
+        Flush();
     }
 
     // Puts queued packets on the wire now, as the room client's Flush does; otherwise the ceiling
@@ -187,22 +242,22 @@ internal sealed class EchoBenchPlayer : BenchPlayer, INetEventListener
             var at = 1 + i * (2 + StreamPayload);
             _batch[at] = (byte)i;
             _batch[at + 1] = StreamPayload;
-            BitConverter.TryWriteBytes(_batch.AsSpan(at + 2), stamp);
+            BenchStamp.WriteStream(_batch.AsSpan(at + 2), stamp);
         }
         _peer.Send(_batch, DeliveryMethod.Sequenced);
         Flush();
         _bytesSent += _batch.Length;
-        Counters.MessagesSent += Objects;
+        Counters.Sent(stamp, Objects);
     }
 
     protected override void SendRpc(long stamp)
     {
         _rpc[0] = 15;
-        BitConverter.TryWriteBytes(_rpc.AsSpan(1), stamp);
+        BenchStamp.WriteStream(_rpc.AsSpan(1), stamp);
         _peer.Send(_rpc, DeliveryMethod.ReliableOrdered);
         Flush();
         _bytesSent += _rpc.Length;
-        Counters.MessagesSent++;
+        Counters.Sent(stamp, 1);
     }
 
     public override void Dispose() => _manager.Stop(true);
@@ -223,14 +278,14 @@ internal sealed class EchoBenchPlayer : BenchPlayer, INetEventListener
         {
             for (var i = 0; i < Objects; i++)
             {
-                Counters.MessagesReceived++;
-                Counters.Latency(BitConverter.ToInt64(data[(1 + i * (2 + StreamPayload) + 2)..]));
+                var (sent, server) = BenchStamp.ReadStream(data[(1 + i * (2 + StreamPayload) + 2)..]);
+                Counters.Received(sent, server);
             }
         }
         else
         {
-            Counters.MessagesReceived++;
-            Counters.Latency(BitConverter.ToInt64(data[1..]));
+            var (sent, server) = BenchStamp.ReadStream(data[1..]);
+            Counters.Received(sent, server);
         }
     }
 

@@ -10,16 +10,24 @@ namespace Skirmish.Bench.Net;
 /// <summary>
 /// The server side of the net benchmark, run in a child process so its CPU time is measured
 /// apart from the load generator: either the real room server or a bare LiteNetLib relay.
-/// The child prints "PORT n", then serves until its standard input closes.
+/// The child prints "PORT n", then serves until its standard input closes. "REC" starts the
+/// handling times, "END" prints "STATS datagrams-sent datagrams-received packetloss gen0 gen1 gen2
+/// gc-pause-ms allocated-bytes" (LiteNetLib's counters and the runtime's since "REC"); closing the input prints "HIST" (the handling times) and ends it.
 /// </summary>
 internal static class BenchServerProcess
 {
     public const string Flag = "--serve";
 
-    public static Process Launch(string kind, int shards) => BenchChild.Start(Flag, kind, shards.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <param name="shards">Passed on as "--shards N" (0: not passed, the dedicated server's default).</param>
+    public static Process Launch(string kind, int shards, IReadOnlyList<int>? cores) => shards > 0
+        ? BenchChild.StartPinned(cores, Flag, kind, "--shards", shards.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        : BenchChild.StartPinned(cores, Flag, kind);
 
-    public static int Serve(string kind, int shards)
+    public static int Serve(string kind, string[] options)
     {
+        var shards = ShardedServer.DefaultShardCount;
+        for (var i = 0; i < options.Length; i++)
+            if (options[i] == "--shards" && i + 1 < options.Length) shards = int.Parse(options[++i], System.Globalization.CultureInfo.InvariantCulture);
         if (kind == "room")
         {
             var settings = new ServerSettings
@@ -28,8 +36,14 @@ internal static class BenchServerProcess
                 MaxConnectionsPerAddress = 20000, MaxPendingConnections = 20000, MaxPendingConnectionsPerAddress = 20000, // every bench client comes from 127.0.0.1, all at once
             };
             var timers = new HandlingTimer?[shards];
-            using var server = ShardedServer.Start(settings, shards, transport: new LiteNetTransportOptions { ManualMode = true, BindAddress = "127.0.0.1" },
-                wrapTransport: (k, t) => timers[k] = new HandlingTimer(t));
+            var udps = new LiteNetTransport?[shards];
+            using var server = ShardedServer.Start(settings, shards,
+                transport: new LiteNetTransportOptions { ManualMode = true, BindAddress = "127.0.0.1", EnableStatistics = true },
+                wrapTransport: (k, t) =>
+                {
+                    udps[k] = (LiteNetTransport)t;
+                    return timers[k] = new HandlingTimer(t);
+                });
             Console.WriteLine($"PORT {server.Port}");
             Console.Out.Flush();
             var shardsAtStart = Task.Run(() =>
@@ -38,7 +52,7 @@ internal static class BenchServerProcess
                 while (!Recording) Thread.Sleep(5);
                 return (server.Status(), Stopwatch.StartNew());
             });
-            WaitForRecording();
+            WaitForRecording(() => (udps.Sum(u => u!.DatagramsSent), udps.Sum(u => u!.DatagramsReceived), udps.Sum(u => u!.PacketLoss)));
             if (shardsAtStart.Wait(1000))
             {
                 var (start, clock) = shardsAtStart.Result;
@@ -49,8 +63,17 @@ internal static class BenchServerProcess
             }
             server.Stop("benchmark over");
             var handling = new LatencyHistogram();
-            foreach (var t in timers) handling.Add(t!.Histogram);
+            var polls = new LatencyHistogram();
+            var flushes = new LatencyHistogram();
+            foreach (var t in timers)
+            {
+                handling.Add(t!.Histogram);
+                polls.Add(t.PollTimes);
+                flushes.Add(t.FlushTimes);
+            }
             Console.WriteLine($"HIST {handling.Serialize()}");
+            Console.WriteLine($"POLLS {polls.Serialize()}");
+            Console.WriteLine($"FLUSHES {flushes.Serialize()}");
             return 0;
         }
         return EchoServer();
@@ -58,13 +81,33 @@ internal static class BenchServerProcess
 
     /// <summary>
     /// Blocks until the parent is done: handling times count only after "REC" (set-up traffic is
-    /// not load), and serving ends when the input closes.
+    /// not load), "END" reports the transport's counters since then, and serving ends when the input closes.
     /// </summary>
-    private static void WaitForRecording()
+    private static void WaitForRecording(Func<(long Sent, long Received, long Loss)> counters)
     {
+        var start = counters();
+        var gc = GcFigures();
         while (Console.ReadLine() is { } cmd)
-            if (cmd == "REC") Recording = true;
+        {
+            if (cmd == "REC")
+            {
+                start = counters();
+                gc = GcFigures();
+                Recording = true;
+            }
+            else if (cmd == "END")
+            {
+                var end = counters();
+                var gcEnd = GcFigures();
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"STATS {end.Sent - start.Sent} {end.Received - start.Received} {end.Loss - start.Loss} {gcEnd.Gen0 - gc.Gen0} {gcEnd.Gen1 - gc.Gen1} {gcEnd.Gen2 - gc.Gen2} {(gcEnd.Pause - gc.Pause).TotalMilliseconds:R} {gcEnd.Allocated - gc.Allocated}"));
+                Console.Out.Flush();
+            }
+        }
     }
+
+    private static (int Gen0, int Gen1, int Gen2, TimeSpan Pause, long Allocated) GcFigures() =>
+        (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
 
     internal static volatile bool Recording;
 
@@ -72,12 +115,13 @@ internal static class BenchServerProcess
     private static int EchoServer()
     {
         var listener = new EventBasedNetListener();
-        var manager = new NetManager(listener) { AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false, DisconnectTimeout = 10000 };
+        var manager = new NetManager(listener) { AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false, DisconnectTimeout = 10000, EnableStatistics = true };
         var groups = new Dictionary<int, List<NetPeer>>();
         var groupOf = new Dictionary<int, int>();
         var handling = new LatencyHistogram();
         var pending = new long[65536];
         var pendingCount = 0;
+        var stamped = new byte[NetConstants.MaxPacketSize];
         listener.ConnectionRequestEvent += r => r.AcceptIfKey("skirmish");
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
@@ -90,8 +134,16 @@ internal static class BenchServerProcess
                 list.Add(peer);
                 return;
             }
-            if (pendingCount < pending.Length) pending[pendingCount++] = Stopwatch.GetTimestamp();
+            var now = Stopwatch.GetTimestamp();
+            if (pendingCount < pending.Length) pending[pendingCount++] = now;
             var data = reader.GetRemainingBytesSpan();
+            if (BenchStamp.HasSlot(data) && data.Length <= stamped.Length)
+            {
+                var copy = stamped.AsSpan(0, data.Length);
+                data.CopyTo(copy);
+                BenchStamp.Stamp(copy, now);
+                data = copy;
+            }
             foreach (var other in groups[g])
                 if (other != peer) other.Send(data, method);
         };
@@ -102,7 +154,7 @@ internal static class BenchServerProcess
         manager.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback, 0);
         Console.WriteLine($"PORT {manager.LocalPort}");
         Console.Out.Flush();
-        var stdin = Task.Run(WaitForRecording);
+        var stdin = Task.Run(() => WaitForRecording(() => (manager.Statistics.PacketsSent, manager.Statistics.PacketsReceived, manager.Statistics.PacketLoss)));
         while (!stdin.IsCompleted)
         {
             manager.PollEvents();

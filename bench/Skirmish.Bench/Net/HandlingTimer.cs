@@ -7,15 +7,23 @@ namespace Skirmish.Bench.Net;
 /// <summary>
 /// Sits between the room server and its transport and times each message from the moment the
 /// server is handed it to the flush that puts what it caused on the wire. Messages handled in a
-/// poll that sent nothing are not counted. Touched only by the server's thread.
+/// poll that sent nothing are not counted. It also writes the server's stamp into benchmark
+/// messages (<see cref="BenchStamp"/>) before the server reads them, so the receivers can split
+/// each latency into its two legs. Touched only by the server's thread.
 /// </summary>
 internal sealed class HandlingTimer(INetTransport inner) : INetTransport, ITransportHandler
 {
     private readonly long[] _pending = new long[65536];
     private int _count;
+    private byte[] _stamped = new byte[4096];
     private ITransportHandler? _handler;
 
     public LatencyHistogram Histogram { get; } = new();
+
+    /// <summary>How long each receive step (a batch handled) and each flush took: where the loop's own time goes.</summary>
+    public LatencyHistogram PollTimes { get; } = new();
+
+    public LatencyHistogram FlushTimes { get; } = new();
 
     public int LocalPort => inner.LocalPort;
     public int MaxSequencedSize => inner.MaxSequencedSize;
@@ -31,7 +39,9 @@ internal sealed class HandlingTimer(INetTransport inner) : INetTransport, ITrans
     public void Poll()
     {
         _count = 0;
+        var start = Stopwatch.GetTimestamp();
         inner.Poll();
+        if (BenchServerProcess.Recording) PollTimes.AddTicks(Stopwatch.GetTimestamp() - start);
     }
 
     public void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery) => inner.Send(connectionId, data, delivery);
@@ -42,8 +52,10 @@ internal sealed class HandlingTimer(INetTransport inner) : INetTransport, ITrans
 
     public void Flush()
     {
+        var start = Stopwatch.GetTimestamp();
         inner.Flush();
         var now = Stopwatch.GetTimestamp();
+        if (BenchServerProcess.Recording) FlushTimes.AddTicks(now - start);
         if (BenchServerProcess.Recording) for (var i = 0; i < _count; i++) Histogram.AddTicks(now - _pending[i]);
         _count = 0;
     }
@@ -60,7 +72,16 @@ internal sealed class HandlingTimer(INetTransport inner) : INetTransport, ITrans
 
     void ITransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
-        if (_count < _pending.Length) _pending[_count++] = Stopwatch.GetTimestamp();
+        var now = Stopwatch.GetTimestamp();
+        if (_count < _pending.Length) _pending[_count++] = now;
+        if (BenchStamp.HasSlot(data))
+        {
+            if (_stamped.Length < data.Length) _stamped = new byte[data.Length];
+            var copy = _stamped.AsSpan(0, data.Length);
+            data.CopyTo(copy);
+            BenchStamp.Stamp(copy, now);
+            data = copy;
+        }
         _handler!.OnReceived(connectionId, data, delivery);
     }
 }

@@ -14,17 +14,22 @@ public sealed class NetBenchMode : IBenchMode
 {
     private sealed record Result(string Server, int Clients, int Ready, double MessagesReceivedPerSecond, double MessagesSentPerSecond,
         double BytesPerPlayerPerSecond, double ServerCpuPercent, double ClientCpuCores, LatencyHistogram Latency,
-        LatencyHistogram Probe, LatencyHistogram Handling);
+        LatencyHistogram Probe, LatencyHistogram Handling, LatencyHistogram Up, LatencyHistogram Down, double Delivered,
+        double DatagramsInPerSecond, double DatagramsOutPerSecond, double ServerLossPerSecond, double ClientLossPerSecond,
+        IReadOnlyList<(string Name, double Percent)> ServerThreads, string ServerGc, double ReceiveBufferDropsPerSecond,
+        string LoopSteps);
 
     public string Name => "net";
 
-    public string Description => "network load: --rooms N --players N --seconds N [--procs N] [--threads N per process] [--fire-rate N remote calls/s per player] [--shards N room-server loops, default as the dedicated server] (room server vs bare LiteNetLib relay)";
+    public string Description => "network load: --rooms N --players N --seconds N [--procs N] [--threads N per process] [--fire-rate N remote calls/s per player] " +
+                                 "[--shards N room-server loops, default as the dedicated server] [--no-pin] (room server vs bare LiteNetLib relay)";
 
     public int Run(string[] args)
     {
-        if (args.Length >= 3 && args[0] == BenchServerProcess.Flag) return BenchServerProcess.Serve(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
+        if (args.Length >= 2 && args[0] == BenchServerProcess.Flag) return BenchServerProcess.Serve(args[1], args[2..]);
         if (args.Length >= 7 && args[0] == BenchClientProcess.Flag) return BenchClientProcess.Run(args[1..]);
         int rooms = 10, players = 10, seconds = 10, procs = 4, threads = 4, fireRate = BenchPlayer.DefaultRpcRate, shards = ShardedServer.DefaultShardCount;
+        var pin = true;
         for (var i = 0; i < args.Length; i++)
         {
             int Next() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
@@ -40,6 +45,7 @@ public sealed class NetBenchMode : IBenchMode
                     case "--threads": threads = Next(); break;
                     case "--fire-rate": fireRate = Next(); break;
                     case "--shards": shards = Math.Min(Next(), ShardedServer.MaxShards); break;
+                    case "--no-pin": pin = false; break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
@@ -50,40 +56,68 @@ public sealed class NetBenchMode : IBenchMode
             }
         }
         if (rooms * players > 5000) { Console.Error.WriteLine("net: at most 5000 clients"); return 2; }
-        if (seconds > 600 || procs > 64 || threads > 64 || fireRate > 60) { Console.Error.WriteLine("net: at most 600 s, 64 processes, 64 threads each and 60 calls a second"); return 2; }
+        if (seconds > 600 || procs > 64 || threads > 64 || fireRate > 60 || shards > 64)
+        {
+            Console.Error.WriteLine("net: at most 600 s, 64 processes, 64 threads each, 60 calls a second and 64 shards");
+            return 2;
+        }
         procs = Math.Min(procs, rooms);
+        var cores = CorePlan.Make(shards, pin);
 
         Console.WriteLine($"net benchmark: {rooms} rooms x {players} players = {rooms * players} UDP clients on 127.0.0.1, {seconds} s measured, " +
                           $"{procs} client processes x {threads} threads, plus a probe room of 2 busy-polled players; room server on {shards} shard(s)");
         Console.WriteLine($"each player: {BenchPlayer.Objects} objects streamed at 10/s ({BenchPlayer.StreamPayload}-byte payloads), {fireRate} remote calls/s to the others");
+        Console.WriteLine("load clients: each thread waits on all its players' sockets at once (Socket.Select) until one is readable or a send is due, " +
+                          "then services just those players: receives (acks leave at once) and sends, flushing right after; timed wakes are at least 1 ms apart (a send leaves up to 1 ms late, stamped when it leaves); every player is serviced at least every 20 ms");
+        Console.WriteLine($"cores: {cores.Description}");
         var results = new List<Result>();
         foreach (var kind in new[] { "room", "echo" })
         {
             Console.WriteLine($"running against the {(kind == "room" ? "room server" : "bare LiteNetLib relay")} ...");
-            results.Add(RunOne(kind, rooms, players, seconds, procs, threads, fireRate, shards));
+            results.Add(RunOne(kind, rooms, players, seconds, procs, threads, fireRate, shards, cores));
         }
         static string Ms(double v) => v.ToString("N2", CultureInfo.InvariantCulture) + " ms";
+        static string Pct((string Name, double Percent) t) => string.Create(CultureInfo.InvariantCulture, $"{t.Name} {t.Percent:N1}");
         Console.WriteLine();
-        Console.WriteLine("| server | clients | msgs/s received | msgs/s sent | bytes/player/s | server CPU (% of one core) | latency p50 | latency p99 | max | probe p50 | probe p99 | server handling p50 | server handling p99 | client CPU (cores) | latency p99.9 | probe p99.9 |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| server | clients | msgs/s received | msgs/s sent | bytes/player/s | server CPU (% of one core) | latency p50 | latency p99 | max | probe p50 | probe p99 | server handling p50 | server handling p99 | client CPU (cores) | latency p99.9 | probe p99.9 | " +
+                          "delivered | up p50 | up p99 | up p99.9 | down p50 | down p99 | down p99.9 | server datagrams in/s | server datagrams out/s | server packet loss/s | clients' packet loss/s | busiest server thread (% of one core) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {r.Server} | {r.Ready}/{r.Clients} | {r.MessagesReceivedPerSecond:N0} | {r.MessagesSentPerSecond:N0} | {r.BytesPerPlayerPerSecond:N0} | {r.ServerCpuPercent:N1} | ") +
                 $"{Ms(r.Latency.Percentile(0.5))} | {Ms(r.Latency.Percentile(0.99))} | {Ms(r.Latency.MaxMs)} | {Ms(r.Probe.Percentile(0.5))} | {Ms(r.Probe.Percentile(0.99))} | " +
                 $"{Ms(r.Handling.Percentile(0.5))} | {Ms(r.Handling.Percentile(0.99))} | {r.ClientCpuCores.ToString("N1", CultureInfo.InvariantCulture)} | " +
-                $"{Ms(r.Latency.Percentile(0.999))} | {Ms(r.Probe.Percentile(0.999))} |");
+                $"{Ms(r.Latency.Percentile(0.999))} | {Ms(r.Probe.Percentile(0.999))} | " +
+                string.Create(CultureInfo.InvariantCulture, $"{r.Delivered:P3} | ") +
+                $"{Ms(r.Up.Percentile(0.5))} | {Ms(r.Up.Percentile(0.99))} | {Ms(r.Up.Percentile(0.999))} | " +
+                $"{Ms(r.Down.Percentile(0.5))} | {Ms(r.Down.Percentile(0.99))} | {Ms(r.Down.Percentile(0.999))} | " +
+                string.Create(CultureInfo.InvariantCulture,
+                    $"{r.DatagramsInPerSecond:N0} | {r.DatagramsOutPerSecond:N0} | {r.ServerLossPerSecond:N1} | {r.ClientLossPerSecond:N1} | ") +
+                $"{(r.ServerThreads.Count > 0 ? Pct(r.ServerThreads[0]) : "-")} |");
+        Console.WriteLine();
+        foreach (var r in results)
+        {
+            Console.WriteLine($"{r.Server} threads (% of one core): {string.Join(", ", r.ServerThreads.Where(t => t.Percent >= 0.5).Select(Pct))}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Server} GC in the window: {r.ServerGc}; UDP receive-buffer drops on this machine (all programs): {r.ReceiveBufferDropsPerSecond:N1}/s"));
+            if (r.LoopSteps.Length > 0) Console.WriteLine($"{r.Server} loop: {r.LoopSteps}");
+        }
         Console.WriteLine("latency: one-way, sender's send call to receiver's handler, through the server (both clients' polling included; 10 µs buckets)");
         Console.WriteLine("probe: the same for 2 extra players that poll without sleeping, so the clients add almost nothing: the server's and the kernel's share");
         Console.WriteLine("server handling: inside the server, from the message being handed to it to the flush of what it caused");
         Console.WriteLine("bytes/player/s: message bytes sent + received by one player (UDP/LiteNetLib headers not counted)");
+        Console.WriteLine("counted: messages sent inside the measured window, whenever they arrive (the run waits for the last ones); delivered = received / (sent x the room's other players)");
+        Console.WriteLine("up / down: the same latency split at the server's stamp, taken when the message is handed to the server (sender to server, server to receiver)");
+        Console.WriteLine("datagrams and packet loss: LiteNetLib's statistics over the window (packet loss: reliable packets an ack showed missing, each then resent)");
         return 0;
     }
 
-    private static Result RunOne(string kind, int rooms, int playersPerRoom, int seconds, int procs, int threads, int fireRate, int shards)
+    private static Result RunOne(string kind, int rooms, int playersPerRoom, int seconds, int procs, int threads, int fireRate, int shards, CorePlan cores)
     {
-        var server = BenchServerProcess.Launch(kind, shards);
+        var server = BenchServerProcess.Launch(kind, shards, cores.Server);
         var workers = new List<Process>();
         BenchLoad? probe = null;
+        var loopSteps = "";
         try
         {
             server.StandardInput.AutoFlush = true;
@@ -91,12 +125,12 @@ public sealed class NetBenchMode : IBenchMode
             for (int w = 0, first = 0; w < procs; w++)
             {
                 var count = rooms / procs + (w < rooms % procs ? 1 : 0);
-                var child = BenchChild.Start([.. BenchClientProcess.Arguments(kind, port, first, count, playersPerRoom, threads, fireRate)]);
+                var child = BenchChild.StartPinned(cores.Clients, [.. BenchClientProcess.Arguments(kind, port, first, count, playersPerRoom, threads, fireRate)]);
                 child.StandardInput.AutoFlush = true;
                 workers.Add(child);
                 first += count;
             }
-            probe = new BenchLoad(kind, port, rooms, 1, 2, 1, spin: true, fireRate);
+            probe = new BenchLoad(kind, port, rooms, 1, 2, 1, spin: true, fireRate, cores.Probe);
             var ready = 0;
             foreach (var w in workers) ready += int.Parse(BenchChild.Expect(w, "READY").Split(' ')[0], CultureInfo.InvariantCulture);
             probe.WaitReady(TimeSpan.FromSeconds(60));
@@ -107,37 +141,60 @@ public sealed class NetBenchMode : IBenchMode
             Thread.Sleep(2000); // warm up: let the streams and calls settle
 
             TimeSpan Cpu(Process p) { p.Refresh(); return p.TotalProcessorTime; }
-            var serverCpu0 = Cpu(server);
-            var clientCpu0 = workers.Aggregate(TimeSpan.Zero, (t, w) => t + Cpu(w));
+            // The window's edges lie ahead when announced, so every process has it before any message it bounds is sent.
+            var lead = Stopwatch.Frequency / 2;
+            var start = Stopwatch.GetTimestamp() + lead;
+            Tell(string.Create(CultureInfo.InvariantCulture, $"REC {start}"));
+            probe.Open(start);
+            SleepUntil(start);
             server.StandardInput.WriteLine("REC");
-            Tell("REC");
-            probe.Record(true);
-            var sw = Stopwatch.StartNew();
-            Thread.Sleep(seconds * 1000);
-            var elapsed = sw.Elapsed.TotalSeconds;
+            var serverCpu0 = Cpu(server);
+            var threads0 = ThreadCpu.Read(server.Id);
+            var clientCpu0 = workers.Aggregate(TimeSpan.Zero, (t, w) => t + Cpu(w));
+            var rcvbuf0 = UdpReceiveBufferErrors();
+            var end = start + seconds * Stopwatch.Frequency;
+            SleepUntil(end - lead);
+            Tell(string.Create(CultureInfo.InvariantCulture, $"STOP {end}"));
+            probe.Close(end);
+            SleepUntil(end);
+            server.StandardInput.WriteLine("END");
+            var elapsed = (double)(end - start) / Stopwatch.Frequency;
             var serverCpu = (Cpu(server) - serverCpu0).TotalSeconds;
+            var serverThreads = ThreadCpu.Read(server.Id).Since(threads0, elapsed);
             var clientCpu = (workers.Aggregate(TimeSpan.Zero, (t, w) => t + Cpu(w)) - clientCpu0).TotalSeconds;
-            Tell("STOP");
-            probe.Record(false);
+            var stats = BenchChild.Expect(server, "STATS").Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            var rcvbufDrops = UdpReceiveBufferErrors() - rcvbuf0;
 
-            long sent = 0, received = 0, bytes = 0;
-            var latency = new LatencyHistogram();
+            long sent = 0, received = 0, bytes = 0, clientLoss = 0;
+            LatencyHistogram latency = new(), up = new(), down = new();
             foreach (var w in workers)
             {
                 var f = BenchChild.Expect(w, "RESULT").Split(' ');
-                var span = double.Parse(f[3], CultureInfo.InvariantCulture);
-                sent += (long)(long.Parse(f[0], CultureInfo.InvariantCulture) * elapsed / span);
-                received += (long)(long.Parse(f[1], CultureInfo.InvariantCulture) * elapsed / span);
-                bytes += (long)(long.Parse(f[2], CultureInfo.InvariantCulture) * elapsed / span);
+                sent += long.Parse(f[0], CultureInfo.InvariantCulture);
+                received += long.Parse(f[1], CultureInfo.InvariantCulture);
+                bytes += long.Parse(f[2], CultureInfo.InvariantCulture);
+                clientLoss += long.Parse(f[4], CultureInfo.InvariantCulture);
                 latency.Add(LatencyHistogram.Parse(BenchChild.Expect(w, "HIST")));
+                up.Add(LatencyHistogram.Parse(BenchChild.Expect(w, "UP")));
+                down.Add(LatencyHistogram.Parse(BenchChild.Expect(w, "DOWN")));
             }
             var probeLatency = probe.Stop();
             server.StandardInput.Close();
             var handling = LatencyHistogram.Parse(BenchChild.Expect(server, "HIST"));
+            if (kind == "room")
+            {
+                string Step(string what, LatencyHistogram h) => string.Create(CultureInfo.InvariantCulture,
+                    $"{what} {h.Count / ((double)seconds):N0}/s, p50 {h.Percentile(0.5):N2} ms, p99 {h.Percentile(0.99):N2} ms, p99.9 {h.Percentile(0.999):N2} ms, max {h.MaxMs:N2} ms");
+                loopSteps = $"{Step("receive steps", LatencyHistogram.Parse(BenchChild.Expect(server, "POLLS")))}; {Step("flushes", LatencyHistogram.Parse(BenchChild.Expect(server, "FLUSHES")))}";
+            }
             var clients = rooms * playersPerRoom;
+            var delivered = sent == 0 ? double.NaN : (double)received / (sent * (playersPerRoom - 1));
             return new Result(kind == "room" ? "Skirmish room server" : "bare LiteNetLib relay", clients, ready,
                 received / elapsed, sent / elapsed, bytes / elapsed / clients, serverCpu / elapsed * 100, clientCpu / elapsed,
-                latency, probeLatency, handling);
+                latency, probeLatency, handling, up, down, delivered,
+                stats[1] / elapsed, stats[0] / elapsed, stats[2] / elapsed, clientLoss / elapsed, serverThreads,
+                $"{stats[3]:N0}/{stats[4]:N0}/{stats[5]:N0} collections (gen 0/1/2), {stats[6]:N1} ms paused, {stats[7] / elapsed / 1024:N0} KiB/s allocated", rcvbufDrops / elapsed,
+                loopSteps);
         }
         finally
         {
@@ -145,6 +202,28 @@ public sealed class NetBenchMode : IBenchMode
             foreach (var w in workers) Finish(w);
             Finish(server);
         }
+    }
+
+    /// <summary>The kernel's count of UDP datagrams dropped for a full receive buffer (machine-wide; -1 where unknown).</summary>
+    private static long UdpReceiveBufferErrors()
+    {
+        try
+        {
+            var lines = File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp: ", StringComparison.Ordinal)).ToArray();
+            if (lines.Length < 2) return -1;
+            var names = lines[0].Split(' ');
+            var values = lines[1].Split(' ');
+            var i = Array.IndexOf(names, "RcvbufErrors");
+            return i > 0 && i < values.Length ? long.Parse(values[i], CultureInfo.InvariantCulture) : -1;
+        }
+        catch (IOException) { return -1; }
+        catch (UnauthorizedAccessException) { return -1; }
+    }
+
+    private static void SleepUntil(long stamp)
+    {
+        var left = (stamp - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
+        if (left > 0) Thread.Sleep((int)left);
     }
 
     private static void Finish(Process child)

@@ -33,6 +33,10 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     private readonly Dictionary<int, TransportDisconnectReason> _closing = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private long _lastManualUpdate;
+    // The all-peer update of one interval, done in slices: the peers as they stood when it began, and how many are done.
+    private LiteNetPeer?[] _cycle = new LiteNetPeer?[64];
+    private int _cycleCount, _cycleDone, _cycleSlices, _cycleSlicesDone;
+    private float _cycleElapsedMs;
     // Peers with something to send since the last flush, once each (flag indexed by peer id).
     private readonly List<NetPeer> _dirty = new();
     private bool[] _dirtyFlags = new bool[64];
@@ -56,6 +60,8 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             MaxConnectAttempts = _options.MaxConnectAttempts,
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
+            PacketPoolSize = _options.PacketPoolSize,
+            EnableStatistics = _options.EnableStatistics,
         };
         _fullUpdateTicks = Math.Max(1, _options.FullUpdateIntervalMs) * Stopwatch.Frequency / 1000;
     }
@@ -77,6 +83,21 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     /// <summary>Message bytes received (headers not counted).</summary>
     public long BytesReceived { get; private set; }
+
+    /// <summary>UDP datagrams sent, when <see cref="LiteNetTransportOptions.EnableStatistics"/> is on.</summary>
+    public long DatagramsSent => _manager.Statistics.PacketsSent;
+
+    /// <summary>UDP datagrams received, when <see cref="LiteNetTransportOptions.EnableStatistics"/> is on.</summary>
+    public long DatagramsReceived => _manager.Statistics.PacketsReceived;
+
+    /// <summary>
+    /// Reliable packets that an ack showed still missing (LiteNetLib's packet-loss count: each is
+    /// resent once its resend delay has passed), when <see cref="LiteNetTransportOptions.EnableStatistics"/> is on.
+    /// </summary>
+    public long PacketLoss => _manager.Statistics.PacketLoss;
+
+    /// <summary>The bound IPv4 socket (null before start): for a caller that waits on many transports at once.</summary>
+    internal Socket? Socket => LiteNetInternals.SocketV4(_manager);
 
     /// <summary>Number of connected peers.</summary>
     public int ConnectionCount => _manager.ConnectedPeersCount;
@@ -106,6 +127,24 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         _handler = handler;
         _listening = true;
         Start(port);
+        if (LiteNetInternals.SocketV4(_manager) is { } socket)
+        {
+            if (SocketBufferWarning("receive", NetConstants.SocketBufferSize, socket.ReceiveBufferSize, OperatingSystem.IsLinux(), "net.core.rmem_max") is { } r) _log.Warn(r);
+            if (SocketBufferWarning("send", NetConstants.SocketBufferSize, socket.SendBufferSize, OperatingSystem.IsLinux(), "net.core.wmem_max") is { } w) _log.Warn(w);
+        }
+    }
+
+    /// <summary>
+    /// The warning for a socket buffer the kernel made smaller than LiteNetLib asked for (it says
+    /// nothing itself; bursts beyond the buffer are dropped), or null when it got what it asked.
+    /// Linux reports twice the size it grants (the rest is its own bookkeeping).
+    /// </summary>
+    internal static string? SocketBufferWarning(string which, int requested, int reported, bool linux, string limit)
+    {
+        var granted = linux ? reported / 2 : reported;
+        if (granted >= requested) return null;
+        return $"The UDP {which} buffer is {granted / 1024} KiB, not the {requested / 1024} KiB asked for: the kernel caps it" +
+               (linux ? $" ({limit}; raise it with sysctl -w {limit}={requested})" : "") + ". Bursts beyond it are dropped and wait for resends.";
     }
 
     /// <inheritdoc />
@@ -144,16 +183,55 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         }
     }
 
-    private bool FullUpdateDue => _clock.ElapsedTicks - _lastManualUpdate >= _fullUpdateTicks;
+    private bool FullUpdateDue => UntilNextSlice() == 0;
 
-    /// <summary>The update of every peer: pings, timeouts, resends, and whatever is queued.</summary>
+    /// <summary>Most slices one all-peer update is cut into.</summary>
+    private const int MaxSlices = 10;
+
+    /// <summary>
+    /// The update of every peer (pings, timeouts, resends, and whatever is queued), once per
+    /// <see cref="LiteNetTransportOptions.FullUpdateIntervalMs"/>. With many peers it goes in slices
+    /// of about <see cref="LiteNetTransportOptions.PeersPerUpdateSlice"/> spread over the interval:
+    /// walking a thousand peers at once held up every message that arrived meanwhile by most of a millisecond.
+    /// </summary>
     private void ManualStep()
     {
         var now = _clock.ElapsedTicks;
-        var elapsedMs = (float)((now - _lastManualUpdate) * 1000.0 / Stopwatch.Frequency);
-        _lastManualUpdate = now;
-        _manager.ManualUpdate(elapsedMs);
-        ClearDirty();
+        if (_cycleSlicesDone >= _cycleSlices)
+        {
+            if (now - _lastManualUpdate < _fullUpdateTicks) return;
+            _cycleElapsedMs = (float)((now - _lastManualUpdate) * 1000.0 / Stopwatch.Frequency);
+            _lastManualUpdate = now;
+            _cycleCount = 0;
+            _cycleDone = 0;
+            _cycleSlicesDone = 0;
+            for (LiteNetPeer? p = _manager.FirstPeer; p is not null; p = LiteNetInternals.NextPeer(p))
+            {
+                if (_cycleCount == _cycle.Length) Array.Resize(ref _cycle, _cycle.Length * 2);
+                _cycle[_cycleCount++] = p;
+            }
+            var perSlice = Math.Max(1, _options.PeersPerUpdateSlice);
+            _cycleSlices = Math.Clamp((_cycleCount + perSlice - 1) / perSlice, 1, MaxSlices);
+        }
+        _cycleSlicesDone = (int)Math.Min(_cycleSlices, 1 + (now - _lastManualUpdate) * _cycleSlices / _fullUpdateTicks);
+        var target = (int)((long)_cycleCount * _cycleSlicesDone / _cycleSlices);
+        for (; _cycleDone < target; _cycleDone++)
+        {
+            var peer = _cycle[_cycleDone]!;
+            _cycle[_cycleDone] = null;
+            if (peer.ConnectionState == ConnectionState.Disconnected && peer.TimeSinceLastPacket > _manager.DisconnectTimeout)
+                LiteNetInternals.RemovePeer(_manager, peer, enableWriteLock: false);
+            else
+                LiteNetInternals.UpdatePeer(peer, _cycleElapsedMs);
+        }
+    }
+
+    /// <summary>Ticks until the next slice of the all-peer update is due (0: now).</summary>
+    private long UntilNextSlice()
+    {
+        var sinceStart = _clock.ElapsedTicks - _lastManualUpdate;
+        var nextAt = _cycleSlicesDone >= _cycleSlices ? _fullUpdateTicks : _cycleSlicesDone * _fullUpdateTicks / _cycleSlices;
+        return Math.Max(0, nextAt - sinceStart);
     }
 
     private void MarkDirty(NetPeer peer)
@@ -193,13 +271,15 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             Thread.Sleep(Math.Min(1, Math.Max(0, timeoutMs)));
             return;
         }
-        var untilFull = _fullUpdateTicks - (_clock.ElapsedTicks - _lastManualUpdate);
-        var micros = Math.Clamp(Math.Min(timeoutMs * 1000L, untilFull * 1_000_000 / Stopwatch.Frequency), 0, int.MaxValue);
+        var untilSlice = UntilNextSlice();
+        if (untilSlice == 0) return;
+        // Socket.Poll waits in whole milliseconds and rounds down, so anything under one would not wait at all.
+        var millis = Math.Clamp(Math.Min(timeoutMs, (untilSlice * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency), 0, int.MaxValue / 1000);
         var socket = LiteNetInternals.SocketV4(_manager);
-        if (socket is null || micros == 0) return;
+        if (socket is null || millis == 0) return;
         try
         {
-            if (socket.Available == 0) socket.Poll((int)micros, SelectMode.SelectRead);
+            if (socket.Available == 0) socket.Poll((int)millis * 1000, SelectMode.SelectRead);
         }
         catch (ObjectDisposedException) { }
         catch (SocketException) { }
@@ -255,9 +335,13 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public void Flush()
     {
         if (!_started) return;
-        if (!_options.ManualMode) _manager.TriggerUpdate();
-        else if (FullUpdateDue) ManualStep();
-        else FlushDirty();
+        if (!_options.ManualMode)
+        {
+            _manager.TriggerUpdate();
+            return;
+        }
+        FlushDirty();
+        if (FullUpdateDue) ManualStep();
     }
 
     /// <inheritdoc />
@@ -270,6 +354,8 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         _addresses.Clear();
         _closing.Clear();
         ClearDirty();
+        Array.Clear(_cycle);
+        _cycleCount = _cycleDone = _cycleSlices = _cycleSlicesDone = 0;
     }
 
     /// <summary>Decodes LiteNetLib's string encoding (ushort length + 1, then UTF-8) without throwing; null when it is not valid text.</summary>

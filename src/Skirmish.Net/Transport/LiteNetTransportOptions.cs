@@ -17,6 +17,19 @@ public sealed class LiteNetTransportOptions
     /// </summary>
     public int FullUpdateIntervalMs { get; init; } = 10;
 
+    /// <summary>
+    /// In manual mode, peers updated in one slice of the all-peer update (at most 10 slices an
+    /// interval); fewer peers than this are updated in one go.
+    /// </summary>
+    internal int PeersPerUpdateSlice { get; init; } = 100;
+
+    /// <summary>
+    /// Packets LiteNetLib keeps for reuse (its default is 1,000). Past that every packet is a new
+    /// allocation: a server relaying for 2,000 players allocated 2.6 MB/s with 1,000 and 135 KB/s
+    /// with 8,192. The pool holds only what traffic needed, at most about 12 MB.
+    /// </summary>
+    public int PacketPoolSize { get; init; } = 8192;
+
     /// <summary>Interval of LiteNetLib's logic thread (resends, pings) in milliseconds.</summary>
     public int UpdateTimeMs { get; init; } = 10;
 
@@ -42,6 +55,12 @@ public sealed class LiteNetTransportOptions
     /// connection from that address closes.
     /// </summary>
     public int RefusedAddressHoldMs { get; init; } = 1000;
+
+    /// <summary>
+    /// Count datagrams and LiteNetLib's packet-loss figure (<see cref="LiteNetTransport.DatagramsSent"/> …);
+    /// off by default, as every packet then pays two interlocked increments.
+    /// </summary>
+    public bool EnableStatistics { get; init; }
 
     /// <summary>Address to bind when listening (null = all IPv4 interfaces).</summary>
     public string? BindAddress { get; init; }
