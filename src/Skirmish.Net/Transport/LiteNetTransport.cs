@@ -37,6 +37,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     private readonly List<NetPeer> _dirty = new();
     private bool[] _dirtyFlags = new bool[64];
     private readonly long _fullUpdateTicks;
+    // Peers LiteNetLib reported gone, with when; forgotten once they acknowledged or the linger has passed.
+    private readonly List<(NetPeer Peer, long Since)> _retiring = new();
+    private readonly long _lingerTicks;
     private ITransportHandler? _handler;
     private bool _started;
     private bool _listening;
@@ -58,6 +61,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             UnconnectedMessagesEnabled = false,
         };
         _fullUpdateTicks = Math.Max(1, _options.FullUpdateIntervalMs) * Stopwatch.Frequency / 1000;
+        _lingerTicks = Math.Max(0, _options.ClosedPeerLingerMs) * Stopwatch.Frequency / 1000;
     }
 
     /// <inheritdoc />
@@ -77,6 +81,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     /// <summary>Message bytes received (headers not counted).</summary>
     public long BytesReceived { get; private set; }
+
+    /// <summary>Peers LiteNetLib still keeps, closed ones not yet forgotten included (walks them all).</summary>
+    public int KnownPeerCount => _started ? _manager.GetPeersCount(ConnectionState.Any | ConnectionState.Disconnected) : 0;
 
     /// <summary>Number of connected peers.</summary>
     public int ConnectionCount => _manager.ConnectedPeersCount;
@@ -152,9 +159,29 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         var now = _clock.ElapsedTicks;
         var elapsedMs = (float)((now - _lastManualUpdate) * 1000.0 / Stopwatch.Frequency);
         _lastManualUpdate = now;
+        RetireClosed(now);
         _manager.ManualUpdate(elapsedMs);
         ClearDirty();
     }
+
+    /// <summary>Lets the coming update remove closed peers that acknowledged, or were told long enough.</summary>
+    private void RetireClosed(long now)
+    {
+        for (var i = _retiring.Count - 1; i >= 0; i--)
+        {
+            var (peer, since) = _retiring[i];
+            var state = peer.ConnectionState;
+            if (state == ConnectionState.ShutdownRequested && now - since < _lingerTicks) continue;
+            // Past the timeout: a disconnected peer is removed by this update, one still being told is
+            // marked disconnected by it and removed by the next (when it is seen here again).
+            LiteNetInternals.TimeSinceLastPacket(peer) = ExpiredMs;
+            if (state == ConnectionState.ShutdownRequested) continue;
+            _retiring[i] = _retiring[^1];
+            _retiring.RemoveAt(_retiring.Count - 1);
+        }
+    }
+
+    private const float ExpiredMs = 1e9f;
 
     private void MarkDirty(NetPeer peer)
     {
@@ -269,6 +296,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         _peers.Clear();
         _addresses.Clear();
         _closing.Clear();
+        _retiring.Clear();
         ClearDirty();
     }
 
@@ -332,6 +360,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     {
         _guard.Forget(peer);
         if (_listening) _guard.Release(peer.Address);
+        if (_options.ManualMode) _retiring.Add((peer, _clock.ElapsedTicks));
         // A connection closed by Disconnect() was forgotten already (and its id may be reused); only known ones are reported.
         if (!_peers.TryGetValue(peer.Id, out var known) || !ReferenceEquals(known, peer)) return;
         _peers.Remove(peer.Id);
