@@ -13,12 +13,16 @@ public class ClosedConnectionTests
     {
         public readonly List<int> Connected = new();
         public readonly List<DisconnectCause> Closed = new();
+        public readonly List<TransportDisconnectReason> Reasons = new();
         public DisconnectCause ApproveConnection(string key, string address) => key == "k" ? DisconnectCause.None : DisconnectCause.InvalidApplicationId;
         public void OnConnected(int connectionId) => Connected.Add(connectionId);
         public void OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery) { }
 
-        public void OnDisconnected(int connectionId, TransportDisconnectReason reason, ReadOnlySpan<byte> payload) =>
+        public void OnDisconnected(int connectionId, TransportDisconnectReason reason, ReadOnlySpan<byte> payload)
+        {
+            Reasons.Add(reason);
             Closed.Add(DisconnectPayload.TryDecode(payload, out var cause, out _) ? cause : DisconnectCause.None);
+        }
     }
 
     [Theory]
@@ -49,8 +53,28 @@ public class ClosedConnectionTests
         }
     }
 
+    [Fact]
+    public void An_offender_that_keeps_sending_after_it_was_closed_is_not_remembered()
+    {
+        var options = new LiteNetTransportOptions { ManualMode = true, BindAddress = "127.0.0.1", ClosedPeerLingerMs = 300 };
+        var serverSide = new Handler();
+        var clientSide = new Handler();
+        using var server = new LiteNetTransport(options);
+        using var client = new LiteNetTransport(options);
+        server.Listen(serverSide, 0);
+        var connection = client.Connect(clientSide, "127.0.0.1", server.LocalPort, "k");
+        Pump(() => serverSide.Connected.Count == 1 && clientSide.Connected.Count == 1, server, client);
+
+        // From now on the client does not read (so never learns it was closed) and goes on resending its fragments.
+        client.Send(connection, new byte[4 << 20], NetDelivery.Reliable);
+        Pump(() => serverSide.Reasons.Count == 1, server, client, clientReads: false);
+        Assert.Equal(TransportDisconnectReason.MessageTooLarge, serverSide.Reasons[0]);
+        Pump(() => server.KnownPeerCount == 0, server, client, clientReads: false);
+        Assert.Equal(0, server.RememberedOffenders);
+    }
+
     /// <summary>Runs both loops (the client's only when given) until <paramref name="until"/>, giving up after 15 s.</summary>
-    private static void Pump(Func<bool> until, LiteNetTransport server, LiteNetTransport? client)
+    private static void Pump(Func<bool> until, LiteNetTransport server, LiteNetTransport? client, bool clientReads = true)
     {
         var deadline = System.Diagnostics.Stopwatch.StartNew();
         while (!until() && deadline.Elapsed.TotalSeconds < 15)
@@ -58,7 +82,7 @@ public class ClosedConnectionTests
             server.WaitForInput(10);
             server.Poll();
             server.Flush();
-            client?.Poll();
+            if (clientReads) client?.Poll();
             client?.Flush();
         }
         Assert.True(until());

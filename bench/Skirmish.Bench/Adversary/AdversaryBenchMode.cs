@@ -17,12 +17,12 @@ public sealed class AdversaryBenchMode : IBenchMode
 
     public string Name => "adversary";
 
-    public string Description => "a live server under fuzz, floods, storms and limit abuse while a witness room plays: --seconds N [--server-gc on|off] [--attacks a,b] [--players N]";
+    public string Description => "a live server under fuzz, floods, storms and limit abuse while a witness room plays: --seconds N [--server-gc on|off] [--attacks a,b] [--players N]; --trim-pause ROOMS [--players N] [--seconds N]: what the server's memory trim costs that many rooms of N";
 
     public int Run(string[] args)
     {
         if (args.Length >= 5 && args[0] == AttackProcess.Flag) return AttackProcess.Run(args[1..]);
-        int seconds = 120, players = 10;
+        int seconds = 120, players = 10, trimRooms = 0;
         bool? serverGc = null;
         var attacks = AttackProcess.Names.ToList();
         for (var i = 0; i < args.Length; i++)
@@ -34,6 +34,7 @@ public sealed class AdversaryBenchMode : IBenchMode
                 {
                     case "--seconds": seconds = Positive(Value(), 10, 3600); break;
                     case "--players": players = Positive(Value(), 2, 64); break;
+                    case "--trim-pause": trimRooms = Positive(Value(), 1, 500); break;
                     case "--server-gc":
                         serverGc = Value() switch { "on" => true, "off" => false, var v => throw new ArgumentException($"--server-gc is on or off, not '{v}'") };
                         break;
@@ -51,6 +52,7 @@ public sealed class AdversaryBenchMode : IBenchMode
                 return 2;
             }
         }
+        if (trimRooms > 0) return TrimPauseProbe.Run(trimRooms, players, seconds);
         // The 44-byte datagram ends the run for a server that cannot take it, so the raw attack goes last.
         attacks = attacks.OrderBy(a => a == "raw" ? 1 : 0).ToList();
         return Execute(seconds, players, serverGc, attacks);

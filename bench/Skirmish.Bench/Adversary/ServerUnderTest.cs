@@ -37,11 +37,20 @@ internal sealed class ServerUnderTest : IDisposable
     public int? ExitCode => _process.HasExited ? _process.ExitCode : null;
     public long RssKiB => Interlocked.Read(ref _rssKiB);
 
+    /// <summary>The server's lines about memory it gave back, so far.</summary>
+    public List<string> Trims()
+    {
+        lock (_trims) return _trims.ToList();
+    }
+
+    private readonly List<string> _trims = new();
+
     /// <summary>The highest RSS since the last call (and resets it to the current value).</summary>
     public long TakePeakKiB() => Interlocked.Exchange(ref _peakKiB, Interlocked.Read(ref _rssKiB));
 
     /// <param name="serverGc">Sets DOTNET_gcServer for the child; null leaves the runtime's default.</param>
-    public static ServerUnderTest Start(int rate, int burst, bool? serverGc)
+    /// <param name="extra">Further command-line options for the server.</param>
+    public static ServerUnderTest Start(int rate, int burst, bool? serverGc, params string[] extra)
     {
         var port = FreeUdpPort();
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Skirmish.Server.exe" : "Skirmish.Server");
@@ -49,7 +58,7 @@ internal sealed class ServerUnderTest : IDisposable
         {
             RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
         };
-        foreach (var a in new[] { "--port", I(port), "--max-msg-rate", I(rate), "--msg-burst", I(burst) }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--port", I(port), "--max-msg-rate", I(rate), "--msg-burst", I(burst) }.Concat(extra)) psi.ArgumentList.Add(a);
         if (serverGc is { } gc) psi.Environment["DOTNET_gcServer"] = gc ? "1" : "0";
         var s = new ServerUnderTest(Process.Start(psi)!) { Port = port };
         if (!s._ready.Wait(TimeSpan.FromSeconds(30)) || s.HasExited)
@@ -73,6 +82,7 @@ internal sealed class ServerUnderTest : IDisposable
     {
         if (line is null) return;
         if (!_ready.IsSet && line.Contains("ready on UDP port", StringComparison.Ordinal)) _ready.Set();
+        if (line.Contains("Gave unused memory back", StringComparison.Ordinal)) lock (_trims) _trims.Add(line);
         Log.Add(line);
     }
 

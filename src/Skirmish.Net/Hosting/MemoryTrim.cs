@@ -1,20 +1,27 @@
+using System.Runtime.InteropServices;
+
 namespace Skirmish.Net.Hosting;
 
 /// <summary>
-/// Gives memory back after a load that has passed (an attack leaves hundreds of MiB of dead
-/// packets and connections in the oldest generation): no GC mode returns it by itself once
-/// allocation goes quiet, since no full collection runs. When the committed heap stands well
-/// above the quiet floor and the last interval allocated little (the load is over), one
-/// aggressive full collection decommits it. Nothing runs while the load lasts: a blocking
-/// compaction of a busy heap would stall every room and find most of it still live.
+/// Gives memory back after a load that has passed (an attack leaves the heap committed for the
+/// allocation rate it had, and the C library's arenas as large as the sockets needed): no GC mode
+/// returns it by itself once allocation goes quiet, since no full collection runs. When the
+/// committed heap stands above the quiet floor and the last interval allocated little (the load is
+/// over), one aggressive full collection decommits it and the C library is asked to hand its free
+/// pages back. Nothing runs while the load lasts (a blocking compaction of a busy heap would stall
+/// every room and find most of it still live), and trims are spaced, so a server whose player count
+/// rises and falls pays for at most one such pause a minute.
 /// </summary>
 internal sealed class MemoryTrim
 {
     /// <summary>Growth below this is never worth a full collection.</summary>
-    public const long MinGrowthBytes = 32L << 20;
+    public const long MinGrowthBytes = 8L << 20;
 
     /// <summary>An interval that allocated less than this counts as quiet.</summary>
     public const long QuietAllocationBytes = 16L << 20;
+
+    /// <summary>Least time between two trims.</summary>
+    public const double MinSpacingSeconds = 60;
 
     private readonly double _intervalSeconds;
     private readonly Func<(long Committed, long Allocated)> _probe;
@@ -22,15 +29,16 @@ internal sealed class MemoryTrim
     private long _floor;
     private long _lastAllocated;
     private double _nextCheck;
+    private double _nextTrim;
 
     /// <param name="intervalSeconds">How often the heap is looked at.</param>
     /// <param name="probe">Committed heap bytes and bytes allocated so far (default: the runtime's).</param>
-    /// <param name="collect">The trim itself (default: an aggressive full compacting collection).</param>
+    /// <param name="collect">The trim itself (default: an aggressive full compacting collection, then the C library's trim).</param>
     public MemoryTrim(double intervalSeconds = 5, Func<(long Committed, long Allocated)>? probe = null, Action? collect = null)
     {
         _intervalSeconds = intervalSeconds;
         _probe = probe ?? (() => (GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalAllocatedBytes()));
-        _collect = collect ?? (() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true));
+        _collect = collect ?? Collect;
         (_floor, _lastAllocated) = _probe();
         _nextCheck = intervalSeconds;
     }
@@ -48,12 +56,31 @@ internal sealed class MemoryTrim
         _lastAllocated = allocated;
         // The floor follows the heap down on its own too, so growth is always measured from the least it needed.
         if (committed < _floor) _floor = committed;
-        var grown = committed >= _floor + MinGrowthBytes && committed >= _floor * 3 / 2;
-        if (!grown || recent >= QuietAllocationBytes) return false;
+        var grown = committed >= _floor + MinGrowthBytes && committed >= _floor * 5 / 4;
+        if (!grown || recent >= QuietAllocationBytes || now < _nextTrim) return false;
         _collect();
         // What is left is live: a server that is simply busier now trims relative to that.
         (_floor, _lastAllocated) = _probe();
+        _nextTrim = now + MinSpacingSeconds;
         Trims++;
         return true;
     }
+
+    private static void Collect()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeTrim();
+    }
+
+    /// <summary>glibc keeps freed arena pages mapped; malloc_trim hands them back (other C libraries lack it, which is fine).</summary>
+    private static void NativeTrim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = malloc_trim(0); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int malloc_trim(nuint pad);
 }

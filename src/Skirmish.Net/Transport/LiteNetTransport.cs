@@ -85,6 +85,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     /// <summary>Peers LiteNetLib still keeps, closed ones not yet forgotten included (walks them all).</summary>
     public int KnownPeerCount => _started ? _manager.GetPeersCount(ConnectionState.Any | ConnectionState.Disconnected) : 0;
 
+    /// <summary>Connections that sent an oversized message, remembered until they are gone.</summary>
+    internal int RememberedOffenders => _guard.ReportedCount;
+
     /// <summary>Number of connected peers.</summary>
     public int ConnectionCount => _manager.ConnectedPeersCount;
 

@@ -19,8 +19,9 @@ public sealed class MemoryTrimTests
     // committed at start, committed later, allocated in the interval, trims?
     [InlineData(40, 300, 1, true)]    // the attack is over: far above the floor and quiet
     [InlineData(40, 300, 200, false)] // still under load: a full compaction now would stall every room
-    [InlineData(40, 65, 1, false)]    // grown by half, but by less than the minimum
-    [InlineData(200, 240, 1, false)]  // more than the minimum, but not by half
+    [InlineData(20, 27, 1, false)]    // grown by a third, but by less than the minimum
+    [InlineData(200, 240, 1, false)]  // more than the minimum, but not by a quarter
+    [InlineData(0, 10, 1, true)]      // no collection has run yet (the runtime reports nothing committed): the minimum alone counts
     public void Trims_only_a_heap_that_grew_once_allocation_has_gone_quiet(long startMiB, long laterMiB, long allocatedMiB, bool trims)
     {
         var heap = new FakeHeap { Committed = startMiB * MiB, AfterTrim = startMiB * MiB };
@@ -54,16 +55,19 @@ public sealed class MemoryTrimTests
     }
 
     [Fact]
-    public void Looks_at_most_once_per_interval()
+    public void Looks_at_most_once_per_interval_and_trims_at_most_once_a_minute()
     {
         var heap = new FakeHeap { Committed = 40 * MiB, AfterTrim = 40 * MiB };
         var trim = heap.Trim(interval: 5);
         heap.Committed = 300 * MiB;
         Assert.False(trim.Check(4.9));
         Assert.True(trim.Check(5));
+        // A server whose player count rises and falls again soon after pays for one pause, not one each time.
         heap.Committed = 300 * MiB;
-        Assert.False(trim.Check(9.9));
-        Assert.True(trim.Check(10));
+        Assert.False(trim.Check(10));
+        Assert.False(trim.Check(MemoryTrim.MinSpacingSeconds));
+        Assert.True(trim.Check(5 + MemoryTrim.MinSpacingSeconds));
+        Assert.Equal(2, heap.Collections);
     }
 
     [Fact]
