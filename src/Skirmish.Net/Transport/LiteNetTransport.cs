@@ -17,7 +17,8 @@ namespace Skirmish.Net.Transport;
 /// sends only for the peers that were sent to or received from (their acks are due), while the
 /// update that walks every peer runs only every <see cref="LiteNetTransportOptions.FullUpdateIntervalMs"/>.
 /// The application id is LiteNetLib's connection key. An exception while handling one
-/// connection's input closes that connection and nothing else.
+/// connection's input closes that connection and nothing else. In manual mode a closed connection
+/// is forgotten once it acknowledges, or after <see cref="LiteNetTransportOptions.ClosedPeerLingerMs"/>.
 /// </summary>
 public sealed class LiteNetTransport : INetTransport, INetEventListener
 {
