@@ -72,6 +72,7 @@ public sealed class AdversaryBenchMode : IBenchMode
         using var server = ServerUnderTest.Start(Rate, Burst, serverGc);
         var launchRss = server.RssKiB;
         var results = new List<PhaseResult>();
+        var startComposition = (AnonKiB: 0L, FileKiB: 0L, ShmemKiB: 0L);
         using (var witness = new WitnessRoom(server.Port, players))
         using (var newcomer = new NewcomerProbe(server.Port))
         {
@@ -111,11 +112,12 @@ public sealed class AdversaryBenchMode : IBenchMode
             }
 
             results.Add(Measure("quiet", "quiet", quiet, []));
+            startComposition = server.Composition;
             foreach (var a in attacks) results.Add(Measure(a, "attacked", slot, [a]));
             if (attacks.Count > 1) results.Add(Measure("mixed", "attacked", slot, attacks));
             results.Add(Measure("after", "after", quiet, []));
         }
-        AdversaryReport.Print(results, server, launchRss, players);
+        AdversaryReport.Print(results, server, launchRss, players, startComposition);
         return 0;
     }
 

@@ -16,7 +16,7 @@ internal sealed class ServerUnderTest : IDisposable
     private readonly Thread _sampler;
     private readonly ManualResetEventSlim _ready = new();
     private volatile bool _stop;
-    private long _rssKiB, _peakKiB;
+    private long _rssKiB, _peakKiB, _anonKiB, _fileKiB, _shmemKiB;
 
     private ServerUnderTest(Process process)
     {
@@ -36,6 +36,12 @@ internal sealed class ServerUnderTest : IDisposable
     public bool HasExited => _process.HasExited;
     public int? ExitCode => _process.HasExited ? _process.ExitCode : null;
     public long RssKiB => Interlocked.Read(ref _rssKiB);
+
+    /// <summary>
+    /// The resident memory that is anonymous (heap, native allocations), that maps files (the
+    /// assemblies' code) and that is shared memory (the runtime maps JIT-compiled code twice, writable and executable).
+    /// </summary>
+    public (long AnonKiB, long FileKiB, long ShmemKiB) Composition => (Interlocked.Read(ref _anonKiB), Interlocked.Read(ref _fileKiB), Interlocked.Read(ref _shmemKiB));
 
     /// <summary>The server's lines about memory it gave back, so far.</summary>
     public List<string> Trims()
@@ -86,6 +92,9 @@ internal sealed class ServerUnderTest : IDisposable
         Log.Add(line);
     }
 
+    private static long KiB(string statusLine) =>
+        long.Parse(statusLine.AsSpan(statusLine.IndexOf(':') + 1).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+
     private void Sample()
     {
         var path = $"/proc/{Pid}/status";
@@ -95,11 +104,13 @@ internal sealed class ServerUnderTest : IDisposable
             {
                 foreach (var line in File.ReadLines(path))
                 {
+                    if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) Interlocked.Exchange(ref _anonKiB, KiB(line));
+                    if (line.StartsWith("RssFile:", StringComparison.Ordinal)) Interlocked.Exchange(ref _fileKiB, KiB(line));
+                    if (line.StartsWith("RssShmem:", StringComparison.Ordinal)) Interlocked.Exchange(ref _shmemKiB, KiB(line));
                     if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
-                    var kib = long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+                    var kib = KiB(line);
                     Interlocked.Exchange(ref _rssKiB, kib);
                     if (kib > Interlocked.Read(ref _peakKiB)) Interlocked.Exchange(ref _peakKiB, kib);
-                    break;
                 }
             }
             catch (IOException)

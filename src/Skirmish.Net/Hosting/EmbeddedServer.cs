@@ -123,9 +123,8 @@ public sealed class EmbeddedServer : IDisposable
         {
             while (!_stop)
             {
-                var trimStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (trim.Check(clock.Elapsed.TotalSeconds))
-                    _log.Info($"Gave unused memory back after a load that has passed ({GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MiB committed now; the loop paused {System.Diagnostics.Stopwatch.GetElapsedTime(trimStart).TotalMilliseconds:0} ms for it)");
+                    _log.Info($"Gave unused memory back after a load that has passed ({GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MiB committed now; the loop paused {trim.LastPause.TotalMilliseconds:0} ms for it)");
                 try
                 {
                     server.Poll();

@@ -9,8 +9,9 @@ namespace Skirmish.Net.Hosting;
 /// committed heap stands above the quiet floor and the last interval allocated little (the load is
 /// over), one aggressive full collection decommits it and the C library is asked to hand its free
 /// pages back. Nothing runs while the load lasts (a blocking compaction of a busy heap would stall
-/// every room and find most of it still live), and trims are spaced, so a server whose player count
-/// rises and falls pays for at most one such pause a minute.
+/// every room and find most of it still live), and trims are spaced by a thousand times the pause
+/// the last one cost (at least <see cref="MinSpacingSeconds"/>), so trimming never takes more than
+/// a thousandth of the loop's time however often a server's load rises and falls.
 /// </summary>
 internal sealed class MemoryTrim
 {
@@ -21,11 +22,15 @@ internal sealed class MemoryTrim
     public const long QuietAllocationBytes = 16L << 20;
 
     /// <summary>Least time between two trims.</summary>
-    public const double MinSpacingSeconds = 60;
+    public const double MinSpacingSeconds = 10;
+
+    /// <summary>Time between two trims per second of pause the last one cost.</summary>
+    public const double SpacingPerPauseSecond = 1000;
 
     private readonly double _intervalSeconds;
     private readonly Func<(long Committed, long Allocated)> _probe;
     private readonly Action _collect;
+    private readonly Func<long> _timestamp;
     private long _floor;
     private long _lastAllocated;
     private double _nextCheck;
@@ -34,8 +39,10 @@ internal sealed class MemoryTrim
     /// <param name="intervalSeconds">How often the heap is looked at.</param>
     /// <param name="probe">Committed heap bytes and bytes allocated so far (default: the runtime's).</param>
     /// <param name="collect">The trim itself (default: an aggressive full compacting collection, then the C library's trim).</param>
-    public MemoryTrim(double intervalSeconds = 5, Func<(long Committed, long Allocated)>? probe = null, Action? collect = null)
+    /// <param name="timestamp">Stopwatch ticks, to time the trim (default: the Stopwatch's).</param>
+    public MemoryTrim(double intervalSeconds = 5, Func<(long Committed, long Allocated)>? probe = null, Action? collect = null, Func<long>? timestamp = null)
     {
+        _timestamp = timestamp ?? System.Diagnostics.Stopwatch.GetTimestamp;
         _intervalSeconds = intervalSeconds;
         _probe = probe ?? (() => (GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalAllocatedBytes()));
         _collect = collect ?? Collect;
@@ -45,6 +52,9 @@ internal sealed class MemoryTrim
 
     /// <summary>Trims collections run so far.</summary>
     public int Trims { get; private set; }
+
+    /// <summary>How long the last trim stopped its caller.</summary>
+    public TimeSpan LastPause { get; private set; }
 
     /// <summary>Checks (cheaply, once per interval) and trims when due; true when it trimmed.</summary>
     public bool Check(double now)
@@ -58,10 +68,12 @@ internal sealed class MemoryTrim
         if (committed < _floor) _floor = committed;
         var grown = committed >= _floor + MinGrowthBytes && committed >= _floor * 5 / 4;
         if (!grown || recent >= QuietAllocationBytes || now < _nextTrim) return false;
+        var start = _timestamp();
         _collect();
+        LastPause = TimeSpan.FromSeconds((double)(_timestamp() - start) / System.Diagnostics.Stopwatch.Frequency);
         // What is left is live: a server that is simply busier now trims relative to that.
         (_floor, _lastAllocated) = _probe();
-        _nextTrim = now + MinSpacingSeconds;
+        _nextTrim = now + Math.Max(MinSpacingSeconds, LastPause.TotalSeconds * SpacingPerPauseSecond);
         Trims++;
         return true;
     }

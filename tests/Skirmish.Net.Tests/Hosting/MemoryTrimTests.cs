@@ -7,12 +7,19 @@ public sealed class MemoryTrimTests
 {
     private const long MiB = 1L << 20;
 
-    /// <summary>A heap whose committed size and allocation total the test sets; a trim leaves <see cref="AfterTrim"/>.</summary>
+    /// <summary>A heap whose committed size and allocation total the test sets; a trim leaves <see cref="AfterTrim"/> and takes <see cref="PauseSeconds"/>.</summary>
     private sealed class FakeHeap
     {
-        public long Committed, Allocated, AfterTrim;
+        public long Committed, Allocated, AfterTrim, Ticks;
+        public double PauseSeconds;
         public int Collections;
-        public MemoryTrim Trim(double interval = 5) => new(interval, () => (Committed, Allocated), () => { Collections++; Committed = AfterTrim; });
+
+        public MemoryTrim Trim(double interval = 5) => new(interval, () => (Committed, Allocated), () =>
+        {
+            Collections++;
+            Committed = AfterTrim;
+            Ticks += (long)(PauseSeconds * System.Diagnostics.Stopwatch.Frequency);
+        }, () => Ticks);
     }
 
     [Theory]
@@ -54,19 +61,22 @@ public sealed class MemoryTrimTests
         Assert.Equal(1, heap.Collections);
     }
 
-    [Fact]
-    public void Looks_at_most_once_per_interval_and_trims_at_most_once_a_minute()
+    [Theory]
+    // pause of a trim, seconds until the next may run
+    [InlineData(0.005, MemoryTrim.MinSpacingSeconds)] // a small heap: the minimum spacing
+    [InlineData(0.040, 40)]                           // a big one: a thousand times its pause
+    public void Trims_are_spaced_by_what_the_last_one_cost(double pauseSeconds, double spacing)
     {
-        var heap = new FakeHeap { Committed = 40 * MiB, AfterTrim = 40 * MiB };
+        var heap = new FakeHeap { Committed = 40 * MiB, AfterTrim = 40 * MiB, PauseSeconds = pauseSeconds };
         var trim = heap.Trim(interval: 5);
         heap.Committed = 300 * MiB;
-        Assert.False(trim.Check(4.9));
+        Assert.False(trim.Check(4.9)); // looked at once per interval only
         Assert.True(trim.Check(5));
-        // A server whose player count rises and falls again soon after pays for one pause, not one each time.
+        Assert.Equal(pauseSeconds, trim.LastPause.TotalSeconds, 3);
+        // A server whose load rises and falls again soon after pays for one pause, not one each time.
         heap.Committed = 300 * MiB;
-        Assert.False(trim.Check(10));
-        Assert.False(trim.Check(MemoryTrim.MinSpacingSeconds));
-        Assert.True(trim.Check(5 + MemoryTrim.MinSpacingSeconds));
+        for (var t = 10.0; t < 5 + spacing; t += 5) Assert.False(trim.Check(t));
+        Assert.True(trim.Check(5 + spacing));
         Assert.Equal(2, heap.Collections);
     }
 
