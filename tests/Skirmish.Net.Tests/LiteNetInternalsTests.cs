@@ -6,8 +6,8 @@ using Skirmish.Net.Transport;
 namespace Skirmish.Net.Tests;
 
 /// <summary>
-/// The relay loop reaches into LiteNetLib for a peer's own update and the manager's socket. These
-/// fail if an upgrade of the package renames or changes either.
+/// The relay loop reaches into LiteNetLib for a peer's own update, the manager's socket and a peer's
+/// time since its last packet. These fail if an upgrade of the package renames or changes one.
 /// </summary>
 public class LiteNetInternalsTests
 {
@@ -37,6 +37,11 @@ public class LiteNetInternalsTests
             LiteNetInternals.UpdatePeer(peer, 0);
             Pump(() => received.Count == 1, server, client, full: false);
             Assert.Equal(new byte[] { 1, 2, 3 }, received[0]);
+
+            // The silence the manager compares with its disconnect timeout, and that a closed peer's retirement sets.
+            ref var silence = ref LiteNetInternals.TimeSinceLastPacket(peer);
+            Assert.InRange(silence, 0, client.DisconnectTimeout);
+            Assert.Equal(peer.TimeSinceLastPacket, silence);
         }
         finally
         {
