@@ -71,8 +71,10 @@ internal sealed class MemoryTrim
         var start = _timestamp();
         _collect();
         LastPause = TimeSpan.FromSeconds((double)(_timestamp() - start) / System.Diagnostics.Stopwatch.Frequency);
-        // What is left is live: a server that is simply busier now trims relative to that.
-        (_floor, _lastAllocated) = _probe();
+        (var left, _lastAllocated) = _probe();
+        // Little given back: what is left is live, and a server that is simply busier trims relative to that.
+        // Much given back: the floor stays, so data still live now (a passing attack's last connections) goes at a later trim.
+        if (left * 4 > committed * 3 || left < _floor) _floor = left;
         _nextTrim = now + Math.Max(MinSpacingSeconds, LastPause.TotalSeconds * SpacingPerPauseSecond);
         Trims++;
         return true;

@@ -81,15 +81,24 @@ public sealed class MemoryTrimTests
     }
 
     [Fact]
-    public void Live_data_left_by_a_trim_becomes_the_new_floor()
+    public void Data_still_live_at_a_trim_goes_at_a_later_one_and_data_no_trim_frees_becomes_the_floor()
     {
-        var heap = new FakeHeap { Committed = 40 * MiB, AfterTrim = 150 * MiB };
+        var heap = new FakeHeap { Committed = 2 * MiB, AfterTrim = 12 * MiB };
         var trim = heap.Trim();
-        heap.Committed = 300 * MiB;
+        // The attack has just passed; its last connections are still live when the heap is trimmed.
+        heap.Committed = 60 * MiB;
         Assert.True(trim.Check(5));
-        // 150 MiB is live; 200 is not half again above it, so the busier server is not collected again.
-        heap.Committed = 200 * MiB;
-        Assert.False(trim.Check(10));
-        Assert.Equal(1, heap.Collections);
+        // They go; the heap does not shrink by itself, and is trimmed once more to the quiet floor.
+        heap.AfterTrim = 2 * MiB;
+        Assert.True(trim.Check(5 + MemoryTrim.MinSpacingSeconds));
+        Assert.Equal(2 * MiB, heap.Committed);
+
+        // A server that is simply busier: a trim that frees little makes what is left the floor, so it is not repeated.
+        heap.Committed = 150 * MiB;
+        heap.AfterTrim = 140 * MiB;
+        Assert.True(trim.Check(60));
+        heap.Committed = 160 * MiB;
+        Assert.False(trim.Check(120));
+        Assert.Equal(3, heap.Collections);
     }
 }
