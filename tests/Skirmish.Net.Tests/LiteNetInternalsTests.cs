@@ -7,7 +7,8 @@ namespace Skirmish.Net.Tests;
 
 /// <summary>
 /// The relay loop reaches into LiteNetLib for a peer's own update, the manager's socket, its peer
-/// list and the removal of a peer. These fail if an upgrade of the package renames or changes any.
+/// list and the removal of a peer, and a peer's time since its last packet. These fail if an
+/// upgrade of the package renames or changes any.
 /// </summary>
 public class LiteNetInternalsTests
 {
@@ -42,6 +43,11 @@ public class LiteNetInternalsTests
             LiteNetInternals.UpdatePeer(peer, 0);
             Pump(() => received.Count == 1, server, client, full: false);
             Assert.Equal(new byte[] { 1, 2, 3 }, received[0]);
+
+            // The silence the manager compares with its disconnect timeout, and that a closed peer's retirement sets.
+            ref var silence = ref LiteNetInternals.TimeSinceLastPacket(peer);
+            Assert.InRange(silence, 0, client.DisconnectTimeout);
+            Assert.Equal(peer.TimeSinceLastPacket, silence);
 
             LiteNetInternals.RemovePeer(server, listed[0], enableWriteLock: false);
             Assert.Null(server.FirstPeer);

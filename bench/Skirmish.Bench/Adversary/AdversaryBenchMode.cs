@@ -17,12 +17,12 @@ public sealed class AdversaryBenchMode : IBenchMode
 
     public string Name => "adversary";
 
-    public string Description => "a live server under fuzz, floods, storms and limit abuse while a witness room plays: --seconds N [--server-gc on|off] [--attacks a,b] [--players N]";
+    public string Description => "a live server under fuzz, floods, storms and limit abuse while a witness room plays: --seconds N [--server-gc on|off] [--attacks a,b] [--players N]; --trim-pause ROOMS [--players N] [--seconds N]: what the server's memory trim costs that many rooms of N";
 
     public int Run(string[] args)
     {
         if (args.Length >= 5 && args[0] == AttackProcess.Flag) return AttackProcess.Run(args[1..]);
-        int seconds = 120, players = 10;
+        int seconds = 120, players = 10, trimRooms = 0;
         bool? serverGc = null;
         var attacks = AttackProcess.Names.ToList();
         for (var i = 0; i < args.Length; i++)
@@ -34,6 +34,7 @@ public sealed class AdversaryBenchMode : IBenchMode
                 {
                     case "--seconds": seconds = Positive(Value(), 10, 3600); break;
                     case "--players": players = Positive(Value(), 2, 64); break;
+                    case "--trim-pause": trimRooms = Positive(Value(), 1, 500); break;
                     case "--server-gc":
                         serverGc = Value() switch { "on" => true, "off" => false, var v => throw new ArgumentException($"--server-gc is on or off, not '{v}'") };
                         break;
@@ -51,6 +52,7 @@ public sealed class AdversaryBenchMode : IBenchMode
                 return 2;
             }
         }
+        if (trimRooms > 0) return TrimPauseProbe.Run(trimRooms, players, seconds);
         // The 44-byte datagram ends the run for a server that cannot take it, so the raw attack goes last.
         attacks = attacks.OrderBy(a => a == "raw" ? 1 : 0).ToList();
         return Execute(seconds, players, serverGc, attacks);
@@ -70,6 +72,7 @@ public sealed class AdversaryBenchMode : IBenchMode
         using var server = ServerUnderTest.Start(Rate, Burst, serverGc);
         var launchRss = server.RssKiB;
         var results = new List<PhaseResult>();
+        var startComposition = (AnonKiB: 0L, FileKiB: 0L, ShmemKiB: 0L);
         using (var witness = new WitnessRoom(server.Port, players))
         using (var newcomer = new NewcomerProbe(server.Port))
         {
@@ -109,11 +112,12 @@ public sealed class AdversaryBenchMode : IBenchMode
             }
 
             results.Add(Measure("quiet", "quiet", quiet, []));
+            startComposition = server.Composition;
             foreach (var a in attacks) results.Add(Measure(a, "attacked", slot, [a]));
             if (attacks.Count > 1) results.Add(Measure("mixed", "attacked", slot, attacks));
             results.Add(Measure("after", "after", quiet, []));
         }
-        AdversaryReport.Print(results, server, launchRss, players);
+        AdversaryReport.Print(results, server, launchRss, players, startComposition);
         return 0;
     }
 

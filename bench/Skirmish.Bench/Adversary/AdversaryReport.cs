@@ -7,7 +7,7 @@ namespace Skirmish.Bench.Adversary;
 /// <summary>The adversary run's tables: per phase, the three spans against the goals, the server's exceptions and warnings.</summary>
 internal static class AdversaryReport
 {
-    public static void Print(List<PhaseResult> phases, ServerUnderTest server, long launchRssKiB, int players)
+    public static void Print(List<PhaseResult> phases, ServerUnderTest server, long launchRssKiB, int players, (long AnonKiB, long FileKiB, long ShmemKiB) startResident)
     {
         Console.WriteLine();
         Console.WriteLine("| phase | s | witness p50 | witness p99 | delivery | witness in room | newcomers welcomed | server RSS end (peak) | warnings | exceptions | attack sent | accepted | refused | dropped | what the attack met |");
@@ -43,6 +43,12 @@ internal static class AdversaryReport
         Console.WriteLine($"| server process | {(survived ? "survived" : $"EXITED with code {server.ExitCode}")} | | | survives |");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"server: pid {server.Pid}, RSS {Mib(launchRssKiB)} at launch; {log.Lines:N0} log lines ({log.Warnings:N0} warnings, {log.Errors:N0} errors)"));
+
+        var endResident = server.Composition;
+        Console.WriteLine($"server resident, start → end: anonymous {Mib(startResident.AnonKiB)} → {Mib(endResident.AnonKiB)}, mapped files {Mib(startResident.FileKiB)} → {Mib(endResident.FileKiB)}, shared (JIT-compiled code) {Mib(startResident.ShmemKiB)} → {Mib(endResident.ShmemKiB)}");
+        var trims = server.Trims();
+        Console.WriteLine(trims.Count == 0 ? "server memory trims: none" : $"server memory trims: {trims.Count}");
+        foreach (var t in trims) Console.WriteLine("  " + t);
 
         var exceptions = server.Log.Exceptions();
         Console.WriteLine();

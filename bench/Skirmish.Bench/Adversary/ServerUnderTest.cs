@@ -16,7 +16,7 @@ internal sealed class ServerUnderTest : IDisposable
     private readonly Thread _sampler;
     private readonly ManualResetEventSlim _ready = new();
     private volatile bool _stop;
-    private long _rssKiB, _peakKiB;
+    private long _rssKiB, _peakKiB, _anonKiB, _fileKiB, _shmemKiB;
 
     private ServerUnderTest(Process process)
     {
@@ -37,11 +37,26 @@ internal sealed class ServerUnderTest : IDisposable
     public int? ExitCode => _process.HasExited ? _process.ExitCode : null;
     public long RssKiB => Interlocked.Read(ref _rssKiB);
 
+    /// <summary>
+    /// The resident memory that is anonymous (heap, native allocations), that maps files (the
+    /// assemblies' code) and that is shared memory (the runtime maps JIT-compiled code twice, writable and executable).
+    /// </summary>
+    public (long AnonKiB, long FileKiB, long ShmemKiB) Composition => (Interlocked.Read(ref _anonKiB), Interlocked.Read(ref _fileKiB), Interlocked.Read(ref _shmemKiB));
+
+    /// <summary>The server's lines about memory it gave back, so far.</summary>
+    public List<string> Trims()
+    {
+        lock (_trims) return _trims.ToList();
+    }
+
+    private readonly List<string> _trims = new();
+
     /// <summary>The highest RSS since the last call (and resets it to the current value).</summary>
     public long TakePeakKiB() => Interlocked.Exchange(ref _peakKiB, Interlocked.Read(ref _rssKiB));
 
     /// <param name="serverGc">Sets DOTNET_gcServer for the child; null leaves the runtime's default.</param>
-    public static ServerUnderTest Start(int rate, int burst, bool? serverGc)
+    /// <param name="extra">Further command-line options for the server.</param>
+    public static ServerUnderTest Start(int rate, int burst, bool? serverGc, params string[] extra)
     {
         var port = FreeUdpPort();
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Skirmish.Server.exe" : "Skirmish.Server");
@@ -49,7 +64,7 @@ internal sealed class ServerUnderTest : IDisposable
         {
             RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
         };
-        foreach (var a in new[] { "--port", I(port), "--max-msg-rate", I(rate), "--msg-burst", I(burst) }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--port", I(port), "--max-msg-rate", I(rate), "--msg-burst", I(burst) }.Concat(extra)) psi.ArgumentList.Add(a);
         if (serverGc is { } gc) psi.Environment["DOTNET_gcServer"] = gc ? "1" : "0";
         var s = new ServerUnderTest(Process.Start(psi)!) { Port = port };
         if (!s._ready.Wait(TimeSpan.FromSeconds(30)) || s.HasExited)
@@ -73,8 +88,12 @@ internal sealed class ServerUnderTest : IDisposable
     {
         if (line is null) return;
         if (!_ready.IsSet && line.Contains("ready on UDP port", StringComparison.Ordinal)) _ready.Set();
+        if (line.Contains("Gave unused memory back", StringComparison.Ordinal)) lock (_trims) _trims.Add(line);
         Log.Add(line);
     }
+
+    private static long KiB(string statusLine) =>
+        long.Parse(statusLine.AsSpan(statusLine.IndexOf(':') + 1).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
 
     private void Sample()
     {
@@ -85,11 +104,13 @@ internal sealed class ServerUnderTest : IDisposable
             {
                 foreach (var line in File.ReadLines(path))
                 {
+                    if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) Interlocked.Exchange(ref _anonKiB, KiB(line));
+                    if (line.StartsWith("RssFile:", StringComparison.Ordinal)) Interlocked.Exchange(ref _fileKiB, KiB(line));
+                    if (line.StartsWith("RssShmem:", StringComparison.Ordinal)) Interlocked.Exchange(ref _shmemKiB, KiB(line));
                     if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
-                    var kib = long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+                    var kib = KiB(line);
                     Interlocked.Exchange(ref _rssKiB, kib);
                     if (kib > Interlocked.Read(ref _peakKiB)) Interlocked.Exchange(ref _peakKiB, kib);
-                    break;
                 }
             }
             catch (IOException)

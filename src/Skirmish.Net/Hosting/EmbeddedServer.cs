@@ -137,7 +137,7 @@ public sealed class EmbeddedServer : IDisposable
             {
                 var began = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (_trimMemory && trim.Check(clock.Elapsed.TotalSeconds))
-                    _log.Info($"Gave unused memory back after a load that has passed ({GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MiB committed now)");
+                    _log.Info($"Gave unused memory back after a load that has passed ({GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MiB committed now; the loop paused {trim.LastPause.TotalMilliseconds:0} ms for it)");
                 try
                 {
                     server.Poll();

@@ -44,6 +44,9 @@ internal sealed class FragmentGuardLayer : PacketLayerBase
 
     public int MaxMessageBytes { get; }
 
+    /// <summary>Offenders remembered until their connection is gone.</summary>
+    public int ReportedCount => _reported.Count;
+
     /// <summary>Forgets an offender once its connection is gone, so the set stays small.</summary>
     public void Forget(NetPeer peer) => _reported.TryRemove(peer, out _);
 
@@ -92,8 +95,9 @@ internal sealed class FragmentGuardLayer : PacketLayerBase
         };
         if (!bad) return;
         length = 0; // LiteNetLib drops an emptied datagram
-        // LiteNetLib passes the peer itself for a known sender; strangers are only dropped, never remembered.
-        if (endPoint is NetPeer peer && _reported.TryAdd(peer, 0)) Offenders.Enqueue(peer);
+        // LiteNetLib passes the peer itself for a known sender; strangers are only dropped, never remembered,
+        // and so is a peer already closing: it was forgotten when it closed and would be held for ever.
+        if (endPoint is NetPeer { ConnectionState: ConnectionState.Connected } peer && _reported.TryAdd(peer, 0)) Offenders.Enqueue(peer);
     }
 
     private bool TooManyFragments(ReadOnlySpan<byte> packet) =>

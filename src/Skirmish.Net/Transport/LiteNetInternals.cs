@@ -7,9 +7,10 @@ namespace Skirmish.Net.Transport;
 /// <summary>
 /// The internals of the pinned LiteNetLib the relay loop needs, in one place: a peer's own update
 /// (which sends what is queued for that peer only; the public API sends for every peer at once),
-/// the manager's IPv4 socket (to wait on it), and the peer list with its removal (to update every
-/// peer in slices rather than all in one go). A test calls each, so a LiteNetLib upgrade that
-/// renames or changes them fails there, not in a running server.
+/// the manager's IPv4 socket (to wait on it), the peer list with its removal (to update every peer
+/// in slices rather than all in one go), and a peer's time since its last packet (set past the
+/// timeout, a closed peer is removed at its next update instead of lingering). A test calls each,
+/// so a LiteNetLib upgrade that renames or changes them fails there, not in a running server.
 /// </summary>
 internal static class LiteNetInternals
 {
@@ -27,4 +28,8 @@ internal static class LiteNetInternals
     /// <summary>Forgets a peer that is gone, as the all-peer update does once its disconnect has timed out; a peer already removed is left alone.</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "RemovePeer")]
     public static extern void RemovePeer(LiteNetManager manager, LiteNetPeer peer, bool enableWriteLock);
+
+    /// <summary>Milliseconds since the peer last sent anything; past the disconnect timeout a closed peer is removed.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_timeSinceLastPacket")]
+    public static extern ref float TimeSinceLastPacket(LiteNetPeer peer);
 }

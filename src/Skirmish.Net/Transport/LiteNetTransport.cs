@@ -17,7 +17,8 @@ namespace Skirmish.Net.Transport;
 /// sends only for the peers that were sent to or received from (their acks are due), while the
 /// update that walks every peer runs only every <see cref="LiteNetTransportOptions.FullUpdateIntervalMs"/>.
 /// The application id is LiteNetLib's connection key. An exception while handling one
-/// connection's input closes that connection and nothing else.
+/// connection's input closes that connection and nothing else. In manual mode a closed connection
+/// is forgotten once it acknowledges, or after <see cref="LiteNetTransportOptions.ClosedPeerLingerMs"/>.
 /// </summary>
 public sealed class LiteNetTransport : INetTransport, INetEventListener
 {
@@ -41,6 +42,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     private readonly List<NetPeer> _dirty = new();
     private bool[] _dirtyFlags = new bool[64];
     private readonly long _fullUpdateTicks;
+    // Peers LiteNetLib reported gone, with when; forgotten once they acknowledged or the linger has passed.
+    private readonly List<(NetPeer Peer, long Since)> _retiring = new();
+    private readonly long _lingerTicks;
     private ITransportHandler? _handler;
     private bool _started;
     private bool _listening;
@@ -64,6 +68,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             EnableStatistics = _options.EnableStatistics,
         };
         _fullUpdateTicks = Math.Max(1, _options.FullUpdateIntervalMs) * Stopwatch.Frequency / 1000;
+        _lingerTicks = Math.Max(0, _options.ClosedPeerLingerMs) * Stopwatch.Frequency / 1000;
     }
 
     /// <inheritdoc />
@@ -98,6 +103,12 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     /// <summary>The bound IPv4 socket (null before start): for a caller that waits on many transports at once.</summary>
     internal Socket? Socket => LiteNetInternals.SocketV4(_manager);
+
+    /// <summary>Peers LiteNetLib still keeps, closed ones not yet forgotten included (walks them all).</summary>
+    public int KnownPeerCount => _started ? _manager.GetPeersCount(ConnectionState.Any | ConnectionState.Disconnected) : 0;
+
+    /// <summary>Connections that sent an oversized message, remembered until they are gone.</summary>
+    internal int RememberedOffenders => _guard.ReportedCount;
 
     /// <summary>Number of connected peers.</summary>
     public int ConnectionCount => _manager.ConnectedPeersCount;
@@ -200,6 +211,8 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         if (_cycleSlicesDone >= _cycleSlices)
         {
             if (now - _lastManualUpdate < _fullUpdateTicks) return;
+            // Once per cycle: the closed peers due to go are then removed as their slice comes up.
+            RetireClosed(now);
             _cycleElapsedMs = (float)((now - _lastManualUpdate) * 1000.0 / Stopwatch.Frequency);
             _lastManualUpdate = now;
             _cycleCount = 0;
@@ -233,6 +246,25 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         var nextAt = _cycleSlicesDone >= _cycleSlices ? _fullUpdateTicks : _cycleSlicesDone * _fullUpdateTicks / _cycleSlices;
         return Math.Max(0, nextAt - sinceStart);
     }
+
+    /// <summary>Lets the coming update remove closed peers that acknowledged, or were told long enough.</summary>
+    private void RetireClosed(long now)
+    {
+        for (var i = _retiring.Count - 1; i >= 0; i--)
+        {
+            var (peer, since) = _retiring[i];
+            var state = peer.ConnectionState;
+            if (state == ConnectionState.ShutdownRequested && now - since < _lingerTicks) continue;
+            // Past the timeout: a disconnected peer is removed by this update, one still being told is
+            // marked disconnected by it and removed by the next (when it is seen here again).
+            LiteNetInternals.TimeSinceLastPacket(peer) = ExpiredMs;
+            if (state == ConnectionState.ShutdownRequested) continue;
+            _retiring[i] = _retiring[^1];
+            _retiring.RemoveAt(_retiring.Count - 1);
+        }
+    }
+
+    private const float ExpiredMs = 1e9f;
 
     private void MarkDirty(NetPeer peer)
     {
@@ -353,6 +385,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         _peers.Clear();
         _addresses.Clear();
         _closing.Clear();
+        _retiring.Clear();
         ClearDirty();
         Array.Clear(_cycle);
         _cycleCount = _cycleDone = _cycleSlices = _cycleSlicesDone = 0;
@@ -418,6 +451,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     {
         _guard.Forget(peer);
         if (_listening) _guard.Release(peer.Address);
+        if (_options.ManualMode) _retiring.Add((peer, _clock.ElapsedTicks));
         // A connection closed by Disconnect() was forgotten already (and its id may be reused); only known ones are reported.
         if (!_peers.TryGetValue(peer.Id, out var known) || !ReferenceEquals(known, peer)) return;
         _peers.Remove(peer.Id);

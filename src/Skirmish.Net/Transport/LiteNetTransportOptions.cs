@@ -62,6 +62,15 @@ public sealed class LiteNetTransportOptions
     /// </summary>
     public bool EnableStatistics { get; init; }
 
+    /// <summary>
+    /// In manual mode, how long a closed connection that has not acknowledged its disconnect keeps
+    /// being told (LiteNetLib repeats it every 300 ms), in milliseconds. Then it is forgotten, as is
+    /// one that acknowledged at once; LiteNetLib alone would keep each for the whole disconnect
+    /// timeout, so a stream of bad connections would pile up thousands of dead peers that every
+    /// update walks and every collection has to trace.
+    /// </summary>
+    public int ClosedPeerLingerMs { get; init; } = 1000;
+
     /// <summary>Address to bind when listening (null = all IPv4 interfaces).</summary>
     public string? BindAddress { get; init; }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Transport;
 
 namespace Skirmish.Bench.Adversary.Attacks;
@@ -13,6 +14,7 @@ namespace Skirmish.Bench.Adversary.Attacks;
 internal sealed class FloodAttack : IAttack
 {
     private const int Connections = 20;
+    private static readonly Dictionary<string, NetValue> NoProperties = new();
     private readonly AttackContext _c;
     private readonly List<ProtocolPeer> _peers = new();
     private readonly double[] _credit = new double[Connections];
@@ -74,16 +76,9 @@ internal sealed class FloodAttack : IAttack
 
     private void Join(ProtocolPeer p, int room)
     {
+        // The real encoder: a hand-built one falls behind the protocol and is refused as malformed.
         _w.Reset();
-        _w.WriteKind(MessageKind.CreateRoom);
-        _w.WriteString($"flood {room}");
-        _w.WriteVarUInt(2);
-        _w.WriteBool(true);
-        _w.WriteBool(true);
-        _w.WriteVarUInt(0);
-        _w.WriteVarUInt(0);
-        _w.WriteVarUInt(0);
-        _w.WriteBool(true);
+        new CreateRoomMessage($"flood {room}", 2, true, true, NoProperties, [], NoProperties, JoinIfExists: true).Write(_w);
         p.Send(_w.Span);
     }
 

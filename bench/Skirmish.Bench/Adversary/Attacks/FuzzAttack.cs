@@ -1,4 +1,5 @@
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Transport;
 
 namespace Skirmish.Bench.Adversary.Attacks;
@@ -12,6 +13,7 @@ internal sealed class FuzzAttack : IAttack
 {
     private const int Connections = 48;
     private const double MessagesPerSecond = 25_000;
+    private static readonly Dictionary<string, NetValue> NoProperties = new();
     private readonly AttackContext _c;
     private readonly ProtocolFuzzer _fuzzer;
     private readonly PacketWriter _w = new(2048);
@@ -66,16 +68,9 @@ internal sealed class FuzzAttack : IAttack
 
     private void EnterRoom(ProtocolPeer p, int room)
     {
+        // The real encoder: a hand-built one falls behind the protocol and is refused as malformed.
         _w.Reset();
-        _w.WriteKind(MessageKind.CreateRoom);
-        _w.WriteString($"fuzz {room}");
-        _w.WriteVarUInt(64);
-        _w.WriteBool(true);
-        _w.WriteBool(true);
-        _w.WriteVarUInt(0);
-        _w.WriteVarUInt(0);
-        _w.WriteVarUInt(0);
-        _w.WriteBool(true); // join if it exists
+        new CreateRoomMessage($"fuzz {room}", 64, true, true, NoProperties, [], NoProperties, JoinIfExists: true).Write(_w);
         p.Send(_w.Span);
     }
 
