@@ -91,19 +91,20 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         h.AddBytes(MemoryMarshal.AsBytes(m.vertices.AsSpan()));
         h.AddBytes(MemoryMarshal.AsBytes(m.normals.AsSpan()));
         h.AddBytes(MemoryMarshal.AsBytes(m.uv.AsSpan()));
+        h.AddBytes(MemoryMarshal.AsBytes(m.uv2.AsSpan()));
         if (m.colors is { } c) h.AddBytes(MemoryMarshal.AsBytes(c.AsSpan()));
         h.AddBytes(MemoryMarshal.AsBytes(m.triangles.AsSpan()));
         return ((long)m.vertexCount << 32) | (uint)h.ToHashCode();
     }
 
     private static bool SameGeometry(EMesh a, EMesh b) =>
-        a.vertices.AsSpan().SequenceEqual(b.vertices) && a.normals.AsSpan().SequenceEqual(b.normals) && a.uv.AsSpan().SequenceEqual(b.uv)
+        a.vertices.AsSpan().SequenceEqual(b.vertices) && a.normals.AsSpan().SequenceEqual(b.normals) && a.uv.AsSpan().SequenceEqual(b.uv) && a.uv2.AsSpan().SequenceEqual(b.uv2)
         && a.triangles.AsSpan().SequenceEqual(b.triangles)
         && (a.colors is null ? b.colors is null : b.colors is not null && a.colors.AsSpan().SequenceEqual(b.colors));
 
     private static Mesh Build(EMesh src)
     {
-        var v = src.vertices; var n = src.normals; var uv = src.uv; var col = src.colors; var tri = src.triangles;
+        var v = src.vertices; var n = src.normals; var uv = src.uv; var uv2 = src.uv2; var col = src.colors; var tri = src.triangles;
         bool indexed = v.Length <= ushort.MaxValue;
         int count = indexed ? v.Length : tri.Length;
         var m = new Mesh(count, tri.Length / 3);
@@ -111,7 +112,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         m.AllocNormals();
         m.AllocTexCoords();
         if (col is not null) m.AllocColors();
-        float* pv = m.Vertices, pn = m.Normals, pt = m.TexCoords;
+        if (uv2.Length > 0) m.AllocTexCoords2();
+        float* pv = m.Vertices, pn = m.Normals, pt = m.TexCoords, pt2 = m.TexCoords2;
         byte* pc = m.Colors;
 
         void Put(int dst, int i)
@@ -121,6 +123,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             pn[dst * 3] = nn.X; pn[dst * 3 + 1] = nn.Y; pn[dst * 3 + 2] = -nn.Z;
             var t = i < uv.Length ? uv[i] : default;
             pt[dst * 2] = t.X; pt[dst * 2 + 1] = t.Y;
+            if (pt2 != null)
+            {
+                var t2 = i < uv2.Length ? uv2[i] : default;
+                pt2[dst * 2] = t2.X; pt2[dst * 2 + 1] = t2.Y;
+            }
             if (col is not null)
             {
                 var c = i < col.Length ? GlFrame.ToRaylib(col[i]) : Color.White;
