@@ -33,6 +33,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private readonly ConditionalWeakTable<EMesh, Entry> entries = new();
     private readonly Dictionary<long, List<Shared>> byHash = new();
     private readonly List<Shared> all = new();
+    private int nextId;
 
     public int Uploads { get; private set; }
 
@@ -52,7 +53,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             if (!changed) e.Geometry = drawable ? Find(mesh) : null;
             else
             {
-                if (e.Own is null) { e.Own = new Shared { Id = all.Count }; all.Add(e.Own); }
+                if (e.Own is null) { e.Own = new Shared { Id = nextId++ }; all.Add(e.Own); }
                 if (e.Own.Gpu.VaoId != 0) Raylib.UnloadMesh(e.Own.Gpu);
                 e.Own.Gpu = default;
                 if (drawable)
@@ -71,13 +72,49 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public bool TryGet(EMesh mesh, out Mesh gpu) => TryGet(mesh, out gpu, out _);
 
+    /// <summary>The GPU copy of a mesh that is one of a kind (a merged batch): never shared, and freed by <see cref="Release"/>.</summary>
+    public bool TryGetUnique(EMesh mesh, out Mesh gpu)
+    {
+        if (!entries.TryGetValue(mesh, out var e))
+        {
+            e = new Entry();
+            entries.Add(mesh, e);
+        }
+        if (e.Version != mesh.Version)
+        {
+            e.Version = mesh.Version;
+            if (e.Own is null) { e.Own = new Shared { Id = nextId++ }; all.Add(e.Own); }
+            if (e.Own.Gpu.VaoId != 0) Raylib.UnloadMesh(e.Own.Gpu);
+            e.Own.Gpu = default;
+            if (mesh.vertexCount > 0 && mesh.triangles.Length > 0)
+            {
+                e.Own.Gpu = Build(mesh);
+                Raylib.UploadMesh(ref e.Own.Gpu, false);
+                Uploads++;
+            }
+            e.Geometry = e.Own;
+        }
+        gpu = e.Geometry?.Gpu ?? default;
+        return gpu.VaoId != 0;
+    }
+
+    /// <summary>Frees the GPU copy made by <see cref="TryGetUnique"/>.</summary>
+    public void Release(EMesh mesh)
+    {
+        if (!entries.TryGetValue(mesh, out var e)) return;
+        entries.Remove(mesh);
+        if (e.Own is not { } own) return;
+        if (own.Gpu.VaoId != 0) Raylib.UnloadMesh(own.Gpu);
+        all.Remove(own);
+    }
+
     private Shared Find(EMesh mesh)
     {
         long hash = Hash(mesh);
         if (!byHash.TryGetValue(hash, out var list)) byHash[hash] = list = new List<Shared>(1);
         foreach (var s in list)
             if (SameGeometry(s.Source, mesh)) return s;
-        var shared = new Shared { Gpu = Build(mesh), Id = all.Count, Source = mesh.Clone() };
+        var shared = new Shared { Gpu = Build(mesh), Id = nextId++, Source = mesh.Clone() };
         Raylib.UploadMesh(ref shared.Gpu, false);
         Uploads++;
         all.Add(shared);

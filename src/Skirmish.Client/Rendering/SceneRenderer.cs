@@ -94,6 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         physics = ctx.GetSystem<Skirmish.Engine.Physics.PhysicsWorld>();
         world.PrepareStaticBatches();
         world.PreparePaletteBatches();
+        while (world.RetiredPaletteMeshes.TryDequeue(out var gone)) meshes.Release(gone);
         var q = world.Quality.Current;
         float scale = Math.Clamp(q.RenderScale, 0.25f, 1f);
         // Fewer pixels is what a software rasteriser gains most from; the HUD is drawn after, at full size.
@@ -280,7 +281,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float viewPixelsPerRadian;
     private readonly Matrix4x4[] paletteModels = new Matrix4x4[Shaders.PaletteSize], paletteNormals = new Matrix4x4[Shaders.PaletteSize];
     private readonly Matrix4x4[] uploadModels = new Matrix4x4[Shaders.PaletteSize], uploadNormals = new Matrix4x4[Shaders.PaletteSize];
-    private readonly ulong[] partLights = new ulong[Shaders.PaletteSize];
+    private readonly ulong[] partLights = new ulong[Shaders.PaletteSize], partReach = new ulong[Shaders.PaletteSize];
 
     // Each batch is culled part by part as its parts were one by one; the parts drawn are split by the
     // lights that reach them, so every part is lit by the same lights it would have had on its own.
@@ -297,7 +298,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!b.intact || (mask & (1 << b.layer)) == 0) continue;
             int drawn = b.WritePalette(interpolated, inView, out _);
             if (drawn == 0) continue;
-            if (!meshes.TryGet(b.mesh, out var gpu)) continue;
+            if (!meshes.TryGetUnique(b.mesh, out var gpu)) continue;
             var mat = b.material ?? fallback;
             int parts = b.Members.Length;
             ulong pending = 0;
@@ -305,18 +306,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 if (b.Palette[i] == default) continue;
                 pending |= 1UL << i;
-                partLights[i] = mat.unlit ? 0UL : ChooseLights(b.PartBounds[i], lightCap);
+                partLights[i] = mat.unlit ? 0UL : ChooseLights(b.PartBounds[i], lightCap, out partReach[i]);
+                if (mat.unlit) partReach[i] = 0;
                 pass.PaletteMatrices(GlFrame.Model(b.Palette[i]), out paletteModels[i], out paletteNormals[i]);
             }
             if (!begun) { pass.Begin(litPalette.Shader); begun = true; }
             UseSurface(litPalette, ref material, mat);
             while (pending != 0)
             {
-                ulong set = partLights[BitOperations.TrailingZeroCount(pending)];
+                // Parts share a draw when the lights uploaded for it are, for each of them, exactly its own
+                // among those that reach it: a light out of a part's reach adds nothing to its pixels.
+                int seed = BitOperations.TrailingZeroCount(pending);
+                ulong set = partLights[seed], forbidden = partReach[seed] & ~partLights[seed];
                 int first = -1, last = -1;
                 for (int i = 0; i < parts; i++)
                 {
-                    bool take = (pending & (1UL << i)) != 0 && partLights[i] == set;
+                    bool take = (pending & (1UL << i)) != 0;
+                    if (take && i != seed)
+                    {
+                        ulong mine = partLights[i], union = set | mine;
+                        take = (mine & forbidden) == 0 && (set & partReach[i] & ~mine) == 0 && BitOperations.PopCount(union) <= lightCap;
+                        if (take) { set = union; forbidden |= partReach[i] & ~mine; }
+                    }
                     uploadModels[i] = take ? paletteModels[i] : default;
                     uploadNormals[i] = take ? paletteNormals[i] : default;
                     if (!take) continue;
@@ -370,8 +381,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly EMaterial DefaultMaterial = new(new Skirmish.Engine.Mathematics.Color(0.8f, 0.8f, 0.8f), "Default");
 
     // The nearest lights that reach the box, at most cap of them, as a set of bits over the candidates.
-    private ulong ChooseLights(in Bounds b, int cap)
+    private ulong ChooseLights(in Bounds b, int cap) => ChooseLights(b, cap, out _);
+
+    // The same, and every light that reaches the box at all (chosen or left out by the cap).
+    private ulong ChooseLights(in Bounds b, int cap, out ulong reaching)
     {
+        reaching = 0;
         if (cap == 0) return 0;
         int n = 0;
         var c = GlFrame.Point(b.center);
@@ -381,6 +396,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var p = candPos[i];
             float d = Vector3.Distance(new Vector3(p.X, p.Y, p.Z), c);
             if (d - radius > p.W) continue;
+            reaching |= 1UL << i;
             int slot;
             if (n < cap) slot = n++;
             else if (d < chosenDist[n - 1]) slot = n - 1;

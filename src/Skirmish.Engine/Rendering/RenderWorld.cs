@@ -171,8 +171,7 @@ public sealed class RenderWorld : EngineSystem
                 if (b.Owner is { } owner) { owner.Breaks++; owner.Built = false; }
                 else RequeuePooled(b);
             }
-            b.Break();
-            paletteBatches.RemoveAt(i);
+            Retire(i);
         }
         List<(MeshRenderer, (Material, int, int))>? pooled = null;
         for (int i = 0; i < paletteRoots.Count; i++)
@@ -206,8 +205,7 @@ public sealed class RenderWorld : EngineSystem
                 if (b.Owner is not null || !ReferenceEquals(b.material, g.Key.Item1) || b.layer != g.Key.Item2 || b.Members.Length >= PaletteBatch.MaxMembers) continue;
                 foreach (var r in b.Members)
                     if (!r.IsDestroyed && !r.gameObject.IsDestroyed) list.Add(r);
-                b.Break();
-                paletteBatches.RemoveAt(i);
+                Retire(i);
             }
             for (int i = pooledLoners.Count - 1; i >= 0; i--)
             {
@@ -234,7 +232,18 @@ public sealed class RenderWorld : EngineSystem
     {
         paletteRoots.Remove(r);
         for (int i = paletteBatches.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(paletteBatches[i].Owner, r)) { paletteBatches[i].Break(); paletteBatches.RemoveAt(i); }
+            if (ReferenceEquals(paletteBatches[i].Owner, r)) Retire(i);
+    }
+
+    /// <summary>Merged meshes of palette batches gone since the renderer last looked: it frees their GPU copies.</summary>
+    public Queue<Mesh> RetiredPaletteMeshes { get; } = new();
+
+    private void Retire(int index)
+    {
+        var b = paletteBatches[index];
+        b.Break();
+        paletteBatches.RemoveAt(index);
+        RetiredPaletteMeshes.Enqueue(b.mesh);
     }
 
     internal void Add(LodGroup g) => lodGroups.Add(g);
