@@ -90,7 +90,7 @@ internal static class MatchRenderBenchmark
         // Each measured window replays the same view: the soldier stands, the camera sways over whole periods and the crowd circles from the same start.
         int n = 0;
         bool still = true;
-        string? capture = null;
+        string? capture = null, compareTo = null;
         bool breakdown = options.BenchBreakdown;
         long sceneCpu = 0, sceneGpu = 0, uiCpu = 0, uiGpu = 0;
         void Drawn()
@@ -119,7 +119,18 @@ internal static class MatchRenderBenchmark
             {
                 Rlgl.DrawRenderBatchActive();
                 if (!Screenshot.Save(capture, out var why)) Console.Error.WriteLine($"match bench: no screenshot: {why}");
-                capture = null;
+                if (compareTo is not null)
+                {
+                    // The very same moment drawn again without palette batches, to compare pixel for pixel.
+                    me.Rendering.PaletteBatching = false;
+                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    renderer.Render(me, 1280, 720);
+                    if (!options.BenchHide.Contains("hud")) ui.Draw(me, 1280, 720);
+                    Rlgl.DrawRenderBatchActive();
+                    if (!Screenshot.Save(compareTo, out why)) Console.Error.WriteLine($"match bench: no screenshot: {why}");
+                    me.Rendering.PaletteBatching = true;
+                }
+                capture = compareTo = null;
             }
             Raylib.EndDrawing();
         }
@@ -164,12 +175,15 @@ internal static class MatchRenderBenchmark
                 double own = frames / (seconds - (othersTicks - othersBefore) / (double)Stopwatch.Frequency);
                 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
                 string split = breakdown ? $"{Ms(sceneCpu):0.00} / {Ms(sceneGpu):0.00}, {Ms(uiCpu):0.00} / {Ms(uiGpu):0.00}" : "—";
-                var st = renderer.Stats;
+                // Read before the screenshot frames below draw again.
+                var st = (renderer.Stats.DrawCalls, renderer.Stats.Triangles);
                 // The same last view at every level: FILE.png becomes FILE-Low.png, FILE-Medium.png, ...
-                // FILE-Level-static.png without palette batching, to compare with.
-                if (batching && options.SmokeFile is { } shot)
+                // FILE-Level-unpaletted.png is the same frame drawn without palette batches, to compare with.
+                if (palette && options.SmokeFile is { } shot)
                 {
-                    capture = Path.Combine(Path.GetDirectoryName(shot) ?? "", $"{Path.GetFileNameWithoutExtension(shot)}-{me.Rendering.Quality.Current.Name}{(palette ? "" : "-static")}.png");
+                    string stem = Path.Combine(Path.GetDirectoryName(shot) ?? "", $"{Path.GetFileNameWithoutExtension(shot)}-{me.Rendering.Quality.Current.Name}");
+                    capture = stem + ".png";
+                    compareTo = stem + "-unpaletted.png";
                     Frame(me, Drawn);
                 }
                 Console.WriteLine($"| {me.Rendering.Quality.Current.Name} | {(palette ? "static + palette" : batching ? "static" : "off")} | {fps:0.0} | {own:0.0} | {own / ceiling:0.000} | {cpuMs:0.00} | {st.DrawCalls} | {st.Triangles} | {me.Rendering.StaticBatches.Count} + {(palette ? me.Rendering.PaletteBatches.Count : 0)} | {split} |");
