@@ -269,7 +269,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             start = end;
         }
         pass.End();
-        if (world.PaletteBatching) DrawPalettes(world, mask, frustum, eyeWorld, q, pixelsPerRadian, lightCap);
+        if (world.PaletteBatchesDrawn) DrawPalettes(world, mask, frustum, eyeWorld, q, pixelsPerRadian, lightCap);
     }
 
     // This view's state for the palette batches' tests, read by the cached delegates so a frame allocates nothing.

@@ -147,8 +147,11 @@ public sealed class RenderWorld : EngineSystem
     internal void Add(StaticBatch b) { if (!batches.Contains(b)) batches.Add(b); }
     internal void Remove(StaticBatch b) => batches.Remove(b);
 
-    /// <summary>Whether palette batches are drawn in place of their parts (on by default; the benchmark compares both).</summary>
-    public bool PaletteBatching { get; set; } = true;
+    /// <summary>Whether palette batches are drawn in place of their parts: null (the default) as the quality level says; the benchmark forces either.</summary>
+    public bool? PaletteBatching { get; set; }
+
+    /// <summary>Whether palette batches are drawn this frame.</summary>
+    public bool PaletteBatchesDrawn => PaletteBatching ?? Quality?.Current.PaletteBatching ?? false;
 
     /// <summary>The palette batches standing now.</summary>
     public IReadOnlyList<PaletteBatch> PaletteBatches => paletteBatches;

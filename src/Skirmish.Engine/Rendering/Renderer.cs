@@ -42,7 +42,7 @@ public abstract class Renderer : Component, IRegistered
     internal PaletteBatch? palette;
 
     /// <summary>True while a <see cref="PaletteBatch"/> draws this renderer in its place.</summary>
-    public bool hiddenByPalette => palette is { intact: true } && gameObject.Context.Rendering.PaletteBatching;
+    public bool hiddenByPalette => palette is { intact: true } && gameObject.Context.Rendering.PaletteBatchesDrawn;
 
     /// <summary>
     /// True while a <see cref="StaticBatch"/> draws this renderer's mesh in its place; for a batch's

@@ -72,6 +72,7 @@ public sealed class PaletteBatchTests
         {
             var f = Figure.Make(new Vector3(3f, 0f, -2f));
             var world = host.Context.Rendering;
+            world.PaletteBatching = true;
             Assert.Empty(world.PaletteBatches); // nothing is merged until a frame is drawn
             world.PreparePaletteBatches();
 
@@ -99,6 +100,12 @@ public sealed class PaletteBatchTests
 
             world.PaletteBatching = false;
             Assert.False(f.Torso.hiddenByPalette, "with palette batching off, the parts draw themselves");
+            world.PaletteBatching = null;
+            foreach (var (level, drawn) in new[] { ("Low", true), ("High", false) })
+            {
+                world.Quality.Try(Array.IndexOf(QualitySettings.names, level));
+                Assert.Equal(drawn, f.Torso.hiddenByPalette);
+            }
         });
     }
 
@@ -155,6 +162,7 @@ public sealed class PaletteBatchTests
         {
             var f = Figure.Make(Vector3.Zero);
             var world = host.Context.Rendering;
+            world.PaletteBatching = true;
             world.PreparePaletteBatches();
             var old = BatchOf(world, f.Torso);
             switch (change)
@@ -199,6 +207,7 @@ public sealed class PaletteBatchTests
         var crates = new List<MeshRenderer>();
         host.Run(() =>
         {
+            host.Context.Rendering.PaletteBatching = true;
             crates.Add(Spawn(crate, new Vector3(0f, 0f, 0f)));
             Spawn(barrel, new Vector3(5f, 0f, 0f));
             host.Context.Rendering.PreparePaletteBatches();
