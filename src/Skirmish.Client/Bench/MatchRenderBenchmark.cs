@@ -90,7 +90,7 @@ internal static class MatchRenderBenchmark
         // Each measured window replays the same view: the soldier stands, the camera sways over whole periods and the crowd circles from the same start.
         int n = 0;
         bool still = true;
-        string? capture = null;
+        string? capture = null, compareTo = null;
         bool breakdown = options.BenchBreakdown;
         long sceneCpu = 0, sceneGpu = 0, uiCpu = 0, uiGpu = 0;
         void Drawn()
@@ -119,7 +119,18 @@ internal static class MatchRenderBenchmark
             {
                 Rlgl.DrawRenderBatchActive();
                 if (!Screenshot.Save(capture, out var why)) Console.Error.WriteLine($"match bench: no screenshot: {why}");
-                capture = null;
+                if (compareTo is not null)
+                {
+                    // The very same moment drawn again without palette batches, to compare pixel for pixel.
+                    me.Rendering.PaletteBatching = false;
+                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    renderer.Render(me, 1280, 720);
+                    if (!options.BenchHide.Contains("hud")) ui.Draw(me, 1280, 720);
+                    Rlgl.DrawRenderBatchActive();
+                    if (!Screenshot.Save(compareTo, out why)) Console.Error.WriteLine($"match bench: no screenshot: {why}");
+                    me.Rendering.PaletteBatching = true;
+                }
+                capture = compareTo = null;
             }
             Raylib.EndDrawing();
         }
@@ -132,7 +143,7 @@ internal static class MatchRenderBenchmark
         }
         Console.WriteLine($"match in City_Night at 1280x720: own soldier, {remote} remote soldiers, {props} props, HUD; clear + present alone (ceiling) {ceiling:0.0} fps");
         Console.WriteLine("\"own frame\" leaves out the server's and the other client's ticks, which a player's machine does not run; \"all\" counts them.");
-        Console.WriteLine("| level | static batching | fps all | fps own frame | ratio own/ceiling | CPU ms/frame, all threads | draw calls | triangles | batches | breakdown (scene submit / raster, HUD submit / raster, ms) |");
+        Console.WriteLine("| level | batching | fps all | fps own frame | ratio own/ceiling | CPU ms/frame, all threads | draw calls | triangles | batches | breakdown (scene submit / raster, HUD submit / raster, ms) |");
         Console.WriteLine("| --- | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | --- |");
         // Whole periods of the camera's sway (2π seconds of game time), about the seconds asked for at 60 frames a second.
         int frames = (int)MathF.Round(2f * MathF.PI * 60f) * Math.Max(1, (int)MathF.Round(options.BenchSeconds / (2f * MathF.PI)));
@@ -140,10 +151,11 @@ internal static class MatchRenderBenchmark
         for (int i = 0; i < 600; i++) Frame(me, Drawn);
         int[] levels = options.Quality is { } named ? [Array.IndexOf(QualitySettings.names, named)] : Enumerable.Range(0, QualitySettings.names.Length).ToArray();
         foreach (int level in levels)
-            foreach (bool batching in new[] { false, true })
+            foreach (var (batching, palette) in new[] { (false, false), (true, false), (true, true) })
             {
                 me.Rendering.Quality.Try(level);
                 me.Rendering.StaticBatching = batching;
+                me.Rendering.PaletteBatching = palette;
                 still = true;
                 for (int i = 0; i < 30; i++) Frame(me, Drawn);
                 sceneCpu = sceneGpu = uiCpu = uiGpu = 0;
@@ -163,14 +175,18 @@ internal static class MatchRenderBenchmark
                 double own = frames / (seconds - (othersTicks - othersBefore) / (double)Stopwatch.Frequency);
                 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
                 string split = breakdown ? $"{Ms(sceneCpu):0.00} / {Ms(sceneGpu):0.00}, {Ms(uiCpu):0.00} / {Ms(uiGpu):0.00}" : "—";
-                var st = renderer.Stats;
+                // Read before the screenshot frames below draw again.
+                var st = (renderer.Stats.DrawCalls, renderer.Stats.Triangles);
                 // The same last view at every level: FILE.png becomes FILE-Low.png, FILE-Medium.png, ...
-                if (batching && options.SmokeFile is { } shot)
+                // FILE-Level-unpaletted.png is the same frame drawn without palette batches, to compare with.
+                if (palette && options.SmokeFile is { } shot)
                 {
-                    capture = Path.Combine(Path.GetDirectoryName(shot) ?? "", $"{Path.GetFileNameWithoutExtension(shot)}-{me.Rendering.Quality.Current.Name}.png");
+                    string stem = Path.Combine(Path.GetDirectoryName(shot) ?? "", $"{Path.GetFileNameWithoutExtension(shot)}-{me.Rendering.Quality.Current.Name}");
+                    capture = stem + ".png";
+                    compareTo = stem + "-unpaletted.png";
                     Frame(me, Drawn);
                 }
-                Console.WriteLine($"| {me.Rendering.Quality.Current.Name} | {(batching ? "on" : "off")} | {fps:0.0} | {own:0.0} | {own / ceiling:0.000} | {cpuMs:0.00} | {st.DrawCalls} | {st.Triangles} | {me.Rendering.StaticBatches.Count} | {split} |");
+                Console.WriteLine($"| {me.Rendering.Quality.Current.Name} | {(palette ? "static + palette" : batching ? "static" : "off")} | {fps:0.0} | {own:0.0} | {own / ceiling:0.000} | {cpuMs:0.00} | {st.DrawCalls} | {st.Triangles} | {me.Rendering.StaticBatches.Count} + {(palette ? me.Rendering.PaletteBatches.Count : 0)} | {split} |");
             }
         Console.WriteLine($"clear + present alone at the end: {ClearOnly(MathF.Min(options.BenchSeconds, 4f)):0.0} fps");
         renderer.Dispose();

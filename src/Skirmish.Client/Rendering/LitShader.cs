@@ -14,9 +14,9 @@ internal sealed unsafe class LitShader : IDisposable
     private int lastUnlit = -1;
     private ulong lastLights = ulong.MaxValue;
 
-    public LitShader(bool specular = true)
+    public LitShader(bool specular = true, bool palette = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(specular));
+        Shader = Raylib.LoadShaderFromMemory(palette ? Shaders.LitPaletteVertex : Shaders.LitVertex, Shaders.LitFragmentFor(specular));
         if (Shader.Id == 0) throw new InvalidOperationException("The lit shader did not compile.");
         int Loc(string n) => Raylib.GetShaderLocation(Shader, n);
         emission = Loc("emission"); tiling = Loc("tiling"); smoothness = Loc("smoothness"); unlit = Loc("unlit");
@@ -26,9 +26,21 @@ internal sealed unsafe class LitShader : IDisposable
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Loc("matModel");
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Loc("matNormal");
         Shader.Locs[(int)ShaderLocationIndex.VectorView] = viewPos;
+        if (palette)
+        {
+            PaletteLoc = Loc("palette");
+            PaletteNormalLoc = Loc("paletteNormal");
+            ViewProjLoc = Loc("viewProj");
+            if (PaletteLoc < 0 || PaletteNormalLoc < 0 || ViewProjLoc < 0) throw new InvalidOperationException("The palette shader lacks its matrices.");
+        }
     }
 
     public Shader Shader { get; }
+
+    /// <summary>For the palette variant: where the parts' model and normal matrices and the view-projection go.</summary>
+    public int PaletteLoc { get; } = -1;
+    public int PaletteNormalLoc { get; } = -1;
+    public int ViewProjLoc { get; } = -1;
 
     public void SetScene(Vector3 view, Vector3 amb, Vector3 sunDirection, Vector3 sunRgb, Vector3 fogRgb, Vector2 fog)
     {

@@ -59,6 +59,38 @@ internal sealed unsafe class MeshPass
         else Rlgl.DrawVertexArray(0, mesh.VertexCount);
     }
 
+    /// <summary>
+    /// Matrices of a palette draw, in raylib's convention: the parts' model matrices with this pass's
+    /// transform applied and their normal matrices, as <see cref="Draw"/> would send them one by one.
+    /// </summary>
+    public void PaletteMatrices(in Matrix4x4 model, out Matrix4x4 matModel, out Matrix4x4 matNormal)
+    {
+        matModel = Raymath.MatrixMultiply(model, transform);
+        matNormal = Raymath.MatrixTranspose(Raymath.MatrixInvert(matModel));
+    }
+
+    /// <summary>
+    /// A run of a merged mesh's indices (<paramref name="firstIndex"/>, <paramref name="indexCount"/>)
+    /// whose vertices pick their matrices from <paramref name="models"/> and <paramref name="normals"/>.
+    /// </summary>
+    public void DrawPalette(RMesh mesh, uint texture, Color tint, LitShader palette, Matrix4x4* models, Matrix4x4* normals, int count, int firstIndex, int indexCount)
+    {
+        Rlgl.EnableShader(shader.Id);
+        var diffuse = new Vector4(tint.R / 255f, tint.G / 255f, tint.B / 255f, tint.A / 255f);
+        if (locDiffuse >= 0 && diffuse != lastDiffuse)
+        {
+            Rlgl.SetUniform(locDiffuse, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+            lastDiffuse = diffuse;
+        }
+        Rlgl.SetUniformMatrix(palette.ViewProjLoc, Raymath.MatrixMultiply(view, projection));
+        Rlgl.SetUniformMatrices(palette.PaletteLoc, models, count);
+        Rlgl.SetUniformMatrices(palette.PaletteNormalLoc, normals, count);
+        Rlgl.EnableTexture(texture);
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(firstIndex, indexCount, null);
+        else Rlgl.DrawVertexArray(firstIndex, indexCount);
+    }
+
     /// <summary>Leaves GL as raylib expects it after its own DrawMesh.</summary>
     public void End()
     {

@@ -19,7 +19,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache meshes = new();
     private readonly TextureCache textures = new();
     private readonly LitShader litFull = new(specular: true), litPlain = new(specular: false);
-    private LitShader lit;
+    private readonly LitShader paletteFull = new(specular: true, palette: true), palettePlain = new(specular: false, palette: true);
+    private LitShader lit, litPalette;
     private readonly Shader sky;
     private readonly int skyView, skyTop, skyHorizon, skyGround, skySunDir, skySunColor, skyNight;
     private readonly EffectsRenderer effects;
@@ -63,6 +64,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         material = Raylib.LoadMaterialDefault();
         lit = litFull;
+        litPalette = paletteFull;
+        interpolated = t => physics is not null ? physics.GetInterpolatedMatrix(t) : t.localToWorldMatrix;
+        inView = b => viewFrustum.Intersects(b) && viewQuality.IsDrawn(b, viewEye, viewPixelsPerRadian);
         material.Shader = lit.Shader;
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         int Loc(string n) => Raylib.GetShaderLocation(sky, n);
@@ -89,6 +93,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         using var _ = ctx.Enter();
         physics = ctx.GetSystem<Skirmish.Engine.Physics.PhysicsWorld>();
         world.PrepareStaticBatches();
+        world.PreparePaletteBatches();
+        while (world.RetiredPaletteMeshes.TryDequeue(out var gone)) meshes.Release(gone);
         var q = world.Quality.Current;
         float scale = Math.Clamp(q.RenderScale, 0.25f, 1f);
         // Fewer pixels is what a software rasteriser gains most from; the HUD is drawn after, at full size.
@@ -161,6 +167,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Shader = lit.Shader;
         lit.SetScene(eye, GlFrame.Rgb(lighting.ambientLight), sunDir, sunRgb, GlFrame.Rgb(lighting.fogColor), fog);
         lit.Invalidate();
+        litPalette = q.Specular ? paletteFull : palettePlain;
+        litPalette.SetScene(eye, GlFrame.Rgb(lighting.ambientLight), sunDir, sunRgb, GlFrame.Rgb(lighting.fogColor), fog);
+        litPalette.Invalidate();
 
         var frustum = cam.frustum;
         GatherLights(world, frustum, eyeWorld, q);
@@ -232,7 +241,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (renderers[i] is not MeshRenderer r) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
             if (r.hiddenByGroup) { Stats.Culled++; continue; }
-            if (r.hiddenByBatch) continue;
+            if (r.hiddenByBatch || r.hiddenByPalette) continue;
             if (r is SkinnedMeshRenderer skin) skin.Bake();
             var mesh = r.DrawnMesh;
             if (mesh is null) continue;
@@ -260,6 +269,82 @@ internal sealed unsafe class SceneRenderer : IDisposable
             start = end;
         }
         pass.End();
+        if (world.PaletteBatchesDrawn) DrawPalettes(world, mask, frustum, eyeWorld, q, pixelsPerRadian, lightCap);
+    }
+
+    // This view's state for the palette batches' tests, read by the cached delegates so a frame allocates nothing.
+    private readonly Func<Skirmish.Engine.Scene.Transform, Matrix4x4> interpolated;
+    private readonly Func<Bounds, bool> inView;
+    private Frustum viewFrustum;
+    private QualityLevel viewQuality = null!;
+    private Vector3 viewEye;
+    private float viewPixelsPerRadian;
+    private readonly Matrix4x4[] paletteModels = new Matrix4x4[Shaders.PaletteSize], paletteNormals = new Matrix4x4[Shaders.PaletteSize];
+    private readonly Matrix4x4[] uploadModels = new Matrix4x4[Shaders.PaletteSize], uploadNormals = new Matrix4x4[Shaders.PaletteSize];
+    private readonly ulong[] partLights = new ulong[Shaders.PaletteSize], partReach = new ulong[Shaders.PaletteSize];
+
+    // Each batch is culled part by part as its parts were one by one; the parts drawn are split by the
+    // lights that reach them, so every part is lit by the same lights it would have had on its own.
+    private void DrawPalettes(RenderWorld world, int mask, in Frustum frustum, Vector3 eyeWorld, QualityLevel q, float pixelsPerRadian, int lightCap)
+    {
+        var batches = world.PaletteBatches;
+        if (batches.Count == 0) return;
+        viewFrustum = frustum; viewQuality = q; viewEye = eyeWorld; viewPixelsPerRadian = pixelsPerRadian;
+        var fallback = DefaultMaterial;
+        bool begun = false;
+        for (int bi = 0; bi < batches.Count; bi++)
+        {
+            var b = batches[bi];
+            if (!b.intact || (mask & (1 << b.layer)) == 0) continue;
+            int drawn = b.WritePalette(interpolated, inView, out _);
+            if (drawn == 0) continue;
+            if (!meshes.TryGetUnique(b.mesh, out var gpu)) continue;
+            var mat = b.material ?? fallback;
+            int parts = b.Members.Length;
+            ulong pending = 0;
+            for (int i = 0; i < parts; i++)
+            {
+                if (b.Palette[i] == default) continue;
+                pending |= 1UL << i;
+                partLights[i] = mat.unlit ? 0UL : ChooseLights(b.PartBounds[i], lightCap, out partReach[i]);
+                if (mat.unlit) partReach[i] = 0;
+                pass.PaletteMatrices(GlFrame.Model(b.Palette[i]), out paletteModels[i], out paletteNormals[i]);
+            }
+            if (!begun) { pass.Begin(litPalette.Shader); begun = true; }
+            UseSurface(litPalette, ref material, mat);
+            while (pending != 0)
+            {
+                // Parts share a draw when the lights uploaded for it are, for each of them, exactly its own
+                // among those that reach it: a light out of a part's reach adds nothing to its pixels.
+                int seed = BitOperations.TrailingZeroCount(pending);
+                ulong set = partLights[seed], forbidden = partReach[seed] & ~partLights[seed];
+                int first = -1, last = -1;
+                for (int i = 0; i < parts; i++)
+                {
+                    bool take = (pending & (1UL << i)) != 0;
+                    if (take && i != seed)
+                    {
+                        ulong mine = partLights[i], union = set | mine;
+                        take = (mine & forbidden) == 0 && (set & partReach[i] & ~mine) == 0 && BitOperations.PopCount(union) <= lightCap;
+                        if (take) { set = union; forbidden |= partReach[i] & ~mine; }
+                    }
+                    uploadModels[i] = take ? paletteModels[i] : default;
+                    uploadNormals[i] = take ? paletteNormals[i] : default;
+                    if (!take) continue;
+                    pending &= ~(1UL << i);
+                    if (first < 0) first = i;
+                    last = i;
+                }
+                if (!mat.unlit) UploadLights(litPalette, set);
+                // Only the run from the first part drawn to the last: hidden parts outside it cost no vertices.
+                int firstIndex = b.FirstIndex[first], indexCount = b.FirstIndex[last + 1] - firstIndex;
+                fixed (Matrix4x4* pm = uploadModels, pn = uploadNormals)
+                    pass.DrawPalette(gpu, material.Maps[0].Texture.Id, material.Maps[0].Color, litPalette, pm, pn, last + 1, firstIndex, indexCount);
+                Stats.DrawCalls++;
+                Stats.Triangles += indexCount / 3;
+            }
+        }
+        if (begun) pass.End();
     }
 
     private static int IdOf<T>(Dictionary<T, int> ids, T key) where T : notnull
@@ -296,8 +381,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly EMaterial DefaultMaterial = new(new Skirmish.Engine.Mathematics.Color(0.8f, 0.8f, 0.8f), "Default");
 
     // The nearest lights that reach the box, at most cap of them, as a set of bits over the candidates.
-    private ulong ChooseLights(in Bounds b, int cap)
+    private ulong ChooseLights(in Bounds b, int cap) => ChooseLights(b, cap, out _);
+
+    // The same, and every light that reaches the box at all (chosen or left out by the cap).
+    private ulong ChooseLights(in Bounds b, int cap, out ulong reaching)
     {
+        reaching = 0;
         if (cap == 0) return 0;
         int n = 0;
         var c = GlFrame.Point(b.center);
@@ -307,6 +396,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var p = candPos[i];
             float d = Vector3.Distance(new Vector3(p.X, p.Y, p.Z), c);
             if (d - radius > p.W) continue;
+            reaching |= 1UL << i;
             int slot;
             if (n < cap) slot = n++;
             else if (d < chosenDist[n - 1]) slot = n - 1;
@@ -346,6 +436,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         textures.Dispose();
         litFull.Dispose();
         litPlain.Dispose();
+        paletteFull.Dispose();
+        palettePlain.Dispose();
         if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
         Raylib.UnloadShader(sky);
     }

@@ -27,6 +27,35 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Parts per palette draw; the matching engine limit.</summary>
+    public const int PaletteSize = Skirmish.Engine.Rendering.PaletteBatch.MaxMembers;
+
+    // The lit vertex stage for merged rigid parts: each vertex takes its part's matrices from the palette by the index in its second texture coordinate.
+    public static readonly string LitPaletteVertex = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 viewProj;
+        uniform mat4 palette[{{PaletteSize}}];
+        uniform mat4 paletteNormal[{{PaletteSize}}];
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main() {
+            int part = int(vertexTexCoord2.x + 0.5);
+            vec4 world = palette[part] * vec4(vertexPosition, 1.0);
+            fragPosition = vec3(world);
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(paletteNormal[part] * vec4(vertexNormal, 0.0)));
+            gl_Position = viewProj * world;
+        }
+        """;
+
     // The sky sits on the far plane (z = w), so drawn after the scene it only fills pixels nothing else covered.
     public const string SkyVertex = """
         #version 330

@@ -14,6 +14,7 @@ public sealed class Mesh
     private Vector3[] verts = [];
     private Vector3[] norms = [];
     private Vector2[] uvs = [];
+    private Vector2[] uvs2 = [];
     private Color[]? cols;
     private int[] tris = [];
 
@@ -46,6 +47,13 @@ public sealed class Mesh
         set { uvs = value ?? []; Version++; }
     }
 
+    /// <summary>A second texture coordinate per vertex; merged figures keep the index of each vertex's part in it.</summary>
+    public Vector2[] uv2
+    {
+        get => uvs2;
+        set { uvs2 = value ?? []; Version++; }
+    }
+
     /// <summary>Per-vertex colours multiplied with the material colour; null means white.</summary>
     public Color[]? colors
     {
@@ -75,6 +83,7 @@ public sealed class Mesh
         verts = (Vector3[])verts.Clone(),
         norms = (Vector3[])norms.Clone(),
         uvs = (Vector2[])uvs.Clone(),
+        uvs2 = (Vector2[])uvs2.Clone(),
         cols = (Color[]?)cols?.Clone(),
         tris = (int[])tris.Clone(),
         bounds = bounds,

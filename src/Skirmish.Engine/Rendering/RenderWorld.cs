@@ -18,6 +18,9 @@ public sealed class RenderWorld : EngineSystem
     private readonly RegisteredList<LodGroup> lodGroups = new();
     private readonly List<StaticBatchRoot> batchRoots = new();
     private readonly List<StaticBatch> batches = new();
+    private readonly List<PaletteBatchRoot> paletteRoots = new();
+    private readonly List<PaletteBatch> paletteBatches = new();
+    private readonly List<MeshRenderer> pooledLoners = new();
     private readonly List<Camera> byDepth = new();
 
     /// <summary>Window size in pixels; the client sets it every frame, headless runs keep 1280×720.</summary>
@@ -143,6 +146,108 @@ public sealed class RenderWorld : EngineSystem
     internal void RemoveBatchRoot(StaticBatchRoot r) => batchRoots.Remove(r);
     internal void Add(StaticBatch b) { if (!batches.Contains(b)) batches.Add(b); }
     internal void Remove(StaticBatch b) => batches.Remove(b);
+
+    /// <summary>Whether palette batches are drawn in place of their parts: null (the default) as the quality level says; the benchmark forces either.</summary>
+    public bool? PaletteBatching { get; set; }
+
+    /// <summary>Whether palette batches are drawn this frame.</summary>
+    public bool PaletteBatchesDrawn => PaletteBatching ?? Quality?.Current.PaletteBatching ?? false;
+
+    /// <summary>The palette batches standing now.</summary>
+    public IReadOnlyList<PaletteBatch> PaletteBatches => paletteBatches;
+
+    /// <summary>A root's parts are merged again after a break at most this often; one that keeps changing stays unbatched.</summary>
+    private const int MaxRebuilds = 8;
+
+    /// <summary>
+    /// Drops batches whose parts changed or are all gone, and merges the parts of roots not yet
+    /// merged. The renderer calls it before each frame it draws; with nothing new it allocates nothing.
+    /// </summary>
+    public void PreparePaletteBatches()
+    {
+        for (int i = paletteBatches.Count - 1; i >= 0; i--)
+        {
+            var b = paletteBatches[i];
+            if (b.Check() && !b.Empty) continue;
+            if (!b.intact)
+            {
+                if (b.Owner is { } owner) { owner.Breaks++; owner.Built = false; }
+                else RequeuePooled(b);
+            }
+            Retire(i);
+        }
+        List<(MeshRenderer, (Material, int, int))>? pooled = null;
+        for (int i = 0; i < paletteRoots.Count; i++)
+        {
+            var root = paletteRoots[i];
+            if (root.Built || root.IsDestroyed || !root.isActiveAndEnabled) continue;
+            root.Built = true;
+            if (root.Breaks > MaxRebuilds) continue;
+            if (root.pooled)
+            {
+                PaletteBatcher.Collect(root, pooled ??= new());
+                continue;
+            }
+            var own = new List<(MeshRenderer Renderer, (Material, int, int) Key)>();
+            PaletteBatcher.Collect(root, own);
+            foreach (var g in own.GroupBy(p => p.Key))
+                PaletteBatcher.Pack([.. g.Select(p => p.Renderer)], g.Key.Item1, g.Key.Item2, root, paletteBatches);
+        }
+        if (pooled is not null) PackPooled(pooled);
+    }
+
+    // New pooled parts join the pools of their material that have room; those are merged again with them, so pools stay full.
+    private void PackPooled(List<(MeshRenderer Renderer, (Material, int, int) Key)> parts)
+    {
+        foreach (var g in parts.GroupBy(p => (p.Key.Item1, p.Key.Item2)))
+        {
+            var list = g.Select(p => p.Renderer).ToList();
+            for (int i = paletteBatches.Count - 1; i >= 0; i--)
+            {
+                var b = paletteBatches[i];
+                if (b.Owner is not null || !ReferenceEquals(b.material, g.Key.Item1) || b.layer != g.Key.Item2 || b.Members.Length >= PaletteBatch.MaxMembers) continue;
+                foreach (var r in b.Members)
+                    if (!r.IsDestroyed && !r.gameObject.IsDestroyed) list.Add(r);
+                Retire(i);
+            }
+            for (int i = pooledLoners.Count - 1; i >= 0; i--)
+            {
+                var r = pooledLoners[i];
+                if (r.IsDestroyed || ReferenceEquals(r.sharedMaterial, g.Key.Item1) && r.gameObject.layer == g.Key.Item2) { list.Add(r); pooledLoners.RemoveAt(i); }
+            }
+            list.RemoveAll(r => !PaletteBatcher.CanBatch(r));
+            PaletteBatcher.Pack(list, g.Key.Item1, g.Key.Item2, null, paletteBatches);
+            // A part left over alone is drawn by itself until another of its kind arrives.
+            foreach (var r in list)
+                if (r.palette is null) pooledLoners.Add(r);
+        }
+    }
+
+    private static void RequeuePooled(PaletteBatch b)
+    {
+        foreach (var r in b.Members)
+            if (!r.IsDestroyed && !r.gameObject.IsDestroyed && r.GetComponentInParent<PaletteBatchRoot>() is { } root) root.Built = false;
+    }
+
+    internal void AddPaletteRoot(PaletteBatchRoot r) { if (!paletteRoots.Contains(r)) paletteRoots.Add(r); }
+
+    internal void RemovePaletteRoot(PaletteBatchRoot r)
+    {
+        paletteRoots.Remove(r);
+        for (int i = paletteBatches.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(paletteBatches[i].Owner, r)) Retire(i);
+    }
+
+    /// <summary>Merged meshes of palette batches gone since the renderer last looked: it frees their GPU copies.</summary>
+    public Queue<Mesh> RetiredPaletteMeshes { get; } = new();
+
+    private void Retire(int index)
+    {
+        var b = paletteBatches[index];
+        b.Break();
+        paletteBatches.RemoveAt(index);
+        RetiredPaletteMeshes.Enqueue(b.mesh);
+    }
 
     internal void Add(LodGroup g) => lodGroups.Add(g);
     internal void Remove(LodGroup g) => lodGroups.Remove(g);

@@ -39,6 +39,11 @@ public abstract class Renderer : Component, IRegistered
 
     internal StaticBatch? batch;
 
+    internal PaletteBatch? palette;
+
+    /// <summary>True while a <see cref="PaletteBatch"/> draws this renderer in its place.</summary>
+    public bool hiddenByPalette => palette is { intact: true } && gameObject.Context.Rendering.PaletteBatchesDrawn;
+
     /// <summary>
     /// True while a <see cref="StaticBatch"/> draws this renderer's mesh in its place; for a batch's
     /// own renderer, true while the batch is not drawn (static batching turned off).

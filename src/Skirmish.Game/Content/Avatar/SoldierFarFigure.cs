@@ -57,6 +57,7 @@ internal static class SoldierFarFigure
         group.near = near;
         group.shared = [.. weapons];
         group.far = [.. far.Select(g => g.GetComponent<Renderer>()!)];
+        root.AddComponent<PaletteBatchRoot>();
         return group;
     }
 }

@@ -107,6 +107,7 @@ public static class PropTemplates
         root.AddComponent<Rigidbody>().mass = mass;
         root.AddComponent<Engine.Navigation.NavMeshObstacle>(); // once it lies still, enemies walk around it
         var prop = root.AddComponent<Prop>();
+        root.AddComponent<PaletteBatchRoot>().pooled = true; // many props of a kind draw in one call
         prop.prop_type = type;
         prop.explode_setup.damage = damage;
         prop.explode_setup.radius = radius;
