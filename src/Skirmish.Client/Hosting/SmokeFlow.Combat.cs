@@ -20,6 +20,15 @@ internal sealed partial class SmokeFlow
     private void AddCombatSteps()
     {
         string? ammoBefore = null;
+        // The walk may have crossed a weapon bonus, which draws that weapon; a rocket fired at the
+        // barrel (or by the capturing click into whatever stands ahead) would kill the avatar instead.
+        Add("the starting rifle in hand", () =>
+        {
+            if (keys.Count > 0) return false;
+            if (DrawnSlot() == WeaponManager.StartingSlot) return framesInStep > 2;
+            QueueKey(Key.Q);
+            return false;
+        }, () => { });
         CaptureCursor();
         Add("the rifle aimed at the barrel", () => Cursor.lockState == CursorLockMode.Locked && Find(Names.Props.ExplosiveBarrel + "(Clone)") is not null && framesInStep > 5, () =>
         {
