@@ -32,14 +32,14 @@ internal sealed partial class SmokeFlow
         CaptureCursor();
         Add("the rifle aimed at the barrel", () => Cursor.lockState == CursorLockMode.Locked && Find(Names.Props.ExplosiveBarrel + "(Clone)") is not null && framesInStep > 5, () =>
         {
-            AimAt(Find(Names.Props.ExplosiveBarrel + "(Clone)")!.transform.position + new Vector3(0f, 0.45f, 0f));
+            AimAt(Middle(Find(Names.Props.ExplosiveBarrel + "(Clone)")!.transform));
             ammoBefore = AmmoText();
             device.Press(MouseButton.Left);
         });
         Add("the barrel exploding", () =>
         {
             if (EngineObject.FindObjectOfType<Prop>() is not { } barrel || barrel.explode_setup.explode) return true;
-            AimAt(barrel.transform.position + new Vector3(0f, 0.45f, 0f)); // it rolls when it lands
+            AimAt(Middle(barrel.transform)); // it rolls when it lands
             return false;
         }, () =>
         {
@@ -94,6 +94,9 @@ internal sealed partial class SmokeFlow
         if (rig is not null) rig.lookAngle = MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg;
         if (controller is not null) controller.V_LookAngle = MathF.Atan2(-to.Y, MathF.Sqrt(to.X * to.X + to.Z * to.Z)) * Mathf.Rad2Deg;
     }
+
+    // The barrel's middle in its own frame: one that fell over and lies on a slope has its middle low, not 0.45 m above its base.
+    private static Vector3 Middle(Transform barrel) => barrel.TransformPoint(new Vector3(0f, 0.45f, 0f));
 
     private static int DrawnSlot() => GameManager.Instance?.player?.GetComponent<WeaponManager>()?.current_local_weapon ?? -1;
 
