@@ -6,14 +6,7 @@ internal static class ScreenChecks
     /// <summary>Many colours, and both dark and bright areas (lit and unlit).</summary>
     public static void ShowsAScene(PngImage img)
     {
-        var colours = new HashSet<int>();
-        for (int y = 0; y < img.Height; y += 7)
-            for (int x = 0; x < img.Width; x += 7)
-            {
-                var (r, g, b) = img[x, y];
-                colours.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
-            }
-        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame looks empty");
+        ShowsManyColours(img);
 
         int dark = 0, bright = 0, total = 0;
         for (int y = 0; y < img.Height; y += 4)
@@ -26,6 +19,19 @@ internal static class ScreenChecks
             }
         Assert.True(dark > total / 20, $"hardly any dark pixels ({dark}/{total})");
         Assert.True(bright > total / 100, $"hardly any bright pixels ({bright}/{total})");
+    }
+
+    /// <summary>Many colours: a rendered scene, not a blank or single-colour frame.</summary>
+    public static void ShowsManyColours(PngImage img)
+    {
+        var colours = new HashSet<int>();
+        for (int y = 0; y < img.Height; y += 7)
+            for (int x = 0; x < img.Width; x += 7)
+            {
+                var (r, g, b) = img[x, y];
+                colours.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
+            }
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame looks empty");
     }
 
     /// <summary>Near-white pixels in a box: glyphs of a label.</summary>

@@ -20,17 +20,26 @@ internal sealed partial class SmokeFlow
     private void AddCombatSteps()
     {
         string? ammoBefore = null;
+        // The walk may have crossed a weapon bonus, which draws that weapon; a rocket fired at the
+        // barrel (or by the capturing click into whatever stands ahead) would kill the avatar instead.
+        Add("the starting rifle in hand", () =>
+        {
+            if (keys.Count > 0) return false;
+            if (DrawnSlot() == WeaponManager.StartingSlot) return framesInStep > 2;
+            QueueKey(Key.Q);
+            return false;
+        }, () => { });
         CaptureCursor();
         Add("the rifle aimed at the barrel", () => Cursor.lockState == CursorLockMode.Locked && Find(Names.Props.ExplosiveBarrel + "(Clone)") is not null && framesInStep > 5, () =>
         {
-            AimAt(Find(Names.Props.ExplosiveBarrel + "(Clone)")!.transform.position + new Vector3(0f, 0.45f, 0f));
+            AimAt(Middle(Find(Names.Props.ExplosiveBarrel + "(Clone)")!.transform));
             ammoBefore = AmmoText();
             device.Press(MouseButton.Left);
         });
         Add("the barrel exploding", () =>
         {
             if (EngineObject.FindObjectOfType<Prop>() is not { } barrel || barrel.explode_setup.explode) return true;
-            AimAt(barrel.transform.position + new Vector3(0f, 0.45f, 0f)); // it rolls when it lands
+            AimAt(Middle(barrel.transform)); // it rolls when it lands
             return false;
         }, () =>
         {
@@ -41,12 +50,12 @@ internal sealed partial class SmokeFlow
         Add("the rocket launcher", () => keys.Count == 0 && DrawnSlot() == 4 && framesInStep > 20, () =>
         {
             var me = GameManager.Instance!.player!.transform;
-            AimAt(me.position + me.forward * 25f + new Vector3(0f, 0.5f, 0f));
+            AimAt(RocketAim(me));
         });
         Add("the rocket aimed", () =>
         {
             var me = GameManager.Instance!.player!.transform;
-            AimAt(me.position + me.forward * 25f + new Vector3(0f, 0.5f, 0f));
+            AimAt(RocketAim(me));
             return framesInStep > 10;
         }, () => device.Press(MouseButton.Left));
         // Fire stays held, so the launcher stays at the shoulder; the next rocket waits for the reload.
@@ -85,6 +94,13 @@ internal sealed partial class SmokeFlow
         if (rig is not null) rig.lookAngle = MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg;
         if (controller is not null) controller.V_LookAngle = MathF.Atan2(-to.Y, MathF.Sqrt(to.X * to.X + to.Z * to.Z)) * Mathf.Rad2Deg;
     }
+
+    // A little above the horizon: in the Forest clearing the avatar may stand by the helicopter or a rock,
+    // and a rocket that bursts there at once is gone before the screenshot (and kills the avatar).
+    private static Vector3 RocketAim(Transform me) => me.position + me.forward * 25f + new Vector3(0f, 6f, 0f);
+
+    // The barrel's middle in its own frame: one that fell over and lies on a slope has its middle low, not 0.45 m above its base.
+    private static Vector3 Middle(Transform barrel) => barrel.TransformPoint(new Vector3(0f, 0.45f, 0f));
 
     private static int DrawnSlot() => GameManager.Instance?.player?.GetComponent<WeaponManager>()?.current_local_weapon ?? -1;
 

@@ -28,14 +28,17 @@ internal sealed partial class SmokeFlow
         Add("the helicopter in the air", () => framesInStep >= 150, () => { });
     }
 
-    // Into the aeroplane at the runway's end, throttle up and roll: the shot shows the plane and its panel.
+    // Into the aeroplane at the runway's end, throttle up, roll and lift off: the shot shows the plane and its panel.
     private void AddPlaneSteps()
     {
         Add("the aeroplane nearby", () => EngineObject.FindObjectOfType<GetInAndOutPlane>() is not null && framesInStep > 5, () => StandBeside<GetInAndOutPlane>());
         Add("the aeroplane's enter button", () => Find(Names.Hud.PlaneKeys) is { activeInHierarchy: true }, () => QueueKey(Key.F));
         Add("the aeroplane seat", () => EngineObject.FindObjectOfType<GetInAndOutPlane>()?.canDrive == true && framesInStep > 10, () => device.Press(Key.LeftShift));
         Add("the throttle up", () => framesInStep >= 120, () => device.Release(Key.LeftShift));
-        Add("the roll along the runway", () => framesInStep >= 120, () => { });
+        // Resting level on its wheels the wing lifts too little to leave by itself: pull back (S) at take-off speed.
+        Add("the take-off speed", () => EngineObject.FindObjectOfType<GetInAndOutPlane>()?.flightModel?.ForwardSpeed > 26f, () => device.Press(Key.S));
+        Add("the rotation", () => framesInStep >= 50, () => device.Release(Key.S));
+        Add("the climb", () => framesInStep >= 60, () => { });
     }
 
     private static void StandBeside<T>() where T : Component

@@ -24,6 +24,11 @@ public sealed class TrailRenderer : Component, IRegistered
     public float minVertexDistance { get; set; } = 0.1f;
     public bool emitting { get; set; } = true;
     public bool additive { get; set; } = true;
+    /// <summary>
+    /// A jump farther than this (metres) from the last point in one frame is a placement or a network
+    /// snap, not motion: the trail starts afresh there instead of drawing a line from the old place.
+    /// </summary>
+    public float teleportDistance { get; set; } = 10f;
 
     public int positionCount => count;
 
@@ -58,7 +63,12 @@ public sealed class TrailRenderer : Component, IRegistered
         head = count;
     }
 
-    protected internal override void LateUpdate() => Sample(transform.position, Skirmish.Engine.Timing.Time.time);
+    protected internal override void LateUpdate()
+    {
+        var at = transform.position;
+        if (count > 0 && Vector3.DistanceSquared(GetPoint(count - 1).position, at) > teleportDistance * teleportDistance) Clear();
+        Sample(at, Skirmish.Engine.Timing.Time.time);
+    }
 
     protected internal override void OnEnable()
     {

@@ -86,4 +86,47 @@ public sealed class ParticleTests
         Assert.Equal(20f, trail.GetPoint(trail.positionCount - 1).position.Z);
         Assert.True(trail.GetPoint(0).position.Z >= 14f);
     }
+
+    // A wing-tip trail on a plane that flies 1 m a frame, is then placed far away, and flies on.
+    [Theory]
+    [InlineData(false)] // the trails were on while it was placed
+    [InlineData(true)]  // the trails were off while it was placed, and switched on after
+    public void A_trail_starts_afresh_where_its_object_is_placed(bool offWhilePlaced)
+    {
+        using var host = TestHosts.Create();
+        GameObject plane = null!, trails = null!;
+        TrailRenderer trail = null!;
+        host.Run(() =>
+        {
+            plane = new GameObject("plane");
+            trails = new GameObject("Trails", plane.transform);
+            var tip = new GameObject("tip", trails.transform);
+            tip.transform.localPosition = new Vector3(5f, 2f, 0f);
+            trail = tip.AddComponent<TrailRenderer>();
+            trail.time = 1.2f;
+        });
+        void Fly(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                host.Run(() => plane.transform.position += new Vector3(0, 0, 1));
+                host.Tick();
+            }
+        }
+        Fly(10);
+        host.Run(() =>
+        {
+            if (offWhilePlaced) trails.SetActive(false);
+            plane.transform.position = new Vector3(300f, 0f, -90f);
+        });
+        host.Tick();
+        if (offWhilePlaced) host.Run(() => trails.SetActive(true));
+        Fly(5);
+        Assert.True(trail.positionCount >= 2, $"{trail.positionCount} points");
+        for (int i = 0; i < trail.positionCount; i++)
+        {
+            var p = trail.GetPoint(i).position;
+            Assert.True(p.X == 305f && p.Z >= -90f && p.Z <= -85f, $"point {i} at {p}, not on the path flown since the placement");
+        }
+    }
 }

@@ -83,6 +83,20 @@ public sealed class FlightTests
         Assert.True(t.Position.Z > z0 + 30f, "flies forward");
     }
 
+    [Theory]
+    [InlineData(0.05f)]  // where the maps park it
+    [InlineData(1.5f)]   // dropped onto its wheels
+    public void A_parked_aeroplane_settles_level_on_its_three_wheels(float height)
+    {
+        using var t = new VehicleTrack(PlaneTemplate.Build, new Vector3(0f, height, 0f), 4f);
+        var forward = t.Forward;
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) * 180f / MathF.PI;
+        Assert.InRange(pitch, -2f, 2f);
+        Assert.True(t.Upright > 0.999f, $"up.y {t.Upright}");
+        Assert.InRange(t.Position.Y, -0.05f, 0.1f); // resting on the tyres, not on the hull
+        Assert.True(t.Body.velocity.Length() < 0.05f, $"still moving at {t.Body.velocity}");
+    }
+
     [Fact]
     public void Full_throttle_on_the_runway_lifts_the_aeroplane_off_and_it_climbs()
     {

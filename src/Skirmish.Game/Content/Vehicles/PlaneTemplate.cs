@@ -33,7 +33,8 @@ public static class PlaneTemplate
         var t = root.transform;
         Hull(t, new Vector3(0f, 1.35f, 0f), new Vector3(1.2f, 1.2f, 7.2f));
         Hull(t, new Vector3(0f, 2.05f, 0.5f), new Vector3(10.5f, 0.14f, 1.5f));
-        foreach (var (x, z) in new[] { (-1.1f, 0.8f), (1.1f, 0.8f), (0f, 3f) })
+        // The main wheels sit just behind the centre of mass, so the parked plane rests on all three instead of on its tail.
+        foreach (var (x, z) in new[] { (-1.1f, -0.1f), (1.1f, -0.1f), (0f, 3f) })
         {
             var wheel = new GameObject("Gear", t);
             wheel.transform.localPosition = new Vector3(x, 0.3f, z);
