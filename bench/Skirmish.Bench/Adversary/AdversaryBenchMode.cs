@@ -17,12 +17,12 @@ public sealed class AdversaryBenchMode : IBenchMode
 
     public string Name => "adversary";
 
-    public string Description => "a live server under fuzz, floods, storms and limit abuse while a witness room plays: --seconds N [--server-gc on|off] [--attacks a,b] [--players N]; --trim-pause ROOMS [--players N] [--seconds N]: what the server's memory trim costs that many rooms of N";
+    public string Description => "a live server under fuzz, floods, storms and limit abuse while a witness room plays: --seconds N [--server-gc on|off] [--attacks a,b] [--players N] [--shards N, passed to the server]; --trim-pause ROOMS [--players N] [--seconds N]: what the server's memory trim costs that many rooms of N";
 
     public int Run(string[] args)
     {
         if (args.Length >= 5 && args[0] == AttackProcess.Flag) return AttackProcess.Run(args[1..]);
-        int seconds = 120, players = 10, trimRooms = 0;
+        int seconds = 120, players = 10, trimRooms = 0, shards = 0;
         bool? serverGc = null;
         var attacks = AttackProcess.Names.ToList();
         for (var i = 0; i < args.Length; i++)
@@ -35,6 +35,7 @@ public sealed class AdversaryBenchMode : IBenchMode
                     case "--seconds": seconds = Positive(Value(), 10, 3600); break;
                     case "--players": players = Positive(Value(), 2, 64); break;
                     case "--trim-pause": trimRooms = Positive(Value(), 1, 500); break;
+                    case "--shards": shards = Positive(Value(), 1, 64); break;
                     case "--server-gc":
                         serverGc = Value() switch { "on" => true, "off" => false, var v => throw new ArgumentException($"--server-gc is on or off, not '{v}'") };
                         break;
@@ -55,21 +56,25 @@ public sealed class AdversaryBenchMode : IBenchMode
         if (trimRooms > 0) return TrimPauseProbe.Run(trimRooms, players, seconds);
         // The 44-byte datagram ends the run for a server that cannot take it, so the raw attack goes last.
         attacks = attacks.OrderBy(a => a == "raw" ? 1 : 0).ToList();
-        return Execute(seconds, players, serverGc, attacks);
+        return Execute(seconds, players, serverGc, attacks, shards);
     }
 
     private static int Positive(string v, int min, int max) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
             ? n : throw new ArgumentException($"expected a whole number from {min} to {max}, not '{v}'");
 
-    private static int Execute(int seconds, int players, bool? serverGc, List<string> attacks)
+    private static int Execute(int seconds, int players, bool? serverGc, List<string> attacks, int shards)
     {
         var slots = attacks.Count + (attacks.Count > 1 ? 1 : 0);
         var quiet = seconds * 0.2;
         var slot = seconds * 0.6 / slots;
         Console.WriteLine($"adversary: {seconds} s on 127.0.0.1 — quiet {quiet:N0} s, {slots} attack phases of {slot:N1} s ({string.Join(", ", attacks)}{(slots > attacks.Count ? ", then all at once" : "")}), after {quiet:N0} s");
-        Console.WriteLine($"server: Skirmish.Server child, rate limit {Rate}/s burst {Burst}, GC {(serverGc is null ? "runtime default" : serverGc.Value ? "server (DOTNET_gcServer=1)" : "workstation (DOTNET_gcServer=0)")}");
-        using var server = ServerUnderTest.Start(Rate, Burst, serverGc);
+        Console.WriteLine($"server: Skirmish.Server child, rate limit {Rate}/s burst {Burst}, GC {(serverGc is null ? "runtime default" : serverGc.Value ? "server (DOTNET_gcServer=1)" : "workstation (DOTNET_gcServer=0)")}, {(shards > 0 ? $"{shards} shard(s)" : "the server's default shards")}");
+        // Attackers do not follow a hand-over to another shard, so on several shards part of an attack misses;
+        // --shards 1 puts every attack on the witness's own loop.
+        using var server = shards > 0
+            ? ServerUnderTest.Start(Rate, Burst, serverGc, "--shards", shards.ToString(CultureInfo.InvariantCulture))
+            : ServerUnderTest.Start(Rate, Burst, serverGc);
         var launchRss = server.RssKiB;
         var results = new List<PhaseResult>();
         var startComposition = (AnonKiB: 0L, FileKiB: 0L, ShmemKiB: 0L);
