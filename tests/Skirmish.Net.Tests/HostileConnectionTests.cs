@@ -118,8 +118,9 @@ public class HostileConnectionTests
     [Fact]
     public void An_address_refused_for_its_share_is_answered_once_and_heard_again_when_a_slot_frees()
     {
-        using var server = EmbeddedServer.Start(new ServerSettings { Port = 0, MaxConnectionsPerAddress = 1 }, new RecordingNetLog(),
-            new LiteNetTransportOptions { BindAddress = "127.0.0.1", RefusedAddressHoldMs = 600_000 });
+        // The neighbour never says hello nor acknowledges: long timeouts keep it counted, so the count drops only when the host leaves.
+        using var server = EmbeddedServer.Start(new ServerSettings { Port = 0, MaxConnectionsPerAddress = 1, HandshakeTimeoutSeconds = 600 },
+            new RecordingNetLog(), new LiteNetTransportOptions { BindAddress = "127.0.0.1", RefusedAddressHoldMs = 600_000, DisconnectTimeoutMs = 600_000 });
         var target = new IPEndPoint(IPAddress.Loopback, server.Port);
         var key = System.Text.Encoding.UTF8.GetBytes(ServerSettings.DefaultApplicationId);
         using var host = new RoomClient();

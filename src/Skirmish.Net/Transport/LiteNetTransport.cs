@@ -425,11 +425,13 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             }
             else
             {
-                // Force: one datagram back and no peer kept, so refusing a flood stays cheap.
-                request.RejectForce(DisconnectPayload.Encode(cause, cause.ToString()));
                 // The answer is given once; until a slot of its own frees, that address's next requests are not even read.
+                // Held before answering: without manual mode LiteNetLib's receive thread reads the next request at once,
+                // and a requester that asks again on hearing the refusal must already meet the hold.
                 if (cause == DisconnectCause.TooManyConnectionsFromAddress && _options.RefusedAddressHoldMs > 0)
                     _guard.Hold(request.RemoteEndPoint.Address, Stopwatch.GetTimestamp() + _options.RefusedAddressHoldMs * Stopwatch.Frequency / 1000);
+                // Force: one datagram back and no peer kept, so refusing a flood stays cheap.
+                request.RejectForce(DisconnectPayload.Encode(cause, cause.ToString()));
             }
         }
         catch (Exception e)

@@ -26,7 +26,7 @@ public static class CityNightScene
         var gm = MatchSetup.Build(spawns, new Vector3(4f, 16f, -44f), new Vector3(0, 2f, 6f),
             [new Vector3(0, 0, 20f), new Vector3(20f, 0, 0), new Vector3(0, 0, -20f), new Vector3(-20f, 0, 0),
              new Vector3(-3.5f, 0, 5f), new Vector3(3.5f, 0, -5f)], bonusCount: 4);
-        PlaceVehicles();
+        PlaceVehicles(gm);
         AddEnemies(gm);
     }
 
@@ -124,7 +124,7 @@ public static class CityNightScene
     }
 
     // Vehicles: the car and the helicopter on the east-west street, the aeroplane at the south end of the long street.
-    private static void PlaceVehicles() => Content.Vehicles.VehicleContent.PlaceInMap(
+    private static void PlaceVehicles(Core.GameManager gm) => Content.Vehicles.VehicleContent.PlaceInMap(gm,
         [(Core.Names.Vehicles.Car, new Vector3(30f, 0.25f, -3.5f), -90f), (Core.Names.Vehicles.Helicopter, new Vector3(-42f, 0.05f, 0f), 90f),
             (Core.Names.Vehicles.Plane, new Vector3(0f, 0.05f, -92f), 0f)],
         ["Ground"], ["Building"]);

@@ -81,7 +81,7 @@ public static class ForestScene
         var gm = MatchSetup.Build(spawns, new Vector3(-26f, 16f, -30f), new Vector3(0, 1f, 0),
             [new Vector3(8f, 0, -8f), new Vector3(-8f, 0, 8f), new Vector3(10f, 0, 10f), new Vector3(-10f, 0, -10f),
              new Vector3(0, 0, -5f), new Vector3(3f, 0, 12f)], bonusCount: 4);
-        PlaceVehicles();
+        PlaceVehicles(gm);
         AddEnemies(gm);
     }
 
@@ -107,7 +107,7 @@ public static class ForestScene
     }
 
     // Vehicles: a car and a helicopter in the clearing; the hills and trees leave no room for an aeroplane to take off.
-    private static void PlaceVehicles() => Content.Vehicles.VehicleContent.PlaceInMap(
+    private static void PlaceVehicles(Core.GameManager gm) => Content.Vehicles.VehicleContent.PlaceInMap(gm,
         [(Core.Names.Vehicles.Car, new Vector3(9f, 0.3f, -4f), 30f), (Core.Names.Vehicles.Helicopter, new Vector3(0f, 0.05f, -1f), 0f)],
         ["Terrain"], ["Trunk", "Rock"]);
 }

@@ -21,15 +21,17 @@ public static class VehicleContent
     }
 
     /// <summary>
-    /// Called by a map after its match objects: the parked vehicles, the spawn menu's vehicle entries,
-    /// the ground that counts as ground for the helicopter's check, and the scenery aircraft blow up on.
+    /// Called by a map after its match objects: the parked vehicles, the spawn menu's vehicle entries
+    /// on the map's match manager, the ground that counts as ground for the helicopter's check, and the
+    /// scenery aircraft blow up on. The manager is passed in because a map is built before any creation
+    /// hook runs, so <see cref="GameManager.Instance"/> is not set yet.
     /// </summary>
-    public static void PlaceInMap(IEnumerable<(string Template, Vector3 Position, float Yaw)> vehicles, string[] groundNames, string[] hardNames)
+    public static void PlaceInMap(GameManager gm, IEnumerable<(string Template, Vector3 Position, float Yaw)> vehicles, string[] groundNames,
+        string[] hardNames)
     {
         var spawner = new GameObject("Vehicle Spawner").AddComponent<VehicleSpawner>();
         spawner.vehicles.AddRange(vehicles);
-        if (GameManager.Instance is { } gm)
-            foreach (var name in Spawnable) gm.spawnable_templates.Add(name);
+        foreach (var name in Spawnable) gm.spawnable_templates.Add(name);
         foreach (var go in EngineContext.Current.Objects.All.ToArray())
         {
             if (Array.IndexOf(groundNames, go.name) >= 0) go.layer = Names.PropLikeLayer;
