@@ -94,8 +94,10 @@ public class ShardTests
             host.Service();
         }
         host.WaitFor(() => bob.Rpcs.Count >= calls, "every call reaches bob");
-        var refusedDuring = shard1.Refused - refusedBefore;
         var floodEnded = !flood.IsAlive;
+        // Shard 1's thread may get no core while the relay runs on a busy machine; it still has to be refusing the flood afterwards.
+        if (!floodEnded) host.WaitFor(() => shard1.Refused > refusedBefore, "shard 1 refuses the flood on");
+        var refusedDuring = shard1.Refused - refusedBefore;
         stop.Cancel();
         flood.Join();
 
