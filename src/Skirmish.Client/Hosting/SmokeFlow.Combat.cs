@@ -20,6 +20,7 @@ internal sealed partial class SmokeFlow
     private void AddCombatSteps()
     {
         string? ammoBefore = null;
+        bool rocketSeen = false;
         // The walk may have crossed a weapon bonus, which draws that weapon; a rocket fired at the
         // barrel (or by the capturing click into whatever stands ahead) would kill the avatar instead.
         Add("the starting rifle in hand", () =>
@@ -59,7 +60,8 @@ internal sealed partial class SmokeFlow
             return framesInStep > 10;
         }, () => device.Press(MouseButton.Left));
         // Fire stays held, so the launcher stays at the shoulder; the next rocket waits for the reload.
-        Add("the rocket in flight", () => EngineObject.FindObjectOfType<Rocket>() is not null && framesInStep > 14,
+        // A rocket that meets a tree within the wait has still flown, so one seen at any frame counts.
+        Add("the rocket in flight", () => (rocketSeen |= EngineObject.FindObjectOfType<Rocket>() is not null) && framesInStep > 14,
             () => Console.WriteLine($"Skirmish smoke: rocket launcher ammunition {AmmoText()}"));
     }
 
