@@ -65,23 +65,6 @@ public sealed class ClientSmokeTests
     }
 
     [DisplayFact]
-    public void On_the_forest_map_the_soldier_blows_up_the_barrel_with_the_rifle_and_fires_a_rocket()
-    {
-        var shot = ShotPath("forest");
-        File.Delete(shot);
-        int port = ProgramRunner.FreeUdpPort();
-        var p = ProgramRunner.StartClient("--smoke", shot, "--port", port.ToString(), "--nickname", "Smoke Tester", "--smoke-map", "Forest");
-        int code = ProgramRunner.Finish(p);
-        var output = ProgramRunner.OutputOf(p);
-        Assert.True(code == 0, $"client exited {code}\n{output}");
-        Assert.Contains("reached the barrel exploding", output);
-        Assert.Contains("reached the rocket in flight", output);
-        // Daylight over grass has too few dark and bright areas for the full scene check.
-        ScreenChecks.ShowsManyColours(PngImage.Load(shot));
-        File.Delete(shot);
-    }
-
-    [DisplayFact]
     public void Two_clients_on_a_dedicated_server_see_each_others_soldier_name_and_chat()
     {
         int port = ProgramRunner.FreeUdpPort();

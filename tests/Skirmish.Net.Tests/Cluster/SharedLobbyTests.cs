@@ -180,14 +180,17 @@ public class SharedLobbyTests
             var seen = round;
             p.WaitFor(() => bob.Client.CurrentRoom!.Players.Single(x => x.NickName == "ann").CustomProperties.GetValueOrDefault("Score").AsInt == seen, "bob sees ann's score");
         }
-        // Heartbeats kept failing meanwhile; the operator read about it once.
+        // Heartbeats kept failing meanwhile; the operator read about it once per outage. (Another test's Redis,
+        // started in parallel, can take the freed port for a moment; that counts as Redis back and gone again.)
+        int Warnings() => p.Logs[0].Lines.Count(l => l.Level == NetLogLevel.Warning && l.Message.Contains("unreachable"));
+        int Returns() => p.Logs[0].Lines.Count(l => l.Message.Contains("reachable again"));
         p.WaitFor(() => !p.Directories[0].Link.Connected && p.Logs[0].Lines.Count(l => l.Message.Contains("Redis at")) >= 1, "still away");
-        Assert.Equal(1, p.Logs[0].Lines.Count(l => l.Level == NetLogLevel.Warning && l.Message.Contains("unreachable")));
+        Assert.Equal(Returns() + 1, Warnings());
 
         p.Redis.Start();
         p.WaitFor(() => p.Logs[0].Contains("reachable again"), "process 0 registers again");
         p.WaitFor(() => browser.Client.RoomList.Any(r => r.Name == "alpha" && r.PlayerCount == 2), "alpha listed again at process 1");
-        Assert.Equal(1, p.Logs[0].Lines.Count(l => l.Level == NetLogLevel.Warning && l.Message.Contains("unreachable")));
+        Assert.Equal(Returns(), Warnings());
         Assert.Equal(2, ann.Client.CurrentRoom!.PlayerCount);
         browser.Client.JoinRoom("alpha");
         p.WaitFor(() => browser.Client.InRoom, "a join across processes works again");
