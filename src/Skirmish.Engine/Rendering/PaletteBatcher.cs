@@ -49,40 +49,24 @@ internal static class PaletteBatcher
 
     private static PaletteBatch Merge(List<MeshRenderer> parts, Material material, int layer, PaletteBatchRoot? owner)
     {
-        int vertexCount = 0, indexCount = 0;
-        bool anyColours = false;
-        foreach (var r in parts)
-        {
-            var m = r.DrawnMesh!;
-            vertexCount += m.vertexCount;
-            indexCount += m.triangles.Length;
-            anyColours |= m.colors is not null;
-        }
-        var vertices = new Vector3[vertexCount];
-        var normals = new Vector3[vertexCount];
-        var uv = new Vector2[vertexCount];
-        var uv2 = new Vector2[vertexCount];
-        var colors = anyColours ? new Color[vertexCount] : null;
-        var triangles = new int[indexCount];
+        var merged = MergedMeshArrays.For(parts);
+        var uv2 = new Vector2[merged.Vertices.Length];
         int v0 = 0, t0 = 0;
         for (int p = 0; p < parts.Count; p++)
         {
             var m = parts[p].DrawnMesh!;
-            Array.Copy(m.vertices, 0, vertices, v0, m.vertexCount);
+            Array.Copy(m.vertices, 0, merged.Vertices, v0, m.vertexCount);
             for (int i = 0; i < m.vertexCount; i++)
             {
-                normals[v0 + i] = i < m.normals.Length ? m.normals[i] : Vector3.UnitY;
-                uv[v0 + i] = i < m.uv.Length ? m.uv[i] : default;
+                merged.Normals[v0 + i] = i < m.normals.Length ? m.normals[i] : Vector3.UnitY;
+                merged.CopyUvAndColour(m, i, v0 + i);
                 uv2[v0 + i] = new Vector2(p, 0f);
-                if (colors is not null) colors[v0 + i] = m.colors is { } c && i < c.Length ? c[i] : Color.white;
             }
             var tri = m.triangles;
-            for (int t = 0; t < tri.Length; t++) triangles[t0 + t] = v0 + tri[t];
+            for (int t = 0; t < tri.Length; t++) merged.Triangles[t0 + t] = v0 + tri[t];
             v0 += m.vertexCount;
             t0 += tri.Length;
         }
-        var mesh = new Mesh($"Palette Batch ({material.name})") { vertices = vertices, normals = normals, uv = uv, uv2 = uv2, colors = colors };
-        mesh.triangles = triangles;
-        return new PaletteBatch(material, layer, mesh, [.. parts], owner);
+        return new PaletteBatch(material, layer, merged.ToMesh($"Palette Batch ({material.name})", uv2), [.. parts], owner);
     }
 }

@@ -53,20 +53,8 @@ internal static class StaticBatcher
 
     private static StaticBatch Merge(StaticBatchRoot root, Material material, List<MeshRenderer> parts, Matrix4x4 toRoot)
     {
-        int vertexCount = 0, indexCount = 0;
-        bool anyColours = false;
-        foreach (var r in parts)
-        {
-            var m = r.DrawnMesh!;
-            vertexCount += m.vertexCount;
-            indexCount += m.triangles.Length;
-            anyColours |= m.colors is not null;
-        }
-        var vertices = new Vector3[vertexCount];
-        var normals = new Vector3[vertexCount];
-        var uv = new Vector2[vertexCount];
-        var colors = anyColours ? new Color[vertexCount] : null;
-        var triangles = new int[indexCount];
+        var merged = MergedMeshArrays.For(parts);
+        var triangles = merged.Triangles;
         int v0 = 0, t0 = 0;
         foreach (var r in parts)
         {
@@ -77,10 +65,9 @@ internal static class StaticBatcher
             bool mirrored = pose.GetDeterminant() < 0f;
             for (int i = 0; i < m.vertexCount; i++)
             {
-                vertices[v0 + i] = Vector3.Transform(m.vertices[i], pose);
-                normals[v0 + i] = i < m.normals.Length ? VectorMath.NormalizeSafe(Vector3.TransformNormal(m.normals[i], normalPose)) : Vector3.UnitY;
-                uv[v0 + i] = i < m.uv.Length ? m.uv[i] : default;
-                if (colors is not null) colors[v0 + i] = m.colors is { } c && i < c.Length ? c[i] : Color.white;
+                merged.Vertices[v0 + i] = Vector3.Transform(m.vertices[i], pose);
+                merged.Normals[v0 + i] = i < m.normals.Length ? VectorMath.NormalizeSafe(Vector3.TransformNormal(m.normals[i], normalPose)) : Vector3.UnitY;
+                merged.CopyUvAndColour(m, i, v0 + i);
             }
             var tri = m.triangles;
             for (int t = 0; t < tri.Length; t += 3)
@@ -92,8 +79,7 @@ internal static class StaticBatcher
             v0 += m.vertexCount;
             t0 += tri.Length;
         }
-        var mesh = new Mesh($"Static Batch ({material.name})") { vertices = vertices, normals = normals, uv = uv, colors = colors };
-        mesh.triangles = triangles;
+        var mesh = merged.ToMesh($"Static Batch ({material.name})");
 
         var go = new GameObject($"Static Batch ({material.name})", root.transform);
         go.transform.localPosition = Vector3.Zero;
