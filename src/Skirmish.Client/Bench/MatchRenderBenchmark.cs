@@ -143,16 +143,18 @@ internal static class MatchRenderBenchmark
         }
         Console.WriteLine($"match in City_Night at 1280x720: own soldier, {remote} remote soldiers, {props} props, HUD; clear + present alone (ceiling) {ceiling:0.0} fps");
         Console.WriteLine("\"own frame\" leaves out the server's and the other client's ticks, which a player's machine does not run; \"all\" counts them.");
-        Console.WriteLine("| level | batching | fps all | fps own frame | ratio own/ceiling | CPU ms/frame, all threads | draw calls | triangles | batches | breakdown (scene submit / raster, HUD submit / raster, ms) |");
-        Console.WriteLine("| --- | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | --- |");
+        Console.WriteLine("\"unpaced\" hands GL the whole scene at once; the other rows flush it in pieces so the rasteriser starts while draws are still submitted.");
+        Console.WriteLine("| level | batching | fps all | fps own frame | ratio own/ceiling | CPU ms/frame, all threads | draw calls | triangles | batches | flushes | breakdown (scene submit / raster, HUD submit / raster, ms) |");
+        Console.WriteLine("| --- | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | --- |");
         // Whole periods of the camera's sway (2π seconds of game time), about the seconds asked for at 60 frames a second.
         int frames = (int)MathF.Round(2f * MathF.PI * 60f) * Math.Max(1, (int)MathF.Round(options.BenchSeconds / (2f * MathF.PI)));
         // The first seconds run code the JIT has not optimised yet: played through once unmeasured, they would otherwise slow the first window.
         for (int i = 0; i < 600; i++) Frame(me, Drawn);
         int[] levels = options.Quality is { } named ? [Array.IndexOf(QualitySettings.names, named)] : Enumerable.Range(0, QualitySettings.names.Length).ToArray();
         foreach (int level in levels)
-            foreach (var (batching, palette) in new[] { (false, false), (true, false), (true, true) })
+            foreach (var (batching, palette, paced) in new[] { (false, false, true), (true, false, true), (true, true, false), (true, true, true) })
             {
+                renderer.PaceFlushes = paced;
                 me.Rendering.Quality.Try(level);
                 me.Rendering.StaticBatching = batching;
                 me.Rendering.PaletteBatching = palette;
@@ -176,17 +178,17 @@ internal static class MatchRenderBenchmark
                 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
                 string split = breakdown ? $"{Ms(sceneCpu):0.00} / {Ms(sceneGpu):0.00}, {Ms(uiCpu):0.00} / {Ms(uiGpu):0.00}" : "—";
                 // Read before the screenshot frames below draw again.
-                var st = (renderer.Stats.DrawCalls, renderer.Stats.Triangles);
+                var st = (renderer.Stats.DrawCalls, renderer.Stats.Triangles, renderer.Stats.Flushes);
                 // The same last view at every level: FILE.png becomes FILE-Low.png, FILE-Medium.png, ...
                 // FILE-Level-unpaletted.png is the same frame drawn without palette batches, to compare with.
-                if (palette && options.SmokeFile is { } shot)
+                if (palette && paced && options.SmokeFile is { } shot)
                 {
                     string stem = Path.Combine(Path.GetDirectoryName(shot) ?? "", $"{Path.GetFileNameWithoutExtension(shot)}-{me.Rendering.Quality.Current.Name}");
                     capture = stem + ".png";
                     compareTo = stem + "-unpaletted.png";
                     Frame(me, Drawn);
                 }
-                Console.WriteLine($"| {me.Rendering.Quality.Current.Name} | {(palette ? "static + palette" : batching ? "static" : "off")} | {fps:0.0} | {own:0.0} | {own / ceiling:0.000} | {cpuMs:0.00} | {st.DrawCalls} | {st.Triangles} | {me.Rendering.StaticBatches.Count} + {(palette ? me.Rendering.PaletteBatches.Count : 0)} | {split} |");
+                Console.WriteLine($"| {me.Rendering.Quality.Current.Name} | {(palette ? "static + palette" : batching ? "static" : "off")}{(paced ? "" : ", unpaced")} | {fps:0.0} | {own:0.0} | {own / ceiling:0.000} | {cpuMs:0.00} | {st.DrawCalls} | {st.Triangles} | {me.Rendering.StaticBatches.Count} + {(palette ? me.Rendering.PaletteBatches.Count : 0)} | {st.Flushes} | {split} |");
             }
         Console.WriteLine($"clear + present alone at the end: {ClearOnly(MathF.Min(options.BenchSeconds, 4f)):0.0} fps");
         renderer.Dispose();

@@ -10,8 +10,11 @@ internal sealed class RenderStats
     public int Particles;
     public int Lights;
 
+    /// <summary>Flushes made mid-frame to start the rasteriser early.</summary>
+    public int Flushes;
+
     /// <summary>Size of the 3D scene in pixels (below the window's at a reduced render scale).</summary>
     public int Width, Height;
 
-    public void Reset() => Cameras = DrawCalls = Culled = Triangles = Particles = Lights = Width = Height = 0;
+    public void Reset() => Cameras = DrawCalls = Culled = Triangles = Particles = Lights = Flushes = Width = Height = 0;
 }

@@ -25,6 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int skyView, skyTop, skyHorizon, skyGround, skySunDir, skySunColor, skyNight;
     private readonly EffectsRenderer effects;
     private readonly MeshPass pass = new();
+    private readonly FlushPacer pacer = new(GlNative.Flush);
     private RMaterial material;
     private RMaterial skyMaterial;
     private readonly Skirmish.Engine.Rendering.Mesh skyDome = MeshGenerator.Sphere(1f, 32, 16);
@@ -82,11 +83,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public TextureCache Textures => textures;
 
+    /// <summary>Whether the frame is flushed in pieces so the rasteriser starts early (<see cref="FlushPacer"/>).</summary>
+    public bool PaceFlushes { get => pacer.Enabled; set => pacer.Enabled = value; }
+
     private Skirmish.Engine.Physics.PhysicsWorld? physics;
 
     public void Render(EngineContext ctx, int screenW, int screenH)
     {
         Stats.Reset();
+        pacer.Reset();
         var world = ctx.Rendering;
         var cams = world.CamerasByDepth();
         if (cams.Count == 0) { Raylib.ClearBackground(Color.Black); return; }
@@ -178,6 +183,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(lighting, eye, sunDir, sunRgb, far);
 
         effects.Draw(world, cam, Stats);
+        Stats.Flushes = pacer.Flushes;
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, screenW, screenH);
         if (partial) Raylib.EndScissorMode();
@@ -342,6 +348,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     pass.DrawPalette(gpu, material.Maps[0].Texture.Id, material.Maps[0].Color, litPalette, pm, pn, last + 1, firstIndex, indexCount);
                 Stats.DrawCalls++;
                 Stats.Triangles += indexCount / 3;
+                pacer.Drew(indexCount / 3);
             }
         }
         if (begun) pass.End();
@@ -368,6 +375,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         pass.Draw(gpu, material.Maps[0].Texture.Id, material.Maps[0].Color, it.Model);
         Stats.DrawCalls++;
         Stats.Triangles += gpu.TriangleCount;
+        pacer.Drew(gpu.TriangleCount);
     }
 
     private void UseSurface(LitShader shader, ref RMaterial target, EMaterial mat)

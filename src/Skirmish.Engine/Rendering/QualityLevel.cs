@@ -15,7 +15,7 @@ namespace Skirmish.Engine.Rendering;
 /// <param name="MinPixels">Objects that would cover fewer pixels across than this are not drawn (goggles and pouches of far soldiers).</param>
 /// <param name="LodDistance">Figures with a <see cref="LodGroup"/> farther than this are drawn with their cheap far parts.</param>
 /// <param name="Specular">Highlights from the sun and lamps; without them each pixel costs a good deal less in a software rasteriser.</param>
-/// <param name="PaletteBatching">Figures' and props' parts of one material drawn in one call (<see cref="PaletteBatch"/>): fewer draws for more vertex work, a gain only where the detailed figures are few.</param>
+/// <param name="PaletteBatching">Figures' and props' parts of one material drawn in one call (<see cref="PaletteBatch"/>): fewer draws for more vertex work.</param>
 public sealed record QualityLevel(string Name, float DrawDistance, float DetailDistance, int LightsPerObject, float ParticleScale, float RenderScale, float MinPixels, float LodDistance,
     bool Specular = true, bool PaletteBatching = false)
 {

@@ -101,10 +101,10 @@ public sealed class PaletteBatchTests
             world.PaletteBatching = false;
             Assert.False(f.Torso.hiddenByPalette, "with palette batching off, the parts draw themselves");
             world.PaletteBatching = null;
-            foreach (var (level, drawn) in new[] { ("Low", true), ("High", false) })
+            for (int level = 0; level < QualityState.Levels.Count; level++)
             {
-                world.Quality.Try(Array.IndexOf(QualitySettings.names, level));
-                Assert.Equal(drawn, f.Torso.hiddenByPalette);
+                world.Quality.Try(level);
+                Assert.Equal(QualityState.Levels[level].PaletteBatching, f.Torso.hiddenByPalette);
             }
         });
     }
