@@ -66,6 +66,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material = Raylib.LoadMaterialDefault();
         lit = litFull;
         litPalette = paletteFull;
+        sceneryBetween = (a, b) => physics is not null && physics.LineBlocked(a, b, LodGroup.IsScenery);
         interpolated = t => physics is not null ? physics.GetInterpolatedMatrix(t) : t.localToWorldMatrix;
         inView = b => viewFrustum.Intersects(b) && viewQuality.IsDrawn(b, viewEye, viewPixelsPerRadian);
         material.Shader = lit.Shader;
@@ -82,6 +83,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public RenderStats Stats { get; } = new();
 
     public TextureCache Textures => textures;
+
+    /// <summary>Whether figures hidden behind the map's scenery are left out (<see cref="LodGroup.Choose"/>).</summary>
+    public bool OcclusionCulling { get; set; } = true;
 
     /// <summary>Whether the frame is flushed in pieces so the rasteriser starts early (<see cref="FlushPacer"/>).</summary>
     public bool PaceFlushes { get => pacer.Enabled; set => pacer.Enabled = value; }
@@ -240,7 +244,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int lightCap = Math.Clamp(q.LightsPerObject, 0, Shaders.MaxLights);
         // Sizes are judged in window pixels, so a lower render scale does not also cull more.
         float pixelsPerRadian = QualityLevel.PixelsPerRadian(cam.pixelRect.height, cam.fieldOfView);
-        world.ChooseLods(frustum, eyeWorld, q, pixelsPerRadian);
+        world.ChooseLods(frustum, eyeWorld, q, pixelsPerRadian, physics is not null && OcclusionCulling ? sceneryBetween : null);
         int n = 0;
         for (int i = 0; i < renderers.Length; i++)
         {
@@ -260,11 +264,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (n == items.Length) Array.Resize(ref items, n * 2);
             if (n == keys.Length) { Array.Resize(ref keys, n * 2); Array.Resize(ref order, n * 2); }
             items[n] = new Item { Mesh = mesh, Material = mat, Model = GlFrame.Model(m), Lights = mat.unlit ? 0UL : ChooseLights(b, lightCap) };
-            keys[n] = ((long)IdOf(materialIds, new Look(mat)) << 32) | (uint)geometry;
+            keys[n] = ((long)DistanceBand(eyeWorld, b) << 56) | ((long)IdOf(materialIds, new Look(mat)) << 32) | (uint)geometry;
             order[n] = n;
             n++;
         }
-        // Same look and geometry side by side, so surface uniforms and lights change as seldom as possible.
+        // Nearer bands first, so the depth test turns away the pixels of what stands behind (the street
+        // behind a facade); within a band the same look and geometry side by side, so surface uniforms
+        // and lights change as seldom as possible.
         Array.Sort(keys, order, 0, n);
         pass.Begin(lit.Shader);
         for (int start = 0; start < n;)
@@ -281,6 +287,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // This view's state for the palette batches' tests, read by the cached delegates so a frame allocates nothing.
     private readonly Func<Skirmish.Engine.Scene.Transform, Matrix4x4> interpolated;
     private readonly Func<Bounds, bool> inView;
+    private readonly Func<Vector3, Vector3, bool> sceneryBetween;
     private Frustum viewFrustum;
     private QualityLevel viewQuality = null!;
     private Vector3 viewEye;
@@ -352,6 +359,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         if (begun) pass.End();
+    }
+
+    // Bands of doubling distance from the eye to the box: 0 for under 1 m, then 1–3 m, 3–7 m, ... up to 15.
+    private static int DistanceBand(Vector3 eye, in Bounds b)
+    {
+        float d = Vector3.Max(Vector3.Abs(eye - b.center) - b.extents, Vector3.Zero).Length();
+        return Math.Min(15, (int)MathF.Log2(d + 1f));
     }
 
     private static int IdOf<T>(Dictionary<T, int> ids, T key) where T : notnull

@@ -33,7 +33,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> colliderScratch = new();
     private int queryMask;
     private bool queryTriggers;
-    private DynamicTree.RayCastFilterPre? rayPre;
+    private DynamicTree.RayCastFilterPre? rayPre, linePre;
+    private Func<Collider, bool>? lineBlocks;
     private DynamicTree.SweepCastFilterPre? sweepPre;
     private DynamicTree.RayCastFilterPost? rayPost;
     private DynamicTree.SweepCastFilterPost? sweepPost;
@@ -77,6 +78,24 @@ public sealed partial class PhysicsWorld
         if (!found || proxy is null) return false;
         hit = MakeHit(ColliderOf(proxy), origin + direction * lambda, JConvert.ToV(normal), lambda);
         return true;
+    }
+
+    /// <summary>
+    /// Whether a collider that <paramref name="blocks"/> accepts lies on the line from <paramref name="from"/>
+    /// to <paramref name="to"/>; colliders being removed never count. Allocates nothing.
+    /// </summary>
+    public bool LineBlocked(Vector3 from, Vector3 to, Func<Collider, bool> blocks)
+    {
+        var direction = to - from;
+        float length = direction.Length();
+        if (length < 1e-4f || !float.IsFinite(length)) return false;
+        Flush();
+        lineBlocks = blocks;
+        linePre ??= proxy => proxy is IColliderShape s && s.Registration.Alive && lineBlocks!(s.Registration.Collider);
+        rayPost ??= static r => r.Lambda > 0f;
+        bool found = world.DynamicTree.RayCast(JConvert.ToJ(from), JConvert.ToJ(direction / length), length, linePre, rayPost, out var proxy, out _, out _);
+        lineBlocks = null;
+        return found && proxy is not null;
     }
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,

@@ -35,19 +35,46 @@ public sealed class LodGroup : Component, IRegistered
     /// <summary>What the last <see cref="Choose"/> decided.</summary>
     public LodChoice choice { get; private set; } = LodChoice.Near;
 
-    /// <summary>Picks the level for a view from <paramref name="eye"/> and hides the parts of the other; a root box out of view hides all.</summary>
-    public LodChoice Choose(in Frustum frustum, Vector3 eye, QualityLevel q, float pixelsPerRadian = 0f)
+    /// <summary>Figures nearer than this (from the eye to the root box) are not tested for being hidden behind scenery.</summary>
+    public const float OcclusionTestDistance = 3f;
+
+    /// <summary>
+    /// Picks the level for a view from <paramref name="eye"/> and hides the parts of the other; a root box
+    /// out of view hides all, and so does one that <paramref name="sceneryBetween"/> (eye, point) says is
+    /// behind scenery from the eye to its centre and to each of its corners.
+    /// </summary>
+    public LodChoice Choose(in Frustum frustum, Vector3 eye, QualityLevel q, float pixelsPerRadian = 0f, Func<Vector3, Vector3, bool>? sceneryBetween = null)
     {
         var b = localBounds.Transform(transform.localToWorldMatrix);
         LodChoice next;
+        var d = Vector3.Max(Vector3.Abs(eye - b.center) - b.extents, Vector3.Zero);
+        float d2 = d.LengthSquared();
         if (!frustum.Intersects(b) || !q.IsDrawn(b, eye, pixelsPerRadian)) next = LodChoice.Culled;
-        else
-        {
-            var d = Vector3.Max(Vector3.Abs(eye - b.center) - b.extents, Vector3.Zero);
-            next = d.LengthSquared() > q.LodDistance * q.LodDistance ? LodChoice.Far : LodChoice.Near;
-        }
+        else if (sceneryBetween is not null && d2 > OcclusionTestDistance * OcclusionTestDistance && Hidden(b, eye, sceneryBetween)) next = LodChoice.Culled;
+        else next = d2 > q.LodDistance * q.LodDistance ? LodChoice.Far : LodChoice.Near;
         Apply(next);
         return next;
+    }
+
+    /// <summary>
+    /// What hides a figure: a solid collider without a rigidbody whose object draws a mesh. Bodies,
+    /// triggers and invisible walls do not, so a figure left out is behind something on screen.
+    /// </summary>
+    public static bool IsScenery(Collider c) =>
+        c.attachedRigidbody is null && !c.isTrigger && c.enabled && c.GetComponent<MeshRenderer>() is { enabled: true, DrawnMesh: not null };
+
+    // The box is hidden when nothing of it can be seen past the scenery: the lines to its centre and
+    // its eight corners are all blocked. The corners lie outside the figure, so it shows again before
+    // any of it comes out from behind a wall.
+    private static bool Hidden(in Bounds b, Vector3 eye, Func<Vector3, Vector3, bool> sceneryBetween)
+    {
+        if (!sceneryBetween(eye, b.center)) return false;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = b.center + new Vector3((i & 1) != 0 ? b.extents.X : -b.extents.X, (i & 2) != 0 ? b.extents.Y : -b.extents.Y, (i & 4) != 0 ? b.extents.Z : -b.extents.Z);
+            if (!sceneryBetween(eye, corner)) return false;
+        }
+        return true;
     }
 
     private void Apply(LodChoice next)

@@ -15,7 +15,7 @@ public sealed class QualityState
     /// <summary>The levels, cheapest first; the index is what is stored.</summary>
     public static readonly IReadOnlyList<QualityLevel> Levels =
     [
-        new("Low", DrawDistance: 90f, DetailDistance: 60f, LightsPerObject: 2, ParticleScale: 0.35f, RenderScale: 0.5f, MinPixels: 5f, LodDistance: 8f, Specular: false, PaletteBatching: true),
+        new("Low", DrawDistance: 90f, DetailDistance: 60f, LightsPerObject: 2, ParticleScale: 0.35f, RenderScale: 0.5f, MinPixels: 5f, LodDistance: 5f, Specular: false, PaletteBatching: true),
         new("Medium", DrawDistance: 140f, DetailDistance: 90f, LightsPerObject: 4, ParticleScale: 0.65f, RenderScale: 0.75f, MinPixels: 3f, LodDistance: 12f, PaletteBatching: true),
         new("High", DrawDistance: 250f, DetailDistance: 120f, LightsPerObject: 8, ParticleScale: 1f, RenderScale: 1f, MinPixels: 1.5f, LodDistance: 20f, PaletteBatching: true),
     ];

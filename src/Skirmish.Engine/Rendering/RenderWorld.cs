@@ -253,9 +253,10 @@ public sealed class RenderWorld : EngineSystem
     internal void Remove(LodGroup g) => lodGroups.Remove(g);
 
     /// <summary>Lets every figure choose its level of detail for one view; the renderer calls it per camera before drawing.</summary>
-    public void ChooseLods(in Frustum frustum, Vector3 eye, QualityLevel q, float pixelsPerRadian = 0f)
+    /// <summary>Chooses every figure's level for one view (<see cref="LodGroup.Choose"/>); <paramref name="sceneryBetween"/> also hides the figures behind scenery.</summary>
+    public void ChooseLods(in Frustum frustum, Vector3 eye, QualityLevel q, float pixelsPerRadian = 0f, Func<Vector3, Vector3, bool>? sceneryBetween = null)
     {
-        foreach (var g in lodGroups.Span) g.Choose(frustum, eye, q, pixelsPerRadian);
+        foreach (var g in lodGroups.Span) g.Choose(frustum, eye, q, pixelsPerRadian, sceneryBetween);
     }
 
     public override void SceneUnloading(string sceneName) => Lighting.Reset();

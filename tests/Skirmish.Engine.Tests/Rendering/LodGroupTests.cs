@@ -89,4 +89,47 @@ public sealed class LodGroupTests
             Assert.DoesNotContain(f.Group, host.Context.Rendering.LodGroups.ToArray());
         });
     }
+
+    [Fact]
+    public void A_figure_behind_drawn_scenery_is_hidden_until_any_corner_of_its_box_is_in_sight()
+    {
+        using var host = TestHosts.Create("physics");
+        var q = QualityState.Levels[^1];
+        host.Run(() =>
+        {
+            var f = Figure.Make();
+            // A 4 m wide wall 5 m ahead of the camera, drawn and solid.
+            var wall = new GameObject("wall");
+            wall.transform.position = new Vector3(0f, 0f, 5f);
+            wall.AddComponent<BoxCollider>().size = new Vector3(4f, 4f, 0.2f);
+            wall.AddComponent<MeshFilter>().sharedMesh = MeshGenerator.Box();
+            var look = wall.AddComponent<MeshRenderer>();
+            var physics = host.Context.Physics;
+            bool Between(Vector3 a, Vector3 b) => physics.LineBlocked(a, b, LodGroup.IsScenery);
+            LodChoice At(float x, float z)
+            {
+                f.Root.transform.position = new Vector3(x, 0f, z);
+                return f.Group.Choose(f.Camera.frustum, Vector3.Zero, q, 0f, Between);
+            }
+
+            Assert.Equal(LodChoice.Culled, At(0f, 10f));
+            Assert.Equal((false, false, false), f.Drawn);
+            // The box's centre is still behind the wall's edge, one corner is not: drawn.
+            Assert.Equal(LodChoice.Near, At(3.5f, 10f));
+            Assert.Equal(LodChoice.Culled, At(2.5f, 10f));
+            // Too near to be worth the test: drawn whatever stands in between.
+            f.Root.transform.position = new Vector3(0f, 0f, 6.5f);
+            Assert.Equal(LodChoice.Near, f.Group.Choose(f.Camera.frustum, new Vector3(0f, 0f, 4f), q, 0f, Between));
+
+            // What does not count as scenery: an invisible wall, a trigger, a body.
+            look.enabled = false;
+            Assert.Equal(LodChoice.Near, At(0f, 10f));
+            look.enabled = true;
+            wall.GetComponent<BoxCollider>()!.isTrigger = true;
+            Assert.Equal(LodChoice.Near, At(0f, 10f));
+            wall.GetComponent<BoxCollider>()!.isTrigger = false;
+            wall.AddComponent<Rigidbody>().isKinematic = true;
+            Assert.Equal(LodChoice.Near, At(0f, 10f));
+        });
+    }
 }
