@@ -3,26 +3,33 @@ using Raylib_cs;
 
 namespace Skirmish.Client.Rendering;
 
-/// <summary>The lit surface shader and its uniform locations; setters skip values that did not change.</summary>
+/// <summary>One lit surface program (highlights or not, rigid parts or palette, a number of light slots) and its uniform locations; setters skip values that did not change.</summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     private readonly int emission, tiling, smoothness, unlit, viewPos, ambient, sunDir, sunColor;
-    private readonly int lightCount, lightPos, lightColor, lightDir, fogColor, fogRange;
+    private readonly int lightPos, lightColor, lightDir, fogColor, fogRange;
     private Vector3 lastEmission = new(float.NaN);
     private Vector2 lastTiling = new(float.NaN);
     private float lastSmooth = float.NaN;
     private int lastUnlit = -1;
     private ulong lastLights = ulong.MaxValue;
 
-    public LitShader(bool specular = true, bool palette = false)
+    // Slots beyond a draw's lights: far below the world, of no colour and a metre's reach, so they add exactly nothing.
+    private static readonly Vector4[] NoLightPos = Enumerable.Repeat(new Vector4(0f, -1e6f, 0f, 1f), Shaders.MaxLights).ToArray();
+    private static readonly Vector4[] NoLight = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] padPos = new Vector4[Shaders.MaxLights], padColor = new Vector4[Shaders.MaxLights], padDir = new Vector4[Shaders.MaxLights];
+
+    public LitShader(bool specular = true, bool palette = false, int lightSlots = Shaders.MaxLights)
     {
-        Shader = Raylib.LoadShaderFromMemory(palette ? Shaders.LitPaletteVertex : Shaders.LitVertex, Shaders.LitFragmentFor(specular));
+        LightSlots = Math.Clamp(lightSlots, 0, Shaders.MaxLights);
+        Shader = Raylib.LoadShaderFromMemory(palette ? Shaders.LitPaletteVertex : Shaders.LitVertex, Shaders.LitFragmentFor(specular, LightSlots));
         if (Shader.Id == 0) throw new InvalidOperationException("The lit shader did not compile.");
         int Loc(string n) => Raylib.GetShaderLocation(Shader, n);
         emission = Loc("emission"); tiling = Loc("tiling"); smoothness = Loc("smoothness"); unlit = Loc("unlit");
         viewPos = Loc("viewPos"); ambient = Loc("ambient"); sunDir = Loc("sunDir"); sunColor = Loc("sunColor");
-        lightCount = Loc("lightCount"); lightPos = Loc("lightPos"); lightColor = Loc("lightColor"); lightDir = Loc("lightDir");
+        lightPos = Loc("lightPos"); lightColor = Loc("lightColor"); lightDir = Loc("lightDir");
         fogColor = Loc("fogColor"); fogRange = Loc("fogRange");
+        if (LightSlots > 0 && (lightPos < 0 || lightColor < 0)) throw new InvalidOperationException($"The lit shader for {LightSlots} lights draws none of them.");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Loc("matModel");
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Loc("matNormal");
         Shader.Locs[(int)ShaderLocationIndex.VectorView] = viewPos;
@@ -36,6 +43,12 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+
+    /// <summary>How many lights this program draws.</summary>
+    public int LightSlots { get; }
+
+    /// <summary>The frame and camera this program's scene values were last set for (see <see cref="SetScene"/>).</summary>
+    public int SceneStamp { get; set; } = -1;
 
     /// <summary>For the palette variant: where the parts' model and normal matrices and the view-projection go.</summary>
     public int PaletteLoc { get; } = -1;
@@ -58,13 +71,24 @@ internal sealed unsafe class LitShader : IDisposable
         if (u != lastUnlit) { Raylib.SetShaderValue(Shader, unlit, &u, ShaderUniformDataType.Int); lastUnlit = u; }
     }
 
+    /// <summary>Uploads <paramref name="count"/> lights (at most <see cref="LightSlots"/>) and fills the remaining slots with no light.</summary>
     public void SetLights(int count, Vector4* pos, Vector4* color, Vector4* dir)
     {
-        Raylib.SetShaderValue(Shader, lightCount, &count, ShaderUniformDataType.Int);
-        if (count == 0) return;
-        Raylib.SetShaderValueV(Shader, lightPos, pos, ShaderUniformDataType.Vec4, count);
-        Raylib.SetShaderValueV(Shader, lightColor, color, ShaderUniformDataType.Vec4, count);
-        Raylib.SetShaderValueV(Shader, lightDir, dir, ShaderUniformDataType.Vec4, count);
+        int slots = LightSlots;
+        if (slots == 0) return;
+        count = Math.Clamp(count, 0, slots);
+        NoLightPos.AsSpan(0, slots).CopyTo(padPos);
+        NoLight.AsSpan(0, slots).CopyTo(padColor);
+        NoLight.AsSpan(0, slots).CopyTo(padDir);
+        new ReadOnlySpan<Vector4>(pos, count).CopyTo(padPos);
+        new ReadOnlySpan<Vector4>(color, count).CopyTo(padColor);
+        new ReadOnlySpan<Vector4>(dir, count).CopyTo(padDir);
+        fixed (Vector4* pp = padPos, pc = padColor, pd = padDir)
+        {
+            Raylib.SetShaderValueV(Shader, lightPos, pp, ShaderUniformDataType.Vec4, slots);
+            Raylib.SetShaderValueV(Shader, lightColor, pc, ShaderUniformDataType.Vec4, slots);
+            Raylib.SetShaderValueV(Shader, lightDir, pd, ShaderUniformDataType.Vec4, slots);
+        }
     }
 
     /// <summary>True when <paramref name="set"/> differs from the light set uploaded last, and remembers it.</summary>

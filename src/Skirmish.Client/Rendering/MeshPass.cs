@@ -21,21 +21,29 @@ internal sealed unsafe class MeshPass
     public void Begin(Shader with)
     {
         Rlgl.DrawRenderBatchActive();
+        view = Rlgl.GetMatrixModelview();
+        projection = Rlgl.GetMatrixProjection();
+        transform = Rlgl.GetMatrixTransform();
+        open = true;
+        shader = default;
+        Use(with);
+    }
+
+    /// <summary>Switches the pass to another program (of the same kind of uniforms) for the draws that follow.</summary>
+    public void Use(Shader with)
+    {
+        if (shader.Id == with.Id && shader.Id != 0) return;
         shader = with;
         locMvp = with.Locs[(int)ShaderLocationIndex.MatrixMvp];
         locModel = with.Locs[(int)ShaderLocationIndex.MatrixModel];
         locNormal = with.Locs[(int)ShaderLocationIndex.MatrixNormal];
         locDiffuse = with.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-        view = Rlgl.GetMatrixModelview();
-        projection = Rlgl.GetMatrixProjection();
-        transform = Rlgl.GetMatrixTransform();
         Rlgl.EnableShader(with.Id);
         int slot = 0;
         int sampler = with.Locs[(int)ShaderLocationIndex.MapAlbedo];
         if (sampler >= 0) Rlgl.SetUniform(sampler, &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         lastDiffuse = new Vector4(float.NaN);
-        open = true;
     }
 
     /// <summary>One mesh with <paramref name="texture"/> tinted by <paramref name="tint"/> at <paramref name="model"/> (raylib's convention).</summary>

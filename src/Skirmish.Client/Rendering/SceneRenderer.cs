@@ -18,9 +18,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuMeshCache meshes = new();
     private readonly TextureCache textures = new();
-    private readonly LitShader litFull = new(specular: true), litPlain = new(specular: false);
-    private readonly LitShader paletteFull = new(specular: true, palette: true), palettePlain = new(specular: false, palette: true);
-    private LitShader lit, litPalette;
+    private readonly LitShaderSet programs = new();
+    // The current camera's scene values, set on each lit program the first time it draws for that camera.
+    private int sceneStamp;
+    private bool sceneSpecular;
+    private Vector3 sceneEye, sceneAmbient, sceneSunDir, sceneSunRgb, sceneFogRgb;
+    private Vector2 sceneFog;
     private readonly Shader sky;
     private readonly int skyView, skyTop, skyHorizon, skyGround, skySunDir, skySunColor, skyNight;
     private readonly EffectsRenderer effects;
@@ -64,12 +67,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         material = Raylib.LoadMaterialDefault();
-        lit = litFull;
-        litPalette = paletteFull;
         sceneryBetween = (a, b) => physics is not null && physics.LineBlocked(a, b, LodGroup.IsScenery);
         interpolated = t => physics is not null ? physics.GetInterpolatedMatrix(t) : t.localToWorldMatrix;
         inView = b => viewFrustum.Intersects(b) && viewQuality.IsDrawn(b, viewEye, viewPixelsPerRadian);
-        material.Shader = lit.Shader;
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         int Loc(string n) => Raylib.GetShaderLocation(sky, n);
         skyView = Loc("viewPos"); skyTop = Loc("skyTop"); skyHorizon = Loc("skyHorizon"); skyGround = Loc("groundColor");
@@ -172,13 +172,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunRgb = sun is not null ? GlFrame.Rgb(sun.color) * sun.intensity : Vector3.Zero;
 
         var fog = q.FogRange(lighting, cam.farClipPlane);
-        lit = q.Specular ? litFull : litPlain;
-        material.Shader = lit.Shader;
-        lit.SetScene(eye, GlFrame.Rgb(lighting.ambientLight), sunDir, sunRgb, GlFrame.Rgb(lighting.fogColor), fog);
-        lit.Invalidate();
-        litPalette = q.Specular ? paletteFull : palettePlain;
-        litPalette.SetScene(eye, GlFrame.Rgb(lighting.ambientLight), sunDir, sunRgb, GlFrame.Rgb(lighting.fogColor), fog);
-        litPalette.Invalidate();
+        sceneStamp++;
+        sceneSpecular = q.Specular;
+        (sceneEye, sceneAmbient, sceneSunDir, sceneSunRgb, sceneFogRgb, sceneFog) = (eye, GlFrame.Rgb(lighting.ambientLight), sunDir, sunRgb, GlFrame.Rgb(lighting.fogColor), fog);
 
         var frustum = cam.frustum;
         GatherLights(world, frustum, eyeWorld, q);
@@ -272,7 +268,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // behind a facade); within a band the same look and geometry side by side, so surface uniforms
         // and lights change as seldom as possible.
         Array.Sort(keys, order, 0, n);
-        pass.Begin(lit.Shader);
+        pass.Begin(Program(palette: false, 0).Shader);
         for (int start = 0; start < n;)
         {
             int end = start + 1;
@@ -323,8 +319,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (mat.unlit) partReach[i] = 0;
                 pass.PaletteMatrices(GlFrame.Model(b.Palette[i]), out paletteModels[i], out paletteNormals[i]);
             }
-            if (!begun) { pass.Begin(litPalette.Shader); begun = true; }
-            UseSurface(litPalette, ref material, mat);
+            if (!begun) { pass.Begin(Program(palette: true, 0).Shader); begun = true; }
             while (pending != 0)
             {
                 // Parts share a draw when the lights uploaded for it are, for each of them, exactly its own
@@ -348,11 +343,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (first < 0) first = i;
                     last = i;
                 }
-                if (!mat.unlit) UploadLights(litPalette, set);
+                var program = Program(palette: true, mat.unlit ? 0 : BitOperations.PopCount(set));
+                pass.Use(program.Shader);
+                UseSurface(program, ref material, mat);
+                if (!mat.unlit) UploadLights(program, set);
                 // Only the run from the first part drawn to the last: hidden parts outside it cost no vertices.
                 int firstIndex = b.FirstIndex[first], indexCount = b.FirstIndex[last + 1] - firstIndex;
                 fixed (Matrix4x4* pm = uploadModels, pn = uploadNormals)
-                    pass.DrawPalette(gpu, material.Maps[0].Texture.Id, material.Maps[0].Color, litPalette, pm, pn, last + 1, firstIndex, indexCount);
+                    pass.DrawPalette(gpu, material.Maps[0].Texture.Id, material.Maps[0].Color, program, pm, pn, last + 1, firstIndex, indexCount);
                 Stats.DrawCalls++;
                 Stats.Triangles += indexCount / 3;
                 pacer.Drew(indexCount / 3);
@@ -384,12 +382,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawSingle(RMesh gpu, ref Item it)
     {
-        UseSurface(lit, ref material, it.Material);
-        if (!it.Material.unlit) UploadLights(lit, it.Lights);
+        var program = Program(palette: false, it.Material.unlit ? 0 : BitOperations.PopCount(it.Lights));
+        pass.Use(program.Shader);
+        UseSurface(program, ref material, it.Material);
+        if (!it.Material.unlit) UploadLights(program, it.Lights);
         pass.Draw(gpu, material.Maps[0].Texture.Id, material.Maps[0].Color, it.Model);
         Stats.DrawCalls++;
         Stats.Triangles += gpu.TriangleCount;
         pacer.Drew(gpu.TriangleCount);
+    }
+
+    // The lit program for a draw of that many lights, with this camera's scene values.
+    private LitShader Program(bool palette, int lights)
+    {
+        var p = programs.For(sceneSpecular, palette, lights);
+        if (p.SceneStamp != sceneStamp)
+        {
+            p.SetScene(sceneEye, sceneAmbient, sceneSunDir, sceneSunRgb, sceneFogRgb, sceneFog);
+            p.Invalidate();
+            p.SceneStamp = sceneStamp;
+        }
+        return p;
     }
 
     private void UseSurface(LitShader shader, ref RMaterial target, EMaterial mat)
@@ -456,10 +469,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         effects.Dispose();
         meshes.Dispose();
         textures.Dispose();
-        litFull.Dispose();
-        litPlain.Dispose();
-        paletteFull.Dispose();
-        palettePlain.Dispose();
+        programs.Dispose();
         if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
         Raylib.UnloadShader(sky);
     }

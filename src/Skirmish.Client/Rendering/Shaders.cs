@@ -70,8 +70,33 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The lit fragment shader, with highlights or (cheaper, for the lowest level) without.</summary>
-    public static string LitFragmentFor(bool specular) => specular ? LitFragment.Replace("#version 330\n", "#version 330\n#define SPECULAR\n") : LitFragment;
+    /// <summary>Light slots a lit program is built with; a draw uses the smallest that holds its lights, the rest of the slots lit by nothing.</summary>
+    public static readonly int[] LightSlots = [0, 1, 2, 3, 4, 6, MaxLights];
+
+    /// <summary>The slots of <see cref="LightSlots"/> that hold <paramref name="lights"/>.</summary>
+    public static int SlotsFor(int lights)
+    {
+        foreach (int s in LightSlots)
+            if (s >= lights) return s;
+        return MaxLights;
+    }
+
+    /// <summary>
+    /// The lit fragment shader, with highlights or (cheaper, for the lowest level) without, for
+    /// <paramref name="lightSlots"/> lights. The lights are written out one call each rather than looped
+    /// over a count: a software rasteriser runs a loop over uniforms once more than it counts and fetches
+    /// every array element lane by lane, which cost as much as four lights even with none to draw.
+    /// </summary>
+    public static string LitFragmentFor(bool specular, int lightSlots)
+    {
+        var calls = new System.Text.StringBuilder();
+        for (int i = 0; i < Math.Clamp(lightSlots, 0, MaxLights); i++)
+            calls.Append("pointLight(").Append(i).Append(", n, v, shininess, light, specular); ");
+        const string marker = "// POINT LIGHTS";
+        if (!LitFragment.Contains(marker)) throw new InvalidOperationException("The lit shader lost its place for the lights.");
+        var text = LitFragment.Replace(marker, calls.ToString());
+        return specular ? text.Replace("#version 330\n", "#version 330\n#define SPECULAR\n") : text;
+    }
 
     private const string LitFragment = """
         #version 330
@@ -89,7 +114,6 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 sunDir;     // the way the light travels
         uniform vec3 sunColor;
-        uniform int lightCount;
         uniform vec4 lightPos[8];    // xyz position, w range
         uniform vec4 lightColor[8];  // rgb colour x intensity, w 1 for spot
         uniform vec4 lightDir[8];    // xyz spot direction, w cos of the half angle
@@ -101,6 +125,24 @@ internal static class Shaders
         float highlight(float x, float n) {
             x = max(x, 0.0);
             return x / (n - n * x + x);
+        }
+
+        // One point or spot light; called with constant indices only (see LitFragmentFor).
+        void pointLight(int i, vec3 n, vec3 v, float shininess, inout vec3 light, inout vec3 specular) {
+            vec3 d = lightPos[i].xyz - fragPosition;
+            float len = length(d);
+            vec3 dl = d / max(len, 1e-4);
+            float fall = clamp(1.0 - len / lightPos[i].w, 0.0, 1.0);
+            fall *= fall;
+            if (lightColor[i].w > 0.5) {
+                float c = dot(-dl, lightDir[i].xyz);
+                fall *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.25), c);
+            }
+            float nd = max(dot(n, dl), 0.0);
+            light += lightColor[i].rgb * nd * fall;
+        #ifdef SPECULAR
+            specular += lightColor[i].rgb * highlight(dot(n, normalize(dl + v)), shininess) * smoothness * fall * step(0.0, nd);
+        #endif
         }
 
         void main() {
@@ -124,22 +166,7 @@ internal static class Shaders
         #ifdef SPECULAR
                 specular += sunColor * highlight(dot(n, normalize(l + v)), shininess) * smoothness * step(0.0, ndl);
         #endif
-                for (int i = 0; i < lightCount; i++) {
-                    vec3 d = lightPos[i].xyz - fragPosition;
-                    float len = length(d);
-                    vec3 dl = d / max(len, 1e-4);
-                    float fall = clamp(1.0 - len / lightPos[i].w, 0.0, 1.0);
-                    fall *= fall;
-                    if (lightColor[i].w > 0.5) {
-                        float c = dot(-dl, lightDir[i].xyz);
-                        fall *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.25), c);
-                    }
-                    float nd = max(dot(n, dl), 0.0);
-                    light += lightColor[i].rgb * nd * fall;
-        #ifdef SPECULAR
-                    specular += lightColor[i].rgb * highlight(dot(n, normalize(dl + v)), shininess) * smoothness * fall * step(0.0, nd);
-        #endif
-                }
+                // POINT LIGHTS
                 color = albedo * light + specular;
             }
             // A texture's alpha below one marks parts that glow by themselves (lit windows).
