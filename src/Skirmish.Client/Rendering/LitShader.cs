@@ -15,8 +15,7 @@ internal sealed unsafe class LitShader : IDisposable
     private ulong lastLights = ulong.MaxValue;
 
     // Slots beyond a draw's lights: far below the world, of no colour and a metre's reach, so they add exactly nothing.
-    private static readonly Vector4[] NoLightPos = Enumerable.Repeat(new Vector4(0f, -1e6f, 0f, 1f), Shaders.MaxLights).ToArray();
-    private static readonly Vector4[] NoLight = new Vector4[Shaders.MaxLights];
+    private static readonly Vector4 NoLightPos = new(0f, -1e6f, 0f, 1f);
     private readonly Vector4[] padPos = new Vector4[Shaders.MaxLights], padColor = new Vector4[Shaders.MaxLights], padDir = new Vector4[Shaders.MaxLights];
 
     public LitShader(bool specular = true, bool palette = false, int lightSlots = Shaders.MaxLights)
@@ -77,12 +76,12 @@ internal sealed unsafe class LitShader : IDisposable
         int slots = LightSlots;
         if (slots == 0) return;
         count = Math.Clamp(count, 0, slots);
-        NoLightPos.AsSpan(0, slots).CopyTo(padPos);
-        NoLight.AsSpan(0, slots).CopyTo(padColor);
-        NoLight.AsSpan(0, slots).CopyTo(padDir);
         new ReadOnlySpan<Vector4>(pos, count).CopyTo(padPos);
         new ReadOnlySpan<Vector4>(color, count).CopyTo(padColor);
         new ReadOnlySpan<Vector4>(dir, count).CopyTo(padDir);
+        padPos.AsSpan(count, slots - count).Fill(NoLightPos);
+        padColor.AsSpan(count, slots - count).Clear();
+        padDir.AsSpan(count, slots - count).Clear();
         fixed (Vector4* pp = padPos, pc = padColor, pd = padDir)
         {
             Raylib.SetShaderValueV(Shader, lightPos, pp, ShaderUniformDataType.Vec4, slots);

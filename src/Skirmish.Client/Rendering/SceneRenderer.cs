@@ -320,6 +320,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 pass.PaletteMatrices(GlFrame.Model(b.Palette[i]), out paletteModels[i], out paletteNormals[i]);
             }
             if (!begun) { pass.Begin(Program(palette: true, 0).Shader); begun = true; }
+            UseTexture(ref material, mat);
             while (pending != 0)
             {
                 // Parts share a draw when the lights uploaded for it are, for each of them, exactly its own
@@ -345,7 +346,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 var program = Program(palette: true, mat.unlit ? 0 : BitOperations.PopCount(set));
                 pass.Use(program.Shader);
-                UseSurface(program, ref material, mat);
+                SetSurface(program, mat);
                 if (!mat.unlit) UploadLights(program, set);
                 // Only the run from the first part drawn to the last: hidden parts outside it cost no vertices.
                 int firstIndex = b.FirstIndex[first], indexCount = b.FirstIndex[last + 1] - firstIndex;
@@ -362,8 +363,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Bands of doubling distance from the eye to the box: 0 for under 1 m, then 1–3 m, 3–7 m, ... up to 15.
     private static int DistanceBand(Vector3 eye, in Bounds b)
     {
-        float d = Vector3.Max(Vector3.Abs(eye - b.center) - b.extents, Vector3.Zero).Length();
-        return Math.Min(15, (int)MathF.Log2(d + 1f));
+        return Math.Min(15, (int)MathF.Log2(MathF.Sqrt(b.SqrDistance(eye)) + 1f));
     }
 
     private static int IdOf<T>(Dictionary<T, int> ids, T key) where T : notnull
@@ -407,11 +407,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void UseSurface(LitShader shader, ref RMaterial target, EMaterial mat)
     {
+        UseTexture(ref target, mat);
+        SetSurface(shader, mat);
+    }
+
+    private void UseTexture(ref RMaterial target, EMaterial mat)
+    {
         var tex = textures.For(mat, out bool coloured);
         target.Maps[0].Texture = tex;
         target.Maps[0].Color = coloured ? Color.White : GlFrame.ToRaylib(mat.color);
-        shader.SetSurface(GlFrame.Rgb(mat.emission), mat.textureScale, Math.Clamp(mat.smoothness, 0f, 1f), mat.unlit);
     }
+
+    private static void SetSurface(LitShader shader, EMaterial mat) =>
+        shader.SetSurface(GlFrame.Rgb(mat.emission), mat.textureScale, Math.Clamp(mat.smoothness, 0f, 1f), mat.unlit);
 
     private static readonly EMaterial DefaultMaterial = new(new Skirmish.Engine.Mathematics.Color(0.8f, 0.8f, 0.8f), "Default");
 

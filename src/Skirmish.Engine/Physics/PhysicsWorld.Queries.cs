@@ -88,12 +88,12 @@ public sealed partial class PhysicsWorld
     {
         var direction = to - from;
         float length = direction.Length();
-        if (length < 1e-4f || !float.IsFinite(length)) return false;
+        if (!ValidCast(ref direction, ref length)) return false;
         Flush();
         lineBlocks = blocks;
         linePre ??= proxy => proxy is IColliderShape s && s.Registration.Alive && lineBlocks!(s.Registration.Collider);
         rayPost ??= static r => r.Lambda > 0f;
-        bool found = world.DynamicTree.RayCast(JConvert.ToJ(from), JConvert.ToJ(direction / length), length, linePre, rayPost, out var proxy, out _, out _);
+        bool found = world.DynamicTree.RayCast(JConvert.ToJ(from), JConvert.ToJ(direction), length, linePre, rayPost, out var proxy, out _, out _);
         lineBlocks = null;
         return found && proxy is not null;
     }

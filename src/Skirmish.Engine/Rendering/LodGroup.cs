@@ -47,8 +47,7 @@ public sealed class LodGroup : Component, IRegistered
     {
         var b = localBounds.Transform(transform.localToWorldMatrix);
         LodChoice next;
-        var d = Vector3.Max(Vector3.Abs(eye - b.center) - b.extents, Vector3.Zero);
-        float d2 = d.LengthSquared();
+        float d2 = b.SqrDistance(eye);
         if (!frustum.Intersects(b) || !q.IsDrawn(b, eye, pixelsPerRadian)) next = LodChoice.Culled;
         else if (sceneryBetween is not null && d2 > OcclusionTestDistance * OcclusionTestDistance && Hidden(b, eye, sceneryBetween)) next = LodChoice.Culled;
         else next = d2 > q.LodDistance * q.LodDistance ? LodChoice.Far : LodChoice.Near;

@@ -32,8 +32,7 @@ public sealed record QualityLevel(string Name, float DrawDistance, float DetailD
         float size = b.extents.Length() * 2f;
         float reach = size < DetailSize ? DetailDistance : DrawDistance;
         // Distance to the box's surface, not its centre, so a long street is not cut off at its middle.
-        var d = Vector3.Max(Vector3.Abs(eye - b.center) - b.extents, Vector3.Zero);
-        float d2 = d.LengthSquared();
+        float d2 = b.SqrDistance(eye);
         if (d2 > reach * reach) return false;
         float minSize = MinPixels * MathF.Sqrt(d2) / MathF.Max(pixelsPerRadian, 1e-3f);
         return pixelsPerRadian <= 0f || size >= minSize;

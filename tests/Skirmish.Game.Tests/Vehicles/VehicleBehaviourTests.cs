@@ -27,6 +27,17 @@ public sealed class VehicleBehaviourTests
         g.Require(() => vehicle.canDrive, "the seat");
     }
 
+    // Each vehicle with the key that enters it and the button that leaves it.
+    public static TheoryData<Type, string, string> Seats => new()
+    {
+        { typeof(CarControlCS), Names.Hud.CarKeys, Names.Hud.LeaveCar },
+        { typeof(GetInAndOutPlane), Names.Hud.PlaneKeys, Names.Hud.LeavePlane },
+        { typeof(HelicopterController), Names.Hud.HeliKeys, Names.Hud.LeaveHeli },
+    };
+
+    private static VehicleSeat SeatOf(GameCluster g, Type kind) =>
+        g[0].Run(() => EngineObject.FindObjectsOfType<VehicleSeat>().First(v => v.GetType() == kind));
+
     private static void PanelClick(GameCluster g, string button) => g[0].Run(() =>
         FindObject.Find(GameObject.FindWithTag(Names.Tags.PlaneControls), button)!.GetComponent<Button>()!.onClick.Invoke());
 
@@ -72,14 +83,12 @@ public sealed class VehicleBehaviourTests
     });
 
     [Theory]
-    [InlineData(typeof(CarControlCS), Names.Hud.CarKeys, Names.Hud.LeaveCar)]
-    [InlineData(typeof(GetInAndOutPlane), Names.Hud.PlaneKeys, Names.Hud.LeavePlane)]
-    [InlineData(typeof(HelicopterController), Names.Hud.HeliKeys, Names.Hud.LeaveHeli)]
+    [MemberData(nameof(Seats))]
     public void Crosshair_ammunition_and_health_are_not_drawn_while_seated_and_come_back_on_leaving(Type kind, string enter, string leave)
     {
         using var g = new GameCluster(1);
         g.CreateRoom(0);
-        var vehicle = g[0].Run(() => EngineObject.FindObjectsOfType<VehicleSeat>().First(v => v.GetType() == kind));
+        var vehicle = SeatOf(g, kind);
         string[] parts = ["Crosshair", "AmmoPanel", "HealthPanel"];
         Assert.All(parts, p => Assert.True(AvatarHudDrawn(g, 0, p), p));
         Enter(g, 0, vehicle, enter);
@@ -104,7 +113,7 @@ public sealed class VehicleBehaviourTests
         g.CreateRoom(0);
         var device = new ScriptedInputDevice();
         g[0].Context.Input.Device = device;
-        var vehicle = g[0].Run(() => EngineObject.FindObjectsOfType<VehicleSeat>().First(v => v.GetType() == kind));
+        var vehicle = SeatOf(g, kind);
         Enter(g, 0, vehicle, enter);
         g.Cluster.RunFrames(2);
         GameObject Part(string name) => g[0].Run(() =>
@@ -129,14 +138,12 @@ public sealed class VehicleBehaviourTests
     }
 
     [Theory]
-    [InlineData(typeof(CarControlCS), Names.Hud.CarKeys, Names.Hud.LeaveCar)]
-    [InlineData(typeof(GetInAndOutPlane), Names.Hud.PlaneKeys, Names.Hud.LeavePlane)]
-    [InlineData(typeof(HelicopterController), Names.Hud.HeliKeys, Names.Hud.LeaveHeli)]
+    [MemberData(nameof(Seats))]
     public void The_exit_button_takes_the_enter_buttons_place_far_from_leaving_the_match(Type kind, string enter, string leave)
     {
         using var g = new GameCluster(1);
         g.CreateRoom(0);
-        var vehicle = g[0].Run(() => EngineObject.FindObjectsOfType<VehicleSeat>().First(v => v.GetType() == kind));
+        var vehicle = SeatOf(g, kind);
         Rect Place(string name) => g[0].Run(() => VehicleHud.Find(name)!.GetComponent<RectTransform>()!.ScreenRect);
         g[0].Run(() =>
         {
