@@ -13,7 +13,8 @@ public sealed class ClientSmokeTests
     {
         var shot = ShotPath("demo");
         File.Delete(shot);
-        var p = ProgramRunner.StartClient("--scene", "Demo", "--smoke", shot, "--frames", "60");
+        // At the lowest level: the scene is drawn at half size and copied up to the window.
+        var p = ProgramRunner.StartClient("--scene", "Demo", "--smoke", shot, "--frames", "60", "--quality", "Low");
         int code = ProgramRunner.Finish(p);
         Assert.True(code == 0, $"client exited {code}\n{ProgramRunner.OutputOf(p)}");
 

@@ -29,8 +29,8 @@ internal static class MatchRenderBenchmark
     public static int Run(ClientOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Skirmish match benchmark");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("match bench: no window (is a display available?)"); return 2; }
+        // The same window as the game's, so the figures are what a player gets.
+        if (!Skirmish.Client.Hosting.GameWindow.Open(1280, 720, "Skirmish match benchmark", 0)) { Console.Error.WriteLine("match bench: no window (is a display available?)"); return 2; }
         Raylib.SetTargetFPS(0);
         double ceiling = ClearOnly(MathF.Min(options.BenchSeconds, 4f));
 
@@ -144,6 +144,7 @@ internal static class MatchRenderBenchmark
         Console.WriteLine($"match in City_Night at 1280x720: own soldier, {remote} remote soldiers, {props} props, HUD; clear + present alone (ceiling) {ceiling:0.0} fps");
         Console.WriteLine("\"own frame\" leaves out the server's and the other client's ticks, which a player's machine does not run; \"all\" counts them.");
         Console.WriteLine("\"unpaced\" hands GL the whole scene at once; the other rows flush it in pieces so the rasteriser starts while draws are still submitted.");
+        Console.WriteLine("\"quad upscale\" (levels drawn below the window's size) draws the scaled scene onto the window as a textured quad; the other rows copy it with a framebuffer blit.");
         Console.WriteLine("| level | batching | fps all | fps own frame | ratio own/ceiling | CPU ms/frame, all threads | draw calls | triangles | batches | flushes | breakdown (scene submit / raster, HUD submit / raster, ms) |");
         Console.WriteLine("| --- | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | --- |");
         // Whole periods of the camera's sway (2π seconds of game time), about the seconds asked for at 60 frames a second.
@@ -152,9 +153,11 @@ internal static class MatchRenderBenchmark
         for (int i = 0; i < 600; i++) Frame(me, Drawn);
         int[] levels = options.Quality is { } named ? [Array.IndexOf(QualitySettings.names, named)] : Enumerable.Range(0, QualitySettings.names.Length).ToArray();
         foreach (int level in levels)
-            foreach (var (batching, palette, paced) in new[] { (false, false, true), (true, false, true), (true, true, false), (true, true, true) })
+            foreach (var (batching, palette, paced, blit) in new[] { (false, false, true, true), (true, false, true, true), (true, true, false, true), (true, true, true, false), (true, true, true, true) })
             {
+                if (!blit && QualityState.Levels[level].RenderScale >= 1f) continue;
                 renderer.PaceFlushes = paced;
+                renderer.BlitUpscale = blit;
                 me.Rendering.Quality.Try(level);
                 me.Rendering.StaticBatching = batching;
                 me.Rendering.PaletteBatching = palette;
@@ -181,14 +184,14 @@ internal static class MatchRenderBenchmark
                 var st = (renderer.Stats.DrawCalls, renderer.Stats.Triangles, renderer.Stats.Flushes);
                 // The same last view at every level: FILE.png becomes FILE-Low.png, FILE-Medium.png, ...
                 // FILE-Level-unpaletted.png is the same frame drawn without palette batches, to compare with.
-                if (palette && paced && options.SmokeFile is { } shot)
+                if (palette && paced && blit && options.SmokeFile is { } shot)
                 {
                     string stem = Path.Combine(Path.GetDirectoryName(shot) ?? "", $"{Path.GetFileNameWithoutExtension(shot)}-{me.Rendering.Quality.Current.Name}");
                     capture = stem + ".png";
                     compareTo = stem + "-unpaletted.png";
                     Frame(me, Drawn);
                 }
-                Console.WriteLine($"| {me.Rendering.Quality.Current.Name} | {(palette ? "static + palette" : batching ? "static" : "off")}{(paced ? "" : ", unpaced")} | {fps:0.0} | {own:0.0} | {own / ceiling:0.000} | {cpuMs:0.00} | {st.DrawCalls} | {st.Triangles} | {me.Rendering.StaticBatches.Count} + {(palette ? me.Rendering.PaletteBatches.Count : 0)} | {st.Flushes} | {split} |");
+                Console.WriteLine($"| {me.Rendering.Quality.Current.Name} | {(palette ? "static + palette" : batching ? "static" : "off")}{(paced ? "" : ", unpaced")}{(blit ? "" : ", quad upscale")} | {fps:0.0} | {own:0.0} | {own / ceiling:0.000} | {cpuMs:0.00} | {st.DrawCalls} | {st.Triangles} | {me.Rendering.StaticBatches.Count} + {(palette ? me.Rendering.PaletteBatches.Count : 0)} | {st.Flushes} | {split} |");
             }
         Console.WriteLine($"clear + present alone at the end: {ClearOnly(MathF.Min(options.BenchSeconds, 4f)):0.0} fps");
         renderer.Dispose();

@@ -24,8 +24,8 @@ internal static class RenderBenchmark
     public static int Run(ClientOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Skirmish render benchmark");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("render bench: no window (is a display available?)"); return 2; }
+        // The same window as the game's, so the figures are what a player gets.
+        if (!Skirmish.Client.Hosting.GameWindow.Open(1280, 720, "Skirmish render benchmark", 0)) { Console.Error.WriteLine("render bench: no window (is a display available?)"); return 2; }
         Raylib.SetTargetFPS(0);
         float seconds = options.BenchSeconds;
 

@@ -37,11 +37,9 @@ internal sealed class ClientApp
         w = Math.Clamp(w, 320, 7680); h = Math.Clamp(h, 240, 4320);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (!smoke && ctx.Settings.GetString(GameSettings.VSyncKey, "true") != "false") flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(w, h, "Skirmish");
-        if (!Raylib.IsWindowReady())
+        if (!GameWindow.Open(w, h, "Skirmish", flags, ctx.Log.Info))
         {
             Console.Error.WriteLine("Skirmish: the window could not be opened (is a display available? try xvfb-run).");
             return 2;
@@ -63,8 +61,9 @@ internal sealed class ClientApp
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(fonts, renderer.Textures);
         var overlay = new DebugOverlay();
-        // Smoke runs and benchmarks keep a fixed level; a player's first match measures one.
-        var probe = smoke ? null : new Skirmish.Engine.Rendering.QualityProbe(ctx.Rendering.Quality);
+        // Smoke runs and benchmarks keep a fixed level; a player's first match measures one. --quality uses a level for this run without storing it.
+        if (options.Quality is { } named) ctx.Rendering.Quality.Try(Array.IndexOf(Skirmish.Engine.Rendering.QualitySettings.names, named));
+        var probe = smoke || options.Quality is not null ? null : new Skirmish.Engine.Rendering.QualityProbe(ctx.Rendering.Quality);
         var display = new DisplaySettingsApplier();
         ctx.Rendering.ScreenshotFolder = ScreenshotFolder();
         Engine.Core.Application.StateOf(ctx).UrlOpener = Platform.DesktopOpener.Open;

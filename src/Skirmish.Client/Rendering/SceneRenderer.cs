@@ -90,6 +90,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the frame is flushed in pieces so the rasteriser starts early (<see cref="FlushPacer"/>).</summary>
     public bool PaceFlushes { get => pacer.Enabled; set => pacer.Enabled = value; }
 
+    /// <summary>Whether a scene drawn below the window's size is copied up with a framebuffer blit (else drawn as a textured quad).</summary>
+    public bool BlitUpscale { get; set; } = true;
+
     private Skirmish.Engine.Physics.PhysicsWorld? physics;
 
     public void Render(EngineContext ctx, int screenW, int screenH)
@@ -130,8 +133,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (offscreen)
         {
             Raylib.EndTextureMode();
-            // Render textures are stored bottom-up.
-            Raylib.DrawTexturePro(scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, Color.White);
+            // A whole-number scale (Low's half size) is doubled pixel for pixel: crisp, and the cheapest copy there is.
+            bool sharp = screenW % w == 0 && screenH % h == 0 && screenW / w == screenH / h;
+            if (!BlitUpscale || !GlNative.BlitToWindow(scaled.Id, w, h, screenW, screenH, sharp))
+            {
+                // Render textures are stored bottom-up.
+                Raylib.DrawTexturePro(scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, Color.White);
+            }
             Stats.DrawCalls++;
         }
     }

@@ -1,0 +1,34 @@
+using Raylib_cs;
+using Skirmish.Client.Rendering;
+
+namespace Skirmish.Client.Hosting;
+
+/// <summary>
+/// Opens the window the game and its benchmarks draw in. Anti-aliasing (four samples a pixel) is asked for
+/// where graphics hardware does it for next to nothing; a software renderer would store, test and blend
+/// every sample, which halves its frame rate (the match at High: 58 → 29 fps), so there the window is
+/// opened again without it.
+/// </summary>
+internal static class GameWindow
+{
+    /// <summary>Opens the window; false when there is none (no display).</summary>
+    public static bool Open(int width, int height, string title, ConfigFlags flags, Action<string>? log = null)
+    {
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) return false;
+        var renderer = GlNative.RendererName();
+        if (!IsSoftware(renderer)) return true;
+        log?.Invoke($"Software GL ({renderer}): the window is opened without anti-aliasing, which would cost half the frame rate here.");
+        Raylib.CloseWindow();
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        return Raylib.IsWindowReady();
+    }
+
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "SwiftShader", "Software Rasterizer", "GDI Generic"];
+
+    /// <summary>Whether GL renderer name <paramref name="renderer"/> is a rasteriser running on the processor.</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer is not null && SoftwareRenderers.Any(s => renderer.Contains(s, StringComparison.OrdinalIgnoreCase));
+}
