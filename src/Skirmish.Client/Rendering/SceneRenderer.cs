@@ -35,6 +35,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Point and spot lights that can touch what this camera sees, in GL space.
     private const int MaxCandidates = 64;
+    // A point light's "cone": no direction and an edge below -1, which lets every direction through.
+    private static readonly Vector4 PointLightCone = new(0f, 0f, 0f, -2f);
     private readonly Vector4[] candPos = new Vector4[MaxCandidates], candColor = new Vector4[MaxCandidates], candDir = new Vector4[MaxCandidates];
     private int candidateCount;
     private readonly int[] chosen = new int[Shaders.MaxLights];
@@ -233,8 +235,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (candidateCount == MaxCandidates) break;
             int i = candidateCount++;
             candPos[i] = new Vector4(GlFrame.Point(p), l.range);
-            candColor[i] = new Vector4(GlFrame.Rgb(l.color) * l.intensity, l.type == LightType.Spot ? 1f : 0f);
-            candDir[i] = new Vector4(GlFrame.Point(l.transform.forward), MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f));
+            candColor[i] = new Vector4(GlFrame.Rgb(l.color) * l.intensity, 0f);
+            candDir[i] = l.type == LightType.Spot
+                ? new Vector4(GlFrame.Point(l.transform.forward), MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f))
+                : PointLightCone;
         }
         Stats.Lights = Math.Max(Stats.Lights, candidateCount);
     }
@@ -472,7 +476,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (ulong rest = set; rest != 0 && n < Shaders.MaxLights; rest &= rest - 1)
         {
             int j = BitOperations.TrailingZeroCount(rest);
-            upPos[n] = candPos[j]; upColor[n] = candColor[j]; upDir[n] = candDir[j];
+            var p = candPos[j];
+            // The shader multiplies by the reach's inverse rather than dividing per pixel.
+            upPos[n] = new Vector4(p.X, p.Y, p.Z, 1f / p.W); upColor[n] = candColor[j]; upDir[n] = candDir[j];
             n++;
         }
         fixed (Vector4* pp = upPos, pc = upColor, pd = upDir) shader.SetLights(n, pp, pc, pd);

@@ -114,9 +114,9 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 sunDir;     // the way the light travels
         uniform vec3 sunColor;
-        uniform vec4 lightPos[8];    // xyz position, w range
-        uniform vec4 lightColor[8];  // rgb colour x intensity, w 1 for spot
-        uniform vec4 lightDir[8];    // xyz spot direction, w cos of the half angle
+        uniform vec4 lightPos[8];    // xyz position, w one over the range
+        uniform vec4 lightColor[8];  // rgb colour x intensity
+        uniform vec4 lightDir[8];    // xyz spot direction, w cos of the half angle (a point light: zero, -2)
         uniform vec3 fogColor;
         uniform vec2 fogRange;       // start, end; end <= start turns fog off
         out vec4 finalColor;
@@ -127,17 +127,17 @@ internal static class Shaders
             return x / (n - n * x + x);
         }
 
-        // One point or spot light; called with constant indices only (see LitFragmentFor).
+        // One point or spot light; called with constant indices only (see LitFragmentFor). No branch: a point
+        // light's direction is zero and its cone's edge below -1, so the cone lets all of it through.
         void pointLight(int i, vec3 n, vec3 v, float shininess, inout vec3 light, inout vec3 specular) {
             vec3 d = lightPos[i].xyz - fragPosition;
-            float len = length(d);
-            vec3 dl = d / max(len, 1e-4);
-            float fall = clamp(1.0 - len / lightPos[i].w, 0.0, 1.0);
+            float d2 = max(dot(d, d), 1e-8);
+            float inv = inversesqrt(d2);
+            vec3 dl = d * inv;
+            float fall = clamp(1.0 - d2 * inv * lightPos[i].w, 0.0, 1.0);
             fall *= fall;
-            if (lightColor[i].w > 0.5) {
-                float c = dot(-dl, lightDir[i].xyz);
-                fall *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.25), c);
-            }
+            float edge = lightDir[i].w;
+            fall *= smoothstep(edge, edge * 0.75 + 0.25, dot(-dl, lightDir[i].xyz));
             float nd = max(dot(n, dl), 0.0);
             light += lightColor[i].rgb * nd * fall;
         #ifdef SPECULAR
