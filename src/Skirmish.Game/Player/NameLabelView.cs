@@ -4,7 +4,7 @@ using Skirmish.Engine.UI;
 
 namespace Skirmish.Game.Player;
 
-/// <summary>Draws the name label's text where its object appears on screen, with a dark outline for night scenes.</summary>
+/// <summary>Draws the name label's text where its object appears on screen, with a dark outline for night scenes, unless scenery stands in between.</summary>
 public sealed class NameLabelView : GuiBehaviour
 {
     /// <summary>Beyond this distance the name is not drawn.</summary>
@@ -22,6 +22,8 @@ public sealed class NameLabelView : GuiBehaviour
         if (label is null || label.text.Length == 0) return;
         var screen = cam.WorldToScreenPoint(transform.position);
         if (screen.Z <= 0f || screen.Z > maxDistance) return;
+        // The name hangs over the soldier: where a wall hides the soldier it hides the name too, or the label would give away who waits behind it.
+        if (gameObject.Context.Physics.LineBlocked(cam.transform.position, transform.position, LodGroup.IsScenery)) return;
         // Screen points count up from the bottom; GUI rectangles from the top.
         float y = gameObject.Context.Rendering.ScreenHeight - screen.Y;
         var rect = new Rect(screen.X - Width / 2f, y - Height / 2f, Width, Height);
