@@ -58,9 +58,10 @@ internal static partial class GlNative
     /// </summary>
     public static bool BlitToWindow(uint source, int width, int height, int windowWidth, int windowHeight, bool sharp)
     {
-        if (unavailable || noBlit || WindowIsMultisampled()) return false;
+        if (unavailable || noBlit) return false;
         try
         {
+            if (WindowIsMultisampled()) return false;
             Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, source);
             Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
             GlBlitFramebuffer(0, 0, width, height, 0, 0, windowWidth, windowHeight, ColorBufferBit, sharp ? Nearest : Linear);
