@@ -26,8 +26,8 @@ internal sealed record ClientOptions
     /// <summary>The match benchmark leaves these parts of the frame undrawn, to show what each costs.</summary>
     public IReadOnlySet<string> BenchHide { get; init; } = new HashSet<string>();
 
-    /// <summary>A quality level by name for this run only; the stored choice is left alone.</summary>
-    public string? Quality { get; init; }
+    /// <summary>A quality level (its index, from "--quality NAME") for this run only; the stored choice is left alone.</summary>
+    public int? Quality { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
 
@@ -77,8 +77,8 @@ internal sealed record ClientOptions
     /// <summary>Smoke flow: an enemy kind to stand before the camera for a close look.</summary>
     public string? SmokeEnemy { get; init; }
 
-    private static string? Level(string name) =>
-        Skirmish.Engine.Rendering.QualitySettings.names.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+    private static int? Level(string name) =>
+        Array.FindIndex(Skirmish.Engine.Rendering.QualitySettings.names, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) is var i and >= 0 ? i : null;
 
     /// <summary>Start in the free camera over the menu's map.</summary>
     public bool FreeCamera { get; init; }

@@ -151,7 +151,7 @@ internal static class MatchRenderBenchmark
         int frames = (int)MathF.Round(2f * MathF.PI * 60f) * Math.Max(1, (int)MathF.Round(options.BenchSeconds / (2f * MathF.PI)));
         // The first seconds run code the JIT has not optimised yet: played through once unmeasured, they would otherwise slow the first window.
         for (int i = 0; i < 600; i++) Frame(me, Drawn);
-        int[] levels = options.Quality is { } named ? [Array.IndexOf(QualitySettings.names, named)] : Enumerable.Range(0, QualitySettings.names.Length).ToArray();
+        int[] levels = options.Quality is { } chosen ? [chosen] : Enumerable.Range(0, QualitySettings.names.Length).ToArray();
         foreach (int level in levels)
             foreach (var (batching, palette, paced, blit) in new[] { (false, false, true, true), (true, false, true, true), (true, true, false, true), (true, true, true, false), (true, true, true, true) })
             {

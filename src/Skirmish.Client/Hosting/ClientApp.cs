@@ -62,7 +62,7 @@ internal sealed class ClientApp
         var ui = new UiRenderer(fonts, renderer.Textures);
         var overlay = new DebugOverlay();
         // Smoke runs and benchmarks keep a fixed level; a player's first match measures one. --quality uses a level for this run without storing it.
-        if (options.Quality is { } named) ctx.Rendering.Quality.Try(Array.IndexOf(Skirmish.Engine.Rendering.QualitySettings.names, named));
+        if (options.Quality is { } level) ctx.Rendering.Quality.Try(level);
         var probe = smoke || options.Quality is not null ? null : new Skirmish.Engine.Rendering.QualityProbe(ctx.Rendering.Quality);
         var display = new DisplaySettingsApplier();
         ctx.Rendering.ScreenshotFolder = ScreenshotFolder();
