@@ -34,18 +34,7 @@ internal readonly record struct LiteNetLogLine(string Reason, NetLogLevel Level,
         {
             if (SocketFault(first) is not { } fault)
                 return new("LiteNetLib send errors", NetLogLevel.Error, "LiteNetLib: " + text);
-            var (error, words) = fault;
-            var to = peer is null ? "A datagram" : $"A datagram to {peer}";
-            return error switch
-            {
-                SocketError.AccessDenied => new(RefusedSends, NetLogLevel.Warning,
-                    $"{to} was refused by the system ({words}; a firewall rule?): it counts as lost, and what must arrive is sent again"),
-                SocketError.NoBufferSpaceAvailable or SocketError.WouldBlock or SocketError.TimedOut => new(
-                    "sends refused by the system for want of buffer space", NetLogLevel.Warning,
-                    $"{to} was refused by the system ({words}): it counts as lost, and what must arrive is sent again"),
-                _ => new($"sends that failed with {error}", NetLogLevel.Warning,
-                    $"{to} could not be sent ({words}): it counts as lost"),
-            };
+            return SendFailed(fault.Error, fault.Words, peer);
         }
         if (first.StartsWith(ReceivePrefix, StringComparison.Ordinal))
         {
@@ -67,6 +56,21 @@ internal readonly record struct LiteNetLogLine(string Reason, NetLogLevel Level,
             _ => NetLogLevel.Warning,
         };
         return new($"LiteNetLib lines \"{key}\"", ours, peer is null ? "LiteNetLib: " + first : $"LiteNetLib: {first} (peer {peer})");
+    }
+
+    /// <summary>A send that failed: counted per socket error; the datagram is lost, and the reliable layer sends what it held again.</summary>
+    public static LiteNetLogLine SendFailed(SocketError error, string words, IPEndPoint? peer)
+    {
+        var to = peer is null ? "A datagram" : $"A datagram to {peer}";
+        return error switch
+        {
+            SocketError.AccessDenied => new(RefusedSends, NetLogLevel.Warning,
+                $"{to} was refused by the system ({words}; a firewall rule?): it counts as lost, and what must arrive is sent again"),
+            SocketError.NoBufferSpaceAvailable or SocketError.WouldBlock or SocketError.TimedOut => new(
+                "sends refused by the system for want of buffer space", NetLogLevel.Warning,
+                $"{to} was refused by the system ({words}): it counts as lost, and what must arrive is sent again"),
+            _ => new($"sends that failed with {error}", NetLogLevel.Warning, $"{to} could not be sent ({words}): it counts as lost"),
+        };
     }
 
     private static string FirstLine(string text)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using Skirmish.Net.Logging;
 
 namespace Skirmish.Net.Transport;
@@ -33,6 +34,14 @@ internal sealed class LiteNetLogSink
     {
         if (!_log.IsEnabled(NetLogLevel.Error)) return; // a log that writes nothing: skip the parsing
         var line = LiteNetLogLine.From(level, text, peer);
+        _lines.Write(line.Reason, line.Message, line.Level);
+    }
+
+    /// <summary>Writes (or counts) a send LiteNetLib reported failed by an event rather than a line (an unreachable network or host).</summary>
+    public void SendFailed(SocketError error, IPEndPoint? peer)
+    {
+        if (!_log.IsEnabled(NetLogLevel.Error)) return;
+        var line = LiteNetLogLine.SendFailed(error, new SocketException((int)error).Message, peer);
         _lines.Write(line.Reason, line.Message, line.Level);
     }
 

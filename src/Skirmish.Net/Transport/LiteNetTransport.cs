@@ -510,7 +510,12 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         if (_listening) Close(peer, TransportDisconnectReason.InternalError, DisconnectCause.ProtocolViolation, "internal error");
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    // With an address it is a send that failed (LiteNetLib logs nothing for those); without one, a receive
+    // error that LiteNetLib has logged already.
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+        if (endPoint is not null) _logSink.SendFailed(socketError, endPoint);
+    }
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
