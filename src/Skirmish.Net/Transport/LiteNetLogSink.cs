@@ -53,4 +53,7 @@ internal sealed class LiteNetLogSink
         _lastTick = now;
         _lines.Tick();
     }
+
+    /// <summary>Writes what is still counted, as the transport stops.</summary>
+    public void Flush() => _lines.Flush();
 }

@@ -111,6 +111,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     /// <summary>The bound IPv4 socket (null before start): for a caller that waits on many transports at once.</summary>
     internal Socket? Socket => LiteNetInternals.SocketV4(_manager);
 
+    /// <summary>Where LiteNetLib's lines about this transport go.</summary>
+    internal LiteNetLogSink LogSink => _logSink;
+
     /// <summary>Peers LiteNetLib still keeps, closed ones not yet forgotten included (walks them all).</summary>
     public int KnownPeerCount => _started ? _manager.GetPeersCount(ConnectionState.Any | ConnectionState.Disconnected) : 0;
 
@@ -399,6 +402,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         _started = false;
         using (LiteNetLogRouter.Enter(_logSink)) _manager.Stop(true);
         LiteNetLogRouter.Unregister(_logSink);
+        _logSink.Flush();
         _peers.Clear();
         _addresses.Clear();
         _closing.Clear();

@@ -43,6 +43,18 @@ public class RefusedSendTests
         if (level < NetLogLevel.Error) Assert.DoesNotContain("   at ", line.Message);
     }
 
+    [Fact]
+    public void What_was_counted_is_written_when_the_transport_stops_before_its_interval_ends()
+    {
+        var log = new RecordingNetLog();
+        var transport = new LiteNetTransport(new LiteNetTransportOptions { ManualMode = true, BindAddress = "127.0.0.1", LogClock = () => 0 }, log);
+        transport.Listen(new NoHandler(), 0);
+        for (var i = 0; i < 5; i++) transport.LogSink.Write(LiteNetLib.NetLogLevel.Error, Send(SocketError.AccessDenied), null);
+        Assert.DoesNotContain(log.Lines, l => l.Message.EndsWith(Summary, StringComparison.Ordinal));
+        transport.Dispose();
+        Assert.Contains(log.Lines, l => l.Message == "… and 2 " + Summary);
+    }
+
     /// <summary>
     /// The kernel refuses a datagram to the loopback broadcast address from a socket that may not
     /// broadcast ("Permission denied", as a firewall's drop rule answers a sender): every tenth
@@ -171,6 +183,14 @@ public class RefusedSendTests
             Assert.DoesNotContain(log.Lines, l => l.Message.Contains("   at ", StringComparison.Ordinal));
             log.ThrowIfUnexpectedErrors();
         }
+    }
+
+    private sealed class NoHandler : ITransportHandler
+    {
+        public DisconnectCause ApproveConnection(string key, string address) => DisconnectCause.None;
+        public void OnConnected(int connectionId) { }
+        public void OnDisconnected(int connectionId, TransportDisconnectReason reason, ReadOnlySpan<byte> payload) { }
+        public void OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery) { }
     }
 
     private static IEnumerable<string> RefusalLines(RecordingNetLog log) =>
