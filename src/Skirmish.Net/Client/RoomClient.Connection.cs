@@ -41,7 +41,7 @@ public sealed partial class RoomClient
                 UpdateTimeMs = 10,
             }
             : new LiteNetTransportOptions { UpdateTimeMs = 10 };
-        StartConnect(new LiteNetTransport(options), owns: true);
+        StartConnect(new LiteNetTransport(options, _log), owns: true);
     }
 
     private void StartConnect(INetTransport transport, bool owns)

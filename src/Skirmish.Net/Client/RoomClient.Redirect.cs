@@ -41,7 +41,7 @@ public sealed partial class RoomClient
         while (_inbox.TryDequeue(out var stale))
             if (stale.Buffer is not null) ArrayPool<byte>.Shared.Return(stale.Buffer);
         _settings = _settings with { Host = host, Port = port, HostIfUnreachable = false };
-        var transport = RedirectTransport?.Invoke() ?? new LiteNetTransport(new LiteNetTransportOptions { UpdateTimeMs = 10 });
+        var transport = RedirectTransport?.Invoke() ?? new LiteNetTransport(new LiteNetTransportOptions { UpdateTimeMs = 10 }, _log);
         StartConnect(transport, owns: true);
         if (State == ClientState.Connecting) _redirect = m;
     }

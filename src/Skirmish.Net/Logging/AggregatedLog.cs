@@ -95,6 +95,16 @@ public sealed class AggregatedLog
         }
     }
 
+    /// <summary>Writes the summaries of every interval still open, as its owner stops (what was counted is not lost).</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            foreach (var (reason, b) in _buckets) Summarise(reason, b);
+            _buckets.Clear();
+        }
+    }
+
     private void Summarise(string reason, Bucket b)
     {
         if (b.Suppressed > 0)

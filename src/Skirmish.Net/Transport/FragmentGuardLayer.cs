@@ -13,7 +13,9 @@ namespace Skirmish.Net.Transport;
 /// It also drops connection requests from addresses the transport holds off: LiteNetLib keeps each
 /// request's whole receive buffer (a packet never given back to its pool), a request object and an
 /// event until it is answered, so a flood of requests that can only be refused again costs memory
-/// and the loop's time; an emptied datagram goes back to the pool at once.
+/// and the loop's time; an emptied datagram goes back to the pool at once. Seeing every datagram on
+/// the thread that handles it, it also tells <see cref="LiteNetLogRouter"/> whose log a fault on that
+/// thread belongs to.
 /// </summary>
 internal sealed class FragmentGuardLayer : PacketLayerBase
 {
@@ -36,8 +38,13 @@ internal sealed class FragmentGuardLayer : PacketLayerBase
     /// <summary>Offending connections not yet handled by the transport's poll.</summary>
     public readonly ConcurrentQueue<NetPeer> Offenders = new();
 
-    public FragmentGuardLayer(int maxMessageBytes) : base(0)
+    private readonly LiteNetLogSink _logSink;
+    private readonly Func<IPEndPoint, IPEndPoint>? _route;
+
+    public FragmentGuardLayer(int maxMessageBytes, LiteNetLogSink logSink, Func<IPEndPoint, IPEndPoint>? route = null) : base(0)
     {
+        _logSink = logSink;
+        _route = route;
         MaxMessageBytes = maxMessageBytes;
         _maxFragments = (maxMessageBytes + MinFragmentPayload - 1) / MinFragmentPayload;
     }
@@ -72,6 +79,7 @@ internal sealed class FragmentGuardLayer : PacketLayerBase
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
+        LiteNetLogRouter.Handling(_logSink, endPoint);
         if (length < 1) return;
         var property = data[0] & PropertyMask;
         if (property == ConnectRequest)
@@ -120,5 +128,10 @@ internal sealed class FragmentGuardLayer : PacketLayerBase
         return false;
     }
 
-    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+    {
+        // Called just before the datagram goes to the socket, on the same thread: a refused send logs right after.
+        LiteNetLogRouter.Handling(_logSink, endPoint);
+        if (_route is not null) endPoint = _route(endPoint);
+    }
 }

@@ -19,6 +19,9 @@ namespace Skirmish.Net.Transport;
 /// The application id is LiteNetLib's connection key. An exception while handling one
 /// connection's input closes that connection and nothing else. In manual mode a closed connection
 /// is forgotten once it acknowledges, or after <see cref="LiteNetTransportOptions.ClosedPeerLingerMs"/>.
+/// LiteNetLib's own log lines about this transport's sockets and peers go to its log, aggregated per
+/// reason (see <see cref="LiteNetLogRouter"/>); a send the system refuses is a lost datagram, which the
+/// reliable layer sends again like any other.
 /// </summary>
 public sealed class LiteNetTransport : INetTransport, INetEventListener
 {
@@ -28,6 +31,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     private readonly INetLog _log;
     private readonly NetManager _manager;
     private readonly FragmentGuardLayer _guard;
+    private readonly LiteNetLogSink _logSink;
     private readonly Dictionary<int, NetPeer> _peers = new();
     private readonly Dictionary<int, string> _addresses = new();
     // Connections this transport closed itself, with the reason the handler is given when LiteNetLib reports them gone.
@@ -54,7 +58,10 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     {
         _options = options ?? new LiteNetTransportOptions();
         _log = log ?? NullNetLog.Instance;
-        _guard = new FragmentGuardLayer(_options.MaxIncomingMessageBytes > 0 ? _options.MaxIncomingMessageBytes : ProtocolLimits.MaxClientMessageBytes);
+        LiteNetLogRouter.Install();
+        _logSink = new LiteNetLogSink(_log, _options.LogClock);
+        _guard = new FragmentGuardLayer(_options.MaxIncomingMessageBytes > 0 ? _options.MaxIncomingMessageBytes : ProtocolLimits.MaxClientMessageBytes,
+            _logSink, _options.RouteDatagram);
         _manager = new NetManager(this, _guard)
         {
             AutoRecycle = true,
@@ -104,6 +111,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     /// <summary>The bound IPv4 socket (null before start): for a caller that waits on many transports at once.</summary>
     internal Socket? Socket => LiteNetInternals.SocketV4(_manager);
 
+    /// <summary>Where LiteNetLib's lines about this transport go.</summary>
+    internal LiteNetLogSink LogSink => _logSink;
+
     /// <summary>Peers LiteNetLib still keeps, closed ones not yet forgotten included (walks them all).</summary>
     public int KnownPeerCount => _started ? _manager.GetPeersCount(ConnectionState.Any | ConnectionState.Disconnected) : 0;
 
@@ -127,9 +137,13 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     {
         if (_started) throw new InvalidOperationException("Transport already started.");
         var bind = _options.BindAddress is null ? IPAddress.Any : IPAddress.Parse(_options.BindAddress);
-        if (!_manager.Start(bind, IPAddress.IPv6Any, port, _options.ManualMode))
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        using (LiteNetLogRouter.Enter(_logSink))
+        {
+            if (!_manager.Start(bind, IPAddress.IPv6Any, port, _options.ManualMode))
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
         _started = true;
+        LiteNetLogRouter.Register(_logSink);
     }
 
     /// <inheritdoc />
@@ -164,8 +178,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         _handler = handler;
         if (!_started) Start(0);
         var address = ResolveIPv4(host);
-        var peer = _manager.Connect(new IPEndPoint(address, port), key)
-                   ?? throw new InvalidOperationException($"Could not start connecting to {host}:{port}.");
+        NetPeer? peer;
+        using (LiteNetLogRouter.Enter(_logSink)) peer = _manager.Connect(new IPEndPoint(address, port), key);
+        if (peer is null) throw new InvalidOperationException($"Could not start connecting to {host}:{port}.");
         _peers[peer.Id] = peer;
         _addresses[peer.Id] = address.ToString();
         return peer.Id;
@@ -184,6 +199,8 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public void Poll()
     {
         if (!_started) return;
+        using var marked = LiteNetLogRouter.Enter(_logSink);
+        _logSink.Tick();
         if (_options.ManualMode && FullUpdateDue) ManualStep();
         _manager.PollEvents();
         while (_guard.Offenders.TryDequeue(out var offender))
@@ -346,6 +363,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         _addresses.Remove(connectionId);
         _closing.Remove(connectionId);
         _guard.Forget(peer);
+        using var marked = LiteNetLogRouter.Enter(_logSink);
         if (peer.ConnectionState == ConnectionState.Outgoing)
         {
             _manager.DisconnectPeerForce(peer);
@@ -367,6 +385,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public void Flush()
     {
         if (!_started) return;
+        using var marked = LiteNetLogRouter.Enter(_logSink);
         if (!_options.ManualMode)
         {
             _manager.TriggerUpdate();
@@ -381,7 +400,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     {
         if (!_started) return;
         _started = false;
-        _manager.Stop(true);
+        using (LiteNetLogRouter.Enter(_logSink)) _manager.Stop(true);
+        LiteNetLogRouter.Unregister(_logSink);
+        _logSink.Flush();
         _peers.Clear();
         _addresses.Clear();
         _closing.Clear();
@@ -493,7 +514,12 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         if (_listening) Close(peer, TransportDisconnectReason.InternalError, DisconnectCause.ProtocolViolation, "internal error");
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    // With an address it is a send that failed (LiteNetLib logs nothing for those); without one, a receive
+    // error that LiteNetLib has logged already.
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+        if (endPoint is not null) _logSink.SendFailed(socketError, endPoint);
+    }
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }

@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Skirmish.Net.Transport;
 
 /// <summary>Tuning of a <see cref="LiteNetTransport"/>.</summary>
@@ -73,4 +75,13 @@ public sealed class LiteNetTransportOptions
 
     /// <summary>Address to bind when listening (null = all IPv4 interfaces).</summary>
     public string? BindAddress { get; init; }
+
+    /// <summary>Seconds on the clock that times the aggregation of LiteNetLib's log lines (null: a stopwatch); a test steps it.</summary>
+    internal Func<double>? LogClock { get; init; }
+
+    /// <summary>
+    /// Picks where each outgoing datagram goes, given its destination (null: there). A test sends some
+    /// to an address the system refuses, to see a refused send handled as in a real network.
+    /// </summary>
+    internal Func<IPEndPoint, IPEndPoint>? RouteDatagram { get; init; }
 }
