@@ -5,6 +5,7 @@ using Skirmish.Game.Content.Ui;
 using Skirmish.Game.Core;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Lobby;
+using Skirmish.Game.Settings;
 using static Skirmish.Game.Content.Ui.UiKit;
 
 namespace Skirmish.Game.Content.Menu;
@@ -12,7 +13,7 @@ namespace Skirmish.Game.Content.Menu;
 /// <summary>The start scene: title, nickname, connect and exit; then the room browser and room creation.</summary>
 public static class MainMenuScene
 {
-    public static readonly string[] GameModes = ["Deathmatch", "Zombies"];
+    public static readonly string[] GameModes = Lobby.GameModes.Names;
     public static readonly string[] Maps = [Names.Scenes.CityNight, Names.Scenes.Forest];
 
     public static void Build()
@@ -44,9 +45,11 @@ public static class MainMenuScene
         var rooms = Panel(multi.transform, "RoomsPanel", Center, new Vector2(-210, 70), new Vector2(560, 440), Palette.Panel, 14);
         Label(rooms.transform, "RoomsTitle", "ROOMS", 22, TopLeft, new Vector2(24, 16), new Vector2(300, 30), TextAnchor.MiddleLeft, Palette.Text, true);
         Button(rooms.transform, "RefreshButton", "REFRESH", TopRight, new Vector2(-20, 14), new Vector2(130, 34), list.UpdateServerList, Palette.PanelLight, 16);
-        Label(rooms.transform, "HeaderName", "Name", 15, TopLeft, new Vector2(34, 60), new Vector2(240, 20), TextAnchor.MiddleLeft, Palette.TextDim);
-        Label(rooms.transform, "HeaderMap", "Map", 15, TopLeft, new Vector2(290, 60), new Vector2(140, 20), TextAnchor.MiddleLeft, Palette.TextDim);
-        Label(rooms.transform, "HeaderPlayers", "Players", 15, TopLeft, new Vector2(440, 60), new Vector2(90, 20), TextAnchor.MiddleLeft, Palette.TextDim);
+        // Over the entry's columns (ServerEntryTemplate): the list and its padding put an entry 26 units in.
+        Label(rooms.transform, "HeaderName", "Name", 15, TopLeft, new Vector2(42, 60), new Vector2(190, 20), TextAnchor.MiddleLeft, Palette.TextDim);
+        Label(rooms.transform, "HeaderMap", "Map", 15, TopLeft, new Vector2(238, 60), new Vector2(120, 20), TextAnchor.MiddleLeft, Palette.TextDim);
+        Label(rooms.transform, "HeaderMode", "Mode", 15, TopLeft, new Vector2(362, 60), new Vector2(100, 20), TextAnchor.MiddleLeft, Palette.TextDim);
+        Label(rooms.transform, "HeaderPlayers", "Players", 15, TopLeft, new Vector2(466, 60), new Vector2(70, 20), TextAnchor.MiddleLeft, Palette.TextDim);
         var (_, content) = ScrollList(rooms.transform, "RoomList", Top, new Vector2(0, 86), new Vector2(520, 334));
         list.button_parent = content;
         list.server_button = ServerEntryTemplate.Prefab;
@@ -89,13 +92,15 @@ public static class MainMenuScene
         menu.main_menu = main;
         menu.multiplayer_menu = multi;
         menu.server_list = list;
-        BuildSettingsAndExtras(canvas, main);
+        var settings = BuildSettingsAndExtras(canvas, main);
+        var focus = canvas.AddComponent<PanelFocus>();
+        focus.panels = [settings.panel!, multi];
     }
 
     // ---- settings screen, links, free camera and screenshots ----
 
     /// <summary>Settings, link buttons, the free camera and the screenshot key, added below the main panel.</summary>
-    public static void BuildSettingsAndExtras(GameObject canvas, GameObject main)
+    public static SettingsScreen BuildSettingsAndExtras(GameObject canvas, GameObject main)
     {
         var root = canvas.transform;
         var extras = Group(root, "MenuExtras");
@@ -121,6 +126,7 @@ public static class MainMenuScene
 
         canvas.AddComponent<ScreenCap>()._captureSound = Engine.Audio.AudioSynth.UiClick("Shutter Click", 2400f);
         SoldierPreviewTemplate.Build(extras.transform, main);
+        return settings;
     }
 
 

@@ -180,7 +180,7 @@ public static class SettingsScreenTemplate
     private static void Stepper(Transform page, string name, int row, SettingsScreen screen, Func<GameSettings, string> show, Action<GameSettings, int> step)
     {
         float y = FirstRow + row * RowStep;
-        Button(page, name + "Down", "−", TopLeft, new Vector2(ValueX, y), new Vector2(48, 40), () => screen.Change(s => step(s, -1)), Palette.PanelLight, 24);
+        Button(page, name + "Down", "-", TopLeft, new Vector2(ValueX, y), new Vector2(48, 40), () => screen.Change(s => step(s, -1)), Palette.PanelLight, 24);
         var value = Label(page, name + "Value", "", 20, TopLeft, new Vector2(ValueX + 56, y), new Vector2(120, 40), TextAnchor.MiddleCenter, Palette.Text, true);
         Button(page, name + "Up", "+", TopLeft, new Vector2(ValueX + 184, y), new Vector2(48, 40), () => screen.Change(s => step(s, 1)), Palette.PanelLight, 24);
         screen.AddRefresh(() => value.text = show(GameSettings.Current));
