@@ -41,6 +41,7 @@ internal static class LayoutAudit
     public static List<string> Problems(EngineContext ctx, GameObject? panel = null, params GameObject[] companions)
     {
         var problems = new List<string>();
+        if (panel is { activeInHierarchy: false }) problems.Add($"{PathOf(panel)} is not open");
         var size = ctx.UI.ScreenSize;
         var controls = Controls(ctx);
         for (int i = 0; i < controls.Count; i++)

@@ -66,6 +66,10 @@ public sealed class ScreenLayoutTests
         var menu = g.Get<MainMenu>(0);
 
         walk.Audit("main menu");
+        Skirmish.Engine.Core.Application.StateOf(g[0].Context).UrlOpener = _ => "no browser here";
+        var links = g.Get<LinkNotice>(0);
+        walk.Screen("link notice", () => FindObject.Find(menu.gameObject, "PhotosLink")!.GetComponent<Button>()!.onClick.Invoke(),
+            () => links.panel, links.Close);
         SettingsTabs(g, walk, "main menu settings", () => EngineObject.FindObjectOfType<SettingsScreen>()!,
             () => FindObject.Find(menu.gameObject, "SettingsButton")!.GetComponent<Button>()!.onClick.Invoke());
 

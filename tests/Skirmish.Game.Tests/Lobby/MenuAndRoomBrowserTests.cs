@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Networking;
@@ -56,6 +57,32 @@ public sealed class MenuAndRoomBrowserTests
         Assert.Matches(new Regex("^Player([0-9]|[1-9][0-9]{1,3})$"), nick);
         Assert.Equal(nick, g[0].Context.Settings.GetString(Names.Settings.Nickname));
         Assert.Equal(nick, menu.input_field!.text);
+    }
+
+    [Fact]
+    public void A_nickname_typed_in_the_same_frame_as_the_click_on_play_online_is_the_name_used_stored_and_shown()
+    {
+        using var g = new GameCluster(1);
+        var device = new Skirmish.Engine.Input.ScriptedInputDevice();
+        g[0].Context.Input.Device = device;
+        var menu = g.Get<MainMenu>(0);
+        g[0].Run(() => menu.input_field!.text = "");
+        g.Cluster.RunFrames(1);
+        Vector2 Centre(string name) => g[0].Run(() => FindObject.Find(menu.gameObject, name)!.GetComponent<Skirmish.Engine.UI.RectTransform>()!.ScreenRect.center);
+        void Press(Vector2 at, string typed = "")
+        {
+            device.MoveMouse(at).Type(typed).Press(Skirmish.Engine.Input.MouseButton.Left);
+            g.Cluster.RunFrames(1);
+            device.Release(Skirmish.Engine.Input.MouseButton.Left);
+            g.Cluster.RunFrames(1);
+        }
+        Press(Centre("NicknameField"));
+        Press(Centre("ConnectButton"), "Alice"); // a slow frame: the name and the click arrive together
+
+        g.Require(() => menu.multiplayer_menu!.activeSelf, "the lobby");
+        Assert.Equal("Alice", g[0].Context.Network.Client.NickName);
+        Assert.Equal("Alice", g[0].Context.Settings.GetString(Names.Settings.Nickname));
+        Assert.Equal("Alice", menu.input_field!.text);
     }
 
     [Fact]

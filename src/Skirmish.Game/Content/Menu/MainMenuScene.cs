@@ -94,7 +94,7 @@ public static class MainMenuScene
         menu.server_list = list;
         var settings = BuildSettingsAndExtras(canvas, main);
         var focus = canvas.AddComponent<PanelFocus>();
-        focus.panels = [settings.panel!, multi];
+        focus.panels = [canvas.GetComponent<LinkNotice>()!.panel!, settings.panel!, multi];
     }
 
     // ---- settings screen, links, free camera and screenshots ----
@@ -123,12 +123,30 @@ public static class MainMenuScene
         Button(extras.transform, "PhotosLink", "PHOTOS", BottomLeft, new Vector2(20, -16), new Vector2(120, 36), links.url, Palette.PanelLight, 15);
         Button(extras.transform, "StoreLink", "MORE GAMES", BottomLeft, new Vector2(150, -16), new Vector2(140, 36), store.url2, Palette.PanelLight, 15);
         Button(extras.transform, "VideoLink", "VIDEOS", BottomLeft, new Vector2(300, -16), new Vector2(120, 36), video.url3, Palette.PanelLight, 15);
+        BuildLinkNotice(canvas);
 
         canvas.AddComponent<ScreenCap>()._captureSound = Engine.Audio.AudioSynth.UiClick("Shutter Click", 2400f);
         SoldierPreviewTemplate.Build(extras.transform, main);
         return settings;
     }
 
+
+    // Where the desktop opens no browser: the address to copy, over the menu.
+    private static void BuildLinkNotice(GameObject canvas)
+    {
+        var notice = canvas.AddComponent<LinkNotice>();
+        var panel = Panel(canvas.transform, "LinkNotice", Center, new Vector2(0, 40), new Vector2(680, 250), Palette.Backdrop, 14);
+        Label(panel.transform, "LinkTitle", "COULD NOT OPEN THE PAGE", 22, Top, new Vector2(0, 18), new Vector2(620, 30), color: Palette.Accent, bold: true);
+        notice.message_text = Label(panel.transform, "LinkMessage", "", 17, Top, new Vector2(0, 56), new Vector2(620, 50), TextAnchor.MiddleCenter, Palette.Text);
+        var field = InputField(panel.transform, "LinkAddress", "", Top, new Vector2(0, 116), new Vector2(620, 44), 512, 17);
+        field.readOnly = true;
+        notice.address_field = field;
+        var copy = Button(panel.transform, "LinkCopy", "COPY", BottomLeft, new Vector2(30, -22), new Vector2(200, 46), notice.Copy, fontSize: 19);
+        notice.copy_caption = copy.GetComponentInChildren<Text>();
+        Button(panel.transform, "LinkClose", "CLOSE", BottomRight, new Vector2(-30, -22), new Vector2(200, 46), notice.Close, Palette.PanelLight, 19);
+        notice.panel = panel;
+        panel.SetActive(false);
+    }
 
     private static void Caption(Transform parent, string text, float y) =>
         Label(parent, text + "Caption", text.ToUpperInvariant(), 14, TopLeft, new Vector2(24, y), new Vector2(340, 20), TextAnchor.MiddleLeft, Palette.TextDim, true);
