@@ -110,7 +110,7 @@ public static class PlayerCanvasTemplate
         // Respawn panel.
         var respawn = Backdrop(root, "RespawnPanel", new Skirmish.Engine.Mathematics.Color(0.25f, 0.02f, 0.02f, 0.45f));
         Label(respawn.transform, "DeadText", "YOU DIED", 64, Center, new Vector2(0, -60), new Vector2(700, 90), color: Palette.Text, bold: true);
-        gui.respawn_button = Button(respawn.transform, "RespawnButton", "RESPAWN", Center, new Vector2(0, 50), new Vector2(260, 60), gui.OnClickRespawnButton, fontSize: 24);
+        gui.respawn_button = Button(respawn.transform, "RespawnButton", GuiManager.RespawnCaption, Center, new Vector2(0, 50), new Vector2(260, 60), gui.OnClickRespawnButton, fontSize: 24);
         respawn.SetActive(false);
         gui.respawn_panel = respawn;
 
