@@ -76,6 +76,20 @@ internal static class LayoutAudit
         return problems;
     }
 
+    /// <summary>Every label and drop-down option the scene holds, shown or hidden, checked against the font.</summary>
+    public static List<string> BuiltTexts(EngineContext ctx)
+    {
+        var problems = new List<string>();
+        foreach (var t in ctx.Objects.FindObjectsOfType<Text>(true))
+            if (FontGlyphs.FirstMissing(t.PlainText) is { } missing)
+                problems.Add($"\"{t.PlainText}\" of {PathOf(t.gameObject)} needs U+{(int)missing:X4}, which the font lacks");
+        foreach (var d in ctx.Objects.FindObjectsOfType<Dropdown>(true))
+            foreach (var o in d.options)
+                if (FontGlyphs.FirstMissing(o.text) is { } missing)
+                    problems.Add($"option \"{o.text}\" of {PathOf(d.gameObject)} needs U+{(int)missing:X4}, which the font lacks");
+        return problems;
+    }
+
     /// <summary>The shown top-level parts of each canvas and the drawn controls, to tell whether closing a screen brought the one before back.</summary>
     public static string Signature(EngineContext ctx)
     {

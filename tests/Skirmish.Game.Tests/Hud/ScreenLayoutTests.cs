@@ -53,6 +53,13 @@ public sealed class ScreenLayoutTests
             g.Cluster.RunFrames(1);
         }
 
+        /// <summary>Checks every text of the loaded scene, hidden ones too, against the font.</summary>
+        public void AllTexts(string scene)
+        {
+            Seen.Add(scene + " texts");
+            Problems.AddRange(g[0].Run(() => LayoutAudit.BuiltTexts(g[0].Context)).Select(p => $"{scene}: {p}"));
+        }
+
         private string Signature() => g[0].Run(() => LayoutAudit.Signature(g[0].Context));
     }
 
@@ -66,6 +73,7 @@ public sealed class ScreenLayoutTests
         var menu = g.Get<MainMenu>(0);
 
         walk.Audit("main menu");
+        walk.AllTexts("main menu");
         Skirmish.Engine.Core.Application.StateOf(g[0].Context).UrlOpener = _ => "no browser here";
         var links = g.Get<LinkNotice>(0);
         walk.Screen("link notice", () => FindObject.Find(menu.gameObject, "PhotosLink")!.GetComponent<Button>()!.onClick.Invoke(),
@@ -87,6 +95,7 @@ public sealed class ScreenLayoutTests
         Assert.Contains(g[0].Run(() => Immediate(g)), t => t == GameCluster.NickName(1)); // a name label is on screen to be checked
 
         walk.Audit("match HUD");
+        walk.AllTexts("match");
         walk.Screen("spawn menu", gui.ActiveSpawnMenu, () => gui.spawn_menu, gui.ActiveSpawnMenu, () => [SpawnButton(g)]);
         walk.Screen("scoreboard", () => device.Press(Key.Tab), () => gui.players_list, () => device.Release(Key.Tab));
         var pause = g.Get<Pause>(0);
