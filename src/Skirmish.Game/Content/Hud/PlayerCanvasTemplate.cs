@@ -125,8 +125,11 @@ public static class PlayerCanvasTemplate
         // Vehicle controls, hidden until a vehicle shows them.
         VehicleHudTemplate.Build(root);
         // The scope switch and its zoom step are the touch screen's way to do what V and B do.
-        foreach (var name in new[] { Names.Hud.SniperAim, "ZoomButton" })
-            if (FindObject.Find(canvas, name) is { } touchOnly) TouchOnly(touchOnly);
+        if (FindObject.Find(canvas, Names.Hud.SniperAim) is { } scope)
+        {
+            TouchOnly(scope);
+            if (scope.GetComponent<Combat.SniperScopeToggle>()?.zoom_button is { } zoom) TouchOnly(zoom);
+        }
         var pause = BuildSettingsAndPause(canvas, gui, mobile);
 
         var focus = canvas.AddComponent<PanelFocus>();
