@@ -22,8 +22,16 @@ public sealed class PanelFocus : Component
     private readonly List<(GameObject Group, DrawGroup Hide)> groups = new();
     private bool collected;
 
-    /// <summary>The open panel whose controls are drawn, or null.</summary>
-    public GameObject? OpenPanel { get; private set; }
+    /// <summary>The open panel whose controls are drawn, or null; read now, not at the last layout.</summary>
+    public GameObject? OpenPanel
+    {
+        get
+        {
+            foreach (var p in panels)
+                if (p.IsAlive() && p.activeInHierarchy) return p;
+            return null;
+        }
+    }
 
     /// <summary>Whether <paramref name="screenRect"/> (window pixels) lies on an open panel: world labels are not drawn there.</summary>
     public bool Covers(Rect screenRect) =>
@@ -33,14 +41,12 @@ public sealed class PanelFocus : Component
     protected override void LateUpdate()
     {
         if (!collected) Collect();
-        OpenPanel = null;
-        foreach (var p in panels)
-            if (p.IsAlive() && p.activeInHierarchy) { OpenPanel = p; break; }
-        var keep = OpenPanel is not null && companions.TryGetValue(OpenPanel, out var c) ? c : [];
+        var open = OpenPanel;
+        var keep = open is not null && companions.TryGetValue(open, out var c) ? c : [];
         foreach (var (group, hide) in groups)
         {
             if (!hide.IsAlive()) continue;
-            bool drawn = OpenPanel is null || Holds(group, OpenPanel) || Array.IndexOf(keep, group) >= 0;
+            bool drawn = open is null || Holds(group, open) || Array.IndexOf(keep, group) >= 0;
             if (hide.drawn != drawn) hide.drawn = drawn;
         }
     }

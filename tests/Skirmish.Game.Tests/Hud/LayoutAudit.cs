@@ -60,6 +60,10 @@ internal static class LayoutAudit
                 problems.Add($"{a.Path} is drawn while {PathOf(panel)} is open");
         }
 
+        foreach (var c in companions)
+            if (!controls.Any(k => Within(k.Owner, c)))
+                problems.Add($"{PathOf(c)}, which belongs with {PathOf(panel!)}, is not drawn");
+
         var commands = new List<UiDrawCommand>();
         ctx.UI.CollectDrawables(commands);
         var panelRect = panel?.GetComponent<RectTransform>()?.ScreenRect;
