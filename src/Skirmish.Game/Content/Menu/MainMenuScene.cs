@@ -13,7 +13,7 @@ namespace Skirmish.Game.Content.Menu;
 /// <summary>The start scene: title, nickname, connect and exit; then the room browser and room creation.</summary>
 public static class MainMenuScene
 {
-    public static readonly string[] GameModes = Lobby.GameModes.Names;
+    public static readonly string[] GameModes = [.. Lobby.GameModes.Names];
     public static readonly string[] Maps = [Names.Scenes.CityNight, Names.Scenes.Forest];
 
     public static void Build()
