@@ -322,9 +322,24 @@ public sealed class MenuAndRoomBrowserTests
         g.WaitForAvatar(3);
     }
 
-    private static RoomInfo Fake(string name, int players, int max)
+    [Theory]
+    [InlineData(0, "Deathmatch")]
+    [InlineData(1, "Zombies")]
+    [InlineData(7, "Mode 7")] // made by a client that offers more modes
+    [InlineData(null, "")]    // a room without the property
+    public void An_entry_shows_the_rooms_game_mode_beside_its_map(int? mode, string shown)
+    {
+        using var host = TestHosts.Create();
+        var entry = host.Run(() => EngineObject.Instantiate(Game.Content.Menu.ServerEntryTemplate.Prefab).GetComponent<ServerButton>()!);
+        var props = new Dictionary<string, Skirmish.Net.Protocol.NetValue> { [PropiertiesKeys.MapKey] = Names.Scenes.Forest };
+        if (mode is { } m) props[PropiertiesKeys.GameMode] = m;
+        host.Run(() => entry.SetupInfo(Fake("r", 1, 4, props), null!));
+        Assert.Equal((Names.Scenes.Forest, shown), (entry.map_name_text!.text, entry.mode_text!.text));
+    }
+
+    private static RoomInfo Fake(string name, int players, int max, Dictionary<string, Skirmish.Net.Protocol.NetValue>? props = null)
     {
         var ctor = typeof(RoomInfo).GetConstructors(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)[0];
-        return (RoomInfo)ctor.Invoke([name, players, max, true, new Dictionary<string, Skirmish.Net.Protocol.NetValue>()]);
+        return (RoomInfo)ctor.Invoke([name, players, max, true, props ?? new Dictionary<string, Skirmish.Net.Protocol.NetValue>()]);
     }
 }
