@@ -48,7 +48,7 @@ public sealed class LinkNotice : Component
     // The reason goes to the log (OpenURL writes it); the player needs to know what to do.
     private void Show(string url)
     {
-        if (message_text is not null) message_text.text = "No web browser could be opened from here. Copy the address and open it yourself:";
+        if (message_text is not null) message_text.text = "No web browser could be opened from here.\nCopy the address and open it yourself:";
         address_field?.SetTextWithoutNotify(url);
         if (copy_caption is not null) copy_caption.text = "COPY";
         panel?.SetActive(true);
