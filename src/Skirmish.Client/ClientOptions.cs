@@ -8,7 +8,7 @@ internal sealed record ClientOptions
     public const string Usage =
         "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
-        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|plane] [--smoke-settings TAB] [--smoke-pause]\n" +
+        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|plane] [--smoke-settings TAB] [--smoke-pause]\n" +
         "                        [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]]\n" +
         "                       [--free-camera]\n" +
         "                       [--bench-render | --bench-match] [--seconds S] [--quality Low|Medium|High] [--breakdown] [--hide map,soldiers,props,other,hud,sky]";
@@ -131,7 +131,7 @@ internal sealed record ClientOptions
                 "--smoke-scope" => o with { SmokeScope = true },
                 "--smoke-map" => o with { SmokeMap = Next() },
                 "--smoke-vehicle" => o with { SmokeVehicle = Next() is "car" or "heli" or "plane" ? args[i] : throw new ArgumentException("--smoke-vehicle is 'car', 'heli' or 'plane'.") },
-                "--smoke-panel" => o with { SmokePanel = Next() is "spawn" or "score" or "respawn" ? args[i] : throw new ArgumentException("--smoke-panel is 'spawn', 'score' or 'respawn'.") },
+                "--smoke-panel" => o with { SmokePanel = Next() is "spawn" or "score" or "respawn" or "lobby" ? args[i] : throw new ArgumentException("--smoke-panel is 'spawn', 'score', 'respawn' or 'lobby'.") },
                 "--smoke-expect" => o with { SmokeExpect = Next() },
                 "--smoke-bonus" => o with { SmokeBonus = true },
                 "--smoke-face" => o with { SmokeFace = true },

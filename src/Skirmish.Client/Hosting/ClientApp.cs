@@ -66,7 +66,9 @@ internal sealed class ClientApp
         var probe = smoke || options.Quality is not null ? null : new Skirmish.Engine.Rendering.QualityProbe(ctx.Rendering.Quality);
         var display = new DisplaySettingsApplier();
         ctx.Rendering.ScreenshotFolder = ScreenshotFolder();
-        Engine.Core.Application.StateOf(ctx).UrlOpener = Platform.DesktopOpener.Open;
+        var app = Engine.Core.Application.StateOf(ctx);
+        app.UrlOpener = uri => Platform.DesktopOpener.Open(uri, (url, why) => app.LateUrlFailures.Enqueue((url, why)));
+        app.ClipboardWriter = Raylib.SetClipboardText;
 
         int exit = 0;
         try

@@ -64,6 +64,12 @@ internal sealed partial class SmokeFlow
             }
             if (options.SmokeMode is { } mode) PickMode(mode);
         });
+        if (options.SmokePanel == "lobby")
+        {
+            // The room browser itself, with the room name typed: the picture is taken before creating.
+            Add("the room browser to settle", () => framesInStep > options.Frames, () => { });
+            return;
+        }
         if (options.SmokeRole == "join")
             Add("a room in the list", () => Find("ServerButton(Clone)") is not null || (framesInStep % 60 == 59 && RefreshList()), () => Click("ServerButton(Clone)"));
         else
@@ -110,7 +116,7 @@ internal sealed partial class SmokeFlow
         switch (panel)
         {
             case "spawn": Click(Names.Hud.SpawnMenuButton); break;
-            case "score": QueueKey(Key.Tab); break;
+            case "score": device.Press(Key.Tab); break; // the table shows while the key is held
             default: GuiManager.Instance?.RespawnPanelActive(); break;
         }
     }

@@ -18,7 +18,7 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public FontSet()
     {
         string[] files = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf"];
-        int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC, 0x2713]).ToArray();
+        int[] codepoints = FontGlyphs.Codepoints.ToArray();
         var fallback = Raylib.GetFontDefault();
         for (int i = 0; i < 4; i++)
         {

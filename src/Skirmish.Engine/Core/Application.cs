@@ -16,21 +16,47 @@ public static class Application
 
     public static void Quit() => State.QuitRequested = true;
 
-    /// <summary>Asks the host to open <paramref name="url"/> in the player's browser; only http and https addresses are passed on.</summary>
-    public static void OpenURL(string url)
+    /// <summary>
+    /// Asks the host to open <paramref name="url"/> in the player's browser; only http and https
+    /// addresses are passed on. Returns null when it was handed on, else what went wrong in plain
+    /// words; an opener that fails later says so through <see cref="TryTakeUrlFailure"/>.
+    /// </summary>
+    public static string? OpenURL(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
             EngineContext.Current.Log.Warning($"Not opening '{url}': only http and https addresses are opened.");
-            return;
+            return "only http and https addresses are opened";
         }
         var s = State;
         s.OpenedUrls.Add(uri.AbsoluteUri);
-        if (s.UrlOpener is null) return;
+        if (s.UrlOpener is null) return null;
         string? failure;
         try { failure = s.UrlOpener(uri); }
         catch (Exception e) { failure = e.Message; }
         if (failure is not null) EngineContext.Current.Log.Warning($"Could not open {uri.AbsoluteUri} in the browser: {failure}");
+        return failure;
+    }
+
+    /// <summary>The oldest address the opener gave up on after it started (no browser came), if any.</summary>
+    public static bool TryTakeUrlFailure(out string url, out string reason)
+    {
+        if (State.LateUrlFailures.TryDequeue(out var f))
+        {
+            (url, reason) = f;
+            EngineContext.Current.Log.Warning($"Could not open {url} in the browser: {reason}");
+            return true;
+        }
+        url = reason = "";
+        return false;
+    }
+
+    /// <summary>Puts <paramref name="text"/> on the system clipboard; false where the host has none.</summary>
+    public static bool CopyToClipboard(string text)
+    {
+        if (State.ClipboardWriter is not { } write) return false;
+        write(text);
+        return true;
     }
 
     /// <summary>Asks the host to write the next drawn frame to a PNG file.</summary>
@@ -53,6 +79,10 @@ public static class Application
         /// <summary>Opens an address in the desktop's browser; returns null when it did, or what went wrong.</summary>
         public Func<Uri, string?>? UrlOpener { get; set; }
         public List<string> OpenedUrls { get; } = new();
+        /// <summary>Failures an opener reports after it returned, from any thread.</summary>
+        public System.Collections.Concurrent.ConcurrentQueue<(string Url, string Reason)> LateUrlFailures { get; } = new();
+        /// <summary>Writes the system clipboard; null where there is none (headless).</summary>
+        public Action<string>? ClipboardWriter { get; set; }
         public Queue<string> PendingScreenshots { get; } = new();
     }
 }

@@ -63,7 +63,11 @@ public sealed partial class UiSystem
     {
         EnsureLayout();
         if (Selected is not null && (Selected.IsDestroyed || !Selected.activeInHierarchy)) SetSelected(null);
-        bool typingBefore = FocusedField() is not null;
+        // What was typed belongs to the field that had the keyboard when it was typed: a click in the
+        // same frame (on "Play online", say) would otherwise take the focus first and drop the text.
+        var typedInto = FocusedField();
+        bool typingBefore = typedInto is not null;
+        typedInto?.ProcessKeyboard(input, Context.Clock.UnscaledDeltaTime);
 
         foreach (var p in pointers.Values) p.Seen = false;
         var frame = input.Frame;
@@ -96,8 +100,9 @@ public sealed partial class UiSystem
             if (id != PointerIds.Mouse) pointers.Remove(id);
         }
 
+        // A field this frame's click focused takes what was typed after the click.
         var field = FocusedField();
-        field?.ProcessKeyboard(input, Context.Clock.UnscaledDeltaTime);
+        if (typedInto is null) field?.ProcessKeyboard(input, Context.Clock.UnscaledDeltaTime);
         capturesKeyboard = typingBefore || field is not null || FocusedField() is not null;
     }
 

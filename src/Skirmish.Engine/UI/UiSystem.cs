@@ -136,7 +136,6 @@ public sealed partial class UiSystem : EngineSystem, IPointerRouter
     {
         var go = node.gameObject;
         if (!go.activeSelf) return;
-        if (go.GetComponent<DrawGroup>() is { enabled: true, drawn: false }) drawn = false;
         var rt = go.GetComponent<RectTransform>();
         var rect = isCanvas || rt is null ? parentRect : rt.Compute(parentRect, scale);
         if (rt is not null)
@@ -146,6 +145,9 @@ public sealed partial class UiSystem : EngineSystem, IPointerRouter
         }
 
         var components = go.ComponentList;
+        // Several owners may hide one object for their own reasons (touch setting, open panel): any one of them hides it.
+        for (int i = 0; i < components.Count && drawn; i++)
+            if (components[i] is DrawGroup { enabled: true, drawn: false }) drawn = false;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is UIBehaviour b && b.enabled) b.BeforeChildrenLayout(this, rect, scale);
 

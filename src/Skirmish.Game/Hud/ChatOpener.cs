@@ -19,7 +19,9 @@ public sealed class ChatOpener : Component
         if (field is null || field.IsDestroyed) return;
         bool focused = field.isFocused;
         // The Enter that just sent a message must not open the field again.
-        if (!focused && !wasFocused && Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt))
+        // While a panel is open the field is not drawn, and typing into a hidden field would look like lost keys.
+        bool panelOpen = GetComponent<PanelFocus>()?.OpenPanel is not null;
+        if (!focused && !wasFocused && !panelOpen && Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt))
             field.ActivateInputField();
         wasFocused = field.isFocused;
     }

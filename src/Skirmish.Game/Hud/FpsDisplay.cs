@@ -21,6 +21,9 @@ public sealed class FpsDisplay : Component
     public float deltaTime;
     public bool followSetting;
 
+    /// <summary>The plate behind the label, shown and hidden with it.</summary>
+    public Graphic? backing;
+
     protected override void Awake() => text = GetComponent<Text>();
 
     protected override void Update()
@@ -30,6 +33,7 @@ public sealed class FpsDisplay : Component
         timer += dt;
         if (text is null) return;
         if (followSetting) text.enabled = GameSettings.Current.ShowFps;
+        if (backing is not null) backing.enabled = text.enabled;
         if (timer >= interval)
         {
             Span<char> chars = stackalloc char[48];

@@ -2,6 +2,7 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Networking;
 using Skirmish.Engine.Routines;
 using Skirmish.Engine.Scene;
+using Skirmish.Engine.Timing;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Core;
 using System.Collections;
@@ -41,7 +42,29 @@ public sealed class GuiManager : Component
         if (Instance == this) Instance = null;
     }
 
-    public void RespawnPanelActive() => StartCoroutine(RespawnPanelRoutine());
+    public void RespawnPanelActive()
+    {
+        StartCoroutine(RespawnPanelRoutine());
+        StartCoroutine(RespawnCountdown());
+    }
+
+    // A button that looks ready but ignores clicks gets clicked twice; the wait is counted down on it instead.
+    private IEnumerator RespawnCountdown()
+    {
+        var caption = respawn_button?.GetComponentInChildren<Text>(true);
+        if (caption is null) yield break;
+        float readyAt = Time.time + RespawnDelay;
+        int shown = -1;
+        while (respawn_button is { interactable: false })
+        {
+            int left = Math.Max(1, (int)MathF.Ceiling(readyAt - Time.time));
+            if (left != shown) caption.text = "RESPAWN IN " + (shown = left).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            yield return null;
+        }
+        caption.text = RespawnCaption;
+    }
+
+    public const string RespawnCaption = "RESPAWN";
 
     private IEnumerator RespawnPanelRoutine()
     {

@@ -10,7 +10,7 @@ namespace Skirmish.Game.Hud;
 
 /// <summary>
 /// The local player's kill counter, the room's kill announcements, and the kills/deaths table shown
-/// while the "Score" button toggles it open.
+/// while the "Score" button is held.
 /// </summary>
 public sealed class ScoreManager : NetworkBehaviour
 {
@@ -37,13 +37,16 @@ public sealed class ScoreManager : NetworkBehaviour
         PlayerProperties.SetDeaths(me, 0);
     }
 
+    // Shown while the button is held, built once as it opens: a release the window missed (focus
+    // lost with the key down) cannot leave the table standing over the match.
     protected override void Update()
     {
-        if (!VirtualInput.GetButtonDown(Names.Inputs.Score)) return;
         var panel = GuiManager.Instance?.players_list;
         if (panel is null || panel.IsDestroyed) return;
-        panel.SetActive(!panel.activeSelf);
-        if (panel.activeSelf) GetScorePlayers();
+        bool held = VirtualInput.GetButton(Names.Inputs.Score);
+        if (held == panel.activeSelf) return;
+        panel.SetActive(held);
+        if (held) GetScorePlayers();
     }
 
     public override void OnPlayerActivityChanged(NetPlayer player) => RefreshIfOpen();

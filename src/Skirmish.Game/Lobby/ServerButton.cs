@@ -6,11 +6,13 @@ using Skirmish.Net.Discovery;
 
 namespace Skirmish.Game.Lobby;
 
-/// <summary>One room in the room list: its name, map and players, and joining it on a click.</summary>
+/// <summary>One room in the room list: its name, map, game mode and players, and joining it on a click.</summary>
 public sealed class ServerButton : Component
 {
     public Text? room_name_text;
     public Text? map_name_text;
+    /// <summary>The room's game mode, beside its map.</summary>
+    public Text? mode_text;
     public Text? players_text;
     public RoomInfo? room_info;
     public ServerList? server_list;
@@ -24,6 +26,9 @@ public sealed class ServerButton : Component
         if (room_name_text is not null) room_name_text.text = RichText.Escape(info.Name);
         if (map_name_text is not null)
             map_name_text.text = RichText.Escape(info.CustomProperties.TryGetValue(PropiertiesKeys.MapKey, out var m) ? m.AsString ?? "" : "");
+        if (mode_text is not null)
+            mode_text.text = info.CustomProperties.TryGetValue(PropiertiesKeys.GameMode, out var mode) && mode.Kind == Skirmish.Net.Protocol.NetValueKind.Int
+                ? GameModes.Describe(mode.AsInt) : "";
         if (players_text is not null) players_text.text = $"{info.PlayerCount}/{info.MaxPlayers}";
     }
 
@@ -35,6 +40,7 @@ public sealed class ServerButton : Component
         server_list = sl;
         if (room_name_text is not null) room_name_text.text = RichText.Escape($"{game.RoomName} · LAN {game.ServerName}");
         if (map_name_text is not null) map_name_text.text = RichText.Escape(game.Map);
+        if (mode_text is not null) mode_text.text = ""; // the network answer does not carry it
         if (players_text is not null) players_text.text = $"{game.Players}/{game.MaxPlayers}";
     }
 

@@ -6,5 +6,5 @@ namespace Skirmish.Game.Lobby;
 /// <summary>Link button: the studio's photo page.</summary>
 public sealed class Url : Component
 {
-    public void url() => Application.OpenURL(WebLinks.Photos);
+    public void url() => LinkNotice.OpenFrom(this, WebLinks.Photos);
 }

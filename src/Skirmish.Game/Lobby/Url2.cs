@@ -6,5 +6,5 @@ namespace Skirmish.Game.Lobby;
 /// <summary>Link button: the studio's developer page in the app store.</summary>
 public sealed class Url2 : Component
 {
-    public void url2() => Application.OpenURL(WebLinks.Store);
+    public void url2() => LinkNotice.OpenFrom(this, WebLinks.Store);
 }

@@ -6,5 +6,5 @@ namespace Skirmish.Game.Lobby;
 /// <summary>Link button: the video site's start page.</summary>
 public sealed class Url3 : Component
 {
-    public void url3() => Application.OpenURL(WebLinks.Video);
+    public void url3() => LinkNotice.OpenFrom(this, WebLinks.Video);
 }

@@ -27,6 +27,8 @@ public sealed class NameLabelView : GuiBehaviour
         // Screen points count up from the bottom; GUI rectangles from the top.
         float y = gameObject.Context.Rendering.ScreenHeight - screen.Y;
         var rect = new Rect(screen.X - Width / 2f, y - Height / 2f, Width, Height);
+        // Immediate-mode text lands on top of every canvas: an open panel (scoreboard, pause, spawn menu) must hide it.
+        if (Hud.GuiManager.Instance?.GetComponent<Hud.PanelFocus>() is { } focus && focus.Covers(rect)) return;
         style.normal.textColor = new Color(0f, 0f, 0f, 0.8f);
         GUI.Label(new Rect(rect.x + 1f, rect.y + 1f, Width, Height), label.text, style);
         style.normal.textColor = new Color(0.95f, 0.95f, 0.8f);

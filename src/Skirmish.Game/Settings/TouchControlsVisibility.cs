@@ -12,7 +12,8 @@ public sealed class TouchControlsVisibility : Component
 {
     private DrawGroup? group;
 
-    protected override void Awake() => group = GetComponent<DrawGroup>() ?? gameObject.AddComponent<DrawGroup>();
+    // Its own group: other owners (an open panel) hide the same object for their own reasons.
+    protected override void Awake() => group = gameObject.AddComponent<DrawGroup>();
 
     protected override void Update()
     {

@@ -24,6 +24,15 @@ public sealed class DrawGroupTests
         draw.drawn = true;
         ui.Host.Tick();
         Assert.Contains(ui.Ui.Graphics, g => g.gameObject == inner);
+
+        // A second owner's group on the same object hides it for its own reason, whatever the first says.
+        var other = ui.Add<DrawGroup>(group);
+        other.drawn = false;
+        ui.Host.Tick();
+        Assert.DoesNotContain(ui.Ui.Graphics, g => g.gameObject == inner);
+        other.drawn = true;
+        ui.Host.Tick();
+        Assert.Contains(ui.Ui.Graphics, g => g.gameObject == inner);
     }
 
     [Fact]

@@ -137,4 +137,34 @@ public sealed class InputFieldTests
         f.F.Host.RunFrames(10); // then one every 0.04 s
         Assert.InRange(f.Box.text.Length, 33, 36);
     }
+    // One slow frame can hold both the typing and a click; the text goes where the keyboard was when it was typed.
+    [Theory]
+    [InlineData(true, "abc", "")]   // typed into the focused field, then a click on another: the first keeps it
+    [InlineData(false, "", "abc")]  // nothing focused, a click on the other, then typing: the clicked field takes it
+    public void Text_typed_in_the_frame_of_a_click_goes_to_the_field_that_had_the_keyboard(bool firstFocused, string first, string second)
+    {
+        using var f = new UiFixture();
+        var a = NewField(f, "A", 100);
+        var b = NewField(f, "B", 200);
+        if (firstFocused) f.Click(150, 120);
+        f.Device.MoveMouse(150, 220);
+        f.Device.Type("abc").Press(MouseButton.Left);
+        f.Host.Tick();
+        f.Device.Release(MouseButton.Left);
+        f.Host.Tick();
+        Assert.Equal((first, second), (a.text, b.text));
+    }
+
+    private static InputField NewField(UiFixture f, string name, float y)
+    {
+        var go = f.Box(name, 100, y, 300, 40);
+        return f.Host.Run(() =>
+        {
+            var label = new GameObject("Text", go.transform);
+            label.AddComponent<RectTransform>().Stretch();
+            var field = go.AddComponent<InputField>();
+            field.textComponent = label.AddComponent<Text>();
+            return field;
+        });
+    }
 }

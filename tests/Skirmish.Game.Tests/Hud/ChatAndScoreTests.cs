@@ -68,7 +68,7 @@ public sealed class ScoreboardTests
         .Select(r => string.Join(" ", r.GetComponentsInChildren<Text>().Take(3).Select(t => t.PlainText))).ToList());
 
     [Fact]
-    public void The_table_lists_most_kills_first_then_fewest_deaths_and_only_refreshes_when_reopened()
+    public void The_table_shows_while_the_key_is_held_most_kills_first_then_fewest_deaths_and_only_refreshes_when_reopened()
     {
         using var g = new GameCluster(3);
         g.CreateRoom(0);
@@ -81,23 +81,22 @@ public sealed class ScoreboardTests
 
         var input = new Skirmish.Engine.Input.ScriptedInputDevice();
         g[0].Context.Input.Device = input;
-        void PressScore()
+        void HoldScore(bool held)
         {
-            input.Press(Skirmish.Engine.Input.Key.Tab);
-            g.Cluster.RunFrames(1);
-            input.Release(Skirmish.Engine.Input.Key.Tab);
+            input.SetKey(Skirmish.Engine.Input.Key.Tab, held);
             g.Cluster.RunFrames(1);
         }
-        PressScore();
+        HoldScore(true);
         Assert.True(GuiPanel(g).activeSelf);
         Assert.Equal(["P3 7 9", "P2 5 1", "P1 5 3"], Rows(g, 0));
 
         SetScore(g, 2, 8, 9);
         g.Cluster.RunFrames(5);
+        Assert.True(GuiPanel(g).activeSelf);
         Assert.Equal("P3 7 9", Rows(g, 0)[0]); // open: not rebuilt
-        PressScore();
-        Assert.False(GuiPanel(g).activeSelf);
-        PressScore();
+        HoldScore(false);
+        Assert.False(GuiPanel(g).activeSelf); // gone with the key
+        HoldScore(true);
         Assert.Equal("P3 8 9", Rows(g, 0)[0]);
         Assert.Equal(3, Rows(g, 0).Count);
     }

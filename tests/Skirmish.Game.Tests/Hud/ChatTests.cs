@@ -72,6 +72,16 @@ public sealed class ChatTests
         keys.Press(Key.W);
         g.Cluster.RunSeconds(0.5f);
         Assert.True(Vector3.Distance(at, avatar.transform.position) > 1f, "keys act again once the chat is closed");
+        keys.Release(Key.W);
+
+        // An open panel hides the field, so Enter leaves it shut rather than typing out of sight.
+        var gui = g.Get<GuiManager>(0);
+        g[0].Run(gui.ActiveSpawnMenu);
+        Tap(g, keys, Key.Enter);
+        Assert.False(field.isFocused);
+        g[0].Run(gui.ActiveSpawnMenu);
+        Tap(g, keys, Key.Enter);
+        Assert.True(field.isFocused);
     }
 
     [Theory]

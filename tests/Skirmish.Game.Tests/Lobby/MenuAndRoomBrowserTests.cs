@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Networking;
@@ -56,6 +57,32 @@ public sealed class MenuAndRoomBrowserTests
         Assert.Matches(new Regex("^Player([0-9]|[1-9][0-9]{1,3})$"), nick);
         Assert.Equal(nick, g[0].Context.Settings.GetString(Names.Settings.Nickname));
         Assert.Equal(nick, menu.input_field!.text);
+    }
+
+    [Fact]
+    public void A_nickname_typed_in_the_same_frame_as_the_click_on_play_online_is_the_name_used_stored_and_shown()
+    {
+        using var g = new GameCluster(1);
+        var device = new Skirmish.Engine.Input.ScriptedInputDevice();
+        g[0].Context.Input.Device = device;
+        var menu = g.Get<MainMenu>(0);
+        g[0].Run(() => menu.input_field!.text = "");
+        g.Cluster.RunFrames(1);
+        Vector2 Centre(string name) => g[0].Run(() => FindObject.Find(menu.gameObject, name)!.GetComponent<Skirmish.Engine.UI.RectTransform>()!.ScreenRect.center);
+        void Press(Vector2 at, string typed = "")
+        {
+            device.MoveMouse(at).Type(typed).Press(Skirmish.Engine.Input.MouseButton.Left);
+            g.Cluster.RunFrames(1);
+            device.Release(Skirmish.Engine.Input.MouseButton.Left);
+            g.Cluster.RunFrames(1);
+        }
+        Press(Centre("NicknameField"));
+        Press(Centre("ConnectButton"), "Alice"); // a slow frame: the name and the click arrive together
+
+        g.Require(() => menu.multiplayer_menu!.activeSelf, "the lobby");
+        Assert.Equal("Alice", g[0].Context.Network.Client.NickName);
+        Assert.Equal("Alice", g[0].Context.Settings.GetString(Names.Settings.Nickname));
+        Assert.Equal("Alice", menu.input_field!.text);
     }
 
     [Fact]
@@ -295,9 +322,24 @@ public sealed class MenuAndRoomBrowserTests
         g.WaitForAvatar(3);
     }
 
-    private static RoomInfo Fake(string name, int players, int max)
+    [Theory]
+    [InlineData(0, "Deathmatch")]
+    [InlineData(1, "Zombies")]
+    [InlineData(7, "Mode 7")] // made by a client that offers more modes
+    [InlineData(null, "")]    // a room without the property
+    public void An_entry_shows_the_rooms_game_mode_beside_its_map(int? mode, string shown)
+    {
+        using var host = TestHosts.Create();
+        var entry = host.Run(() => EngineObject.Instantiate(Game.Content.Menu.ServerEntryTemplate.Prefab).GetComponent<ServerButton>()!);
+        var props = new Dictionary<string, Skirmish.Net.Protocol.NetValue> { [PropiertiesKeys.MapKey] = Names.Scenes.Forest };
+        if (mode is { } m) props[PropiertiesKeys.GameMode] = m;
+        host.Run(() => entry.SetupInfo(Fake("r", 1, 4, props), null!));
+        Assert.Equal((Names.Scenes.Forest, shown), (entry.map_name_text!.text, entry.mode_text!.text));
+    }
+
+    private static RoomInfo Fake(string name, int players, int max, Dictionary<string, Skirmish.Net.Protocol.NetValue>? props = null)
     {
         var ctor = typeof(RoomInfo).GetConstructors(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)[0];
-        return (RoomInfo)ctor.Invoke([name, players, max, true, new Dictionary<string, Skirmish.Net.Protocol.NetValue>()]);
+        return (RoomInfo)ctor.Invoke([name, players, max, true, props ?? new Dictionary<string, Skirmish.Net.Protocol.NetValue>()]);
     }
 }

@@ -161,10 +161,15 @@ public sealed class MatchFlowTests
         Assert.True(gui.respawn_panel!.activeSelf);
         Assert.False(gui.mobile_panel!.activeSelf);
         Assert.False(gui.respawn_button!.interactable);
+        string Caption() => gui.respawn_button.GetComponentInChildren<Skirmish.Engine.UI.Text>()!.text;
+        Assert.Equal("RESPAWN IN 2", Caption()); // the wait shows on the button, so nobody clicks it in vain
         g.Cluster.RunSeconds(1.98f);
         Assert.False(gui.respawn_button.interactable);
+        Assert.Equal("RESPAWN IN 1", Caption());
         g.Cluster.RunSeconds(0.04f);
         Assert.True(gui.respawn_button.interactable);
+        g.Cluster.RunFrames(1);
+        Assert.Equal(GuiManager.RespawnCaption, Caption());
 
         g[1].Run(gui.OnClickRespawnButton);
         g.Cluster.RunSeconds(0.5f);

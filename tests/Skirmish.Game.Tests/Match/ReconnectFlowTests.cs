@@ -21,7 +21,11 @@ public class ReconnectFlowTests
         g.Require(() => g[0].Context.Network.Client.CurrentRoom!.GetPlayer(actor)!.GetProperty(PropiertiesKeys.Kills).AsInt == 4, "the score everywhere");
         var notice = g.Get<GuiManager>(1).reconnecting_notice!;
         var board = g.Get<ScoreManager>(0);
-        g[0].Run(() => GuiManager.Instance!.players_list!.SetActive(true));
+        var keys = new Skirmish.Engine.Input.ScriptedInputDevice();
+        g[0].Context.Input.Device = keys;
+        keys.Press(Skirmish.Engine.Input.Key.Tab); // the table stays open while the key is held
+        g.Cluster.RunFrames(1);
+        Assert.True(g[0].Run(() => GuiManager.Instance!.players_list!.activeSelf));
 
         ((InProcessTransport)net.Client.Transport!).Sever();
         g.Require(() => notice.activeSelf, "the reconnecting notice");

@@ -13,17 +13,17 @@ public static class HudLineTemplates
     {
         // A faint dark band behind each line keeps it readable over lit windows and sky.
         var go = new GameObject("ChatLine");
-        go.AddComponent<RectTransform>().sizeDelta = new Vector2(520, 26);
-        go.AddComponent<LayoutElement>().preferredHeight = 26;
+        go.AddComponent<RectTransform>().sizeDelta = new Vector2(520, 30);
+        go.AddComponent<LayoutElement>().preferredHeight = 30;
         var band = go.AddComponent<Image>();
-        band.color = new Skirmish.Engine.Mathematics.Color(0.02f, 0.03f, 0.05f, 0.45f);
+        band.color = new Skirmish.Engine.Mathematics.Color(0.02f, 0.03f, 0.05f, 0.7f);
         band.shape = ImageShape.RoundedRectangle;
         band.cornerRadius = 5;
         band.raycastTarget = false;
         var label = Group(go.transform, "Text");
         label.GetComponent<RectTransform>()!.sizeDelta = new Vector2(-16, 0);
         var text = label.AddComponent<Text>();
-        text.fontSize = 18;
+        text.fontSize = 21;
         text.color = Palette.Text;
         text.alignment = TextAnchor.MiddleLeft;
         return go;

@@ -110,7 +110,7 @@ public static class PlayerCanvasTemplate
         // Respawn panel.
         var respawn = Backdrop(root, "RespawnPanel", new Skirmish.Engine.Mathematics.Color(0.25f, 0.02f, 0.02f, 0.45f));
         Label(respawn.transform, "DeadText", "YOU DIED", 64, Center, new Vector2(0, -60), new Vector2(700, 90), color: Palette.Text, bold: true);
-        gui.respawn_button = Button(respawn.transform, "RespawnButton", "RESPAWN", Center, new Vector2(0, 50), new Vector2(260, 60), gui.OnClickRespawnButton, fontSize: 24);
+        gui.respawn_button = Button(respawn.transform, "RespawnButton", GuiManager.RespawnCaption, Center, new Vector2(0, 50), new Vector2(260, 60), gui.OnClickRespawnButton, fontSize: 24);
         respawn.SetActive(false);
         gui.respawn_panel = respawn;
 
@@ -124,22 +124,36 @@ public static class PlayerCanvasTemplate
         avatarHud.respawn_panel = respawn;
         // Vehicle controls, hidden until a vehicle shows them.
         VehicleHudTemplate.Build(root);
-        BuildSettingsAndPause(canvas, gui, mobile);
+        // The scope switch and its zoom step are the touch screen's way to do what V and B do.
+        if (FindObject.Find(canvas, Names.Hud.SniperAim) is { } scope)
+        {
+            TouchOnly(scope);
+            if (scope.GetComponent<Combat.SniperScopeToggle>()?.zoom_button is { } zoom) TouchOnly(zoom);
+        }
+        var pause = BuildSettingsAndPause(canvas, gui, mobile);
+
+        var focus = canvas.AddComponent<PanelFocus>();
+        focus.panels = [pause.settings!.panel!, pause.menu!, respawn, board, spawnMenu];
+        focus.companions[spawnMenu] = [FindObject.Find(canvas, Names.Hud.SpawnMenuButton)!];
         return canvas;
     }
 
     // ---- touch-control drawing, frame-time label, pause menu, settings screen, screenshots ----
 
     /// <summary>The HUD's settings-driven parts and the pause menu, on top of everything else.</summary>
-    public static void BuildSettingsAndPause(GameObject canvas, GuiManager gui, GameObject mobile)
+    public static Pause BuildSettingsAndPause(GameObject canvas, GuiManager gui, GameObject mobile)
     {
         var root = canvas.transform;
         mobile.AddComponent<TouchControlsVisibility>();
         canvas.AddComponent<FieldOfViewApplier>();
         canvas.AddComponent<ScreenCap>()._captureSound = Engine.Audio.AudioSynth.UiClick("Shutter Click", 2400f);
 
-        var fps = Label(root, "FpsDisplay", "", 16, TopLeft, new Vector2(224, 34), new Vector2(200, 26), TextAnchor.MiddleLeft, Palette.TextDim, true);
+        // A dark plate under the figures keeps them readable over lit windows and the sky.
+        var plate = Panel(root, "FpsPlate", TopLeft, new Vector2(222, 28), new Vector2(210, 34), Palette.Backdrop, 8);
+        plate.GetComponent<Image>()!.raycastTarget = false;
+        var fps = Label(plate.transform, "FpsDisplay", "", 20, Left, new Vector2(10, 0), new Vector2(196, 30), TextAnchor.MiddleLeft, Palette.Text, true);
         var counter = fps.gameObject.AddComponent<FpsDisplay>();
+        counter.backing = plate.GetComponent<Image>();
         counter.interval = 0.5f;
         counter.followSetting = true;
 
@@ -158,6 +172,7 @@ public static class PlayerCanvasTemplate
         var settings = SettingsScreenTemplate.Build(root);
         settings.handleEscape = false;
         pause.settings = settings;
+        return pause;
     }
 
     private static void Dot(Transform parent, Vector2 position, Vector2 size)

@@ -5,6 +5,7 @@ using Skirmish.Game.Content.Ui;
 using Skirmish.Game.Core;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Lobby;
+using Skirmish.Game.Settings;
 using static Skirmish.Game.Content.Ui.UiKit;
 
 namespace Skirmish.Game.Content.Menu;
@@ -12,7 +13,7 @@ namespace Skirmish.Game.Content.Menu;
 /// <summary>The start scene: title, nickname, connect and exit; then the room browser and room creation.</summary>
 public static class MainMenuScene
 {
-    public static readonly string[] GameModes = ["Deathmatch", "Zombies"];
+    public static readonly string[] GameModes = [.. Lobby.GameModes.Names];
     public static readonly string[] Maps = [Names.Scenes.CityNight, Names.Scenes.Forest];
 
     public static void Build()
@@ -44,9 +45,11 @@ public static class MainMenuScene
         var rooms = Panel(multi.transform, "RoomsPanel", Center, new Vector2(-210, 70), new Vector2(560, 440), Palette.Panel, 14);
         Label(rooms.transform, "RoomsTitle", "ROOMS", 22, TopLeft, new Vector2(24, 16), new Vector2(300, 30), TextAnchor.MiddleLeft, Palette.Text, true);
         Button(rooms.transform, "RefreshButton", "REFRESH", TopRight, new Vector2(-20, 14), new Vector2(130, 34), list.UpdateServerList, Palette.PanelLight, 16);
-        Label(rooms.transform, "HeaderName", "Name", 15, TopLeft, new Vector2(34, 60), new Vector2(240, 20), TextAnchor.MiddleLeft, Palette.TextDim);
-        Label(rooms.transform, "HeaderMap", "Map", 15, TopLeft, new Vector2(290, 60), new Vector2(140, 20), TextAnchor.MiddleLeft, Palette.TextDim);
-        Label(rooms.transform, "HeaderPlayers", "Players", 15, TopLeft, new Vector2(440, 60), new Vector2(90, 20), TextAnchor.MiddleLeft, Palette.TextDim);
+        // Over the entry's columns (ServerEntryTemplate): the list and its padding put an entry 26 units in.
+        Label(rooms.transform, "HeaderName", "Name", 15, TopLeft, new Vector2(42, 60), new Vector2(190, 20), TextAnchor.MiddleLeft, Palette.TextDim);
+        Label(rooms.transform, "HeaderMap", "Map", 15, TopLeft, new Vector2(238, 60), new Vector2(120, 20), TextAnchor.MiddleLeft, Palette.TextDim);
+        Label(rooms.transform, "HeaderMode", "Mode", 15, TopLeft, new Vector2(362, 60), new Vector2(100, 20), TextAnchor.MiddleLeft, Palette.TextDim);
+        Label(rooms.transform, "HeaderPlayers", "Players", 15, TopLeft, new Vector2(466, 60), new Vector2(70, 20), TextAnchor.MiddleLeft, Palette.TextDim);
         var (_, content) = ScrollList(rooms.transform, "RoomList", Top, new Vector2(0, 86), new Vector2(520, 334));
         list.button_parent = content;
         list.server_button = ServerEntryTemplate.Prefab;
@@ -89,13 +92,15 @@ public static class MainMenuScene
         menu.main_menu = main;
         menu.multiplayer_menu = multi;
         menu.server_list = list;
-        BuildSettingsAndExtras(canvas, main);
+        var settings = BuildSettingsAndExtras(canvas, main);
+        var focus = canvas.AddComponent<PanelFocus>();
+        focus.panels = [canvas.GetComponent<LinkNotice>()!.panel!, settings.panel!, multi];
     }
 
     // ---- settings screen, links, free camera and screenshots ----
 
     /// <summary>Settings, link buttons, the free camera and the screenshot key, added below the main panel.</summary>
-    public static void BuildSettingsAndExtras(GameObject canvas, GameObject main)
+    public static SettingsScreen BuildSettingsAndExtras(GameObject canvas, GameObject main)
     {
         var root = canvas.transform;
         var extras = Group(root, "MenuExtras");
@@ -118,11 +123,30 @@ public static class MainMenuScene
         Button(extras.transform, "PhotosLink", "PHOTOS", BottomLeft, new Vector2(20, -16), new Vector2(120, 36), links.url, Palette.PanelLight, 15);
         Button(extras.transform, "StoreLink", "MORE GAMES", BottomLeft, new Vector2(150, -16), new Vector2(140, 36), store.url2, Palette.PanelLight, 15);
         Button(extras.transform, "VideoLink", "VIDEOS", BottomLeft, new Vector2(300, -16), new Vector2(120, 36), video.url3, Palette.PanelLight, 15);
+        BuildLinkNotice(canvas);
 
         canvas.AddComponent<ScreenCap>()._captureSound = Engine.Audio.AudioSynth.UiClick("Shutter Click", 2400f);
         SoldierPreviewTemplate.Build(extras.transform, main);
+        return settings;
     }
 
+
+    // Where the desktop opens no browser: the address to copy, over the menu.
+    private static void BuildLinkNotice(GameObject canvas)
+    {
+        var notice = canvas.AddComponent<LinkNotice>();
+        var panel = Panel(canvas.transform, "LinkNotice", Center, new Vector2(0, 40), new Vector2(680, 250), Palette.Backdrop, 14);
+        Label(panel.transform, "LinkTitle", "COULD NOT OPEN THE PAGE", 22, Top, new Vector2(0, 18), new Vector2(620, 30), color: Palette.Accent, bold: true);
+        notice.message_text = Label(panel.transform, "LinkMessage", "", 17, Top, new Vector2(0, 56), new Vector2(620, 50), TextAnchor.MiddleCenter, Palette.Text);
+        var field = InputField(panel.transform, "LinkAddress", "", Top, new Vector2(0, 116), new Vector2(620, 44), 512, 17);
+        field.readOnly = true;
+        notice.address_field = field;
+        var copy = Button(panel.transform, "LinkCopy", "COPY", BottomLeft, new Vector2(30, -22), new Vector2(200, 46), notice.Copy, fontSize: 19);
+        notice.copy_caption = copy.GetComponentInChildren<Text>();
+        Button(panel.transform, "LinkClose", "CLOSE", BottomRight, new Vector2(-30, -22), new Vector2(200, 46), notice.Close, Palette.PanelLight, 19);
+        notice.panel = panel;
+        panel.SetActive(false);
+    }
 
     private static void Caption(Transform parent, string text, float y) =>
         Label(parent, text + "Caption", text.ToUpperInvariant(), 14, TopLeft, new Vector2(24, y), new Vector2(340, 20), TextAnchor.MiddleLeft, Palette.TextDim, true);

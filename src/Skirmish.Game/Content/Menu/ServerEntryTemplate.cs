@@ -7,7 +7,7 @@ using static Skirmish.Game.Content.Ui.UiKit;
 
 namespace Skirmish.Game.Content.Menu;
 
-/// <summary>One row of the room list: name, map, players; a click joins.</summary>
+/// <summary>One row of the room list: name, map, game mode, players; a click joins.</summary>
 public static class ServerEntryTemplate
 {
     public static readonly Prefab Prefab = new("ServerButton", Build);
@@ -26,9 +26,10 @@ public static class ServerEntryTemplate
         button.targetGraphic = image;
         var entry = row.AddComponent<ServerButton>();
         button.onClick.AddListener(entry.JoinRoom);
-        entry.room_name_text = Label(row.transform, "RoomName", "", 18, Left, new Vector2(16, 0), new Vector2(250, 40), TextAnchor.MiddleLeft, Palette.Text, true);
-        entry.map_name_text = Label(row.transform, "MapName", "", 16, Left, new Vector2(272, 0), new Vector2(150, 40), TextAnchor.MiddleLeft, Palette.TextDim);
-        entry.players_text = Label(row.transform, "Players", "", 16, Left, new Vector2(428, 0), new Vector2(70, 40), TextAnchor.MiddleLeft, Palette.Accent, true);
+        entry.room_name_text = Label(row.transform, "RoomName", "", 18, Left, new Vector2(16, 0), new Vector2(190, 40), TextAnchor.MiddleLeft, Palette.Text, true);
+        entry.map_name_text = Label(row.transform, "MapName", "", 16, Left, new Vector2(212, 0), new Vector2(120, 40), TextAnchor.MiddleLeft, Palette.TextDim);
+        entry.mode_text = Label(row.transform, "GameMode", "", 16, Left, new Vector2(336, 0), new Vector2(100, 40), TextAnchor.MiddleLeft, Palette.TextDim);
+        entry.players_text = Label(row.transform, "Players", "", 16, Left, new Vector2(440, 0), new Vector2(60, 40), TextAnchor.MiddleLeft, Palette.Accent, true);
         return row;
     }
 }

@@ -23,7 +23,7 @@ public static class SettingsScreenTemplate
         var screen = holder.AddComponent<SettingsScreen>();
         var panel = Backdrop(holder.transform, "SettingsPanel", new Engine.Mathematics.Color(0.02f, 0.03f, 0.05f, 0.7f));
         screen.panel = panel;
-        var box = Panel(panel.transform, "SettingsBox", Center, Vector2.Zero, new Vector2(820, 580), new Engine.Mathematics.Color(0.08f, 0.10f, 0.14f, 0.97f), 14);
+        var box = Panel(panel.transform, "SettingsBox", Center, Vector2.Zero, new Vector2(820, 580), new Engine.Mathematics.Color(0.08f, 0.10f, 0.14f, 1f), 14);
         var root = box.transform;
         Label(root, "SettingsTitle", "SETTINGS", 28, TopLeft, new Vector2(32, 18), new Vector2(300, 40), TextAnchor.MiddleLeft, Palette.Accent, true);
 
@@ -180,7 +180,7 @@ public static class SettingsScreenTemplate
     private static void Stepper(Transform page, string name, int row, SettingsScreen screen, Func<GameSettings, string> show, Action<GameSettings, int> step)
     {
         float y = FirstRow + row * RowStep;
-        Button(page, name + "Down", "−", TopLeft, new Vector2(ValueX, y), new Vector2(48, 40), () => screen.Change(s => step(s, -1)), Palette.PanelLight, 24);
+        Button(page, name + "Down", "-", TopLeft, new Vector2(ValueX, y), new Vector2(48, 40), () => screen.Change(s => step(s, -1)), Palette.PanelLight, 24);
         var value = Label(page, name + "Value", "", 20, TopLeft, new Vector2(ValueX + 56, y), new Vector2(120, 40), TextAnchor.MiddleCenter, Palette.Text, true);
         Button(page, name + "Up", "+", TopLeft, new Vector2(ValueX + 184, y), new Vector2(48, 40), () => screen.Change(s => step(s, 1)), Palette.PanelLight, 24);
         screen.AddRefresh(() => value.text = show(GameSettings.Current));
