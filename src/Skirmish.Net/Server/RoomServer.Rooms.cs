@@ -89,6 +89,7 @@ public sealed partial class RoomServer
     private void Join(ServerPeer peer, ServerRoom room, IReadOnlyDictionary<string, NetValue> playerProps, bool created)
     {
         LeaveLobby(peer);
+        LeaveRoomless(peer);
         peer.Room = room;
         peer.Actor = room.AllocateActor(_settings.ActorNumberLimit, take: true);
         peer.Properties = WithoutNulls(playerProps);
@@ -180,6 +181,7 @@ public sealed partial class RoomServer
         peer.Actor = 0;
         peer.Properties = new(StringComparer.Ordinal);
         peer.StreamOut?.Reset();
+        if (!peer.Closed) TouchRoomless(peer, _clock());
         _log.Info($"Peer #{peer.ConnectionId} '{peer.Nickname}' (actor {actor}) left room '{room.Name}'");
 
         if (room.Players.Count == 0)
