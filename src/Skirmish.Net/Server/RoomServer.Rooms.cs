@@ -188,6 +188,7 @@ public sealed partial class RoomServer
         {
             _rooms.Remove((room.GameVersion, room.Name));
             _directory.Remove(room.GameVersion, room.Name);
+            ForgetVersionIfUnused(room.GameVersion);
             _limits?.Adjust(room.CreatorAddress, 0, 0, -1);
             var held = _roomsByAddress.GetValueOrDefault(room.CreatorAddress) - 1;
             if (held > 0) _roomsByAddress[room.CreatorAddress] = held;
