@@ -8,14 +8,14 @@ using Skirmish.Net.Protocol.Messages;
 namespace Skirmish.Bench.Adversary.Attacks;
 
 /// <summary>
-/// Live connections whose datagrams are mutated below the protocol: 24 LiteNetLib clients say hello,
+/// Live connections whose datagrams are mutated below the protocol: 64 LiteNetLib clients say hello,
 /// sit in rooms of their own and send calls and streams (150 messages a second each); once the
 /// connection is up, one outgoing datagram in eight has 1–4 bytes flipped, is cut short, or has
 /// random bytes appended. A connection the server drops is replaced.
 /// </summary>
 internal sealed class MutateAttack : IAttack
 {
-    private const int Connections = 24;
+    private const int Connections = 64;
     private const double MessagesPerSecond = 150;
     private static readonly Dictionary<string, NetValue> NoProperties = new();
     private readonly AttackContext _c;
