@@ -10,7 +10,7 @@ namespace Skirmish.Net.Tests;
 public class GiveWayTests
 {
     // Every roomless connection may give way at once, so the order of silence alone decides who goes.
-    private static readonly ServerSettings Small = new() { MaxConnections = 8, RoomlessGiveWaySeconds = 0 };
+    private static readonly ServerSettings Small = new() { Port = 0, MaxConnections = 8, RoomlessGiveWaySeconds = 0 };
 
     [Fact]
     public void A_full_server_closes_the_longest_silent_roomless_connection_and_never_a_player_in_a_room()
@@ -49,6 +49,22 @@ public class GiveWayTests
         Assert.Equal(DisconnectCause.ServerFull, late.Disconnects.Single().Cause);
         Assert.All(players.Concat(seated), p => Assert.Empty(p.Disconnects));
         Assert.Equal(2, host.Server.Shards.Sum(s => s.Statistics?.GaveWay ?? 0));
+    }
+
+    [Fact]
+    public void Newcomers_from_the_address_of_those_who_gave_way_are_counted_once()
+    {
+        // One address throughout: each newcomer frees the slot of that address's only other connection.
+        using var cluster = TestCluster.ForRoomClients(0, settings: Small with { MaxConnections = 1 });
+        TestRoomClient? last = null;
+        for (var i = 0; i < 4; i++)
+        {
+            var next = cluster.AddRoomClient("c" + i);
+            cluster.Connect(next);
+            cluster.WaitFor(() => next.Client.State == ClientState.Connected && (last is null || last.Disconnects.Count == 1), $"c{i} takes the slot");
+            Assert.Equal((1, 0), (cluster.Server.PeerCount, cluster.Server.PendingConnectionCount));
+            last = next;
+        }
     }
 
     [Fact]

@@ -51,7 +51,8 @@ public sealed partial class RoomServer
             }
             if (shared != DisconnectCause.None) return Refuse(shared, reason, address);
         }
-        if (slots is null) _addresses[address] = slots = new AddressSlots();
+        // The connection that gave way may have been this address's last, and its books gone with it.
+        if (!_addresses.TryGetValue(address, out slots)) _addresses[address] = slots = new AddressSlots();
         slots.InFlight++;
         if (_limits is not null)
         {
