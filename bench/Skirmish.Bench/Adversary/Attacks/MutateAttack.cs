@@ -9,7 +9,8 @@ namespace Skirmish.Bench.Adversary.Attacks;
 
 /// <summary>
 /// Live connections whose datagrams are mutated below the protocol: 64 LiteNetLib clients say hello,
-/// sit in rooms of their own and send calls and streams (150 messages a second each); once the
+/// each sits alone in a room of its own (so nothing is relayed and only the mangling costs) and sends
+/// calls and streams (150 messages a second each); once the
 /// connection is up, one outgoing datagram in eight has 1–4 bytes flipped, is cut short, or has
 /// random bytes appended. A connection the server drops is replaced.
 /// </summary>
@@ -50,7 +51,7 @@ internal sealed class MutateAttack : IAttack
             {
                 m.AskedRoom = true;
                 _w.Reset();
-                new CreateRoomMessage($"mutate {i % 6}", 64, true, true, NoProperties, [], NoProperties, JoinIfExists: true).Write(_w);
+                new CreateRoomMessage($"mutate {i}", 1, true, true, NoProperties, [], NoProperties, JoinIfExists: true).Write(_w);
                 m.Peer.Send(_w.Span, DeliveryMethod.ReliableOrdered);
                 continue;
             }

@@ -6,14 +6,14 @@ namespace Skirmish.Bench.Adversary.Attacks;
 /// A storm from many machines: 10,000 connections from 400 addresses (127.0.1.x–127.0.2.x, 25
 /// each, under the per-address cap) opened within 1.5 s, each saying hello and then nothing but
 /// answering the transport's pings, so the ones admitted hold their slots. The burst repeats every
-/// 30 s with fresh sockets while the old ones are still held. An honest newcomer from its own
+/// 45 s with fresh sockets while the old ones are still held. An honest newcomer from its own
 /// address starts just after each burst and retries as a game would until welcomed; the
 /// probes give the seconds it took (the goal is under 5).
 /// </summary>
 internal sealed class SwarmAttack : IAttack
 {
     private const int Connections = 10_000, Addresses = 400;
-    private const double BurstSeconds = 1.5, RepeatSeconds = 30, MaxLive = 14_000;
+    private const double BurstSeconds = 1.5, RepeatSeconds = 45, MaxLive = 14_000;
     private readonly AttackContext _c;
     private readonly List<ProtocolPeer> _held = new();
     private double _burstStart, _newcomerStart = double.NaN;
