@@ -21,8 +21,11 @@ public sealed class SharedAddressLimits
     private int _connections, _pending, _rooms;
     // Connections without a room seat on every shard, and evictions a full shard asked the others for.
     private int _roomless, _evictionsWanted;
-    // A few at most: one newcomer's retries must not empty other shards.
+    // A few at most, and only while the newcomers who asked may still be retrying (the game tries
+    // for 5 s): one newcomer's retries must not empty other shards.
     private const int MaxEvictionsWanted = 4;
+    private const long EvictionRequestMs = 5000;
+    private long _evictionsWantedUntil;
 
     /// <summary>Connections that hold no room seat, on every shard together.</summary>
     public int Roomless => Volatile.Read(ref _roomless);
@@ -37,7 +40,10 @@ public sealed class SharedAddressLimits
     public void RequestEviction()
     {
         lock (_gate)
+        {
             if (_evictionsWanted < MaxEvictionsWanted) _evictionsWanted++;
+            _evictionsWantedUntil = Environment.TickCount64 + EvictionRequestMs;
+        }
     }
 
     /// <summary>Takes one eviction request to serve; false when none is open.</summary>
@@ -46,6 +52,11 @@ public sealed class SharedAddressLimits
         lock (_gate)
         {
             if (_evictionsWanted == 0) return false;
+            if (Environment.TickCount64 > _evictionsWantedUntil)
+            {
+                _evictionsWanted = 0;
+                return false;
+            }
             _evictionsWanted--;
             return true;
         }
