@@ -2,6 +2,7 @@ using Skirmish.Net.Client;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Server;
 using Skirmish.Net.Tests.Shards;
+using Skirmish.Net.Transport;
 using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;
@@ -72,7 +73,11 @@ public class GiveWayTests
     {
         using var host = new ShardedHost(1, Small with { MaxConnections = 2, RoomlessGiveWaySeconds = 3600 });
         var lobby = new[] { host.Connected("a"), host.Connected("b") };
-        var newcomer = host.Connect("newcomer");
+        // Few quick retries, so giving up takes a fraction of the game's 5 s.
+        var newcomer = new TestRoomClient("newcomer", new RoomClient(host.ClientLog));
+        newcomer.Client.Connect(new ClientSettings { Port = host.PortOf(0), NickName = "newcomer" },
+            new LiteNetTransport(new LiteNetTransportOptions { MaxConnectAttempts = 3, ReconnectDelayMs = 100 }));
+        host.Clients.Add(newcomer);
         // Unanswered rather than refused: its retries would find a slot once one of them is old enough.
         Wait(host, () => newcomer.Disconnects.Count == 1, "the newcomer gives up");
         Assert.Equal(DisconnectCause.ConnectionFailed, newcomer.Disconnects.Single().Cause);
