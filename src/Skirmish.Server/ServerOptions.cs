@@ -40,6 +40,7 @@ internal sealed class ServerOptions
           --handshake-timeout <s>            seconds a new connection has to send its first message (default {Defaults.HandshakeTimeoutSeconds})
           --hello-timeout <s>                seconds a new connection has to say hello (default {Defaults.HelloTimeoutSeconds})
           --idle-timeout <s>                 seconds a client may stay in neither lobby nor room (default {Defaults.IdleTimeoutSeconds})
+          --give-way-after <s>               when full, close the longest-silent connection without a room seat once silent this long (default {Defaults.RoomlessGiveWaySeconds})
           --max-pending-reliable <n>         reliable messages queued for one client before it is dropped as too slow (default {Defaults.MaxPendingReliableMessages})
           --redis <host:port>                share one lobby with the other processes on this Redis (default: none, this process alone)
           --public-address <host:port>       where clients reach this process, told to players sent here (needed with --redis)
@@ -111,6 +112,7 @@ internal sealed class ServerOptions
                 case "--handshake-timeout": s = s with { HandshakeTimeoutSeconds = Seconds(0.5, 60) }; break;
                 case "--hello-timeout": s = s with { HelloTimeoutSeconds = Seconds(1, 600) }; break;
                 case "--idle-timeout": s = s with { IdleTimeoutSeconds = Seconds(1, 86_400) }; break;
+                case "--give-way-after": s = s with { RoomlessGiveWaySeconds = Seconds(0, 86_400) }; break;
                 case "--max-pending-reliable": s = s with { MaxPendingReliableMessages = Int(64, 10_000_000) }; break;
                 case "--redis": o.Redis = Address(Value(), a); break;
                 case "--shards": shards = Int(1, ShardedServer.MaxShards); break;

@@ -12,7 +12,7 @@ internal static class AttackProcess
 {
     public const string Flag = "--attack";
 
-    public static readonly string[] Names = ["fuzz", "raw", "storm", "flood", "lobby", "limits", "huge"];
+    public static readonly string[] Names = ["fuzz", "raw", "storm", "flood", "lobby", "limits", "huge", "swarm", "versions", "bigcalls", "mutate"];
 
     public static IReadOnlyList<string> Arguments(string attack, int port, int seed, int rate, int burst) =>
         [Flag, attack, I(port), I(seed), I(rate), I(burst)];
@@ -28,6 +28,10 @@ internal static class AttackProcess
         "lobby" => new LobbyAttack(c),
         "limits" => new SharedLimitsAttack(c),
         "huge" => new HugeMessageAttack(c),
+        "swarm" => new SwarmAttack(c),
+        "versions" => new VersionsAttack(c),
+        "bigcalls" => new BigCallsAttack(c),
+        "mutate" => new MutateAttack(c),
         _ => throw new ArgumentException($"unknown attack '{name}'"),
     };
 

@@ -19,7 +19,7 @@ internal sealed class ProtocolPeer : ITransportHandler, IDisposable
     private readonly int _connection;
     private bool _disposed;
 
-    public ProtocolPeer(AttackContext context, string source, string nickname = "x", bool hello = true, string key = "skirmish")
+    public ProtocolPeer(AttackContext context, string source, string nickname = "x", bool hello = true, string key = "skirmish", string version = "bench")
     {
         _counters = context.Counters;
         _transport = new LiteNetTransport(new LiteNetTransportOptions
@@ -28,7 +28,7 @@ internal sealed class ProtocolPeer : ITransportHandler, IDisposable
         });
         _hello.WriteKind(MessageKind.Hello);
         _hello.WriteByte(ProtocolLimits.ProtocolVersion);
-        _hello.WriteString("bench");
+        _hello.WriteString(version);
         _hello.WriteString(nickname);
         SendsHello = hello;
         _counters.Add("connects");

@@ -44,4 +44,6 @@ public enum DisconnectCause : byte
     MessageTooLarge = 17,
     /// <summary>The connection dropped and the room no longer held the player's seat when it came back.</summary>
     RejoinFailed = 18,
+    /// <summary>The server was full and closed the connection that held no room seat and had been silent longest, to let a newcomer in.</summary>
+    MadeRoomForNewcomer = 19,
 }

@@ -24,6 +24,7 @@ public static class DisconnectCauseText
         DisconnectCause.SlowConnection => "Your connection could not keep up with the game, so the server disconnected you.",
         DisconnectCause.MessageTooLarge => "The server closed the connection: a message was far too large.",
         DisconnectCause.RejoinFailed => "The connection to the server was lost and your place in the room is gone.",
+        DisconnectCause.MadeRoomForNewcomer => "The server needed room for new players: you had joined no room.",
         _ => "The connection ended.",
     };
 }

@@ -12,6 +12,9 @@ public sealed class LocalRoomDirectory : IRoomDirectory
 
     private readonly Dictionary<string, VersionList> _versions = new(StringComparer.Ordinal);
     private int _count;
+    // One counter for every version: a version forgotten when its last room closed and made again
+    // later never repeats a revision a lobby client still holds.
+    private long _revision;
 
     private VersionList Get(string version)
     {
@@ -21,6 +24,9 @@ public sealed class LocalRoomDirectory : IRoomDirectory
 
     /// <inheritdoc />
     public int Count => _count;
+
+    // Versions with rooms (tests check that a version goes with its last room).
+    internal int VersionCount => _versions.Count;
 
     /// <inheritdoc />
     public bool TryAdd(RoomListing listing)
@@ -47,6 +53,8 @@ public sealed class LocalRoomDirectory : IRoomDirectory
         if (!_versions.TryGetValue(gameVersion, out var v) || !v.Rooms.Remove(name)) return;
         _count--;
         Changed(v);
+        // A version is kept only while it has rooms, so versions that come and go leave nothing behind.
+        if (v.Rooms.Count == 0) _versions.Remove(gameVersion);
     }
 
     /// <inheritdoc />
@@ -63,9 +71,9 @@ public sealed class LocalRoomDirectory : IRoomDirectory
         return v.Visible ??= v.Rooms.Values.Where(r => r.IsVisible).ToArray();
     }
 
-    private static void Changed(VersionList v)
+    private void Changed(VersionList v)
     {
-        v.Revision++;
+        v.Revision = ++_revision;
         v.Visible = null;
     }
 }

@@ -24,9 +24,6 @@ public sealed partial class RoomServer
     {
         if (!string.Equals(key, _settings.ApplicationId, StringComparison.Ordinal))
             return Refuse(DisconnectCause.InvalidApplicationId, "connections refused: wrong application id", address, NetLogLevel.Info);
-        // Accepts in flight count: LiteNetLib reports them connected only on a later poll.
-        if (_peers.Count + _acceptsInFlight >= _settings.MaxConnections)
-            return Refuse(DisconnectCause.ServerFull, "connections refused: server full", address);
         _addresses.TryGetValue(address, out var slots);
         if (slots is not null && slots.Connections + slots.InFlight >= _settings.MaxConnectionsPerAddress)
             return Refuse(DisconnectCause.TooManyConnectionsFromAddress, "connections refused: too many from one address", address);
@@ -34,9 +31,28 @@ public sealed partial class RoomServer
             return Refuse(DisconnectCause.ServerBusy, "connection requests left unanswered: too many handshakes pending from one address", address);
         if (_halfOpen + _acceptsInFlight >= _settings.MaxPendingConnections)
             return Refuse(DisconnectCause.ServerBusy, "connection requests left unanswered: too many handshakes pending", address);
-        if (_limits is not null && _limits.TryAccept(address, _settings, out var reason) is var shared and not DisconnectCause.None)
-            return Refuse(shared, reason, address);
-        if (slots is null) _addresses[address] = slots = new AddressSlots();
+        // Accepts in flight count: LiteNetLib reports them connected only on a later poll.
+        if (_peers.Count + _acceptsInFlight >= _settings.MaxConnections && GiveWay() is var local and not DisconnectCause.None)
+            return RefuseFull(local, address);
+        if (_limits is not null)
+        {
+            var shared = _limits.TryAccept(address, _settings, out var reason);
+            if (shared == DisconnectCause.ServerFull)
+            {
+                var made = GiveWay();
+                if (made == DisconnectCause.None) shared = _limits.TryAccept(address, _settings, out reason);
+                else if (_limits.Roomless > _roomless.Count)
+                {
+                    // Another shard holds the roomless connections: it closes one, and the newcomer's retry finds the slot.
+                    _limits.RequestEviction();
+                    return RefuseFull(DisconnectCause.ServerBusy, address);
+                }
+                else return RefuseFull(made, address);
+            }
+            if (shared != DisconnectCause.None) return Refuse(shared, reason, address);
+        }
+        // The connection that gave way may have been this address's last, and its books gone with it.
+        if (!_addresses.TryGetValue(address, out slots)) _addresses[address] = slots = new AddressSlots();
         slots.InFlight++;
         if (_limits is not null)
         {
@@ -47,6 +63,10 @@ public sealed partial class RoomServer
         _acceptsInFlight++;
         return DisconnectCause.None;
     }
+
+    private DisconnectCause RefuseFull(DisconnectCause cause, string address) => cause == DisconnectCause.ServerBusy
+        ? Refuse(cause, "connection requests left unanswered: server full of connections too recent to give way", address, NetLogLevel.Info)
+        : Refuse(DisconnectCause.ServerFull, "connections refused: server full", address);
 
     private DisconnectCause Refuse(DisconnectCause cause, string reason, string address, NetLogLevel level = NetLogLevel.Warning)
     {
@@ -69,7 +89,8 @@ public sealed partial class RoomServer
         slots.HalfOpen++;
         _halfOpen++;
         Publish(address, slots);
-        _peers[connectionId] = new ServerPeer(connectionId, now) { Address = address, LastEngaged = now };
+        var peer = _peers[connectionId] = new ServerPeer(connectionId, now) { Address = address, LastEngaged = now };
+        TouchRoomless(peer, now);
         _log.Debug($"Connection #{connectionId} opened from {address}");
     }
 
@@ -92,6 +113,7 @@ public sealed partial class RoomServer
     /// <summary>Gives back what a departing peer held of its address's and the handshake's allowance.</summary>
     private void Release(ServerPeer peer)
     {
+        LeaveRoomless(peer);
         _addresses.TryGetValue(peer.Address, out var slots);
         if (!peer.Proven) Prove(peer, slots);
         if (slots is not null)
@@ -134,6 +156,7 @@ public sealed partial class RoomServer
             if (delivery == NetDelivery.Sequenced && kind != MessageKind.Streams) { Violation(peer, $"{kind} sent unreliably"); return; }
             Handle(peer, kind, ref r, data[1..]);
             if (!peer.Closed && !r.Ok) Violation(peer, $"malformed {kind}: {r.Error}");
+            else if (!peer.Closed && peer.Room is null) TouchRoomless(peer, peer.LastRefill);
         }
         catch (Exception e)
         {

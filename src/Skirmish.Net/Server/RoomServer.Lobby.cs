@@ -36,8 +36,28 @@ public sealed partial class RoomServer
         // Nobody listens to this version any more. Its list stays (a member that comes back holds
         // its revision still) unless it is empty, so versions that no room uses are not kept.
         _lobbies.Remove(peer.GameVersion);
-        if (_directory.List(peer.GameVersion).Count == 0) _books.Remove(peer.GameVersion);
+        ForgetVersionIfUnused(peer.GameVersion);
     }
+
+    /// <summary>Drops the room list of a version that nobody here listens to and that has no rooms.</summary>
+    private void ForgetVersionIfUnused(string version)
+    {
+        if (!_lobbies.ContainsKey(version) && _books.ContainsKey(version) && _directory.List(version).Count == 0) _books.Remove(version);
+    }
+
+    /// <summary>Versions whose last room closed on another shard while nobody here listened.</summary>
+    private void SweepVersions()
+    {
+        if (_books.Count <= _lobbies.Count) return;
+        List<string>? unused = null;
+        foreach (var version in _books.Keys)
+            if (!_lobbies.ContainsKey(version) && _directory.List(version).Count == 0) (unused ??= new()).Add(version);
+        if (unused is not null)
+            foreach (var v in unused) _books.Remove(v);
+    }
+
+    // Game versions this server keeps a room list for (tests check that a gone version leaves none).
+    internal int RoomListCount => _books.Count;
 
     private RoomListBook Book(string version)
     {

@@ -40,6 +40,7 @@ public sealed partial class RoomServer
         }
 
         LeaveLobby(peer);
+        LeaveRoomless(peer);
         room.Players[room.Players.IndexOf(seat)] = peer;
         peer.Room = room;
         peer.Actor = seat.Actor;

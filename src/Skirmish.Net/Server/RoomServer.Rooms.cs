@@ -89,6 +89,7 @@ public sealed partial class RoomServer
     private void Join(ServerPeer peer, ServerRoom room, IReadOnlyDictionary<string, NetValue> playerProps, bool created)
     {
         LeaveLobby(peer);
+        LeaveRoomless(peer);
         peer.Room = room;
         peer.Actor = room.AllocateActor(_settings.ActorNumberLimit, take: true);
         peer.Properties = WithoutNulls(playerProps);
@@ -180,12 +181,14 @@ public sealed partial class RoomServer
         peer.Actor = 0;
         peer.Properties = new(StringComparer.Ordinal);
         peer.StreamOut?.Reset();
+        if (!peer.Closed) TouchRoomless(peer, _clock());
         _log.Info($"Peer #{peer.ConnectionId} '{peer.Nickname}' (actor {actor}) left room '{room.Name}'");
 
         if (room.Players.Count == 0)
         {
             _rooms.Remove((room.GameVersion, room.Name));
             _directory.Remove(room.GameVersion, room.Name);
+            ForgetVersionIfUnused(room.GameVersion);
             _limits?.Adjust(room.CreatorAddress, 0, 0, -1);
             var held = _roomsByAddress.GetValueOrDefault(room.CreatorAddress) - 1;
             if (held > 0) _roomsByAddress[room.CreatorAddress] = held;

@@ -55,6 +55,12 @@ public sealed partial class RoomServer
         if (peer.Closed) return;
         Statistics.Violations++;
         _peerLog.Write(DropReasons[(int)cause], $"Disconnecting {peer}: {cause}: {reason}");
+        Close(peer, cause, reason);
+    }
+
+    /// <summary>Ends a connection the server decided to end, telling the client why.</summary>
+    private void Close(ServerPeer peer, DisconnectCause cause, string reason)
+    {
         peer.Closed = true;
         if (_peers.Remove(peer.ConnectionId)) Release(peer);
         _transport.Disconnect(peer.ConnectionId, DisconnectPayload.Encode(cause, reason));

@@ -112,6 +112,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         if (!_started) return;
         _transport.Poll();
         PollCluster();
+        ServeEvictions();
         DropBacklogged();
         var now = _clock();
         if (now >= _nextRoomListPush)
@@ -145,6 +146,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             foreach (var (address, slots) in _addresses) _limits.Adjust(address, -slots.SharedConnections, -slots.SharedPending);
             foreach (var (address, rooms) in _roomsByAddress) _limits.Adjust(address, 0, 0, -rooms);
         }
+        _limits?.AdjustRoomless(-_roomless.Count);
+        _roomless.Clear();
         _peers.Clear();
         _addresses.Clear();
         _acceptsInFlight = 0;

@@ -28,6 +28,11 @@ internal sealed class ServerPeer
     public string Nickname = "";
     public bool InLobby;
 
+    // While it holds no room seat: its place in the server's queue of who gives way to a newcomer.
+    public double LastHeard;
+    public bool InRoomlessQueue;
+    public ServerPeer? RoomlessPrev, RoomlessNext;
+
     public ServerRoom? Room;
     public int Actor;
     public Dictionary<string, NetValue> Properties = new(StringComparer.Ordinal);

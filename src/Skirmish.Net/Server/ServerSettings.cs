@@ -103,6 +103,13 @@ public sealed record ServerSettings
     public double IdleTimeoutSeconds { get; init; } = 120;
 
     /// <summary>
+    /// When the server is full, a connection that holds no room seat and has sent nothing for at
+    /// least this long is closed to let a newcomer in (the one silent longest goes first). Younger
+    /// ones are spared, so players who just arrived in the lobby are not churned by a storm.
+    /// </summary>
+    public double RoomlessGiveWaySeconds { get; init; } = 3;
+
+    /// <summary>
     /// Reliable messages queued for one peer that have not left yet (fragments counted one by one)
     /// past which the peer is disconnected as too slow. Twice the largest burst an honest join
     /// causes (a full room's objects).
@@ -129,6 +136,7 @@ public sealed record ServerSettings
         if (MaxPendingConnectionsPerAddress < 1) throw new ArgumentException("max pending connections per address must be at least 1");
         if (HandshakeTimeoutSeconds <= 0) throw new ArgumentException("handshake timeout must be positive");
         if (IdleTimeoutSeconds <= 0) throw new ArgumentException("idle timeout must be positive");
+        if (RoomlessGiveWaySeconds < 0) throw new ArgumentException("the idle age before a roomless connection gives way must not be negative");
         if (MaxPendingReliableMessages < 64) throw new ArgumentException("max pending reliable messages must be at least 64");
         if (MaxObjectsPerPlayer < 1) throw new ArgumentException("max objects per player must be at least 1");
         if (MaxRoomsPerAddress < 1) throw new ArgumentException("max rooms per address must be at least 1");

@@ -25,6 +25,8 @@ public sealed class ServerStatistics
     public long Refusals { get; internal set; }
     /// <summary>State-stream entries dropped because their sender was over its relay budget.</summary>
     public long StreamsOverBudget { get; internal set; }
+    /// <summary>Connections without a room seat closed to let a newcomer into a full server.</summary>
+    public long GaveWay { get; internal set; }
 
     /// <summary>The counters of several servers added up (the shards of one process).</summary>
     public static ServerStatistics Sum(IEnumerable<ServerStatistics?> all)
@@ -44,6 +46,7 @@ public sealed class ServerStatistics
             sum.Unauthorized += s.Unauthorized;
             sum.Refusals += s.Refusals;
             sum.StreamsOverBudget += s.StreamsOverBudget;
+            sum.GaveWay += s.GaveWay;
         }
         return sum;
     }

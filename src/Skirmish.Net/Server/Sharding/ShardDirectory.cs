@@ -45,6 +45,9 @@ public sealed class ShardDirectory
     private readonly int[] _players, _rooms, _placed, _ports;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private int _count;
+    // One counter for every version: a version forgotten when its last room closed and made again
+    // later never repeats a revision a lobby client still holds.
+    private long _revision;
 
     /// <summary>A directory for <paramref name="shards"/> shards.</summary>
     /// <param name="shards">Number of shards (1 to 64).</param>
@@ -81,6 +84,9 @@ public sealed class ShardDirectory
     /// <summary>Rooms of every shard and version.</summary>
     public int Count { get { lock (_gate) return _count; } }
 
+    // Versions with rooms (tests check that a version goes with its last room).
+    internal int VersionCount { get { lock (_gate) return _versions.Count; } }
+
     /// <summary>Players in rooms and rooms of one shard (read by status output).</summary>
     public (int Players, int Rooms) LoadOf(int shard)
     {
@@ -95,9 +101,9 @@ public sealed class ShardDirectory
         return v;
     }
 
-    private static void Changed(Version v)
+    private void Changed(Version v)
     {
-        v.Revision++;
+        v.Revision = ++_revision;
         v.Visible = null;
     }
 
@@ -136,6 +142,8 @@ public sealed class ShardDirectory
             _rooms[shard]--;
             _players[shard] -= old.Listing.PlayerCount;
             Changed(v);
+            // A version is kept only while it has rooms, so versions that come and go leave nothing behind.
+            if (v.Rooms.Count == 0) _versions.Remove(gameVersion);
         }
     }
 

@@ -19,6 +19,48 @@ public sealed class SharedAddressLimits
     private readonly object _gate = new();
     private readonly Dictionary<string, Held> _byAddress = new(StringComparer.Ordinal);
     private int _connections, _pending, _rooms;
+    // Connections without a room seat on every shard, and evictions a full shard asked the others for.
+    private int _roomless, _evictionsWanted;
+    // A few at most, and only while the newcomers who asked may still be retrying (the game tries
+    // for 5 s): one newcomer's retries must not empty other shards.
+    private const int MaxEvictionsWanted = 4;
+    private const long EvictionRequestMs = 5000;
+    private long _evictionsWantedUntil;
+
+    /// <summary>Connections that hold no room seat, on every shard together.</summary>
+    public int Roomless => Volatile.Read(ref _roomless);
+
+    /// <summary>Evictions asked for by a full shard that had nobody of its own to close; read on every loop step.</summary>
+    public int EvictionsWanted => Volatile.Read(ref _evictionsWanted);
+
+    /// <summary>A shard's change in how many of its connections hold no room seat.</summary>
+    public void AdjustRoomless(int change) => Interlocked.Add(ref _roomless, change);
+
+    /// <summary>Asks the other shards to close one roomless connection that has been silent long enough.</summary>
+    public void RequestEviction()
+    {
+        lock (_gate)
+        {
+            if (_evictionsWanted < MaxEvictionsWanted) _evictionsWanted++;
+            _evictionsWantedUntil = Environment.TickCount64 + EvictionRequestMs;
+        }
+    }
+
+    /// <summary>Takes one eviction request to serve; false when none is open.</summary>
+    public bool TryTakeEviction()
+    {
+        lock (_gate)
+        {
+            if (_evictionsWanted == 0) return false;
+            if (Environment.TickCount64 > _evictionsWantedUntil)
+            {
+                _evictionsWanted = 0;
+                return false;
+            }
+            _evictionsWanted--;
+            return true;
+        }
+    }
 
     /// <summary>Connections (accepts in flight included) held by every shard together.</summary>
     public int Connections { get { lock (_gate) return _connections; } }
