@@ -80,16 +80,13 @@ internal sealed class HitResolution
         return new Ray(t.position + new Vector3(0f, 1.5f, 0f), t.forward);
     }
 
+    /// <summary>Casts one ray; true when it struck another avatar or an enemy.</summary>
     private bool Cast(WeaponManager shooter, Weapon w, Ray ray, float reach)
     {
-        var own = shooter.transform.root;
         int n = Physics.RaycastNonAlloc(ray, buffer, reach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
         int best = -1;
         for (int i = 0; i < n; i++)
-        {
-            // The camera sits behind the shoulder; the shooter's own body never stops their shot.
-            if (buffer[i].collider is { } c && !c.IsDestroyed && c.transform.root != own && (best < 0 || buffer[i].distance < buffer[best].distance)) best = i;
-        }
+            if (buffer[i].collider is { IsDestroyed: false } && (best < 0 || buffer[i].distance < buffer[best].distance)) best = i;
         if (best < 0)
         {
             ClearBuffer(n);
@@ -100,12 +97,14 @@ internal sealed class HitResolution
         ClearBuffer(n);
         var target = hit.gameObject;
         bool flame = w.type == WeaponType.FlameThrower;
-        string nick = WeaponManager.ShooterName();
         if (target.CompareTag(Names.Tags.Player) || target.CompareTag(Names.Tags.Enemy))
         {
             Effect(shooter, hit, BloodKind);
-            target.GetComponent<NetworkView>()?.RPC(Names.Rpc.TakeDamage, RpcTarget.All, w.damage, nick);
-            return true;
+            bool own = target.transform.root == shooter.transform.root;
+            // A rifle round through the shooter's own body only shows; pellets and flame hurt it.
+            if (own && w.type == WeaponType.Rifle) return false;
+            target.GetComponent<NetworkView>()?.RPC(Names.Rpc.TakeDamage, RpcTarget.All, w.damage, WeaponManager.ShooterName());
+            return !own;
         }
         if (target.CompareTag(Names.Tags.Prop))
         {

@@ -33,7 +33,8 @@ public sealed class CombatHudTests
 
         Assert.False(arena[0].Run(() => cross.HitMarkerShown));
         var dummy = arena.Dummy(0, wm.transform.position + new Vector3(0f, 0f, 8f));
-        arena.Aim(0, wm.transform.position + new Vector3(0f, 1.2f, -3f), dummy.transform.position + new Vector3(0f, 1f, 0f));
+        // From beside the shooter: a rifle round through its own body would stop there.
+        arena.Aim(0, wm.transform.position + new Vector3(0.9f, 1.2f, -3f), dummy.transform.position + new Vector3(0f, 1f, 0f));
         arena[0].Run(() => { wm.player_controller!.aiming = true; wm.TryAttack(); });
         Assert.Single(dummy.Hits);
         arena.RunFrames(1);

@@ -84,15 +84,20 @@ public sealed class HitResolutionTests
         Assert.Equal(impacts, arena.Count(0, "Impact(Clone)"));
     }
 
-    [Fact]
-    public void The_shooters_own_body_never_stops_a_shot_from_the_camera_behind_it()
+    [Theory]
+    [InlineData(1, 0)] // a rifle round through its own body shows blood and hurts nobody
+    [InlineData(3, 3)] // each shotgun pellet hurts the shooter
+    [InlineData(8, 3)] // and each flame ray
+    public void A_ray_that_strikes_the_shooters_own_body_stops_there(int slot, int selfHits)
     {
         using var arena = CombatArena.Offline();
         var wm = arena.Spawn(0, new Vector3(0f, 0f, 1f)); // right in the line of fire
-        var dummy = arena.Dummy(0, new Vector3(0f, 0f, 10f));
-        Shoot(arena, wm, 3);
-        Assert.Equal(3, dummy.Hits.Count);
-        Assert.Equal(100f, wm.player_manager!.current_hp);
+        var dummy = arena.Dummy(0, new Vector3(0f, 0f, 5f));
+        Shoot(arena, wm, slot, damage: 10f);
+        arena.RunFrames(1);
+        Assert.Empty(dummy.Hits);
+        Assert.Equal(100f - 10f * selfHits, wm.player_manager!.current_hp);
+        Assert.Equal(slot == 1 ? 1 : 3, arena.Count(0, "Blood(Clone)"));
     }
 
     [Fact]

@@ -25,4 +25,16 @@ public static class WeaponCatalog
         new("MachineGun", WeaponType.Rifle, 100, 200, 0.08f, 4.0f, 11f, 0.035f, MotionRifle, 1.0f, 18),
         new("FlameThrower", WeaponType.FlameThrower, 100, 200, 0.1f, 3.0f, 3f, 0.04f, MotionFlame, 0.35f, 19),
     ];
+
+    /// <summary>The name a player reads on the HUD.</summary>
+    public static string Label(string name) => name switch
+    {
+        "Rifle" => "Carbine",
+        "RPG" => "Rocket launcher",
+        "GrenadeLauncher" => "Grenade launcher",
+        "Sniper" => "Sniper rifle",
+        "MachineGun" => "Machine gun",
+        "FlameThrower" => "Flame thrower",
+        _ => name,
+    };
 }
