@@ -94,6 +94,7 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     private int rejectedSlot = -1;
     private int announcedSlot = -1;
     private float announcedAt = float.NegativeInfinity;
+    private bool ownedAtStart;
     private string? avatarCamoKey;
     private string? avatarCamoKeyOf;
 
@@ -150,14 +151,16 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
 
     protected override void Start()
     {
-        if (IsOwner && CarriedWeapons.Restore(this)) return;
+        ownedAtStart = IsOwner;
+        if (ownedAtStart && CarriedWeapons.Restore(this)) return;
         ChangeWeapon(current_weapon);
     }
 
-    // An avatar that goes while alive (into a vehicle's seat) hands its weapons to the next one.
+    // An avatar that goes while alive (into a vehicle's seat) hands its weapons to the next one. The
+    // room has already forgotten a destroyed view's owner, so ownership is the one seen at the start.
     protected override void OnDestroy()
     {
-        if (IsOwner && player_manager?.death != true && !avatar_dead) CarriedWeapons.Keep(this);
+        if (ownedAtStart && player_manager?.death != true && !avatar_dead) CarriedWeapons.Keep(this);
     }
 
     protected override void Update()
