@@ -84,9 +84,17 @@ internal sealed class HitResolution
     private bool Cast(WeaponManager shooter, Weapon w, Ray ray, float reach)
     {
         int n = Physics.RaycastNonAlloc(ray, buffer, reach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        var own = shooter.transform.root;
+        // The ray starts at the camera behind the shoulder, but the shot leaves the muzzle: the
+        // shooter's own body only stops what passes it beyond the muzzle.
+        float muzzle = Vector3.Dot((w.muzzle ?? w.transform).position - ray.origin, ray.direction);
         int best = -1;
         for (int i = 0; i < n; i++)
-            if (buffer[i].collider is { IsDestroyed: false } && (best < 0 || buffer[i].distance < buffer[best].distance)) best = i;
+        {
+            if (buffer[i].collider is not { IsDestroyed: false } c) continue;
+            if (buffer[i].distance < muzzle && c.transform.root == own) continue;
+            if (best < 0 || buffer[i].distance < buffer[best].distance) best = i;
+        }
         if (best < 0)
         {
             ClearBuffer(n);
@@ -100,11 +108,11 @@ internal sealed class HitResolution
         if (target.CompareTag(Names.Tags.Player) || target.CompareTag(Names.Tags.Enemy))
         {
             Effect(shooter, hit, BloodKind);
-            bool own = target.transform.root == shooter.transform.root;
+            bool self = target.transform.root == own;
             // A rifle round through the shooter's own body only shows; pellets and flame hurt it.
-            if (own && w.type == WeaponType.Rifle) return false;
+            if (self && w.type == WeaponType.Rifle) return false;
             target.GetComponent<NetworkView>()?.RPC(Names.Rpc.TakeDamage, RpcTarget.All, w.damage, WeaponManager.ShooterName());
-            return !own;
+            return !self;
         }
         if (target.CompareTag(Names.Tags.Prop))
         {
