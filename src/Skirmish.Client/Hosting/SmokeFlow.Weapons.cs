@@ -42,7 +42,7 @@ internal sealed partial class SmokeFlow
                 return exploded >= 0 && framesInStep - exploded >= 6 || framesInStep > 400;
             }
             if (w.type == WeaponType.FlameThrower) return framesInStep > 30;
-            return framesInStep > 12 && wm.effects is { SinceShot: < 0.04f };
+            return framesInStep > 12 && wm.effects is { SinceShot: < 0.04f } || framesInStep > 600;
         }, () => Console.WriteLine($"Skirmish smoke: {Weapons()?.CurrentWeapon?.DisplayName} firing, ammunition {AmmoText()}, health {hpBefore} before firing, {Hp()} now"));
     }
 
@@ -50,7 +50,7 @@ internal sealed partial class SmokeFlow
 
     private static WeaponManager? Weapons() => GameManager.Instance?.player?.GetComponent<WeaponManager>();
 
-    // The nearest enemy within reach, else the barrel; a launcher aims at the ground ahead, far
+    // The nearest enemy within reach, else the street ahead; a launcher aims at the ground ahead, far
     // enough that its blast spares the shooter.
     private static Vector3 WeaponTarget(int slot)
     {
@@ -70,7 +70,8 @@ internal sealed partial class SmokeFlow
             if (d < bestDistance) (best, bestDistance) = (enemy, d);
         }
         if (best is not null) return best.transform.position + new Vector3(0f, 1.2f, 0f);
-        if (Find(Names.Props.ExplosiveBarrel + "(Clone)") is { } barrel) return Middle(barrel.transform);
-        return me.position + me.forward * 8f + new Vector3(0f, 1f, 0f);
+        // The street ahead, where the impacts show; the barrel close by would blow up in the shooter's face.
+        var flat = Camera.main is { } c ? Vector3.Normalize(c.transform.forward with { Y = 0f }) : me.forward;
+        return reach < 10f ? me.position + flat * 5f + new Vector3(0f, 1f, 0f) : me.position + flat * 10f;
     }
 }

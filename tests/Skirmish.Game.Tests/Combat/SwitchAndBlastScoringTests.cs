@@ -19,7 +19,8 @@ public sealed class SwitchAndBlastScoringTests
         var shooter = arena.Spawn(0, new Vector3(2f, 0f, -3f));
         var victim = arena.Spawn(1, new Vector3(0f, 0f, 3f));
         arena[1].Run(() => victim.GetComponent<Rigidbody>()!.isKinematic = true);
-        WaitFor(arena, () => arena.CopyOf(0, owner: 1).transform.position.Z > 2.9f && arena.CopyOf(1, owner: 0).transform.position.X > 1.9f, "each avatar in place on the other client");
+        WaitFor(arena, () => arena.TryCopyOf(0, owner: 1)?.transform.position.Z > 2.9f && arena.TryCopyOf(1, owner: 0)?.transform.position.X > 1.9f,
+            "each avatar in place on the other client");
         return (shooter, victim);
     }
 

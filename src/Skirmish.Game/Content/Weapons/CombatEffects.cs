@@ -72,10 +72,10 @@ public static class CombatEffects
         var go = new GameObject("Flame Stream", muzzle);
         var stream = go.AddComponent<FlameStream>();
         stream.flame = flame;
-        var core = Stream(go.transform, "Core", additive: true, rate: 70f, speed: (10f, 13f), life: (0.3f, 0.45f), size: (0.08f, 0.16f), grow: 5f,
+        var core = Stream(go.transform, "Core", additive: true, rate: 130f, speed: (10f, 13f), life: (0.3f, 0.45f), size: (0.1f, 0.2f), grow: 5f,
             new Color(1f, 0.95f, 0.7f), new Color(1f, 0.45f, 0.1f, 0f));
-        var body = Stream(go.transform, "Body", additive: false, rate: 55f, speed: (8f, 11f), life: (0.5f, 0.7f), size: (0.12f, 0.22f), grow: 7f,
-            new Color(1f, 0.55f, 0.12f, 0.85f), new Color(0.25f, 0.2f, 0.18f, 0f));
+        var body = Stream(go.transform, "Body", additive: false, rate: 100f, speed: (8f, 11f), life: (0.5f, 0.7f), size: (0.16f, 0.28f), grow: 6f,
+            new Color(1f, 0.5f, 0.1f, 0.9f), new Color(0.3f, 0.22f, 0.18f, 0f));
         stream.streams = [core, body];
         var light = go.AddComponent<Light>();
         light.type = LightType.Point;
