@@ -8,7 +8,7 @@ internal sealed record ClientOptions
     public const string Usage =
         "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
-        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|plane] [--smoke-settings TAB] [--smoke-pause]\n" +
+        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-weapon SLOT]\n" +
         "                        [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]]\n" +
         "                       [--free-camera]\n" +
         "                       [--bench-render | --bench-match] [--seconds S] [--quality Low|Medium|High] [--breakdown] [--hide map,soldiers,props,other,hud,sky]";
@@ -56,6 +56,9 @@ internal sealed record ClientOptions
 
     /// <summary>Smoke flow: end looking through the sniper rifle's scope instead of firing the rocket.</summary>
     public bool SmokeScope { get; init; }
+
+    /// <summary>Smoke flow: draw this weapon slot and end in mid-fire at the nearest enemy or the barrel (a launcher: at the ground ahead, in its blast).</summary>
+    public int? SmokeWeapon { get; init; }
 
     /// <summary>Smoke flow: a chat line to send once in the match.</summary>
     public string? SmokeChat { get; init; }
@@ -129,6 +132,7 @@ internal sealed record ClientOptions
                 "--smoke-role" => o with { SmokeRole = Next() is "create" or "join" ? args[i] : throw new ArgumentException("--smoke-role is 'create' or 'join'.") },
                 "--smoke-chat" => o with { SmokeChat = Next() },
                 "--smoke-scope" => o with { SmokeScope = true },
+                "--smoke-weapon" => o with { SmokeWeapon = Int(Next(), 0, 8) },
                 "--smoke-map" => o with { SmokeMap = Next() },
                 "--smoke-vehicle" => o with { SmokeVehicle = Next() is "car" or "heli" or "plane" ? args[i] : throw new ArgumentException("--smoke-vehicle is 'car', 'heli' or 'plane'.") },
                 "--smoke-panel" => o with { SmokePanel = Next() is "spawn" or "score" or "respawn" or "lobby" ? args[i] : throw new ArgumentException("--smoke-panel is 'spawn', 'score', 'respawn' or 'lobby'.") },

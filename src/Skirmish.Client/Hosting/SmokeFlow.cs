@@ -108,6 +108,7 @@ internal sealed partial class SmokeFlow
             Add("the scene before the panel", () => framesInStep > options.Frames, () => OpenPanel(panel));
         Add("the scene to settle", () => framesInStep > options.Frames, () => { });
         if (options.SmokeScope) AddScopeSteps();
+        else if (options.SmokeWeapon is { } slot) AddWeaponSteps(slot);
         else if (options is { SmokePanel: null, SmokeExpect: null, SmokeVehicle: null, SmokeBonus: false, SmokeTurn: 0, SmokeEnemy: null, SmokePause: false } && options.SmokeMode != "Zombies") AddCombatSteps();
     }
 

@@ -80,15 +80,20 @@ internal sealed class HitResolution
         return new Ray(t.position + new Vector3(0f, 1.5f, 0f), t.forward);
     }
 
+    /// <summary>Casts one ray; true when it struck another avatar or an enemy.</summary>
     private bool Cast(WeaponManager shooter, Weapon w, Ray ray, float reach)
     {
-        var own = shooter.transform.root;
         int n = Physics.RaycastNonAlloc(ray, buffer, reach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        var own = shooter.transform.root;
+        // The ray starts at the camera behind the shoulder, but the shot leaves the muzzle: the
+        // shooter's own body only stops what passes it beyond the muzzle.
+        float muzzle = Vector3.Dot((w.muzzle ?? w.transform).position - ray.origin, ray.direction);
         int best = -1;
         for (int i = 0; i < n; i++)
         {
-            // The camera sits behind the shoulder; the shooter's own body never stops their shot.
-            if (buffer[i].collider is { } c && !c.IsDestroyed && c.transform.root != own && (best < 0 || buffer[i].distance < buffer[best].distance)) best = i;
+            if (buffer[i].collider is not { IsDestroyed: false } c) continue;
+            if (buffer[i].distance < muzzle && c.transform.root == own) continue;
+            if (best < 0 || buffer[i].distance < buffer[best].distance) best = i;
         }
         if (best < 0)
         {
@@ -100,12 +105,14 @@ internal sealed class HitResolution
         ClearBuffer(n);
         var target = hit.gameObject;
         bool flame = w.type == WeaponType.FlameThrower;
-        string nick = WeaponManager.ShooterName();
         if (target.CompareTag(Names.Tags.Player) || target.CompareTag(Names.Tags.Enemy))
         {
             Effect(shooter, hit, BloodKind);
-            target.GetComponent<NetworkView>()?.RPC(Names.Rpc.TakeDamage, RpcTarget.All, w.damage, nick);
-            return true;
+            bool self = target.transform.root == own;
+            // A rifle round through the shooter's own body only shows; pellets and flame hurt it.
+            if (self && w.type == WeaponType.Rifle) return false;
+            target.GetComponent<NetworkView>()?.RPC(Names.Rpc.TakeDamage, RpcTarget.All, w.damage, WeaponManager.ShooterName());
+            return !self;
         }
         if (target.CompareTag(Names.Tags.Prop))
         {

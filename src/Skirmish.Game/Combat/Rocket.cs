@@ -12,15 +12,21 @@ namespace Skirmish.Game.Combat;
 /// <summary>
 /// A rocket or grenade in flight on one client. Every client flies its own copy; it explodes on
 /// the first thing it touches or after its life time, hurting and pushing each avatar and enemy in
-/// its radius once: fully within 3 m, then falling off with distance to half at 6 m.
+/// its radius once: fully within 3 m, then falling off linearly to nothing at 5 m, so a soldier who
+/// fires at something 6 m away or farther is not hurt by their own rocket. The push reaches the
+/// whole radius.
 /// </summary>
 public sealed class Rocket : Component
 {
     public const float FullDamageDistance = 3f;
+    public const float NoDamageDistance = 5f;
     public const float LingerAfterBlast = 3f;
     private const int MaxBlastColliders = 128;
 
     public string from_player_id = "";
+
+    /// <summary>The shooter's actor number (0 for none), so a kill by the blast is scored for them.</summary>
+    public int from_actor;
     public float speed = 30f;
     public float damage = 300f;
     public float radius = 8f;
@@ -89,8 +95,11 @@ public sealed class Rocket : Component
         Destroy(gameObject, LingerAfterBlast);
     }
 
-    /// <summary>The hit damage at distance <paramref name="d"/>: full within 3 m, then falling as 3/d, so half at 6 m.</summary>
-    public float DamageAt(float d) => d <= FullDamageDistance ? damage : damage * FullDamageDistance / d;
+    /// <summary>The hit damage at distance <paramref name="d"/>: full within 3 m, none from 5 m, a straight line between.</summary>
+    public float DamageAt(float d) =>
+        d <= FullDamageDistance ? damage
+        : d >= NoDamageDistance ? 0f
+        : damage * (NoDamageDistance - d) / (NoDamageDistance - FullDamageDistance);
 
     private void Blast()
     {
@@ -98,6 +107,7 @@ public sealed class Rocket : Component
         blastBuffer ??= new Collider[MaxBlastColliders];
         struck ??= new GameObject?[MaxBlastColliders];
         int hurt = 0;
+        bool struckOther = false;
         int n = Physics.OverlapSphereNonAlloc(centre, radius, blastBuffer);
         for (int i = 0; i < n; i++)
         {
@@ -113,15 +123,21 @@ public sealed class Rocket : Component
             struck[hurt++] = target;
             float d = Vector3.Distance(centre, target.transform.position);
             float hit = DamageAt(d);
-            if (player)
+            if (hit > 0f)
             {
-                target.GetComponent<PlayerManager>()?.TakeDamage(hit, from_player_id);
-                if (target.GetComponent<Engine.Networking.NetworkView>()?.isMine ?? true) Hud.DamageIndicator.Instance?.Report(centre);
+                if (player)
+                {
+                    target.GetComponent<PlayerManager>()?.TakeDamage(hit, from_player_id, from_actor);
+                    if (target.GetComponent<Engine.Networking.NetworkView>()?.isMine ?? true) Hud.DamageIndicator.Instance?.Report(centre);
+                }
+                else target.GetComponent<DamageReceiver>()?.TakeDamage(hit, from_player_id);
+                struckOther |= target.transform.root != shooter;
             }
-            else target.GetComponent<DamageReceiver>()?.TakeDamage(hit, from_player_id);
             Push(target, centre);
         }
         Array.Clear(struck, 0, hurt);
+        // The shooter's own copy of the rocket lights the crosshair's hit marker.
+        if (struckOther && shooter?.gameObject.GetComponent<WeaponManager>() is { IsOwner: true, IsDestroyed: false } own) own.ConfirmHit();
     }
 
     private void Push(GameObject target, Vector3 centre)

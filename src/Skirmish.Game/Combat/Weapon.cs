@@ -38,6 +38,11 @@ public sealed class Weapon : Component
     /// <summary>Where shots and flashes leave the barrel; the model's own transform when unset.</summary>
     public Transform? muzzle;
 
+    /// <summary>The name the HUD shows while it is drawn; the model's object name when unset.</summary>
+    public string? display_name;
+
+    public string DisplayName => display_name ?? gameObject.name;
+
     /// <summary>Rays per shot, so a damage claim can be judged against what one shot deals.</summary>
     public int RAYS_PER_SHOT => type is WeaponType.Shootgun or WeaponType.FlameThrower ? 3 : 1;
 

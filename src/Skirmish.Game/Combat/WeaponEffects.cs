@@ -14,12 +14,15 @@ namespace Skirmish.Game.Combat;
 public sealed class WeaponEffects : Component
 {
     public const float TracerLife = 0.07f;
-    public const int FlashParticles = 7;
+    public const int FlashParticles = 10;
+    public const float FlashLightTime = 0.05f;
 
     public WeaponManager? weapons;
 
     private TrailRenderer? tracer;
     private float tracerEnd = float.NegativeInfinity;
+    private Light? flashLight;
+    private float flashEnd = float.NegativeInfinity;
 
     /// <summary>Seconds since the last shot here; the crosshair and the pose read it.</summary>
     public float SinceShot => Time.time - lastShot;
@@ -39,16 +42,26 @@ public sealed class WeaponEffects : Component
         tracer.endColor = new Color(1f, 0.7f, 0.3f, 0f);
         tracer.minVertexDistance = 0.05f;
         tracer.emitting = false;
+        // A brief warm light at the muzzle: the flash lights the hands, the gun and the wall beside it.
+        var lit = new GameObject("Muzzle Light");
+        flashLight = lit.AddComponent<Light>();
+        flashLight.type = LightType.Point;
+        flashLight.color = new Color(1f, 0.75f, 0.4f);
+        flashLight.intensity = 3f;
+        flashLight.range = 5f;
+        flashLight.enabled = false;
     }
 
     protected override void OnDestroy()
     {
         if (tracer.IsAlive()) Destroy(tracer!.gameObject);
+        if (flashLight.IsAlive()) Destroy(flashLight!.gameObject);
     }
 
     protected override void Update()
     {
         if (tracer is not null && tracer.emitting && Time.time > tracerEnd) tracer.emitting = false;
+        if (flashLight is not null && flashLight.enabled && Time.time > flashEnd) flashLight.enabled = false;
     }
 
     /// <summary>The flash of one shot of <paramref name="w"/>.</summary>
@@ -58,6 +71,12 @@ public sealed class WeaponEffects : Component
         if (w.type == WeaponType.FlameThrower) return;
         var flash = w.muzzle?.gameObject.GetComponent<ParticleSystem>();
         flash?.Emit(FlashParticles);
+        if (flashLight is not null && w.muzzle is { } m)
+        {
+            flashLight.transform.position = m.position;
+            flashLight.enabled = true;
+            flashEnd = Time.time + FlashLightTime;
+        }
     }
 
     /// <summary>A streak from the drawn weapon's muzzle to <paramref name="end"/>.</summary>

@@ -8,6 +8,7 @@ using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Networking;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
+using Skirmish.Engine.Storage;
 using Skirmish.Engine.Timing;
 using Skirmish.Game.Core;
 using Skirmish.Game.Hud;
@@ -74,12 +75,28 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     /// <summary>Raised on the owner when one of its rays hits an avatar or an enemy (the crosshair's hit marker).</summary>
     public event Action? HitConfirmed;
 
+    /// <summary>A shot of this avatar struck someone else.</summary>
+    public void ConfirmHit() => HitConfirmed?.Invoke();
+
+    /// <summary>
+    /// A copy keeps the slot its owner announced by remote call for this long against stream
+    /// samples still in flight from before the switch.
+    /// </summary>
+    public const float StaleStreamSeconds = 0.5f;
+
     private readonly HitResolution hits = new();
     private float attackFinishAt = float.PositiveInfinity;
     private float networkAttackFinishAt = float.PositiveInfinity;
-    private float reloadTransferAt = float.PositiveInfinity;
-    private float reloadClearAt = float.PositiveInfinity;
+    // Each reload runs its own transfer, as overlapping routines would: a second one started after
+    // a switch must not replace the first. One weapon has at most one pending, so a slot each suffices.
+    private float[] reloadTransfers = [];
+    private float[] reloadClears = [];
     private int rejectedSlot = -1;
+    private int announcedSlot = -1;
+    private float announcedAt = float.NegativeInfinity;
+    private bool ownedAtStart;
+    private string? avatarCamoKey;
+    private string? avatarCamoKeyOf;
 
 
     public int current_weapon => IsOwner ? current_local_weapon : current_network_weapon;
@@ -126,9 +143,25 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
         gui_manager = GuiManager.Instance;
         has_weapons = new bool[Math.Max(1, weapons.Length)];
         has_weapons[StartingSlot] = true;
+        reloadTransfers = new float[weapons.Length + 1];
+        reloadClears = new float[weapons.Length + 1];
+        Array.Fill(reloadTransfers, float.PositiveInfinity);
+        Array.Fill(reloadClears, float.PositiveInfinity);
     }
 
-    protected override void Start() => ChangeWeapon(current_weapon);
+    protected override void Start()
+    {
+        ownedAtStart = IsOwner;
+        if (ownedAtStart && CarriedWeapons.Restore(this)) return;
+        ChangeWeapon(current_weapon);
+    }
+
+    // An avatar that goes while alive (into a vehicle's seat) hands its weapons to the next one. The
+    // room has already forgotten a destroyed view's owner, so ownership is the one seen at the start.
+    protected override void OnDestroy()
+    {
+        if (ownedAtStart && player_manager?.death != true && !avatar_dead) CarriedWeapons.Keep(this);
+    }
 
     protected override void Update()
     {
@@ -216,7 +249,13 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     public void Delayed_AttackFinish(float time) => attackFinishAt = Time.time + time;
 
     /// <summary>Moves cartridges into the clip after <paramref name="time"/> seconds; the reload flag clears 0.1 s later.</summary>
-    public void Delayed_ReloadFinish(float time) => reloadTransferAt = Time.time + time;
+    public void Delayed_ReloadFinish(float time)
+    {
+        int free = 0;
+        for (int i = 1; i < reloadTransfers.Length; i++)
+            if (reloadTransfers[i] > reloadTransfers[free]) free = i;
+        reloadTransfers[free] = Time.time + time;
+    }
 
     public void Delayed_AttackFinish_Network(float time) => networkAttackFinishAt = Time.time + time;
 
@@ -235,16 +274,19 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
             networkAttackFinishAt = float.PositiveInfinity;
             network_local_attack = false;
         }
-        if (now >= reloadTransferAt - Clock.DueTolerance)
+        for (int i = 0; i < reloadTransfers.Length; i++)
         {
-            reloadTransferAt = float.PositiveInfinity;
-            TransferCartridges();
-            reloadClearAt = now + ReloadFinishLead;
-        }
-        if (now >= reloadClearAt - Clock.DueTolerance)
-        {
-            reloadClearAt = float.PositiveInfinity;
-            reload = false;
+            if (now >= reloadTransfers[i] - Clock.DueTolerance)
+            {
+                reloadTransfers[i] = float.PositiveInfinity;
+                TransferCartridges();
+                reloadClears[i] = now + ReloadFinishLead;
+            }
+            if (now >= reloadClears[i] - Clock.DueTolerance)
+            {
+                reloadClears[i] = float.PositiveInfinity;
+                reload = false;
+            }
         }
     }
 
@@ -269,12 +311,32 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     public void ChangeWeapon(int number_weapon)
     {
         if ((uint)number_weapon >= (uint)weapons.Length) return;
+        bool changed = number_weapon != current_weapon;
         if (IsOwner) current_local_weapon = number_weapon;
         else current_network_weapon = number_weapon;
         for (int i = 0; i < weapons.Length; i++)
             if (i != number_weapon && weapons[i] is { } other) other.gameObject.SetActive(false);
         weapons[number_weapon]?.gameObject.SetActive(true);
-        if (IsOwner) UpdateBulletText();
+        if (!IsOwner) return;
+        UpdateBulletText();
+        // Reliable and ordered with the hits that follow, so every owner judging them already knows
+        // the new weapon; the stream alone arrives after the first of them.
+        if (changed && networkView is { viewID: > 0 } view && Network.InRoom) view.RPC(nameof(WeaponDrawn), RpcTarget.Others, number_weapon);
+    }
+
+    /// <summary>The owner's word that it drew <paramref name="slot"/>.</summary>
+    [RemoteCallable(From = Sender.Owner)]
+    public void WeaponDrawn(int slot, RpcInfo info)
+    {
+        if (IsOwner) return;
+        if ((uint)slot >= (uint)weapons.Length)
+        {
+            Debug.LogWarning($"WeaponDrawn with slot {slot} from actor {info.SenderActorNumber} is out of range; ignored.");
+            return;
+        }
+        announcedSlot = slot;
+        announcedAt = Time.time;
+        ChangeWeapon(slot);
     }
 
     /// <summary>A weapon pick-up: a new weapon is drawn (with two clips if its reserve was empty); an owned one gets two clips more.</summary>
@@ -286,18 +348,23 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
             has_weapons[number_weapon] = true;
             if (w.HAS_AMMO == 0) w.HAS_AMMO += 2 * w.CLIP_SIZE;
             ChangeWeapon(number_weapon);
+            if (IsOwner) WeaponHud.Instance?.Notice(w.DisplayName);
             return;
         }
         w.HAS_AMMO += 2 * w.CLIP_SIZE;
         Debug.Log(w.HAS_AMMO.ToString(CultureInfo.InvariantCulture));
         UpdateBulletText();
+        if (IsOwner) WeaponHud.Instance?.Notice($"{w.DisplayName} +{2 * w.CLIP_SIZE}");
     }
 
-    /// <summary>Writes "clip/reserve" of the drawn weapon to the HUD; a count never reads below zero.</summary>
+    /// <summary>Writes "clip/reserve" and the name of the drawn weapon to the HUD; only the owner's avatar does.</summary>
     public void UpdateBulletText()
     {
+        // A copy's counts are its template's, not the player's: they must never reach the local HUD.
+        if (!IsOwner || CurrentWeapon is not { } w) return;
         if (!gui_manager.IsAlive()) gui_manager = GuiManager.Instance;
-        if (gui_manager?.bullets_text is not { } text || CurrentWeapon is not { } w) return;
+        WeaponHud.Instance?.ShowWeapon(w.DisplayName);
+        if (gui_manager?.bullets_text is not { } text) return;
         Span<char> chars = stackalloc char[AmmoTextLength];
         text.SetChars(chars[..WriteAmmo(chars, w.AMMO_IN_CLIP, w.HAS_AMMO)]);
     }
@@ -311,12 +378,12 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
         return new string(chars[..WriteAmmo(chars, clip, reserve)]);
     }
 
-    /// <summary>Writes "clip/reserve" into <paramref name="into"/> (at least <see cref="AmmoTextLength"/> long); returns its length.</summary>
+    /// <summary>Writes "clip/reserve" into <paramref name="into"/> (at least <see cref="AmmoTextLength"/> long); returns its length. A launcher's clip can read -1.</summary>
     public static int WriteAmmo(Span<char> into, int clip, int reserve)
     {
-        Math.Max(0, clip).TryFormat(into, out int n, default, CultureInfo.InvariantCulture);
+        clip.TryFormat(into, out int n, default, CultureInfo.InvariantCulture);
         into[n++] = '/';
-        Math.Max(0, reserve).TryFormat(into[n..], out int m, default, CultureInfo.InvariantCulture);
+        reserve.TryFormat(into[n..], out int m, default, CultureInfo.InvariantCulture);
         return n + m;
     }
 
@@ -383,6 +450,8 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
         if (call == Names.Rpc.RPGShoot) RPGShoot(position, rotation, me, local);
         else GrenadeLauncherShoot(position, rotation, me, local);
         networkView?.RPC(call, RpcTarget.Others, position, rotation, me);
+        // A launch takes a cartridge of its own before the common one, so a clip of one ends at -1.
+        if (CurrentWeapon is { } w) w.AMMO_IN_CLIP -= 1;
     }
 
     // The muzzle sits below and beside the camera, so a projectile flown parallel to the view runs
@@ -396,6 +465,7 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
 
     private void Launch(string template, Vector3 position, Vector3 rotation, string playerID, RpcInfo info, string call)
     {
+        int actor = info.IsLocal ? Network.LocalPlayer?.ActorNumber ?? 0 : info.SenderActorNumber;
         if (!info.IsLocal)
         {
             // The attacker named in the kill feed is whoever sent the launch, not what the message says.
@@ -410,6 +480,7 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
         if (go?.GetComponent<Rocket>() is { } rocket)
         {
             rocket.from_player_id = playerID;
+            rocket.from_actor = actor;
             rocket.shooter = transform.root;
         }
     }
@@ -439,8 +510,23 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
             rejectedSlot = slot;
             return;
         }
+        // A sample sent before an announced switch may still arrive after it.
+        if (slot != announcedSlot && Time.time - announcedAt < StaleStreamSeconds) return;
         if (slot != current_network_weapon) ChangeWeapon(slot);
-        if (CamoOf(slot) is { } model) model.Receive(camo);
+        if (CamoOf(slot) is not { } model) return;
+        model.curCamo = camo;
+        if (PlayerPrefs.GetString(AvatarCamoKey(), Names.Settings.DefaultCamo) != Names.Settings.DefaultCamo) model.SendCamoOverNetwork();
+    }
+
+    // The stored setting the reader consults: "CurCamo" and this avatar's object name, built once per name.
+    private string AvatarCamoKey()
+    {
+        if (!ReferenceEquals(avatarCamoKeyOf, gameObject.name))
+        {
+            avatarCamoKeyOf = gameObject.name;
+            avatarCamoKey = Names.Settings.CurCamoPrefix + avatarCamoKeyOf;
+        }
+        return avatarCamoKey!;
     }
 
     private ApplyCamoInGame? CamoOf(int slot) =>

@@ -25,6 +25,7 @@ public sealed class BonusManager : NetworkBehaviour
     public const float PassSeconds = 5f;
     public const float HpAmount = 50f;
     public const int TypeCount = 5;
+    public const string HpNotice = "+50 health";
 
     // The wait holds no state; one instance serves every pass and every manager.
     private static readonly WaitForSeconds Pass = new(PassSeconds);
@@ -128,6 +129,7 @@ public sealed class BonusManager : NetworkBehaviour
         {
             case BonusType.Hp:
                 player!.GetComponent<PlayerManager>()?.AddHp(HpAmount);
+                WeaponHud.Instance?.Notice(HpNotice);
                 break;
             case BonusType.M4A1 or BonusType.AK47 or BonusType.Shotgun or BonusType.RPG:
                 player!.GetComponent<WeaponManager>()?.AddWeapon((int)type);

@@ -10,7 +10,8 @@ namespace Skirmish.Game.Player;
 /// <summary>
 /// A weapon model's camouflage: on the owner's avatar the stored choice for this model, applied
 /// once; on other copies the name streamed by the owner. A name with no material in
-/// <see cref="CamoRegistry"/>, and "default", leave the model its own materials.
+/// <see cref="CamoRegistry"/> leaves the renderers without one (the renderer's fallback shows);
+/// "default" means no camouflage and gives the model back its own materials.
 /// </summary>
 public sealed class ApplyCamoInGame : Component
 {
@@ -37,11 +38,8 @@ public sealed class ApplyCamoInGame : Component
         doOnce = true;
         GetDefaultMat();
         Debug.Log(stored);
-        if (CamoRegistry.Find(stored) is not { } camo)
-        {
-            Debug.LogWarning($"Camouflage '{stored}' stored for {gameObject.name} is not a known material; the weapon keeps its own.");
-            return;
-        }
+        var camo = CamoRegistry.Find(stored);
+        if (camo is null) Debug.LogWarning($"Camouflage '{stored}' stored for {gameObject.name} is not a known material; the weapon is left without one.");
         Paint(camo);
         curCamo = stored;
         applied = stored;
@@ -58,27 +56,21 @@ public sealed class ApplyCamoInGame : Component
         });
     }
 
-    /// <summary>A name from the owner's stream; applied when it differs from what this copy shows.</summary>
-    public void Receive(string? name)
-    {
-        name ??= "";
-        if (name == curCamo && name == applied) return;
-        curCamo = name;
-        SendCamoOverNetwork();
-    }
-
-    /// <summary>Applies the camouflage named by <see cref="curCamo"/>; an unknown name or "default" restores the model's own.</summary>
+    /// <summary>
+    /// Applies the camouflage named by <see cref="curCamo"/> (its " (Instance)" removed); an unknown
+    /// name leaves no material. The stream calls it at every sample, so a name already shown is not walked again.
+    /// </summary>
     public void SendCamoOverNetwork()
     {
-        if (string.IsNullOrEmpty(curCamo)) return;
+        if (string.IsNullOrEmpty(curCamo) || curCamo == applied) return;
         string name = curCamo.Replace(InstanceSuffix, "", StringComparison.Ordinal);
         GetDefaultMat();
         applied = curCamo;
-        if (CamoRegistry.Find(name) is { } camo) Paint(camo);
-        else Restore();
+        if (name == Names.Settings.DefaultCamo) Restore();
+        else Paint(CamoRegistry.Find(name));
     }
 
-    private void Paint(Material camo) => Walk(transform, r => r.sharedMaterial = camo);
+    private void Paint(Material? camo) => Walk(transform, r => r.sharedMaterial = camo);
 
     private void Restore()
     {
@@ -86,6 +78,7 @@ public sealed class ApplyCamoInGame : Component
             if (r.IsAlive()) r.sharedMaterial = m;
     }
 
+    // A skinned renderer is a mesh renderer too, so one lookup serves both kinds.
     private static void Walk(Transform t, Action<MeshRenderer> action)
     {
         if (t.gameObject.GetComponent<MeshRenderer>() is { } r) action(r);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Engine.Rendering;
+using Skirmish.Engine.Scene;
 using Skirmish.Engine.Storage;
 using Skirmish.Game.Combat;
 using Skirmish.Game.Core;
@@ -15,10 +16,10 @@ public sealed class CamouflageTests
         model.GetComponentsInChildren<MeshRenderer>(true).Select(r => r.sharedMaterial?.name).Distinct().ToList();
 
     [Theory]
-    [InlineData("Camo_Desert", true)]
-    [InlineData("Camo_Missing", false)] // an unknown name in the settings file
-    [InlineData("default", false)]
-    public void The_owner_applies_the_stored_camouflage_of_a_weapon_once_it_is_drawn(string stored, bool applied)
+    [InlineData("Camo_Desert", "Camo_Desert")]
+    [InlineData("Camo_Missing", null)] // an unknown name in the settings file: no material at all
+    [InlineData("default", "own")]
+    public void The_owner_applies_the_stored_camouflage_of_a_weapon_once_it_is_drawn(string stored, string? expected)
     {
         using var arena = CombatArena.Offline();
         arena[0].Run(() => PlayerPrefs.SetString(Names.Settings.CurCamoPrefix + "M4A1", stored));
@@ -27,13 +28,13 @@ public sealed class CamouflageTests
         var otherOwn = Materials(wm.weapons[2]);
         arena.Draw(0, wm, M4);
         arena.RunFrames(2);
-        Assert.Equal(applied ? ["Camo_Desert"] : own, Materials(wm.weapons[M4]));
-        Assert.Equal(applied ? "Camo_Desert" : "", wm.weapons[M4].GetComponent<ApplyCamoInGame>()!.curCamo);
+        Assert.Equal(expected == "own" ? own : [expected], Materials(wm.weapons[M4]));
+        Assert.Equal(expected == "own" ? "" : stored, wm.weapons[M4].GetComponent<ApplyCamoInGame>()!.curCamo);
         Assert.Equal(otherOwn, Materials(wm.weapons[2])); // other weapons keep their own
     }
 
     [Fact]
-    public void Other_players_and_late_joiners_see_the_owners_camouflage_from_the_stream()
+    public void Copies_paint_the_streamed_camouflage_only_where_the_viewer_has_the_avatars_setting()
     {
         using var arena = CombatArena.Room(2);
         arena[0].Run(() => PlayerPrefs.SetString(Names.Settings.CurCamoPrefix + "M4A1", "Camo_Gold"));
@@ -42,29 +43,51 @@ public sealed class CamouflageTests
         var wm = arena.Spawn(0, Vector3.Zero);
         arena.Draw(0, wm, M4);
         var copy = arena.CopyOf(1, owner: 0);
+        var own = Materials(copy.weapons[M4]);
+        var camo = copy.weapons[M4].GetComponent<ApplyCamoInGame>()!;
+        Assert.True(arena.RunUntil(() => camo.curCamo == "Camo_Gold"));
+        arena.RunSeconds(0.3f);
+        Assert.Equal(own, Materials(copy.weapons[M4])); // no "CurCamo" setting for the avatar here: received, not applied
+
+        arena[1].Run(() => PlayerPrefs.SetString(Names.Settings.CurCamoPrefix + copy.gameObject.name, "on"));
         Assert.True(arena.RunUntil(() => Materials(copy.weapons[M4]).SequenceEqual(["Camo_Gold"])));
         Assert.True(copy.weapons[M4].gameObject.activeSelf);
 
-        arena.AddLateClient();
+        var late = arena.AddLateClient();
+        late.Run(() => PlayerPrefs.SetString(Names.Settings.CurCamoPrefix + copy.gameObject.name, "on"));
         Assert.True(arena.RunUntil(() => arena.All<WeaponManager>(2).Count == 1));
-        var late = arena.CopyOf(2, owner: 0);
-        Assert.True(arena.RunUntil(() => Materials(late.weapons[M4]).SequenceEqual(["Camo_Gold"])));
-        Assert.Equal(M4, late.current_network_weapon);
+        var lateCopy = arena.CopyOf(2, owner: 0);
+        Assert.True(arena.RunUntil(() => Materials(lateCopy.weapons[M4]).SequenceEqual(["Camo_Gold"])));
+        Assert.Equal(M4, lateCopy.current_network_weapon);
     }
 
     [Theory]
     [InlineData("Camo_Urban (Instance)", "Camo_Urban")]
-    [InlineData("Nonsense", null)] // unknown to this client: the weapon's own look, never bare
-    [InlineData("default", null)]
-    public void A_received_name_paints_the_named_material_or_restores_the_weapons_own(string received, string? expected)
+    [InlineData("Nonsense", null)] // unknown to this client: no material
+    [InlineData("default", "own")]
+    [InlineData("", "Camo_Desert")] // nothing received: the last one stays
+    public void SendCamoOverNetwork_paints_every_renderer_skinned_ones_too_with_the_named_material(string received, string? expected)
     {
         using var arena = CombatArena.Offline();
         var wm = arena.Spawn(0, Vector3.Zero);
         var model = wm.weapons[M4];
-        var own = Materials(model);
         var camo = model.GetComponent<ApplyCamoInGame>()!;
-        arena[0].Run(() => { camo.Receive("Camo_Desert"); camo.Receive(received); });
-        Assert.Equal(expected is null ? own : [expected], Materials(model));
-        Assert.DoesNotContain(null, Materials(model));
+        var strap = arena[0].Run(() =>
+        {
+            var go = new GameObject("Strap", model.transform);
+            var skinned = go.AddComponent<SkinnedMeshRenderer>();
+            skinned.sharedMaterial = model.GetComponentInChildren<MeshRenderer>(true)!.sharedMaterial;
+            return skinned;
+        });
+        var own = Materials(model);
+        arena[0].Run(() =>
+        {
+            camo.curCamo = "Camo_Desert";
+            camo.SendCamoOverNetwork();
+            camo.curCamo = received;
+            camo.SendCamoOverNetwork();
+        });
+        Assert.Equal(expected == "own" ? own : [expected], Materials(model));
+        Assert.Equal(expected == "own" ? own[0] : expected, strap.sharedMaterial?.name);
     }
 }

@@ -126,6 +126,13 @@ internal sealed class CombatArena : IDisposable
         return this[client].Run(() => EngineObject.FindObjectsOfType<WeaponManager>().First(w => w.networkView!.OwnerActorNr == actor));
     }
 
+    /// <summary>Like <see cref="CopyOf"/>, or null while the copy has not arrived.</summary>
+    public WeaponManager? TryCopyOf(int client, int owner)
+    {
+        int actor = this[owner].Context.Network.Client.LocalPlayer!.ActorNumber;
+        return this[client].Run(() => EngineObject.FindObjectsOfType<WeaponManager>().FirstOrDefault(w => w.networkView!.OwnerActorNr == actor));
+    }
+
     /// <summary>Points client <paramref name="i"/>'s test camera from <paramref name="from"/> at <paramref name="at"/>.</summary>
     public void Aim(int i, Vector3 from, Vector3 at) => this[i].Run(() =>
     {

@@ -38,7 +38,7 @@ public sealed class HitResolutionTests
     }
 
     [Fact]
-    public void Rifle_rays_scatter_by_the_spread_and_the_sniper_rifle_always_strikes_the_centre()
+    public void Rifle_rays_and_shotgun_pellets_scatter_around_the_crosshair_and_the_sniper_rifle_always_strikes_the_centre()
     {
         using var arena = CombatArena.Offline();
         var wm = arena.Spawn(0, new Vector3(5f, 0f, -2f));
@@ -57,6 +57,13 @@ public sealed class HitResolutionTests
         }
         var rifle = Impacts(1);
         var sniper = Impacts(WeaponManager.SniperSlot);
+        var pellets = Impacts(3);
+        Assert.Equal(36, pellets.Count);
+        // The cone is centred on the crosshair: its pellets fall on both sides of it, about evenly.
+        Assert.InRange(pellets.Average(p => p.X), -0.6f, 0.6f);
+        Assert.InRange(pellets.Average(p => p.Y), 1.5f - 0.6f, 1.5f + 0.6f);
+        Assert.Contains(pellets, p => p.X < -0.5f);
+        Assert.Contains(pellets, p => p.X > 0.5f);
         Assert.Equal(12, rifle.Count);
         Assert.True(rifle.Max(p => MathF.Abs(p.X)) > 0.5f, "rifle shots should scatter around the centre");
         Assert.All(rifle, p => Assert.InRange(MathF.Abs(p.X), 0f, 50f * 0.05f * 2f));
@@ -84,15 +91,30 @@ public sealed class HitResolutionTests
         Assert.Equal(impacts, arena.Count(0, "Impact(Clone)"));
     }
 
-    [Fact]
-    public void The_shooters_own_body_never_stops_a_shot_from_the_camera_behind_it()
+    [Theory]
+    [InlineData(1, true, 0, 0)]  // a rifle round that meets its own body beyond the muzzle shows blood and hurts nobody
+    [InlineData(3, true, 3, 0)]  // each shotgun pellet there hurts the shooter
+    [InlineData(8, true, 3, 0)]  // and each flame ray
+    [InlineData(3, false, 0, 3)] // from the camera behind the shoulder, the shot passes the body before the muzzle
+    [InlineData(8, false, 0, 3)]
+    public void The_shooters_own_body_stops_a_ray_only_beyond_the_muzzle(int slot, bool facingTheCamera, int selfHits, int dummyHits)
     {
         using var arena = CombatArena.Offline();
         var wm = arena.Spawn(0, new Vector3(0f, 0f, 1f)); // right in the line of fire
-        var dummy = arena.Dummy(0, new Vector3(0f, 0f, 10f));
-        Shoot(arena, wm, 3);
-        Assert.Equal(3, dummy.Hits.Count);
-        Assert.Equal(100f, wm.player_manager!.current_hp);
+        var dummy = arena.Dummy(0, new Vector3(0f, 0f, 5f));
+        arena.Aim(0, Eye, Eye + Vector3.UnitZ);
+        arena.Draw(0, wm, slot, w => { w.random = 0f; w.damage = 10f; w.AMMO_IN_CLIP = 50; w.NEXT_ATTACK_EVENT = 0f; });
+        arena[0].Run(() =>
+        {
+            // Turned round, the avatar holds its gun between the camera and its own body.
+            wm.transform.rotation = facingTheCamera ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
+            wm.player_controller!.aiming = true;
+            wm.TryAttack();
+        });
+        arena.RunFrames(1);
+        Assert.Equal(dummyHits, dummy.Hits.Count);
+        Assert.Equal(100f - 10f * selfHits, wm.player_manager!.current_hp);
+        Assert.Equal(slot == 1 ? 1 : 3, arena.Count(0, "Blood(Clone)"));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class RocketTests
     }
 
     [Fact]
-    public void A_blast_hurts_fully_within_3_m_half_at_6_m_and_each_target_once_however_many_colliders_it_has()
+    public void A_blast_hurts_fully_within_3_m_less_beyond_nothing_from_5_m_and_each_target_once_however_many_colliders_it_has()
     {
         using var arena = CombatArena.Offline();
         var near = arena.Spawn(0, new Vector3(3f, 0f, 0f));
@@ -40,10 +40,29 @@ public sealed class RocketTests
             rocket.from_player_id = "Shooter";
             rocket.Explode();
         });
-        Assert.Equal(40f, near.player_manager!.current_hp, 2);
-        Assert.Equal(70f, far.player_manager!.current_hp, 2);
-        Assert.Equal([(45f, "Shooter")], dummy.Hits); // 60 × 3 / 4
+        Assert.Equal(40f, near.player_manager!.current_hp, 1);
+        Assert.Equal(100f, far.player_manager!.current_hp); // out of harm's way, though still pushed
+        Assert.Equal([(30f, "Shooter")], dummy.Hits); // halfway from 3 m to 5 m: half of 60
         Assert.True(near.GetComponent<Rigidbody>()!.velocity.X > 1f, "the blast pushes the avatar away");
+        Assert.True(far.GetComponent<Rigidbody>()!.velocity.X < -1f, "and pushes as far as its radius");
+    }
+
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(9f)]
+    public void A_soldier_who_fires_a_rocket_at_a_target_6_m_or_more_away_keeps_full_health(float distance)
+    {
+        using var arena = CombatArena.Offline();
+        var wm = arena.Spawn(0, Vector3.Zero);
+        var target = arena.Dummy(0, new Vector3(0f, 0f, distance));
+        arena.RunFrames(2);
+        arena.Aim(0, new Vector3(0.6f, 1.7f, -2.5f), target.transform.position + new Vector3(0f, 1f, 0f));
+        arena.Draw(0, wm, 4, w => w.NEXT_ATTACK_EVENT = 0f);
+        arena[0].Run(() => { wm.player_controller!.aiming = true; wm.TryAttack(); });
+        var rocket = arena.Find<Rocket>(0);
+        Assert.True(arena.RunUntil(() => rocket.explode, 60));
+        Assert.Single(target.Hits);
+        Assert.Equal(100f, wm.player_manager!.current_hp);
     }
 
     [Fact]

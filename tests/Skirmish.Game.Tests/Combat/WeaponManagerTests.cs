@@ -141,27 +141,41 @@ public sealed class WeaponManagerTests
     }
 
     [Fact]
-    public void Projectile_shots_take_one_cartridge_each_so_counts_never_go_negative()
+    public void A_projectile_shot_takes_two_cartridges_so_a_clip_of_one_reads_minus_one_until_the_reload_takes_two()
     {
         var (arena, wm) = Armed();
         using var _ = arena;
-        var w = arena.Draw(0, wm, 4, w => { w.AMMO_IN_CLIP = 1; w.CLIP_SIZE = 1; w.HAS_AMMO = 2; w.ATTACK_RATE = 0.2f; w.RELOAD_RATE = 0.3f; });
+        var w = arena.Draw(0, wm, 4, w => { w.AMMO_IN_CLIP = 1; w.CLIP_SIZE = 1; w.HAS_AMMO = 4; w.ATTACK_RATE = 0.2f; w.RELOAD_RATE = 0.3f; });
         arena[0].Run(() => wm.has_weapons[4] = true);
         var texts = new List<string>();
-        int shots = 0;
         arena.Hold(0, Fire);
-        for (int i = 0; i < 150 && wm.current_local_weapon == 4; i++)
+        for (int i = 0; i < 150; i++)
         {
             arena.RunFrames(1);
-            shots = arena.Count(0, Names.Templates.Rocket + "(Clone)");
-            Assert.True(w.AMMO_IN_CLIP >= 0, $"clip {w.AMMO_IN_CLIP}");
-            Assert.Equal(3 - shots, w.AMMO_IN_CLIP + w.HAS_AMMO);
-            texts.Add(arena.AmmoText(0));
+            if (texts.Count == 0 || texts[^1] != arena.AmmoText(0)) texts.Add(arena.AmmoText(0));
         }
-        Assert.Equal(3, shots);
-        Assert.DoesNotContain(texts, t => t.Contains('-'));
-        Assert.Contains("0/2", texts);
-        Assert.Contains("0/1", texts);
-        Assert.Equal(0, wm.current_local_weapon); // dry: back to the starting weapon
+        Assert.Equal(3, arena.Count(0, Names.Templates.Rocket + "(Clone)"));
+        // Each reload moves two cartridges into the clip, and held fire takes them in the same frame.
+        Assert.Equal(["-1/4", "-1/2", "-1/0"], texts);
+        Assert.Equal(4, wm.current_local_weapon); // -1 is not "dry": the launcher stays drawn
+    }
+
+    [Fact]
+    public void A_second_reload_started_after_a_switch_runs_beside_the_first_each_filling_the_weapon_drawn_when_it_ends()
+    {
+        var (arena, wm) = Armed();
+        using var _ = arena;
+        var first = arena.Draw(0, wm, 1, w => { w.AMMO_IN_CLIP = 10; w.CLIP_SIZE = 30; w.HAS_AMMO = 90; w.RELOAD_RATE = 1f; });
+        arena.Press(0, Names.Inputs.Reload); // the first reload, due 0.9 s on
+        arena.RunSeconds(0.2f);
+        // The second weapon's empty clip starts its own reload at once, due 0.9 s after that.
+        var second = arena.Draw(0, wm, 2, w => { w.AMMO_IN_CLIP = 0; w.CLIP_SIZE = 30; w.HAS_AMMO = 90; w.RELOAD_RATE = 1f; });
+        arena.RunSeconds(0.75f);
+        Assert.Equal((30, 60), (second.AMMO_IN_CLIP, second.HAS_AMMO)); // the first transfer, on the weapon now drawn
+        arena[0].Run(() => second.AMMO_IN_CLIP = 25);
+        arena.RunSeconds(0.3f);
+        Assert.Equal((30, 55), (second.AMMO_IN_CLIP, second.HAS_AMMO)); // and the second one's
+        Assert.Equal((10, 90), (first.AMMO_IN_CLIP, first.HAS_AMMO));
+        Assert.Equal(2, arena[0].Context.Log.Messages().Count(m => m == WeaponManager.StartReloadLog));
     }
 }

@@ -24,6 +24,7 @@ public static class CombatHudTemplate
     {
         var root = canvas.transform;
         Crosshair(canvas);
+        WeaponLine(canvas);
         DamageRing(root);
         var panel = ScopeOverlay(root);
         ScopeSwitch(canvas, panel);
@@ -47,11 +48,28 @@ public static class CombatHudTemplate
         for (int i = 0; i < 4; i++)
         {
             float sx = i % 2 == 0 ? -1f : 1f, sy = i < 2 ? -1f : 1f;
-            var m = Panel(cross.transform, "HitMark", Center, new Vector2(sx * 9f, sy * 9f), new Vector2(5, 5), new Color(1, 0.25f, 0.2f, 0f), 1f);
+            var m = Panel(cross.transform, "HitMark", Center, new Vector2(sx * 13f, sy * 13f), new Vector2(8, 8), new Color(1, 0.25f, 0.2f, 0f), 1f);
             marks[i] = m.GetComponent<Image>()!;
             marks[i].raycastTarget = false;
         }
         view.hit_marks = marks;
+    }
+
+    // The ammunition panel grows to the left to name the drawn weapon; a pick-up notice sits under the crosshair.
+    private static void WeaponLine(GameObject canvas)
+    {
+        var hud = canvas.AddComponent<WeaponHud>();
+        if (FindObject.Find(canvas, "AmmoPanel") is { } ammo && ammo.GetComponent<RectTransform>() is { } panel)
+        {
+            panel.Place(BottomRight, new Vector2(-20, -20), new Vector2(340, 54));
+            FindObject.Find(ammo, "BulletsText")?.GetComponent<RectTransform>()?.Place(Right, new Vector2(-10, 0), new Vector2(140, 50));
+            if (FindObject.Find(ammo, "BulletsText")?.GetComponent<Text>() is { } bullets) bullets.alignment = TextAnchor.MiddleRight;
+            hud.weapon_name = Label(ammo.transform, "WeaponName", "", 20, Left, new Vector2(14, 0), new Vector2(190, 50), TextAnchor.MiddleLeft, Palette.Accent, true);
+        }
+        var notice = Label(canvas.transform, "PickupNotice", "", 26, Center, new Vector2(0, 120), new Vector2(480, 40), TextAnchor.MiddleCenter, Palette.Health, true);
+        notice.gameObject.SetActive(false);
+        hud.notice = notice;
+        hud.notice_colour = Palette.Health;
     }
 
     private static void DamageRing(Transform root)

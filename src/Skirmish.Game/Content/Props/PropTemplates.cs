@@ -143,6 +143,7 @@ public static class PropTemplates
         smoke.looping = false;
         smoke.duration = 1.2f;
         smoke.maxParticles = 24; // 1.2 s at 12 a second: a larger cap is only a larger buffer made per blast
+        Weapons.CombatEffects.BlastPieces(go.transform, scale);
         var light = go.AddComponent<Light>();
         light.type = LightType.Point;
         light.color = new Color(1f, 0.6f, 0.25f);

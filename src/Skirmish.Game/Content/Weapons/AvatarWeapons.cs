@@ -1,4 +1,5 @@
 using Skirmish.Engine.Networking;
+using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
 using Skirmish.Game.Combat;
 using Skirmish.Game.Core;
@@ -24,6 +25,8 @@ public static class AvatarWeapons
         var view = avatar.GetComponent<NetworkView>();
         var manager = avatar.GetComponent<WeaponManager>() ?? avatar.AddComponent<WeaponManager>();
         var slots = WeaponCatalog.Slots;
+        var camos = WeaponLook.Camouflages.ToArray();
+        (avatar.GetComponent<AllCamos>() ?? avatar.AddComponent<AllCamos>()).allCamos = camos;
         var records = new Weapon[slots.Count];
         var models = new GameObject?[slots.Count];
         for (int i = 0; i < slots.Count; i++)
@@ -46,7 +49,11 @@ public static class AvatarWeapons
             w.netView = view;
             w.fire_sound = WeaponSounds.For(stats);
             w.muzzle = muzzle;
-            model.AddComponent<ApplyCamoInGame>();
+            w.display_name = WeaponCatalog.Label(stats.Name);
+            var camo = model.AddComponent<ApplyCamoInGame>();
+            camo.allCamosList = avatar;
+            camo.allCamos = camos;
+            model.AddComponent<GetDefaultCamo>().DefaultMat = model.GetComponentInChildren<MeshRenderer>(true)?.sharedMaterial;
             if (stats.Type is WeaponType.Rifle or WeaponType.Shootgun) CombatEffects.AddMuzzleFlash(muzzle.gameObject, stats.ShotWeight);
             records[i] = w;
             models[i] = model;

@@ -18,11 +18,23 @@ public static class WeaponCatalog
         new("Rifle", WeaponType.Rifle, 20, 100, 0.25f, 1.6f, 20f, 0.012f, MotionRifle, 0.9f, 11),
         new("M4A1", WeaponType.Rifle, 30, 90, 0.1f, 1.8f, 14f, 0.014f, MotionRifle, 0.8f, 12),
         new("AK47", WeaponType.Rifle, 30, 90, 0.13f, 2.0f, 19f, 0.024f, MotionRifle, 1.1f, 13),
-        new("Shotgun", WeaponType.Shootgun, 8, 24, 0.8f, 2.4f, 22f, 0.06f, MotionShotgun, 1.6f, 14),
+        new("Shotgun", WeaponType.Shootgun, 8, 24, 0.8f, 2.4f, 22f, 0.035f, MotionShotgun, 1.6f, 14),
         new("RPG", WeaponType.RPG, 1, 4, 1.2f, 2.5f, 0f, 0f, MotionLauncher, 1.8f, 15),
         new("GrenadeLauncher", WeaponType.GrenadeLauncher, 6, 12, 0.7f, 2.6f, 0f, 0f, MotionLauncher, 1.3f, 16),
         new("Sniper", WeaponType.Rifle, 5, 20, 1.4f, 2.5f, 90f, 0.05f, MotionSniper, 1.5f, 17),
         new("MachineGun", WeaponType.Rifle, 100, 200, 0.08f, 4.0f, 11f, 0.035f, MotionRifle, 1.0f, 18),
-        new("FlameThrower", WeaponType.FlameThrower, 100, 200, 0.1f, 3.0f, 3f, 0.04f, MotionFlame, 0.35f, 19),
+        new("FlameThrower", WeaponType.FlameThrower, 100, 200, 0.1f, 3.0f, 3f, 0.03f, MotionFlame, 0.35f, 19),
     ];
+
+    /// <summary>The name a player reads on the HUD.</summary>
+    public static string Label(string name) => name switch
+    {
+        "Rifle" => "Carbine",
+        "RPG" => "Rocket launcher",
+        "GrenadeLauncher" => "Grenade launcher",
+        "Sniper" => "Sniper rifle",
+        "MachineGun" => "Machine gun",
+        "FlameThrower" => "Flame thrower",
+        _ => name,
+    };
 }
