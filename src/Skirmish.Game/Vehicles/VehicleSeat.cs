@@ -282,6 +282,8 @@ public abstract class VehicleSeat : NetworkBehaviour
     {
         int id = networkView?.viewID ?? 0;
         if (id == 0) return;
+        // An answer lost in the drop never comes; a seat granted meanwhile was freed when this client went away.
+        seatRequested = false;
         if (canDrive)
         {
             // The room freed the seat when this driver went away; coming back gives the avatar, not the seat.
@@ -318,11 +320,18 @@ public abstract class VehicleSeat : NetworkBehaviour
             if (p.IsInactive) FreeIfHeldBy(p);
     }
 
+    /// <summary>
+    /// Frees the seat if <paramref name="player"/> sits in it: the vehicle's view is theirs (handed
+    /// over when the seat was granted, before their property can say so) or their property names it.
+    /// </summary>
     private void FreeIfHeldBy(NetPlayer player)
     {
         int id = networkView?.viewID ?? 0;
-        if (id == 0 || !player.GetProperty(Names.CurVehicleViewId).TryGetInt(out int held) || held != id) return;
-        if (networkView!.OwnerActorNr == player.ActorNumber) networkView.TransferOwnership(0);
+        if (id == 0) return;
+        bool owns = networkView!.OwnerActorNr == player.ActorNumber;
+        bool named = player.GetProperty(Names.CurVehicleViewId).TryGetInt(out int held) && held == id;
+        if (!owns && !named) return;
+        if (owns) networkView.TransferOwnership(0);
         networkView.RPC(FreeCall, RpcTarget.All);
     }
 

@@ -153,4 +153,84 @@ public sealed class SeatTests
         Assert.True(Vector3.Distance(at, respawn) > 0.9f && Vector3.Distance(at, backup) > 0.9f, $"placed at {at}");
         Assert.True(Vector3.Distance(at, car.transform.position) < 16f);
     }
+
+    [Fact]
+    public void A_driver_whose_connection_drops_frees_the_car_at_once_and_comes_back_on_foot_beside_it()
+    {
+        using var g = new GameCluster(2);
+        g.CreateRoom(0);
+        g.JoinRoom(1);
+        var car0 = Vehicle<CarControlCS>(g, 0);
+        var car1 = Vehicle<CarControlCS>(g, 1);
+        StandAt(g, 1, car1);
+        Click(g, 1, Names.Hud.CarKeys);
+        g.Require(() => car1.canDrive && VehicleProperty(g, 0, 1) == car0.networkView!.viewID, "the driver in the seat");
+        var net = g[1].Context.Network;
+        int actor = net.Client.LocalActorNumber;
+
+        ((Skirmish.Net.Transport.InProcessTransport)net.Client.Transport!).Sever();
+        g.Require(() => g[0].Context.Network.Client.CurrentRoom!.GetPlayer(actor)!.IsInactive, "the driver away");
+        g.Require(() => !car0.carOccupied && car0.networkView!.OwnerActorNr == 0, "the car free and back with the room while the driver is away");
+
+        g.Require(() => !net.Client.IsReconnecting && net.Client.InRoom, "the driver back");
+        g.Require(() => !car1.canDrive && g[1].Run(() => GameManager.Instance!.player is not null), "the driver on foot");
+        g.Cluster.RunSeconds(0.5f);
+        Assert.False(car0.carOccupied || car1.carOccupied);
+        Assert.Equal(0, car0.networkView!.OwnerActorNr);
+        Assert.Equal(-1, VehicleProperty(g, 0, 1));
+        Assert.True(Shown(g, 1, Names.Hud.Fire) && !Shown(g, 1, Names.Hud.LeaveCar));
+        var at = g[1].Run(() => GameManager.Instance!.player!.transform.position);
+        Assert.True(Vector3.Distance(at, car1.transform.position) < 4f, $"back on foot at {at}, the car at {car1.transform.position}");
+    }
+
+    [Fact]
+    public void A_seat_request_in_flight_when_the_master_leaves_is_answered_by_the_new_master()
+    {
+        using var g = new GameCluster(3);
+        g.CreateRoom(0);
+        g.JoinRoom(1);
+        g.JoinRoom(2);
+        var car2 = Vehicle<CarControlCS>(g, 2);
+        StandAt(g, 2, car2);
+        // The request goes to the master, which leaves before it can answer.
+        Click(g, 2, Names.Hud.CarKeys);
+        Assert.True(car2.SeatRequested);
+        g[0].Run(() => g.Get<Skirmish.Game.Hud.GuiManager>(0).ExitLobby());
+        g.Require(() => g[2].Context.Network.Client.CurrentRoom!.MasterActorNumber == g[1].Context.Network.Client.LocalActorNumber, "the new master");
+        g.Require(() => car2.canDrive, "the seat granted by the new master");
+        Assert.False(car2.SeatRequested);
+        g.Require(() => Vehicle<CarControlCS>(g, 1).carOccupied, "the seat taken for the new master");
+    }
+
+    [Theory]
+    [InlineData(true, 500f)]
+    [InlineData(false, 0f)]
+    public void A_released_car_keeps_its_brakes_as_the_driver_left_them_and_no_throttle(bool handbrake, float brake)
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var car = Vehicle<CarControlCS>(g, 0);
+        StandAt(g, 0, car);
+        Click(g, 0, Names.Hud.CarKeys);
+        g.Require(() => car.canDrive, "the seat");
+        g[0].Run(() =>
+        {
+            Engine.Input.VirtualInput.SetAxis(Names.Inputs.Vertical, 1f);
+            if (handbrake) Engine.Input.VirtualInput.SetButtonDown(Names.Inputs.Jump);
+        });
+        g.Cluster.RunFrames(5);
+        Click(g, 0, Names.Hud.LeaveCar);
+        g[0].Run(() =>
+        {
+            Engine.Input.VirtualInput.SetAxis(Names.Inputs.Vertical, 0f);
+            if (handbrake) Engine.Input.VirtualInput.SetButtonUp(Names.Inputs.Jump);
+        });
+        g.Cluster.RunFrames(5);
+        var w = car.wheels;
+        Assert.All(new[] { w.wheelFL!, w.wheelFR!, w.wheelRL!, w.wheelRR! }, wheel =>
+        {
+            Assert.Equal(brake, wheel.brakeTorque);
+            Assert.Equal(0f, wheel.motorTorque);
+        });
+    }
 }
