@@ -169,8 +169,12 @@ public sealed class SeatTests
         int actor = net.Client.LocalActorNumber;
 
         ((Skirmish.Net.Transport.InProcessTransport)net.Client.Transport!).Sever();
+        g.Cluster.Frozen.Add(g[1]); // away until let go
         g.Require(() => g[0].Context.Network.Client.CurrentRoom!.GetPlayer(actor)!.IsInactive, "the driver away");
-        g.Require(() => !car0.carOccupied && car0.networkView!.OwnerActorNr == 0, "the car free and back with the room while the driver is away");
+        g.Cluster.RunSeconds(0.5f);
+        Assert.False(car0.carOccupied);
+        Assert.Equal(0, car0.networkView!.OwnerActorNr);
+        g.Cluster.Frozen.Remove(g[1]);
 
         g.Require(() => !net.Client.IsReconnecting && net.Client.InRoom, "the driver back");
         g.Require(() => !car1.canDrive && g[1].Run(() => GameManager.Instance!.player is not null), "the driver on foot");
