@@ -36,6 +36,8 @@ public sealed class SeatTests
         g[observer].Run(() => Engine.Networking.Network.PlayerList.First(p => p.NickName == GameCluster.NickName(client))
             .GetProperty(Names.CurVehicleViewId).AsInt);
 
+    private static bool Kinematic(VehicleSeat v) => v.GetComponent<Engine.Physics.Rigidbody>()!.isKinematic;
+
     [Fact]
     public void Taking_and_leaving_the_car_is_seen_on_every_client_and_the_view_goes_back_to_the_room()
     {
@@ -59,11 +61,14 @@ public sealed class SeatTests
         Assert.True(Shown(g, 1, Names.Hud.LeaveCar) && Shown(g, 1, Names.Hud.Break) && Shown(g, 1, Names.Hud.JoyStick));
         Assert.False(Shown(g, 1, Names.Hud.Fire));
         Assert.True(g[1].Run(() => FindObject.Find(car1.gameObject, Names.VehicleParts.CarCamera)!.activeSelf));
+        // Only the copy that drives simulates; the others follow its stream.
+        Assert.Equal((true, false), (Kinematic(car0), Kinematic(car1)));
 
         Click(g, 1, Names.Hud.LeaveCar);
         g.Cluster.RunSeconds(0.5f);
         Assert.False(car0.carOccupied || car1.carOccupied || car1.canDrive);
         Assert.Equal(0, car0.networkView!.OwnerActorNr);
+        Assert.Equal((false, true), (Kinematic(car0), Kinematic(car1)));
         Assert.Equal(-1, VehicleProperty(g, 0, 1));
         Assert.Equal(2, g.Count(0, AvatarClone));
         var fresh = g[1].Run(() => GameManager.Instance!.player!.GetComponent<PlayerManager>()!);
