@@ -132,4 +132,19 @@ public sealed class DeathTests
         Assert.Null(Copy(g, 1, ids[0]));
         Assert.Equal(2, Tagged(g, 1).Count);
     }
+
+    [Fact]
+    public void A_corpse_whose_master_leaves_is_removed_by_the_new_master()
+    {
+        using var g = Start(2, mode: 0);
+        int id = ViewId(Place(g, EnemyTemplates.Goblin, new Vector3(5, 0.05f, 40f), hold: true));
+        g.Cluster.RunSeconds(0.3f);
+        Shoot(g, 0, id, 500f);
+        g.Cluster.RunSeconds(1f);
+        Assert.True(g[1].Run(() => Copy(g, 1, id)!.GetComponent<DamageReceiver>()!.IsDead));
+        g[0].Run(() => g.Get<Skirmish.Game.Hud.GuiManager>(0).ExitLobby());
+        g.Require(() => g[1].Context.Network.Client.IsMasterClient, "the new master");
+        g.Cluster.RunSeconds(10.5f);
+        Assert.Null(Copy(g, 1, id));
+    }
 }
