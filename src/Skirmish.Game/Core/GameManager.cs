@@ -23,6 +23,12 @@ public sealed class GameManager : NetworkBehaviour
     public const float SpawnLockSeconds = 0.6f;
 
     private readonly Dictionary<int, double> lastSpawnByActor = new();
+    private readonly List<GameObject> enemies = new();
+    private readonly List<float> clearance = new();
+    private bool zombies;
+
+    /// <summary>In "Zombies", a spawn point with no enemy this close is preferred.</summary>
+    public const float EnemyFreeRadius = 20f;
 
     public static GameManager? Instance { get => instance.Value; private set => instance.Value = value; }
 
@@ -59,7 +65,8 @@ public sealed class GameManager : NetworkBehaviour
         StartCoroutine(SpawnPlayer(0f));
         Network.SetLocalPlayerProperties(new Dictionary<string, NetValue> { [Names.CurVehicleViewId] = 0 });
         var match = MatchSettings.Current ?? (Network.CurrentRoom is { } room ? MatchSettings.Of(room) : null);
-        if (match?.GameMode == 1) spawners?.SetActive(true);
+        zombies = match?.GameMode == 1;
+        if (zombies) spawners?.SetActive(true);
     }
 
     public IEnumerator SpawnPlayer(float respawnTime)
@@ -137,7 +144,33 @@ public sealed class GameManager : NetworkBehaviour
             point = null!;
             return false;
         }
-        point = spawn_points[Rng.Range(0, spawn_points.Count)];
+        point = zombies ? PointAwayFromEnemies() : spawn_points[Rng.Range(0, spawn_points.Count)];
         return true;
+    }
+
+    /// <summary>
+    /// In "Zombies" the pack gathers where the last avatar stood: a spawn point with no enemy within
+    /// <see cref="EnemyFreeRadius"/>, chosen at random among those, or else the one whose nearest
+    /// enemy is farthest.
+    /// </summary>
+    private Transform PointAwayFromEnemies()
+    {
+        gameObject.Context.Objects.FindAllWithTag(Names.Tags.Enemy, enemies);
+        clearance.Clear();
+        int free = 0, farthest = 0;
+        for (int i = 0; i < spawn_points.Count; i++)
+        {
+            float nearest = float.MaxValue;
+            for (int e = 0; e < enemies.Count; e++) nearest = MathF.Min(nearest, Vector3.Distance(spawn_points[i].position, enemies[e].transform.position));
+            clearance.Add(nearest);
+            if (nearest >= EnemyFreeRadius) free++;
+            if (nearest > clearance[farthest]) farthest = i;
+        }
+        enemies.Clear();
+        if (free == 0) return spawn_points[farthest];
+        int pick = Rng.Range(0, free);
+        for (int i = 0; i < spawn_points.Count; i++)
+            if (clearance[i] >= EnemyFreeRadius && pick-- == 0) return spawn_points[i];
+        return spawn_points[farthest];
     }
 }
