@@ -43,7 +43,7 @@ public sealed class ZombiesMatchTests
         g[0].Run(() => gm.Respawn(0f));
         g.Cluster.RunFrames(2);
         var avatar = Avatar(g, 0);
-        Assert.NotNull(g[0].Run(() => FindObject.Find(avatar, SpawnProtection.RingName)));
+        Assert.NotNull(g[0].Run(() => GameObject.Find(SpawnProtection.RingName)));
         g[0].Run(() =>
         {
             var t = avatar.transform;
@@ -55,7 +55,7 @@ public sealed class ZombiesMatchTests
         Assert.Equal(100f, Health(g, 0));
         g.Cluster.RunSeconds(2f);
         Assert.True(Health(g, 0) < 100f, "bitten once the protection is over");
-        Assert.Null(g[0].Run(() => FindObject.Find(avatar, SpawnProtection.RingName)));
+        Assert.Null(g[0].Run(() => GameObject.Find(SpawnProtection.RingName)));
     }
 
     [Fact]
