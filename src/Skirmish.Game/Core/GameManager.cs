@@ -53,6 +53,9 @@ public sealed class GameManager : NetworkBehaviour
     /// </summary>
     public HashSet<string> spawnable_templates = new(StringComparer.Ordinal);
 
+    /// <summary>How far a spawn-menu object reaches round its origin (m): it is put that much farther ahead.</summary>
+    public Dictionary<string, float> spawn_clearance = new(StringComparer.Ordinal);
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
@@ -95,7 +98,9 @@ public sealed class GameManager : NetworkBehaviour
     {
         if (!player.IsAlive()) return;
         var t = player!.transform;
-        SpawnObject(name, t.position + Vector3.UnitY * 2f + t.forward * 4f);
+        // A vehicle comes down clear of the soldier whichever way it faces, and far enough to be seen whole.
+        float ahead = 4f + (spawn_clearance.TryGetValue(name, out float r) ? r : 0f);
+        SpawnObject(name, t.position + Vector3.UnitY * 2f + t.forward * ahead);
     }
 
     public void SpawnObject(string name, Vector3 position)

@@ -242,4 +242,31 @@ public sealed class SeatTests
             Assert.Equal(0f, wheel.motorTorque);
         });
     }
+
+    [Theory]
+    [InlineData(0f)]   // parked
+    [InlineData(20f)]  // hovering over the street
+    public void Leaving_the_helicopter_puts_the_soldier_on_the_ground_beside_it(float height)
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var heli = Vehicle<HelicopterController>(g, 0);
+        StandAt(g, 0, heli, 2.2f);
+        Click(g, 0, Names.Hud.HeliKeys);
+        g.Require(() => heli.canDrive, "the seat");
+        if (height > 0f)
+        {
+            g[0].Run(() => heli.EngineForce = 20f);
+            g.Require(() => heli.transform.position.Y > height, "the climb");
+            g[0].Run(() => heli.EngineForce = 100f * 9.81f / (100f - heli.transform.position.Y) );
+            g.Cluster.RunSeconds(1f);
+        }
+        Click(g, 0, Names.Hud.LeaveHeli);
+        g.Cluster.RunSeconds(4f);
+        var (soldier, hp) = g[0].Run(() => (GameManager.Instance!.player!.transform.position, GameManager.Instance.player.GetComponent<PlayerManager>()!.current_hp));
+        var at = heli.transform.position;
+        Assert.True(new Vector2(soldier.X - at.X, soldier.Z - at.Z).Length() < 5f, $"the soldier at {soldier}, the helicopter at {at}");
+        Assert.InRange(soldier.Y, -0.5f, 1f);
+        Assert.Equal(PlayerManager.MaxHp, hp);
+    }
 }

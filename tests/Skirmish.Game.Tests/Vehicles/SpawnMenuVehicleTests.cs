@@ -36,16 +36,26 @@ public sealed class SpawnMenuVehicleTests
     }
 
     [Theory]
-    [InlineData(Names.Vehicles.Car)]
-    [InlineData(Names.Vehicles.Helicopter)]
-    [InlineData(Names.Vehicles.Plane)]
-    public void A_vehicle_from_the_spawn_menu_lands_level_at_its_own_size_clear_of_the_soldier(string vehicle)
+    [InlineData(Names.Vehicles.Car, 0f)]
+    [InlineData(Names.Vehicles.Helicopter, 0f)]
+    [InlineData(Names.Vehicles.Helicopter, 180f)]
+    [InlineData(Names.Vehicles.Helicopter, 90f)]
+    [InlineData(Names.Vehicles.Plane, 180f)]
+    [InlineData(Names.Vehicles.Plane, 90f)]
+    public void A_vehicle_from_the_spawn_menu_lands_level_at_its_own_size_clear_of_the_soldier(string vehicle, float facing)
     {
         using var g = new GameCluster(1);
         g.CreateRoom(0);
         var gm = g.Get<GameManager>(0);
         var before = g[0].Run(() => EngineObject.FindObjectsOfType<VehicleSeat>().ToHashSet());
-        g[0].Run(() => gm.SpawnOjectGui(vehicle));
+        g[0].Run(() =>
+        {
+            // In the middle of the crossing, where a vehicle fits whichever way the soldier faces.
+            var t = gm.player!.transform;
+            t.position = new Vector3(0f, 0.05f, 0f);
+            t.rotation = Engine.Mathematics.QuaternionMath.Euler(0f, facing, 0f);
+            gm.SpawnOjectGui(vehicle);
+        });
         g.Cluster.RunSeconds(4f);
         var (up, scale, gap) = g[0].Run(() =>
         {
