@@ -322,16 +322,17 @@ public abstract class VehicleSeat : NetworkBehaviour
 
     /// <summary>
     /// Frees the seat if <paramref name="player"/> sits in it: the vehicle's view is theirs (handed
-    /// over when the seat was granted, before their property can say so) or their property names it.
+    /// over when the seat was granted, before their property can say so), or their property names it
+    /// and nobody else has taken the vehicle since (an away player's property is stale).
     /// </summary>
     private void FreeIfHeldBy(NetPlayer player)
     {
         int id = networkView?.viewID ?? 0;
         if (id == 0) return;
-        bool owns = networkView!.OwnerActorNr == player.ActorNumber;
+        int owner = networkView!.OwnerActorNr;
         bool named = player.GetProperty(Names.CurVehicleViewId).TryGetInt(out int held) && held == id;
-        if (!owns && !named) return;
-        if (owns) networkView.TransferOwnership(0);
+        if (owner != player.ActorNumber && !(named && owner == 0 && Occupied)) return;
+        if (owner == player.ActorNumber) networkView.TransferOwnership(0);
         networkView.RPC(FreeCall, RpcTarget.All);
     }
 
