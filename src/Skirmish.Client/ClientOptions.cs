@@ -8,7 +8,7 @@ internal sealed record ClientOptions
     public const string Usage =
         "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
-        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-weapon SLOT]\n" +
+        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-weapon SLOT] [--smoke-respawn]\n" +
         "                        [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]]\n" +
         "                       [--free-camera]\n" +
         "                       [--bench-render | --bench-match] [--seconds S] [--quality Low|Medium|High] [--breakdown] [--hide map,soldiers,props,other,hud,sky]";
@@ -92,6 +92,9 @@ internal sealed record ClientOptions
     /// <summary>Smoke flow: open the pause menu in the match for the screenshot.</summary>
     public bool SmokePause { get; init; }
 
+    /// <summary>With "Zombies": once the pack is close, respawn and show where the new avatar stands.</summary>
+    public bool SmokeRespawn { get; init; }
+
     private static readonly string[] HideParts = ["map", "soldiers", "props", "other", "hud", "sky"];
 
     private static HashSet<string> HideList(string v)
@@ -134,7 +137,7 @@ internal sealed record ClientOptions
                 "--smoke-scope" => o with { SmokeScope = true },
                 "--smoke-weapon" => o with { SmokeWeapon = Int(Next(), 0, 8) },
                 "--smoke-map" => o with { SmokeMap = Next() },
-                "--smoke-vehicle" => o with { SmokeVehicle = Next() is "car" or "heli" or "plane" ? args[i] : throw new ArgumentException("--smoke-vehicle is 'car', 'heli' or 'plane'.") },
+                "--smoke-vehicle" => o with { SmokeVehicle = Next() is "car" or "heli" or "heli-top" or "plane" ? args[i] : throw new ArgumentException("--smoke-vehicle is 'car', 'heli', 'heli-top' or 'plane'.") },
                 "--smoke-panel" => o with { SmokePanel = Next() is "spawn" or "score" or "respawn" or "lobby" ? args[i] : throw new ArgumentException("--smoke-panel is 'spawn', 'score', 'respawn' or 'lobby'.") },
                 "--smoke-expect" => o with { SmokeExpect = Next() },
                 "--smoke-bonus" => o with { SmokeBonus = true },
@@ -146,6 +149,7 @@ internal sealed record ClientOptions
                 "--free-camera" => o with { FreeCamera = true },
                 "--smoke-settings" => o with { SmokeSettings = Int(Next(), 0, 3) },
                 "--smoke-pause" => o with { SmokePause = true },
+                "--smoke-respawn" => o with { SmokeRespawn = true },
                 "--help" or "-h" => throw new ArgumentException("help"),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };

@@ -26,6 +26,9 @@ internal sealed partial class SmokeFlow
         Add("enemies", () => GameObject.FindGameObjectsWithTag(Names.Tags.Enemy).Length >= 6, () => { });
         Add("an enemy coming close", () => LookAtNearestEnemy() < 13f && framesInStep > 10, () => { });
         Add("the pack closing in", () => { LookAtNearestEnemy(); return EnemiesWithin(16f) >= 4 || framesInStep > 1200; }, () => { });
+        if (!options.SmokeRespawn) return;
+        Add("the respawn", () => framesInStep > 2, () => GameManager.Instance?.Respawn(0f));
+        Add("the new avatar among the trees", () => framesInStep > 20, () => { });
     }
 
     private static int EnemiesWithin(float metres)

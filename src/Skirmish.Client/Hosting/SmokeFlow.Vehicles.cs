@@ -10,7 +10,7 @@ namespace Skirmish.Client.Hosting;
 internal sealed partial class SmokeFlow
 {
     // Vehicles: walk up to the car, take it with F, drive three seconds; for "heli" leave it, go to the helicopter and climb.
-    private void AddVehicleSteps(bool helicopter)
+    private void AddVehicleSteps(bool helicopter, bool top = false)
     {
         Add("the car nearby", () => EngineObject.FindObjectOfType<CarControlCS>() is not null && framesInStep > 5, () => StandBeside<CarControlCS>());
         Add("the car's enter button", () => Find(Names.Hud.CarKeys) is { activeInHierarchy: true }, () => QueueKey(Key.F));
@@ -24,8 +24,9 @@ internal sealed partial class SmokeFlow
         Add("the avatar out of the car", () => GameManager.Instance?.player.IsAlive() == true && framesInStep > 10, () => StandBeside<HelicopterController>());
         Add("the helicopter's enter button", () => Find(Names.Hud.HeliKeys) is { activeInHierarchy: true }, () => QueueKey(Key.F));
         Add("the helicopter seat", () => EngineObject.FindObjectOfType<HelicopterController>()?.canDrive == true && framesInStep > 10, () => device.Press(Key.Space));
-        Add("the climb", () => EngineObject.FindObjectOfType<HelicopterController>()!.EngineForce > 14f, () => device.Release(Key.Space));
-        Add("the helicopter in the air", () => framesInStep >= 150, () => { });
+        // "heli-top" holds the climb until the lift runs out near its ceiling, the map far below.
+        Add("the climb", () => EngineObject.FindObjectOfType<HelicopterController>()!.EngineForce > (top ? 60f : 14f), () => device.Release(Key.Space));
+        Add("the helicopter in the air", () => framesInStep >= (top ? 900 : 150), () => { });
     }
 
     // Into the aeroplane at the runway's end, throttle up, roll and lift off: the shot shows the plane and its panel.

@@ -100,7 +100,7 @@ internal sealed partial class SmokeFlow
         if (options.SmokeTurn != 0)
             Add("the scene before turning", () => framesInStep > 3, () => Turn(Rig()?.lookAngle + options.SmokeTurn ?? 0f));
         if (options.SmokeVehicle == "plane") AddPlaneSteps();
-        else if (options.SmokeVehicle is { } vehicle) AddVehicleSteps(vehicle == "heli");
+        else if (options.SmokeVehicle is { } vehicle) AddVehicleSteps(vehicle is "heli" or "heli-top", vehicle == "heli-top");
         if (options.SmokeMode == "Zombies" && options.SmokeEnemy is null) AddZombiesSteps();
         if (options.SmokeEnemy is { } kind) AddEnemyCloseUpSteps(kind);
         if (options.SmokePause) AddPauseSteps();

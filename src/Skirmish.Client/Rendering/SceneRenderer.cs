@@ -171,7 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var t = cam.transform;
         var eyeWorld = t.position;
         var eye = GlFrame.Point(eyeWorld);
-        float far = MathF.Max(cam.nearClipPlane + 1f, MathF.Min(cam.farClipPlane, q.DrawDistance * 1.05f));
+        float far = MathF.Max(cam.nearClipPlane + 1f, MathF.Min(cam.farClipPlane, q.DrawDistanceFrom(eyeWorld.Y) * 1.05f));
         var camera3D = new Camera3D(eye, GlFrame.Point(t.position + t.forward), GlFrame.Point(t.up), cam.fieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera3D);
         Rlgl.Viewport(vx, vy, vw, vh);
@@ -181,7 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunDir = sun is not null ? GlFrame.Point(sun.transform.forward) : new Vector3(0, -1, 0);
         var sunRgb = sun is not null ? GlFrame.Rgb(sun.color) * sun.intensity : Vector3.Zero;
 
-        var fog = q.FogRange(lighting, cam.farClipPlane);
+        var fog = q.FogRange(lighting, cam.farClipPlane, eyeWorld.Y);
         sceneStamp++;
         sceneSpecular = q.Specular;
         (sceneEye, sceneAmbient, sceneSunDir, sceneSunRgb, sceneFogRgb, sceneFog) = (eye, GlFrame.Rgb(lighting.ambientLight), sunDir, sunRgb, GlFrame.Rgb(lighting.fogColor), fog);

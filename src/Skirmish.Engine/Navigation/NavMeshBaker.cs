@@ -33,17 +33,11 @@ public static class NavMeshBaker
         {
             int i = z * width + x;
             var origin = new Vector3(min.X + (x + 0.5f) * cs, top, min.Z + (z + 0.5f) * cs);
-            int count = world.RaycastNonAlloc(origin, -Vector3.UnitY, hits, length, settings.layerMask, QueryTriggerInteraction.Ignore);
             heights[i] = min.Y;
-            for (int h = 0; h < count; h++)
-            {
-                // Bodies move; only the static scenery makes the ground.
-                if (hits[h].collider.attachedRigidbody is not null) continue;
-                heights[i] = hits[h].point.Y;
-                raw[i] = hits[h].normal.Y >= minNormalY;
-                break;
-            }
-            Array.Clear(hits, 0, count);
+            // A ray exactly along a mesh's triangle edge can slip between the two triangles; a
+            // second one a hair beside it finds the ground the first missed.
+            if (!Ground(world, origin, length, settings, hits, minNormalY, ref heights[i], ref raw[i]))
+                Ground(world, origin + EdgeNudge, length, settings, hits, minNormalY, ref heights[i], ref raw[i]);
         }
 
         var walkable = Erode(width, depth, cs, settings, heights, raw);
@@ -54,6 +48,27 @@ public static class NavMeshBaker
         };
         grid.BakeMilliseconds = clock.Elapsed.TotalMilliseconds;
         return grid;
+    }
+
+    private static readonly Vector3 EdgeNudge = new(0.0131f, 0f, 0.0073f);
+
+    /// <summary>The top static surface under <paramref name="origin"/>: its height and whether it is flat enough; false when the ray met none.</summary>
+    private static bool Ground(PhysicsWorld world, Vector3 origin, float length, NavBakeSettings settings, RaycastHit[] hits, float minNormalY,
+        ref float height, ref bool flat)
+    {
+        int count = world.RaycastNonAlloc(origin, -Vector3.UnitY, hits, length, settings.layerMask, QueryTriggerInteraction.Ignore);
+        bool found = false;
+        for (int h = 0; h < count; h++)
+        {
+            // Bodies move; only the static scenery makes the ground.
+            if (hits[h].collider.attachedRigidbody is not null) continue;
+            height = hits[h].point.Y;
+            flat = hits[h].normal.Y >= minNormalY;
+            found = true;
+            break;
+        }
+        Array.Clear(hits, 0, count);
+        return found;
     }
 
     private static (Vector3 Min, Vector3 Max) Area(NavBakeSettings settings, IEnumerable<Collider>? colliders)

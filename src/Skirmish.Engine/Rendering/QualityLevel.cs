@@ -22,6 +22,22 @@ public sealed record QualityLevel(string Name, float DrawDistance, float DetailD
     /// <summary>Objects whose box is smaller than this across count as detail.</summary>
     public const float DetailSize = 1.5f;
 
+    /// <summary>Eye height (m) up to which the distances hold as they are: a soldier, a roof, a car.</summary>
+    public const float GroundEyeHeight = 10f;
+
+    /// <summary>
+    /// The eye's height that the distances make up for: 0 near the ground, the full height above
+    /// <see cref="GroundEyeHeight"/>. Seen from a helicopter or an aeroplane the ground (at about
+    /// height 0) then stays drawn, and clear of fog, out to the same radius as from the street,
+    /// instead of vanishing into the fog below.
+    /// </summary>
+    public static float HeightAbove(float eyeY) => eyeY > GroundEyeHeight ? eyeY : 0f;
+
+    /// <summary>The draw distance from an eye at world height <paramref name="eyeY"/>.</summary>
+    public float DrawDistanceFrom(float eyeY) => Stretch(DrawDistance, HeightAbove(eyeY));
+
+    private static float Stretch(float distance, float height) => height <= 0f ? distance : MathF.Sqrt(distance * distance + height * height);
+
     /// <summary>
     /// Whether a box at world bounds <paramref name="b"/> is near enough <paramref name="eye"/> to draw;
     /// <paramref name="pixelsPerRadian"/> (half the window height over the tangent of half the field of view)
@@ -31,9 +47,10 @@ public sealed record QualityLevel(string Name, float DrawDistance, float DetailD
     {
         float size = b.extents.Length() * 2f;
         float reach = size < DetailSize ? DetailDistance : DrawDistance;
+        float h = HeightAbove(eye.Y);
         // Distance to the box's surface, not its centre, so a long street is not cut off at its middle.
         float d2 = b.SqrDistance(eye);
-        if (d2 > reach * reach) return false;
+        if (d2 > reach * reach + h * h) return false;
         float minSize = MinPixels * MathF.Sqrt(d2) / MathF.Max(pixelsPerRadian, 1e-3f);
         return pixelsPerRadian <= 0f || size >= minSize;
     }
@@ -42,12 +59,16 @@ public sealed record QualityLevel(string Name, float DrawDistance, float DetailD
     public static float PixelsPerRadian(float heightPixels, float fieldOfViewDegrees) =>
         heightPixels * 0.5f / MathF.Tan(Math.Clamp(fieldOfViewDegrees, 1f, 179f) * 0.5f * MathF.PI / 180f);
 
-    /// <summary>The fog range to draw with: the scene's, pulled in to end at the draw distance.</summary>
-    public Vector2 FogRange(SceneLighting lighting, float farClip)
+    /// <summary>
+    /// The fog range to draw with: the scene's, pulled in to end at the draw distance, and pushed out
+    /// as the draw distance is for an eye high above the ground (<paramref name="eyeY"/>).
+    /// </summary>
+    public Vector2 FogRange(SceneLighting lighting, float farClip, float eyeY = 0f)
     {
-        float end = MathF.Min(MathF.Min(farClip, DrawDistance), lighting.fog ? lighting.fogEndDistance : float.MaxValue);
+        float h = HeightAbove(eyeY);
+        float end = MathF.Min(MathF.Min(farClip, Stretch(DrawDistance, h)), lighting.fog ? Stretch(lighting.fogEndDistance, h) : float.MaxValue);
         if (!lighting.fog && end >= farClip) return Vector2.Zero;
-        float start = lighting.fog ? MathF.Min(lighting.fogStartDistance, end * 0.6f) : end * 0.6f;
+        float start = lighting.fog ? MathF.Min(Stretch(lighting.fogStartDistance, h), end * 0.6f) : end * 0.6f;
         return new Vector2(start, end);
     }
 

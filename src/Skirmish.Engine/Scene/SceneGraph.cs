@@ -307,6 +307,14 @@ public sealed class SceneGraph
         return null;
     }
 
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the active objects that carry the tag, without allocating.</summary>
+    public void FindAllWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        foreach (var o in objects)
+            if (o is not null && !o.IsDestroyed && o.activeInHierarchy && o.CompareTag(tag)) into.Add(o);
+    }
+
     public GameObject[] FindAllWithTag(string tag)
     {
         var list = new List<GameObject>();

@@ -57,8 +57,8 @@ public abstract class DamageReceiver : NetworkBehaviour
         Hurt(damage);
     }
 
-    /// <summary>The action form of the hurt handler: it has no damage to apply, so it does nothing.</summary>
-    public void OnDamaged(Action areaDamage) { }
+    /// <summary>The action form of the hurt handler exists for bindings only and is not implemented.</summary>
+    public void OnDamaged(Action areaDamage) => throw new NotImplementedException("OnDamaged(Action) is not implemented; use OnDamaged(float).");
 
     /// <summary>The controller's word that the enemy died; runs the death reaction on this copy once.</summary>
     [RemoteCallable(From = Sender.Controller)]

@@ -23,6 +23,12 @@ public sealed class GameManager : NetworkBehaviour
     public const float SpawnLockSeconds = 0.6f;
 
     private readonly Dictionary<int, double> lastSpawnByActor = new();
+    private readonly List<GameObject> enemies = new();
+    private readonly List<float> clearance = new();
+    private bool zombies;
+
+    /// <summary>In "Zombies", a spawn point with no enemy this close is preferred.</summary>
+    public const float EnemyFreeRadius = 20f;
 
     public static GameManager? Instance { get => instance.Value; private set => instance.Value = value; }
 
@@ -47,6 +53,9 @@ public sealed class GameManager : NetworkBehaviour
     /// </summary>
     public HashSet<string> spawnable_templates = new(StringComparer.Ordinal);
 
+    /// <summary>How far a spawn-menu object reaches round its origin (m): it is put that much farther ahead.</summary>
+    public Dictionary<string, float> spawn_clearance = new(StringComparer.Ordinal);
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
@@ -59,7 +68,8 @@ public sealed class GameManager : NetworkBehaviour
         StartCoroutine(SpawnPlayer(0f));
         Network.SetLocalPlayerProperties(new Dictionary<string, NetValue> { [Names.CurVehicleViewId] = 0 });
         var match = MatchSettings.Current ?? (Network.CurrentRoom is { } room ? MatchSettings.Of(room) : null);
-        if (match?.GameMode == 1) spawners?.SetActive(true);
+        zombies = match?.GameMode == 1;
+        if (zombies) spawners?.SetActive(true);
     }
 
     public IEnumerator SpawnPlayer(float respawnTime)
@@ -88,7 +98,9 @@ public sealed class GameManager : NetworkBehaviour
     {
         if (!player.IsAlive()) return;
         var t = player!.transform;
-        SpawnObject(name, t.position + Vector3.UnitY * 2f + t.forward * 4f);
+        // A vehicle comes down clear of the soldier whichever way it faces, and far enough to be seen whole.
+        float ahead = 4f + (spawn_clearance.TryGetValue(name, out float r) ? r : 0f);
+        SpawnObject(name, t.position + Vector3.UnitY * 2f + t.forward * ahead);
     }
 
     public void SpawnObject(string name, Vector3 position)
@@ -137,7 +149,33 @@ public sealed class GameManager : NetworkBehaviour
             point = null!;
             return false;
         }
-        point = spawn_points[Rng.Range(0, spawn_points.Count)];
+        point = zombies ? PointAwayFromEnemies() : spawn_points[Rng.Range(0, spawn_points.Count)];
         return true;
+    }
+
+    /// <summary>
+    /// In "Zombies" the pack gathers where the last avatar stood: a spawn point with no enemy within
+    /// <see cref="EnemyFreeRadius"/>, chosen at random among those, or else the one whose nearest
+    /// enemy is farthest.
+    /// </summary>
+    private Transform PointAwayFromEnemies()
+    {
+        gameObject.Context.Objects.FindAllWithTag(Names.Tags.Enemy, enemies);
+        clearance.Clear();
+        int free = 0, farthest = 0;
+        for (int i = 0; i < spawn_points.Count; i++)
+        {
+            float nearest = float.MaxValue;
+            for (int e = 0; e < enemies.Count; e++) nearest = MathF.Min(nearest, Vector3.Distance(spawn_points[i].position, enemies[e].transform.position));
+            clearance.Add(nearest);
+            if (nearest >= EnemyFreeRadius) free++;
+            if (nearest > clearance[farthest]) farthest = i;
+        }
+        enemies.Clear();
+        if (free == 0) return spawn_points[farthest];
+        int pick = Rng.Range(0, free);
+        for (int i = 0; i < spawn_points.Count; i++)
+            if (clearance[i] >= EnemyFreeRadius && pick-- == 0) return spawn_points[i];
+        return spawn_points[farthest];
     }
 }

@@ -90,7 +90,7 @@ public sealed class AttackScript : Component
         var to = t.position - transform.position;
         float d = to.Length();
         var u = d > 1e-5f ? to / d : Vector3.Zero;
-        if (d > Reach || Vector3.Dot(u, transform.forward) <= 0f) return;
+        if (d > Reach || Vector3.Dot(u, transform.forward) <= 0f || SpawnProtection.Protects(target)) return;
         animator?.SetBool(EnemySync.AttackParameter, true);
         AttackSound();
         if (sync is not null) sync.bites++;

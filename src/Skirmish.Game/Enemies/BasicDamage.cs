@@ -12,7 +12,7 @@ namespace Skirmish.Game.Enemies;
 /// <summary>
 /// The damage and death of orcs: a hurt sound on every hit; on death the sound, the clip "orcdie",
 /// fighting and movement off, "React" to the score display if there is one, and removal for
-/// everyone after 2.7 s.
+/// everyone after 2.7 s. The death runs once: further hits on the corpse would score it again.
 /// </summary>
 public sealed class BasicDamage : EnemyDamage
 {
@@ -27,6 +27,12 @@ public sealed class BasicDamage : EnemyDamage
         base.OnStart();
         Animation = GetComponent<ClipPlayer>();
     }
+
+    /// <summary>
+    /// Orcs have no hit entry: neither shots ("TakeDamage" to all) nor blasts hurt them. Their health
+    /// changes only through <see cref="DamageReceiver.ApplyDamage"/>.
+    /// </summary>
+    public override void TakeDamage(float damage, string fromPlayerId) { }
 
     /// <summary>Offered to template bindings: the same as a hit's hurt reaction.</summary>
     public void AreaDamage(float damage) => OnDamaged(damage);

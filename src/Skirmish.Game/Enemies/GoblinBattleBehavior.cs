@@ -23,6 +23,7 @@ public sealed class GoblinBattleBehavior : AIBehavior
 
     private EnemySync? sync;
     private Comparison<Transform>? nearestFirst;
+    private readonly List<GameObject> tagged = new();
 
     private bool Simulating => sync?.Simulating ?? true;
 
@@ -36,13 +37,13 @@ public sealed class GoblinBattleBehavior : AIBehavior
         ListPlayers();
     }
 
-    /// <summary>Every avatar (the objects tagged "Player" that carry the avatar marker), alive or dead.</summary>
+    /// <summary>Every object tagged "Player" (the avatars, alive or dead).</summary>
     public void ListPlayers()
     {
         Players.Clear();
-        var all = Player.All;
-        for (int i = 0; i < all.Count; i++)
-            if (all[i].CompareTag(Names.Tags.Player) && !all[i].gameObject.IsDestroyed) Players.Add(all[i].transform);
+        gameObject.Context.Objects.FindAllWithTag(Names.Tags.Player, tagged);
+        for (int i = 0; i < tagged.Count; i++) Players.Add(tagged[i].transform);
+        tagged.Clear();
     }
 
     public override void TransitionEnter()
@@ -55,9 +56,13 @@ public sealed class GoblinBattleBehavior : AIBehavior
         InvokeRepeating(nameof(CheckPosition), CheckInterval, CheckInterval);
     }
 
+    /// <summary>
+    /// Runs from the first enabling until the enemy is gone. While the behaviour is disabled the
+    /// target stays current, but the enemy is left to the behaviour that is enabled.
+    /// </summary>
     public void CheckPosition()
     {
-        if (!Simulating || !enabled) return;
+        if (!Simulating) return;
         ListPlayers();
         if (Players.Count >= 2)
         {
@@ -66,7 +71,7 @@ public sealed class GoblinBattleBehavior : AIBehavior
             Players.Sort(nearestFirst);
         }
         if (Players.Count > 0 && Players[0] is not null) Target = Players[0];
-        if (LiveTarget is not { } target || movementController is null) return;
+        if (LiveTarget is not { } target || movementController is null || !enabled) return;
         movementController.targetPosition = Vector3.Distance(transform.position, target.position) > desiredAttackDistance
             ? target.position
             : transform.position;

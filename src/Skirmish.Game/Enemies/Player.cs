@@ -34,7 +34,11 @@ public sealed class Player : Component
         view = GetComponent<NetworkView>();
         Manager = GetComponent<Skirmish.Game.Player.PlayerManager>();
         Weapons = GetComponent<Skirmish.Game.Combat.WeaponManager>();
+        if (InZombies() && GetComponent<SpawnProtection>() is null) gameObject.AddComponent<SpawnProtection>();
     }
+
+    private static bool InZombies() =>
+        (MatchSettings.Current ?? (Network.CurrentRoom is { } room ? MatchSettings.Of(room) : null))?.GameMode == 1;
 
     /// <summary>The enabled avatar that player <paramref name="actor"/> owns, or null.</summary>
     public static Player? OfActor(int actor)
@@ -64,6 +68,9 @@ public sealed class Player : Component
     /// An orc's blow landed, on the client that runs the orc: the avatar takes the damage through
     /// its own damage entry, once, like any other hit.
     /// </summary>
-    public void React() =>
+    public void React()
+    {
+        if (SpawnProtection.Protects(gameObject)) return;
         GetComponent<NetworkView>()?.RPC(Names.Rpc.TakeDamage, RpcTarget.All, OrcBlowDamage, OrcName);
+    }
 }

@@ -57,6 +57,12 @@ public sealed class CarControlCS : VehicleSeat, IStreamObserver
         engineAudio ??= GetComponent<AudioSource>();
     }
 
+    /// <summary>The enter button: takes the seat.</summary>
+    public void GetInCar() => GetIn();
+
+    /// <summary>The leave button: releases the seat.</summary>
+    public void GetOutCar() => GetOut();
+
     [RemoteCallable]
     public void carTaken() => SetOccupiedFlag(true);
 
@@ -212,7 +218,10 @@ public sealed class CarControlCS : VehicleSeat, IStreamObserver
     protected override void AfterRelease()
     {
         if (engineAudio is not null) engineAudio.volume = 0f;
-        // A parked car keeps no throttle or steering from its last driver.
-        Drive(0f, 0f, true);
+        // The wheels keep their brakes and steering as the driver left them, but no car drives on by itself.
+        SetMotor(wheels.wheelFL, 0f);
+        SetMotor(wheels.wheelFR, 0f);
+        SetMotor(wheels.wheelRL, 0f);
+        SetMotor(wheels.wheelRR, 0f);
     }
 }

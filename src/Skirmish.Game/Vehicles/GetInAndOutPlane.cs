@@ -40,6 +40,12 @@ public sealed class GetInAndOutPlane : VehicleSeat, IStreamObserver
     protected override string TakenCall => Names.Rpc.planeTaken;
     protected override string FreeCall => Names.Rpc.planeFree;
 
+    /// <summary>The enter button: takes the seat.</summary>
+    public void GetInPlane() => GetIn();
+
+    /// <summary>The leave button: releases the seat.</summary>
+    public void GetOutPlane() => GetOut();
+
     [RemoteCallable]
     public void planeTaken() => SetOccupiedFlag(true);
 

@@ -58,6 +58,12 @@ public sealed class HelicopterController : VehicleSeat, IStreamObserver
     protected override string TakenCall => Names.Rpc.heliTaken;
     protected override string FreeCall => Names.Rpc.heliFree;
 
+    /// <summary>The enter button: takes the seat.</summary>
+    public void GetInHeli() => GetIn();
+
+    /// <summary>The leave button: releases the seat.</summary>
+    public void GetOutHeli() => GetOut();
+
     [RemoteCallable]
     public void heliTaken() => SetOccupiedFlag(true);
 

@@ -23,20 +23,33 @@ public sealed class IfHitExplode : Component
 
     protected override void OnCollisionEnter(Collision col)
     {
-        var vehicle = col.gameObject;
+        var point = col.contactCount > 0 ? col.GetContact(0).point : col.gameObject.transform.position;
+        Hit(col.gameObject, point);
+    }
+
+    /// <summary>A projectile's trigger volume meeting a vehicle's body counts as a contact.</summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.isTrigger || other.IsDestroyed) return;
+        var vehicle = other.attachedRigidbody?.gameObject ?? other.gameObject;
+        Hit(vehicle, other.ClosestPoint(transform.position));
+    }
+
+    private void Hit(GameObject vehicle, Vector3 point)
+    {
         if (!vehicle.CompareTag(Names.Tags.Vehicle) || !doOnce) return;
         // The copies that only follow the vehicle's stream leave the explosion to its simulating client.
         var view = vehicle.GetComponent<NetworkView>();
         if (view is not null && !view.isMine) return;
-        var point = col.contactCount > 0 ? col.GetContact(0).point : vehicle.transform.position;
         Network.Instantiate(Names.Templates.Explosion1, point, Quaternion.Identity, 0);
-        StartCoroutine(Delay(col));
+        // The wait runs on the vehicle where it can: a rocket that set it off is gone before it ends.
+        var host = (Component?)vehicle.GetComponent<VehicleSeat>() ?? this;
+        host.StartCoroutine(Delay(vehicle));
         doOnce = false;
     }
 
-    public IEnumerator Delay(Collision col)
+    public IEnumerator Delay(GameObject vehicle)
     {
-        var vehicle = col.gameObject;
         var seat = vehicle.GetComponent<VehicleSeat>();
         // Who sat in it is known now; the seat goes with the vehicle.
         bool pilotHere = seat is { canDrive: true };

@@ -62,8 +62,8 @@ public abstract class VehicleSeat : NetworkBehaviour
 
     protected override void Awake()
     {
-        getIn = TakeSeat;
-        getOut = ReleaseSeat;
+        getIn = GetIn;
+        getOut = GetOut;
     }
 
     protected override void FixedUpdate()
@@ -113,10 +113,10 @@ public abstract class VehicleSeat : NetworkBehaviour
     }
 
     /// <summary>
-    /// The enter button: the master (or a client outside a room) takes the seat at once; any other
-    /// client asks the master, which answers every client with the one winner.
+    /// Taking the seat, shared by the three vehicles: the master (or a client outside a room) takes
+    /// it at once; any other client asks the master, which answers every client with the one winner.
     /// </summary>
-    public void TakeSeat()
+    protected void GetIn()
     {
         if (Occupied || seatRequested || !curPlayer.IsAlive()) return;
         if (!Engine.Networking.Network.InRoom || Engine.Networking.Network.IsMasterClient)
@@ -184,14 +184,30 @@ public abstract class VehicleSeat : NetworkBehaviour
         AfterTake();
     }
 
-    /// <summary>The leave button.</summary>
-    public void ReleaseSeat()
+    /// <summary>Releasing the seat, shared by the three vehicles.</summary>
+    protected void GetOut() => Release(announce: true);
+
+    /// <summary>
+    /// Gives the seat up. With <paramref name="announce"/> false only this client's side is undone:
+    /// the room freed the seat while the driver was away, and someone may sit in it by now.
+    /// </summary>
+    private void Release(bool announce)
     {
         if (!canDrive) return;
         SeatedPlayer = null;
         // Back to the room, so the master controls the parked vehicle.
-        if (Engine.Networking.Network.InRoom) networkView?.TransferOwnership(0);
+        if (announce && Engine.Networking.Network.InRoom) networkView?.TransferOwnership(0);
         Engine.Networking.Network.SetLocalPlayerProperties(new Dictionary<string, NetValue> { [Names.CurVehicleViewId] = -1 });
+        LeaveLocally();
+        if (announce) networkView?.RPC(FreeCall, RpcTarget.All);
+        FindObject.Find(gameObject, CameraChild)?.SetActive(false);
+        curPlayer = null;
+        AfterRelease();
+    }
+
+    /// <summary>The local half of the release: controls, camera switch and a new avatar at the exit point.</summary>
+    private void LeaveLocally()
+    {
         BeforeReleaseHud();
         ReleaseHud();
         canDrive = false;
@@ -200,10 +216,6 @@ public abstract class VehicleSeat : NetworkBehaviour
         var exit = ChooseExit();
         var avatar = Engine.Networking.Network.Instantiate(Names.Templates.MyPlayer, exit, Quaternion.Identity, 0);
         if (GameManager.Instance is { } gm) gm.player = avatar;
-        networkView?.RPC(FreeCall, RpcTarget.All);
-        FindObject.Find(gameObject, CameraChild)?.SetActive(false);
-        curPlayer = null;
-        AfterRelease();
     }
 
     /// <summary>
@@ -269,11 +281,59 @@ public abstract class VehicleSeat : NetworkBehaviour
     public override void OnReconnected()
     {
         int id = networkView?.viewID ?? 0;
-        if (id == 0 || canDrive) return;
+        if (id == 0) return;
+        // An answer lost in the drop never comes; a seat granted meanwhile was freed when this client went away.
+        seatRequested = false;
+        if (canDrive)
+        {
+            // The room freed the seat when this driver went away; coming back gives the avatar, not the seat.
+            // A view this client still owns (nobody freed it) is handed back as on any leave.
+            Release(announce: networkView!.IsOwnedLocally);
+        }
+        var me = Engine.Networking.Network.LocalPlayer?.ActorNumber ?? 0;
         bool held = false;
         foreach (var p in Engine.Networking.Network.PlayerList)
-            if (p.GetProperty(Names.CurVehicleViewId).TryGetInt(out int v) && v == id) held = true;
+            if (p.ActorNumber != me && !p.IsInactive && p.GetProperty(Names.CurVehicleViewId).TryGetInt(out int v) && v == id) held = true;
         Occupied = held;
+    }
+
+    /// <summary>The master frees the seat of a driver whose connection dropped, so the vehicle is not blocked while the room holds the driver's place.</summary>
+    public override void OnPlayerActivityChanged(NetPlayer player)
+    {
+        if (player.IsInactive && IsMasterClient) FreeIfHeldBy(player);
+    }
+
+    /// <summary>
+    /// A request in flight when the master changed may never be answered: ask again, of the new
+    /// master (or take the seat, on becoming it). A master that went away leaves the seats of its
+    /// away drivers to the new one.
+    /// </summary>
+    public override void OnMasterClientSwitched(NetPlayer newMaster)
+    {
+        if (seatRequested)
+        {
+            seatRequested = false;
+            GetIn();
+        }
+        if (!IsMasterClient) return;
+        foreach (var p in Engine.Networking.Network.PlayerList)
+            if (p.IsInactive) FreeIfHeldBy(p);
+    }
+
+    /// <summary>
+    /// Frees the seat if <paramref name="player"/> sits in it: the vehicle's view is theirs (handed
+    /// over when the seat was granted, before their property can say so), or their property names it
+    /// and nobody else has taken the vehicle since (an away player's property is stale).
+    /// </summary>
+    private void FreeIfHeldBy(NetPlayer player)
+    {
+        int id = networkView?.viewID ?? 0;
+        if (id == 0) return;
+        int owner = networkView!.OwnerActorNr;
+        bool named = player.GetProperty(Names.CurVehicleViewId).TryGetInt(out int held) && held == id;
+        if (owner != player.ActorNumber && !(named && owner == 0 && Occupied)) return;
+        if (owner == player.ActorNumber) networkView.TransferOwnership(0);
+        networkView.RPC(FreeCall, RpcTarget.All);
     }
 
     /// <summary>
@@ -287,7 +347,8 @@ public abstract class VehicleSeat : NetworkBehaviour
         int id = networkView?.viewID ?? 0;
         foreach (var p in Engine.Networking.Network.PlayerList)
         {
-            if (p.ActorNumber == player.ActorNumber) continue;
+            // An away player's vehicle was freed when it dropped; its property is stale until it is back.
+            if (p.ActorNumber == player.ActorNumber || p.IsInactive) continue;
             var v = p.GetProperty(Names.CurVehicleViewId);
             int held = v.TryGetInt(out int x) ? x : 0;
             if (held != 0 && held == id) return;

@@ -95,6 +95,25 @@ public sealed class QualityTests
         Assert.Equal(drawn, Level(level).IsDrawn(box, Vector3.Zero, Ppr));
     }
 
+    [Theory]
+    [InlineData("Low", 1.7f, 85f, true)]
+    [InlineData("Low", 1.7f, 95f, false)]
+    [InlineData("Low", 100f, 0f, true)]   // straight down from a helicopter's ceiling
+    [InlineData("Low", 100f, 85f, true)]  // the same ground radius as from the street
+    [InlineData("Low", 100f, 95f, false)]
+    [InlineData("Medium", 300f, 130f, true)] // an aeroplane high above
+    public void From_high_above_the_ground_stays_drawn_and_clear_of_fog_out_to_the_streets_radius(string level, float eyeY, float across, bool drawn)
+    {
+        var q = Level(level);
+        var ground = new Bounds(new Vector3(0, -0.5f, across + 5f), new Vector3(10f, 1f, 10f));
+        var eye = new Vector3(0, eyeY, 0);
+        Assert.Equal(drawn, q.IsDrawn(ground, eye, Ppr));
+        float slant = MathF.Sqrt(across * across + eyeY * eyeY);
+        var fog = q.FogRange(new SceneLighting { fogStartDistance = 35f, fogEndDistance = 190f }, 1000f, eyeY);
+        if (drawn) Assert.True(fog.Y >= slant, $"fogged out at {fog.Y} m, the ground {slant} m away");
+        Assert.True(q.DrawDistanceFrom(eyeY) >= (drawn ? slant : 0f));
+    }
+
     [Fact]
     public void Fog_closes_before_the_draw_distance_and_keeps_a_nearer_scene_fog()
     {

@@ -41,10 +41,11 @@ public sealed class BattleTests
     }
 
     [Theory]
-    [InlineData(2.0f, false, 3)] // in reach and in its trigger volume: a blow every 2 s
-    [InlineData(3.0f, false, 0)] // inside the standing distance but out of reach
-    [InlineData(5.0f, true, 0)]  // too far: it walks up to 4 m and stands there
-    public void An_orc_closes_in_to_its_distance_and_strikes_at_most_every_two_seconds(float distance, bool walks, int blows)
+    [InlineData(2.0f, false, 3, true)]  // in reach and in its trigger volume: a blow every 2 s
+    [InlineData(2.0f, false, 0, false)] // in reach, but its trigger volume never met the soldier
+    [InlineData(3.0f, false, 0, true)]  // inside the standing distance but out of reach
+    [InlineData(5.0f, true, 0, true)]   // too far: it walks up to 4 m and stands there
+    public void An_orc_closes_in_to_its_distance_and_strikes_at_most_every_two_seconds(float distance, bool walks, int blows, bool reachVolume)
     {
         using var g = Start(2, mode: 0);
         Put(g, 0, new Vector3(40f, 0.05f, 0));
@@ -58,6 +59,7 @@ public sealed class BattleTests
             var battle = o.GetComponent<BattleBehavior>()!;
             battle.desiredAttackDistance = 4f; // the default, in place of the template's closer one
             battle.CheckPosition();
+            if (!reachVolume) Skirmish.Game.Core.FindObject.Find(o, "Reach")!.GetComponent<Engine.Physics.Collider>()!.enabled = false;
             return o;
         });
 
@@ -67,5 +69,37 @@ public sealed class BattleTests
         if (walks) Assert.InRange(Flat(orc.transform.position, Spot + new Vector3(0, 0, distance)), 2.8f, 4.1f);
         else Assert.True(moved < 0.2f, $"the orc moved {moved:0.00} m");
         Assert.Equal(100f - blows * Skirmish.Game.Enemies.Player.OrcBlowDamage, Health(g, 1));
+    }
+
+    [Fact]
+    public void A_goblin_counts_every_object_tagged_player_and_keeps_its_target_current_while_its_battle_is_off()
+    {
+        using var g = Start(1, mode: 0);
+        Put(g, 0, Spot + new Vector3(0, 0, 20f));
+        g.Cluster.RunSeconds(0.3f);
+        var (goblin, battle) = g[0].Run(() =>
+        {
+            var go = Place(g, EnemyTemplates.Goblin, Spot);
+            var b = go.GetComponent<GoblinBattleBehavior>()!;
+            go.GetComponent<AIManager>()!.Switch(b);
+            return (go, b);
+        });
+        g.Cluster.RunSeconds(0.3f);
+        Assert.Same(Avatar(g, 0).transform, battle.Target);
+
+        // A decoy tagged "Player" that is no avatar, nearer than the soldier, appears while the battle is off.
+        var decoy = g[0].Run(() =>
+        {
+            goblin.GetComponent<AIManager>()!.enabled = false;
+            battle.enabled = false;
+            var d = new GameObject("Decoy") { tag = Skirmish.Game.Core.Names.Tags.Player };
+            d.transform.position = Spot + new Vector3(6f, 0, 0);
+            return d;
+        });
+        var at = goblin.transform.position;
+        g.Cluster.RunSeconds(0.5f);
+        Assert.Same(decoy.transform, battle.Target);
+        Assert.Contains(decoy.transform, battle.Players);
+        Assert.True(Flat(goblin.transform.position, at) < 0.3f, "a goblin whose battle is off is not steered by it");
     }
 }

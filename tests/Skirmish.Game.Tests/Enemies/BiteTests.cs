@@ -81,4 +81,24 @@ public sealed class BiteTests
         Place(g, EnemyTemplates.Zombie, new Vector3(0, 0.05f, 32f), yaw: 90f);
         g.Require(() => Health(g, 0) < 100f, "a bite", maxFrames: 600);
     }
+
+    [Fact]
+    public void A_biting_zombie_stays_put_though_its_agent_has_somewhere_to_go()
+    {
+        var (g, zombie) = Setup(1.2f);
+        using var _g = g;
+        g.Cluster.RunFrames(3);
+        var body = g[0].Run(() => zombie.GetComponent<Rigidbody>()!);
+        Assert.Equal(RigidbodyConstraints.FreezeAll, body.constraints);
+        var at = g[0].Run(() =>
+        {
+            var agent = zombie.GetComponent<Engine.Navigation.NavMeshAgent>()!;
+            agent.enabled = true;
+            agent.SetDestination(zombie.transform.position + new Vector3(0, 0, -8f));
+            return zombie.transform.position;
+        });
+        g.Cluster.RunSeconds(1f);
+        Assert.Equal(RigidbodyConstraints.FreezeAll, body.constraints);
+        Assert.True(Vector3.Distance(at, g[0].Run(() => zombie.transform.position)) < 0.01f, "the frozen zombie walked off");
+    }
 }

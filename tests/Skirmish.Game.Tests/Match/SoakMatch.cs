@@ -90,7 +90,8 @@ internal sealed class SoakMatch : IDisposable
                 relay.Cut(LocalPort(Dropper), false);
             if (t > 0.7 && done.Add("leave car"))
             {
-                carDriven = g[0].Run(() => Vector3.Distance(g.Get<CarControlCS>(0).transform.position, parkedAt)) > 3f;
+                // A car driven into a building blows up: driven all the same.
+                carDriven = g[0].Run(() => g.Find<CarControlCS>(0) is not { } car || Vector3.Distance(car.transform.position, parkedAt) > 3f);
                 LeaveCar();
             }
             g.Cluster.RunFrame();

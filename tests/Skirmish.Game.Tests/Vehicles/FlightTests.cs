@@ -39,6 +39,28 @@ public sealed class FlightTests
         Assert.Equal(0f, heli.EngineForce);
         t.Host.Run(() => heli.EngineForce = 60f);
         Assert.Equal(1.2f, heli.HelicopterSound!.pitch, 3);
+        t.Host.Run(() => heli.EngineForce = 10f);
+        t.Host.RunFrames(1);
+        Assert.Equal(800f, heli.MainRotorController!.speed, 1);
+        Assert.Equal(400f, heli.SubRotorController!.speed, 1);
+    }
+
+    private static float Heading(Vector3 forward) => MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, -1f)]
+    public void In_the_air_the_right_button_turns_the_helicopter_right_and_the_left_button_left(bool right, float sign)
+    {
+        using var t = FlownHeli();
+        var heli = t.Get<HelicopterController>();
+        t.Host.Run(() => heli.EngineForce = 14f);
+        t.Host.RunSeconds(2f);
+        Assert.False(heli.IsOnGround);
+        float before = Heading(t.Forward);
+        Hold(t, right ? ControlPanel.RightTrue : ControlPanel.LeftTrue, right ? ControlPanel.RightFalse : ControlPanel.LeftFalse, 50);
+        float turned = Heading(t.Forward) - before;
+        Assert.True(turned * sign > 3f, $"turned {turned:F1} degrees");
     }
 
     [Fact]
@@ -209,5 +231,26 @@ public sealed class FlightTests
         t.Host.RunSeconds(0.6f);
         Assert.True(MathF.Abs(Bank(t)) > 30f, $"bank {Bank(t):F1} after rolling");
         Assert.True(flight.RollInput == 1f);
+    }
+
+    // Level flight, past the stall angle, and below the stall speed: the lift of one step.
+    [Theory]
+    [InlineData(40f, 0f, false, 5.04f)]    // 0.07 · 40² · 0.045
+    [InlineData(40f, 25f, true, 8.28f)]    // 0.4 · 0.35 · (40 cos 25°)² · 0.045
+    [InlineData(10f, 0f, true, 0.0788f)]   // 0.07 · 0.35 · 10/14 · 10² · 0.045
+    public void A_stalled_wing_keeps_a_fraction_of_its_lift_past_the_stall_angle_or_below_the_stall_speed(float speed, float attack, bool stalled, float lift)
+    {
+        using var t = new VehicleTrack(PlaneTemplate.Build, new Vector3(0f, 300f, 0f), 0f);
+        var flight = t.Get<AircraftFlightModel>();
+        t.Host.Run(() =>
+        {
+            t.Body.mass = GetInAndOutPlane.FlownMass;
+            flight.Parked = false;
+            float a = attack * MathF.PI / 180f;
+            t.Body.velocity = t.Forward * (speed * MathF.Cos(a)) - t.Vehicle.transform.up * (speed * MathF.Sin(a));
+        });
+        t.Host.RunFrames(1);
+        Assert.Equal(stalled, flight.Stalled);
+        Assert.InRange(flight.LiftAcceleration, lift * 0.95f, lift * 1.05f);
     }
 }

@@ -36,6 +36,8 @@ public sealed class SeatTests
         g[observer].Run(() => Engine.Networking.Network.PlayerList.First(p => p.NickName == GameCluster.NickName(client))
             .GetProperty(Names.CurVehicleViewId).AsInt);
 
+    private static bool Kinematic(VehicleSeat v) => v.GetComponent<Engine.Physics.Rigidbody>()!.isKinematic;
+
     [Fact]
     public void Taking_and_leaving_the_car_is_seen_on_every_client_and_the_view_goes_back_to_the_room()
     {
@@ -59,11 +61,14 @@ public sealed class SeatTests
         Assert.True(Shown(g, 1, Names.Hud.LeaveCar) && Shown(g, 1, Names.Hud.Break) && Shown(g, 1, Names.Hud.JoyStick));
         Assert.False(Shown(g, 1, Names.Hud.Fire));
         Assert.True(g[1].Run(() => FindObject.Find(car1.gameObject, Names.VehicleParts.CarCamera)!.activeSelf));
+        // Only the copy that drives simulates; the others follow its stream.
+        Assert.Equal((true, false), (Kinematic(car0), Kinematic(car1)));
 
         Click(g, 1, Names.Hud.LeaveCar);
         g.Cluster.RunSeconds(0.5f);
         Assert.False(car0.carOccupied || car1.carOccupied || car1.canDrive);
         Assert.Equal(0, car0.networkView!.OwnerActorNr);
+        Assert.Equal((false, true), (Kinematic(car0), Kinematic(car1)));
         Assert.Equal(-1, VehicleProperty(g, 0, 1));
         Assert.Equal(2, g.Count(0, AvatarClone));
         var fresh = g[1].Run(() => GameManager.Instance!.player!.GetComponent<PlayerManager>()!);
@@ -152,5 +157,116 @@ public sealed class SeatTests
         var at = g[0].Run(() => GameManager.Instance!.player!.transform.position);
         Assert.True(Vector3.Distance(at, respawn) > 0.9f && Vector3.Distance(at, backup) > 0.9f, $"placed at {at}");
         Assert.True(Vector3.Distance(at, car.transform.position) < 16f);
+    }
+
+    [Fact]
+    public void A_driver_whose_connection_drops_frees_the_car_at_once_and_comes_back_on_foot_beside_it()
+    {
+        using var g = new GameCluster(2);
+        g.CreateRoom(0);
+        g.JoinRoom(1);
+        var car0 = Vehicle<CarControlCS>(g, 0);
+        var car1 = Vehicle<CarControlCS>(g, 1);
+        StandAt(g, 1, car1);
+        Click(g, 1, Names.Hud.CarKeys);
+        g.Require(() => car1.canDrive && VehicleProperty(g, 0, 1) == car0.networkView!.viewID, "the driver in the seat");
+        var net = g[1].Context.Network;
+        int actor = net.Client.LocalActorNumber;
+
+        ((Skirmish.Net.Transport.InProcessTransport)net.Client.Transport!).Sever();
+        g.Cluster.Frozen.Add(g[1]); // away until let go
+        g.Require(() => g[0].Context.Network.Client.CurrentRoom!.GetPlayer(actor)!.IsInactive, "the driver away");
+        g.Cluster.RunSeconds(0.5f);
+        Assert.False(car0.carOccupied);
+        Assert.Equal(0, car0.networkView!.OwnerActorNr);
+        g.Cluster.Frozen.Remove(g[1]);
+
+        g.Require(() => !net.Client.IsReconnecting && net.Client.InRoom, "the driver back");
+        g.Require(() => !car1.canDrive && g[1].Run(() => GameManager.Instance!.player is not null), "the driver on foot");
+        g.Cluster.RunSeconds(0.5f);
+        Assert.False(car0.carOccupied || car1.carOccupied);
+        Assert.Equal(0, car0.networkView!.OwnerActorNr);
+        Assert.Equal(-1, VehicleProperty(g, 0, 1));
+        Assert.True(Shown(g, 1, Names.Hud.Fire) && !Shown(g, 1, Names.Hud.LeaveCar));
+        var at = g[1].Run(() => GameManager.Instance!.player!.transform.position);
+        Assert.True(Vector3.Distance(at, car1.transform.position) < 4f, $"back on foot at {at}, the car at {car1.transform.position}");
+    }
+
+    [Fact]
+    public void A_seat_request_in_flight_when_the_master_leaves_is_answered_by_the_new_master()
+    {
+        using var g = new GameCluster(3);
+        g.CreateRoom(0);
+        g.JoinRoom(1);
+        g.JoinRoom(2);
+        var car2 = Vehicle<CarControlCS>(g, 2);
+        StandAt(g, 2, car2);
+        // The request goes to the master, which leaves before it can answer.
+        Click(g, 2, Names.Hud.CarKeys);
+        Assert.True(car2.SeatRequested);
+        g[0].Run(() => g.Get<Skirmish.Game.Hud.GuiManager>(0).ExitLobby());
+        g.Require(() => g[2].Context.Network.Client.CurrentRoom!.MasterActorNumber == g[1].Context.Network.Client.LocalActorNumber, "the new master");
+        g.Require(() => car2.canDrive, "the seat granted by the new master");
+        Assert.False(car2.SeatRequested);
+        g.Require(() => Vehicle<CarControlCS>(g, 1).carOccupied, "the seat taken for the new master");
+    }
+
+    [Theory]
+    [InlineData(true, 500f)]
+    [InlineData(false, 0f)]
+    public void A_released_car_keeps_its_brakes_as_the_driver_left_them_and_no_throttle(bool handbrake, float brake)
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var car = Vehicle<CarControlCS>(g, 0);
+        StandAt(g, 0, car);
+        Click(g, 0, Names.Hud.CarKeys);
+        g.Require(() => car.canDrive, "the seat");
+        g[0].Run(() =>
+        {
+            Engine.Input.VirtualInput.SetAxis(Names.Inputs.Vertical, 1f);
+            if (handbrake) Engine.Input.VirtualInput.SetButtonDown(Names.Inputs.Jump);
+        });
+        g.Cluster.RunFrames(5);
+        Click(g, 0, Names.Hud.LeaveCar);
+        g[0].Run(() =>
+        {
+            Engine.Input.VirtualInput.SetAxis(Names.Inputs.Vertical, 0f);
+            if (handbrake) Engine.Input.VirtualInput.SetButtonUp(Names.Inputs.Jump);
+        });
+        g.Cluster.RunFrames(5);
+        var w = car.wheels;
+        Assert.All(new[] { w.wheelFL!, w.wheelFR!, w.wheelRL!, w.wheelRR! }, wheel =>
+        {
+            Assert.Equal(brake, wheel.brakeTorque);
+            Assert.Equal(0f, wheel.motorTorque);
+        });
+    }
+
+    [Theory]
+    [InlineData(0f)]   // parked
+    [InlineData(20f)]  // hovering over the street
+    public void Leaving_the_helicopter_puts_the_soldier_on_the_ground_beside_it(float height)
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var heli = Vehicle<HelicopterController>(g, 0);
+        StandAt(g, 0, heli, 2.2f);
+        Click(g, 0, Names.Hud.HeliKeys);
+        g.Require(() => heli.canDrive, "the seat");
+        if (height > 0f)
+        {
+            g[0].Run(() => heli.EngineForce = 20f);
+            g.Require(() => heli.transform.position.Y > height, "the climb");
+            g[0].Run(() => heli.EngineForce = 100f * 9.81f / (100f - heli.transform.position.Y) );
+            g.Cluster.RunSeconds(1f);
+        }
+        Click(g, 0, Names.Hud.LeaveHeli);
+        g.Cluster.RunSeconds(4f);
+        var (soldier, hp) = g[0].Run(() => (GameManager.Instance!.player!.transform.position, GameManager.Instance.player.GetComponent<PlayerManager>()!.current_hp));
+        var at = heli.transform.position;
+        Assert.True(new Vector2(soldier.X - at.X, soldier.Z - at.Z).Length() < 5f, $"the soldier at {soldier}, the helicopter at {at}");
+        Assert.InRange(soldier.Y, -0.5f, 1f);
+        Assert.Equal(PlayerManager.MaxHp, hp);
     }
 }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Skirmish.Engine.Physics;
+using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Core;
 using Skirmish.Game.Hud;
@@ -30,5 +33,41 @@ public sealed class SpawnMenuVehicleTests
         Assert.Equal(parked + 1, g.Count(0, clone));
         Assert.Equal(parked + 1, g.Count(1, clone));
         Assert.DoesNotContain(g[0].Context.Log.Messages(), m => m.Contains("not a spawn-menu object"));
+    }
+
+    [Theory]
+    [InlineData(Names.Vehicles.Car, 0f)]
+    [InlineData(Names.Vehicles.Helicopter, 0f)]
+    [InlineData(Names.Vehicles.Helicopter, 180f)]
+    [InlineData(Names.Vehicles.Helicopter, 90f)]
+    [InlineData(Names.Vehicles.Plane, 180f)]
+    [InlineData(Names.Vehicles.Plane, 90f)]
+    public void A_vehicle_from_the_spawn_menu_lands_level_at_its_own_size_clear_of_the_soldier(string vehicle, float facing)
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var gm = g.Get<GameManager>(0);
+        var before = g[0].Run(() => EngineObject.FindObjectsOfType<VehicleSeat>().ToHashSet());
+        g[0].Run(() =>
+        {
+            // In the middle of the crossing, where a vehicle fits whichever way the soldier faces.
+            var t = gm.player!.transform;
+            t.position = new Vector3(0f, 0.05f, 0f);
+            t.rotation = Engine.Mathematics.QuaternionMath.Euler(0f, facing, 0f);
+            gm.SpawnOjectGui(vehicle);
+        });
+        g.Cluster.RunSeconds(4f);
+        var (up, scale, gap) = g[0].Run(() =>
+        {
+            var v = EngineObject.FindObjectsOfType<VehicleSeat>().Single(s => !before.Contains(s));
+            var soldier = gm.player!.transform.position;
+            float nearest = float.MaxValue;
+            foreach (var c in v.GetComponentsInChildren<Collider>())
+                if (!c.isTrigger) nearest = MathF.Min(nearest, Vector3.Distance(c.ClosestPoint(soldier), soldier));
+            return (v.transform.up.Y, v.transform.lossyScale, nearest);
+        });
+        Assert.True(up > 0.995f, $"tilted: up.y {up}");
+        Assert.Equal(Vector3.One, scale);
+        Assert.True(gap > 1f, $"the soldier stands {gap:F2} m from its body");
     }
 }

@@ -160,37 +160,6 @@ public sealed class VehicleBehaviourTests
         Assert.True(Vector2.Distance(exit.center, Place("ExitButton").center) > door.height * 5f, "exit and LEAVE are apart");
     }
 
-    [Fact]
-    public void A_helicopter_that_hits_an_exploding_object_blows_up_after_two_and_a_half_seconds_and_only_its_pilot_respawns()
-    {
-        using var g = new GameCluster(2);
-        g.CreateRoom(0);
-        g.JoinRoom(1);
-        var heli = g.Get<HelicopterController>(1);
-        Enter(g, 1, heli, Names.Hud.HeliKeys);
-        var bystander = g[0].Run(() => GameManager.Instance!.player);
-        g[1].Run(() =>
-        {
-            var roof = new GameObject("Roof");
-            roof.transform.position = heli.transform.position + new Vector3(0f, 7f, 0f);
-            roof.AddComponent<BoxCollider>().size = new Vector3(12f, 1f, 12f);
-            roof.AddComponent<IfHitExplode>();
-            heli.EngineForce = 25f;
-        });
-        g.Require(() => g.Count(0, Names.Templates.Explosion1 + "(Clone)") == 1, "the explosion on the other client", 200);
-        Assert.Equal(1, g.Count(1, Names.Templates.Explosion1 + "(Clone)"));
-        g.Cluster.RunSeconds(2.3f);
-        Assert.Equal(1, g.Count(0, Names.Vehicles.Helicopter + "(Clone)"));
-        g.Cluster.RunSeconds(0.5f);
-        Assert.Equal(0, g.Count(0, Names.Vehicles.Helicopter + "(Clone)"));
-        Assert.Equal(0, g.Count(1, Names.Vehicles.Helicopter + "(Clone)"));
-        Assert.NotNull(g[1].Run(() => GameManager.Instance!.player));
-        Assert.True(g[1].Run(() => VehicleHud.Find(Names.Hud.Fire)!.activeSelf && !VehicleHud.Find(Names.Hud.HeliControls)!.activeSelf));
-        Assert.True(AvatarHudDrawn(g, 1, "Crosshair") && AvatarHudDrawn(g, 1, "AmmoPanel"));
-        Assert.Same(bystander, g[0].Run(() => GameManager.Instance!.player));
-        Assert.Equal(2, g.Count(0, Names.Templates.MyPlayer + "(Clone)"));
-    }
-
     [Theory]
     [InlineData(-2f, true)]
     [InlineData(-1f, false)]

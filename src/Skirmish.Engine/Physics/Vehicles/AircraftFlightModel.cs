@@ -73,6 +73,8 @@ public sealed class AircraftFlightModel : Component
     /// <summary>Angle of attack in degrees: positive with the airflow from below the nose.</summary>
     public float AngleOfAttack { get; private set; }
     public bool Stalled { get; private set; }
+    /// <summary>The lift of the last physics step, m/s².</summary>
+    public float LiftAcceleration { get; private set; }
     public float Altitude => transform.position.Y;
 
     /// <summary>Sets the throttle directly (a test, or a restored state).</summary>
@@ -117,7 +119,8 @@ public sealed class AircraftFlightModel : Component
         var flow = speed > 0.1f ? velocity / speed : forward;
         var liftDir = Vector3.Cross(flow, right);
         if (liftDir.LengthSquared() > 1e-6f) liftDir = Vector3.Normalize(liftDir);
-        body.AddForce(liftDir * (cl * ForwardSpeed * ForwardSpeed * liftPerSpeedSquared), ForceMode.Acceleration);
+        LiftAcceleration = cl * ForwardSpeed * ForwardSpeed * liftPerSpeedSquared;
+        body.AddForce(liftDir * LiftAcceleration, ForceMode.Acceleration);
 
         body.AddForce(forward * EnginePower, ForceMode.Acceleration);
 

@@ -31,7 +31,7 @@ public static class CarTemplate
 
     public static GameObject Build()
     {
-        var (root, _, body) = Root(Names.Vehicles.Car, Names.Tags.Car, Mass);
+        var (root, _, body) = Root(Names.Vehicles.Car, Names.Tags.Vehicle, Mass);
         body.drag = 0.05f;
         body.angularDrag = 0.3f;
         var t = root.transform;

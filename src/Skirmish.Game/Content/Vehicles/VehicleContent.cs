@@ -32,6 +32,10 @@ public static class VehicleContent
         var spawner = new GameObject("Vehicle Spawner").AddComponent<VehicleSpawner>();
         spawner.vehicles.AddRange(vehicles);
         foreach (var name in Spawnable) gm.spawnable_templates.Add(name);
+        // Half the length or span, whichever is larger: the helicopter's tail and rotor, the aeroplane's wings.
+        gm.spawn_clearance[Names.Vehicles.Car] = 2.4f;
+        gm.spawn_clearance[Names.Vehicles.Helicopter] = 5.6f;
+        gm.spawn_clearance[Names.Vehicles.Plane] = 5.6f;
         foreach (var go in EngineContext.Current.Objects.All.ToArray())
         {
             if (Array.IndexOf(groundNames, go.name) >= 0) go.layer = Names.PropLikeLayer;

@@ -73,6 +73,8 @@ public static class ProjectileTemplates
         audio.spatialBlend = 1f;
         audio.clip = blast;
         var rocket = root.AddComponent<Rocket>();
+        // A direct hit blows a vehicle up; the blast itself leaves vehicles alone.
+        root.AddComponent<Skirmish.Game.Vehicles.IfHitExplode>();
         var body = new GameObject("Body", root.transform);
         rocket.rocket = body;
         rocket.explosion_particle = CombatEffects.Blast(root.transform, blastScale);
