@@ -21,8 +21,15 @@ public sealed class IfHitExplode : Component
 
     public bool doOnce = true;
 
+    /// <summary>
+    /// The closing speed a contact needs before it counts (0: any contact). Scenery sets it, so a car
+    /// that scrapes a wall or parks against a trunk drives on, while a crash at speed still ends it.
+    /// </summary>
+    public float minImpactSpeed;
+
     protected override void OnCollisionEnter(Collision col)
     {
+        if (minImpactSpeed > 0f && col.relativeVelocity.LengthSquared() < minImpactSpeed * minImpactSpeed) return;
         var point = col.contactCount > 0 ? col.GetContact(0).point : col.gameObject.transform.position;
         Hit(col.gameObject, point);
     }

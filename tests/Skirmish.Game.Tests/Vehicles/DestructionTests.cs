@@ -126,4 +126,26 @@ public sealed class DestructionTests
         Assert.Equal(1, g.Count(1, Blast));
         Assert.Equal(2, g.Count(0, Names.Templates.MyPlayer + "(Clone)"));
     }
+    // Scenery blows up a vehicle that crashes into it, not one that rolls against it.
+    [Theory]
+    [InlineData(3f, false)]
+    [InlineData(14f, true)]
+    public void Scenery_blows_up_a_car_only_at_crash_speed(float speed, bool explodes)
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var car = g.Get<CarControlCS>(0);
+        g[0].Run(() =>
+        {
+            var t = car.transform;
+            var wall = new GameObject("Wall");
+            wall.transform.position = t.position + t.forward * 6f + Vector3.UnitY;
+            wall.transform.rotation = t.rotation;
+            wall.AddComponent<BoxCollider>().size = new Vector3(8f, 4f, 0.5f);
+            wall.AddComponent<IfHitExplode>().minImpactSpeed = Skirmish.Game.Content.Vehicles.VehicleContent.SceneryImpactSpeed;
+            car.GetComponent<Rigidbody>()!.velocity = t.forward * speed;
+        });
+        g.Cluster.RunSeconds(3f);
+        Assert.Equal(explodes ? 1 : 0, g.Count(0, Blast));
+    }
 }

@@ -20,6 +20,9 @@ public static class VehicleContent
         context.Templates.Register(Names.Templates.Explosion1, ExplosionTemplate.Build);
     }
 
+    /// <summary>Closing speed at which a vehicle that meets the scenery blows up: a crash, not a scrape (8 m/s, 18 mph).</summary>
+    public const float SceneryImpactSpeed = 8f;
+
     /// <summary>
     /// Called by a map after its match objects: the parked vehicles, the spawn menu's vehicle entries
     /// on the map's match manager, the ground that counts as ground for the helicopter's check, and the
@@ -39,7 +42,7 @@ public static class VehicleContent
         foreach (var go in EngineContext.Current.Objects.All.ToArray())
         {
             if (Array.IndexOf(groundNames, go.name) >= 0) go.layer = Names.PropLikeLayer;
-            if (Array.IndexOf(hardNames, go.name) >= 0) go.AddComponent<IfHitExplode>();
+            if (Array.IndexOf(hardNames, go.name) >= 0) go.AddComponent<IfHitExplode>().minImpactSpeed = SceneryImpactSpeed;
         }
     }
 }
