@@ -5,7 +5,7 @@ using Skirmish.Engine.UI;
 namespace Skirmish.Game.Hud;
 
 /// <summary>
-/// Enter opens the chat field and gives it the keyboard; the field itself sends on Enter and closes
+/// The chat key (Enter) opens the chat field and gives it the keyboard; the field itself sends on Enter and closes
 /// on Escape. While it has the keyboard the game sees no keys, so typing never moves or fires.
 /// </summary>
 public sealed class ChatOpener : Component
@@ -19,7 +19,7 @@ public sealed class ChatOpener : Component
         if (field is null || field.IsDestroyed) return;
         bool focused = field.isFocused;
         // The Enter that just sent a message must not open the field again.
-        if (!focused && !wasFocused && Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt))
+        if (!focused && !wasFocused && VirtualInput.GetButtonDown(Core.Names.Inputs.Chat))
             field.ActivateInputField();
         wasFocused = field.isFocused;
     }

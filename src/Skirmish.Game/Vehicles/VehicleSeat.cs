@@ -55,6 +55,12 @@ public abstract class VehicleSeat : NetworkBehaviour
     /// <summary>The vehicle the local player sits in on this client, or null while on foot.</summary>
     public static VehicleSeat? Seated => seated.Value is { } s && s.IsAlive() && s.canDrive ? s : null;
 
+    /// <summary>
+    /// The local avatar stands at this free vehicle: the one check behind the enter button and the
+    /// use key alike.
+    /// </summary>
+    public bool CanEnter => !Occupied && !seatRequested && curPlayer.IsAlive();
+
     /// <summary>True while this client waits for the master's answer to its request for the seat.</summary>
     public bool SeatRequested => seatRequested;
 
@@ -70,6 +76,14 @@ public abstract class VehicleSeat : NetworkBehaviour
     {
         // Whoever controls the view simulates the vehicle; the other copies follow its stream.
         if (Body is { } rb && networkView is { viewID: > 0 } && Engine.Networking.Network.InRoom) rb.isKinematic = !IsController;
+        // An avatar removed while it stood here (a respawn) never walks out of the trigger: drop its
+        // button, or it would stay on screen for a vehicle the player is no longer at.
+        if (curPlayer is not null && !curPlayer.IsAlive())
+        {
+            curPlayer = null;
+            VehicleHud.Set(EnterButton, false);
+            VehicleHud.Set(Names.Hud.CarLocked, false);
+        }
     }
 
     protected override void OnTriggerEnter(Collider other) => AvatarAtVehicle(other);
@@ -118,7 +132,7 @@ public abstract class VehicleSeat : NetworkBehaviour
     /// </summary>
     public void TakeSeat()
     {
-        if (Occupied || seatRequested || !curPlayer.IsAlive()) return;
+        if (!CanEnter) return;
         if (!Engine.Networking.Network.InRoom || Engine.Networking.Network.IsMasterClient)
         {
             networkView?.TransferOwnership(Engine.Networking.Network.LocalPlayer?.ActorNumber ?? 0);
