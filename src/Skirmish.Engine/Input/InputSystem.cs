@@ -63,11 +63,12 @@ public sealed class InputSystem : EngineSystem
     public bool CursorVisible { get; set; } = true;
 
     /// <summary>
-    /// Set by the game while a left click into the scene should take the mouse for looking. That
-    /// click locks the cursor here, in the input phase, and is swallowed until released, so it is
-    /// never also "Fire" for whatever reads input later in the frame.
+    /// Set by the game: asked when a left click lands in the scene with the cursor free, and true if
+    /// that click should take the mouse for looking. Such a click locks the cursor here, in the input
+    /// phase, and is swallowed until released, so it is never also "Fire" for whatever reads input
+    /// later in the frame. Asked at the press, so a panel closed a moment before counts as closed.
     /// </summary>
-    public bool CaptureOnClick { get; set; }
+    public Func<bool>? CaptureOnClick { get; set; }
 
     /// <summary>True in the frame a click captured the cursor.</summary>
     public bool CapturedThisFrame { get; private set; }
@@ -172,8 +173,8 @@ public sealed class InputSystem : EngineSystem
             else if (!mouse[i]) mousePressedOnUi[i] = false;
         }
         CapturedThisFrame = false;
-        if (CaptureOnClick && LockState != CursorLockMode.Locked && Frame.HasMouse && mouse[0] && !mousePrev[0]
-            && !(router?.IsOverControl(PointerIds.Mouse) ?? false))
+        if (CaptureOnClick is { } capture && LockState != CursorLockMode.Locked && Frame.HasMouse && mouse[0] && !mousePrev[0]
+            && !(router?.IsOverControl(PointerIds.Mouse) ?? false) && capture())
         {
             LockState = CursorLockMode.Locked;
             CursorVisible = false;

@@ -12,12 +12,15 @@ namespace Skirmish.Game.Hud;
 /// </summary>
 public sealed class CursorCapture : Component
 {
+    private readonly Func<bool> mayCapture;
+
+    public CursorCapture() => mayCapture = () => !PanelOpen() && !Typing();
+
+    protected override void OnEnable() => gameObject.Context.Input.CaptureOnClick = mayCapture;
+
     protected override void Update()
     {
-        var input = gameObject.Context.Input;
-        bool free = PanelOpen() || VirtualInput.GetButtonDown(Core.Names.Inputs.Pause);
-        input.CaptureOnClick = !free && !Typing();
-        if (free && Cursor.lockState == CursorLockMode.Locked) Release();
+        if ((PanelOpen() || VirtualInput.GetButtonDown(Core.Names.Inputs.Pause)) && Cursor.lockState == CursorLockMode.Locked) Release();
     }
 
     /// <summary>True while something on the HUD needs the pointer.</summary>
@@ -32,7 +35,8 @@ public sealed class CursorCapture : Component
 
     protected override void OnDisable()
     {
-        gameObject.Context.Input.CaptureOnClick = false;
+        var input = gameObject.Context.Input;
+        if (input.CaptureOnClick == mayCapture) input.CaptureOnClick = null;
         Release();
     }
 

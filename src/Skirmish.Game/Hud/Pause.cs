@@ -7,7 +7,7 @@ namespace Skirmish.Game.Hud;
 
 /// <summary>
 /// The pause menu: the "Pause" button opens it, Escape closes it; its buttons set the state through
-/// <see cref="ResumeButton"/> and the panel follows on the next frame. "Cancel" (Escape) or "Pause" closes it. Nothing stops behind it: the
+/// <see cref="ResumeButton"/> and the panel follows on the next frame. "Cancel" (Escape) closes it. Nothing stops behind it: the
 /// match, the network and the avatar go on. While the settings screen is open over it, Escape goes
 /// back from the settings screen first.
 /// </summary>
@@ -41,7 +41,7 @@ public sealed class Pause : Component
             isPaused = true;
             menu?.SetActive(true);
         }
-        else if (isPaused && (VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel) || VirtualInput.GetButtonDown(Core.Names.Inputs.Pause)))
+        else if (isPaused && VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel))
         {
             isPaused = false;
             menu?.SetActive(false);

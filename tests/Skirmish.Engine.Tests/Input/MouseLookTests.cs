@@ -41,7 +41,7 @@ public sealed class MouseLookTests
     {
         using var f = new UiFixture();
         f.Box("panel", 0, 0, 200, 200);
-        f.Input.CaptureOnClick = true;
+        f.Input.CaptureOnClick = () => true;
         var fired = new List<bool>();
         void Press(float x, float y)
         {
@@ -63,7 +63,7 @@ public sealed class MouseLookTests
         Assert.Equal([false, false, false, false, true, true], fired);
 
         f.Input.LockState = CursorLockMode.None;
-        f.Input.CaptureOnClick = false; // a panel is open: clicks stay clicks
+        f.Input.CaptureOnClick = () => false; // a panel is open: clicks stay clicks
         fired.Clear();
         Press(600, 300);
         Assert.Equal(CursorLockMode.None, f.Input.LockState);
