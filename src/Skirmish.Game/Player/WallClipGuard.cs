@@ -11,8 +11,11 @@ namespace Skirmish.Game.Player;
 /// <summary>
 /// Keeps the rig's camera in front of walls: pulls it in quickly when something comes between the
 /// pivot and the camera, lets it return slowly, and applies the aiming offset. Avatars never count
-/// as walls. With little room behind the pivot the camera also rises and looks down at it, so a
-/// soldier backed against a wall is seen from above instead of from inside his head.
+/// as walls. With little room behind the pivot the camera also slides up the wall and looks down at
+/// the soldier, far enough to keep <see cref="MinViewDistance"/> from the pivot; where a ceiling stops
+/// that and the lens still ends closer than <see cref="SeeThroughDistance"/>, the soldier is not drawn
+/// for this player until there is room again. The first frame takes its place at once, so a camera
+/// made beside a vehicle or a wall never starts inside it.
 /// </summary>
 public sealed class WallClipGuard : Component
 {
@@ -21,8 +24,14 @@ public sealed class WallClipGuard : Component
     /// <summary>Free room behind the pivot, in metres, below which the camera starts to rise.</summary>
     public const float LiftStart = 1.5f;
 
-    /// <summary>Highest the camera rises above the pivot, in metres, when the wall is right behind it.</summary>
-    public const float MaxLift = 1.4f;
+    /// <summary>Highest the camera rises above where the wall stops it, in metres.</summary>
+    public const float MaxLift = 1.8f;
+
+    /// <summary>Distance from the pivot the camera keeps by rising when a wall pulls it in closer.</summary>
+    public const float MinViewDistance = 1.4f;
+
+    /// <summary>Closer than this to the pivot the soldier is drawn see-through (not at all) for this player.</summary>
+    public const float SeeThroughDistance = 0.9f;
 
     /// <summary>Gap the camera keeps from a wall closer than the closest distance, so it never ends behind it.</summary>
     private const float WallGap = 0.1f;
@@ -45,10 +54,15 @@ public sealed class WallClipGuard : Component
     private float liftVelocity;
     private readonly Collider[] overlaps = new Collider[MaxHits];
     private readonly RaycastHit[] hits = new RaycastHit[MaxHits];
+    private readonly List<Renderer> hidden = new();
+    private bool placed;
 
     public float CurrentDistance => currentDist;
     public float RestDistance => originalDist;
     public float CurrentLift => lift;
+
+    /// <summary>True while the camera is so close that the soldier is not drawn.</summary>
+    public bool SeeThrough => hidden.Count > 0;
 
     protected override void Start()
     {
@@ -99,17 +113,56 @@ public sealed class WallClipGuard : Component
         float dt = Time.deltaTime;
         float offset = camera_orbit?.cameraPositionOffset_current ?? 0f;
         float smoothTime = currentDist > target ? clipMoveTime : returnTime;
-        currentDist = Mathf.SmoothDamp(currentDist, target - offset, ref moveVelocity, smoothTime, dt);
+        currentDist = placed ? Mathf.SmoothDamp(currentDist, target - offset, ref moveVelocity, smoothTime, dt) : target - offset;
         // The closest distance must not put the camera behind a wall that is closer still.
         float closest = protecting ? MathF.Min(closestDistance, MathF.Max(target - WallGap, 0.05f)) : closestDistance;
         currentDist = Mathf.Clamp(currentDist, closest, originalDist);
 
-        float liftGoal = protecting ? MaxLift * Mathf.Clamp01((LiftStart - target) / LiftStart) : 0f;
-        if (liftGoal > 0f) liftGoal = MathF.Min(liftGoal, HeadRoom(pivot.position, liftGoal));
-        lift = Mathf.SmoothDamp(lift, liftGoal, ref liftVelocity, lift < liftGoal ? clipMoveTime : returnTime, dt);
+        // Rising goes straight up (not along the pitched pivot), so the lens slides up the wall's face.
+        var stop = pivot.TransformPoint(new Vector3(0f, 0f, -currentDist));
+        float liftGoal = 0f, room = MathF.Max(lift, 0f);
+        if (protecting)
+        {
+            float keep = currentDist < MinViewDistance ? MathF.Sqrt(MinViewDistance * MinViewDistance - currentDist * currentDist) : 0f;
+            liftGoal = MathF.Min(MaxLift, MathF.Max(MaxLift * Mathf.Clamp01((LiftStart - target) / LiftStart), keep));
+        }
+        if (liftGoal > 0f || lift > 0f)
+        {
+            room = HeadRoom(stop + forward * sphereCastRadius, MathF.Max(liftGoal, lift));
+            liftGoal = MathF.Min(liftGoal, room);
+        }
+        lift = placed ? Mathf.SmoothDamp(lift, liftGoal, ref liftVelocity, lift < liftGoal ? clipMoveTime : returnTime, dt) : liftGoal;
+        lift = MathF.Min(lift, room); // a ceiling stops the camera at once, never after it passed into it
         if (lift < 1e-3f) lift = 0f;
-        cam.localPosition = new Vector3(0f, lift, -currentDist);
-        cam.localRotation = lift > 0f ? QuaternionMath.Euler(MathF.Atan2(lift, currentDist) * Mathf.Rad2Deg, 0f, 0f) : Quaternion.Identity;
+        placed = true;
+        var local = pivot.InverseTransformPoint(stop + Vector3.UnitY * lift);
+        cam.localPosition = local;
+        cam.localRotation = lift > 0f ? QuaternionMath.Euler(MathF.Atan2(local.Y, -local.Z) * Mathf.Rad2Deg, 0f, 0f) : Quaternion.Identity;
+        SetSeeThrough(Vector3.Distance(cam.position, pivot.position) < SeeThroughDistance);
+    }
+
+    protected override void OnDisable()
+    {
+        SetSeeThrough(false);
+        placed = false;
+    }
+
+    private void SetSeeThrough(bool on)
+    {
+        if (!on)
+        {
+            foreach (var r in hidden)
+                if (r.IsAlive()) r.enabled = true;
+            hidden.Clear();
+            return;
+        }
+        if (hidden.Count > 0 || look?.target is not { } t || t.gameObject.IsDestroyed) return;
+        foreach (var r in t.gameObject.GetComponentsInChildren<Renderer>())
+        {
+            if (!r.enabled) continue;
+            r.enabled = false;
+            hidden.Add(r);
+        }
     }
 
     // The pivot sits over the shoulder, so a corner can hide the soldier from a camera that the pivot

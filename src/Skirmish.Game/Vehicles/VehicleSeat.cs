@@ -212,7 +212,11 @@ public abstract class VehicleSeat : NetworkBehaviour
         if (seated.Value == this) seated.Value = null;
         OnDriveSwitched(false);
         var exit = ChooseExit();
-        var avatar = Engine.Networking.Network.Instantiate(Names.Templates.MyPlayer, exit, Quaternion.Identity, 0);
+        // The soldier steps out facing the way the vehicle points and the camera looks that way too,
+        // so it starts beside the vehicle rather than across its roof.
+        float yaw = QuaternionMath.ToEuler(transform.rotation).Y;
+        var avatar = Engine.Networking.Network.Instantiate(Names.Templates.MyPlayer, exit, QuaternionMath.Euler(0f, yaw, 0f), 0);
+        if (avatar?.GetComponent<PlayerManager>()?.camera?.GetComponent<LookRig>() is { } rig) rig.lookAngle = yaw;
         if (GameManager.Instance is { } gm) gm.player = avatar;
         networkView?.RPC(FreeCall, RpcTarget.All);
         FindObject.Find(gameObject, CameraChild)?.SetActive(false);

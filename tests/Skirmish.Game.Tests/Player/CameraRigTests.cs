@@ -105,6 +105,49 @@ public sealed class CameraRigTests
         Assert.Equal(Rest, rig.Guard.CurrentDistance, 2);
     }
 
+    // Backed against a wall the camera slides up its face instead of closing in on the helmet.
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.6f)]
+    [InlineData(1.1f)]
+    public void A_soldier_backed_against_a_wall_keeps_the_camera_at_its_minimum_distance_in_front_of_the_wall(float behind)
+    {
+        using var rig = Make();
+        Wall(rig.Arena, -behind);
+        for (int i = 0; i < 50; i++)
+        {
+            rig.Arena.RunFrames(1);
+            var (eye, pivot) = rig.Arena[0].Run(() => (rig.Guard.GetComponentInChildren<Skirmish.Engine.Rendering.Camera>()!.transform.position, rig.Look.Pivot!.position));
+            if (i < 15) continue; // pulled in within a quarter of a second
+            Assert.True(eye.Z > -behind + 0.1f, $"frame {i}: the camera at {eye} went behind the wall's face");
+            Assert.True(Vector3.Distance(eye, pivot) >= WallClipGuard.MinViewDistance - 0.05f,
+                $"frame {i}: the camera {Vector3.Distance(eye, pivot):F2} m from the pivot");
+        }
+        Assert.False(rig.Guard.SeeThrough);
+    }
+
+    [Fact]
+    public void With_no_room_to_rise_the_soldier_is_see_through_until_the_wall_is_gone()
+    {
+        using var rig = Make();
+        var wall = Wall(rig.Arena, -0.3f);
+        var ceiling = rig.Arena[0].Run(() =>
+        {
+            var c = new GameObject("Ceiling");
+            c.transform.position = new Vector3(0f, 2.1f, 0f);
+            c.AddComponent<BoxCollider>().size = new Vector3(6f, 0.2f, 6f);
+            return c;
+        });
+        rig.Arena.RunSeconds(0.5f);
+        Assert.True(rig.Guard.SeeThrough, $"the camera {rig.Guard.CurrentDistance:F2} m behind and {rig.Guard.CurrentLift:F2} m above the pivot");
+        Assert.All(rig.Arena[0].Run(() => rig.Avatar.GetComponentsInChildren<Skirmish.Engine.Rendering.Renderer>()), r => Assert.False(r.enabled));
+
+        rig.Arena[0].Run(() => { EngineObject.Destroy(wall); EngineObject.Destroy(ceiling); });
+        rig.Arena.RunSeconds(1.5f);
+        Assert.False(rig.Guard.SeeThrough);
+        Assert.Contains(rig.Arena[0].Run(() => rig.Avatar.GetComponentsInChildren<Skirmish.Engine.Rendering.Renderer>()), r => r.enabled);
+    }
+
     [Fact]
     public void Avatars_never_pull_the_camera_in()
     {
