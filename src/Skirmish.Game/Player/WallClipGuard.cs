@@ -11,10 +11,11 @@ namespace Skirmish.Game.Player;
 /// <summary>
 /// Keeps the rig's camera in front of walls: pulls it in quickly when something comes between the
 /// pivot and the camera, lets it return slowly, and applies the aiming offset. Avatars never count
-/// as walls. With little room behind the pivot the camera also slides up the wall and looks down at
-/// the soldier, far enough to keep <see cref="MinViewDistance"/> from the pivot; where a ceiling stops
-/// that and the lens still ends closer than <see cref="SeeThroughDistance"/>, the soldier is not drawn
-/// for this player until there is room again. The first frame takes its place at once, so a camera
+/// as walls. With little room behind the pivot the camera also slides along the wall, up and then
+/// sideways, and looks at the soldier, far enough to keep <see cref="MinViewDistance"/> from the pivot;
+/// where a ceiling and corners stop that and the lens still ends closer than
+/// <see cref="SeeThroughDistance"/> to the soldier's head, the soldier is not drawn for this player
+/// until there is room again. The first frame takes its place at once, so a camera
 /// made beside a vehicle or a wall never starts inside it.
 /// </summary>
 public sealed class WallClipGuard : Component
@@ -30,8 +31,13 @@ public sealed class WallClipGuard : Component
     /// <summary>Distance from the pivot the camera keeps by rising when a wall pulls it in closer.</summary>
     public const float MinViewDistance = 1.4f;
 
-    /// <summary>Closer than this to the pivot the soldier is drawn see-through (not at all) for this player.</summary>
-    public const float SeeThroughDistance = 0.9f;
+    /// <summary>Closer than this to the pivot or the head the soldier is drawn see-through (not at all) for this player.</summary>
+    public const float SeeThroughDistance = 1.2f;
+
+    /// <summary>Farthest the camera slides sideways along a wall, in metres.</summary>
+    public const float MaxSlide = 1.5f;
+
+    private const float HeadHeight = 1.65f;
 
     /// <summary>Gap the camera keeps from a wall closer than the closest distance, so it never ends behind it.</summary>
     private const float WallGap = 0.1f;
@@ -52,6 +58,8 @@ public sealed class WallClipGuard : Component
     private float currentDist;
     private float lift;
     private float liftVelocity;
+    private float slide;
+    private float slideVelocity;
     private readonly Collider[] overlaps = new Collider[MaxHits];
     private readonly RaycastHit[] hits = new RaycastHit[MaxHits];
     private readonly List<Renderer> hidden = new();
@@ -134,11 +142,31 @@ public sealed class WallClipGuard : Component
         lift = placed ? Mathf.SmoothDamp(lift, liftGoal, ref liftVelocity, lift < liftGoal ? clipMoveTime : returnTime, dt) : liftGoal;
         lift = MathF.Min(lift, room); // a ceiling stops the camera at once, never after it passed into it
         if (lift < 1e-3f) lift = 0f;
+
+        // Still too close (a ceiling stopped the rise): slide along the wall, the shoulder's side first.
+        var eye = stop + Vector3.UnitY * lift;
+        var side = Vector3.Normalize(new Vector3(pivot.right.X, 0f, pivot.right.Z));
+        float slideGoal = 0f;
+        float have = Vector3.Distance(eye, pivot.position);
+        if (protecting && have < MinViewDistance)
+        {
+            float need = MathF.Min(MaxSlide, MathF.Sqrt(MinViewDistance * MinViewDistance - have * have));
+            var from = eye + forward * sphereCastRadius;
+            float right = Room(from, side, need), left = Room(from, -side, need);
+            slideGoal = right >= left ? right : -left;
+        }
+        slide = placed ? Mathf.SmoothDamp(slide, slideGoal, ref slideVelocity, MathF.Abs(slide) < MathF.Abs(slideGoal) ? clipMoveTime : returnTime, dt) : slideGoal;
+        // Like the rise, the slide stops at once at whatever it meets.
+        if (MathF.Abs(slide) < 1e-3f) slide = 0f;
+        else slide = MathF.Sign(slide) * Room(eye + forward * sphereCastRadius, side * MathF.Sign(slide), MathF.Abs(slide));
         placed = true;
-        var local = pivot.InverseTransformPoint(stop + Vector3.UnitY * lift);
+
+        var local = pivot.InverseTransformPoint(eye + side * slide);
         cam.localPosition = local;
-        cam.localRotation = lift > 0f ? QuaternionMath.Euler(MathF.Atan2(local.Y, -local.Z) * Mathf.Rad2Deg, 0f, 0f) : Quaternion.Identity;
-        SetSeeThrough(Vector3.Distance(cam.position, pivot.position) < SeeThroughDistance);
+        cam.localRotation = lift > 0f || slide != 0f ? QuaternionMath.LookRotation(-local, Vector3.UnitY) : Quaternion.Identity;
+        var head = (look?.target is { } t && !t.gameObject.IsDestroyed ? t.position : transform.position) + Vector3.UnitY * HeadHeight;
+        float near = MathF.Min(Vector3.Distance(cam.position, pivot.position), Vector3.Distance(cam.position, head));
+        SetSeeThrough(near < SeeThroughDistance);
     }
 
     protected override void OnDisable()
@@ -190,9 +218,12 @@ public sealed class WallClipGuard : Component
     }
 
     // How far the camera may rise above the pivot before something overhead stops it.
-    private float HeadRoom(Vector3 from, float wanted)
+    private float HeadRoom(Vector3 from, float wanted) => Room(from, Vector3.UnitY, wanted);
+
+    // How far the camera may move from a point along a direction before something stops it.
+    private float Room(Vector3 from, Vector3 direction, float wanted)
     {
-        int n = Physics.RaycastNonAlloc(new Ray(from, Vector3.UnitY), hits, wanted + sphereCastRadius);
+        int n = Physics.RaycastNonAlloc(new Ray(from, direction), hits, wanted + sphereCastRadius);
         float room = wanted;
         for (int i = 0; i < n; i++)
         {
