@@ -35,6 +35,9 @@ public sealed class VehicleCameraControl : Component
     public float defaultFOV = 60f;
     public float zoomMultiplier = 0.3f;
 
+    /// <summary>The view at rest is the player's field-of-view setting (60 by default) instead of <see cref="defaultFOV"/>.</summary>
+    public bool useFieldOfViewSetting = true;
+
     private Camera? view;
     private readonly RaycastHit[] hits = new RaycastHit[MaxHits];
     private float freeHeight = float.NaN;
@@ -55,7 +58,8 @@ public sealed class VehicleCameraControl : Component
         if (playerRigid is null || !playerCar.IsAlive()) return;
         var current = playerCar!.GetComponent<Rigidbody>();
         if (current != playerRigid && current is not null) playerRigid = current;
-        if (view is not null) view.fieldOfView = defaultFOV + Speed() * zoomMultiplier;
+        float rest = useFieldOfViewSetting ? Settings.GameSettings.Current.FieldOfView : defaultFOV;
+        if (view is not null) view.fieldOfView = rest + Speed() * zoomMultiplier;
     }
 
     protected override void FixedUpdate()

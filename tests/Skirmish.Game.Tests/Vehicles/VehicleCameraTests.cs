@@ -26,12 +26,14 @@ public sealed class VehicleCameraTests
             .Where(c => !c.transform.IsChildOf(except.transform)).Select(c => c.gameObject.name).ToList());
 
     [Theory]
-    [InlineData(0f, 60f)]
-    [InlineData(20f, 66f)]
-    [InlineData(-10f, 63f)]
-    public void The_field_of_view_widens_with_speed(float speed, float fov)
+    [InlineData(0f, 60f, 60f)]
+    [InlineData(20f, 60f, 66f)]
+    [InlineData(-10f, 60f, 63f)]
+    [InlineData(20f, 80f, 86f)] // from the player's field of view
+    public void The_field_of_view_widens_with_speed(float speed, float setting, float fov)
     {
         using var t = new VehicleTrack(CarTemplate.Build, new Vector3(0f, 0.4f, 0f));
+        t.Host.Run(() => Skirmish.Game.Settings.GameSettings.Current.SetFieldOfView(setting));
         var cam = ChaseCamera(t);
         var seen = new List<float>();
         for (int i = 0; i < 20; i++)
