@@ -7,8 +7,10 @@ namespace Skirmish.Game.Vehicles;
 
 /// <summary>
 /// On the HUD: the use key (F) leaves the vehicle through the exit button that shows, or enters the
-/// vehicle the local avatar stands at through <see cref="VehicleSeat.TakeSeat"/>, the call its enter
-/// button makes, after the same <see cref="VehicleSeat.CanEnter"/> check.
+/// nearest vehicle the local avatar stands at through <see cref="VehicleSeat.TakeSeat"/>, after the
+/// same <see cref="VehicleSeat.CanEnter"/> check the enter button's call makes. Where the avatar
+/// stands at several vehicles, only the nearest one's enter button shows, bound to that vehicle, so
+/// the key and the button never choose differently.
 /// </summary>
 public sealed class VehicleKeys : Component
 {
@@ -24,16 +26,32 @@ public sealed class VehicleKeys : Component
             return;
         }
         if (VehicleSeat.Seated is not null) return;
-        NearestEnterable()?.TakeSeat();
+        Nearest()?.TakeSeat();
     }
 
-    // Several vehicles may hold the avatar in their trigger volumes; the nearest is the one meant.
-    private static VehicleSeat? NearestEnterable()
+    protected override void LateUpdate()
+    {
+        var nearest = Nearest();
+        if (nearest is null) return;
+        var seats = VehicleSeat.All;
+        for (int i = 0; i < seats.Count; i++)
+        {
+            var other = seats[i];
+            if (other != nearest && other.CanEnter && other.EnterButtonName != nearest.EnterButtonName)
+                FindObject.Find(gameObject, other.EnterButtonName)?.SetActive(false);
+        }
+        // Every frame: each vehicle's trigger binds the shared button to itself as the avatar stays in it.
+        nearest.BindEnterButton();
+    }
+
+    private static VehicleSeat? Nearest()
     {
         VehicleSeat? best = null;
         float bestDistance = float.PositiveInfinity;
-        foreach (var seat in EngineObject.FindObjectsOfType<VehicleSeat>())
+        var seats = VehicleSeat.All;
+        for (int i = 0; i < seats.Count; i++)
         {
+            var seat = seats[i];
             if (!seat.CanEnter) continue;
             float d = System.Numerics.Vector3.DistanceSquared(seat.transform.position, seat.curPlayer!.transform.position);
             if (d < bestDistance) (best, bestDistance) = (seat, d);

@@ -28,6 +28,7 @@ public abstract class VehicleSeat : NetworkBehaviour
     private const float AvatarProbeRadius = 0.45f;
 
     private static readonly Engine.Core.ContextLocal<VehicleSeat?> seated = new();
+    private static readonly Engine.Core.ContextLocal<List<VehicleSeat>?> enabledSeats = new();
 
     private readonly Collider[] probeHits = new Collider[16];
     private Action? getIn, getOut;
@@ -41,6 +42,12 @@ public abstract class VehicleSeat : NetworkBehaviour
     public GameObject? curPlayer;
 
     protected abstract string EnterButton { get; }
+
+    /// <summary>The HUD button that enters this kind of vehicle.</summary>
+    public string EnterButtonName => EnterButton;
+
+    /// <summary>Every enabled seat in the current context, for the use key and the choice of one enter button.</summary>
+    public static IReadOnlyList<VehicleSeat> All => enabledSeats.Value ?? (IReadOnlyList<VehicleSeat>)[];
     protected abstract string LeaveButton { get; }
     protected abstract string CameraChild { get; }
     protected abstract string TakenCall { get; }
@@ -71,6 +78,22 @@ public abstract class VehicleSeat : NetworkBehaviour
         getIn = TakeSeat;
         getOut = ReleaseSeat;
     }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        var list = enabledSeats.Value ??= new List<VehicleSeat>();
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        enabledSeats.Value?.Remove(this);
+    }
+
+    /// <summary>Makes the enter button take this seat; the use key and the button then do the same.</summary>
+    public void BindEnterButton() => VehicleHud.Bind(VehicleHud.Find(EnterButton), getIn!);
 
     protected override void FixedUpdate()
     {

@@ -67,4 +67,38 @@ public sealed class VehicleKeyTests
         g.Cluster.RunFrames(3);
         Assert.False(b.canDrive, "F leaves it again");
     }
+
+    // A car parked beside the helicopter: the avatar stands in both trigger volumes, nearer the helicopter.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_two_vehicles_only_the_nearest_ones_button_shows_and_the_key_and_the_button_take_it(bool useKey)
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var device = new ScriptedInputDevice();
+        g[0].Context.Input.Device = device;
+        var car = SeatOf(g, typeof(CarControlCS));
+        var heli = SeatOf(g, typeof(HelicopterController));
+        g[0].Run(() =>
+        {
+            var h = heli.transform;
+            car.transform.position = h.position + h.right * 4.0f + Vector3.UnitY * 0.1f;
+            car.transform.rotation = h.rotation;
+            GameManager.Instance!.player!.transform.position = h.position + h.right * 1.95f + Vector3.UnitY * 0.2f;
+        });
+        g.Cluster.RunFrames(10);
+        Assert.NotNull(car.curPlayer);
+        Assert.NotNull(heli.curPlayer);
+        for (int i = 0; i < 5; i++)
+        {
+            g.Cluster.RunFrames(1);
+            Assert.Equal((false, true), g[0].Run(() => (VehicleHud.Find(Names.Hud.CarKeys)!.activeInHierarchy, VehicleHud.Find(Names.Hud.HeliKeys)!.activeInHierarchy)));
+        }
+        if (useKey) PressUse(g, device);
+        else g[0].Run(() => VehicleHud.Find(Names.Hud.HeliKeys)!.GetComponent<Skirmish.Engine.UI.Button>()!.onClick.Invoke());
+        g.Cluster.RunFrames(3);
+        Assert.True(heli.canDrive);
+        Assert.False(car.canDrive);
+    }
 }
