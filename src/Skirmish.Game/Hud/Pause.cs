@@ -6,9 +6,9 @@ using Skirmish.Game.Settings;
 namespace Skirmish.Game.Hud;
 
 /// <summary>
-/// The pause menu: the "Pause" button opens it, Escape closes it; its buttons set the state through
-/// <see cref="ResumeButton"/> and the panel follows on the next frame. "Cancel" (Escape) closes it. Nothing stops behind it: the
-/// match, the network and the avatar go on. While the settings screen is open over it, Escape goes
+/// The pause menu: the "Pause" button opens it, "Cancel" (Escape) closes it; its buttons set the state
+/// through <see cref="ResumeButton"/> and the panel follows on the next frame. Nothing stops behind it:
+/// the match, the network and the avatar go on. While the settings screen is open over it, Escape goes
 /// back from the settings screen first.
 /// </summary>
 public sealed class Pause : Component
