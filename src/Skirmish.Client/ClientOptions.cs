@@ -8,7 +8,7 @@ internal sealed record ClientOptions
     public const string Usage =
         "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
-        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-weapon SLOT] [--smoke-respawn]\n" +
+        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-weapon SLOT] [--smoke-respawn] [--smoke-wall]\n" +
         "                        [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]]\n" +
         "                       [--free-camera]\n" +
         "                       [--bench-render | --bench-match] [--seconds S] [--quality Low|Medium|High] [--breakdown] [--hide map,soldiers,props,other,hud,sky]";
@@ -76,6 +76,9 @@ internal sealed record ClientOptions
 
     /// <summary>Smoke flow: the game mode of the room it creates, by its name in the menu ("Zombies").</summary>
     public string? SmokeMode { get; init; }
+
+    /// <summary>Smoke flow: back the soldier against the nearest wall for the screenshot.</summary>
+    public bool SmokeWall { get; init; }
 
     /// <summary>Smoke flow: an enemy kind to stand before the camera for a close look.</summary>
     public string? SmokeEnemy { get; init; }
@@ -150,6 +153,7 @@ internal sealed record ClientOptions
                 "--smoke-settings" => o with { SmokeSettings = Int(Next(), 0, 3) },
                 "--smoke-pause" => o with { SmokePause = true },
                 "--smoke-respawn" => o with { SmokeRespawn = true },
+                "--smoke-wall" => o with { SmokeWall = true },
                 "--help" or "-h" => throw new ArgumentException("help"),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };

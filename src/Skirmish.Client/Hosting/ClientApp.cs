@@ -97,7 +97,6 @@ internal sealed class ClientApp
             int frame = 0;
             while (!Raylib.WindowShouldClose())
             {
-                HandleWindowKeys(playerSettings, overlay);
                 if (!smoke) display.Apply(playerSettings);
                 float dt = smoke ? smokeFrame : Raylib.GetFrameTime();
                 int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
@@ -105,6 +104,7 @@ internal sealed class ClientApp
                 ctx.Rendering.ScreenHeight = sh;
                 using (ctx.Enter()) flow?.BeforeTick(sw, sh);
                 ctx.Tick(dt);
+                HandleWindowKeys(ctx, playerSettings, overlay);
                 device.ApplyCursor(ctx.Input.LockState, ctx.Input.CursorVisible);
                 audio?.Pump();
                 overlay.Record(smoke ? smokeFrame : Raylib.GetFrameTime());
@@ -149,12 +149,11 @@ internal sealed class ClientApp
         return exit;
     }
 
-    private static void HandleWindowKeys(GameSettings settings, DebugOverlay overlay)
+    // The window's own keys come from the binding table like every other, so they can be rebound.
+    private static void HandleWindowKeys(EngineContext ctx, GameSettings settings, DebugOverlay overlay)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            DisplaySettingsApplier.ToggleFullscreen(settings);
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+        if (ctx.Input.GetButtonDown(Skirmish.Game.Core.Names.Inputs.Fullscreen)) DisplaySettingsApplier.ToggleFullscreen(settings);
+        if (ctx.Input.GetButtonDown(Skirmish.Game.Core.Names.Inputs.DebugOverlay)) overlay.Visible = !overlay.Visible;
     }
 
     private static string ScreenshotFolder() =>

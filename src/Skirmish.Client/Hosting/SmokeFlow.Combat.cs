@@ -70,8 +70,8 @@ internal sealed partial class SmokeFlow
     {
         CaptureCursor();
         Add("the weapons to cycle", () => framesInStep > 2, () => { for (int i = 0; i < WeaponManager.SniperSlot; i++) QueueKey(Key.Q); });
-        Add("the sniper rifle", () => keys.Count == 0 && DrawnSlot() == WeaponManager.SniperSlot && framesInStep > 5, () => QueueKey(SniperScopeToggle.ScopeKey));
-        Add("the scope", () => keys.Count == 0 && Find(Names.Hud.SniperPanel) is not null && framesInStep > 5, () => QueueKey(SniperScopeToggle.ZoomKey));
+        Add("the sniper rifle", () => keys.Count == 0 && DrawnSlot() == WeaponManager.SniperSlot && framesInStep > 5, () => QueueKey(Key.V));
+        Add("the scope", () => keys.Count == 0 && Find(Names.Hud.SniperPanel) is not null && framesInStep > 5, () => QueueKey(Key.B));
         Add("the zoomed view", () => keys.Count == 0 && framesInStep > 20, () => { });
     }
 

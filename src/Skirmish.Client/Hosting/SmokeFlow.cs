@@ -104,12 +104,13 @@ internal sealed partial class SmokeFlow
         if (options.SmokeMode == "Zombies" && options.SmokeEnemy is null) AddZombiesSteps();
         if (options.SmokeEnemy is { } kind) AddEnemyCloseUpSteps(kind);
         if (options.SmokePause) AddPauseSteps();
+        if (options.SmokeWall) AddWallSteps();
         if (options.SmokePanel is { } panel)
             Add("the scene before the panel", () => framesInStep > options.Frames, () => OpenPanel(panel));
         Add("the scene to settle", () => framesInStep > options.Frames, () => { });
         if (options.SmokeScope) AddScopeSteps();
         else if (options.SmokeWeapon is { } slot) AddWeaponSteps(slot);
-        else if (options is { SmokePanel: null, SmokeExpect: null, SmokeVehicle: null, SmokeBonus: false, SmokeTurn: 0, SmokeEnemy: null, SmokePause: false } && options.SmokeMode != "Zombies") AddCombatSteps();
+        else if (options is { SmokePanel: null, SmokeExpect: null, SmokeVehicle: null, SmokeBonus: false, SmokeTurn: 0, SmokeEnemy: null, SmokePause: false, SmokeWall: false } && options.SmokeMode != "Zombies") AddCombatSteps();
     }
 
     private void OpenPanel(string panel)

@@ -7,6 +7,8 @@ namespace Skirmish.Engine.Input;
 /// <param name="Sensitivity">Keys: units per second towards the target. Mouse: axis units per pixel.</param>
 /// <param name="Gravity">Keys: units per second back to 0 when no key is held.</param>
 /// <param name="Snap">Keys: pressing the opposite direction jumps through 0 instead of ramping across it.</param>
+/// <param name="NegativeControl">Keys: a control that stands in for <paramref name="Negative"/>, so a direction may be a mouse button.</param>
+/// <param name="PositiveControl">Keys: the same for <paramref name="Positive"/>.</param>
 public sealed record AxisBinding(
     string Name,
     AxisSource Source,
@@ -15,11 +17,16 @@ public sealed record AxisBinding(
     float Sensitivity = 3f,
     float Gravity = 3f,
     bool Snap = true,
-    bool Invert = false)
+    bool Invert = false,
+    InputControl? NegativeControl = null,
+    InputControl? PositiveControl = null)
 {
+    public InputControl NegativeInput => NegativeControl ?? InputControl.Of(Negative);
+    public InputControl PositiveInput => PositiveControl ?? InputControl.Of(Positive);
+
     public override string ToString() => Source switch
     {
-        AxisSource.Keys => $"{Name}: {Negative} / {Positive}",
+        AxisSource.Keys => $"{Name}: {NegativeInput} / {PositiveInput}",
         AxisSource.MouseX => $"{Name}: mouse left / right",
         AxisSource.MouseY => $"{Name}: mouse down / up",
         _ => $"{Name}: mouse wheel",

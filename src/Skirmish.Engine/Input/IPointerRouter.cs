@@ -11,6 +11,9 @@ internal interface IPointerRouter
     /// <summary>True when the pointer is over a raycast-target element.</summary>
     bool IsOverUi(int pointerId);
 
+    /// <summary>True when the pointer is over an element that takes clicks itself; a look area is scene.</summary>
+    bool IsOverControl(int pointerId);
+
     /// <summary>True while a text field has keyboard focus; the game then sees no keys.</summary>
     bool CapturesKeyboard { get; }
 }

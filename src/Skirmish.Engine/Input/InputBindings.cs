@@ -9,8 +9,10 @@ namespace Skirmish.Engine.Input;
 /// game itself flips its run flag on each press, so a press toggles running. "Mouse X"/"Mouse Y"
 /// come from mouse motion; the game's look axes take it only while the cursor is locked or while a
 /// mouse button that was pressed away from the UI is held (drag to look), see <see cref="InputSystem"/>.
-/// C, Escape and F12 are read as keys by the game; C has no binding so it can slow turning without
-/// also doing something else, and Escape's "Pause" binding is the same key the pause menu reads.
+/// Every key the game reads is a button here, so each can be rebound and checked for conflicts:
+/// the vehicle door, scope, slow turn, chat, spawn menu, the window keys and the aircraft controls
+/// too. The aircraft share keys with walking (Shift, Ctrl, Space, Q), which is no conflict: the
+/// avatar is gone while its player sits in a vehicle.
 /// </remarks>
 public sealed class InputBindings
 {
@@ -59,6 +61,21 @@ public sealed class InputBindings
         .AddButton("Score", Key.Tab)
         .AddButton("Pause", Key.Escape)
         .AddButton("Music", Key.M)
+        .AddButton("Use", Key.F)
+        .AddButton("Scope", Key.V)
+        .AddButton("Zoom", Key.B)
+        .AddButton("SlowTurn", Key.C)
+        .AddButton("SpawnMenu", Key.G)
+        .AddButton("Chat", Key.Enter)
+        .AddButton("ThrottleUp", Key.LeftShift)
+        .AddButton("ThrottleDown", Key.LeftControl)
+        .AddButton("YawLeft", Key.Q)
+        .AddButton("YawRight", Key.E)
+        .AddButton("Climb", Key.Space)
+        .AddButton("Descend", Key.LeftControl)
+        .AddButton("DebugOverlay", Key.F3)
+        .AddButton("Fullscreen", Key.F11)
+        .AddButton("Screenshot", Key.F12)
         .AddButton("Submit", Key.Enter)
         .AddButton("Cancel", Key.Escape);
 

@@ -62,6 +62,17 @@ public sealed class InputSystem : EngineSystem
     /// <summary>Set by the game; the client shows or hides the cursor. A locked cursor is hidden anyway.</summary>
     public bool CursorVisible { get; set; } = true;
 
+    /// <summary>
+    /// Set by the game: asked when a left click lands in the scene with the cursor free, and true if
+    /// that click should take the mouse for looking. Such a click locks the cursor here, in the input
+    /// phase, and is swallowed until released, so it is never also "Fire" for whatever reads input
+    /// later in the frame. Asked at the press, so a panel closed a moment before counts as closed.
+    /// </summary>
+    public Func<bool>? CaptureOnClick { get; set; }
+
+    /// <summary>True in the frame a click captured the cursor.</summary>
+    public bool CapturedThisFrame { get; private set; }
+
     /// <summary>True when the mouse pointer is over a raycast-target UI element this frame.</summary>
     public bool PointerOverUi { get; private set; }
 
@@ -161,6 +172,15 @@ public sealed class InputSystem : EngineSystem
             if (mouse[i] && !mousePrev[i]) mousePressedOnUi[i] = PointerOverUi && LockState != CursorLockMode.Locked;
             else if (!mouse[i]) mousePressedOnUi[i] = false;
         }
+        CapturedThisFrame = false;
+        if (CaptureOnClick is { } capture && LockState != CursorLockMode.Locked && Frame.HasMouse && mouse[0] && !mousePrev[0]
+            && !(router?.IsOverControl(PointerIds.Mouse) ?? false) && capture())
+        {
+            LockState = CursorLockMode.Locked;
+            CursorVisible = false;
+            mousePressedOnUi[0] = true; // held back like a press on the UI until it is released
+            CapturedThisFrame = true;
+        }
 
         keyboardCaptured = router?.CapturesKeyboard ?? false;
         // While a field takes the typing the game sees no keys, and a key still held when typing
@@ -179,6 +199,18 @@ public sealed class InputSystem : EngineSystem
     /// <summary>The device's key state, seen even while a text field has focus (the UI edits with it).</summary>
     internal bool RawKey(Key key) => (uint)key < (uint)rawKeys.Length && rawKeys[(int)key];
     internal bool RawKeyDown(Key key) => (uint)key < (uint)rawKeys.Length && rawKeys[(int)key] && !rawPrev[(int)key];
+
+    /// <summary>
+    /// Whether a key bound to the named button went down, seen even while a text field has focus: a
+    /// field confirms and cancels with the table's "Submit" and "Cancel" keys.
+    /// </summary>
+    internal bool RawButtonDown(string name)
+    {
+        if (!buttons.TryGetValue(name, out var b)) return false;
+        foreach (var c in b.Controls)
+            if (c.Kind == InputControlKind.Key && RawKeyDown(c.Key)) return true;
+        return false;
+    }
 
     private bool AnyRawHeld()
     {
@@ -234,7 +266,7 @@ public sealed class InputSystem : EngineSystem
                 float raw, value;
                 if (b.Source == AxisSource.Keys)
                 {
-                    raw = (GetKey(b.Positive) ? 1f : 0f) - (GetKey(b.Negative) ? 1f : 0f);
+                    raw = (ControlHeld(b.PositiveInput) ? 1f : 0f) - (ControlHeld(b.NegativeInput) ? 1f : 0f);
                     value = Ramp(bindingValues[bi], raw, b, dt);
                     bindingValues[bi] = value;
                 }

@@ -134,11 +134,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
         Refresh();
     }
 
+    /// <summary>The binding-table buttons whose keys confirm and cancel typing (Enter and Escape by default).</summary>
+    public const string SubmitButton = "Submit", CancelButton = "Cancel";
+
     internal void ProcessKeyboard(InputSystem input, float dt)
     {
         blink += dt;
         var frame = input.Frame;
-        if (input.RawKeyDown(Key.Enter))
+        if (input.RawButtonDown(SubmitButton))
         {
             var submitted = current;
             onSubmit.Invoke(submitted);
@@ -146,7 +149,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
             gameObject.Context.UI.SetSelected(null);
             return;
         }
-        if (input.RawKeyDown(Key.Escape))
+        if (input.RawButtonDown(CancelButton))
         {
             DeactivateInputField();
             gameObject.Context.UI.SetSelected(null);

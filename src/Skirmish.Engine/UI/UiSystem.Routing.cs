@@ -22,6 +22,9 @@ public sealed partial class UiSystem
 
     bool IPointerRouter.IsOverUi(int pointerId) => IsPointerOverUi(pointerId);
 
+    bool IPointerRouter.IsOverControl(int pointerId) =>
+        pointers.TryGetValue(pointerId, out var p) && p.Hit is { } hit && hit.GetComponent<Input.TouchControls.TouchDragArea>() is null;
+
     /// <summary>Whether that pointer is over a raycast-target element this frame.</summary>
     public bool IsPointerOverUi(int pointerId = PointerIds.Mouse) =>
         pointers.TryGetValue(pointerId, out var p) && p.Hit is not null;

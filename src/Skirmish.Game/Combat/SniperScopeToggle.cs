@@ -21,10 +21,6 @@ public sealed class SniperScopeToggle : Component
     public const float ScopedLookSensitivity = 0.15f;
     public const float ScopedTurnSpeed = 0.3f;
 
-    /// <summary>Keyboard stand-ins for the toggle and the zoom button.</summary>
-    public const Key ScopeKey = Key.V;
-    public const Key ZoomKey = Key.B;
-
     public GameObject? spawnmenu;
     public GameObject? jump;
     public GameObject? sit;
@@ -55,8 +51,9 @@ public sealed class SniperScopeToggle : Component
     protected override void Update()
     {
         if (toggle is null) return;
-        if (Input.GetKeyDown(ScopeKey)) toggle.isOn = !toggle.isOn;
-        if (Input.GetKeyDown(ZoomKey) && toggle.isOn) ZoomButton();
+        // Keyboard stand-ins for the toggle and the zoom button.
+        if (VirtualInput.GetButtonDown(Names.Inputs.Scope)) toggle.isOn = !toggle.isOn;
+        if (VirtualInput.GetButtonDown(Names.Inputs.Zoom) && toggle.isOn) ZoomButton();
     }
 
     public void ToggleScope()

@@ -16,7 +16,8 @@ public sealed class Weapon : Component
     /// <summary>Object name of the sniper rifle's model; drawing it shows the scope control.</summary>
     public const string SniperModelName = "Sniper";
 
-    public const float UnscopedFieldOfView = 60f;
+    /// <summary>The view without the scope: the player's field-of-view setting (60 degrees by default).</summary>
+    public static float UnscopedFieldOfView => Settings.GameSettings.Current.FieldOfView;
 
     public WeaponType type;
     public int HAS_AMMO;

@@ -176,6 +176,22 @@ public static class Names
         public const string Score = "Score";
         public const string Pause = "Pause";
         public const string Music = "Music";
+        public const string Use = "Use";
+        public const string Scope = "Scope";
+        public const string Zoom = "Zoom";
+        public const string SlowTurn = "SlowTurn";
+        public const string SpawnMenu = "SpawnMenu";
+        public const string Chat = "Chat";
+        public const string ThrottleUp = "ThrottleUp";
+        public const string ThrottleDown = "ThrottleDown";
+        public const string YawLeft = "YawLeft";
+        public const string YawRight = "YawRight";
+        public const string Climb = "Climb";
+        public const string Descend = "Descend";
+        public const string DebugOverlay = "DebugOverlay";
+        public const string Fullscreen = "Fullscreen";
+        public const string Screenshot = "Screenshot";
+        public const string Cancel = "Cancel";
     }
 
     /// <summary>Fixed view ids of the scene objects that carry a network view, the same in every map.</summary>

@@ -5,7 +5,7 @@ using Skirmish.Engine.UI;
 namespace Skirmish.Game.Hud;
 
 /// <summary>
-/// Enter opens the chat field and gives it the keyboard; the field itself sends on Enter and closes
+/// The chat key (Enter) opens the chat field and gives it the keyboard; the field itself sends on Enter and closes
 /// on Escape. While it has the keyboard the game sees no keys, so typing never moves or fires.
 /// </summary>
 public sealed class ChatOpener : Component
@@ -21,7 +21,7 @@ public sealed class ChatOpener : Component
         // The Enter that just sent a message must not open the field again.
         // While a panel is open the field is not drawn, and typing into a hidden field would look like lost keys.
         bool panelOpen = GetComponent<PanelFocus>()?.OpenPanel is not null;
-        if (!focused && !wasFocused && !panelOpen && Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt))
+        if (!focused && !wasFocused && !panelOpen && VirtualInput.GetButtonDown(Core.Names.Inputs.Chat))
             field.ActivateInputField();
         wasFocused = field.isFocused;
     }

@@ -1,39 +1,44 @@
-using Skirmish.Engine.Core;
 using Skirmish.Engine.Input;
 using Skirmish.Engine.Scene;
 
 namespace Skirmish.Game.Hud;
 
 /// <summary>
-/// Mouse look on the desktop: a click into the scene captures the cursor so the mouse turns the view;
-/// Escape, the respawn panel, the spawn menu and the scoreboard give it back for the interface.
+/// Mouse look on the desktop: a click into the scene captures the cursor so the mouse turns the view.
+/// The input system takes that click in its own phase, so it never also fires. Every panel that needs
+/// the mouse (pause, respawn, spawn menu, scoreboard) gives the cursor back while it is open; closing
+/// it does not take the cursor again, the player's next click does. Typing in the chat keeps the look
+/// as it was: the chat needs no mouse, and a click while typing captures nothing.
 /// </summary>
 public sealed class CursorCapture : Component
 {
+    private readonly Func<bool> mayCapture;
+
+    public CursorCapture() => mayCapture = () => !PanelOpen() && !Typing();
+
+    protected override void OnEnable() => gameObject.Context.Input.CaptureOnClick = mayCapture;
+
     protected override void Update()
     {
-        var gui = GuiManager.Instance;
-        bool menuOpen = (gui is not null && (Shown(gui.respawn_panel) || Shown(gui.spawn_menu) || Shown(gui.players_list))) || Pause.Instance?.isPaused == true;
-        if (Cursor.lockState == CursorLockMode.Locked)
-        {
-            if (menuOpen || Input.GetKeyDown(Key.Escape)) Release();
-            return;
-        }
-        var ui = gameObject.Context.UI;
-        bool typing = ui.Selected?.GetComponent<Skirmish.Engine.UI.InputField>()?.isFocused == true;
-        if (!menuOpen && !typing && Input.GetMouseButtonDown(0) && !OverInterface(ui))
-        {
-            Cursor.lockState = CursorLockMode.Locked;
-            Cursor.visible = false;
-        }
+        if ((PanelOpen() || VirtualInput.GetButtonDown(Core.Names.Inputs.Pause)) && Cursor.lockState == CursorLockMode.Locked) Release();
     }
 
-    protected override void OnDisable() => Release();
+    /// <summary>True while something on the HUD needs the pointer.</summary>
+    public bool PanelOpen()
+    {
+        var gui = GuiManager.Instance;
+        if (gui is not null && (Shown(gui.respawn_panel) || Shown(gui.spawn_menu) || Shown(gui.players_list))) return true;
+        return Pause.Instance?.isPaused == true;
+    }
 
-    // The touch look area covers half the screen but is the scene for a mouse; anything else hit is interface.
-    private static bool OverInterface(Skirmish.Engine.UI.UiSystem ui) =>
-        ui.TryGetPointerPosition(PointerIds.Mouse, out var at) && ui.Raycast(at) is { } hit
-        && hit.GetComponent<Skirmish.Engine.Input.TouchControls.TouchDragArea>() is null;
+    private bool Typing() => gameObject.Context.UI.Selected?.GetComponent<Skirmish.Engine.UI.InputField>()?.isFocused == true;
+
+    protected override void OnDisable()
+    {
+        var input = gameObject.Context.Input;
+        if (input.CaptureOnClick == mayCapture) input.CaptureOnClick = null;
+        Release();
+    }
 
     private static void Release()
     {

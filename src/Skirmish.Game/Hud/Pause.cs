@@ -6,9 +6,9 @@ using Skirmish.Game.Settings;
 namespace Skirmish.Game.Hud;
 
 /// <summary>
-/// The pause menu: the "Pause" button opens it, Escape closes it; its buttons set the state through
-/// <see cref="ResumeButton"/> and the panel follows on the next frame. Nothing stops behind it: the
-/// match, the network and the avatar go on. While the settings screen is open over it, Escape goes
+/// The pause menu: the "Pause" button opens it, "Cancel" (Escape) closes it; its buttons set the state
+/// through <see cref="ResumeButton"/> and the panel follows on the next frame. Nothing stops behind it:
+/// the match, the network and the avatar go on. While the settings screen is open over it, Escape goes
 /// back from the settings screen first.
 /// </summary>
 public sealed class Pause : Component
@@ -33,7 +33,7 @@ public sealed class Pause : Component
         if (settings is not null && settings.IsOpen)
         {
             menu?.SetActive(false);
-            if (Input.GetKeyDown(Key.Escape)) settings.Back();
+            if (VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel)) settings.Back();
             return;
         }
         if (!isPaused && VirtualInput.GetButtonDown(Core.Names.Inputs.Pause))
@@ -41,7 +41,7 @@ public sealed class Pause : Component
             isPaused = true;
             menu?.SetActive(true);
         }
-        else if (isPaused && Input.GetKeyDown(Key.Escape))
+        else if (isPaused && VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel))
         {
             isPaused = false;
             menu?.SetActive(false);

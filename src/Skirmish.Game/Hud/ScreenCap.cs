@@ -18,6 +18,7 @@ public sealed class ScreenCap : Component
     public const string CapturedText = "Frame Captured, saved as ";
 
     public int _index;
+    /// <summary>The screenshot key's default; the binding table's "Screenshot" decides, so it can be rebound.</summary>
     public Key _captureKey = Key.F12;
     public string _fileTitle = "SceenGrab";
     public AudioClip? _captureSound;
@@ -51,7 +52,7 @@ public sealed class ScreenCap : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(_captureKey)) return;
+        if (!VirtualInput.GetButtonDown(Core.Names.Inputs.Screenshot)) return;
         var rendering = gameObject.Context.Rendering;
         _index = Math.Max(_index, ScreenshotFiles.NextIndex(rendering.ScreenshotFolder, _fileTitle));
         if (!rendering.RequestScreenshot(ScreenshotFiles.Name(_fileTitle, _index))) return;

@@ -67,6 +67,6 @@ public sealed class FreeCameraMode : Component
     {
         // The click that opened the free camera must not also be read as leaving it.
         if (startedThisFrame) { startedThisFrame = false; return; }
-        if (Active && Input.GetKeyDown(Key.Escape)) Leave();
+        if (Active && VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel)) Leave();
     }
 }

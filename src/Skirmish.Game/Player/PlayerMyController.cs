@@ -85,7 +85,7 @@ public sealed class PlayerMyController : NetworkBehaviour, IStreamObserver
 
     public float ANIMATOR_MOVE_SPEED => !IS_MOVING ? 0f : run ? 1f : 0.5f;
 
-    public float ROTATION_SPEED_MULTIPLER => Input.GetKey(Key.C) ? 300f : 400f;
+    public float ROTATION_SPEED_MULTIPLER => VirtualInput.GetButton(Names.Inputs.SlowTurn) ? 300f : 400f;
 
     protected override void Awake()
     {

@@ -11,8 +11,12 @@ namespace Skirmish.Game.Player;
 /// <summary>
 /// Keeps the rig's camera in front of walls: pulls it in quickly when something comes between the
 /// pivot and the camera, lets it return slowly, and applies the aiming offset. Avatars never count
-/// as walls. With little room behind the pivot the camera also rises and looks down at it, so a
-/// soldier backed against a wall is seen from above instead of from inside his head.
+/// as walls. With little room behind the pivot the camera also slides along the wall, up and then
+/// sideways, and looks at the soldier, far enough to keep <see cref="MinViewDistance"/> from the pivot;
+/// where a ceiling and corners stop that and the lens still ends closer than
+/// <see cref="SeeThroughDistance"/> to the soldier's head, the soldier is not drawn for this player
+/// until there is room again. The first frame takes its place at once, so a camera
+/// made beside a vehicle or a wall never starts inside it.
 /// </summary>
 public sealed class WallClipGuard : Component
 {
@@ -21,8 +25,19 @@ public sealed class WallClipGuard : Component
     /// <summary>Free room behind the pivot, in metres, below which the camera starts to rise.</summary>
     public const float LiftStart = 1.5f;
 
-    /// <summary>Highest the camera rises above the pivot, in metres, when the wall is right behind it.</summary>
-    public const float MaxLift = 1.4f;
+    /// <summary>Highest the camera rises above where the wall stops it, in metres.</summary>
+    public const float MaxLift = 1.8f;
+
+    /// <summary>Distance from the pivot the camera keeps by rising when a wall pulls it in closer.</summary>
+    public const float MinViewDistance = 1.4f;
+
+    /// <summary>Closer than this to the pivot or the head the soldier is drawn see-through (not at all) for this player.</summary>
+    public const float SeeThroughDistance = 1.2f;
+
+    /// <summary>Farthest the camera slides sideways along a wall, in metres.</summary>
+    public const float MaxSlide = 1.5f;
+
+    private const float HeadHeight = 1.65f;
 
     /// <summary>Gap the camera keeps from a wall closer than the closest distance, so it never ends behind it.</summary>
     private const float WallGap = 0.1f;
@@ -43,12 +58,19 @@ public sealed class WallClipGuard : Component
     private float currentDist;
     private float lift;
     private float liftVelocity;
+    private float slide;
+    private float slideVelocity;
     private readonly Collider[] overlaps = new Collider[MaxHits];
     private readonly RaycastHit[] hits = new RaycastHit[MaxHits];
+    private readonly List<Renderer> hidden = new();
+    private bool placed;
 
     public float CurrentDistance => currentDist;
     public float RestDistance => originalDist;
     public float CurrentLift => lift;
+
+    /// <summary>True while the camera is so close that the soldier is not drawn.</summary>
+    public bool SeeThrough => hidden.Count > 0;
 
     protected override void Start()
     {
@@ -99,17 +121,76 @@ public sealed class WallClipGuard : Component
         float dt = Time.deltaTime;
         float offset = camera_orbit?.cameraPositionOffset_current ?? 0f;
         float smoothTime = currentDist > target ? clipMoveTime : returnTime;
-        currentDist = Mathf.SmoothDamp(currentDist, target - offset, ref moveVelocity, smoothTime, dt);
+        currentDist = placed ? Mathf.SmoothDamp(currentDist, target - offset, ref moveVelocity, smoothTime, dt) : target - offset;
         // The closest distance must not put the camera behind a wall that is closer still.
         float closest = protecting ? MathF.Min(closestDistance, MathF.Max(target - WallGap, 0.05f)) : closestDistance;
         currentDist = Mathf.Clamp(currentDist, closest, originalDist);
 
-        float liftGoal = protecting ? MaxLift * Mathf.Clamp01((LiftStart - target) / LiftStart) : 0f;
-        if (liftGoal > 0f) liftGoal = MathF.Min(liftGoal, HeadRoom(pivot.position, liftGoal));
-        lift = Mathf.SmoothDamp(lift, liftGoal, ref liftVelocity, lift < liftGoal ? clipMoveTime : returnTime, dt);
+        // Rising goes straight up (not along the pitched pivot), so the lens slides up the wall's face.
+        var stop = pivot.TransformPoint(new Vector3(0f, 0f, -currentDist));
+        float liftGoal = 0f, room = MathF.Max(lift, 0f);
+        if (protecting)
+        {
+            float keep = currentDist < MinViewDistance ? MathF.Sqrt(MinViewDistance * MinViewDistance - currentDist * currentDist) : 0f;
+            liftGoal = MathF.Min(MaxLift, MathF.Max(MaxLift * Mathf.Clamp01((LiftStart - target) / LiftStart), keep));
+        }
+        if (liftGoal > 0f || lift > 0f)
+        {
+            room = HeadRoom(stop + forward * sphereCastRadius, MathF.Max(liftGoal, lift));
+            liftGoal = MathF.Min(liftGoal, room);
+        }
+        lift = placed ? Mathf.SmoothDamp(lift, liftGoal, ref liftVelocity, lift < liftGoal ? clipMoveTime : returnTime, dt) : liftGoal;
+        lift = MathF.Min(lift, room); // a ceiling stops the camera at once, never after it passed into it
         if (lift < 1e-3f) lift = 0f;
-        cam.localPosition = new Vector3(0f, lift, -currentDist);
-        cam.localRotation = lift > 0f ? QuaternionMath.Euler(MathF.Atan2(lift, currentDist) * Mathf.Rad2Deg, 0f, 0f) : Quaternion.Identity;
+
+        // Still too close (a ceiling stopped the rise): slide along the wall, the shoulder's side first.
+        var eye = stop + Vector3.UnitY * lift;
+        var side = Vector3.Normalize(new Vector3(pivot.right.X, 0f, pivot.right.Z));
+        float slideGoal = 0f;
+        float have = Vector3.Distance(eye, pivot.position);
+        if (protecting && have < MinViewDistance)
+        {
+            float need = MathF.Min(MaxSlide, MathF.Sqrt(MinViewDistance * MinViewDistance - have * have));
+            var from = eye + forward * sphereCastRadius;
+            float right = Room(from, side, need), left = Room(from, -side, need);
+            slideGoal = right >= left ? right : -left;
+        }
+        slide = placed ? Mathf.SmoothDamp(slide, slideGoal, ref slideVelocity, MathF.Abs(slide) < MathF.Abs(slideGoal) ? clipMoveTime : returnTime, dt) : slideGoal;
+        // Like the rise, the slide stops at once at whatever it meets.
+        if (MathF.Abs(slide) < 1e-3f) slide = 0f;
+        else slide = MathF.Sign(slide) * Room(eye + forward * sphereCastRadius, side * MathF.Sign(slide), MathF.Abs(slide));
+        placed = true;
+
+        var local = pivot.InverseTransformPoint(eye + side * slide);
+        cam.localPosition = local;
+        cam.localRotation = lift > 0f || slide != 0f ? QuaternionMath.LookRotation(-local, Vector3.UnitY) : Quaternion.Identity;
+        var head = (look?.target is { } t && !t.gameObject.IsDestroyed ? t.position : transform.position) + Vector3.UnitY * HeadHeight;
+        float near = MathF.Min(Vector3.Distance(cam.position, pivot.position), Vector3.Distance(cam.position, head));
+        SetSeeThrough(near < SeeThroughDistance);
+    }
+
+    protected override void OnDisable()
+    {
+        SetSeeThrough(false);
+        placed = false;
+    }
+
+    private void SetSeeThrough(bool on)
+    {
+        if (!on)
+        {
+            foreach (var r in hidden)
+                if (r.IsAlive()) r.enabled = true;
+            hidden.Clear();
+            return;
+        }
+        if (hidden.Count > 0 || look?.target is not { } t || t.gameObject.IsDestroyed) return;
+        foreach (var r in t.gameObject.GetComponentsInChildren<Renderer>())
+        {
+            if (!r.enabled) continue;
+            r.enabled = false;
+            hidden.Add(r);
+        }
     }
 
     // The pivot sits over the shoulder, so a corner can hide the soldier from a camera that the pivot
@@ -137,9 +218,12 @@ public sealed class WallClipGuard : Component
     }
 
     // How far the camera may rise above the pivot before something overhead stops it.
-    private float HeadRoom(Vector3 from, float wanted)
+    private float HeadRoom(Vector3 from, float wanted) => Room(from, Vector3.UnitY, wanted);
+
+    // How far the camera may move from a point along a direction before something stops it.
+    private float Room(Vector3 from, Vector3 direction, float wanted)
     {
-        int n = Physics.RaycastNonAlloc(new Ray(from, Vector3.UnitY), hits, wanted + sphereCastRadius);
+        int n = Physics.RaycastNonAlloc(new Ray(from, direction), hits, wanted + sphereCastRadius);
         float room = wanted;
         for (int i = 0; i < n; i++)
         {

@@ -11,7 +11,11 @@ namespace Skirmish.Game.Settings;
 public sealed class KeyBindingTable
 {
     public const string KeyPrefix = "Keys.";
-    private const string Game = "Game", Interface = "Interface";
+    /// <summary>
+    /// Actions conflict within a group: on foot, the menus, each aircraft. Global actions are read
+    /// everywhere, so they conflict with every other action.
+    /// </summary>
+    public const string Game = "Game", Interface = "Interface", Aeroplane = "Aeroplane", Helicopter = "Helicopter", Global = "Global";
 
     private readonly Dictionary<string, InputControl> current = new(StringComparer.Ordinal);
 
@@ -53,6 +57,8 @@ public sealed class KeyBindingTable
         }
     }
 
+    private static bool Overlap(RebindableAction a, RebindableAction b) => a.Group == b.Group || a.Group == Global || b.Group == Global;
+
     /// <summary>The other actions of the same group that listen to the same control as <paramref name="id"/>.</summary>
     public List<RebindableAction> ConflictsOf(string id)
     {
@@ -60,7 +66,7 @@ public sealed class KeyBindingTable
         var control = current[id];
         var found = new List<RebindableAction>();
         foreach (var other in Actions)
-            if (other.Id != id && other.Group == a.Group && current[other.Id] == control) found.Add(other);
+            if (other.Id != id && Overlap(a, other) && current[other.Id] == control) found.Add(other);
         return found;
     }
 
@@ -78,8 +84,12 @@ public sealed class KeyBindingTable
                 // The first key pair of an axis is its primary one.
                 foreach (var a in Actions)
                 {
-                    if (a.Input != b.Name || !a.IsAxis || current[a.Id].Kind != InputControlKind.Key) continue;
-                    b = a.AxisSign > 0 ? b with { Positive = current[a.Id].Key } : b with { Negative = current[a.Id].Key };
+                    if (a.Input != b.Name || !a.IsAxis) continue;
+                    // A key stays a key; any other control (a mouse button, the wheel) stands in for it.
+                    var c = current[a.Id];
+                    var key = c.Kind == InputControlKind.Key ? c.Key : Key.None;
+                    InputControl? other = c.Kind == InputControlKind.Key ? null : c;
+                    b = a.AxisSign > 0 ? b with { Positive = key, PositiveControl = other } : b with { Negative = key, NegativeControl = other };
                 }
             }
             else if (b.Source is AxisSource.MouseX or AxisSource.MouseY)
@@ -107,6 +117,10 @@ public sealed class KeyBindingTable
             ["Fire"] = "Fire", ["Aim"] = "Aim", ["Jump"] = "Jump / handbrake", ["Run"] = "Run (toggle)", ["Sit"] = "Crouch (toggle)",
             ["Reload"] = "Reload", ["NextWeapon"] = "Next weapon", ["Remove"] = "Remove prop", ["Score"] = "Scoreboard",
             ["Pause"] = "Pause menu", ["Music"] = "Car radio off", ["Submit"] = "Confirm (menus)", ["Cancel"] = "Cancel (menus)",
+            ["Use"] = "Enter / leave vehicle", ["Scope"] = "Sniper scope on / off", ["Zoom"] = "Scope zoom step", ["SlowTurn"] = "Slow turning (held)",
+            ["SpawnMenu"] = "Spawn menu", ["Chat"] = "Chat", ["ThrottleUp"] = "Aeroplane: throttle up", ["ThrottleDown"] = "Aeroplane: throttle down",
+            ["YawLeft"] = "Aeroplane: rudder left", ["YawRight"] = "Aeroplane: rudder right", ["Climb"] = "Helicopter: climb",
+            ["Descend"] = "Helicopter: descend", ["DebugOverlay"] = "Frame-time overlay", ["Fullscreen"] = "Fullscreen", ["Screenshot"] = "Screenshot",
         };
         var list = new List<RebindableAction>();
         var axisDone = new HashSet<string>(StringComparer.Ordinal);
@@ -121,7 +135,14 @@ public sealed class KeyBindingTable
         foreach (var b in defaults.Buttons)
         {
             if (!buttonDone.Add(b.Name)) continue;
-            var group = b.Name is "Submit" or "Cancel" ? Interface : Game;
+            var group = b.Name switch
+            {
+                "Submit" or "Cancel" => Interface,
+                "ThrottleUp" or "ThrottleDown" or "YawLeft" or "YawRight" => Aeroplane,
+                "Climb" or "Descend" => Helicopter,
+                "Use" or "DebugOverlay" or "Fullscreen" or "Screenshot" => Global,
+                _ => Game,
+            };
             list.Add(new RebindableAction(b.Name, labels.GetValueOrDefault(b.Name, b.Name), b.Name, 0, group, b.Control));
         }
         // Forward first, as players read a key table.

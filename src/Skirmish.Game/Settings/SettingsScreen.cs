@@ -73,7 +73,7 @@ public sealed class SettingsScreen : Component
     protected override void Update()
     {
         if (!IsOpen) return;
-        if (handleEscape && Input.GetKeyDown(Key.Escape))
+        if (handleEscape && (CapturingAction is null ? VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel) : Input.GetKeyDown(Key.Escape)))
         {
             Back();
             return;

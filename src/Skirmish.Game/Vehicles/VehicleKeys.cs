@@ -5,23 +5,57 @@ using Skirmish.Game.Core;
 
 namespace Skirmish.Game.Vehicles;
 
-/// <summary>On the HUD: the F key presses whichever vehicle enter or leave button is showing.</summary>
+/// <summary>
+/// On the HUD: the use key (F) leaves the vehicle through the exit button that shows, or enters the
+/// nearest vehicle the local avatar stands at through <see cref="VehicleSeat.TakeSeat"/>, after the
+/// same <see cref="VehicleSeat.CanEnter"/> check the enter button's call makes. Where the avatar
+/// stands at several vehicles, only the nearest one's enter button shows, bound to that vehicle, so
+/// the key and the button never choose differently.
+/// </summary>
 public sealed class VehicleKeys : Component
 {
-    private static readonly string[] Buttons =
-        [Names.Hud.LeaveCar, Names.Hud.LeavePlane, Names.Hud.LeaveHeli, Names.Hud.CarKeys, Names.Hud.PlaneKeys, Names.Hud.HeliKeys];
-
-    public Key key = Key.F;
+    private static readonly string[] LeaveButtons = [Names.Hud.LeaveCar, Names.Hud.LeavePlane, Names.Hud.LeaveHeli];
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(key)) return;
-        foreach (var name in Buttons)
+        if (!VirtualInput.GetButtonDown(Names.Inputs.Use)) return;
+        foreach (var name in LeaveButtons)
         {
-            var go = FindObject.Find(gameObject, name);
-            if (go is not { activeInHierarchy: true }) continue;
+            if (FindObject.Find(gameObject, name) is not { activeInHierarchy: true } go) continue;
             go.GetComponent<Button>()?.onClick.Invoke();
             return;
         }
+        if (VehicleSeat.Seated is not null) return;
+        Nearest()?.TakeSeat();
+    }
+
+    protected override void LateUpdate()
+    {
+        var nearest = Nearest();
+        if (nearest is null) return;
+        var seats = VehicleSeat.All;
+        for (int i = 0; i < seats.Count; i++)
+        {
+            var other = seats[i];
+            if (other != nearest && other.CanEnter && other.EnterButtonName != nearest.EnterButtonName)
+                FindObject.Find(gameObject, other.EnterButtonName)?.SetActive(false);
+        }
+        // Every frame: each vehicle's trigger binds the shared button to itself as the avatar stays in it.
+        nearest.BindEnterButton();
+    }
+
+    private static VehicleSeat? Nearest()
+    {
+        VehicleSeat? best = null;
+        float bestDistance = float.PositiveInfinity;
+        var seats = VehicleSeat.All;
+        for (int i = 0; i < seats.Count; i++)
+        {
+            var seat = seats[i];
+            if (!seat.CanEnter) continue;
+            float d = System.Numerics.Vector3.DistanceSquared(seat.transform.position, seat.curPlayer!.transform.position);
+            if (d < bestDistance) (best, bestDistance) = (seat, d);
+        }
+        return best;
     }
 }

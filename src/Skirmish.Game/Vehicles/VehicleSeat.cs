@@ -28,6 +28,7 @@ public abstract class VehicleSeat : NetworkBehaviour
     private const float AvatarProbeRadius = 0.45f;
 
     private static readonly Engine.Core.ContextLocal<VehicleSeat?> seated = new();
+    private static readonly Engine.Core.ContextLocal<List<VehicleSeat>?> enabledSeats = new();
 
     private readonly Collider[] probeHits = new Collider[16];
     private Action? getIn, getOut;
@@ -41,6 +42,12 @@ public abstract class VehicleSeat : NetworkBehaviour
     public GameObject? curPlayer;
 
     protected abstract string EnterButton { get; }
+
+    /// <summary>The HUD button that enters this kind of vehicle.</summary>
+    public string EnterButtonName => EnterButton;
+
+    /// <summary>Every enabled seat in the current context, for the use key and the choice of one enter button.</summary>
+    public static IReadOnlyList<VehicleSeat> All => enabledSeats.Value ?? (IReadOnlyList<VehicleSeat>)[];
     protected abstract string LeaveButton { get; }
     protected abstract string CameraChild { get; }
     protected abstract string TakenCall { get; }
@@ -55,6 +62,12 @@ public abstract class VehicleSeat : NetworkBehaviour
     /// <summary>The vehicle the local player sits in on this client, or null while on foot.</summary>
     public static VehicleSeat? Seated => seated.Value is { } s && s.IsAlive() && s.canDrive ? s : null;
 
+    /// <summary>
+    /// The local avatar stands at this free vehicle: the one check behind the enter button and the
+    /// use key alike.
+    /// </summary>
+    public bool CanEnter => !Occupied && !seatRequested && curPlayer.IsAlive();
+
     /// <summary>True while this client waits for the master's answer to its request for the seat.</summary>
     public bool SeatRequested => seatRequested;
 
@@ -66,10 +79,34 @@ public abstract class VehicleSeat : NetworkBehaviour
         getOut = GetOut;
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        var list = enabledSeats.Value ??= new List<VehicleSeat>();
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        enabledSeats.Value?.Remove(this);
+    }
+
+    /// <summary>Makes the enter button take this seat; the use key and the button then do the same.</summary>
+    public void BindEnterButton() => VehicleHud.Bind(VehicleHud.Find(EnterButton), getIn!);
+
     protected override void FixedUpdate()
     {
         // Whoever controls the view simulates the vehicle; the other copies follow its stream.
         if (Body is { } rb && networkView is { viewID: > 0 } && Engine.Networking.Network.InRoom) rb.isKinematic = !IsController;
+        // An avatar removed while it stood here (a respawn) never walks out of the trigger: drop its
+        // button, or it would stay on screen for a vehicle the player is no longer at.
+        if (curPlayer is not null && !curPlayer.IsAlive())
+        {
+            curPlayer = null;
+            VehicleHud.Set(EnterButton, false);
+            VehicleHud.Set(Names.Hud.CarLocked, false);
+        }
     }
 
     protected override void OnTriggerEnter(Collider other) => AvatarAtVehicle(other);
@@ -118,7 +155,7 @@ public abstract class VehicleSeat : NetworkBehaviour
     /// </summary>
     protected void GetIn()
     {
-        if (Occupied || seatRequested || !curPlayer.IsAlive()) return;
+        if (!CanEnter) return;
         if (!Engine.Networking.Network.InRoom || Engine.Networking.Network.IsMasterClient)
         {
             networkView?.TransferOwnership(Engine.Networking.Network.LocalPlayer?.ActorNumber ?? 0);
@@ -214,7 +251,11 @@ public abstract class VehicleSeat : NetworkBehaviour
         if (seated.Value == this) seated.Value = null;
         OnDriveSwitched(false);
         var exit = ChooseExit();
-        var avatar = Engine.Networking.Network.Instantiate(Names.Templates.MyPlayer, exit, Quaternion.Identity, 0);
+        // The soldier steps out facing the way the vehicle points and the camera looks that way too,
+        // so it starts beside the vehicle rather than across its roof.
+        float yaw = QuaternionMath.ToEuler(transform.rotation).Y;
+        var avatar = Engine.Networking.Network.Instantiate(Names.Templates.MyPlayer, exit, QuaternionMath.Euler(0f, yaw, 0f), 0);
+        if (avatar?.GetComponent<PlayerManager>()?.camera?.GetComponent<LookRig>() is { } rig) rig.lookAngle = yaw;
         if (GameManager.Instance is { } gm) gm.player = avatar;
     }
 

@@ -56,6 +56,16 @@ public sealed class BindingTests
     [InlineData(Key.Tab, "Score")]
     [InlineData(Key.Escape, "Pause")]
     [InlineData(Key.M, "Music")]
+    [InlineData(Key.F, "Use")]
+    [InlineData(Key.V, "Scope")]
+    [InlineData(Key.B, "Zoom")]
+    [InlineData(Key.C, "SlowTurn")]
+    [InlineData(Key.G, "SpawnMenu")]
+    [InlineData(Key.Enter, "Chat")]
+    [InlineData(Key.E, "YawRight")]
+    [InlineData(Key.F3, "DebugOverlay")]
+    [InlineData(Key.F11, "Fullscreen")]
+    [InlineData(Key.F12, "Screenshot")]
     public void Action_keys_press_their_button_for_one_down_frame(Key key, string button)
     {
         var (host, dev) = Create();
@@ -74,7 +84,7 @@ public sealed class BindingTests
     }
 
     [Fact]
-    public void The_wheel_steps_the_weapon_for_one_frame_and_C_and_F12_are_left_to_the_game()
+    public void The_wheel_steps_the_weapon_for_one_frame()
     {
         var (host, dev) = Create();
         using var _ = host;
@@ -84,10 +94,6 @@ public sealed class BindingTests
         Assert.True(input.GetVirtualButtonDown("NextWeapon"));
         host.Tick();
         Assert.True(input.GetVirtualButtonUp("NextWeapon"));
-
-        var table = InputBindings.CreateDefault();
-        Assert.DoesNotContain(table.Buttons, b => b.Control.Kind == InputControlKind.Key && b.Control.Key is Key.C or Key.F12);
-        Assert.DoesNotContain(table.Axes, a => a.Negative is Key.C or Key.F12 || a.Positive is Key.C or Key.F12);
     }
 
     [Fact]

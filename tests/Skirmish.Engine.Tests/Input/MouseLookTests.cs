@@ -35,4 +35,38 @@ public sealed class MouseLookTests
         f.Host.Tick();
         Assert.Equal(-3f, f.Input.GetVirtualAxis("Mouse X"), 3);
     }
+
+    [Fact]
+    public void The_click_that_captures_the_cursor_is_swallowed_and_the_next_one_fires()
+    {
+        using var f = new UiFixture();
+        f.Box("panel", 0, 0, 200, 200);
+        f.Input.CaptureOnClick = () => true;
+        var fired = new List<bool>();
+        void Press(float x, float y)
+        {
+            f.Device.MoveMouse(x, y).Press(MouseButton.Left);
+            f.Host.Tick();
+            fired.Add(f.Input.GetVirtualButton("Fire") || f.Input.GetVirtualButtonDown("Fire"));
+            f.Host.Tick();
+            fired.Add(f.Input.GetVirtualButton("Fire"));
+            f.Device.Release(MouseButton.Left);
+            f.Host.Tick();
+        }
+
+        Press(100, 100); // on the interface: neither a capture nor a shot
+        Assert.Equal(CursorLockMode.None, f.Input.LockState);
+        Press(600, 300); // into the scene: captures, held down for two frames without firing
+        Assert.Equal((CursorLockMode.Locked, false), (f.Input.LockState, f.Input.CursorVisible));
+        Assert.False(f.Input.CapturedThisFrame);
+        Press(600, 300); // captured: this one is a shot
+        Assert.Equal([false, false, false, false, true, true], fired);
+
+        f.Input.LockState = CursorLockMode.None;
+        f.Input.CaptureOnClick = () => false; // a panel is open: clicks stay clicks
+        fired.Clear();
+        Press(600, 300);
+        Assert.Equal(CursorLockMode.None, f.Input.LockState);
+        Assert.Equal([true, true], fired);
+    }
 }

@@ -73,4 +73,44 @@ public sealed class SniperScopeTests
         Assert.Equal(40f, arena[0].Run(() => Camera.main!.fieldOfView));
         Assert.True(copy.weapons[WeaponManager.SniperSlot].gameObject.activeSelf); // the copy holds what its owner drew
     }
+
+    [Fact]
+    public void The_zoom_steps_set_the_turn_speed_and_leaving_the_scope_restores_the_players_field_of_view()
+    {
+        using var arena = CombatArena.Offline();
+        var wm = arena.Spawn(0, Vector3.Zero);
+        arena[0].Run(() => Skirmish.Game.Settings.GameSettings.Current.SetFieldOfView(80f));
+        arena[0].RunFrames(2);
+        var scope = Hud(arena, 0, Names.Hud.SniperAim);
+        var rig = arena[0].Run(() => GameObject.Find(Names.Objects.FreeLookCameraRig)!.GetComponent<LookRig>()!);
+        float Fov() => arena[0].Run(() => Camera.main!.fieldOfView);
+        Assert.Equal(80f, Fov());
+
+        arena.Draw(0, wm, WeaponManager.SniperSlot);
+        var toggle = scope.GetComponent<SniperScopeToggle>()!;
+        arena[0].Run(() => scope.GetComponent<Toggle>()!.isOn = true);
+        var turns = new List<(float, float)> { (Fov(), rig.turnSpeed) };
+        for (int i = 0; i < 4; i++)
+        {
+            arena[0].Run(toggle.ZoomButton);
+            turns.Add((Fov(), rig.turnSpeed));
+        }
+        Assert.Equal([(15f, 0.3f), (10f, 0.2f), (5f, 0.1f), (1f, 0.02f), (15f, 0.3f)], turns);
+
+        arena[0].Run(() => scope.GetComponent<Toggle>()!.isOn = false);
+        Assert.Equal((80f, 2f), (Fov(), rig.turnSpeed));
+        arena[0].Run(() => scope.GetComponent<Toggle>()!.isOn = true);
+        arena.Draw(0, wm, 1);
+        Assert.Equal(80f, Fov());
+        arena[0].RunFrames(5);
+        Assert.Equal(80f, Fov());
+
+        // A HUD without the scope control still gets the player's view back when a weapon is drawn.
+        arena[0].Run(() => EngineObject.Destroy(scope));
+        arena[0].RunFrames(1);
+        arena[0].Run(() => Camera.main!.fieldOfView = 15f);
+        arena.Draw(0, wm, WeaponManager.SniperSlot);
+        arena.Draw(0, wm, 1);
+        Assert.Equal(80f, Fov());
+    }
 }

@@ -212,4 +212,47 @@ public sealed class CursorCaptureTests
         g.Cluster.RunFrames(1);
         Assert.Equal(Skirmish.Engine.Input.CursorLockMode.None, state());
     }
+
+    [Fact]
+    public void The_capturing_click_fires_nothing_and_the_spawn_key_frees_the_cursor_until_the_next_click()
+    {
+        using var g = new GameCluster(1);
+        g.CreateRoom(0);
+        var input = new Skirmish.Engine.Input.ScriptedInputDevice();
+        g[0].Context.Input.Device = input;
+        var state = () => g[0].Context.Input.LockState;
+        var wm = g[0].Run(() => GameManager.Instance!.player!.GetComponent<Skirmish.Game.Combat.WeaponManager>()!);
+        int Ammo() => g[0].Run(() => wm.CurrentWeapon!.AMMO_IN_CLIP);
+        void Hold(int frames)
+        {
+            input.MoveMouse(640, 300).Press(Skirmish.Engine.Input.MouseButton.Left);
+            g.Cluster.RunFrames(frames);
+            input.Release(Skirmish.Engine.Input.MouseButton.Left);
+            g.Cluster.RunFrames(2);
+        }
+        void Tap(Skirmish.Engine.Input.Key key)
+        {
+            input.Press(key);
+            g.Cluster.RunFrames(1);
+            input.Release(key);
+            g.Cluster.RunFrames(1);
+        }
+        int before = Ammo();
+        g.Cluster.RunFrames(10); // the camera rig is switched on, which frees the cursor as it starts
+        Hold(40); // a long press: the whole of it is the capture
+        Assert.Equal(Skirmish.Engine.Input.CursorLockMode.Locked, state());
+        Assert.Equal(before, Ammo());
+        Hold(40);
+        Assert.True(Ammo() < before, "the next click fires");
+
+        Tap(Skirmish.Engine.Input.Key.G);
+        Assert.True(g[0].Run(() => GuiManager.Instance!.spawn_menu!.activeSelf));
+        Assert.Equal(Skirmish.Engine.Input.CursorLockMode.None, state());
+        Tap(Skirmish.Engine.Input.Key.G);
+        Assert.False(g[0].Run(() => GuiManager.Instance!.spawn_menu!.activeSelf));
+        Assert.Equal(Skirmish.Engine.Input.CursorLockMode.None, state()); // closing takes nothing back by itself
+        int after = Ammo();
+        Hold(40);
+        Assert.Equal((Skirmish.Engine.Input.CursorLockMode.Locked, after), (state(), Ammo()));
+    }
 }

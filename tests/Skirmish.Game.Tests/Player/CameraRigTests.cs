@@ -105,6 +105,72 @@ public sealed class CameraRigTests
         Assert.Equal(Rest, rig.Guard.CurrentDistance, 2);
     }
 
+    // Backed against a wall the camera slides up its face instead of closing in on the helmet.
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.6f)]
+    [InlineData(1.1f)]
+    public void A_soldier_backed_against_a_wall_keeps_the_camera_at_its_minimum_distance_in_front_of_the_wall(float behind)
+    {
+        using var rig = Make();
+        Wall(rig.Arena, -behind);
+        for (int i = 0; i < 50; i++)
+        {
+            rig.Arena.RunFrames(1);
+            var (eye, pivot) = rig.Arena[0].Run(() => (rig.Guard.GetComponentInChildren<Skirmish.Engine.Rendering.Camera>()!.transform.position, rig.Look.Pivot!.position));
+            if (i < 15) continue; // pulled in within a quarter of a second
+            Assert.True(eye.Z > -behind + 0.1f, $"frame {i}: the camera at {eye} went behind the wall's face");
+            Assert.True(Vector3.Distance(eye, pivot) >= WallClipGuard.MinViewDistance - 0.05f,
+                $"frame {i}: the camera {Vector3.Distance(eye, pivot):F2} m from the pivot");
+        }
+        Assert.False(rig.Guard.SeeThrough);
+    }
+
+    // Under a ceiling the camera slides sideways along the wall; boxed in on the sides as well it can
+    // only come close, and then the soldier is see-through until there is room again.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Under_a_ceiling_the_camera_slides_along_the_wall_and_boxed_in_the_soldier_is_see_through(bool boxedIn)
+    {
+        using var rig = Make();
+        var wall = Wall(rig.Arena, -0.3f);
+        var blocks = rig.Arena[0].Run(() =>
+        {
+            var list = new List<GameObject> { wall };
+            void Block(string name, Vector3 at, Vector3 size)
+            {
+                var b = new GameObject(name);
+                b.transform.position = at;
+                b.AddComponent<BoxCollider>().size = size;
+                list.Add(b);
+            }
+            Block("Ceiling", new Vector3(0f, 2.1f, 0f), new Vector3(6f, 0.2f, 6f));
+            if (boxedIn)
+            {
+                Block("Right", new Vector3(1.1f, 1.75f, 0f), new Vector3(0.2f, 4f, 2f));
+                Block("Left", new Vector3(-0.8f, 1.75f, 0f), new Vector3(0.2f, 4f, 2f));
+            }
+            return list;
+        });
+        rig.Arena.RunSeconds(0.5f);
+        var (eye, pivot) = rig.Arena[0].Run(() => (rig.Guard.GetComponentInChildren<Skirmish.Engine.Rendering.Camera>()!.transform.position, rig.Look.Pivot!.position));
+        Assert.True(eye.Y < 2f && eye.Z > -0.2f && (!boxedIn || eye.X is > -0.7f and < 1f), $"the camera at {eye} stays in front of the wall and below the ceiling");
+        Assert.Equal(boxedIn, rig.Guard.SeeThrough);
+        bool Drawn() => rig.Arena[0].Run(() => rig.Avatar.GetComponentsInChildren<Skirmish.Engine.Rendering.Renderer>().Any(r => r.enabled));
+        if (!boxedIn)
+        {
+            Assert.True(Vector3.Distance(eye, pivot) >= WallClipGuard.MinViewDistance - 0.05f, $"the camera {Vector3.Distance(eye, pivot):F2} m from the pivot");
+            Assert.True(Drawn());
+            return;
+        }
+        Assert.False(Drawn());
+        rig.Arena[0].Run(() => blocks.ForEach(b => EngineObject.Destroy(b)));
+        rig.Arena.RunSeconds(1.5f);
+        Assert.False(rig.Guard.SeeThrough);
+        Assert.True(Drawn());
+    }
+
     [Fact]
     public void Avatars_never_pull_the_camera_in()
     {

@@ -5,7 +5,8 @@ namespace Skirmish.Engine.Physics.Vehicles;
 
 /// <summary>
 /// Feeds an <see cref="AircraftFlightModel"/> from the player: roll and pitch from the movement axes
-/// (the touch panel's stick or the keys), throttle and rudder from the panel's buttons or from keys.
+/// (the touch panel's stick or the keys), throttle and rudder from the named buttons, which the panel
+/// and the binding table's keys (Shift, Ctrl, Q, E by default) both hold.
 /// Runs only while <see cref="active"/>, so a parked aircraft reads no input.
 /// </summary>
 public sealed class AircraftUserControl : Component
@@ -20,10 +21,6 @@ public sealed class AircraftUserControl : Component
     public string throttleDownButton = "ThrottleDown";
     public string yawLeftButton = "YawLeft";
     public string yawRightButton = "YawRight";
-    public Key throttleUpKey = Key.LeftShift;
-    public Key throttleDownKey = Key.LeftControl;
-    public Key yawLeftKey = Key.Q;
-    public Key yawRightKey = Key.E;
     /// <summary>Pulling the stick back (down on the stick, S on the keys) raises the nose, as in a real cockpit.</summary>
     public bool invertPitch = true;
 
@@ -42,12 +39,12 @@ public sealed class AircraftUserControl : Component
         float pitch = VirtualInput.GetAxis(pitchAxis);
         flightModel.PitchInput = invertPitch ? -pitch : pitch;
         float throttle = 0f;
-        if (VirtualInput.GetButton(throttleUpButton) || Input.Input.GetKey(throttleUpKey)) throttle += 1f;
-        if (VirtualInput.GetButton(throttleDownButton) || Input.Input.GetKey(throttleDownKey)) throttle -= 1f;
+        if (VirtualInput.GetButton(throttleUpButton)) throttle += 1f;
+        if (VirtualInput.GetButton(throttleDownButton)) throttle -= 1f;
         flightModel.ThrottleInput = throttle;
         float yaw = 0f;
-        if (VirtualInput.GetButton(yawRightButton) || Input.Input.GetKey(yawRightKey)) yaw += 1f;
-        if (VirtualInput.GetButton(yawLeftButton) || Input.Input.GetKey(yawLeftKey)) yaw -= 1f;
+        if (VirtualInput.GetButton(yawRightButton)) yaw += 1f;
+        if (VirtualInput.GetButton(yawLeftButton)) yaw -= 1f;
         flightModel.YawInput = yaw;
     }
 }

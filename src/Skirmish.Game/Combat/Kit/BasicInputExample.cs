@@ -21,6 +21,6 @@ public sealed class BasicInputExample : KitBehaviour
         base.Update();
         if (launcher is null) return;
         if (Input.GetButton(FireButton)) launcher.Fire();
-        if (Input.GetKeyDown(Key.R)) launcher.Reload();
+        if (Input.GetButtonDown(Core.Names.Inputs.Reload)) launcher.Reload();
     }
 }

@@ -25,6 +25,7 @@ public static class PlayerCanvasTemplate
         canvas.tag = Names.Tags.PlayerCanvas;
         var gui = canvas.AddComponent<GuiManager>();
         canvas.AddComponent<CursorCapture>();
+        canvas.AddComponent<SpawnMenuKey>();
         var root = canvas.transform;
 
         // Crosshair.
