@@ -7,7 +7,7 @@ namespace Skirmish.Game.Vehicles;
 
 /// <summary>
 /// On the HUD: the use key (F) leaves the vehicle through the exit button that shows, or enters the
-/// nearest vehicle the local avatar stands at through <see cref="VehicleSeat.TakeSeat"/>, after the
+/// nearest vehicle the local avatar stands at through <see cref="VehicleSeat.GetIn"/>, after the
 /// same <see cref="VehicleSeat.CanEnter"/> check the enter button's call makes. Where the avatar
 /// stands at several vehicles, only the nearest one's enter button shows, bound to that vehicle, so
 /// the key and the button never choose differently.
@@ -26,7 +26,7 @@ public sealed class VehicleKeys : Component
             return;
         }
         if (VehicleSeat.Seated is not null) return;
-        Nearest()?.TakeSeat();
+        Nearest()?.GetIn();
     }
 
     protected override void LateUpdate()

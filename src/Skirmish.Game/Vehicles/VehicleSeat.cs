@@ -153,7 +153,7 @@ public abstract class VehicleSeat : NetworkBehaviour
     /// Taking the seat, shared by the three vehicles: the master (or a client outside a room) takes
     /// it at once; any other client asks the master, which answers every client with the one winner.
     /// </summary>
-    protected void GetIn()
+    public void GetIn()
     {
         if (!CanEnter) return;
         if (!Engine.Networking.Network.InRoom || Engine.Networking.Network.IsMasterClient)
