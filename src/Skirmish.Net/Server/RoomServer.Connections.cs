@@ -25,7 +25,7 @@ public sealed partial class RoomServer
         if (!string.Equals(key, _settings.ApplicationId, StringComparison.Ordinal))
             return Refuse(DisconnectCause.InvalidApplicationId, "connections refused: wrong application id", address, NetLogLevel.Info);
         // Accepts in flight count: LiteNetLib reports them connected only on a later poll.
-        if (_peers.Count + _acceptsInFlight >= _settings.MaxConnections)
+        if (_peers.Count - _refereeLinks + _acceptsInFlight >= _settings.MaxConnections)
             return Refuse(DisconnectCause.ServerFull, "connections refused: server full", address);
         _addresses.TryGetValue(address, out var slots);
         if (slots is not null && slots.Connections + slots.InFlight >= _settings.MaxConnectionsPerAddress)
@@ -58,6 +58,7 @@ public sealed partial class RoomServer
     void ITransportHandler.OnConnected(int connectionId)
     {
         var now = _clock();
+        if (IsRefereeLink(connectionId)) { OpenRefereeLink(connectionId, now); return; }
         var address = _transport.RemoteAddress(connectionId);
         if (!_addresses.TryGetValue(address, out var slots)) _addresses[address] = slots = new AddressSlots();
         if (slots.InFlight > 0)
@@ -92,6 +93,7 @@ public sealed partial class RoomServer
     /// <summary>Gives back what a departing peer held of its address's and the handshake's allowance.</summary>
     private void Release(ServerPeer peer)
     {
+        if (peer.IsRefereeLink) { _refereeLinks--; return; }
         _addresses.TryGetValue(peer.Address, out var slots);
         if (!peer.Proven) Prove(peer, slots);
         if (slots is not null)
@@ -121,7 +123,7 @@ public sealed partial class RoomServer
         Statistics.BytesReceived += data.Length;
         try
         {
-            if (!TakeToken(peer))
+            if (!peer.IsRefereeLink && !TakeToken(peer))
             {
                 Drop(peer, DisconnectCause.RateLimited, $"more than {_settings.MaxMessagesPerSecond} messages per second");
                 return;
@@ -189,6 +191,7 @@ public sealed partial class RoomServer
             case MessageKind.Rpc: OnRpc(peer, ref r, body); break;
             case MessageKind.Streams: OnStreams(peer, ref r); break;
             case MessageKind.JoinWithTicket: if (Read(ref r, out JoinWithTicketMessage ticket)) OnJoinWithTicket(peer, ticket); break;
+            case MessageKind.JoinAsReferee: if (Read(ref r, out JoinAsRefereeMessage referee)) OnJoinAsReferee(peer, referee); break;
             default: Violation(peer, $"unknown message kind {(byte)kind}"); break;
         }
     }

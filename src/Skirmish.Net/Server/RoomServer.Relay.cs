@@ -39,7 +39,7 @@ public sealed partial class RoomServer
             if (!r.Ok) return;
             if (room is null) continue; // streams still in flight after leaving
             if (room.ControllerOf(viewId) != peer.Actor) { Statistics.Unauthorized++; continue; }
-            if (!TakeStreamBudget(peer, payload.Length)) continue;
+            if (!peer.IsRefereeLink && !TakeStreamBudget(peer, payload.Length)) continue;
             KeepLastStream(room, viewId, payload);
             foreach (var p in room.Players)
             {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Referee;
 using Skirmish.Net.Server.Sharding;
 using Skirmish.Net.Transport;
 
@@ -51,9 +52,14 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     /// <param name="directory">The lobby's room directory (default: a local one).</param>
     /// <param name="clock">Seconds since some fixed moment (default: a stopwatch); tests pass a stepped clock.</param>
     /// <param name="limits">Limits shared with the other shards of this process (default: this server's alone).</param>
+    /// <param name="referees">
+    /// The gate this process's referees come through (it must sit in <paramref name="transport"/>, a
+    /// <see cref="RefereeTransport"/>); with <see cref="ServerSettings.Referee"/> on, every room waits for one as its master.
+    /// </param>
     public RoomServer(INetTransport transport, ServerSettings? settings = null, INetLog? log = null,
-        IRoomDirectory? directory = null, Func<double>? clock = null, SharedAddressLimits? limits = null)
+        IRoomDirectory? directory = null, Func<double>? clock = null, SharedAddressLimits? limits = null, RefereeGate? referees = null)
     {
+        _referees = referees;
         _limits = limits;
         _transport = transport;
         _settings = settings ?? new ServerSettings();
@@ -95,7 +101,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
 
     /// <summary>Player counts per room name, for tests and status output.</summary>
     public IReadOnlyDictionary<string, int> RoomPlayerCounts =>
-        _rooms.Values.ToDictionary(r => r.Name, r => r.Players.Count);
+        _rooms.Values.ToDictionary(r => r.Name, r => r.PlayerCount);
 
     /// <summary>Starts listening.</summary>
     public void Start()
@@ -146,6 +152,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             foreach (var (address, rooms) in _roomsByAddress) _limits.Adjust(address, 0, 0, -rooms);
         }
         _peers.Clear();
+        _refereeLinks = 0;
+        _awaitingReferee.Clear();
         _addresses.Clear();
         _acceptsInFlight = 0;
         _halfOpen = 0;

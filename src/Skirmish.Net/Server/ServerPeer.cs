@@ -27,6 +27,8 @@ internal sealed class ServerPeer
     public string GameVersion = "";
     public string Nickname = "";
     public bool InLobby;
+    // Came through the in-process referee gate: code of this process, never the network.
+    public bool IsRefereeLink;
 
     public ServerRoom? Room;
     public int Actor;
