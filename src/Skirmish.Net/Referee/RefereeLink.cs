@@ -23,7 +23,10 @@ public sealed class RefereeLink : INetTransport
     private readonly RefereeGate _gate;
     private readonly ConcurrentQueue<Item> _inbox = new();
     private ITransportHandler? _handler;
+    // The client sees its one connection as 1 (clients take ids below 0 for none); the gate knows it by its own negative id.
+    private const int LocalId = 1;
     private int _id;
+    private bool _requested;
     private int _unpolled;
     private volatile bool _up;
     private volatile bool _closed;
@@ -47,10 +50,11 @@ public sealed class RefereeLink : INetTransport
     /// <inheritdoc />
     public int Connect(ITransportHandler handler, string host, int port, string key)
     {
-        if (_id != 0) throw new InvalidOperationException("A referee link connects once.");
+        if (_requested) throw new InvalidOperationException("A referee link connects once.");
+        _requested = true;
         _handler = handler;
         _id = _gate.Request(this);
-        return _id;
+        return LocalId;
     }
 
     /// <inheritdoc />
@@ -66,17 +70,17 @@ public sealed class RefereeLink : INetTransport
                     case InboxKind.Connected:
                         if (_closed) break;
                         _up = true;
-                        _handler?.OnConnected(_id);
+                        _handler?.OnConnected(LocalId);
                         break;
                     case InboxKind.Data:
                         Interlocked.Decrement(ref _unpolled);
-                        if (_up && !_closed) _handler?.OnReceived(_id, item.Buffer.AsSpan(0, item.Length), NetDelivery.Reliable);
+                        if (_up && !_closed) _handler?.OnReceived(LocalId, item.Buffer.AsSpan(0, item.Length), NetDelivery.Reliable);
                         break;
                     case InboxKind.Closed:
                         if (_closed) break;
                         _closed = true;
                         _up = false;
-                        _handler?.OnDisconnected(_id, TransportDisconnectReason.ClosedByRemote, item.Buffer.AsSpan(0, item.Length));
+                        _handler?.OnDisconnected(LocalId, TransportDisconnectReason.ClosedByRemote, item.Buffer.AsSpan(0, item.Length));
                         break;
                 }
             }
@@ -99,21 +103,21 @@ public sealed class RefereeLink : INetTransport
     /// <inheritdoc />
     public void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
-        if (connectionId != _id || !_up || _closed) return;
+        if (connectionId != LocalId || !_up || _closed) return;
         _gate.FromLink(_id, data);
     }
 
     /// <inheritdoc />
     public void Disconnect(int connectionId, ReadOnlySpan<byte> payload)
     {
-        if (connectionId != _id || _closed) return;
+        if (connectionId != LocalId || !_requested || _closed) return;
         _closed = true;
         _up = false;
         _gate.LinkClosed(_id, payload);
     }
 
     /// <inheritdoc />
-    public string RemoteAddress(int connectionId) => connectionId == _id ? RefereeGate.Address : "";
+    public string RemoteAddress(int connectionId) => connectionId == LocalId ? RefereeGate.Address : "";
 
     /// <inheritdoc />
     public int PendingReliable(int connectionId) => 0;
@@ -124,7 +128,7 @@ public sealed class RefereeLink : INetTransport
     /// <inheritdoc />
     public void Dispose()
     {
-        if (_id != 0) Disconnect(_id, default);
+        Disconnect(LocalId, default);
         _closed = true;
         while (_inbox.TryDequeue(out var item))
             if (item.Buffer is not null) ArrayPool<byte>.Shared.Return(item.Buffer);
