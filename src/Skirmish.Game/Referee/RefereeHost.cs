@@ -152,20 +152,18 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
             for (var i = 0; i < _running.Count; i++)
             {
                 var instance = _running[i];
-                if (!instance.Done)
+                var fault = false;
+                if (!instance.StopRequested)
                 {
-                    try
-                    {
-                        instance.Tick(frame);
-                        continue;
-                    }
+                    try { instance.Tick(frame); }
                     catch (Exception e)
                     {
                         _host._log.Error($"{instance.Label} stopped: its frame failed, so the room falls back to a player master: {e}");
-                        End(instance, fault: true);
+                        fault = true;
                     }
+                    if (!fault && !instance.Done) continue;
                 }
-                else End(instance, fault: false);
+                End(instance, fault);
                 _running.RemoveAt(i--);
             }
         }

@@ -32,6 +32,8 @@ internal sealed class RefereeInstance
     /// <summary>Asked to stop (its room closed); the worker lets it go at its next step.</summary>
     public void RequestStop() => _stopRequested = true;
 
+    public bool StopRequested => _stopRequested;
+
     /// <summary>Nothing left to referee: asked to stop, or its link to the room is gone.</summary>
     public bool Done => _stopRequested || (_connected && Context?.Network.Client.IsConnected != true);
 
