@@ -129,6 +129,12 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
                 // Far behind (a stalled machine): go on from now rather than race through the missed frames.
                 if (wait < -10 * frame) next = clock.Elapsed.TotalSeconds;
                 else if (wait > 0) Wake.WaitOne(TimeSpan.FromSeconds(wait));
+                // Nothing to referee: sleep until a room comes.
+                if (_running.Count == 0 && Incoming.IsEmpty && !_host._disposed)
+                {
+                    Wake.WaitOne();
+                    next = clock.Elapsed.TotalSeconds;
+                }
             }
             StopAll();
         }
