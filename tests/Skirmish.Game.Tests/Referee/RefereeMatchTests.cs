@@ -71,6 +71,24 @@ public sealed class RefereeMatchTests
     }
 
     [Fact]
+    public void A_seat_asked_of_the_referee_is_granted_and_every_player_sees_the_car_taken()
+    {
+        using var g = Match(2);
+        var car = g.Get<Skirmish.Game.Vehicles.CarControlCS>(1);
+        g[1].Run(() =>
+        {
+            var t = car.transform;
+            GameManager.Instance!.player!.transform.position = t.position + t.right * 1.9f + System.Numerics.Vector3.UnitY * 0.2f;
+        });
+        g.Cluster.RunFrames(5);
+        g[1].Run(() => car.TakeSeat());
+        g.Require(() => car.canDrive, "the seat");
+        var other = g.Get<Skirmish.Game.Vehicles.CarControlCS>(0);
+        g.Require(() => other.Occupied, "the car taken on the other screen");
+        Assert.True(InReferee(g, () => EngineObject.FindObjectOfType<Skirmish.Game.Vehicles.CarControlCS>()!.Occupied));
+    }
+
+    [Fact]
     public void A_referee_whose_frame_fails_is_stopped_and_the_longest_present_player_takes_over()
     {
         var sabotage = new Sabotage();
