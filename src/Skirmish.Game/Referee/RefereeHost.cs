@@ -68,6 +68,9 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
         if (_instances.TryRemove((gate, gameVersion, roomName), out var instance)) instance.RequestStop();
     }
 
+    /// <summary>The game's sender rules travel to each server with its referees.</summary>
+    public RemoteCallRules CallRules => RefereeCallRules.Table;
+
     /// <summary>Without workers: starts the referees of new rooms and runs one frame of each, on the calling thread.</summary>
     public void Step()
     {

@@ -57,10 +57,10 @@ public sealed class CarControlCS : VehicleSeat, IStreamObserver
         engineAudio ??= GetComponent<AudioSource>();
     }
 
-    [RemoteCallable]
+    [RemoteCallable(From = Sender.Master)]
     public void carTaken() => SetOccupiedFlag(true);
 
-    [RemoteCallable]
+    [RemoteCallable(From = Sender.Master)]
     public void carFree() => SetOccupiedFlag(false);
 
     protected override void FixedUpdate()

@@ -40,10 +40,10 @@ public sealed class GetInAndOutPlane : VehicleSeat, IStreamObserver
     protected override string TakenCall => Names.Rpc.planeTaken;
     protected override string FreeCall => Names.Rpc.planeFree;
 
-    [RemoteCallable]
+    [RemoteCallable(From = Sender.Master)]
     public void planeTaken() => SetOccupiedFlag(true);
 
-    [RemoteCallable]
+    [RemoteCallable(From = Sender.Master)]
     public void planeFree() => SetOccupiedFlag(false);
 
     protected override void Update()

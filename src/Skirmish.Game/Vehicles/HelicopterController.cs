@@ -58,10 +58,10 @@ public sealed class HelicopterController : VehicleSeat, IStreamObserver
     protected override string TakenCall => Names.Rpc.heliTaken;
     protected override string FreeCall => Names.Rpc.heliFree;
 
-    [RemoteCallable]
+    [RemoteCallable(From = Sender.Master)]
     public void heliTaken() => SetOccupiedFlag(true);
 
-    [RemoteCallable]
+    [RemoteCallable(From = Sender.Master)]
     public void heliFree() => SetOccupiedFlag(false);
 
     protected override void Start() => GroundCheck = FindObject.Find(gameObject, Names.VehicleParts.GroundCheck);

@@ -12,4 +12,7 @@ public interface IRoomLifecycle
 
     /// <summary>A room closed (its last player left); its referee, if any, has been let go.</summary>
     void RoomClosed(RefereeGate gate, string gameVersion, string roomName);
+
+    /// <summary>Who may send which remote call, as the game declares it; the server drops calls that break it.</summary>
+    RemoteCallRules? CallRules => null;
 }

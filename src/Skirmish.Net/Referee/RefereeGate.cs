@@ -40,6 +40,9 @@ public sealed class RefereeGate
     /// <summary>Who hears about rooms opening and closing.</summary>
     public IRoomLifecycle Lifecycle { get; }
 
+    /// <summary>The game's sender rules, which travel with its referees.</summary>
+    public RemoteCallRules? CallRules => Lifecycle.CallRules;
+
     /// <summary>A name for log lines (the shard it serves).</summary>
     public string Name { get; init; } = "server";
 

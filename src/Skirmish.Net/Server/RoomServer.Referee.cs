@@ -11,6 +11,19 @@ public sealed partial class RoomServer
     private readonly RefereeGate? _referees;
     private readonly List<ServerRoom> _awaitingReferee = new();
     private int _refereeLinks;
+    private RemoteCallRules? _callRules => _referees?.CallRules;
+
+    /// <summary>Whether a member other than the master may send the call that starts <paramref name="methodAndArgs"/>.</summary>
+    private bool MaySend(ServerPeer peer, ReadOnlySpan<byte> methodAndArgs)
+    {
+        var r = new PacketReader(methodAndArgs);
+        var method = r.ReadStringBytes(ProtocolLimits.MaxNameBytes);
+        if (_callRules!.RuleOf(method) != CallSender.Master) return true;
+        Statistics.RpcsDropped++;
+        _peerLog.Write("remote calls dropped: only the master may send them",
+            $"Dropped remote call '{System.Text.Encoding.UTF8.GetString(method)}' from {peer}: only the room's master may send it", NetLogLevel.Info);
+        return false;
+    }
 
     /// <summary>Whether new rooms wait for a referee.</summary>
     public bool RefereesOn => _referees is not null && _settings.Referee;

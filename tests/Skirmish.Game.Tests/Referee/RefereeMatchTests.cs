@@ -86,6 +86,30 @@ public sealed class RefereeMatchTests
         var other = g.Get<Skirmish.Game.Vehicles.CarControlCS>(0);
         g.Require(() => other.Occupied, "the car taken on the other screen");
         Assert.True(InReferee(g, () => EngineObject.FindObjectOfType<Skirmish.Game.Vehicles.CarControlCS>()!.Occupied));
+
+        // A forged "carFree" from another player goes no further than the server: the driver keeps the car.
+        g[0].Run(() => other.networkView!.RPC(Names.Rpc.carFree, Skirmish.Net.Protocol.RpcTarget.All));
+        g.Cluster.RunSeconds(0.5f);
+        Assert.Equal(1, g.Cluster.Server.Statistics.RpcsDropped);
+        Assert.True(car.canDrive);
+        Assert.True(car.Occupied);
+        Assert.True(InReferee(g, () => EngineObject.FindObjectOfType<Skirmish.Game.Vehicles.CarControlCS>()!.Occupied));
+
+        // Leaving gives the car back to the room, and the referee announces it free everywhere.
+        g[1].Run(() => car.ReleaseSeat());
+        g.Require(() => !other.Occupied && !car.Occupied, "the car free on both screens");
+    }
+
+    [Fact]
+    public void The_servers_copy_of_the_sender_rules_holds_the_master_only_calls_and_leaves_open_ones_open()
+    {
+        var rules = Skirmish.Game.Referee.RefereeCallRules.Table;
+        foreach (var call in new[] { Names.Rpc.carTaken, Names.Rpc.carFree, Names.Rpc.planeTaken, Names.Rpc.planeFree,
+                     Names.Rpc.heliTaken, Names.Rpc.heliFree, Names.Rpc.SeatDecided })
+            Assert.Equal(Skirmish.Net.Referee.CallSender.Master, rules.RuleOf(call));
+        foreach (var call in new[] { Names.Rpc.TakeDamage, Names.Rpc.SpawnObjectMaster, Names.Rpc.RequestSeat, "PickUp" })
+            Assert.Equal(Skirmish.Net.Referee.CallSender.Anyone, rules.RuleOf(call));
+        Assert.Equal(Skirmish.Net.Referee.CallSender.Master, rules.RuleOf(System.Text.Encoding.UTF8.GetBytes(Names.Rpc.carFree)));
     }
 
     [Fact]

@@ -72,6 +72,28 @@ public class RefereeSeatTests
         Assert.Equal(referee.Actor, third.Room.GetController(barrel));
     }
 
+    [Fact]
+    public void A_call_only_the_master_may_send_is_dropped_from_anyone_else_and_counted()
+    {
+        var book = new SeatBook { CallRules = new(new Dictionary<string, Net.Referee.CallSender> { ["carFree"] = Net.Referee.CallSender.Master }) };
+        using var cluster = TestCluster.ForRoomClients(2, referees: book);
+        cluster.JoinAll();
+        var (first, second) = (cluster.RoomClients[0], cluster.RoomClients[1]);
+        var referee = SeatReferee(cluster, book.Seats.Single());
+        var car = referee.Client.Instantiate("Car", Vector3.Zero, Quaternion.Identity, roomObject: true)!.ViewId;
+        cluster.WaitFor(() => first.Room.Objects.ContainsKey(car) && second.Room.Objects.ContainsKey(car), "the car everywhere");
+
+        first.Client.SendRpc(car, "carFree", RpcTarget.All);
+        first.Client.SendRpc(car, "carFree", RpcTarget.Master);
+        first.Client.SendRpc(car, "carFreeish", RpcTarget.Others); // another name: open
+        referee.Client.SendRpc(car, "carFree", RpcTarget.Others);
+        cluster.RunFrames(5);
+        Assert.Equal(2, cluster.Server.Statistics.RpcsDropped);
+        Assert.Equal(["carFreeish", "carFree"], second.RpcNames);
+        Assert.Equal([referee.Actor], second.Rpcs.Where(r => r.Method == "carFree").Select(r => r.SenderActorNumber));
+        Assert.DoesNotContain("carFree", referee.RpcNames);
+    }
+
     public static TheoryData<string> Failures => new() { "drops", "leaves", "never comes" };
 
     [Theory]

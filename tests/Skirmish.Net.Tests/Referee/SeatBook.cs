@@ -7,6 +7,7 @@ internal sealed class SeatBook : IRoomLifecycle
 {
     public List<RefereeSeat> Seats { get; } = new();
     public List<string> Closed { get; } = new();
+    public RemoteCallRules? CallRules { get; init; }
 
     public void RoomCreated(RefereeSeat seat) => Seats.Add(seat);
 
