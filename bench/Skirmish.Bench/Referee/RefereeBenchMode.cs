@@ -40,7 +40,9 @@ public sealed class RefereeBenchMode : IBenchMode
     private static (TestCluster Cluster, RefereeHost Host) Start(int roomCount, int mode)
     {
         var host = new RefereeHost(new RefereeHostOptions { Workers = 0 }, new ConsoleNetLog(NetLogLevel.Error, "[referee] "));
-        var cluster = TestCluster.ForRoomClients(roomCount, referees: host, gameVersion: GameContent.Version);
+        // Every bare client comes from one address: lift the per-address room limit.
+        var settings = new Skirmish.Net.Server.ServerSettings { Port = 0, MaxRoomsPerAddress = Math.Max(16, roomCount) };
+        var cluster = TestCluster.ForRoomClients(roomCount, settings: settings, referees: host, gameVersion: GameContent.Version);
         cluster.ConnectAll();
         for (var i = 0; i < roomCount; i++)
             cluster.RoomClients[i].Client.CreateRoom($"room {i}", new RoomOptions
@@ -52,9 +54,21 @@ public sealed class RefereeBenchMode : IBenchMode
                     [PropiertiesKeys.GameMode] = mode,
                 },
             });
-        cluster.Steppers.Add(host.Step);
+        // The join and the map's load (scene, navigation bake) happen inside the referee's frames: the longest is what
+        // the other referees on its worker wait for.
+        double longest = 0, total = 0;
+        cluster.Steppers.Add(() =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            longest = Math.Max(longest, ms);
+            total += ms;
+        });
         if (!cluster.RunUntil(() => Enumerable.Range(0, roomCount).All(i => Loaded(host, $"room {i}")), 6000))
             throw new InvalidOperationException("A referee never loaded its map.");
+        cluster.RunFrames(25); // the map's first frames: its objects start, the navigation grid is baked
+        if (roomCount == 1) Console.WriteLine($"  joining, loading and starting City_Night: {total:0} ms of referee frames, the longest {longest:0} ms");
         return (cluster, host);
     }
 
