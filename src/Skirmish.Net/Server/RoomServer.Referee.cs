@@ -9,9 +9,10 @@ namespace Skirmish.Net.Server;
 public sealed partial class RoomServer
 {
     private readonly RefereeGate? _referees;
+    // Who may send which call, as the game declared it; it comes with the referees.
+    private readonly RemoteCallRules? _callRules;
     private readonly List<ServerRoom> _awaitingReferee = new();
     private int _refereeLinks;
-    private RemoteCallRules? _callRules => _referees?.CallRules;
 
     /// <summary>Whether a member other than the master may send the call that starts <paramref name="methodAndArgs"/>.</summary>
     private bool MaySend(ServerPeer peer, ReadOnlySpan<byte> methodAndArgs)
@@ -27,9 +28,6 @@ public sealed partial class RoomServer
 
     /// <summary>Whether new rooms wait for a referee.</summary>
     public bool RefereesOn => _referees is not null && _settings.Referee;
-
-    /// <summary>Rooms whose referee is seated now.</summary>
-    public int RefereedRoomCount => _rooms.Values.Count(r => r.Referee is not null);
 
     /// <summary>The referee's actor number in a room (0 when it has none), for tests and status output.</summary>
     public int RefereeActorOf(string gameVersion, string room) =>

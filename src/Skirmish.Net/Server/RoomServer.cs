@@ -60,6 +60,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         IRoomDirectory? directory = null, Func<double>? clock = null, SharedAddressLimits? limits = null, RefereeGate? referees = null)
     {
         _referees = referees;
+        _callRules = referees?.CallRules;
         _limits = limits;
         _transport = transport;
         _settings = settings ?? new ServerSettings();
@@ -81,8 +82,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     /// <summary>The port actually listened on.</summary>
     public int Port => _transport.LocalPort;
 
-    /// <summary>Connected peers (with or without a room).</summary>
-    public int PeerCount => _peers.Count;
+    /// <summary>Connected peers (with or without a room); this process's referees are not counted.</summary>
+    public int PeerCount => _peers.Count - _refereeLinks;
+
+    /// <summary>Connected referees of this process.</summary>
+    public int RefereeLinkCount => _refereeLinks;
 
     /// <summary>Connections accepted that have not sent anything yet, plus accepts still in flight.</summary>
     public int PendingConnectionCount => _halfOpen + _acceptsInFlight;

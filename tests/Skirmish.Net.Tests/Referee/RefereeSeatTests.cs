@@ -45,6 +45,7 @@ public class RefereeSeatTests
         }
         Assert.True(referee.Client.IsMasterClient);
         Assert.Equal(2, cluster.Server.RoomPlayerCounts["arena"]);
+        Assert.Equal((2, 1), (cluster.Server.PeerCount, cluster.Server.RefereeLinkCount));
 
         // A third player fits a room of three: the referee holds no place in it; a fourth does not.
         var third = cluster.AddRoomClient();
@@ -137,7 +138,8 @@ public class RefereeSeatTests
         Assert.Equal(DisconnectCause.ClosedByServer, ProtocolDisconnect(referee));
         Assert.Equal(["arena"], book.Closed);
         Assert.Equal(0, cluster.Server.RoomCount);
-        Assert.Equal(0, cluster.Server.PeerCount - 1); // only the player's connection is left
+        Assert.Equal(1, cluster.Server.PeerCount);
+        Assert.Equal(0, cluster.Server.RefereeLinkCount);
     }
 
     private static DisconnectCause ProtocolDisconnect(TestRoomClient c) => c.Disconnects.Single().Cause;
