@@ -153,7 +153,7 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
                 }
                 catch (Exception e)
                 {
-                    _host._log.Error($"{instance.Label} failed to start; the room keeps a player master: {e}");
+                    _host._log.Error($"{instance.Label} failed to start, so its room falls back to a player master: {e}");
                     End(instance, fault: true);
                 }
             }
