@@ -10,7 +10,9 @@ namespace Skirmish.Game.Referee;
 /// Seats a referee in every room of the servers it is given to: for each room created, a headless
 /// game instance joins as the room's hidden master. Many referees share a few worker threads
 /// (each steps its referees at a fixed frame time), never a thread or process per room. A referee
-/// whose frame throws is stopped and logged; its room falls back to a player master.
+/// whose frame throws is stopped and logged; its room falls back to a player master. A new referee
+/// joins and loads its map (scene, navigation bake: about 100 ms of frames) on a starter thread of
+/// its own, and only then moves to a worker, so the referees already there never wait for it.
 /// </summary>
 public sealed class RefereeHost : IRoomLifecycle, IDisposable
 {
@@ -19,6 +21,7 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
     private readonly ConcurrentDictionary<(RefereeGate Gate, string Version, string Room), RefereeInstance> _instances = new();
     private readonly Worker[] _workers;
     private readonly Worker _manual;
+    private readonly Worker? _starter;
     private int _seed;
     private int _faults;
     private volatile bool _disposed;
@@ -35,6 +38,9 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
             _workers[i] = new Worker(this, i);
             _workers[i].Thread!.Start();
         }
+        if (_workers.Length == 0) return;
+        _starter = new Worker(this, _workers.Length, starter: true);
+        _starter.Thread!.Start();
     }
 
     /// <summary>Rooms with a referee running or starting.</summary>
@@ -42,6 +48,9 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
 
     /// <summary>Referees stopped because their frame threw.</summary>
     public int Faults => Volatile.Read(ref _faults);
+
+    /// <summary>Referees still joining and loading their maps on the starter thread.</summary>
+    public int Starting => _starter is { } s ? Volatile.Read(ref s.Load) : 0;
 
     /// <summary>Worker threads (0: stepped by <see cref="Step"/>).</summary>
     public int WorkerCount => _workers.Length;
@@ -55,12 +64,23 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
             _log.Warn($"Room '{seat.RoomName}' already has a referee; the second is not started");
             return;
         }
-        var worker = _manual;
-        foreach (var w in _workers)
-            if (worker == _manual || w.Load < worker.Load) worker = w;
+        Hand(instance, _starter ?? _manual);
+    }
+
+    private void Hand(RefereeInstance instance, Worker worker)
+    {
         Interlocked.Increment(ref worker.Load);
         worker.Incoming.Enqueue(instance);
         worker.Wake.Set();
+    }
+
+    /// <summary>The worker with the fewest referees.</summary>
+    private Worker LeastLoaded()
+    {
+        var best = _workers[0];
+        foreach (var w in _workers)
+            if (w.Load < best.Load) best = w;
+        return best;
     }
 
     void IRoomLifecycle.RoomClosed(RefereeGate gate, string gameVersion, string roomName)
@@ -90,11 +110,13 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var w in _workers)
+        foreach (var w in _starter is null ? _workers : [.. _workers, _starter])
         {
             w.Wake.Set();
             w.Thread!.Join();
         }
+        // A referee handed over while its worker was stopping is still in that worker's queue.
+        foreach (var w in _workers) w.StopAll();
         _manual.StopAll();
         _instances.Clear();
     }
@@ -107,16 +129,18 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
     private sealed class Worker
     {
         private readonly RefereeHost _host;
+        private readonly bool _starter;
         private readonly List<RefereeInstance> _running = new();
         public readonly ConcurrentQueue<RefereeInstance> Incoming = new();
         public readonly AutoResetEvent Wake = new(false);
         public readonly Thread? Thread;
         public int Load;
 
-        public Worker(RefereeHost host, int index)
+        public Worker(RefereeHost host, int index, bool starter = false)
         {
             _host = host;
-            if (index >= 0) Thread = new Thread(Run) { IsBackground = true, Name = $"Skirmish referees {index}" };
+            _starter = starter;
+            if (index >= 0) Thread = new Thread(Run) { IsBackground = true, Name = starter ? "Skirmish referees starting" : $"Skirmish referees {index}" };
         }
 
         private void Run()
@@ -148,7 +172,7 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
             {
                 try
                 {
-                    instance.Start(_host._options);
+                    if (instance.Context is null) instance.Start(_host._options);
                     _running.Add(instance);
                 }
                 catch (Exception e)
@@ -170,7 +194,15 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
                         _host._log.Error($"{instance.Label} stopped: its frame failed, so the room falls back to a player master: {e}");
                         fault = true;
                     }
-                    if (!fault && !instance.Done) continue;
+                    if (!fault && !instance.Done && !(_starter && instance.Settled)) continue;
+                    if (!fault && !instance.Done)
+                    {
+                        // Joined, loaded and started: on to a worker for the rest of its life.
+                        _running.RemoveAt(i--);
+                        Interlocked.Decrement(ref Load);
+                        _host.Hand(instance, _host.LeastLoaded());
+                        continue;
+                    }
                 }
                 End(instance, fault);
                 _running.RemoveAt(i--);

@@ -16,6 +16,10 @@ internal sealed class RefereeInstance
     private readonly INetLog _log;
     private volatile bool _stopRequested;
     private bool _connected;
+    private int _framesOnMap = -1;
+
+    // Frames after its map appears before a referee counts as settled: its objects have started and its navigation is baked.
+    private const int SettlingFrames = 25;
 
     public RefereeInstance(RefereeSeat seat, int seed, INetLog log)
     {
@@ -67,7 +71,22 @@ internal sealed class RefereeInstance
         ctx.Network.Connect(new ClientSettings { GameVersion = Seat.GameVersion, NickName = "Referee", HostIfUnreachable = false }, Seat.Gate.Open());
     }
 
-    public void Tick(float frameTime) => Context!.Tick(frameTime);
+    /// <summary>Joined its room, loaded its map and ran its first frames there: the costly part of its life is behind it.</summary>
+    public bool Settled => _framesOnMap >= SettlingFrames;
+
+    public void Tick(float frameTime)
+    {
+        var ctx = Context!;
+        ctx.Tick(frameTime);
+        if (_framesOnMap >= 0) _framesOnMap++;
+        else if (ctx.Network.Client.InRoom && OnMap(ctx)) _framesOnMap = 0;
+    }
+
+    private static bool OnMap(EngineContext ctx)
+    {
+        using var _ = ctx.Enter();
+        return Core.GameManager.Instance is not null;
+    }
 
     /// <summary>Leaves the room (if still in it) and frees the context.</summary>
     public void Stop()

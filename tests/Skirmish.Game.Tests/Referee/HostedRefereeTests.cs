@@ -35,6 +35,12 @@ public sealed class HostedRefereeTests
         Assert.Equal(1, player.CurrentRoom!.PlayerCount);
         Assert.False(player.IsMasterClient);
 
+        // Settled, it moves from the starter thread to a worker and goes on there: its parked vehicles keep streaming.
+        RealTime.WaitUntil(() => referees.Starting == 0, "the referee moves to a worker", player.Service);
+        var streams = 0;
+        player.StreamReceived += (_, sender, _) => { if (sender == master) streams++; };
+        RealTime.WaitUntil(() => streams > 10, "the referee's streams from its worker", player.Service);
+
         player.LeaveRoom();
         RealTime.WaitUntil(() => referees.Count == 0, "the referee goes with the room", player.Service);
         Assert.Equal(0, referees.Faults);
