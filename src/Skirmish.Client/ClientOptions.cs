@@ -6,7 +6,7 @@ namespace Skirmish.Client;
 internal sealed record ClientOptions
 {
     public const string Usage =
-        "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME]\n" +
+        "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME] [--referee on|off]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
         "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-weapon SLOT] [--smoke-respawn] [--smoke-wall]\n" +
         "                        [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]]\n" +
@@ -35,6 +35,9 @@ internal sealed record ClientOptions
     public string? Host { get; init; }
     public int? Port { get; init; }
     public string? AppId { get; init; }
+
+    /// <summary>Whether the server this game hosts for itself seats a referee in each room (null: the server's default).</summary>
+    public bool? Referee { get; init; }
 
     /// <summary>Folder of the settings file instead of the user's configuration folder.</summary>
     public string? ConfigDir { get; init; }
@@ -134,6 +137,7 @@ internal sealed record ClientOptions
                 "--port" => o with { Port = Int(Next(), 1, 65535) },
                 "--app-id" => o with { AppId = Next() },
                 "--config-dir" => o with { ConfigDir = Next() },
+                "--referee" => o with { Referee = Next() switch { "on" => true, "off" => false, _ => throw new ArgumentException("--referee is 'on' or 'off'.") } },
                 "--nickname" => o with { Nickname = Next() },
                 "--smoke-role" => o with { SmokeRole = Next() is "create" or "join" ? args[i] : throw new ArgumentException("--smoke-role is 'create' or 'join'.") },
                 "--smoke-chat" => o with { SmokeChat = Next() },

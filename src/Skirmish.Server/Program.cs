@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Skirmish.Game.Referee;
 using Skirmish.Net.Hosting;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Server;
@@ -38,6 +39,8 @@ if (options.Redis is not null)
     log.Info($"Sharing the lobby through Redis at {options.Redis}; clients are sent here at {options.PublicAddress}");
 }
 
+using var referees = options.Settings.Referee ? new RefereeHost(new RefereeHostOptions(), log) : null;
+if (referees is not null) log.Info($"Referees on: a headless game is every room's master, on {referees.WorkerCount} worker threads");
 ShardedServer? server = null;
 var metrics = new ServerMetrics(() => server?.PeerCount ?? 0, () => server?.RoomCount ?? 0,
     () => server is null ? null : ServerStatistics.Sum(server.Shards.Select(s => s.Statistics)), directory)
@@ -46,7 +49,8 @@ var metrics = new ServerMetrics(() => server?.PeerCount ?? 0, () => server?.Room
 };
 try
 {
-    server = ShardedServer.Start(options.Settings, options.Shards, log, wrapTransport: metrics.Meter, publicHost: options.PublicHost, directory: directory);
+    server = ShardedServer.Start(options.Settings, options.Shards, log, wrapTransport: metrics.Meter, publicHost: options.PublicHost, directory: directory,
+        referees: referees);
 }
 catch (Exception e)
 {
@@ -88,7 +92,8 @@ log.Info(options.Shards == 1
 while (!stop.Wait(TimeSpan.FromSeconds(60)))
 {
     if (!server.IsRunning) { log.Error("Server loop ended unexpectedly"); return 1; }
-    log.Info($"Status: {server.PeerCount} connections, {server.RoomCount} rooms, {server.LoopFaults} loop faults survived");
+    log.Info($"Status: {server.PeerCount} connections, {server.RoomCount} rooms, {server.LoopFaults} loop faults survived"
+        + (referees is null ? "" : $", {referees.Count} referees ({referees.Faults} stopped by faults)"));
     log.Info(metrics.LogLine());
 }
 log.Info("Shutting down: telling clients");

@@ -42,6 +42,7 @@ internal sealed class ServerOptions
           --idle-timeout <s>                 seconds a client may stay in neither lobby nor room (default {Defaults.IdleTimeoutSeconds})
           --give-way-after <s>               when full, close the longest-silent connection without a room seat once silent this long (default {Defaults.RoomlessGiveWaySeconds})
           --max-pending-reliable <n>         reliable messages queued for one client before it is dropped as too slow (default {Defaults.MaxPendingReliableMessages})
+          --referee on|off                   a headless game on the server is every room's master (default {(Defaults.Referee ? "on" : "off")})
           --redis <host:port>                share one lobby with the other processes on this Redis (default: none, this process alone)
           --public-address <host:port>       where clients reach this process, told to players sent here (needed with --redis)
           --metrics-port <n>                 serve Prometheus metrics over HTTP on 127.0.0.1 at this port (default: off)
@@ -114,6 +115,18 @@ internal sealed class ServerOptions
                 case "--idle-timeout": s = s with { IdleTimeoutSeconds = Seconds(1, 86_400) }; break;
                 case "--give-way-after": s = s with { RoomlessGiveWaySeconds = Seconds(0, 86_400) }; break;
                 case "--max-pending-reliable": s = s with { MaxPendingReliableMessages = Int(64, 10_000_000) }; break;
+                case "--referee":
+                    var onOff = Value();
+                    s = s with
+                    {
+                        Referee = onOff.ToLowerInvariant() switch
+                        {
+                            "on" => true,
+                            "off" => false,
+                            _ => throw new ArgumentException($"--referee must be on or off, not '{onOff}'"),
+                        },
+                    };
+                    break;
                 case "--redis": o.Redis = Address(Value(), a); break;
                 case "--shards": shards = Int(1, ShardedServer.MaxShards); break;
                 case "--public-host":

@@ -5,6 +5,8 @@ using Skirmish.Engine.Scene;
 using Skirmish.Game.Content;
 using Skirmish.Game.Core;
 using Skirmish.Game.Lobby;
+using Skirmish.Game.Referee;
+using Skirmish.Net.Logging;
 using Skirmish.TestKit;
 
 namespace Skirmish.Game.Tests;
@@ -20,13 +22,23 @@ internal sealed class GameCluster : IDisposable
 
     public readonly TestCluster Cluster;
 
+    /// <summary>The referees of the cluster's rooms (stepped in lockstep after the server), or null without.</summary>
+    public readonly RefereeHost? Referees;
+
     /// <param name="udp">Clients reach the server over real UDP on loopback instead of the in-process transport.</param>
-    public GameCluster(int clients, Skirmish.Net.Server.ServerSettings? settings = null, bool udp = false)
+    /// <param name="referee">Every room gets a referee from a host stepped with the cluster.</param>
+    /// <param name="refereeSetup">Runs on each referee's context (probes, faults).</param>
+    public GameCluster(int clients, Skirmish.Net.Server.ServerSettings? settings = null, bool udp = false, bool referee = false,
+        Action<EngineContext>? refereeSetup = null)
     {
         TestCluster cluster = null!;
-        cluster = udp ? TestCluster.Udp(clients, ctx => Setup(ctx, () => cluster), settings)
-            : TestCluster.InProcess(clients, ctx => Setup(ctx, () => cluster), settings);
+        if (referee)
+            Referees = new RefereeHost(new RefereeHostOptions { Workers = 0, FrameTime = TestHosts.FrameTime, Setup = refereeSetup },
+                new ForwardLog(() => cluster.ClientLog));
+        cluster = udp ? TestCluster.Udp(clients, ctx => Setup(ctx, () => cluster), settings, referees: Referees)
+            : TestCluster.InProcess(clients, ctx => Setup(ctx, () => cluster), settings, referees: Referees);
         Cluster = cluster;
+        if (Referees is { } host) cluster.Steppers.Add(host.Step);
         cluster.GameVersion = GameContent.Version;
         foreach (var c in cluster.Clients) c.Context.Scenes.LoadNow(Names.Scenes.MainMenu);
     }
@@ -121,5 +133,16 @@ internal sealed class GameCluster : IDisposable
     public int Count(int client, string objectName) =>
         Cluster[client].Run(() => Cluster[client].Context.Objects.All.Count(o => o.name == objectName && !o.IsDestroyed));
 
-    public void Dispose() => Cluster.Dispose();
+    public void Dispose()
+    {
+        Referees?.Dispose();
+        Cluster.Dispose();
+    }
+
+    /// <summary>The referees' lines go where the clients' do, so an unexpected error fails the test.</summary>
+    private sealed class ForwardLog(Func<RecordingNetLog> target) : INetLog
+    {
+        public bool IsEnabled(NetLogLevel level) => true;
+        public void Write(NetLogLevel level, string message) => target().Write(level, message);
+    }
 }

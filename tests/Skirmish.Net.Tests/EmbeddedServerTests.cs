@@ -74,6 +74,7 @@ public class EmbeddedServerTests
                 string text => text + "x",
                 int i => (object)(i - 1),
                 double d => d + 0.5,
+                bool b => !b,
                 _ => throw new InvalidOperationException($"give {p.Name} of type {p.PropertyType.Name} a test value"),
             });
         }

@@ -39,6 +39,7 @@ public class MessageCodecTests
         ["RequestOwnership"] = () => RoundTrip(new RequestOwnershipMessage(int.MaxValue)),
         ["Rpc"] = () => RoundTrip(new RpcMessage(99_999, RpcTarget.Master, MaxName, MaxArgs)),
         ["Streams"] = () => StreamEntries(sender: false),
+        ["JoinAsReferee"] = () => RoundTrip(new JoinAsRefereeMessage(MaxName, RejoinToken.FromParts(3, long.MinValue))),
         ["JoinWithTicket"] = () => RoundTrip(new JoinWithTicketMessage(MaxName, new string('f', JoinWithTicketMessage.MaxTicketBytes), Props)),
         ["Welcome"] = () => RoundTrip(new WelcomeMessage(ProtocolLimits.ProtocolVersion)),
         ["LobbyJoined"] = () => RoundTrip(new LobbyJoinedMessage(true)),

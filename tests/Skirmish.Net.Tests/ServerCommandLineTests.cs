@@ -10,13 +10,14 @@ public class ServerCommandLineTests
     {
         var o = ServerOptions.Parse([
             "--max-objects-per-player", "50", "--max-rooms-per-address", "3", "--stream-budget", "20000",
-            "--room-list-snapshot-interval", "2.5", "--hello-timeout", "4", "--port", "0",
+            "--room-list-snapshot-interval", "2.5", "--hello-timeout", "4", "--port", "0", "--referee", "on",
         ]);
         Assert.Equal(new ServerSettings
         {
             MaxObjectsPerPlayer = 50, MaxRoomsPerAddress = 3, StreamBytesPerSecondPerSender = 20_000,
-            RoomListSnapshotIntervalSeconds = 2.5, HelloTimeoutSeconds = 4, Port = 0,
+            RoomListSnapshotIntervalSeconds = 2.5, HelloTimeoutSeconds = 4, Port = 0, Referee = true,
         }, o.Settings);
+        Assert.False(ServerOptions.Parse(["--referee", "off"]).Settings.Referee);
     }
 
     [Theory]
@@ -35,6 +36,7 @@ public class ServerCommandLineTests
     [InlineData("--metrics-port 0", "--metrics-port must be a whole number from 1")]
     [InlineData("--metrics-bind everywhere", "--metrics-bind must be an IP address")]
     [InlineData("--shards 0", "--shards must be a whole number from 1 to 64")]
+    [InlineData("--referee yes", "--referee must be on or off, not 'yes'")]
     [InlineData("--redis 127.0.0.1:6379 --public-address 127.0.0.5:27015 --shards 2", "--shards above 1 and --redis do not combine")]
     [InlineData("--port 65534 --shards 4", "--port 65534 leaves no room for 4 shards (ports 65534 to 65537)")]
     [InlineData("--public-host game.example.org --shards 1", "--public-host only means something with more than one shard")]

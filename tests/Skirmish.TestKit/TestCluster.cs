@@ -5,6 +5,7 @@ using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Networking;
 using Skirmish.Net.Client;
 using Skirmish.Net.Logging;
+using Skirmish.Net.Referee;
 using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
 
@@ -30,7 +31,7 @@ public sealed class TestCluster : IDisposable
     private bool disposed;
 
     private TestCluster(ClusterTransport transport, Action<EngineContext>? setup, ServerSettings? settings, float frameTime,
-        RecordingNetLog? serverLog = null, IRoomDirectory? directory = null)
+        RecordingNetLog? serverLog = null, IRoomDirectory? directory = null, IRoomLifecycle? referees = null)
     {
         this.setup = setup;
         FrameTime = frameTime;
@@ -41,36 +42,48 @@ public sealed class TestCluster : IDisposable
         INetTransport serverTransport;
         if (transport == ClusterTransport.Udp) serverTransport = new LiteNetTransport(new LiteNetTransportOptions { BindAddress = "127.0.0.1", UpdateTimeMs = 5 });
         else serverTransport = new InProcessTransport(Network = new InProcessNetwork());
-        Server = new RoomServer(serverTransport, settings, ServerLog, directory, clock: transport == ClusterTransport.Udp ? null : () => serverTime);
+        if (referees is not null)
+        {
+            // Referees come through an in-process gate beside the players' transport, as on a real server.
+            RefereeGate = new RefereeGate(referees);
+            serverTransport = new RefereeTransport(serverTransport, RefereeGate);
+            settings = settings with { Referee = true };
+        }
+        Server = new RoomServer(serverTransport, settings, ServerLog, directory, clock: transport == ClusterTransport.Udp ? null : () => serverTime,
+            referees: RefereeGate);
         Server.Start();
     }
 
     /// <summary>Game hosts on the in-process transport; <paramref name="setup"/> prepares each client's context (templates, scenes).</summary>
-    public static TestCluster InProcess(int clientCount, Action<EngineContext>? setup = null, ServerSettings? settings = null, float frameTime = TestHosts.FrameTime)
+    public static TestCluster InProcess(int clientCount, Action<EngineContext>? setup = null, ServerSettings? settings = null, float frameTime = TestHosts.FrameTime,
+        IRoomLifecycle? referees = null)
     {
-        var cluster = new TestCluster(ClusterTransport.InProcess, setup, settings, frameTime);
+        var cluster = new TestCluster(ClusterTransport.InProcess, setup, settings, frameTime, referees: referees);
         for (int i = 0; i < clientCount; i++) cluster.AddClient();
         return cluster;
     }
 
     /// <summary>Game hosts that reach the server over real UDP on loopback.</summary>
-    public static TestCluster Udp(int clientCount, Action<EngineContext>? setup = null, ServerSettings? settings = null, float frameTime = TestHosts.FrameTime)
+    public static TestCluster Udp(int clientCount, Action<EngineContext>? setup = null, ServerSettings? settings = null, float frameTime = TestHosts.FrameTime,
+        IRoomLifecycle? referees = null)
     {
-        var cluster = new TestCluster(ClusterTransport.Udp, setup, settings, frameTime);
+        var cluster = new TestCluster(ClusterTransport.Udp, setup, settings, frameTime, referees: referees);
         for (int i = 0; i < clientCount; i++) cluster.AddClient();
         return cluster;
     }
 
     /// <summary>Bare room clients (no engine), 60 frames a second; for tests of the service itself.</summary>
     public static TestCluster ForRoomClients(int clients, ClusterTransport transport = ClusterTransport.InProcess, ServerSettings? settings = null,
-        RecordingNetLog? serverLog = null, string gameVersion = "1.0", IRoomDirectory? directory = null)
+        RecordingNetLog? serverLog = null, string gameVersion = "1.0", IRoomDirectory? directory = null, IRoomLifecycle? referees = null)
     {
-        var cluster = new TestCluster(transport, null, settings, 1f / 60, serverLog, directory) { GameVersion = gameVersion };
+        var cluster = new TestCluster(transport, null, settings, 1f / 60, serverLog, directory, referees) { GameVersion = gameVersion };
         for (var i = 0; i < clients; i++) cluster.AddRoomClient();
         return cluster;
     }
 
     public RoomServer Server { get; }
+    /// <summary>The gate referees join through, when the cluster was made with them.</summary>
+    public RefereeGate? RefereeGate { get; }
     public RecordingNetLog ServerLog { get; }
     /// <summary>What the bare room clients and the game hosts logged (hosts' error lines only).</summary>
     public RecordingNetLog ClientLog { get; } = new();

@@ -2,6 +2,7 @@ using Skirmish.Engine.Core;
 using Skirmish.Game.Content;
 using Skirmish.Game.Core;
 using Skirmish.Game.Lobby;
+using Skirmish.Game.Referee;
 using Skirmish.Net.Client;
 using Skirmish.Net.Discovery;
 using Skirmish.Net.Server;
@@ -20,6 +21,8 @@ internal static class GameLaunch
 
     public static void Install(ClientOptions options)
     {
+        // One host for the process, started by the first room the embedded server makes.
+        var referees = new RefereeHostOnDemand(new RefereeHostOptions { Workers = 1 });
         ClientHooks.StartScene = Names.Scenes.MainMenu;
         ClientHooks.Configure = ctx =>
         {
@@ -41,7 +44,9 @@ internal static class GameLaunch
                 ApplicationId = appId,
                 HostIfUnreachable = true,
                 GameVersion = GameContent.Version,
-                EmbeddedServer = new ServerSettings { DiscoveryPort = discoveryPort },
+                EmbeddedServer = new ServerSettings { DiscoveryPort = discoveryPort } is var embedded && options.Referee is { } referee
+                    ? embedded with { Referee = referee } : embedded,
+                EmbeddedReferees = referees,
             };
             ConnectionConfig.Discovery = new LanDiscoverySettings { Port = discoveryPort, Addresses = discoveryAddresses };
             // Automated runs (smoke flow, benchmarks, screenshots of a scene) keep every datagram on this machine.

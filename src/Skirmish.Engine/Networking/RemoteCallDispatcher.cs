@@ -46,7 +46,8 @@ internal sealed class RemoteCallDispatcher(DebugLog log)
     {
         if (!view.TryGetRoomRoles(out int owner, out int master)) return true; // not networked, or offline: a room of one
         int actor = info.SenderActorNumber;
-        if (!info.IsLocal && info.Sender is null) return false; // not (or no longer) in the room
+        // Not (or no longer) in the room; the master always is, even a hidden one (the room's referee).
+        if (!info.IsLocal && info.Sender is null && actor != master) return false;
         return rule switch
         {
             Sender.Owner => owner > 0 && actor == owner,

@@ -65,8 +65,12 @@ public sealed class GameManager : NetworkBehaviour
 
     protected override void Start()
     {
-        StartCoroutine(SpawnPlayer(0f));
-        Network.SetLocalPlayerProperties(new Dictionary<string, NetValue> { [Names.CurVehicleViewId] = 0 });
+        // The room's referee plays the master's part only: no avatar, HUD or seat of its own.
+        if (!Referee.RefereeMode.IsReferee)
+        {
+            StartCoroutine(SpawnPlayer(0f));
+            Network.SetLocalPlayerProperties(new Dictionary<string, NetValue> { [Names.CurVehicleViewId] = 0 });
+        }
         var match = MatchSettings.Current ?? (Network.CurrentRoom is { } room ? MatchSettings.Of(room) : null);
         zombies = match?.GameMode == 1;
         if (zombies) spawners?.SetActive(true);

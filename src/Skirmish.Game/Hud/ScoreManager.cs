@@ -32,7 +32,7 @@ public sealed class ScoreManager : NetworkBehaviour
 
     protected override void Start()
     {
-        if (Network.LocalPlayer is not { } me) return;
+        if (Network.LocalPlayer is not { } me || Referee.RefereeMode.IsReferee) return;
         PlayerProperties.SetKills(me, 0);
         PlayerProperties.SetDeaths(me, 0);
     }

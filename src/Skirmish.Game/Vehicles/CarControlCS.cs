@@ -63,10 +63,10 @@ public sealed class CarControlCS : VehicleSeat, IStreamObserver
     /// <summary>The leave button: releases the seat.</summary>
     public void GetOutCar() => GetOut();
 
-    [RemoteCallable]
+    [RemoteCallable(From = Sender.Master)]
     public void carTaken() => SetOccupiedFlag(true);
 
-    [RemoteCallable]
+    [RemoteCallable(From = Sender.Master)]
     public void carFree() => SetOccupiedFlag(false);
 
     protected override void FixedUpdate()

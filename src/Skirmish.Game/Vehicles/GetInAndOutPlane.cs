@@ -46,10 +46,10 @@ public sealed class GetInAndOutPlane : VehicleSeat, IStreamObserver
     /// <summary>The leave button: releases the seat.</summary>
     public void GetOutPlane() => GetOut();
 
-    [RemoteCallable]
+    [RemoteCallable(From = Sender.Master)]
     public void planeTaken() => SetOccupiedFlag(true);
 
-    [RemoteCallable]
+    [RemoteCallable(From = Sender.Master)]
     public void planeFree() => SetOccupiedFlag(false);
 
     protected override void Update()

@@ -64,10 +64,10 @@ public sealed class HelicopterController : VehicleSeat, IStreamObserver
     /// <summary>The leave button: releases the seat.</summary>
     public void GetOutHeli() => GetOut();
 
-    [RemoteCallable]
+    [RemoteCallable(From = Sender.Master)]
     public void heliTaken() => SetOccupiedFlag(true);
 
-    [RemoteCallable]
+    [RemoteCallable(From = Sender.Master)]
     public void heliFree() => SetOccupiedFlag(false);
 
     protected override void Start() => GroundCheck = FindObject.Find(gameObject, Names.VehicleParts.GroundCheck);

@@ -193,9 +193,8 @@ public abstract class VehicleSeat : NetworkBehaviour
         }
         if (granted)
         {
-            // The avatar died while the answer was on its way: give the seat back.
+            // The avatar died while the answer was on its way: give the seat back (the master announces it free).
             networkView?.TransferOwnership(0);
-            networkView?.RPC(FreeCall, RpcTarget.All);
             return;
         }
         VehicleHud.Set(EnterButton, false);
@@ -236,7 +235,8 @@ public abstract class VehicleSeat : NetworkBehaviour
         if (announce && Engine.Networking.Network.InRoom) networkView?.TransferOwnership(0);
         Engine.Networking.Network.SetLocalPlayerProperties(new Dictionary<string, NetValue> { [Names.CurVehicleViewId] = -1 });
         LeaveLocally();
-        if (announce) networkView?.RPC(FreeCall, RpcTarget.All);
+        // Only the master announces a seat: elsewhere the vehicle coming back to the room tells it.
+        if (announce && (!Engine.Networking.Network.InRoom || IsMasterClient)) networkView?.RPC(FreeCall, RpcTarget.All);
         FindObject.Find(gameObject, CameraChild)?.SetActive(false);
         curPlayer = null;
         AfterRelease();
@@ -377,6 +377,14 @@ public abstract class VehicleSeat : NetworkBehaviour
         networkView.RPC(FreeCall, RpcTarget.All);
     }
 
+    /// <summary>On the master: a vehicle its driver gave back to the room (by leaving it, or the room) is free again.</summary>
+    public override void OnOwnershipChanged(NetworkView view, int previousOwner)
+    {
+        if (view != networkView || previousOwner == 0 || !IsMasterClient || !Engine.Networking.Network.InRoom) return;
+        if (Engine.Networking.Network.CurrentRoom?.GetOwner(view.viewID) != 0) return;
+        networkView.RPC(FreeCall, RpcTarget.All);
+    }
+
     /// <summary>
     /// A vehicle that no remaining player holds is freed. One client decides, so the free call goes
     /// out once: the master, or, when the master itself left, the longest-present player.
@@ -402,7 +410,8 @@ public abstract class VehicleSeat : NetworkBehaviour
         var room = Engine.Networking.Network.CurrentRoom;
         var me = Engine.Networking.Network.LocalPlayer;
         if (room is null || me is null) return true;
-        if (room.MasterActorNumber != left.ActorNumber && room.GetPlayer(room.MasterActorNumber) is not null)
+        // A master that is not the leaver decides, listed or not (the room's referee is never listed).
+        if (room.MasterActorNumber != left.ActorNumber && room.MasterActorNumber != 0)
             return room.MasterActorNumber == me.ActorNumber;
         foreach (var p in room.Players)
             if (p.ActorNumber != left.ActorNumber) return p.ActorNumber == me.ActorNumber;

@@ -33,4 +33,7 @@ public sealed record ClientSettings
 
     /// <summary>Settings of the embedded server (its port is always <see cref="Port"/>, its id <see cref="ApplicationId"/>).</summary>
     public ServerSettings? EmbeddedServer { get; init; }
+
+    /// <summary>Seats a referee in each room of the embedded server (with <see cref="ServerSettings.Referee"/> on in its settings).</summary>
+    public Referee.IRoomLifecycle? EmbeddedReferees { get; init; }
 }

@@ -83,7 +83,7 @@ public sealed partial class RoomClient
             };
             // A trim is a blocking full collection of the whole process: inside a game it would stall frames,
             // and the game's own memory is not the server's to give back.
-            HostedServer = EmbeddedServer.Start(settings, _log, trimMemory: false);
+            HostedServer = EmbeddedServer.Start(settings, _log, trimMemory: false, referees: _settings.EmbeddedReferees);
             _log.Info($"No server at {_settings.Host}:{_settings.Port}; hosting one in this process");
             return true;
         }

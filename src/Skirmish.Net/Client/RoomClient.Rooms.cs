@@ -46,6 +46,21 @@ public sealed partial class RoomClient
         return Send(new JoinRoomMessage(name, _lastJoinProperties));
     }
 
+    /// <summary>
+    /// Takes a room's referee seat with the ticket the server gave this process: only a client on a
+    /// <see cref="Referee.RefereeLink"/> is let in. <see cref="RoomJoined"/> or <see cref="JoinFailed"/> follows.
+    /// </summary>
+    public bool JoinAsReferee(string room, RejoinToken ticket)
+    {
+        if (State != ClientState.Connected) return FailJoinLocally();
+        if (!ValidName(room, allowEmpty: false)) return false;
+        State = ClientState.Joining;
+        _lastCreate = null;
+        _redirectHops = 0;
+        IsReferee = true;
+        return Send(new JoinAsRefereeMessage(room, ticket));
+    }
+
     private bool FailJoinLocally()
     {
         _log.Debug($"Join refused locally in state {State}");

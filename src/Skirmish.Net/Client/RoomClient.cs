@@ -133,6 +133,8 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public NetPlayer? LocalPlayer => CurrentRoom?.LocalPlayer;
     /// <summary>The local actor number, or 0 outside rooms.</summary>
     public int LocalActorNumber => LocalPlayer?.ActorNumber ?? 0;
+    /// <summary>Whether this client asked for a referee seat: a hidden master with no avatar, seat or score.</summary>
+    public bool IsReferee { get; private set; }
     /// <summary>Whether the local player is the room's master client.</summary>
     public bool IsMasterClient => LocalPlayer?.IsMaster ?? false;
     /// <summary>The last room list received in the lobby.</summary>

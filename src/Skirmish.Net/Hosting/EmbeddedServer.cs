@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Skirmish.Net.Discovery;
 using Skirmish.Net.Logging;
+using Skirmish.Net.Referee;
 using Skirmish.Net.Server;
 using Skirmish.Net.Server.Sharding;
 using Skirmish.Net.Transport;
@@ -31,10 +32,14 @@ public sealed class EmbeddedServer : IDisposable
     private readonly SharedAddressLimits? _limits;
     private long _busyTicks;
     private readonly bool _trimMemory;
+    private readonly IRoomLifecycle? _referees;
+    private readonly string _gateName;
 
     private EmbeddedServer(ServerSettings settings, INetLog log, LiteNetTransportOptions? transport, Func<INetTransport, INetTransport>? wrap,
-        IRoomDirectory? directory, SharedAddressLimits? limits, bool trimMemory)
+        IRoomDirectory? directory, SharedAddressLimits? limits, bool trimMemory, IRoomLifecycle? referees, string gateName)
     {
+        _referees = referees;
+        _gateName = gateName;
         _trimMemory = trimMemory;
         _log = log;
         _directory = directory;
@@ -70,14 +75,16 @@ public sealed class EmbeddedServer : IDisposable
     /// between the server and its UDP transport; it is called on the server's thread. <paramref name="directory"/>
     /// is the lobby's room directory (default: this process's own); <paramref name="limits"/> the limits it shares
     /// with other servers of this process (default: none). The garbage collector is process-wide, so of several
-    /// servers in one process only one should give memory back (<paramref name="trimMemory"/>).
+    /// servers in one process only one should give memory back (<paramref name="trimMemory"/>). With
+    /// <see cref="ServerSettings.Referee"/> on, <paramref name="referees"/> hears of every room and seats its referee
+    /// through an in-process gate beside the UDP transport.
     /// </summary>
     public static EmbeddedServer Start(ServerSettings settings, INetLog? log = null, LiteNetTransportOptions? transport = null,
         Func<INetTransport, INetTransport>? wrapTransport = null, IRoomDirectory? directory = null, SharedAddressLimits? limits = null,
-        bool trimMemory = true)
+        bool trimMemory = true, IRoomLifecycle? referees = null, string gateName = "server")
     {
         settings.Validate();
-        var s = new EmbeddedServer(settings, log ?? NullNetLog.Instance, transport, wrapTransport, directory, limits, trimMemory);
+        var s = new EmbeddedServer(settings, log ?? NullNetLog.Instance, transport, wrapTransport, directory, limits, trimMemory, referees, gateName);
         s._thread.Start();
         s._ready.Wait();
         if (s._startError is not null)
@@ -111,7 +118,9 @@ public sealed class EmbeddedServer : IDisposable
     {
         INetTransport transport = new LiteNetTransport(transportOptions ?? new LiteNetTransportOptions { ManualMode = true }, _log);
         if (wrap is not null) transport = wrap(transport);
-        var server = new RoomServer(transport, Settings, _log, _directory, limits: _limits);
+        RefereeGate? gate = null;
+        if (_referees is not null && Settings.Referee) transport = new RefereeTransport(transport, gate = new RefereeGate(_referees) { Name = _gateName });
+        var server = new RoomServer(transport, Settings, _log, _directory, limits: _limits, referees: gate);
         try
         {
             server.Start();

@@ -1,4 +1,5 @@
 using Skirmish.Net.Logging;
+using Skirmish.Net.Referee;
 using Skirmish.Net.Server;
 using Skirmish.Net.Server.Sharding;
 using Skirmish.Net.Transport;
@@ -40,8 +41,10 @@ public sealed class ShardedServer : IDisposable
     /// <param name="wrapTransport">A decorator per shard (shard number, its transport), called on that shard's thread.</param>
     /// <param name="publicHost">Host clients are sent to for another shard; null: the address each client reached.</param>
     /// <param name="directory">With one shard: the lobby's directory (one shared with other processes); several shards share their own.</param>
+    /// <param name="referees">Seats a referee in every room of every shard (with <see cref="ServerSettings.Referee"/> on).</param>
     public static ShardedServer Start(ServerSettings settings, int shards, INetLog? log = null, LiteNetTransportOptions? transport = null,
-        Func<int, INetTransport, INetTransport>? wrapTransport = null, string? publicHost = null, IRoomDirectory? directory = null)
+        Func<int, INetTransport, INetTransport>? wrapTransport = null, string? publicHost = null, IRoomDirectory? directory = null,
+        IRoomLifecycle? referees = null)
     {
         if (shards is < 1 or > MaxShards) throw new ArgumentOutOfRangeException(nameof(shards), shards, $"1 to {MaxShards} shards");
         if (shards > 1 && directory is not null) throw new ArgumentException("several shards share a directory of their own", nameof(directory));
@@ -51,7 +54,7 @@ public sealed class ShardedServer : IDisposable
         log ??= NullNetLog.Instance;
         if (shards == 1)
         {
-            var one = EmbeddedServer.Start(settings, log, transport, wrapTransport is null ? null : t => wrapTransport(0, t), directory);
+            var one = EmbeddedServer.Start(settings, log, transport, wrapTransport is null ? null : t => wrapTransport(0, t), directory, referees: referees);
             return new ShardedServer([one], null);
         }
         var shared = new ShardDirectory(shards, publicHost) { BindAddress = transport?.BindAddress };
@@ -66,7 +69,7 @@ public sealed class ShardedServer : IDisposable
                     settings with { Port = settings.Port == 0 ? 0 : settings.Port + k, DiscoveryPort = k == 0 ? settings.DiscoveryPort : null },
                     new PrefixedNetLog(log, $"[shard {k}] "), transport,
                     wrapTransport is null ? null : t => wrapTransport(shard, t),
-                    shared.Views[k], limits, trimMemory: k == 0);
+                    shared.Views[k], limits, trimMemory: k == 0, referees: referees, gateName: $"shard {k}");
                 started.Add(s);
                 shared.SetPort(k, s.Port);
             }

@@ -47,6 +47,11 @@ public enum MessageKind : byte
     JoinWithTicket = 17,
     /// <summary>Take back a seat held after a drop: n room, v actor, 16 bytes token.</summary>
     Rejoin = 18,
+    /// <summary>
+    /// Take a room's reserved referee seat: n room, 16 bytes ticket. Accepted only on an in-process
+    /// referee link of the server's own process; from anywhere else it is a violation.
+    /// </summary>
+    JoinAsReferee = 19,
 
     // ---- server to client ----
 

@@ -32,7 +32,7 @@ public sealed partial class RoomServer
         if (_halfOpen + _acceptsInFlight >= _settings.MaxPendingConnections)
             return Refuse(DisconnectCause.ServerBusy, "connection requests left unanswered: too many handshakes pending", address);
         // Accepts in flight count: LiteNetLib reports them connected only on a later poll.
-        if (_peers.Count + _acceptsInFlight >= _settings.MaxConnections && GiveWay() is var local and not DisconnectCause.None)
+        if (_peers.Count - _refereeLinks + _acceptsInFlight >= _settings.MaxConnections && GiveWay() is var local and not DisconnectCause.None)
             return RefuseFull(local, address);
         if (_limits is not null)
         {
@@ -78,6 +78,7 @@ public sealed partial class RoomServer
     void ITransportHandler.OnConnected(int connectionId)
     {
         var now = _clock();
+        if (IsRefereeLink(connectionId)) { OpenRefereeLink(connectionId, now); return; }
         var address = _transport.RemoteAddress(connectionId);
         if (!_addresses.TryGetValue(address, out var slots)) _addresses[address] = slots = new AddressSlots();
         if (slots.InFlight > 0)
@@ -114,6 +115,7 @@ public sealed partial class RoomServer
     private void Release(ServerPeer peer)
     {
         LeaveRoomless(peer);
+        if (peer.IsRefereeLink) { _refereeLinks--; return; }
         _addresses.TryGetValue(peer.Address, out var slots);
         if (!peer.Proven) Prove(peer, slots);
         if (slots is not null)
@@ -143,7 +145,7 @@ public sealed partial class RoomServer
         Statistics.BytesReceived += data.Length;
         try
         {
-            if (!TakeToken(peer))
+            if (!peer.IsRefereeLink && !TakeToken(peer))
             {
                 Drop(peer, DisconnectCause.RateLimited, $"more than {_settings.MaxMessagesPerSecond} messages per second");
                 return;
@@ -212,6 +214,7 @@ public sealed partial class RoomServer
             case MessageKind.Rpc: OnRpc(peer, ref r, body); break;
             case MessageKind.Streams: OnStreams(peer, ref r); break;
             case MessageKind.JoinWithTicket: if (Read(ref r, out JoinWithTicketMessage ticket)) OnJoinWithTicket(peer, ticket); break;
+            case MessageKind.JoinAsReferee: if (Read(ref r, out JoinAsRefereeMessage referee)) OnJoinAsReferee(peer, referee); break;
             default: Violation(peer, $"unknown message kind {(byte)kind}"); break;
         }
     }

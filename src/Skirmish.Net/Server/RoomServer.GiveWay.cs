@@ -12,6 +12,7 @@ public sealed partial class RoomServer
 
     private void TouchRoomless(ServerPeer peer, double now)
     {
+        if (peer.IsRefereeLink) return; // the server's own referees never give way
         if (!peer.InRoomlessQueue) _limits?.AdjustRoomless(1);
         _roomless.Touch(peer, now);
     }

@@ -39,6 +39,7 @@ public sealed partial class RoomServer
             foreach (var a in stale) _addresses.Remove(a);
         ExpireSeats(now);
         SweepVersions();
+        AwaitReferees(now);
         _peerLog.Tick();
     }
 

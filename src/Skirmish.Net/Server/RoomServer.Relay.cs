@@ -12,6 +12,7 @@ public sealed partial class RoomServer
         var methodAndArgs = RpcMessage.Check(ref r, out var viewId, out var target);
         if (!r.ExpectEnd() || peer.Room is not { } room) return;
         if (!ProtocolLimits.IsSceneViewId(viewId) && !room.Objects.ContainsKey(viewId)) return; // destroyed meanwhile
+        if (_callRules is not null && peer.Actor != room.MasterActor && !MaySend(peer, body[methodAndArgs])) return;
 
         // Relay without decoding: the method and arguments were checked in place and are copied as they are.
         _relay.Reset();
@@ -39,7 +40,7 @@ public sealed partial class RoomServer
             if (!r.Ok) return;
             if (room is null) continue; // streams still in flight after leaving
             if (room.ControllerOf(viewId) != peer.Actor) { Statistics.Unauthorized++; continue; }
-            if (!TakeStreamBudget(peer, payload.Length)) continue;
+            if (!peer.IsRefereeLink && !TakeStreamBudget(peer, payload.Length)) continue;
             KeepLastStream(room, viewId, payload);
             foreach (var p in room.Players)
             {

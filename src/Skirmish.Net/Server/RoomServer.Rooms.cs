@@ -62,7 +62,9 @@ public sealed partial class RoomServer
         _roomsByAddress[room.CreatorAddress] = _roomsByAddress.GetValueOrDefault(room.CreatorAddress) + 1;
         _limits?.Adjust(room.CreatorAddress, 0, 0, 1);
         _log.Info($"Room '{name}' created by {peer} (max {room.MaxPlayers}, game version '{room.GameVersion}')");
+        if (RefereesOn) ReserveReferee(room);
         Join(peer, room, playerProps, created: true);
+        if (room.RefereeActor != 0) CallReferee(room);
     }
 
     private void OnJoinRoom(ServerPeer peer, JoinRoomMessage m)
@@ -81,7 +83,7 @@ public sealed partial class RoomServer
     private void TryJoin(ServerPeer peer, ServerRoom room, IReadOnlyDictionary<string, NetValue> playerProps)
     {
         if (!room.IsOpen) { JoinFailed(peer, JoinFailureReason.RoomClosed, $"room '{room.Name}' is closed"); return; }
-        if (room.Players.Count >= room.MaxPlayers) { JoinFailed(peer, JoinFailureReason.RoomFull, $"room '{room.Name}' is full"); return; }
+        if (room.PlayerCount >= room.MaxPlayers) { JoinFailed(peer, JoinFailureReason.RoomFull, $"room '{room.Name}' is full"); return; }
         if (room.AllocateActor(_settings.ActorNumberLimit, take: false) == 0) { JoinFailed(peer, JoinFailureReason.RoomExhausted, "no actor numbers left"); return; }
         Join(peer, room, playerProps, created: false);
     }
@@ -102,7 +104,7 @@ public sealed partial class RoomServer
         Compose(new PlayerJoinedMessage(Entry(peer)));
         Broadcast(room, except: peer);
         _directory.Update(room.ToListing());
-        _log.Info($"Peer {peer} joined room '{room.Name}' ({room.Players.Count}/{room.MaxPlayers})");
+        _log.Info($"Peer {peer} joined room '{room.Name}' ({room.PlayerCount}/{room.MaxPlayers})");
     }
 
     /// <summary>
@@ -111,8 +113,12 @@ public sealed partial class RoomServer
     /// </summary>
     private void SendRoomState(ServerPeer peer, ServerRoom room, bool created, bool rejoined)
     {
-        var players = new PlayerEntry[room.Players.Count];
-        for (var i = 0; i < players.Length; i++) players[i] = Entry(room.Players[i]);
+        // Players never see the referee listed; the referee sees itself, as every client does.
+        var listed = peer == room.Referee ? room.Players.Count : room.PlayerCount;
+        var players = new PlayerEntry[listed];
+        var n = 0;
+        foreach (var p in room.Players)
+            if (p != room.Referee || peer == p) players[n++] = Entry(p);
         Compose(new RoomJoinedMessage(room.Name, created, peer.Actor, room.MasterActor, room.MaxPlayers, room.IsOpen, room.IsVisible,
             room.Properties, room.LobbyKeys, room.FixedKeys.ToArray(), players, room.PlayerTtlSeconds, rejoined, peer.Token));
         Send(peer);
@@ -165,7 +171,7 @@ public sealed partial class RoomServer
         LeaveLobby(peer);
         if (peer.Room is { } room)
         {
-            if (dropped && room.PlayerTtlSeconds > 0 && !peer.Inactive) HoldSeat(peer, room);
+            if (dropped && room.PlayerTtlSeconds > 0 && !peer.Inactive && peer != room.Referee) HoldSeat(peer, room);
             else RemoveFromRoom(peer);
         }
         if (peer.StreamOut is not null) peer.StreamOut.Reset();
@@ -175,6 +181,8 @@ public sealed partial class RoomServer
     {
         var room = peer.Room!;
         var actor = peer.Actor;
+        var wasReferee = peer == room.Referee;
+        if (wasReferee) room.Referee = null;
         peer.Inactive = false;
         room.Players.Remove(peer);
         peer.Room = null;
@@ -184,8 +192,9 @@ public sealed partial class RoomServer
         if (!peer.Closed) TouchRoomless(peer, _clock());
         _log.Info($"Peer #{peer.ConnectionId} '{peer.Nickname}' (actor {actor}) left room '{room.Name}'");
 
-        if (room.Players.Count == 0)
+        if (room.PlayerCount == 0)
         {
+            ReleaseReferee(room);
             _rooms.Remove((room.GameVersion, room.Name));
             _directory.Remove(room.GameVersion, room.Name);
             ForgetVersionIfUnused(room.GameVersion);
@@ -194,6 +203,7 @@ public sealed partial class RoomServer
             if (held > 0) _roomsByAddress[room.CreatorAddress] = held;
             else _roomsByAddress.Remove(room.CreatorAddress);
             _log.Info($"Room '{room.Name}' closed (empty)");
+            RoomClosedForReferees(room);
             return;
         }
 
@@ -225,6 +235,12 @@ public sealed partial class RoomServer
             Broadcast(room, null);
         }
 
+        if (wasReferee)
+        {
+            RefereeGone(room, "the referee left");
+            _directory.Update(room.ToListing());
+            return;
+        }
         Compose(new PlayerLeftMessage(actor));
         Broadcast(room, null);
         if (room.MasterActor == actor) MoveMaster(room);
@@ -234,7 +250,7 @@ public sealed partial class RoomServer
     /// <summary>The master goes to the longest-present player whose connection is up; none (0) while all are away.</summary>
     private void MoveMaster(ServerRoom room)
     {
-        room.MasterActor = room.FirstActive()?.Actor ?? 0;
+        room.MasterActor = room.Referee?.Actor ?? room.FirstActive()?.Actor ?? 0;
         if (room.MasterActor == 0)
         {
             _log.Info($"Room '{room.Name}': every player is away; no master until one is back");

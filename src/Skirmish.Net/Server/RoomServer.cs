@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Referee;
 using Skirmish.Net.Server.Sharding;
 using Skirmish.Net.Transport;
 
@@ -51,9 +52,15 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     /// <param name="directory">The lobby's room directory (default: a local one).</param>
     /// <param name="clock">Seconds since some fixed moment (default: a stopwatch); tests pass a stepped clock.</param>
     /// <param name="limits">Limits shared with the other shards of this process (default: this server's alone).</param>
+    /// <param name="referees">
+    /// The gate this process's referees come through (it must sit in <paramref name="transport"/>, a
+    /// <see cref="RefereeTransport"/>); with <see cref="ServerSettings.Referee"/> on, every room waits for one as its master.
+    /// </param>
     public RoomServer(INetTransport transport, ServerSettings? settings = null, INetLog? log = null,
-        IRoomDirectory? directory = null, Func<double>? clock = null, SharedAddressLimits? limits = null)
+        IRoomDirectory? directory = null, Func<double>? clock = null, SharedAddressLimits? limits = null, RefereeGate? referees = null)
     {
+        _referees = referees;
+        _callRules = referees?.CallRules;
         _limits = limits;
         _transport = transport;
         _settings = settings ?? new ServerSettings();
@@ -75,8 +82,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     /// <summary>The port actually listened on.</summary>
     public int Port => _transport.LocalPort;
 
-    /// <summary>Connected peers (with or without a room).</summary>
-    public int PeerCount => _peers.Count;
+    /// <summary>Connected peers (with or without a room); this process's referees are not counted.</summary>
+    public int PeerCount => _peers.Count - _refereeLinks;
+
+    /// <summary>Connected referees of this process.</summary>
+    public int RefereeLinkCount => _refereeLinks;
 
     /// <summary>Connections accepted that have not sent anything yet, plus accepts still in flight.</summary>
     public int PendingConnectionCount => _halfOpen + _acceptsInFlight;
@@ -95,7 +105,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
 
     /// <summary>Player counts per room name, for tests and status output.</summary>
     public IReadOnlyDictionary<string, int> RoomPlayerCounts =>
-        _rooms.Values.ToDictionary(r => r.Name, r => r.Players.Count);
+        _rooms.Values.ToDictionary(r => r.Name, r => r.PlayerCount);
 
     /// <summary>Starts listening.</summary>
     public void Start()
@@ -149,6 +159,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         _limits?.AdjustRoomless(-_roomless.Count);
         _roomless.Clear();
         _peers.Clear();
+        _refereeLinks = 0;
+        _awaitingReferee.Clear();
         _addresses.Clear();
         _acceptsInFlight = 0;
         _halfOpen = 0;

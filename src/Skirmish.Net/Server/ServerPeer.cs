@@ -27,6 +27,8 @@ internal sealed class ServerPeer
     public string GameVersion = "";
     public string Nickname = "";
     public bool InLobby;
+    // Came through the in-process referee gate: code of this process, never the network.
+    public bool IsRefereeLink;
 
     // While it holds no room seat: its place in the server's queue of who gives way to a newcomer.
     public double LastHeard;

@@ -19,8 +19,20 @@ internal sealed class ServerRoom
     public string CreatorAddress = "";
     // How long a dropped player's seat is held, in seconds (0 = not at all).
     public int PlayerTtlSeconds;
+    // In join order; a seated referee is among them (it receives what players receive) but is never listed or counted.
     public readonly List<ServerPeer> Players = new();
     public int MasterActor;
+    // The referee seat: its actor (0 = none expected, or given up), the ticket that claims it, and
+    // until when the room waits for it; Referee is the seated one.
+    public int RefereeActor;
+    public RejoinToken RefereeTicket;
+    public double RefereeDeadline;
+    public ServerPeer? Referee;
+    // A room that was made for a referee keeps the top actor number out of players' hands.
+    public bool Refereed;
+
+    /// <summary>Players, the referee not counted.</summary>
+    public int PlayerCount => Players.Count - (Referee is null ? 0 : 1);
     public int NextActor = 1;
     public long NextObjectSequence;
     public readonly Dictionary<int, ServerObject> Objects = new();
@@ -40,7 +52,7 @@ internal sealed class ServerRoom
     /// <summary>The longest-present player whose connection is up, or null.</summary>
     public ServerPeer? FirstActive()
     {
-        foreach (var p in Players) if (!p.Inactive) return p;
+        foreach (var p in Players) if (!p.Inactive && p != Referee) return p;
         return null;
     }
 
@@ -68,6 +80,7 @@ internal sealed class ServerRoom
     /// </summary>
     public int AllocateActor(int limit, bool take)
     {
+        if (Refereed) limit--;
         if (NextActor <= limit) return take ? NextActor++ : NextActor;
         for (var n = 1; n <= limit; n++)
             if (FindPlayer(n) is null && !ObjectsByCreator.ContainsKey(n)) return n;
@@ -88,6 +101,6 @@ internal sealed class ServerRoom
         var lobby = new Dictionary<string, NetValue>(StringComparer.Ordinal);
         foreach (var k in LobbyKeys)
             if (Properties.TryGetValue(k, out var v)) lobby[k] = v;
-        return new RoomListing(GameVersion, Name, Players.Count, MaxPlayers, IsOpen, IsVisible, lobby);
+        return new RoomListing(GameVersion, Name, PlayerCount, MaxPlayers, IsOpen, IsVisible, lobby);
     }
 }

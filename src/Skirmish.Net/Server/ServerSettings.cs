@@ -115,6 +115,15 @@ public sealed record ServerSettings
     /// causes (a full room's objects).
     /// </summary>
     public int MaxPendingReliableMessages { get; init; } = 10_000;
+    /// <summary>
+    /// Whether each room gets a referee (a headless game instance of this process) as its master,
+    /// where the host offers one; off, the longest-present player is master as without it.
+    /// </summary>
+    public bool Referee { get; init; }
+
+    /// <summary>Seconds a new room waits for its referee before the longest-present player becomes master.</summary>
+    public double RefereeJoinTimeoutSeconds { get; init; } = 10;
+
     // Highest actor number handed out fresh; tests lower it to reach reuse quickly.
     internal int ActorNumberLimit { get; init; } = ProtocolLimits.MaxActorNumber;
 
@@ -145,6 +154,7 @@ public sealed record ServerSettings
         if (ActorNumberLimit is < 1 or > ProtocolLimits.MaxActorNumber) throw new ArgumentException("actor number limit out of range");
         if (DiscoveryPort is < 0 or > 65535) throw new ArgumentException($"discovery port must be 0..65535, not {DiscoveryPort}");
         if (!System.Net.IPAddress.TryParse(DiscoveryBindAddress, out _)) throw new ArgumentException($"discovery bind address '{DiscoveryBindAddress}' is not an address");
+        if (!(RefereeJoinTimeoutSeconds > 0)) throw new ArgumentException("referee join timeout must be positive");
         if (RoomListSnapshotIntervalSeconds < 0) throw new ArgumentException("room list snapshot interval must not be negative");
     }
 }

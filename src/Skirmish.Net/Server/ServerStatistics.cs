@@ -23,6 +23,8 @@ public sealed class ServerStatistics
     public long Unauthorized { get; internal set; }
     /// <summary>Requests refused with a notice to the sender (shared limits, rights), without a disconnect.</summary>
     public long Refusals { get; internal set; }
+    /// <summary>Remote calls dropped before relaying: their sender may not send them (a call only the master sends).</summary>
+    public long RpcsDropped { get; internal set; }
     /// <summary>State-stream entries dropped because their sender was over its relay budget.</summary>
     public long StreamsOverBudget { get; internal set; }
     /// <summary>Connections without a room seat closed to let a newcomer into a full server.</summary>
@@ -47,6 +49,7 @@ public sealed class ServerStatistics
             sum.Refusals += s.Refusals;
             sum.StreamsOverBudget += s.StreamsOverBudget;
             sum.GaveWay += s.GaveWay;
+            sum.RpcsDropped += s.RpcsDropped;
         }
         return sum;
     }

@@ -1,0 +1,227 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Skirmish.Engine.Core;
+using Skirmish.Net.Logging;
+using Skirmish.Net.Referee;
+
+namespace Skirmish.Game.Referee;
+
+/// <summary>
+/// Seats a referee in every room of the servers it is given to: for each room created, a headless
+/// game instance joins as the room's hidden master. Many referees share a few worker threads
+/// (each steps its referees at a fixed frame time), never a thread or process per room. A referee
+/// whose frame throws is stopped and logged; its room falls back to a player master. A new referee
+/// joins and loads its map (scene, navigation bake: about 100 ms of frames) on a starter thread of
+/// its own, and only then moves to a worker, so the referees already there never wait for it.
+/// </summary>
+public sealed class RefereeHost : IRoomLifecycle, IDisposable
+{
+    private readonly RefereeHostOptions _options;
+    private readonly INetLog _log;
+    private readonly ConcurrentDictionary<(RefereeGate Gate, string Version, string Room), RefereeInstance> _instances = new();
+    private readonly Worker[] _workers;
+    private readonly Worker _manual;
+    private readonly Worker? _starter;
+    private int _seed;
+    private int _faults;
+    private volatile bool _disposed;
+
+    public RefereeHost(RefereeHostOptions? options = null, INetLog? log = null)
+    {
+        _options = options ?? new RefereeHostOptions();
+        if (!(_options.FrameTime > 0f)) throw new ArgumentOutOfRangeException(nameof(options), "the frame time must be positive");
+        _log = log ?? NullNetLog.Instance;
+        _manual = new Worker(this, -1);
+        _workers = new Worker[Math.Max(0, _options.Workers)];
+        for (var i = 0; i < _workers.Length; i++)
+        {
+            _workers[i] = new Worker(this, i);
+            _workers[i].Thread!.Start();
+        }
+        if (_workers.Length == 0) return;
+        _starter = new Worker(this, _workers.Length, starter: true);
+        _starter.Thread!.Start();
+    }
+
+    /// <summary>Rooms with a referee running or starting.</summary>
+    public int Count => _instances.Count;
+
+    /// <summary>Referees stopped because their frame threw.</summary>
+    public int Faults => Volatile.Read(ref _faults);
+
+    /// <summary>Referees still joining and loading their maps on the starter thread.</summary>
+    public int Starting => _starter is { } s ? Volatile.Read(ref s.Load) : 0;
+
+    /// <summary>Worker threads (0: stepped by <see cref="Step"/>).</summary>
+    public int WorkerCount => _workers.Length;
+
+    void IRoomLifecycle.RoomCreated(RefereeSeat seat)
+    {
+        if (_disposed) return;
+        var instance = new RefereeInstance(seat, 7919 * Interlocked.Increment(ref _seed), _log);
+        if (!_instances.TryAdd((seat.Gate, seat.GameVersion, seat.RoomName), instance))
+        {
+            _log.Warn($"Room '{seat.RoomName}' already has a referee; the second is not started");
+            return;
+        }
+        Hand(instance, _starter ?? _manual);
+    }
+
+    private void Hand(RefereeInstance instance, Worker worker)
+    {
+        Interlocked.Increment(ref worker.Load);
+        worker.Incoming.Enqueue(instance);
+        worker.Wake.Set();
+    }
+
+    /// <summary>The worker with the fewest referees.</summary>
+    private Worker LeastLoaded()
+    {
+        var best = _workers[0];
+        foreach (var w in _workers)
+            if (w.Load < best.Load) best = w;
+        return best;
+    }
+
+    void IRoomLifecycle.RoomClosed(RefereeGate gate, string gameVersion, string roomName)
+    {
+        if (_instances.TryRemove((gate, gameVersion, roomName), out var instance)) instance.RequestStop();
+    }
+
+    /// <summary>The game's sender rules travel to each server with its referees.</summary>
+    public RemoteCallRules CallRules => RefereeCallRules.Table;
+
+    /// <summary>Without workers: starts the referees of new rooms and runs one frame of each, on the calling thread.</summary>
+    public void Step()
+    {
+        if (_workers.Length > 0) throw new InvalidOperationException("this host's workers step its referees");
+        _manual.StepAll();
+    }
+
+    /// <summary>Without workers: the context of a room's referee (null when it has none), to look into in tests.</summary>
+    public EngineContext? ContextOf(string roomName)
+    {
+        foreach (var (key, instance) in _instances)
+            if (key.Room == roomName) return instance.Context;
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var w in _starter is null ? _workers : [.. _workers, _starter])
+        {
+            w.Wake.Set();
+            w.Thread!.Join();
+        }
+        // A referee handed over while its worker was stopping is still in that worker's queue.
+        foreach (var w in _workers) w.StopAll();
+        _manual.StopAll();
+        _instances.Clear();
+    }
+
+    private void Forget(RefereeInstance instance) =>
+        ((ICollection<KeyValuePair<(RefereeGate, string, string), RefereeInstance>>)_instances)
+            .Remove(new((instance.Seat.Gate, instance.Seat.GameVersion, instance.Seat.RoomName), instance));
+
+    /// <summary>One thread's share of the referees.</summary>
+    private sealed class Worker
+    {
+        private readonly RefereeHost _host;
+        private readonly bool _starter;
+        private readonly List<RefereeInstance> _running = new();
+        public readonly ConcurrentQueue<RefereeInstance> Incoming = new();
+        public readonly AutoResetEvent Wake = new(false);
+        public readonly Thread? Thread;
+        public int Load;
+
+        public Worker(RefereeHost host, int index, bool starter = false)
+        {
+            _host = host;
+            _starter = starter;
+            if (index >= 0) Thread = new Thread(Run) { IsBackground = true, Name = starter ? "Skirmish referees starting" : $"Skirmish referees {index}" };
+        }
+
+        private void Run()
+        {
+            var clock = Stopwatch.StartNew();
+            var frame = (double)_host._options.FrameTime;
+            var next = 0.0;
+            while (!_host._disposed)
+            {
+                StepAll();
+                next += frame;
+                var wait = next - clock.Elapsed.TotalSeconds;
+                // Far behind (a stalled machine): go on from now rather than race through the missed frames.
+                if (wait < -10 * frame) next = clock.Elapsed.TotalSeconds;
+                else if (wait > 0) Wake.WaitOne(TimeSpan.FromSeconds(wait));
+                // Nothing to referee: sleep until a room comes.
+                if (_running.Count == 0 && Incoming.IsEmpty && !_host._disposed)
+                {
+                    Wake.WaitOne();
+                    next = clock.Elapsed.TotalSeconds;
+                }
+            }
+            StopAll();
+        }
+
+        public void StepAll()
+        {
+            while (Incoming.TryDequeue(out var instance))
+            {
+                try
+                {
+                    if (instance.Context is null) instance.Start(_host._options);
+                    _running.Add(instance);
+                }
+                catch (Exception e)
+                {
+                    _host._log.Error($"{instance.Label} failed to start, so its room falls back to a player master: {e}");
+                    End(instance, fault: true);
+                }
+            }
+            var frame = _host._options.FrameTime;
+            for (var i = 0; i < _running.Count; i++)
+            {
+                var instance = _running[i];
+                var fault = false;
+                if (!instance.StopRequested)
+                {
+                    try { instance.Tick(frame); }
+                    catch (Exception e)
+                    {
+                        _host._log.Error($"{instance.Label} stopped: its frame failed, so the room falls back to a player master: {e}");
+                        fault = true;
+                    }
+                    if (!fault && !instance.Done && !(_starter && instance.Settled)) continue;
+                    if (!fault && !instance.Done)
+                    {
+                        // Joined, loaded and started: on to a worker for the rest of its life.
+                        _running.RemoveAt(i--);
+                        Interlocked.Decrement(ref Load);
+                        _host.Hand(instance, _host.LeastLoaded());
+                        continue;
+                    }
+                }
+                End(instance, fault);
+                _running.RemoveAt(i--);
+            }
+        }
+
+        private void End(RefereeInstance instance, bool fault)
+        {
+            if (fault) Interlocked.Increment(ref _host._faults);
+            instance.Stop();
+            _host.Forget(instance);
+            Interlocked.Decrement(ref Load);
+        }
+
+        public void StopAll()
+        {
+            while (Incoming.TryDequeue(out var instance)) instance.Stop();
+            foreach (var instance in _running) instance.Stop();
+            _running.Clear();
+        }
+    }
+}

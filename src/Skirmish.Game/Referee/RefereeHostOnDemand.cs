@@ -1,0 +1,25 @@
+using Skirmish.Net.Logging;
+using Skirmish.Net.Referee;
+
+namespace Skirmish.Game.Referee;
+
+/// <summary>
+/// A <see cref="RefereeHost"/> made when the first room asks for a referee: a game that never hosts
+/// a server starts no referee threads. Its threads are background threads that end with the process.
+/// </summary>
+public sealed class RefereeHostOnDemand(RefereeHostOptions options, INetLog? log = null) : IRoomLifecycle
+{
+    private readonly Lazy<RefereeHost> _host = new(() => new RefereeHost(options, log ?? new ConsoleNetLog(NetLogLevel.Warning)));
+
+    /// <summary>The host, once a room has asked for one.</summary>
+    public RefereeHost? Host => _host.IsValueCreated ? _host.Value : null;
+
+    public RemoteCallRules CallRules => RefereeCallRules.Table;
+
+    public void RoomCreated(RefereeSeat seat) => ((IRoomLifecycle)_host.Value).RoomCreated(seat);
+
+    public void RoomClosed(RefereeGate gate, string gameVersion, string roomName)
+    {
+        if (_host.IsValueCreated) ((IRoomLifecycle)_host.Value).RoomClosed(gate, gameVersion, roomName);
+    }
+}
