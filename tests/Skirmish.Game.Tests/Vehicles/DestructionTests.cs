@@ -15,18 +15,6 @@ public sealed class DestructionTests
 {
     private const string Blast = Names.Templates.Explosion1 + "(Clone)";
 
-    private static void Enter(GameCluster g, int client, VehicleSeat vehicle, string button)
-    {
-        g[client].Run(() =>
-        {
-            var t = vehicle.transform;
-            GameManager.Instance!.player!.transform.position = t.position + t.right * 2.2f + Vector3.UnitY * 0.2f;
-        });
-        g.Cluster.RunFrames(5);
-        g[client].Run(() => VehicleHud.Find(button)!.GetComponent<Button>()!.onClick.Invoke());
-        g.Require(() => vehicle.canDrive, "the seat");
-    }
-
     /// <summary>A heavy slab that blows up vehicles, dropped from a few metres onto <paramref name="below"/>.</summary>
     private static void DropSlab(Vector3 below, float width = 12f)
     {
@@ -55,7 +43,7 @@ public sealed class DestructionTests
         g.JoinRoom(1);
         var vehicle = g[1].Run(() => EngineObject.FindObjectsOfType<VehicleSeat>().First(v => v.GetType() == kind));
         Assert.Equal(Names.Tags.Vehicle, vehicle.tag);
-        Enter(g, 1, vehicle, enter);
+        VehicleSteps.Enter(g, 1, vehicle, enter);
         var bystander = g[0].Run(() => GameManager.Instance!.player);
         g[1].Run(() => DropSlab(vehicle.transform.position));
 

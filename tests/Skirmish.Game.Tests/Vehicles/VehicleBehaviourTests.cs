@@ -15,18 +15,6 @@ namespace Skirmish.Game.Tests.Vehicles;
 
 public sealed class VehicleBehaviourTests
 {
-    private static void Enter(GameCluster g, int client, VehicleSeat vehicle, string button)
-    {
-        g[client].Run(() =>
-        {
-            var t = vehicle.transform;
-            GameManager.Instance!.player!.transform.position = t.position + t.right * 2.2f + Vector3.UnitY * 0.2f;
-        });
-        g.Cluster.RunFrames(5);
-        g[client].Run(() => VehicleHud.Find(button)!.GetComponent<Button>()!.onClick.Invoke());
-        g.Require(() => vehicle.canDrive, "the seat");
-    }
-
     // Each vehicle with the key that enters it and the button that leaves it.
     public static TheoryData<Type, string, string> Seats => new()
     {
@@ -48,7 +36,7 @@ public sealed class VehicleBehaviourTests
         g.CreateRoom(0);
         var plane = g.Get<GetInAndOutPlane>(0);
         var flight = plane.flightModel!;
-        Enter(g, 0, plane, Names.Hud.PlaneKeys);
+        VehicleSteps.Enter(g, 0, plane, Names.Hud.PlaneKeys);
         Assert.Equal(GetInAndOutPlane.FlownMass, g[0].Run(() => plane.GetComponent<Rigidbody>()!.mass));
         Assert.False(flight.Parked);
         Assert.True(plane.engineSound!.EngineSoundOn);
@@ -91,7 +79,7 @@ public sealed class VehicleBehaviourTests
         var vehicle = SeatOf(g, kind);
         string[] parts = ["Crosshair", "AmmoPanel", "HealthPanel"];
         Assert.All(parts, p => Assert.True(AvatarHudDrawn(g, 0, p), p));
-        Enter(g, 0, vehicle, enter);
+        VehicleSteps.Enter(g, 0, vehicle, enter);
         g.Cluster.RunFrames(1);
         Assert.All(parts, p => Assert.False(AvatarHudDrawn(g, 0, p), p + " in the seat"));
         g[0].Run(() => VehicleHud.Find(leave)!.GetComponent<Button>()!.onClick.Invoke());
@@ -114,7 +102,7 @@ public sealed class VehicleBehaviourTests
         var device = new ScriptedInputDevice();
         g[0].Context.Input.Device = device;
         var vehicle = SeatOf(g, kind);
-        Enter(g, 0, vehicle, enter);
+        VehicleSteps.Enter(g, 0, vehicle, enter);
         g.Cluster.RunFrames(2);
         GameObject Part(string name) => g[0].Run(() =>
         {
@@ -152,7 +140,7 @@ public sealed class VehicleBehaviourTests
         });
         g.Cluster.RunFrames(5);
         var door = Place(enter);
-        Enter(g, 0, vehicle, enter);
+        VehicleSteps.Enter(g, 0, vehicle, enter);
         g.Cluster.RunFrames(2);
 
         var exit = Place(leave);
