@@ -12,6 +12,7 @@ using Skirmish.Game.Player;
 
 namespace Skirmish.Game.Tests.Combat;
 
+[Trait("Category", "udp")]
 public sealed class RifleKillTests
 {
     [Fact]
