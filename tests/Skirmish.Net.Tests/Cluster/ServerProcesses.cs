@@ -83,8 +83,16 @@ public sealed class ServerProcesses : IDisposable
     }
 
     /// <summary>Steps everything until <paramref name="condition"/> holds (Redis answers in real time); throws past the bound, at least the test kit's.</summary>
-    public void WaitFor(Func<bool> condition, string what, double seconds = 15) =>
-        RealTime.WaitUntil(condition, what, Step, TimeSpan.FromSeconds(Math.Max(seconds, RealTime.DefaultBound.TotalSeconds)));
+    public void WaitFor(Func<bool> condition, string what, double seconds = 15)
+    {
+        try { RealTime.WaitUntil(condition, what, Step, TimeSpan.FromSeconds(Math.Max(seconds, RealTime.DefaultBound.TotalSeconds))); }
+        catch (TimeoutException e)
+        {
+            // What each process last said (its Redis link's outages and returns) is what explains a wait in vain.
+            var said = Logs.Select((l, i) => $"process {i}:\n  " + string.Join("\n  ", l.Lines.TakeLast(12).Select(x => $"{x.Level} {x.Message}")));
+            throw new TimeoutException($"{e.Message}\n{string.Join("\n", said)}", e);
+        }
+    }
 
     public void Dispose()
     {
