@@ -283,6 +283,12 @@ public class HostileConnectionTests
         Assert.True(written.Count < 20, $"{written.Count} lines: {string.Join(" | ", written.Select(l => l.Message))}");
     }
 
-    private static void Pump(Func<bool> until, string what, params RoomClient[] clients) =>
-        RealTime.WaitUntil(until, what, () => { foreach (var c in clients) c.Service(); });
+    private static void Pump(Func<bool> until, string what, params RoomClient[] clients)
+    {
+        try { RealTime.WaitUntil(until, what, () => { foreach (var c in clients) c.Service(); }); }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{e.Message} (clients: {string.Join("; ", clients.Select(c => $"{c.State}, last disconnect {c.LastDisconnect}"))})", e);
+        }
+    }
 }

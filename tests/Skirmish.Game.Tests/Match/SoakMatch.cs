@@ -77,7 +77,8 @@ internal sealed class SoakMatch : IDisposable
         while (Now - start < playSeconds || !done.Contains("kill"))
         {
             var played = Now - start;
-            if (played > playSeconds + OverrunBound) throw new TimeoutException($"the dropped player was not seen gone and back {OverrunBound} s of game time after play ended");
+            if (played > playSeconds + OverrunBound)
+                throw new TimeoutException($"the dropped player was not seen gone and back {OverrunBound} s of game time after play ended: {DropperState()}");
             var t = played / playSeconds; // the script runs on the share of the time played
             // Walkers change step every half second; a shooter fires in bursts.
             var phase = (int)(played * 2);
@@ -126,6 +127,14 @@ internal sealed class SoakMatch : IDisposable
 
     // Game seconds after the dropped player is back that the kill waits for every screen to have the avatar's latest place.
     private const double KillBound = 10;
+
+    private string DropperState()
+    {
+        var c = g[Dropper].Context.Network.Client;
+        var seen = g[0].Context.Network.Client.CurrentRoom?.GetPlayer(dropperActor);
+        return $"dropped client {c.State}, reconnecting {c.IsReconnecting}, in room {c.InRoom}, last disconnect {c.LastDisconnect}; " +
+            $"the master shows it {(seen is null ? "gone" : seen.IsInactive ? "away" : "back")}";
+    }
 
     /// <summary>The master shows the dropped player away and the dropped client knows it lost its link.</summary>
     private bool DropperSeenGone() =>
