@@ -4,6 +4,7 @@ namespace Skirmish.Client.Tests;
 /// Starts the real client in its own process (raylib wants the main thread and one window per
 /// process) under a virtual display, and checks what it shows.
 /// </summary>
+[Trait("Category", "display")]
 public sealed class ClientSmokeTests
 {
     private static string ShotPath(string tag) => Path.Combine(Path.GetTempPath(), $"skirmish-{tag}-{Environment.ProcessId}.png");

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Skirmish.Client.Tests;
 
@@ -105,11 +103,6 @@ internal static class ProgramRunner
         return p.ExitCode;
     }
 
-    /// <summary>A UDP port nobody is bound to right now.</summary>
-    public static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
+    /// <summary>A UDP port nobody is bound to right now, from where no other test's socket on port 0 can take it meanwhile.</summary>
+    public static int FreeUdpPort() => Skirmish.TestKit.FreePorts.Udp();
 }

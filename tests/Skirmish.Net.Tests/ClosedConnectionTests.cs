@@ -1,5 +1,6 @@
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Transport;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;
 
@@ -7,6 +8,7 @@ namespace Skirmish.Net.Tests;
 /// A connection the server closes is forgotten soon, not kept for the whole disconnect timeout: a
 /// stream of bad connections would otherwise pile up dead peers that every update walks.
 /// </summary>
+[Trait("Category", "udp")]
 public class ClosedConnectionTests
 {
     private sealed class Handler : ITransportHandler
@@ -30,8 +32,8 @@ public class ClosedConnectionTests
     [InlineData(false)] // the client no longer answers: forgotten once it has been told for the linger
     public void A_closed_connection_is_forgotten_long_before_the_disconnect_timeout(bool clientAcknowledges)
     {
-        // A minute's timeout: without the early retirement the peer would still be known when the test gives up.
-        var options = new LiteNetTransportOptions { ManualMode = true, BindAddress = "127.0.0.1", DisconnectTimeoutMs = 60_000, ClosedPeerLingerMs = 300 };
+        // A timeout far past the wait's bound: without the early retirement the peer would still be known when the test gives up.
+        var options = new LiteNetTransportOptions { ManualMode = true, BindAddress = "127.0.0.1", DisconnectTimeoutMs = 600_000, ClosedPeerLingerMs = 300 };
         var serverSide = new Handler();
         var clientSide = new Handler();
         using var server = new LiteNetTransport(options);
@@ -40,11 +42,11 @@ public class ClosedConnectionTests
         {
             server.Listen(serverSide, 0);
             client.Connect(clientSide, "127.0.0.1", server.LocalPort, "k");
-            Pump(() => serverSide.Connected.Count == 1 && clientSide.Connected.Count == 1, server, client);
+            Pump(() => serverSide.Connected.Count == 1 && clientSide.Connected.Count == 1, "both connect", server, client);
 
             server.Disconnect(serverSide.Connected[0], DisconnectPayload.Encode(DisconnectCause.ProtocolViolation, "bad"));
             Assert.Equal(1, server.KnownPeerCount);
-            Pump(() => server.KnownPeerCount == 0, server, clientAcknowledges ? client : null);
+            Pump(() => server.KnownPeerCount == 0, "the server forgets the peer", server, clientAcknowledges ? client : null);
             if (clientAcknowledges) Assert.Equal([DisconnectCause.ProtocolViolation], clientSide.Closed);
         }
         finally
@@ -63,28 +65,24 @@ public class ClosedConnectionTests
         using var client = new LiteNetTransport(options);
         server.Listen(serverSide, 0);
         var connection = client.Connect(clientSide, "127.0.0.1", server.LocalPort, "k");
-        Pump(() => serverSide.Connected.Count == 1 && clientSide.Connected.Count == 1, server, client);
+        Pump(() => serverSide.Connected.Count == 1 && clientSide.Connected.Count == 1, "both connect", server, client);
 
         // From now on the client does not read (so never learns it was closed) and goes on resending its fragments.
         client.Send(connection, new byte[4 << 20], NetDelivery.Reliable);
-        Pump(() => serverSide.Reasons.Count == 1, server, client, clientReads: false);
+        Pump(() => serverSide.Reasons.Count == 1, "the server closes the offender", server, client, clientReads: false);
         Assert.Equal(TransportDisconnectReason.MessageTooLarge, serverSide.Reasons[0]);
-        Pump(() => server.KnownPeerCount == 0, server, client, clientReads: false);
+        Pump(() => server.KnownPeerCount == 0, "the server forgets the peer", server, client, clientReads: false);
         Assert.Equal(0, server.RememberedOffenders);
     }
 
-    /// <summary>Runs both loops (the client's only when given) until <paramref name="until"/>, giving up after 15 s.</summary>
-    private static void Pump(Func<bool> until, LiteNetTransport server, LiteNetTransport? client, bool clientReads = true)
-    {
-        var deadline = System.Diagnostics.Stopwatch.StartNew();
-        while (!until() && deadline.Elapsed.TotalSeconds < 15)
+    /// <summary>Runs both loops (the client's only when given) until <paramref name="until"/>.</summary>
+    private static void Pump(Func<bool> until, string what, LiteNetTransport server, LiteNetTransport? client, bool clientReads = true) =>
+        RealTime.WaitUntil(until, what, () =>
         {
             server.WaitForInput(10);
             server.Poll();
             server.Flush();
             if (clientReads) client?.Poll();
             client?.Flush();
-        }
-        Assert.True(until());
-    }
+        });
 }

@@ -4,6 +4,7 @@ using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;
 
+[Trait("Category", "udp")]
 public class CrashDetectionTests
 {
     [Fact]

@@ -1,14 +1,14 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Reflection;
 using Skirmish.Net.Client;
 using Skirmish.Net.Hosting;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;
 
+[Trait("Category", "udp")]
 public class EmbeddedServerTests
 {
     /// <summary>Counts what passes between the server and its transport, in both directions.</summary>
@@ -41,16 +41,13 @@ public class EmbeddedServerTests
             transport: new LiteNetTransportOptions { BindAddress = "127.0.0.1" }, wrapTransport: t => counting = new CountingTransport(t));
         using var client = new RoomClient();
         client.Connect(new ClientSettings { Port = server.Port, NickName = "a" });
-        var end = DateTime.UtcNow.AddSeconds(10);
         var asked = false;
-        while (!client.InRoom && DateTime.UtcNow < end)
+        RealTime.WaitUntil(() => client.InRoom, "the client's room", () =>
         {
             client.Service();
             if (!asked && client.State == ClientState.Connected) { asked = true; client.CreateRoom("r"); }
-            Thread.Sleep(1);
-        }
+        });
 
-        Assert.True(client.InRoom);
         Assert.NotNull(counting);
         Assert.Equal(server.Port, counting.LocalPort);
         Assert.True(counting.Received > 0);
@@ -79,8 +76,7 @@ public class EmbeddedServerTests
             });
         }
         custom.Validate();
-        int port;
-        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        var port = FreePorts.Udp();
 
         using var client = new RoomClient();
         client.Connect(new ClientSettings { Host = "127.0.0.1", Port = port, ApplicationId = "derived", HostIfUnreachable = true, EmbeddedServer = custom });

@@ -14,6 +14,10 @@ namespace Skirmish.Net.Tests;
 
 public class HostileConnectionTests
 {
+    // A raw socket waiting for the server's answer; generous, so a busy machine only makes it slower.
+    private static readonly int ReplyTimeoutMs = (int)RealTime.DefaultBound.TotalMilliseconds;
+
+    [Trait("Category", "udp")]
     [Theory]
     [InlineData("C328")]         // a lead byte without its continuation: not UTF-8
     [InlineData("FFFE736B")]     // bytes UTF-8 never uses
@@ -26,7 +30,7 @@ public class HostileConnectionTests
         var target = new IPEndPoint(IPAddress.Loopback, server.Port);
         using (var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
         {
-            raw.Client.ReceiveTimeout = 10_000;
+            raw.Client.ReceiveTimeout = ReplyTimeoutMs;
             raw.Send(RawConnectRequest.Build(target, Convert.FromHexString(keyHex)), target);
             var from = new IPEndPoint(IPAddress.Any, 0);
             var reply = raw.Receive(ref from);
@@ -53,6 +57,7 @@ public class HostileConnectionTests
         log.ThrowIfUnexpectedErrors();
     }
 
+    [Trait("Category", "udp")]
     [Theory]
     [InlineData(ClusterTransport.InProcess)]
     [InlineData(ClusterTransport.Udp)]
@@ -88,6 +93,7 @@ public class HostileConnectionTests
         cluster.WaitFor(() => sender.Room.PlayerCount == 2 && cluster.RoomClients[1].Room.PlayerCount == 2, "the others see it leave");
     }
 
+    [Trait("Category", "udp")]
     [Theory]
     [InlineData(ClusterTransport.InProcess)]
     [InlineData(ClusterTransport.Udp)]
@@ -115,6 +121,7 @@ public class HostileConnectionTests
         cluster.WaitFor(() => third.Client.State == ClientState.Connected, "the freed slot takes a newcomer");
     }
 
+    [Trait("Category", "udp")]
     [Fact]
     public void An_address_refused_for_its_share_is_answered_once_and_heard_again_when_a_slot_frees()
     {
@@ -133,9 +140,9 @@ public class HostileConnectionTests
             var any = new IPEndPoint(IPAddress.Any, 0);
             return from.Receive(ref any);
         }
-        using var first = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)) { Client = { ReceiveTimeout = 10_000 } };
-        using var second = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)) { Client = { ReceiveTimeout = 10_000 } };
-        using var neighbour = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0)) { Client = { ReceiveTimeout = 10_000 } };
+        using var first = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)) { Client = { ReceiveTimeout = ReplyTimeoutMs } };
+        using var second = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)) { Client = { ReceiveTimeout = ReplyTimeoutMs } };
+        using var neighbour = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0)) { Client = { ReceiveTimeout = ReplyTimeoutMs } };
         var refused = Ask(first, 1);
         Assert.Equal(8, refused[0] & 0x1F);
         Assert.True(DisconnectPayload.TryDecode(refused.AsSpan(9), out var cause, out _));
@@ -235,6 +242,7 @@ public class HostileConnectionTests
         Assert.Equal(DisconnectCause.IdleTimeout, Assert.Single(playing.Disconnects).Cause);
     }
 
+    [Trait("Category", "udp")]
     [Theory]
     [InlineData(ProtocolLimits.MaxClientMessageBytes, DisconnectCause.ProtocolViolation)] // reaches the server whole, refused as malformed
     [InlineData(4 * 1024 * 1024, DisconnectCause.MessageTooLarge)]                          // refused at its first fragments
@@ -277,12 +285,10 @@ public class HostileConnectionTests
 
     private static void Pump(Func<bool> until, string what, params RoomClient[] clients)
     {
-        var end = DateTime.UtcNow.AddSeconds(15);
-        while (!until())
+        try { RealTime.WaitUntil(until, what, () => { foreach (var c in clients) c.Service(); }); }
+        catch (TimeoutException e)
         {
-            if (DateTime.UtcNow > end) throw new Xunit.Sdk.XunitException("Timed out: " + what);
-            foreach (var c in clients) c.Service();
-            Thread.Sleep(1);
+            throw new TimeoutException($"{e.Message} (clients: {string.Join("; ", clients.Select(c => $"{c.State}, last disconnect {c.LastDisconnect}"))})", e);
         }
     }
 }

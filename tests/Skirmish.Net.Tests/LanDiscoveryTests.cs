@@ -4,9 +4,11 @@ using Skirmish.Net.Hosting;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;
 
+[Trait("Category", "udp")]
 public class LanDiscoveryTests
 {
     private static EmbeddedServer HostWithRoom(out RoomClient host)
@@ -16,25 +18,13 @@ public class LanDiscoveryTests
         host = new RoomClient();
         host.Connect(new ClientSettings { Port = server.Port, NickName = "h", GameVersion = "v1" });
         var c = host;
-        Until(() =>
+        RealTime.WaitUntil(() => c.InRoom, "the host's room", () =>
         {
             c.Service();
             if (c.State == ClientState.Connected)
                 c.CreateRoom("Night raid", new RoomOptions { MaxPlayers = 8, CustomProperties = new Dictionary<string, NetValue> { ["Map"] = "City_Night" }, LobbyPropertyKeys = ["Map"] });
-            return c.InRoom;
         });
         return server;
-    }
-
-    /// <summary>Real sockets need real time; bounded so that a lost answer fails the test instead of hanging it.</summary>
-    private static bool Until(Func<bool> done, int tries = 5000)
-    {
-        for (var i = 0; i < tries; i++)
-        {
-            if (done()) return true;
-            Thread.Sleep(1);
-        }
-        return done();
     }
 
     [Fact]
@@ -44,7 +34,7 @@ public class LanDiscoveryTests
         using var _ = host;
         using var lan = new LanDiscovery(new LanDiscoverySettings { Addresses = ["127.0.0.1"], Port = server.DiscoveryPort });
         lan.Probe(ServerSettings.DefaultApplicationId, "v1");
-        Assert.True(Until(() => { host.Service(); return lan.Poll(); }), "an answer");
+        RealTime.WaitUntil(() => lan.Games.Count > 0, "an answer", () => { host.Service(); lan.Poll(); });
         var game = Assert.Single(lan.Games);
         Assert.Equal(new LanGame("Den", "Night raid", "City_Night", 1, 8, "127.0.0.1", server.Port), game);
     }
@@ -58,7 +48,11 @@ public class LanDiscoveryTests
         using var _ = host;
         using var lan = new LanDiscovery(new LanDiscoverySettings { Addresses = ["127.0.0.1"], Port = server.DiscoveryPort });
         lan.Probe(appId, version);
-        Until(() => { host.Service(); return lan.Poll(); }, tries: 300);
+        // The server answers probes in the order they came: once a later, proper one is answered, any answer to the first has been sent.
+        using var witness = new LanDiscovery(new LanDiscoverySettings { Addresses = ["127.0.0.1"], Port = server.DiscoveryPort });
+        witness.Probe(ServerSettings.DefaultApplicationId, "v1");
+        RealTime.WaitUntil(() => witness.Games.Count > 0, "the answer to a later probe", () => { host.Service(); lan.Poll(); witness.Poll(); });
+        lan.Poll();
         Assert.Empty(lan.Games);
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Skirmish.Net.Transport;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;
 
@@ -10,6 +11,7 @@ namespace Skirmish.Net.Tests;
 /// list and the removal of a peer, and a peer's time since its last packet. These fail if an
 /// upgrade of the package renames or changes any.
 /// </summary>
+[Trait("Category", "udp")]
 public class LiteNetInternalsTests
 {
     [Fact]
@@ -31,7 +33,7 @@ public class LiteNetInternalsTests
             Assert.Equal(server.LocalPort, ((IPEndPoint)socket.LocalEndPoint!).Port);
 
             var peer = client.Connect(new IPEndPoint(IPAddress.Loopback, server.LocalPort), "k")!;
-            Pump(() => peer.ConnectionState == ConnectionState.Connected && server.ConnectedPeersCount == 1, server, client, full: true);
+            Pump(() => peer.ConnectionState == ConnectionState.Connected && server.ConnectedPeersCount == 1, "the client connects", server, client, full: true);
 
             // The peer list walks from the first peer on; removing a peer takes it out of it.
             var listed = new List<LiteNetPeer>();
@@ -41,7 +43,7 @@ public class LiteNetInternalsTests
             // From now on only the peer's own update runs on the client: no all-peer update at all.
             peer.Send(new byte[] { 1, 2, 3 }, DeliveryMethod.ReliableOrdered);
             LiteNetInternals.UpdatePeer(peer, 0);
-            Pump(() => received.Count == 1, server, client, full: false);
+            Pump(() => received.Count == 1, "the peer's own update delivers", server, client, full: false);
             Assert.Equal(new byte[] { 1, 2, 3 }, received[0]);
 
             // The silence the manager compares with its disconnect timeout, and that a closed peer's retirement sets.
@@ -60,16 +62,13 @@ public class LiteNetInternalsTests
         }
     }
 
-    private static void Pump(Func<bool> until, NetManager server, NetManager client, bool full)
-    {
-        for (var i = 0; i < 500 && !until(); i++)
+    private static void Pump(Func<bool> until, string what, NetManager server, NetManager client, bool full) =>
+        RealTime.WaitUntil(until, what, () =>
         {
             LiteNetInternals.SocketV4(server)!.Poll(10_000, SelectMode.SelectRead);
             server.PollEvents();
             server.ManualUpdate(10);
             client.PollEvents();
             if (full) client.ManualUpdate(10);
-        }
-        Assert.True(until());
-    }
+        });
 }

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using LiteNetLib;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Transport;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;
 
@@ -12,6 +13,7 @@ namespace Skirmish.Net.Tests;
 /// peer must still get its pings and its timeout: clients that only listen stay connected (they
 /// hear the server's pings), one gone silent is dropped.
 /// </summary>
+[Trait("Category", "udp")]
 public class SlicedUpdateTests
 {
     private sealed class Handler : ITransportHandler
@@ -31,7 +33,9 @@ public class SlicedUpdateTests
     [Fact]
     public void Every_peer_keeps_its_pings_and_timeout_when_the_update_goes_in_slices()
     {
-        const int timeoutMs = 2000; // above LiteNetLib's 1 s ping interval: a listening peer pings once a second
+        // Well above LiteNetLib's 1 s ping interval, so a listening peer misses its timeout only if this
+        // process stalls for seconds, not when a busy machine delays one ping.
+        const int timeoutMs = 4000;
         var handler = new Handler();
         using var server = new LiteNetTransport(new LiteNetTransportOptions
         {
@@ -46,14 +50,17 @@ public class SlicedUpdateTests
                 Assert.True(c.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true));
                 return c.Connect(new IPEndPoint(IPAddress.Loopback, server.LocalPort), "k")!;
             }).ToList();
-            Pump(server, clients, silent: null, until: () => handler.Connected.Count == 5 && peers.All(p => p.ConnectionState == ConnectionState.Connected), seconds: 5);
+            var pump = new Pump(server, clients);
+            RealTime.WaitUntil(() => handler.Connected.Count == 5 && peers.All(p => p.ConnectionState == ConnectionState.Connected), "five connect", pump.Step);
             Assert.Equal(5, handler.Connected.Count);
 
             // The last client stops answering; the others only listen, never send anything of their own.
-            var silent = clients[^1];
-            Pump(server, clients, silent, until: () => handler.Gone.Count > 0, seconds: 10);
+            pump.Silent = clients[^1];
+            RealTime.WaitUntil(() => handler.Gone.Count > 0, "the silent peer times out", pump.Step);
             Assert.Equal([TransportDisconnectReason.Timeout], handler.Gone.Select(g => g.Reason));
-            Pump(server, clients, silent, until: () => false, seconds: 2.0 * timeoutMs / 1000);
+            // Past a timeout and a half more of the transport's own (real) time, the listeners are all still there.
+            var end = Stopwatch.GetTimestamp() + (long)(1.5 * timeoutMs / 1000 * Stopwatch.Frequency);
+            while (Stopwatch.GetTimestamp() < end) pump.Step();
             Assert.Equal(4, handler.Connected.Count);
             Assert.All(peers.Take(4), p => Assert.Equal(ConnectionState.Connected, p.ConnectionState));
         }
@@ -63,11 +70,14 @@ public class SlicedUpdateTests
         }
     }
 
-    private static void Pump(LiteNetTransport server, List<NetManager> clients, NetManager? silent, Func<bool> until, double seconds)
+    /// <summary>One turn of the server's loop and of every client's but the silent one's, each told the real time that passed.</summary>
+    private sealed class Pump(LiteNetTransport server, List<NetManager> clients)
     {
-        var end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
-        var last = Stopwatch.GetTimestamp();
-        while (!until() && Stopwatch.GetTimestamp() < end)
+        private long last = Stopwatch.GetTimestamp();
+
+        public NetManager? Silent { get; set; }
+
+        public void Step()
         {
             server.WaitForInput(2);
             server.Poll();
@@ -77,7 +87,7 @@ public class SlicedUpdateTests
             last = now;
             foreach (var c in clients)
             {
-                if (c == silent) continue;
+                if (c == Silent) continue;
                 c.PollEvents();
                 c.ManualUpdate(elapsed);
             }

@@ -17,6 +17,10 @@ public class StreamDeliveryTests
 
     private static int Count(TestRoomClient c, int viewId) => c.Streams.Count(s => s.ViewId == viewId);
 
+    private static int Last(TestRoomClient c, int viewId) =>
+        c.Streams.LastOrDefault(s => s.ViewId == viewId) is { } s ? BinaryPrimitives.ReadInt32LittleEndian(s.Payload) : -1;
+
+    [Trait("Category", "udp")]
     [Theory]
     [InlineData(530, 1, 530)]  // two players streaming entries of half a datagram
     [InlineData(976, 1, 40)]   // a small stream beside one at the limit, from two players
@@ -45,8 +49,11 @@ public class StreamDeliveryTests
         // drop one from a full socket buffer, which is UDP's right. The faults this guards against
         // lost most entries of a stream, or all of one beside another.
         const int atLeast = entries * 97 / 100;
+        // Sequenced: once an entry is in, an older one still on its way is dropped, so the last entry in ends the stream.
+        // Should the last entry itself be lost, the wait ends once enough are in and five seconds have passed.
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        cluster.WaitFor(() => views.All(v => Count(watcher, v.View) >= entries) || waited.Elapsed.TotalSeconds > 5, "every entry");
+        cluster.WaitFor(() => views.All(v => Last(watcher, v.View) == entries - 1)
+            || (waited.Elapsed.TotalSeconds > 5 && views.All(v => Count(watcher, v.View) >= atLeast)), "the last entry or enough of them");
 
         foreach (var v in views)
         {

@@ -8,6 +8,7 @@ using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests;
 
+[Trait("Category", "udp")]
 public class UdpTests
 {
     [Fact]
@@ -50,33 +51,34 @@ public class UdpTests
 
         var sender = cluster.RoomClients[1];
         var avatar = sender.Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
-        const int calls = 200;
-        var sent = 0;
-        var streamsSent = 0;
+        const int calls = 200, streamsSent = 100;
         var w = new NetStreamWriter();
-        var deadline = DateTime.UtcNow.AddSeconds(4);
-        var nextStream = DateTime.UtcNow;
-        while (DateTime.UtcNow < deadline)
+        // A call a frame, and a fast state stream at most 50 times a second (closer, the relay's jitter
+        // would reorder them and sequencing drop the late ones), until all are out however long it takes.
+        var sinceStream = System.Diagnostics.Stopwatch.StartNew();
+        for (int sent = 0, streams = 0; sent < calls || streams < streamsSent; sent++)
         {
-            if (sent < calls) { sender.Client.SendRpc(avatar.ViewId, "PostMassage", RpcTarget.Others, $"line {sent}", sent); sent++; }
-            if (DateTime.UtcNow >= nextStream)
+            if (sent < calls) sender.Client.SendRpc(avatar.ViewId, "PostMassage", RpcTarget.Others, $"line {sent}", sent);
+            if (streams < streamsSent && sinceStream.Elapsed.TotalMilliseconds >= 20)
             {
-                // a fast state stream: 50 per second
-                nextStream = DateTime.UtcNow.AddMilliseconds(20);
+                sinceStream.Restart();
                 w.Reset();
-                w.Write(streamsSent++);
+                w.Write(streams++);
                 sender.Client.SendStream(avatar.ViewId, w.Written);
             }
             cluster.RunFrames(2);
         }
-        cluster.WaitFor(() => cluster.RoomClients[0].Rpcs.Count >= calls && cluster.RoomClients[2].Rpcs.Count >= calls, "every call arrives", maxSeconds: 20);
-        cluster.RunSeconds(0.5);
-        foreach (var c in new[] { cluster.RoomClients[0], cluster.RoomClients[2] })
+        var receivers = new[] { cluster.RoomClients[0], cluster.RoomClients[2] };
+        List<int> Sequence(TestRoomClient c)
+        {
+            var r = new NetStreamReader();
+            return c.Streams.Where(s => s.ViewId == avatar.ViewId).Select(s => { r.Load(s.Payload); return r.ReadInt(); }).ToList();
+        }
+        cluster.WaitFor(() => receivers.All(c => c.Rpcs.Count >= calls && Sequence(c).Count > streamsSent * 0.6), "every call and most streams arrive");
+        foreach (var c in receivers)
         {
             Assert.Equal(Enumerable.Range(0, calls), c.Rpcs.Select(r => r.Arguments[1].AsInt));
-            var r = new NetStreamReader();
-            var seqs = c.Streams.Where(s => s.ViewId == avatar.ViewId).Select(s => { r.Load(s.Payload); return r.ReadInt(); }).ToList();
-            Assert.True(seqs.Count > streamsSent * 0.6, $"{seqs.Count} of {streamsSent} streams arrived");
+            var seqs = Sequence(c);
             Assert.Equal(seqs.OrderBy(x => x), seqs); // sequenced: never an older state after a newer one
             Assert.True(seqs.Distinct().Count() == seqs.Count);
         }
@@ -86,7 +88,7 @@ public class UdpTests
     [Fact]
     public void Connect_or_host_starts_a_server_in_process_and_a_second_client_joins_it()
     {
-        var port = FreeUdpPort();
+        var port = FreePorts.Udp();
         var log = new RecordingNetLog();
         using var first = new RoomClient(log);
         using var second = new RoomClient();
@@ -95,17 +97,11 @@ public class UdpTests
         var settings = new ClientSettings { Port = port, HostIfUnreachable = true, NickName = "host", ProbeTimeoutSeconds = 0.5 };
         first.Connect(settings);
         Assert.NotNull(first.HostedServer); // hosted at once: a free loopback port needs no probe first
-        void Pump(Func<bool> until, string what)
+        void Pump(Func<bool> until, string what) => RealTime.WaitUntil(until, what, () =>
         {
-            var end = DateTime.UtcNow.AddSeconds(10);
-            while (!until())
-            {
-                if (DateTime.UtcNow > end) throw new Xunit.Sdk.XunitException("Timed out: " + what);
-                first.Service();
-                second.Service();
-                Thread.Sleep(1);
-            }
-        }
+            first.Service();
+            second.Service();
+        });
         Pump(() => first.State == ClientState.Connected, "host connects to itself");
         second.Connect(new ClientSettings { Port = port, HostIfUnreachable = true, NickName = "guest" });
         Assert.Null(second.HostedServer);
@@ -133,14 +129,7 @@ public class UdpTests
         var t = new TestRoomClient("x", client);
         client.Connect(new ClientSettings { Port = port, HostIfUnreachable = true, ProbeTimeoutSeconds = 0.3 });
         Assert.Null(client.HostedServer);
-        var end = DateTime.UtcNow.AddSeconds(10);
-        while (t.Disconnects.Count == 0 && DateTime.UtcNow < end) { client.Service(); Thread.Sleep(2); }
+        RealTime.WaitUntil(() => t.Disconnects.Count > 0, "hosting fails", client.Service);
         Assert.Equal(DisconnectCause.HostingFailed, Assert.Single(t.Disconnects).Cause);
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var s = new UdpClient(new IPEndPoint(IPAddress.Any, 0));
-        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
     }
 }

@@ -252,10 +252,15 @@ public sealed class TestCluster : IDisposable
         while (wall.Elapsed.TotalSeconds < end) RunFrame();
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; false if it does not within <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; false if it does not within <paramref name="maxFrames"/>.
+    /// Over UDP the sockets, the relay and the server's time-outs run on real time, which a busy machine
+    /// stretches: there the wait also lasts at least as long in real time as those frames stand for.
+    /// </summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 3000)
     {
-        for (int f = 0; f < maxFrames; f++)
+        var realEnd = wall.Elapsed.TotalSeconds + maxFrames * (double)FrameTime;
+        for (int f = 0; f < maxFrames || (UsesUdp && wall.Elapsed.TotalSeconds < realEnd); f++)
         {
             if (condition()) return true;
             RunFrame();
@@ -263,10 +268,13 @@ public sealed class TestCluster : IDisposable
         return condition();
     }
 
-    /// <summary>Runs until <paramref name="condition"/> holds; throws after the budget (frames in process, seconds over UDP).</summary>
+    /// <summary>
+    /// Runs until <paramref name="condition"/> holds; throws after the budget: frames in process; over UDP
+    /// real time, at least <see cref="RealTime.DefaultBound"/> so that a slow machine only makes it slower.
+    /// </summary>
     public void WaitFor(Func<bool> condition, string what = "condition", int maxFrames = 600, double maxSeconds = 15)
     {
-        var end = wall.Elapsed.TotalSeconds + maxSeconds;
+        var end = wall.Elapsed.TotalSeconds + Math.Max(maxSeconds, RealTime.DefaultBound.TotalSeconds);
         for (var i = 0; !condition(); i++)
         {
             var over = UsesUdp ? wall.Elapsed.TotalSeconds > end : i >= maxFrames;

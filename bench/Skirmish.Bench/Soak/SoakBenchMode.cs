@@ -6,7 +6,7 @@ namespace Skirmish.Bench.Soak;
 /// <summary>
 /// <c>soak --seconds N</c>: the soak test's match (eight clients, Zombies on City_Night, through
 /// the fault relay: 10% loss, 100 ± 30 ms, 1% duplication and reordering; one client drops and
-/// rejoins, one is killed) played for N seconds instead of the test's twenty. Prints the traffic
+/// rejoins, one is killed) played for N seconds of game time instead of the test's sixty. Prints the traffic
 /// and ends with "N differences".
 /// </summary>
 public sealed class SoakBenchMode : IBenchMode

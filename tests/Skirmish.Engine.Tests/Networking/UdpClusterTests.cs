@@ -5,6 +5,7 @@ using Skirmish.TestKit;
 
 namespace Skirmish.Engine.Tests.Networking;
 
+[Trait("Category", "udp")]
 public sealed class UdpClusterTests
 {
     [Fact]

@@ -12,6 +12,7 @@ using Skirmish.Game.Player;
 
 namespace Skirmish.Game.Tests.Combat;
 
+[Trait("Category", "udp")]
 public sealed class RifleKillTests
 {
     [Fact]
@@ -27,7 +28,7 @@ public sealed class RifleKillTests
         g[0].Run(() => VirtualInput.SetButtonDown(Names.Inputs.Aim));
         g.Cluster.RunFrames(1);
         g[0].Run(() => VirtualInput.SetButtonUp(Names.Inputs.Aim));
-        g.Cluster.RunSeconds(1f);
+        g.Cluster.RunFrames((int)(1f / g.Cluster.FrameTime)); // a second of game time: the camera's move is the game's, not the network's
         var target = g[0].Run(() =>
         {
             var ray = Camera.main!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f));

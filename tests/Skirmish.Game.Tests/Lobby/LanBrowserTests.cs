@@ -8,9 +8,11 @@ using Skirmish.Net.Hosting;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
+using Skirmish.TestKit;
 
 namespace Skirmish.Game.Tests.Lobby;
 
+[Trait("Category", "udp")]
 public sealed class LanBrowserTests
 {
     [Fact]
@@ -20,7 +22,7 @@ public sealed class LanBrowserTests
             transport: new LiteNetTransportOptions { BindAddress = "127.0.0.1" });
         using var lanHost = new RoomClient();
         lanHost.Connect(new ClientSettings { Port = lanServer.Port, NickName = "h", GameVersion = GameContent.Version });
-        Until(() =>
+        RealTime.WaitUntil(() =>
         {
             lanHost.Service();
             if (lanHost.State == ClientState.Connected)
@@ -31,7 +33,7 @@ public sealed class LanBrowserTests
                     LobbyPropertyKeys = [PropiertiesKeys.MapKey, PropiertiesKeys.GameMode],
                 });
             return lanHost.InRoom;
-        }, () => { });
+        }, "the LAN host's room");
 
         using var g = new GameCluster(1);
         g.ConnectThroughMenu(0);
@@ -43,12 +45,12 @@ public sealed class LanBrowserTests
         });
         var list = g.Get<ServerList>(0);
         ServerButton? entry = null;
-        Assert.True(Until(() =>
+        RealTime.WaitUntil(() =>
         {
             lanHost.Service();
             entry = g[0].Run(() => list.buttons_list.Select(b => b.GetComponent<ServerButton>()).FirstOrDefault(b => b?.lan_game is not null));
             return entry is not null;
-        }, () => g.Cluster.RunFrame()), "the LAN game listed");
+        }, "the LAN game listed", () => g.Cluster.RunFrame());
         Assert.Contains("Night raid", entry!.room_name_text!.text);
         Assert.Contains("Den", entry.room_name_text.text);
         Assert.Equal(Names.Scenes.CityNight, entry.map_name_text!.text);
@@ -59,20 +61,8 @@ public sealed class LanBrowserTests
         g.Require(() => asked is not null, "a connection to the LAN server");
         Assert.Equal(("127.0.0.1", lanServer.Port, false), (asked!.Host, asked.Port, asked.HostIfUnreachable));
         g[0].Run(() => g[0].Context.Network.Connect(asked));
-        Assert.True(Until(() => { lanHost.Service(); return g[0].Context.Network.Client.CurrentRoom?.Name == "Night raid"; },
-            () => g.Cluster.RunFrame()), "in the LAN room");
+        RealTime.WaitUntil(() => { lanHost.Service(); return g[0].Context.Network.Client.CurrentRoom?.Name == "Night raid"; },
+            "in the LAN room", () => g.Cluster.RunFrame());
         g[0].Run(() => g[0].Context.Network.Client.Disconnect());
-    }
-
-    /// <summary>Real sockets need real time: a bounded wait that fails instead of hanging.</summary>
-    private static bool Until(Func<bool> done, Action step, int tries = 5000)
-    {
-        for (var i = 0; i < tries; i++)
-        {
-            if (done()) return true;
-            step();
-            Thread.Sleep(1);
-        }
-        return done();
     }
 }

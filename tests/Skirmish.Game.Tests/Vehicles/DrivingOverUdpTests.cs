@@ -7,6 +7,7 @@ using Skirmish.Game.Vehicles;
 
 namespace Skirmish.Game.Tests.Vehicles;
 
+[Trait("Category", "udp")]
 public sealed class DrivingOverUdpTests
 {
     [Fact]

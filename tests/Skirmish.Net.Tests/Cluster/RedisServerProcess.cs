@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests.Cluster;
 
@@ -17,10 +18,7 @@ public sealed class RedisServerProcess : IDisposable
 
     public RedisServerProcess()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        Port = FreePorts.Tcp(); // below the ephemeral range: still free when Redis starts again on it
         Start();
     }
 
@@ -43,19 +41,22 @@ public sealed class RedisServerProcess : IDisposable
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
-        var deadline = Stopwatch.StartNew();
-        while (true)
+        var process = _process;
+        RealTime.WaitUntil(() => Accepts() || process.HasExited, $"redis-server listening on port {Port}");
+        if (process.HasExited) throw new InvalidOperationException($"redis-server on port {Port} exited with {process.ExitCode}");
+    }
+
+    private bool Accepts()
+    {
+        try
         {
-            try
-            {
-                using var c = new TcpClient();
-                c.Connect(IPAddress.Loopback, Port);
-                return;
-            }
-            catch (SocketException) when (deadline.Elapsed < TimeSpan.FromSeconds(10) && !_process.HasExited)
-            {
-                Thread.Sleep(20);
-            }
+            using var c = new TcpClient();
+            c.Connect(IPAddress.Loopback, Port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
         }
     }
 

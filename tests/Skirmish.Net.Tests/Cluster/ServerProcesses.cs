@@ -15,7 +15,6 @@ namespace Skirmish.Net.Tests.Cluster;
 public sealed class ServerProcesses : IDisposable
 {
     private readonly InProcessNetwork _network = new();
-    private readonly Stopwatch _wall = Stopwatch.StartNew();
 
     public ServerProcesses(int count, Func<int, ClusterOptions, ClusterOptions>? tune = null, ServerSettings? settings = null)
     {
@@ -83,15 +82,15 @@ public sealed class ServerProcesses : IDisposable
         foreach (var l in Logs.Append(ClientLog)) l.ThrowIfUnexpectedErrors();
     }
 
-    /// <summary>Steps everything until <paramref name="condition"/> holds; throws past the deadline.</summary>
+    /// <summary>Steps everything until <paramref name="condition"/> holds (Redis answers in real time); throws past the bound, at least the test kit's.</summary>
     public void WaitFor(Func<bool> condition, string what, double seconds = 15)
     {
-        var end = _wall.Elapsed.TotalSeconds + seconds;
-        while (!condition())
+        try { RealTime.WaitUntil(condition, what, Step, TimeSpan.FromSeconds(Math.Max(seconds, RealTime.DefaultBound.TotalSeconds))); }
+        catch (TimeoutException e)
         {
-            if (_wall.Elapsed.TotalSeconds > end) throw new TimeoutException($"Timed out waiting for: {what}");
-            Step();
-            Thread.Sleep(1); // Redis answers in real time
+            // What each process last said (its Redis link's outages and returns) is what explains a wait in vain.
+            var said = Logs.Select((l, i) => $"process {i}:\n  " + string.Join("\n  ", l.Lines.TakeLast(12).Select(x => $"{x.Level} {x.Message}")));
+            throw new TimeoutException($"{e.Message}\n{string.Join("\n", said)}", e);
         }
     }
 

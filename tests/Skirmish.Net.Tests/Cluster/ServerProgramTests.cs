@@ -8,18 +8,9 @@ using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests.Cluster;
 
+[Trait("Category", "redis")]
 public class ServerProgramTests
 {
-    /// <summary>Distinct free ports: all are held until all are picked, so none is handed out twice.</summary>
-    private static int[] FreeUdpPorts(int count)
-    {
-        var sockets = Enumerable.Range(0, count).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp)).ToList();
-        foreach (var s in sockets) s.Bind(new IPEndPoint(IPAddress.Any, 0));
-        var ports = sockets.Select(s => ((IPEndPoint)s.LocalEndPoint!).Port).ToArray();
-        foreach (var s in sockets) s.Dispose();
-        return ports;
-    }
-
     private static Process StartServer(int port, string redis, List<string> output)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -38,23 +29,16 @@ public class ServerProgramTests
     {
         using var redis = new RedisServerProcess();
         var output = new List<string>();
-        var ports = FreeUdpPorts(2);
+        int[] ports = [FreePorts.Udp(), FreePorts.Udp()];
         var servers = ports.Select(p => StartServer(p, redis.Endpoint, output)).ToList();
         var log = new RecordingNetLog();
         var clients = new List<TestRoomClient>();
         try
         {
-            var wall = Stopwatch.StartNew();
             void WaitFor(Func<bool> condition, string what)
             {
-                var end = wall.Elapsed.TotalSeconds + 60; // two programs start, and a loaded machine starts them slowly
-                while (!condition())
-                {
-                    if (wall.Elapsed.TotalSeconds > end)
-                        throw new TimeoutException($"Timed out waiting for: {what}\n{string.Join("\n", output)}");
-                    foreach (var c in clients) c.Client.Service();
-                    Thread.Sleep(2);
-                }
+                try { RealTime.WaitUntil(condition, what, () => { foreach (var c in clients) c.Client.Service(); }); }
+                catch (TimeoutException e) { lock (output) throw new TimeoutException($"{e.Message}\n{string.Join("\n", output)}"); }
             }
             WaitFor(() => { lock (output) return output.Count(l => l.Contains("Registered with Redis")) == 2; }, "both programs register");
             TestRoomClient Connect(int server, string name)

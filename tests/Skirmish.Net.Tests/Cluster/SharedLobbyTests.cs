@@ -7,6 +7,7 @@ using Skirmish.Net.Server;
 
 namespace Skirmish.Net.Tests.Cluster;
 
+[Trait("Category", "redis")]
 public class SharedLobbyTests
 {
     private static readonly RoomOptions Forest = new()

@@ -31,10 +31,7 @@ public class ServerMetricsTests
         }
         Assert.True(client.InRoom);
 
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        var port = FreePorts.Tcp();
         using var endpoint = new MetricsEndpoint(metrics, "127.0.0.1", port, new RecordingNetLog());
         using var http = new HttpClient();
         var text = http.GetStringAsync($"http://127.0.0.1:{port}/metrics").Result;

@@ -10,6 +10,7 @@ using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests.Shards;
 
+[Trait("Category", "udp")]
 public class ShardTests
 {
     [Fact]

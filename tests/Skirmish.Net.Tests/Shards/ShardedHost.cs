@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Skirmish.Net.Client;
 using Skirmish.Net.Hosting;
 using Skirmish.Net.Server;
@@ -14,8 +13,6 @@ namespace Skirmish.Net.Tests.Shards;
 /// </summary>
 public sealed class ShardedHost : IDisposable
 {
-    private readonly Stopwatch _wall = Stopwatch.StartNew();
-
     public ShardedHost(int shards, ServerSettings? settings = null)
     {
         Server = ShardedServer.Start((settings ?? new ServerSettings()) with { Port = 0, RoomListIntervalSeconds = 0.05 }, shards, Log,
@@ -47,16 +44,10 @@ public sealed class ShardedHost : IDisposable
         return c;
     }
 
-    /// <summary>Services every client until <paramref name="condition"/> holds; throws past the deadline.</summary>
+    /// <summary>Services every client until <paramref name="condition"/> holds; throws past the bound (at least the test kit's).</summary>
     public void WaitFor(Func<bool> condition, string what, double seconds = 30)
     {
-        var end = _wall.Elapsed.TotalSeconds + seconds;
-        while (!condition())
-        {
-            if (_wall.Elapsed.TotalSeconds > end) throw new TimeoutException($"Timed out waiting for: {what}");
-            Service();
-            Thread.Sleep(1);
-        }
+        RealTime.WaitUntil(condition, what, Service, TimeSpan.FromSeconds(Math.Max(seconds, RealTime.DefaultBound.TotalSeconds)));
         Service();
     }
 

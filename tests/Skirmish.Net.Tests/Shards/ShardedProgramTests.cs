@@ -8,39 +8,13 @@ using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests.Shards;
 
+[Trait("Category", "udp")]
 public class ShardedProgramTests
 {
-    /// <summary>A base port whose next <paramref name="count"/> - 1 ports are free too (held together while checked).</summary>
-    private static int FreeUdpRun(int count)
-    {
-        var rng = new Random();
-        for (var attempt = 0; attempt < 200; attempt++)
-        {
-            var first = rng.Next(30000, 60000);
-            var held = new List<Socket>();
-            try
-            {
-                for (var i = 0; i < count; i++)
-                {
-                    var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-                    held.Add(s);
-                    s.Bind(new IPEndPoint(IPAddress.Any, first + i));
-                }
-                return first;
-            }
-            catch (SocketException) { }
-            finally
-            {
-                foreach (var s in held) s.Dispose();
-            }
-        }
-        throw new InvalidOperationException("no run of free UDP ports");
-    }
-
     [Fact]
     public void The_program_with_two_shards_hands_a_joiner_to_the_next_port_and_reports_each_shard()
     {
-        var port = FreeUdpRun(2);
+        var port = FreePorts.Udp(count: 2);
         var output = new List<string>();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         foreach (var a in new[] { typeof(ServerOptions).Assembly.Location, "--port", port.ToString(), "--shards", "2", "--public-host", "127.0.0.1" })
@@ -53,16 +27,10 @@ public class ShardedProgramTests
         var clients = new List<RoomClient>();
         try
         {
-            var wall = Stopwatch.StartNew();
             void WaitFor(Func<bool> condition, string what)
             {
-                var end = wall.Elapsed.TotalSeconds + 60; // a loaded machine starts a program slowly
-                while (!condition())
-                {
-                    if (wall.Elapsed.TotalSeconds > end) throw new TimeoutException($"Timed out waiting for: {what}\n{string.Join("\n", output)}");
-                    foreach (var c in clients) c.Service();
-                    Thread.Sleep(2);
-                }
+                try { RealTime.WaitUntil(condition, what, () => { foreach (var c in clients) c.Service(); }); }
+                catch (TimeoutException e) { lock (output) throw new TimeoutException($"{e.Message}\n{string.Join("\n", output)}"); }
             }
             WaitFor(() => { lock (output) return output.Any(l => l.Contains("ready on UDP ports")); }, "the program listens");
             lock (output) Assert.Contains(output, l => l.Contains($"ready on UDP ports {port}, {port + 1} (2 shards; clients connect to {port})"));
