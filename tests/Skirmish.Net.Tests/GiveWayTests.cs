@@ -13,6 +13,7 @@ public class GiveWayTests
     // Every roomless connection may give way at once, so the order of silence alone decides who goes.
     private static readonly ServerSettings Small = new() { Port = 0, MaxConnections = 8, RoomlessGiveWaySeconds = 0 };
 
+    [Trait("Category", "udp")]
     [Fact]
     public void A_full_server_closes_the_longest_silent_roomless_connection_and_never_a_player_in_a_room()
     {
@@ -68,6 +69,7 @@ public class GiveWayTests
         }
     }
 
+    [Trait("Category", "udp")]
     [Fact]
     public void Connections_silent_for_less_than_the_give_way_age_are_spared_and_the_newcomer_is_not_told_full()
     {
@@ -84,6 +86,7 @@ public class GiveWayTests
         Assert.All(lobby, c => Assert.Equal(ClientState.Connected, c.Client.State));
     }
 
+    [Trait("Category", "udp")]
     [Fact]
     public void A_shard_with_no_roomless_connection_has_another_shard_give_way()
     {

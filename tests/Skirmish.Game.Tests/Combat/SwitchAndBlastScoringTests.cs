@@ -54,6 +54,7 @@ public sealed class SwitchAndBlastScoringTests
         Assert.DoesNotContain(arena[1].Context.Log.Messages(), m => m.Contains("refused"));
     }
 
+    [Trait("Category", "udp")]
     [Fact]
     public void A_kill_by_rocket_is_scored_for_its_shooter_on_every_scoreboard_over_udp()
     {

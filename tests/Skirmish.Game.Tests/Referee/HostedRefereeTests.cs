@@ -9,6 +9,7 @@ using Skirmish.TestKit;
 
 namespace Skirmish.Game.Tests.Referee;
 
+[Trait("Category", "udp")]
 public sealed class HostedRefereeTests
 {
     [Fact]

@@ -79,6 +79,7 @@ public sealed class DestructionTests
         Assert.Equal(1, g.Count(0, Names.Templates.MyPlayer + "(Clone)"));
     }
 
+    [Trait("Category", "udp")]
     [Fact]
     public void A_car_struck_by_a_rocket_is_gone_on_every_client_over_udp()
     {

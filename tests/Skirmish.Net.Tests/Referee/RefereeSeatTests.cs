@@ -163,6 +163,7 @@ public class RefereeSeatTests
         Assert.Equal(1, cluster.Server.RoomPlayerCounts["arena"]);
     }
 
+    [Trait("Category", "udp")]
     [Fact]
     public void A_client_over_udp_can_never_take_the_referee_seat_even_with_its_ticket()
     {

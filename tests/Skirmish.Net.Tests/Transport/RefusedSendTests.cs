@@ -82,6 +82,7 @@ public class RefusedSendTests
         }
     }
 
+    [Trait("Category", "udp")]
     [Fact]
     public void A_room_plays_on_while_every_tenth_send_is_refused_and_each_log_counts_them_once_per_10_s()
     {
