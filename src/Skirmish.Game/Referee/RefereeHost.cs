@@ -106,6 +106,14 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
         return null;
     }
 
+    /// <summary>Whether a room's referee has joined, loaded its map and run its first frames there.</summary>
+    public bool IsSettled(string roomName)
+    {
+        foreach (var (key, instance) in _instances)
+            if (key.Room == roomName) return instance.Settled;
+        return false;
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
