@@ -150,6 +150,18 @@ internal sealed class GameCluster : IDisposable
     /// <inheritdoc cref="InReferee{T}(string, Func{T})"/>
     public T InReferee<T>(Func<T> read) => InReferee("arena", read);
 
+    /// <summary>Runs <paramref name="action"/> where the master's work is done: in the referee, or else on the master client.</summary>
+    public void RunOnMaster(Action action, string room = "arena")
+    {
+        if (Referees is null)
+        {
+            Cluster.Clients.First(c => c.Context.Network.Client.IsMasterClient).Run(action);
+            return;
+        }
+        using var _ = RefereeOf(room).Enter();
+        action();
+    }
+
     /// <summary>The context that does the master's work: the referee's, or else the master client's.</summary>
     public EngineContext MasterContext(string room = "arena") =>
         Referees?.ContextOf(room) ?? Cluster.Clients.First(c => c.Context.Network.Client.IsMasterClient).Context;
