@@ -150,6 +150,14 @@ internal sealed class GameCluster : IDisposable
     /// <inheritdoc cref="InReferee{T}(string, Func{T})"/>
     public T InReferee<T>(Func<T> read) => InReferee("arena", read);
 
+    /// <summary>Reads <paramref name="read"/> where the master's work is done: in the referee, or else on the master client.</summary>
+    public T OnMaster<T>(Func<T> read, string room = "arena")
+    {
+        var result = default(T)!;
+        RunOnMaster(() => result = read(), room);
+        return result;
+    }
+
     /// <summary>Runs <paramref name="action"/> where the master's work is done: in the referee, or else on the master client.</summary>
     public void RunOnMaster(Action action, string room = "arena")
     {
