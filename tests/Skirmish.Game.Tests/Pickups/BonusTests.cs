@@ -134,14 +134,16 @@ public sealed class BonusTests
         Assert.Equal(PlayerManager.FormatHp(hpAfter), g.Get<GuiManager>(1).hp_text!.text);
     }
 
-    [Fact]
-    public void With_every_point_taken_the_master_waits_and_fills_the_first_point_to_free_up()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_every_point_taken_the_master_waits_and_fills_the_first_point_to_free_up(bool referee)
     {
-        using var g = Match(2, count: 8); // more than the map's six points
+        using var g = Match(2, count: 8, referee); // more than the map's six points
         g.Cluster.RunSeconds(31f);
         Assert.Equal(6, Bonuses(g, 0).Count);
         Assert.All(State(g, 0).Taken, Assert.True);
-        Assert.Single(g[0].Context.Log.Messages(), m => m.Contains("bonus points are taken"));
+        Assert.Single(g.MasterContext().Log.Messages(), m => m.Contains("bonus points are taken"));
 
         var freed = Bonuses(g, 1)[3];
         int point = freed.spawn_point;
@@ -176,10 +178,12 @@ public sealed class BonusTests
         Assert.Equal(State(g, 1), State(g, 2), new StateComparer());
     }
 
-    [Fact]
-    public void The_master_refuses_a_claim_from_afar_and_nobody_but_the_master_announces_a_taker()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_master_refuses_a_claim_from_afar_and_nobody_but_the_master_announces_a_taker(bool referee)
     {
-        using var g = Match(3, count: 0);
+        using var g = Match(3, count: 0, referee);
         Place(g, BonusType.Hp, 0);
         var hp = Avatar(g, 1).GetComponent<PlayerManager>()!;
         hp.current_hp = 10f;
@@ -191,7 +195,7 @@ public sealed class BonusTests
         Assert.Single(Bonuses(g, 0));
         Assert.Single(Bonuses(g, 1));
         Assert.False(Bonuses(g, 1)[0].got);
-        Assert.Contains(g[0].Context.Log.Messages(), m => m.Contains("no living avatar within"));
+        Assert.Contains(g.MasterContext().Log.Messages(), m => m.Contains("no living avatar within"));
         Assert.Contains(g[1].Context.Log.Messages(), m => m.Contains("does not control it"));
     }
 
