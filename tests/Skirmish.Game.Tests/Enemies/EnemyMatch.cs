@@ -34,7 +34,7 @@ internal static class EnemyMatch
 
     /// <summary>The master creates an enemy at a point; with <paramref name="hold"/> it neither walks nor turns by itself.</summary>
     public static GameObject Place(GameCluster g, string template, Vector3 at, float yaw = 0f, bool hold = false) =>
-        g[0].Run(() =>
+        g.OnMaster(() =>
         {
             var go = Network.InstantiateRoomObject(template, at, Engine.Mathematics.QuaternionMath.Euler(0, yaw, 0), 0)!;
             if (hold) Hold(go);
