@@ -39,7 +39,8 @@ public sealed class ClientSmokeTests
         Assert.True(code == 0, $"client exited {code}\n{output}");
         Assert.Contains("reached enemies", output);
         Assert.Contains("reached an enemy coming close", output);
-        Assert.Contains("Enemy Limit Reached", output);
+        // The pack reaches the spawners' limit and no more, whichever game is master.
+        Assert.Contains("at most 15 enemies at once", output);
         ScreenChecks.ShowsAScene(PngImage.Load(shot));
         File.Delete(shot);
     }

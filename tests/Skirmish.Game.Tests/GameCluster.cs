@@ -6,6 +6,7 @@ using Skirmish.Game.Content;
 using Skirmish.Game.Core;
 using Skirmish.Game.Lobby;
 using Skirmish.Game.Referee;
+using Skirmish.Game.Vehicles;
 using Skirmish.Net.Logging;
 using Skirmish.TestKit;
 
@@ -33,7 +34,12 @@ internal sealed class GameCluster : IDisposable
     {
         TestCluster cluster = null!;
         if (referee)
-            Referees = new RefereeHost(new RefereeHostOptions { Workers = 0, FrameTime = TestHosts.FrameTime, Setup = refereeSetup },
+            Referees = new RefereeHost(new RefereeHostOptions { Workers = 0, FrameTime = TestHosts.FrameTime, Setup = ctx =>
+                {
+                    // The referee creates what players ask for, so it knows the test's templates as they do.
+                    AddTestCrate(ctx);
+                    refereeSetup?.Invoke(ctx);
+                } },
                 new ForwardLog(() => cluster.ClientLog));
         cluster = udp ? TestCluster.Udp(clients, ctx => Setup(ctx, () => cluster), settings, referees: Referees)
             : TestCluster.InProcess(clients, ctx => Setup(ctx, () => cluster), settings, referees: Referees);
@@ -46,16 +52,21 @@ internal sealed class GameCluster : IDisposable
     private static void Setup(EngineContext ctx, Func<TestCluster> cluster)
     {
         GameContent.Register(ctx);
+        AddTestCrate(ctx);
+        ConnectionConfig.ConnectOverride.Set(ctx, settings =>
+        {
+            var host = cluster().Clients.First(c => c.Context == EngineContext.Current);
+            cluster().ConnectWith(host, settings);
+        });
+    }
+
+    private static void AddTestCrate(EngineContext ctx)
+    {
         ctx.Templates.Register(TestCrate, () =>
         {
             var go = new GameObject(TestCrate);
             go.AddComponent<NetworkView>();
             return go;
-        });
-        ConnectionConfig.ConnectOverride.Set(ctx, settings =>
-        {
-            var host = cluster().Clients.First(c => c.Context == EngineContext.Current);
-            cluster().ConnectWith(host, settings);
         });
         ctx.Scenes.Loaded += _ =>
         {
@@ -110,7 +121,58 @@ internal sealed class GameCluster : IDisposable
             list.CreateServer();
         });
         WaitForAvatar(client);
+        WaitForReferee(client, name);
     }
+
+    /// <summary>
+    /// With referees: waits until the room's referee has started its map and the client holds the
+    /// room objects it made there (the parked vehicles), as a player who just opened the room soon does.
+    /// </summary>
+    public void WaitForReferee(int client, string room = "arena")
+    {
+        if (Referees is not { } host) return;
+        Require(() => host.IsSettled(room)
+            && Cluster[client].Run(() => EngineObject.FindObjectsOfType<VehicleSeat>().Count) == InReferee(room, () => EngineObject.FindObjectsOfType<VehicleSeat>().Count),
+            "the referee on its map");
+    }
+
+    /// <summary>The context of a room's referee (with referees on).</summary>
+    public EngineContext RefereeOf(string room = "arena") =>
+        Referees?.ContextOf(room) ?? throw new InvalidOperationException($"Room '{room}' has no referee.");
+
+    /// <summary>Reads the referee's game state, as its own context sees it.</summary>
+    public T InReferee<T>(string room, Func<T> read)
+    {
+        using var _ = RefereeOf(room).Enter();
+        return read();
+    }
+
+    /// <inheritdoc cref="InReferee{T}(string, Func{T})"/>
+    public T InReferee<T>(Func<T> read) => InReferee("arena", read);
+
+    /// <summary>Reads <paramref name="read"/> where the master's work is done: in the referee, or else on the master client.</summary>
+    public T OnMaster<T>(Func<T> read, string room = "arena")
+    {
+        var result = default(T)!;
+        RunOnMaster(() => result = read(), room);
+        return result;
+    }
+
+    /// <summary>Runs <paramref name="action"/> where the master's work is done: in the referee, or else on the master client.</summary>
+    public void RunOnMaster(Action action, string room = "arena")
+    {
+        if (Referees is null)
+        {
+            Cluster.Clients.First(c => c.Context.Network.Client.IsMasterClient).Run(action);
+            return;
+        }
+        using var _ = RefereeOf(room).Enter();
+        action();
+    }
+
+    /// <summary>The context that does the master's work: the referee's, or else the master client's.</summary>
+    public EngineContext MasterContext(string room = "arena") =>
+        Referees?.ContextOf(room) ?? Cluster.Clients.First(c => c.Context.Network.Client.IsMasterClient).Context;
 
     /// <summary>Joins an existing room from the menu's room list and waits for the avatar.</summary>
     public void JoinRoom(int client, string name = "arena")

@@ -18,6 +18,7 @@ public class ServerCommandLineTests
             RoomListSnapshotIntervalSeconds = 2.5, HelloTimeoutSeconds = 4, Port = 0, Referee = true,
         }, o.Settings);
         Assert.False(ServerOptions.Parse(["--referee", "off"]).Settings.Referee);
+        Assert.True(ServerOptions.Parse([]).Settings.Referee);
     }
 
     [Theory]

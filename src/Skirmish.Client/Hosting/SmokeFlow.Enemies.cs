@@ -23,9 +23,13 @@ internal sealed partial class SmokeFlow
     // Zombies mode: the camera turns to the nearest enemy and waits until the pack is close.
     private void AddZombiesSteps()
     {
-        Add("enemies", () => GameObject.FindGameObjectsWithTag(Names.Tags.Enemy).Length >= 6, () => { });
-        Add("an enemy coming close", () => LookAtNearestEnemy() < 13f && framesInStep > 10, () => { });
-        Add("the pack closing in", () => { LookAtNearestEnemy(); return EnemiesWithin(16f) >= 4 || framesInStep > 1200; }, () => { });
+        // The most enemies seen at once: the spawners stop at their limit, wherever the master runs them.
+        int most = 0;
+        int Count() => most = Math.Max(most, GameObject.FindGameObjectsWithTag(Names.Tags.Enemy).Length);
+        Add("enemies", () => Count() >= 6, () => { });
+        Add("an enemy coming close", () => { Count(); return LookAtNearestEnemy() < 13f && framesInStep > 10; }, () => { });
+        Add("the pack closing in", () => { Count(); LookAtNearestEnemy(); return EnemiesWithin(16f) >= 4 || framesInStep > 1200; },
+            () => Console.WriteLine($"Skirmish smoke: at most {most} enemies at once"));
         if (!options.SmokeRespawn) return;
         Add("the respawn", () => framesInStep > 2, () => GameManager.Instance?.Respawn(0f));
         Add("the new avatar among the trees", () => framesInStep > 20, () => { });

@@ -142,7 +142,11 @@ public sealed class GameManager : NetworkBehaviour
         Network.InstantiateRoomObject(name, position, Quaternion.Identity, 0);
     }
 
-    public override void OnDisconnected(DisconnectInfo cause) => SceneManager.LoadScene(Names.Scenes.MainMenu);
+    public override void OnDisconnected(DisconnectInfo cause)
+    {
+        // A referee has no menu to go back to: its host ends it with its link.
+        if (!Referee.RefereeMode.IsReferee) SceneManager.LoadScene(Names.Scenes.MainMenu);
+    }
 
     private bool TryPickSpawnPoint(out Transform point)
     {

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Skirmish.Engine.Core;
+using Skirmish.Game.Content;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Referee;
 
@@ -55,6 +56,9 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
     /// <summary>Worker threads (0: stepped by <see cref="Step"/>).</summary>
     public int WorkerCount => _workers.Length;
 
+    /// <summary>Only rooms of this game's version: its code is the only master it can play.</summary>
+    public bool Referees(string gameVersion) => gameVersion == GameContent.Version;
+
     void IRoomLifecycle.RoomCreated(RefereeSeat seat)
     {
         if (_disposed) return;
@@ -104,6 +108,14 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
         foreach (var (key, instance) in _instances)
             if (key.Room == roomName) return instance.Context;
         return null;
+    }
+
+    /// <summary>Whether a room's referee has joined, loaded its map and run its first frames there.</summary>
+    public bool IsSettled(string roomName)
+    {
+        foreach (var (key, instance) in _instances)
+            if (key.Room == roomName) return instance.Settled;
+        return false;
     }
 
     public void Dispose()
@@ -170,6 +182,12 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
         {
             while (Incoming.TryDequeue(out var instance))
             {
+                // A room that closed while its referee waited in the queue needs no game built for it.
+                if (instance.StopRequested && instance.Context is null)
+                {
+                    End(instance, fault: false);
+                    continue;
+                }
                 try
                 {
                     if (instance.Context is null) instance.Start(_host._options);

@@ -14,6 +14,8 @@ public sealed class RefereeHostOnDemand(RefereeHostOptions options, INetLog? log
     /// <summary>The host, once a room has asked for one.</summary>
     public RefereeHost? Host => _host.IsValueCreated ? _host.Value : null;
 
+    public bool Referees(string gameVersion) => gameVersion == Content.GameContent.Version;
+
     public RemoteCallRules CallRules => RefereeCallRules.Table;
 
     public void RoomCreated(RefereeSeat seat) => ((IRoomLifecycle)_host.Value).RoomCreated(seat);

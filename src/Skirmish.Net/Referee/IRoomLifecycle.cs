@@ -13,6 +13,12 @@ public interface IRoomLifecycle
     /// <summary>A room closed (its last player left); its referee, if any, has been let go.</summary>
     void RoomClosed(RefereeGate gate, string gameVersion, string roomName);
 
+    /// <summary>
+    /// Whether rooms of this game version get a referee: a host runs one version of the game, and a
+    /// room of another (an older or newer client) keeps a player master from the start.
+    /// </summary>
+    bool Referees(string gameVersion) => true;
+
     /// <summary>Who may send which remote call, as the game declares it; the server drops calls that break it.</summary>
     RemoteCallRules? CallRules => null;
 }

@@ -62,7 +62,7 @@ public sealed partial class RoomServer
         _roomsByAddress[room.CreatorAddress] = _roomsByAddress.GetValueOrDefault(room.CreatorAddress) + 1;
         _limits?.Adjust(room.CreatorAddress, 0, 0, 1);
         _log.Info($"Room '{name}' created by {peer} (max {room.MaxPlayers}, game version '{room.GameVersion}')");
-        if (RefereesOn) ReserveReferee(room);
+        if (RefereesOn && _referees!.Lifecycle.Referees(room.GameVersion)) ReserveReferee(room);
         Join(peer, room, playerProps, created: true);
         if (room.RefereeActor != 0) CallReferee(room);
     }

@@ -117,9 +117,10 @@ public sealed record ServerSettings
     public int MaxPendingReliableMessages { get; init; } = 10_000;
     /// <summary>
     /// Whether each room gets a referee (a headless game instance of this process) as its master,
-    /// where the host offers one; off, the longest-present player is master as without it.
+    /// where the host offers one (on by default: no player's game decides for the others); off, the
+    /// longest-present player is master as without it.
     /// </summary>
-    public bool Referee { get; init; }
+    public bool Referee { get; init; } = true;
 
     /// <summary>Seconds a new room waits for its referee before the longest-present player becomes master.</summary>
     public double RefereeJoinTimeoutSeconds { get; init; } = 10;

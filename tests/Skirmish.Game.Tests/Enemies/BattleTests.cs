@@ -14,15 +14,17 @@ public sealed class BattleTests
     private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     [Theory]
-    [InlineData(3f, true)]  // beyond its distance: walks towards the nearer soldier
-    [InlineData(2f, false)] // within it: stands and faces
-    public void A_goblin_hunts_the_nearer_of_two_soldiers_and_stands_facing_it_within_its_distance(float near, bool walks)
+    [InlineData(3f, true, false)]  // beyond its distance: walks towards the nearer soldier
+    [InlineData(2f, false, false)] // within it: stands and faces
+    [InlineData(3f, true, true)]   // the same where the referee runs it, from the avatars' streams
+    [InlineData(2f, false, true)]
+    public void A_goblin_hunts_the_nearer_of_two_soldiers_and_stands_facing_it_within_its_distance(float near, bool walks, bool referee)
     {
-        using var g = Start(2, mode: 0);
+        using var g = Start(2, mode: 0, referee);
         Put(g, 0, Spot + new Vector3(0, 0, 10f));
         Put(g, 1, Spot + new Vector3(0, 0, -near));
         g.Cluster.RunSeconds(0.5f);
-        var (goblin, battle) = g[0].Run(() =>
+        var (goblin, battle) = g.OnMaster(() =>
         {
             var go = Place(g, EnemyTemplates.Goblin, Spot, yaw: 90f);
             var b = go.GetComponent<GoblinBattleBehavior>()!;
@@ -31,7 +33,7 @@ public sealed class BattleTests
             return (go, b);
         });
         g.Cluster.RunSeconds(0.6f);
-        var target = Copy(g, 0, ViewId(Avatar(g, 1)))!;
+        var target = MasterCopy(g, ViewId(Avatar(g, 1)))!;
         Assert.Same(target.transform, battle.Target);
         float moved = Flat(goblin.transform.position, Spot);
         if (walks) Assert.True(moved > 0.3f, "the goblin does not walk to its target");
@@ -41,19 +43,21 @@ public sealed class BattleTests
     }
 
     [Theory]
-    [InlineData(2.0f, false, 3, true)]  // in reach and in its trigger volume: a blow every 2 s
-    [InlineData(2.0f, false, 0, false)] // in reach, but its trigger volume never met the soldier
-    [InlineData(3.0f, false, 0, true)]  // inside the standing distance but out of reach
-    [InlineData(5.0f, true, 0, true)]   // too far: it walks up to 4 m and stands there
-    public void An_orc_closes_in_to_its_distance_and_strikes_at_most_every_two_seconds(float distance, bool walks, int blows, bool reachVolume)
+    [InlineData(2.0f, false, 3, true, false)]  // in reach and in its trigger volume: a blow every 2 s
+    [InlineData(2.0f, false, 0, false, false)] // in reach, but its trigger volume never met the soldier
+    [InlineData(3.0f, false, 0, true, false)]  // inside the standing distance but out of reach
+    [InlineData(5.0f, true, 0, true, false)]   // too far: it walks up to 4 m and stands there
+    [InlineData(2.0f, false, 3, true, true)]   // the referee's orc strikes a player's avatar as a player master's would
+    [InlineData(5.0f, true, 0, true, true)]
+    public void An_orc_closes_in_to_its_distance_and_strikes_at_most_every_two_seconds(float distance, bool walks, int blows, bool reachVolume, bool referee)
     {
-        using var g = Start(2, mode: 0);
+        using var g = Start(2, mode: 0, referee);
         Put(g, 0, new Vector3(40f, 0.05f, 0));
         Put(g, 1, Spot + new Vector3(0, 0, distance));
         g.Cluster.RunSeconds(0.5f);
         // The orc's target is the most recent avatar: client 1's, which joined last.
-        Assert.Same(Copy(g, 0, ViewId(Avatar(g, 1))), g[0].Run(() => Skirmish.Game.Enemies.Player.Instance!.gameObject));
-        var orc = g[0].Run(() =>
+        Assert.Same(MasterCopy(g, ViewId(Avatar(g, 1))), g.OnMaster(() => Skirmish.Game.Enemies.Player.Instance!.gameObject));
+        var orc = g.OnMaster(() =>
         {
             var o = Place(g, EnemyTemplates.Orc, Spot);
             var battle = o.GetComponent<BattleBehavior>()!;

@@ -13,13 +13,13 @@ public sealed class BiteTests
     private static readonly Vector3 Spot = new(0, 0.05f, 30f);
 
     /// <summary>A held zombie at <see cref="Spot"/> facing +Z, aimed at client 1's avatar placed <paramref name="ahead"/> metres in front.</summary>
-    private static (GameCluster G, GameObject Zombie) Setup(float ahead)
+    private static (GameCluster G, GameObject Zombie) Setup(float ahead, bool referee = false)
     {
-        var g = Start(2, mode: 0);
+        var g = Start(2, mode: 0, referee);
         Put(g, 1, Spot + new Vector3(0, 0, ahead));
         g.Cluster.RunSeconds(0.5f); // the avatar's stream reaches the master
-        var avatarOnMaster = Copy(g, 0, ViewId(Avatar(g, 1)))!;
-        var zombie = g[0].Run(() =>
+        var avatarOnMaster = MasterCopy(g, ViewId(Avatar(g, 1)))!;
+        var zombie = g.OnMaster(() =>
         {
             var z = Engine.Networking.Network.InstantiateRoomObject(EnemyTemplates.Zombie, Spot, Quaternion.Identity, 0)!;
             Hold(z);
@@ -38,12 +38,14 @@ public sealed class BiteTests
     }
 
     [Theory]
-    [InlineData(1.4f, 4)]   // in front, in reach: at 0, 1.5, 3 and 4.5 s
-    [InlineData(-1.4f, 0)]  // behind
-    [InlineData(1.6f, 0)]   // out of reach
-    public void A_zombie_bites_in_front_within_reach_once_per_attempt_and_the_owner_loses_ten_per_bite(float ahead, int bites)
+    [InlineData(1.4f, 4, false)]   // in front, in reach: at 0, 1.5, 3 and 4.5 s
+    [InlineData(-1.4f, 0, false)]  // behind
+    [InlineData(1.6f, 0, false)]   // out of reach
+    [InlineData(1.4f, 4, true)]    // the referee's zombie bites a player's avatar as a player master's would
+    [InlineData(1.6f, 0, true)]
+    public void A_zombie_bites_in_front_within_reach_once_per_attempt_and_the_owner_loses_ten_per_bite(float ahead, int bites, bool referee)
     {
-        var (g, _) = Setup(ahead);
+        var (g, _) = Setup(ahead, referee);
         using var _g = g;
         g.Cluster.RunSeconds(4.6f);
         // Client 1 owns the avatar; two clients hold the zombie, yet each bite costs 10 once.

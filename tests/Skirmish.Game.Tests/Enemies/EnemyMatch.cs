@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Engine.Audio;
+using Skirmish.Engine.Core;
 using Skirmish.Engine.Networking;
 using Skirmish.Engine.Scene;
 using Skirmish.Game.Core;
@@ -12,9 +13,9 @@ namespace Skirmish.Game.Tests.Enemies;
 internal static class EnemyMatch
 {
     /// <summary>A room in game mode <paramref name="mode"/> (1: the spawners run) with every client joined.</summary>
-    public static GameCluster Start(int clients, int mode)
+    public static GameCluster Start(int clients, int mode, bool referee = false)
     {
-        var g = new GameCluster(clients);
+        var g = new GameCluster(clients, referee: referee);
         g.CreateRoom(0, mode: mode);
         for (int i = 1; i < clients; i++) g.JoinRoom(i);
         return g;
@@ -27,9 +28,13 @@ internal static class EnemyMatch
     public static GameObject? Copy(GameCluster g, int client, int viewId) =>
         g[client].Run(() => g[client].Context.Network.Views.TryGetValue(viewId, out var v) && !v.IsDestroyed ? v.gameObject : null);
 
+    /// <summary>The master's copy of an object, by view id (the referee's, when the room has one).</summary>
+    public static GameObject? MasterCopy(GameCluster g, int viewId) =>
+        g.OnMaster(() => EngineContext.Current.Network.Views.TryGetValue(viewId, out var v) && !v.IsDestroyed ? v.gameObject : null);
+
     /// <summary>The master creates an enemy at a point; with <paramref name="hold"/> it neither walks nor turns by itself.</summary>
     public static GameObject Place(GameCluster g, string template, Vector3 at, float yaw = 0f, bool hold = false) =>
-        g[0].Run(() =>
+        g.OnMaster(() =>
         {
             var go = Network.InstantiateRoomObject(template, at, Engine.Mathematics.QuaternionMath.Euler(0, yaw, 0), 0)!;
             if (hold) Hold(go);

@@ -67,10 +67,13 @@ public sealed class ScoreboardTests
     private static List<string> Rows(GameCluster g, int client) => g[client].Run(() => ScoreManager.Instance!.players_button_list
         .Select(r => string.Join(" ", r.GetComponentsInChildren<Text>().Take(3).Select(t => t.PlainText))).ToList());
 
-    [Fact]
-    public void The_table_shows_while_the_key_is_held_most_kills_first_then_fewest_deaths_and_only_refreshes_when_reopened()
+    // With the referee as master the table is the same: it has no row of its own.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_table_shows_while_the_key_is_held_most_kills_first_then_fewest_deaths_and_only_refreshes_when_reopened(bool referee)
     {
-        using var g = new GameCluster(3);
+        using var g = new GameCluster(3, referee: referee);
         g.CreateRoom(0);
         g.JoinRoom(1);
         g.JoinRoom(2);

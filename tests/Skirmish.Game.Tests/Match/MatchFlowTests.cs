@@ -60,11 +60,13 @@ public sealed class MatchFlowTests
     }
 
     [Theory]
-    [InlineData(0.3f, 1)]
-    [InlineData(0.7f, 2)]
-    public void Spawn_presses_closer_than_the_lock_make_one_object(float gap, int expected)
+    [InlineData(0.3f, 1, false)]
+    [InlineData(0.7f, 2, false)]
+    [InlineData(0.3f, 1, true)]
+    [InlineData(0.7f, 2, true)]
+    public void Spawn_presses_closer_than_the_lock_make_one_object(float gap, int expected, bool referee)
     {
-        using var g = new GameCluster(2);
+        using var g = new GameCluster(2, referee: referee);
         g.CreateRoom(0);
         g.JoinRoom(1);
         var gm = g.Get<GameManager>(1); // not the master: requests go through the master
@@ -77,10 +79,12 @@ public sealed class MatchFlowTests
         Assert.Equal(expected, g.Count(1, Crate));
     }
 
-    [Fact]
-    public void A_requested_object_belongs_to_the_room_and_outlives_its_requester()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_requested_object_belongs_to_the_room_and_outlives_its_requester(bool referee)
     {
-        using var g = new GameCluster(3);
+        using var g = new GameCluster(3, referee: referee);
         g.CreateRoom(0);
         g.JoinRoom(1);
         g.JoinRoom(2);
@@ -91,12 +95,17 @@ public sealed class MatchFlowTests
         Assert.Equal(Names.Scenes.MainMenu, g[2].Context.Scenes.CurrentName);
         Assert.Equal(1, g.Count(0, Crate));
         Assert.Equal(1, g.Count(1, Crate));
+        var master = g.MasterContext().Network.Client.LocalActorNumber;
+        g[0].Run(() => Assert.Equal(master, Network.CurrentRoom!.GetController(
+            EngineObject.FindObjectsOfType<Skirmish.Engine.Networking.NetworkView>().First(v => v.gameObject.name == Crate).viewID)));
     }
 
-    [Fact]
-    public void The_master_only_spawns_spawn_menu_objects_and_locks_each_requester()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_master_only_spawns_spawn_menu_objects_and_locks_each_requester(bool referee)
     {
-        using var g = new GameCluster(2);
+        using var g = new GameCluster(2, referee: referee);
         g.CreateRoom(0);
         g.JoinRoom(1);
         var view = g.Get<GameManager>(1).networkView!;
@@ -110,7 +119,27 @@ public sealed class MatchFlowTests
         g.Cluster.RunSeconds(1f);
         Assert.Equal(1, g.Count(0, Crate));
         Assert.Equal(2, g.Count(0, Names.Templates.MyPlayer + "(Clone)"));
-        Assert.Contains(g[0].Context.Log.Messages(), m => m.Contains("not a spawn-menu object"));
+        Assert.Contains(g.MasterContext().Log.Messages(), m => m.Contains("not a spawn-menu object"));
+    }
+
+    [Fact]
+    public void With_the_referee_as_master_a_spawned_barrel_shot_by_a_player_blows_up_and_goes_everywhere()
+    {
+        using var g = new GameCluster(2, referee: true);
+        g.CreateRoom(0);
+        g.JoinRoom(1);
+        const string barrel = Names.Props.ExplosiveBarrel + "(Clone)";
+        g[1].Run(() => g.Get<GameManager>(1).SpawnOjectGui(Names.Props.ExplosiveBarrel));
+        g.Require(() => g.Count(0, barrel) == 1 && g.Count(1, barrel) == 1, "the barrel everywhere");
+        Assert.Equal(1, g.InReferee(() => g.MasterContext().Objects.All.Count(o => o.name == barrel && !o.IsDestroyed)));
+        g.Cluster.RunSeconds(1f); // it lands
+
+        // A hit as the rifle sends it: the barrel's controller, the referee, lights the fuse for everyone.
+        var prop = g[1].Run(() => EngineObject.FindObjectOfType<Skirmish.Game.Combat.Prop>()!);
+        g[1].Run(() => prop.networkView!.RPC(Names.Rpc.TakeDamageProp, Skirmish.Net.Protocol.RpcTarget.All));
+        g.Require(() => g[0].Run(() => EngineObject.FindObjectOfType<Skirmish.Game.Combat.Prop>()?.explode_setup.explode ?? false), "the fuse lit on the other screen");
+        g.Require(() => g.Count(0, barrel) == 0 && g.Count(1, barrel) == 0, "the barrel gone on both screens", maxFrames: 120);
+        Assert.Equal(0, g.InReferee(() => g.MasterContext().Objects.All.Count(o => o.name == barrel && !o.IsDestroyed)));
     }
 
     [Theory]

@@ -13,9 +13,9 @@ namespace Skirmish.Game.Tests.Pickups;
 public sealed class BonusTests
 {
     /// <summary>A match on City_Night whose master keeps <paramref name="count"/> bonuses (null: the map's own count).</summary>
-    private static GameCluster Match(int clients, int? count = null)
+    private static GameCluster Match(int clients, int? count = null, bool referee = false)
     {
-        var g = new GameCluster(clients);
+        var g = new GameCluster(clients, referee: referee, refereeSetup: ctx => KeepCount(ctx, count));
         foreach (var c in g.Cluster.Clients) KeepCount(c.Context, count);
         g.CreateRoom(0);
         for (int i = 1; i < clients; i++) g.JoinRoom(i);
@@ -42,7 +42,7 @@ public sealed class BonusTests
     private static void Place(GameCluster g, BonusType type, int point)
     {
         var at = Manager(g, 0).spawn_points[point].position;
-        g[0].Run(() => Network.InstantiateRoomObject(Names.Templates.Bonus, at, Quaternion.Identity, 0, [NetValue.FromInt((int)type), NetValue.FromInt(point)]));
+        g.RunOnMaster(() => Network.InstantiateRoomObject(Names.Templates.Bonus, at, Quaternion.Identity, 0, [NetValue.FromInt((int)type), NetValue.FromInt(point)]));
         g.Require(() => g.Cluster.Clients.Select((_, i) => i).All(i => Bonuses(g, i).Any(b => b.spawn_point == point)), "the bonus everywhere");
     }
 
@@ -86,10 +86,12 @@ public sealed class BonusTests
         });
     }
 
-    [Fact]
-    public void Two_players_touching_one_bonus_at_once_get_one_pick_up_between_them()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_players_touching_one_bonus_at_once_get_one_pick_up_between_them(bool referee)
     {
-        using var g = Match(3, count: 0);
+        using var g = Match(3, count: 0, referee);
         Place(g, BonusType.Hp, 2);
         foreach (int c in new[] { 1, 2 }) g[c].Run(() => Avatar(g, c).GetComponent<PlayerManager>()!.AddHp(-80f));
         var at = Manager(g, 0).spawn_points[2].position;
@@ -104,15 +106,17 @@ public sealed class BonusTests
     }
 
     [Theory]
-    [InlineData(BonusType.Hp, 80f, 100f, 0)] // health stops at the maximum
-    [InlineData(BonusType.Hp, 20f, 70f, 0)]
-    [InlineData(BonusType.M4A1, 50f, 50f, 1)]
-    [InlineData(BonusType.AK47, 50f, 50f, 2)]
-    [InlineData(BonusType.Shotgun, 50f, 50f, 3)]
-    [InlineData(BonusType.RPG, 50f, 50f, 4)]
-    public void A_bonus_gives_its_effect_to_the_taker_only(BonusType type, float hpBefore, float hpAfter, int slot)
+    [InlineData(BonusType.Hp, 80f, 100f, 0, false)] // health stops at the maximum
+    [InlineData(BonusType.Hp, 20f, 70f, 0, false)]
+    [InlineData(BonusType.M4A1, 50f, 50f, 1, false)]
+    [InlineData(BonusType.AK47, 50f, 50f, 2, false)]
+    [InlineData(BonusType.Shotgun, 50f, 50f, 3, false)]
+    [InlineData(BonusType.RPG, 50f, 50f, 4, false)]
+    [InlineData(BonusType.Hp, 20f, 70f, 0, true)] // placed and granted by the referee
+    [InlineData(BonusType.RPG, 50f, 50f, 4, true)]
+    public void A_bonus_gives_its_effect_to_the_taker_only(BonusType type, float hpBefore, float hpAfter, int slot, bool referee)
     {
-        using var g = Match(2, count: 0);
+        using var g = Match(2, count: 0, referee);
         Place(g, type, 0);
         var taker = Avatar(g, 1).GetComponent<PlayerManager>()!;
         var bystander = Avatar(g, 0).GetComponent<PlayerManager>()!;
@@ -130,14 +134,16 @@ public sealed class BonusTests
         Assert.Equal(PlayerManager.FormatHp(hpAfter), g.Get<GuiManager>(1).hp_text!.text);
     }
 
-    [Fact]
-    public void With_every_point_taken_the_master_waits_and_fills_the_first_point_to_free_up()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_every_point_taken_the_master_waits_and_fills_the_first_point_to_free_up(bool referee)
     {
-        using var g = Match(2, count: 8); // more than the map's six points
+        using var g = Match(2, count: 8, referee); // more than the map's six points
         g.Cluster.RunSeconds(31f);
         Assert.Equal(6, Bonuses(g, 0).Count);
         Assert.All(State(g, 0).Taken, Assert.True);
-        Assert.Single(g[0].Context.Log.Messages(), m => m.Contains("bonus points are taken"));
+        Assert.Single(g.MasterContext().Log.Messages(), m => m.Contains("bonus points are taken"));
 
         var freed = Bonuses(g, 1)[3];
         int point = freed.spawn_point;
@@ -172,10 +178,12 @@ public sealed class BonusTests
         Assert.Equal(State(g, 1), State(g, 2), new StateComparer());
     }
 
-    [Fact]
-    public void The_master_refuses_a_claim_from_afar_and_nobody_but_the_master_announces_a_taker()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_master_refuses_a_claim_from_afar_and_nobody_but_the_master_announces_a_taker(bool referee)
     {
-        using var g = Match(3, count: 0);
+        using var g = Match(3, count: 0, referee);
         Place(g, BonusType.Hp, 0);
         var hp = Avatar(g, 1).GetComponent<PlayerManager>()!;
         hp.current_hp = 10f;
@@ -187,7 +195,7 @@ public sealed class BonusTests
         Assert.Single(Bonuses(g, 0));
         Assert.Single(Bonuses(g, 1));
         Assert.False(Bonuses(g, 1)[0].got);
-        Assert.Contains(g[0].Context.Log.Messages(), m => m.Contains("no living avatar within"));
+        Assert.Contains(g.MasterContext().Log.Messages(), m => m.Contains("no living avatar within"));
         Assert.Contains(g[1].Context.Log.Messages(), m => m.Contains("does not control it"));
     }
 

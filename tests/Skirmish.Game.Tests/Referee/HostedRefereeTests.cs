@@ -12,6 +12,20 @@ namespace Skirmish.Game.Tests.Referee;
 [Trait("Category", "udp")]
 public sealed class HostedRefereeTests
 {
+    [Theory]
+    [InlineData("0.0.1-old", false)]
+    [InlineData(null, true)]
+    public void Only_rooms_of_the_games_own_version_wait_for_a_referee(string? version, bool refereed)
+    {
+        using var referees = new RefereeHost(new RefereeHostOptions { Workers = 0 });
+        using var cluster = TestCluster.ForRoomClients(1, referees: referees, gameVersion: version ?? GameContent.Version);
+        cluster.JoinAll();
+        var player = cluster.RoomClients[0];
+        // An older or newer client's room is not played by this game's code: its creator is master at once.
+        Assert.Equal(!refereed, player.Client.IsMasterClient);
+        Assert.Equal(refereed ? 1 : 0, referees.Count);
+    }
+
     [Fact]
     public void A_server_on_real_udp_seats_a_referee_from_its_worker_threads_and_lets_it_go_with_the_room()
     {

@@ -138,6 +138,25 @@ public sealed class RefereeMatchTests
         Assert.Equal(2, g[1].Context.Network.Client.CurrentRoom!.PlayerCount);
     }
 
+    [Fact]
+    public void A_referee_whose_server_goes_away_ends_quietly_without_loading_the_menu()
+    {
+        var scenes = new List<string>();
+        var lines = new List<string>();
+        using var g = Match(1, refereeSetup: ctx =>
+        {
+            ctx.Scenes.Loaded += name => scenes.Add(name);
+            ctx.Log.Written += e => { if (e.Level != Skirmish.Engine.Diagnostics.LogLevel.Info) lines.Add(e.Message); };
+        });
+        g.Cluster.RunFrames(10);
+        Assert.Empty(lines);
+        g.Cluster.Server.Shutdown();
+        g.Require(() => g.Referees!.Count == 0, "the referee to end");
+        Assert.DoesNotContain(Names.Scenes.MainMenu, scenes);
+        Assert.Empty(lines);
+        Assert.Equal(0, g.Referees!.Faults);
+    }
+
     private sealed class Sabotage : EngineSystem
     {
         public volatile bool Armed;

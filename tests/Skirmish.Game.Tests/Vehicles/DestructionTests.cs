@@ -116,23 +116,31 @@ public sealed class DestructionTests
         Assert.Equal(2, g.Count(0, Names.Templates.MyPlayer + "(Clone)"));
     }
     // Scenery blows up a vehicle that crashes into it, not one that rolls against it.
+    // A parked car is simulated where the master's work is done, so there it is pushed; the wall is scenery, in every copy of the map.
     [Theory]
-    [InlineData(3f, false)]
-    [InlineData(14f, true)]
-    public void Scenery_blows_up_a_car_only_at_crash_speed(float speed, bool explodes)
+    [InlineData(3f, false, false)]
+    [InlineData(14f, true, false)]
+    [InlineData(3f, false, true)]
+    [InlineData(14f, true, true)]
+    public void Scenery_blows_up_a_car_only_at_crash_speed(float speed, bool explodes, bool referee)
     {
-        using var g = new GameCluster(1);
+        using var g = new GameCluster(1, referee: referee);
         g.CreateRoom(0);
-        var car = g.Get<CarControlCS>(0);
-        g[0].Run(() =>
+        void Wall(Transform t)
         {
-            var t = car.transform;
             var wall = new GameObject("Wall");
             wall.transform.position = t.position + t.forward * 6f + Vector3.UnitY;
             wall.transform.rotation = t.rotation;
             wall.AddComponent<BoxCollider>().size = new Vector3(8f, 4f, 0.5f);
             wall.AddComponent<IfHitExplode>().minImpactSpeed = Skirmish.Game.Content.Vehicles.VehicleContent.SceneryImpactSpeed;
-            car.GetComponent<Rigidbody>()!.velocity = t.forward * speed;
+        }
+        var seen = g.Get<CarControlCS>(0);
+        if (referee) g[0].Run(() => Wall(seen.transform));
+        g.RunOnMaster(() =>
+        {
+            var car = EngineObject.FindObjectOfType<CarControlCS>()!;
+            Wall(car.transform);
+            car.GetComponent<Rigidbody>()!.velocity = car.transform.forward * speed;
         });
         g.Cluster.RunSeconds(3f);
         Assert.Equal(explodes ? 1 : 0, g.Count(0, Blast));

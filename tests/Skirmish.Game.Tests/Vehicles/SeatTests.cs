@@ -38,10 +38,12 @@ public sealed class SeatTests
 
     private static bool Kinematic(VehicleSeat v) => v.GetComponent<Engine.Physics.Rigidbody>()!.isKinematic;
 
-    [Fact]
-    public void Taking_and_leaving_the_car_is_seen_on_every_client_and_the_view_goes_back_to_the_room()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Taking_and_leaving_the_car_is_seen_on_every_client_and_the_view_goes_back_to_the_room(bool referee)
     {
-        using var g = new GameCluster(2);
+        using var g = new GameCluster(2, referee: referee);
         g.CreateRoom(0);
         g.JoinRoom(1);
         var car1 = Vehicle<CarControlCS>(g, 1);
@@ -68,7 +70,9 @@ public sealed class SeatTests
         g.Cluster.RunSeconds(0.5f);
         Assert.False(car0.carOccupied || car1.carOccupied || car1.canDrive);
         Assert.Equal(0, car0.networkView!.OwnerActorNr);
-        Assert.Equal((false, true), (Kinematic(car0), Kinematic(car1)));
+        // Back with the room, the car is simulated where the master's work is done, and followed elsewhere.
+        Assert.Equal((referee, true), (Kinematic(car0), Kinematic(car1)));
+        if (referee) Assert.False(g.InReferee(() => Kinematic(EngineObject.FindObjectOfType<CarControlCS>()!)));
         Assert.Equal(-1, VehicleProperty(g, 0, 1));
         Assert.Equal(2, g.Count(0, AvatarClone));
         var fresh = g[1].Run(() => GameManager.Instance!.player!.GetComponent<PlayerManager>()!);
