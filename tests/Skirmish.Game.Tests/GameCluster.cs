@@ -33,7 +33,7 @@ internal sealed class GameCluster : IDisposable
     {
         TestCluster cluster = null!;
         if (referee)
-            Referees = new RefereeHost(new RefereeHostOptions { Workers = 0, FrameTime = TestHosts.FrameTime, Setup = refereeSetup },
+            Referees = new RefereeHost(new RefereeHostOptions { Workers = 0, FrameTime = TestHosts.FrameTime, Setup = refereeSetup, ExtraRoomTemplates = [TestCrate] },
                 new ForwardLog(() => cluster.ClientLog));
         cluster = udp ? TestCluster.Udp(clients, ctx => Setup(ctx, () => cluster), settings, referees: Referees)
             : TestCluster.InProcess(clients, ctx => Setup(ctx, () => cluster), settings, referees: Referees);
