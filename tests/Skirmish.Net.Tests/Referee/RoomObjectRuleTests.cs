@@ -51,7 +51,7 @@ public class RoomObjectRuleTests
             Assert.DoesNotContain(c.Room.Objects.Keys, horde.Contains);
             Assert.False(c.Room.Objects.ContainsKey(avatar));
         }
-        Assert.Equal(1, cheat.Room.Objects.Count);
+        Assert.Single(cheat.Room.Objects);
         // Per-player objects of any template stay each player's business.
         var own = cheat.Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!.ViewId;
         cluster.WaitFor(() => other.Room.Objects.ContainsKey(own), "the player's own avatar");

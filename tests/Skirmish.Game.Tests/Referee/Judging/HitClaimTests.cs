@@ -33,7 +33,7 @@ public sealed class HitClaimTests
         a.Claim(0, 1, damage);
         a.G.Cluster.RunFrames(5);
 
-        Assert.Equal(expected == DamageVerdict.Accepted ? 10_000f - damage : 10_000f, a.Health(1), 2);
+        Assert.True(MathF.Abs((expected == DamageVerdict.Accepted ? 10_000f - damage : 10_000f) - a.Health(1)) < 0.01f, $"{what}: health {a.Health(1)}");
         Assert.Equal(expected == DamageVerdict.Accepted ? 0 : 1, a.Judge.Refused);
         if (expected != DamageVerdict.Accepted) Assert.Equal(1, a.Judge.RefusedFor(expected));
         if (expected != DamageVerdict.Accepted) Assert.Contains(a.Referee.Log.Messages(), m => m.Contains("Refused a hit claim") && m.Contains(DamageClaimValidator.Explain(expected)));
