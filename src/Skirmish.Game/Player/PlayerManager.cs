@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Skirmish.Engine.Animation;
 using Skirmish.Engine.Audio;
@@ -239,6 +240,19 @@ public sealed class PlayerManager : NetworkBehaviour
     {
         Death();
         if (RefereeMode.IsReferee) CreditKill();
+    }
+
+    /// <summary>
+    /// The referee refused a move of this avatar as faster than a soldier goes: the owner puts it back
+    /// where the referee last saw it within the rules.
+    /// </summary>
+    [RemoteCallable(From = Sender.Master)]
+    public void PutBack(Vector3 position, RpcInfo info)
+    {
+        if (!IsOwner || !RefereePresence.Runs || !float.IsFinite(position.X + position.Y + position.Z)) return;
+        Debug.LogWarning($"The referee put the avatar back to {position}: it moved faster than a soldier goes.");
+        transform.position = position;
+        if (rig is not null) rig.velocity = Vector3.Zero;
     }
 
     /// <summary>The referee's kill report for a death it saw: to the last blow it let through, once per avatar.</summary>

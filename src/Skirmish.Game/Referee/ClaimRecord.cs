@@ -1,6 +1,7 @@
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.Timing;
 using Skirmish.Game.Combat;
+using Skirmish.Game.Player;
 
 namespace Skirmish.Game.Referee;
 
@@ -29,13 +30,31 @@ public sealed class ClaimRecord : Component
     /// <summary>The record of <paramref name="go"/>, added the first time it is asked for.</summary>
     public static ClaimRecord Of(GameObject go) => go.GetComponent<ClaimRecord>() ?? go.AddComponent<ClaimRecord>();
 
+    private PlayerManager? avatar;
+    private MovementJudge? movement;
+
     protected override void Awake()
     {
         if (GetComponent<WeaponManager>() is { } wm) Ammo = new AmmoLedger(wm.weapons);
+        avatar = GetComponent<PlayerManager>();
+        if (avatar is not null) movement = new MovementJudge(transform.position, Time.time);
         History.Record(Time.time, transform.position);
     }
 
-    protected override void LateUpdate() => History.Record(Time.time, transform.position);
+    // After the copy's stream has moved it this frame: a refused jump leaves it where it was.
+    protected override void LateUpdate()
+    {
+        var at = transform.position;
+        if (movement is not null)
+        {
+            var allowed = movement.Judge(avatar!, at, Time.time);
+            if (allowed != at) transform.position = at = allowed;
+        }
+        History.Record(Time.time, at);
+    }
+
+    /// <summary>The avatar is held back after a refused jump.</summary>
+    public bool HeldBack => movement?.Held ?? false;
 
     /// <summary>A blow the referee let through (or dealt itself).</summary>
     public void NoteBlow(int actor, string name)
