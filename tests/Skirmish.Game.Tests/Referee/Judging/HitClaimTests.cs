@@ -118,4 +118,30 @@ public sealed class HitClaimTests
         Assert.Equal(accepted ? 10_000f - a.DamageOf(0, Rifle) : 10_000f, a.Health(1), 2);
         Assert.Equal(accepted ? 0 : 1, a.Judge.RefusedFor(DamageVerdict.NoLineOfSight));
     }
+
+    [Fact]
+    public void A_forged_hit_on_an_enemy_is_refused_by_the_referee_that_runs_it()
+    {
+        using var a = new RefereedArena(2);
+        var near = a.G[0].Run(() => a.Avatar(0).transform.position + new Vector3(0f, 0f, 3f));
+        var zombie = a.InReferee(() =>
+        {
+            var go = Skirmish.Engine.Networking.Network.InstantiateRoomObject(Skirmish.Game.Content.Enemies.EnemyTemplates.Zombie, near, System.Numerics.Quaternion.Identity, 0)!;
+            Skirmish.Game.Tests.Enemies.EnemyMatch.Hold(go);
+            return go.GetComponent<DamageReceiver>()!;
+        });
+        var view = zombie.networkView!.viewID;
+        a.G.Require(() => Skirmish.Game.Tests.Enemies.EnemyMatch.Copy(a.G, 0, view) is not null, "the zombie on the shooter's screen");
+        a.G.Cluster.RunSeconds(0.5f);
+        var copy = Skirmish.Game.Tests.Enemies.EnemyMatch.Copy(a.G, 0, view)!.GetComponent<Skirmish.Engine.Networking.NetworkView>()!;
+        a.G[0].Run(() => copy.RPC(Skirmish.Game.Core.Names.Rpc.TakeDamage, Skirmish.Net.Protocol.RpcTarget.All, 1e9f, "P1"));
+        a.G.Cluster.RunFrames(5);
+        Assert.False(a.InReferee(() => zombie.IsDead));
+        Assert.Equal(1, a.Judge.RefusedFor(DamageVerdict.TooMuchDamage));
+
+        float before = a.InReferee(() => zombie.health);
+        a.G[0].Run(() => copy.RPC(Skirmish.Game.Core.Names.Rpc.TakeDamage, Skirmish.Net.Protocol.RpcTarget.All, a.DamageOf(0, Rifle), "P1"));
+        a.G.Cluster.RunFrames(5);
+        Assert.Equal(before - a.DamageOf(0, Rifle), a.InReferee(() => zombie.health), 2);
+    }
 }
