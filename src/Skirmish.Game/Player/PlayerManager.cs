@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Globalization;
+using System.Numerics;
 using Skirmish.Engine.Animation;
 using Skirmish.Engine.Audio;
 using Skirmish.Engine.Diagnostics;

@@ -63,7 +63,7 @@ public sealed class KillCreditTests
         g.Cluster.RunSeconds(0.5f); // and its history there
 
         g[0].Run(() => VirtualInput.SetButtonDown(Names.Inputs.Fire));
-        g.Require(() => victim.GetComponent<PlayerManager>()!.death, "the victim's death", 600);
+        g.Require(() => victim.GetComponent<PlayerManager>()!.death, "the victim's death");
         g[0].Run(() => VirtualInput.SetButtonUp(Names.Inputs.Fire));
         ((int, int), (int, int)) Score(int c) => g[c].Run(() =>
         {
