@@ -144,4 +144,17 @@ public sealed class HitClaimTests
         a.G.Cluster.RunFrames(5);
         Assert.Equal(before - a.DamageOf(0, Rifle), a.InReferee(() => zombie.health), 2);
     }
+
+    [Fact]
+    public void A_flood_of_forged_claims_is_logged_in_three_lines_and_a_count()
+    {
+        using var a = new RefereedArena(2);
+        a.Place((0, new Vector3(0f, Altitude, 0f)), (1, new Vector3(0f, Altitude, 10f)));
+        for (var i = 0; i < 10; i++) a.Claim(0, 1, 1e6f);
+        a.G.Cluster.RunSeconds(Skirmish.Game.Referee.RefusalLog.IntervalSeconds + 0.5f);
+        var lines = a.Referee.Log.Messages().Where(m => m.Contains("Refused a hit claim")).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.Contains($"… and 7 more hit claims refused: {DamageClaimValidator.Explain(DamageVerdict.TooMuchDamage)} in the last 10 s", a.Referee.Log.Messages());
+        Assert.Equal(10_000f, a.Health(1));
+    }
 }
