@@ -29,8 +29,9 @@ internal sealed class GameCluster : IDisposable
     /// <param name="udp">Clients reach the server over real UDP on loopback instead of the in-process transport.</param>
     /// <param name="referee">Every room gets a referee from a host stepped with the cluster.</param>
     /// <param name="refereeSetup">Runs on each referee's context (probes, faults).</param>
+    /// <param name="refereeChecksMovement">The referee puts back avatars that move faster than a soldier; off by default, since tests place avatars by hand.</param>
     public GameCluster(int clients, Skirmish.Net.Server.ServerSettings? settings = null, bool udp = false, bool referee = false,
-        Action<EngineContext>? refereeSetup = null)
+        Action<EngineContext>? refereeSetup = null, bool refereeChecksMovement = false)
     {
         TestCluster cluster = null!;
         if (referee)
@@ -38,8 +39,9 @@ internal sealed class GameCluster : IDisposable
                 {
                     // The referee creates what players ask for, so it knows the test's templates as they do.
                     AddTestCrate(ctx);
+                    if (!refereeChecksMovement) MovementJudge.Off(ctx);
                     refereeSetup?.Invoke(ctx);
-                } },
+                }, ExtraRoomTemplates = [TestCrate] },
                 new ForwardLog(() => cluster.ClientLog));
         cluster = udp ? TestCluster.Udp(clients, ctx => Setup(ctx, () => cluster), settings, referees: Referees)
             : TestCluster.InProcess(clients, ctx => Setup(ctx, () => cluster), settings, referees: Referees);

@@ -29,16 +29,47 @@ public sealed class DamageClaimValidator
     /// avatar on this client is <paramref name="avatar"/> (null when it has none), at time <paramref name="now"/>
     /// in seconds. Accepted claims use up the shooter's allowance.
     /// </summary>
-    public DamageVerdict Check(int actor, WeaponManager? avatar, float damage, double now)
+    public DamageVerdict Check(int actor, WeaponManager? avatar, float damage, double now) => Check(actor, avatar, damage, now, out _);
+
+    /// <summary>As <see cref="Check(int, WeaponManager?, float, double)"/>, also naming the weapon the claim fits.</summary>
+    public DamageVerdict Check(int actor, WeaponManager? avatar, float damage, double now, out Weapon? used)
     {
+        used = null;
         if (!float.IsFinite(damage) || damage < 0f) return DamageVerdict.BadAmount;
+        if (ShooterOf(actor, avatar, now, out var s) is { } refused) return refused;
+        var drawn = s.Drawn!;
+        used = Fits(drawn, damage) ? drawn
+            : s.Previous is { } before && now - s.SwitchedAt <= SwitchGrace && Fits(before, damage) ? before
+            : null;
+        if (used is null) return DamageVerdict.TooMuchDamage;
+        return Take(s, used, used.RAYS_PER_SHOT, now) ? DamageVerdict.Accepted : DamageVerdict.TooFast;
+    }
+
+    /// <summary>
+    /// Judges a launch of a projectile weapon of <paramref name="kind"/>: the shooter has such a weapon
+    /// drawn (or had a moment ago) and fires no faster than its rate allows.
+    /// </summary>
+    public DamageVerdict CheckLaunch(int actor, WeaponManager? avatar, WeaponType kind, double now, out Weapon? used)
+    {
+        used = null;
+        if (ShooterOf(actor, avatar, now, out var s) is { } refused) return refused;
+        used = s.Drawn!.type == kind ? s.Drawn
+            : s.Previous is { } before && now - s.SwitchedAt <= SwitchGrace && before.type == kind ? before
+            : null;
+        if (used is null) return DamageVerdict.NotThatWeapon;
+        return Take(s, used, 1, now) ? DamageVerdict.Accepted : DamageVerdict.TooFast;
+    }
+
+    // The shooter's record, with the weapon drawn now; a verdict when the shooter cannot claim at all.
+    private DamageVerdict? ShooterOf(int actor, WeaponManager? avatar, double now, out Shooter s)
+    {
+        s = null!;
         if (avatar is null || avatar.IsDestroyed) return DamageVerdict.NoAvatar;
         if (avatar.avatar_dead) return DamageVerdict.ShooterDead;
         if (avatar.CurrentWeapon is not { } drawn) return DamageVerdict.NoWeapon;
-
-        if (!shooters.TryGetValue(actor, out var s))
+        if (!shooters.TryGetValue(actor, out s!))
         {
-            s = new Shooter { Drawn = drawn, Tokens = Capacity(drawn), LastTime = now };
+            s = new Shooter { Drawn = drawn, Tokens = Capacity(drawn, drawn.RAYS_PER_SHOT), LastTime = now };
             shooters[actor] = s;
         }
         if (s.Drawn != drawn)
@@ -47,17 +78,18 @@ public sealed class DamageClaimValidator
             s.Drawn = drawn;
             s.SwitchedAt = now;
         }
-        Weapon? used = Fits(drawn, damage) ? drawn
-            : s.Previous is { } before && now - s.SwitchedAt <= SwitchGrace && Fits(before, damage) ? before
-            : null;
-        if (used is null) return DamageVerdict.TooMuchDamage;
+        return null;
+    }
 
+    // A token bucket per shooter: one token per ray, refilled at the weapon's rate less the slack.
+    private static bool Take(Shooter s, Weapon used, int perShot, double now)
+    {
         float interval = MathF.Max(0.01f, used.ATTACK_RATE * (1f - RateSlack));
-        s.Tokens = Math.Min(Capacity(used), s.Tokens + (now - s.LastTime) * used.RAYS_PER_SHOT / interval);
+        s.Tokens = Math.Min(Capacity(used, perShot), s.Tokens + (now - s.LastTime) * perShot / interval);
         s.LastTime = now;
-        if (s.Tokens < 1.0) return DamageVerdict.TooFast;
+        if (s.Tokens < 1.0) return false;
         s.Tokens -= 1.0;
-        return DamageVerdict.Accepted;
+        return true;
     }
 
     /// <summary>Forgets a player, for example when they leave the room.</summary>
@@ -75,12 +107,17 @@ public sealed class DamageClaimValidator
         DamageVerdict.NoWeapon => "the sender has no weapon drawn",
         DamageVerdict.TooMuchDamage => "the amount is more than one shot of the sender's weapon deals",
         DamageVerdict.TooFast => "the sender claims hits faster than their weapon fires",
+        DamageVerdict.NotThatWeapon => "the sender does not have that weapon drawn",
+        DamageVerdict.NoAmmo => "the sender's weapon has no ammunition left",
+        DamageVerdict.OutOfReach => "the target is beyond the weapon's reach",
+        DamageVerdict.NoLineOfSight => "the target was out of the shooter's line of sight",
+        DamageVerdict.NotJudged => "a referee judges hits in this room; only its word counts",
         _ => verdict.ToString(),
     };
 
     private static bool Fits(Weapon w, float damage) => damage <= w.damage * (1f + DamageSlack) + DamageSlack;
 
-    private static double Capacity(Weapon w) => BurstShots * w.RAYS_PER_SHOT;
+    private static double Capacity(Weapon w, int perShot) => BurstShots * perShot;
 
     private sealed class Shooter
     {

@@ -23,13 +23,30 @@ public abstract class DamageReceiver : NetworkBehaviour
     /// <summary>True where damage counts: the view's controller, or anywhere off the network.</summary>
     public bool DecidesHealth => IsController;
 
-    protected override void Start() => EnsureStarted();
+    protected override void Start()
+    {
+        // The referee keeps where each enemy was, to judge the hits claimed on it.
+        if (Referee.RefereeMode.IsReferee) Referee.ClaimRecord.Of(gameObject);
+        EnsureStarted();
+    }
 
     /// <summary>
-    /// The hit entry of rays, blasts and bites: "TakeDamage" to all players, or a direct call on each
-    /// client's copy. The attacker's name is not used.
+    /// The hit entry of rays: "TakeDamage" to all players. The referee, which runs the enemies while
+    /// it is there, judges a player's claim as it judges hits on avatars before the damage counts.
     /// </summary>
     [RemoteCallable]
+    public void TakeDamage(float damage, string fromPlayerId, RpcInfo info)
+    {
+        if (!info.IsLocal && info.Sender is { } sender && Referee.RefereeMode.IsReferee
+            && Referee.ClaimJudge.Current.JudgeHit(sender.ActorNumber, gameObject, damage) != DamageVerdict.Accepted)
+            return;
+        TakeDamage(damage, fromPlayerId);
+    }
+
+    /// <summary>
+    /// The hit entry of blasts and bites, a direct call on each client's copy, and of rays once
+    /// judged. The attacker's name is not used.
+    /// </summary>
     public virtual void TakeDamage(float damage, string fromPlayerId)
     {
         if (!float.IsFinite(damage) || damage < 0f)

@@ -1,6 +1,6 @@
 namespace Skirmish.Game.Combat;
 
-/// <summary>What the owner of an avatar makes of a damage claim from another client.</summary>
+/// <summary>What the referee, or without one the owner of an avatar, makes of a claim from another client.</summary>
 public enum DamageVerdict
 {
     Accepted,
@@ -10,4 +10,9 @@ public enum DamageVerdict
     NoWeapon,
     TooMuchDamage,
     TooFast,
+    NotThatWeapon,
+    NoAmmo,
+    OutOfReach,
+    NoLineOfSight,
+    NotJudged,
 }

@@ -475,6 +475,10 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
                 Debug.LogWarning($"{call} from actor {info.SenderActorNumber} starts {Vector3.Distance(position, transform.position):F0} m from their avatar; ignored.");
                 return;
             }
+            // The referee's copy of the projectile is the one whose blast counts: it flies only for a launch that stands.
+            if (Referee.RefereeMode.IsReferee && Referee.ClaimJudge.Current.JudgeLaunch(actor,
+                    call == nameof(RPGShoot) ? WeaponType.RPG : WeaponType.GrenadeLauncher) != DamageVerdict.Accepted)
+                return;
         }
         var go = Instantiate(template, position, QuaternionMath.Euler(rotation));
         if (go?.GetComponent<Rocket>() is { } rocket)

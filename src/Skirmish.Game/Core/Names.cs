@@ -15,6 +15,7 @@ public static class Names
     {
         public const string SpawnObjectMaster = nameof(GameManager.SpawnObjectMaster);
         public const string TakeDamage = nameof(Player.PlayerManager.TakeDamage);
+        public const string PutBack = nameof(Player.PlayerManager.PutBack);
         public const string Death = nameof(Player.PlayerManager.Death);
         public const string KillMessage = nameof(Game.Hud.ScoreManager.KillMessage);
         public const string Remove = nameof(Combat.Prop.Remove);

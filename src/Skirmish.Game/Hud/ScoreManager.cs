@@ -100,10 +100,35 @@ public sealed class ScoreManager : NetworkBehaviour
     [RemoteCallable]
     public void KillMessage(string killer, string killed, int killerActor, RpcInfo info)
     {
+        if (!info.IsLocal && Referee.RefereePresence.Runs)
+        {
+            // Kills are the referee's to credit, from the deaths it sees; a player's report is nothing.
+            if (warnedUnjudged.Add(info.SenderActorNumber))
+                Engine.Diagnostics.Debug.LogWarning($"KillMessage from actor {info.SenderActorNumber} refused: a referee credits the kills in this room. Further ones from this actor are dropped silently.");
+            return;
+        }
         var victim = info.Sender;
         var killerPlayer = killerActor > 0 ? Network.CurrentRoom?.GetPlayer(killerActor) : null;
         if (Network.LocalPlayer is { } me && victim is not null && killerActor == me.ActorNumber && victim.ActorNumber != me.ActorNumber)
             PlayerProperties.AddKills(me, 1);
         ChatManager.Instance?.PostKillMessage(killerPlayer?.NickName ?? killer ?? "", victim?.NickName ?? killed ?? "");
+    }
+
+    private readonly HashSet<int> warnedUnjudged = new();
+
+    /// <summary>
+    /// The referee's kill report: <paramref name="killedActor"/> died of a blow by <paramref name="killerActor"/>
+    /// (0 for an enemy or a blast without a player; the victim itself when nobody struck it).
+    /// </summary>
+    [RemoteCallable(From = Sender.Master)]
+    public void KillMessage(string killer, string killed, int killerActor, int killedActor, RpcInfo info)
+    {
+        if (!info.IsLocal && !Referee.RefereePresence.Runs) return;
+        var room = Network.CurrentRoom;
+        if (Network.LocalPlayer is { } me && killerActor == me.ActorNumber && killedActor != me.ActorNumber)
+            PlayerProperties.AddKills(me, 1);
+        var killerName = (killerActor > 0 ? room?.GetPlayer(killerActor)?.NickName : null) ?? killer ?? "";
+        var killedName = (killedActor > 0 ? room?.GetPlayer(killedActor)?.NickName : null) ?? killed ?? "";
+        ChatManager.Instance?.PostKillMessage(killerName, killedName);
     }
 }

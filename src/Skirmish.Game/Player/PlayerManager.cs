@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Skirmish.Engine.Animation;
 using Skirmish.Engine.Audio;
 using Skirmish.Engine.Diagnostics;
@@ -10,6 +11,7 @@ using Skirmish.Engine.UI;
 using Skirmish.Game.Combat;
 using Skirmish.Game.Core;
 using Skirmish.Game.Hud;
+using Skirmish.Game.Referee;
 using Skirmish.Net.Protocol;
 
 namespace Skirmish.Game.Player;
@@ -59,6 +61,8 @@ public sealed class PlayerManager : NetworkBehaviour
         animator = GetComponent<Animator>();
         audio_source = GetComponent<AudioSource>();
         game_manager = GameManager.Instance;
+        // The referee keeps where each avatar was, to judge the hits claimed on it.
+        if (RefereeMode.IsReferee) ClaimRecord.Of(gameObject);
         if (IsOwner)
         {
             if (camera.IsAlive())
@@ -96,6 +100,11 @@ public sealed class PlayerManager : NetworkBehaviour
     [RemoteCallable]
     public void TakeDamage(float damage, string fromPlayerId, RpcInfo info)
     {
+        if (!info.IsLocal && RefereePresence.Runs)
+        {
+            FromRefereedRoom(damage, fromPlayerId, info);
+            return;
+        }
         if (info.Sender is not { } sender)
         {
             TakeDamage(damage, fromPlayerId, 0);
@@ -124,6 +133,55 @@ public sealed class PlayerManager : NetworkBehaviour
         TakeDamage(damage, sender.NickName, sender.ActorNumber);
     }
 
+    /// <summary>
+    /// The referee's word on a hit: damage it judged, with the shooter it names. Players take damage
+    /// from the network only this way (and by the referee's own enemies) while a referee runs.
+    /// </summary>
+    [RemoteCallable(From = Sender.Master)]
+    public void TakeDamage(float damage, string fromPlayerId, int attackerActor, RpcInfo info)
+    {
+        if (!info.IsLocal && !RefereePresence.Runs)
+        {
+            Debug.LogWarning($"TakeDamage of {damage} for actor {attackerActor} on avatar view {networkView?.viewID} from the master, but no referee runs; refused.");
+            return;
+        }
+        TakeDamage(damage, fromPlayerId ?? "", attackerActor);
+    }
+
+    // With a referee, a player's hit is a claim for the referee alone; the rest hear only its verdict.
+    private void FromRefereedRoom(float damage, string fromPlayerId, RpcInfo info)
+    {
+        // The hidden master, the referee, is the one sender no player list holds: its enemies' blows count as sent.
+        if (info.Sender is not { } sender)
+        {
+            TakeDamage(damage, fromPlayerId, 0);
+            return;
+        }
+        if (!RefereeMode.IsReferee)
+        {
+            if (!warnedUnjudged)
+                Debug.LogWarning($"TakeDamage of {damage} on avatar view {networkView?.viewID} from actor {sender.ActorNumber} refused: {DamageClaimValidator.Explain(DamageVerdict.NotJudged)}. Further such calls are dropped silently.");
+            warnedUnjudged = true;
+            return;
+        }
+        // The shooter is whoever sent the claim, whatever name it carries.
+        if (ClaimJudge.Current.JudgeHit(sender.ActorNumber, gameObject, damage) != DamageVerdict.Accepted) return;
+        Deal(damage, sender.NickName, sender.ActorNumber);
+    }
+
+    private bool warnedUnjudged;
+
+    /// <summary>
+    /// The referee deals damage it judged or caused (a blast): every copy hears it, the owner applies
+    /// it, and the blow is remembered for the kill it may lead to.
+    /// </summary>
+    public void Deal(float damage, string attacker, int attackerActor)
+    {
+        if (networkView is { viewID: > 0 } view && Engine.Networking.Network.InRoom)
+            view.RPC(Names.Rpc.TakeDamage, RpcTarget.All, damage, attacker, attackerActor);
+        else TakeDamage(damage, attacker, attackerActor);
+    }
+
     private static bool IsEnemyAttacker(string name) =>
         name is ZombieAttacker or Enemies.Player.OrcName;
 
@@ -141,13 +199,16 @@ public sealed class PlayerManager : NetworkBehaviour
             Debug.LogWarning($"TakeDamage of {damage} on avatar view {networkView?.viewID} from '{fromPlayerId}' (actor {attackerActor}) refused: not between 0 and {MaxDamage}.");
             return;
         }
+        if (RefereeMode.IsReferee) ClaimRecord.Of(gameObject).NoteBlow(attackerActor, fromPlayerId ?? "");
         if (IsOwner)
         {
             current_hp -= damage;
             WriteHpText();
             if (current_hp <= 0f && !death)
             {
-                ScoreManager.Instance?.networkView?.RPC(Names.Rpc.KillMessage, RpcTarget.All, fromPlayerId ?? "", LocalNickName(), attackerActor);
+                // With a referee, the kill is its to credit, from the death it sees.
+                if (!RefereePresence.Runs)
+                    ScoreManager.Instance?.networkView?.RPC(Names.Rpc.KillMessage, RpcTarget.All, fromPlayerId ?? "", LocalNickName(), attackerActor);
                 Death();
                 networkView?.RPC(Names.Rpc.Death, RpcTarget.Others);
                 GuiManager.Instance?.RespawnPanelActive();
@@ -175,7 +236,35 @@ public sealed class PlayerManager : NetworkBehaviour
 
     /// <summary>The owner announces its avatar's death; nobody else may.</summary>
     [RemoteCallable(From = Sender.Owner)]
-    public void Death(RpcInfo info) => Death();
+    public void Death(RpcInfo info)
+    {
+        Death();
+        if (RefereeMode.IsReferee) CreditKill();
+    }
+
+    /// <summary>
+    /// The referee refused a move of this avatar as faster than a soldier goes: the owner puts it back
+    /// where the referee last saw it within the rules.
+    /// </summary>
+    [RemoteCallable(From = Sender.Master)]
+    public void PutBack(Vector3 position, RpcInfo info)
+    {
+        if (!IsOwner || !RefereePresence.Runs || !float.IsFinite(position.X + position.Y + position.Z)) return;
+        Debug.LogWarning($"The referee put the avatar back to {position}: it moved faster than a soldier goes.");
+        transform.position = position;
+        if (rig is not null) rig.velocity = Vector3.Zero;
+    }
+
+    /// <summary>The referee's kill report for a death it saw: to the last blow it let through, once per avatar.</summary>
+    private void CreditKill()
+    {
+        var record = ClaimRecord.Of(gameObject);
+        if (record.DeathCredited || networkView?.Owner is not { } victim) return;
+        record.DeathCredited = true;
+        var (killerActor, killer) = record.Killer();
+        if (killer.Length == 0) (killerActor, killer) = (victim.ActorNumber, victim.NickName);
+        ScoreManager.Instance?.networkView?.RPC(Names.Rpc.KillMessage, RpcTarget.All, killer, victim.NickName, killerActor, victim.ActorNumber);
+    }
 
     /// <summary>Deletes the prop the camera looks at within <see cref="RemoveDistance"/>, unless someone holds it.</summary>
     public void RemoveObject()

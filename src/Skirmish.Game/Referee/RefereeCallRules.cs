@@ -8,14 +8,14 @@ namespace Skirmish.Game.Referee;
 /// The server's copy of the game's sender rules, read from the one declaration the receivers use:
 /// the <see cref="RemoteCallableAttribute"/> on each handler. A call name goes to the master alone
 /// when every handler of that name says so (a name shared by handlers with other rules stays open,
-/// and its receivers check it).
+/// and its receivers check it). The room-object templates travel with them.
 /// </summary>
 public static class RefereeCallRules
 {
     /// <summary>The rules of this game's handlers (built once; immutable).</summary>
     public static RemoteCallRules Table { get; } = Build(typeof(RefereeCallRules).Assembly);
 
-    public static RemoteCallRules Build(Assembly game)
+    public static RemoteCallRules Build(Assembly game, IEnumerable<string>? roomTemplates = null)
     {
         var rules = new Dictionary<string, CallSender>(StringComparer.Ordinal);
         var open = new HashSet<string>(StringComparer.Ordinal);
@@ -31,6 +31,6 @@ public static class RefereeCallRules
                     rules.Remove(m.Name);
                 }
             }
-        return new RemoteCallRules(rules);
+        return new RemoteCallRules(rules, roomTemplates ?? RoomTemplates.All);
     }
 }

@@ -93,7 +93,8 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
     }
 
     /// <summary>The game's sender rules travel to each server with its referees.</summary>
-    public RemoteCallRules CallRules => RefereeCallRules.Table;
+    public RemoteCallRules CallRules => _options.ExtraRoomTemplates.Count == 0
+        ? RefereeCallRules.Table : RefereeCallRules.Table.WithRoomTemplates(_options.ExtraRoomTemplates);
 
     /// <summary>Without workers: starts the referees of new rooms and runs one frame of each, on the calling thread.</summary>
     public void Step()

@@ -17,6 +17,9 @@ public sealed record RefereeHostOptions
     /// <summary>Runs on each referee's context after the game's content is registered (tests add probes here).</summary>
     public Action<EngineContext>? Setup { get; init; }
 
+    /// <summary>Room-object templates allowed beside the game's own (a test's props).</summary>
+    public IReadOnlyList<string> ExtraRoomTemplates { get; init; } = [];
+
     /// <summary>A few threads, whatever the room count: half the cores, 1 to 4.</summary>
     public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 }

@@ -5,21 +5,35 @@ namespace Skirmish.Net.Referee;
 /// <summary>
 /// The sender rule of each remote call by its wire name, as the game declares it for its handlers:
 /// the server reads the same declaration the receivers do and drops a call that breaks it before
-/// relaying it. Immutable, so the servers and referees of a process share one.
+/// relaying it. It also names the templates a room may hold as room objects, when the game gives
+/// them. Immutable, so the servers and referees of a process share one.
 /// </summary>
 public sealed class RemoteCallRules
 {
     private readonly Dictionary<string, CallSender> _rules;
     private readonly Dictionary<string, CallSender>.AlternateLookup<ReadOnlySpan<char>> _byChars;
+    private readonly HashSet<string>? _roomTemplates;
 
-    public RemoteCallRules(IEnumerable<KeyValuePair<string, CallSender>> rules)
+    /// <param name="roomTemplates">The templates a room object may be made of; null lets any through.</param>
+    public RemoteCallRules(IEnumerable<KeyValuePair<string, CallSender>> rules, IEnumerable<string>? roomTemplates = null)
     {
         _rules = new Dictionary<string, CallSender>(rules, StringComparer.Ordinal);
         _byChars = _rules.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (roomTemplates is not null) _roomTemplates = new HashSet<string>(roomTemplates, StringComparer.Ordinal);
     }
 
     /// <summary>Every call with a rule other than <see cref="CallSender.Anyone"/>.</summary>
     public IReadOnlyDictionary<string, CallSender> Rules => _rules;
+
+    /// <summary>The templates a room may hold as room objects (null: any).</summary>
+    public IReadOnlySet<string>? RoomTemplates => _roomTemplates;
+
+    /// <summary>Whether a room object of <paramref name="template"/> may be made.</summary>
+    public bool MayHoldRoomObject(string template) => _roomTemplates is null || _roomTemplates.Contains(template);
+
+    /// <summary>These rules with more room-object templates allowed (a test's own props).</summary>
+    public RemoteCallRules WithRoomTemplates(IEnumerable<string> more) =>
+        new(_rules, _roomTemplates is null ? null : _roomTemplates.Concat(more));
 
     /// <summary>The rule of a call (anyone when it has none).</summary>
     public CallSender RuleOf(string method) => _rules.GetValueOrDefault(method);

@@ -9,6 +9,8 @@ internal static class RefusalPhrases
 {
     public const string RoomObjectLimit = "object creations refused: the room's object limit";
     public const string PlayerObjectQuota = "object creations refused: the player's object quota";
+    public const string RoomObjectNotMaster = "object creations refused: room objects come from the master";
+    public const string RoomObjectTemplate = "object creations refused: a template the room may not hold";
     public const string DestroyNotController = "destroys refused: not the view's controller";
     public const string HandOverNotController = "hand-overs refused: not the view's controller";
     public const string HandOverToStranger = "hand-overs refused: the new owner is not in the room";
