@@ -22,7 +22,16 @@ internal static class GameLaunch
     public static void Install(ClientOptions options)
     {
         // One host for the process, started by the first room the embedded server makes.
-        var referees = new RefereeHostOnDemand(new RefereeHostOptions { Workers = 1 });
+        // A smoke run's script puts the soldier beside a vehicle or a wall by hand, as tests do, which
+        // the referee would refuse as faster than a soldier goes; so its referee leaves movement alone.
+        var referees = new RefereeHostOnDemand(new RefereeHostOptions
+        {
+            Workers = 1,
+            Setup = options.SmokeFile is null ? null : MovementJudge.Off,
+        });
+        // The enemy close-up places its enemy from the player's game, which only a room without a
+        // referee allows; the run plays on the player-master rule unless told otherwise.
+        bool? refereeChoice = options.Referee ?? (options.SmokeEnemy is null ? null : false);
         ClientHooks.StartScene = Names.Scenes.MainMenu;
         ClientHooks.Configure = ctx =>
         {
@@ -44,7 +53,7 @@ internal static class GameLaunch
                 ApplicationId = appId,
                 HostIfUnreachable = true,
                 GameVersion = GameContent.Version,
-                EmbeddedServer = new ServerSettings { DiscoveryPort = discoveryPort } is var embedded && options.Referee is { } referee
+                EmbeddedServer = new ServerSettings { DiscoveryPort = discoveryPort } is var embedded && refereeChoice is { } referee
                     ? embedded with { Referee = referee } : embedded,
                 EmbeddedReferees = referees,
             };
