@@ -4,6 +4,8 @@ using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Server;
+using Skirmish.Server.Cluster;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests.Cluster;
 
@@ -203,5 +205,38 @@ public class SharedLobbyTests
         browser.Client.JoinRoom("alpha");
         p.WaitFor(() => browser.Client.InRoom, "a join across processes works again");
         Assert.Equal((1, 1), (Malformed(0), Malformed(1)));
+    }
+
+    [RedisFact]
+    public void A_process_started_while_Redis_is_away_registers_once_it_is_there_and_hears_the_others()
+    {
+        using var redis = new RedisServerProcess();
+        redis.Stop();
+        var log = new RecordingNetLog();
+        using var link = new RedisClusterLink(new ClusterOptions
+        {
+            RedisEndpoint = redis.Endpoint, PublicAddress = "127.0.0.1:41000", KeyPrefix = "skirmish:test", HeartbeatSeconds = 0.2, ExpirySeconds = 1.5,
+        }, log);
+        link.Start();
+        link.Publish(new ProcessRecord(link.ProcessId, "127.0.0.1:41000", 10, 0, 10, false, []));
+        RealTime.WaitUntil(() => link.Heartbeats >= 5, "five heartbeats without Redis");
+        Assert.False(link.Connected);
+
+        redis.Start();
+        RealTime.WaitUntil(() => link.Connected, "registered once Redis is there");
+        // Its first try to subscribe failed; the multiplexer subscribes by itself once connected, and only once.
+        using (var publisher = StackExchange.Redis.ConnectionMultiplexer.Connect(redis.Endpoint))
+        {
+            var channel = StackExchange.Redis.RedisChannel.Literal("skirmish:test:changes");
+            RealTime.WaitUntil(() => publisher.GetSubscriber().Publish(channel, new byte[] { 99 }) > 0, "the process subscribed");
+        }
+        int Malformed() => log.Lines.Count(l => l.Message.Contains("malformed process record"));
+        RealTime.WaitUntil(() => Malformed() > 0, "the publication heard");
+        var heard = link.Heartbeats;
+        RealTime.WaitUntil(() => link.Heartbeats >= heard + 3, "a few more heartbeats");
+        Assert.Equal(1, Malformed());
+        Assert.Equal((1, 1, 0), (log.Lines.Count(l => l.Message.Contains("unreachable")), log.Lines.Count(l => l.Message.StartsWith("Registered with Redis")),
+            log.Lines.Count(l => l.Message.Contains("reachable again"))));
+        log.ThrowIfUnexpectedErrors();
     }
 }
