@@ -10,6 +10,10 @@ namespace Skirmish.Net.Client;
 
 public sealed partial class RoomClient
 {
+    // Extra tries of a first connect after the transport's own attempts found no answer.
+    private const int ConnectRetries = 1;
+    private int _connectRetries;
+
     /// <summary>Connects over UDP (LiteNetLib), hosting an embedded server if so configured.</summary>
     public void Connect(ClientSettings settings)
     {
@@ -56,6 +60,7 @@ public sealed partial class RoomClient
         _nickName = string.IsNullOrEmpty(_nickName) ? _settings.NickName : _nickName;
         _transport = transport;
         _ownsTransport = owns;
+        _connectRetries = ConnectRetries;
         State = ClientState.Connecting;
         try
         {
@@ -67,6 +72,31 @@ public sealed partial class RoomClient
             CloseTransport(default);
             State = ClientState.Disconnected;
             EnqueueLocalDisconnect(TransportDisconnectReason.ConnectionFailed);
+        }
+    }
+
+    /// <summary>
+    /// A first connect that got no answer, or no welcome in time, asks once more on the same transport:
+    /// the transport's attempts span a few seconds, which a stall of this machine (or the server's) can
+    /// use up entirely, and the player should not lose the connect to it. A refusal is final.
+    /// </summary>
+    private bool RetryConnect(DisconnectInfo cause)
+    {
+        if (State != ClientState.Connecting || _connectRetries <= 0 || _reconnecting || _transport is null
+            || cause.Cause is not (DisconnectCause.ConnectionFailed or DisconnectCause.Timeout)) return false;
+        _connectRetries--;
+        _log.Info($"No answer from {_settings.Host}:{_settings.Port} ({cause.Cause}: {cause.Message}); asking once more");
+        _connection = -1;
+        _streams.Reset();
+        try
+        {
+            _connection = _transport.Connect(this, _settings.Host, _settings.Port, _settings.ApplicationId);
+            return true;
+        }
+        catch (Exception e)
+        {
+            _log.Warn($"Cannot connect to {_settings.Host}:{_settings.Port}: {e.Message}");
+            return false;
         }
     }
 
@@ -168,6 +198,7 @@ public sealed partial class RoomClient
                 Reconnect(cause);
                 return;
             }
+            if (RetryConnect(cause)) return;
             _connection = -1;
             CloseTransport(default);
             State = ClientState.Disconnected;

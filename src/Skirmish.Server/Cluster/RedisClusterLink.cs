@@ -31,13 +31,17 @@ public sealed class RedisClusterLink : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly RedisChannel _channel;
     private readonly string _registryKey;
+    private readonly Action<RedisChannel, RedisValue> _onMessage;
     private volatile ConnectionMultiplexer? _redis;
     private volatile byte[]? _own;
     private volatile bool _ownChanged;
     private volatile RemoteView _remote = RemoteView.Empty;
     private long _generation;
+    private long _beats;
+    private volatile string? _lastFault;
     private bool _outage;
     private bool _everRegistered;
+    private bool _answered;
     private Task? _heartbeat;
     private Task? _worker;
 
@@ -49,6 +53,7 @@ public sealed class RedisClusterLink : IDisposable
         _ops = Channel.CreateBounded<Op>(new BoundedChannelOptions(options.QueueCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         _channel = RedisChannel.Literal($"{options.KeyPrefix}:changes");
         _registryKey = $"{options.KeyPrefix}:processes";
+        _onMessage = (_, value) => OnPublished(value);
     }
 
     /// <summary>The other processes as last heard.</summary>
@@ -58,9 +63,21 @@ public sealed class RedisClusterLink : IDisposable
     public double RoundTripSeconds { get; private set; } = double.NaN;
 
     /// <summary>Whether Redis answered the last heartbeat.</summary>
-    public bool Connected => _everRegistered && !_outage;
+    public bool Connected => _answered && !_outage;
 
     public string ProcessId => _options.ProcessId;
+
+    /// <summary>Heartbeats tried since the start, answered or not.</summary>
+    public long Heartbeats => Volatile.Read(ref _beats);
+
+    /// <summary>What the link is doing, for a log line or a failed wait: heartbeat task, multiplexer, last fault.</summary>
+    public string Describe()
+    {
+        var redis = _redis;
+        var beat = _heartbeat is { } t ? t.IsFaulted ? $"died ({t.Exception!.InnerException})" : t.Status.ToString() : "not started";
+        var multiplexer = redis is null ? "none" : redis.IsConnected ? "connected" : "disconnected";
+        return $"heartbeat {beat}, heartbeats {Heartbeats}, multiplexer {multiplexer}, registered {_everRegistered}, outage {_outage}, last fault {_lastFault ?? "none"}";
+    }
 
     private string ProcessKey(string id) => $"{_options.KeyPrefix}:process:{id}";
     private string TicketKey(string ticket) => $"{_options.KeyPrefix}:ticket:{TicketClaim.KeyOf(ticket)}";
@@ -99,18 +116,19 @@ public sealed class RedisClusterLink : IDisposable
 
     private async Task HeartbeatLoop(ConfigurationOptions config, CancellationToken stop)
     {
-        try
-        {
-            _redis = await ConnectionMultiplexer.ConnectAsync(config);
-            await _redis.GetSubscriber().SubscribeAsync(_channel, (_, value) => OnPublished(value));
-        }
-        catch (Exception e)
-        {
-            Outage(e);
-        }
         while (!stop.IsCancellationRequested)
         {
-            await Beat();
+            try
+            {
+                if (_redis is null) await ConnectOnce(config);
+                await Beat();
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // The heartbeat is what brings this process back after an outage: it must outlive any fault.
+                _lastFault = $"{e.GetType().Name}: {e.Message}";
+                _log.Error($"Redis heartbeat failed unexpectedly ({e}); retrying");
+            }
             try { await _publishSignal.WaitAsync(TimeSpan.FromSeconds(_options.HeartbeatSeconds), stop); }
             catch (OperationCanceledException) { break; }
             // Changes go out at most every publish interval; a burst of joins makes one publication.
@@ -119,17 +137,36 @@ public sealed class RedisClusterLink : IDisposable
         }
     }
 
-    private async Task Beat()
+    /// <summary>
+    /// Makes the multiplexer and subscribes, once: the multiplexer reconnects by itself and restores
+    /// its subscriptions, even one whose first try failed. Subscribing again would add the handler
+    /// again, so every publication after an outage would be handled once per heartbeat it lasted.
+    /// </summary>
+    private async Task ConnectOnce(ConfigurationOptions config)
     {
-        if (_redis is null) return;
         try
         {
-            if (!_redis.IsConnected)
-            {
-                // Subscribing again is how the multiplexer's own reconnect gets a nudge after Redis came back.
-                await _redis.GetSubscriber().SubscribeAsync(_channel, (_, value) => OnPublished(value));
-            }
-            var db = _redis.GetDatabase();
+            var redis = await ConnectionMultiplexer.ConnectAsync(config);
+            if (_stop.IsCancellationRequested) { redis.Dispose(); return; }
+            _redis = redis;
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException or ArgumentException or System.Net.Sockets.SocketException)
+        {
+            Outage(e);
+            return;
+        }
+        try { await _redis.GetSubscriber().SubscribeAsync(_channel, _onMessage); }
+        catch (Exception e) when (e is RedisException or TimeoutException) { Outage(e); }
+    }
+
+    private async Task Beat()
+    {
+        Interlocked.Increment(ref _beats);
+        if (_redis is not { } redis) return;
+        var firstRegistration = false;
+        try
+        {
+            var db = redis.GetDatabase();
             var started = _clock.Elapsed.TotalSeconds;
             var own = _own;
             if (own is not null)
@@ -139,6 +176,12 @@ public sealed class RedisClusterLink : IDisposable
                 var set = db.StringSetAsync(ProcessKey(_options.ProcessId), own, TimeSpan.FromSeconds(_options.ExpirySeconds));
                 var add = db.SetAddAsync(_registryKey, _options.ProcessId);
                 await Task.WhenAll(set, add);
+                // Registered from here on: an outage later in this beat is followed by "reachable again".
+                if (!_everRegistered)
+                {
+                    _everRegistered = firstRegistration = true;
+                    _log.Info($"Registered with Redis at {_options.RedisEndpoint} as {_options.PublicAddress}");
+                }
                 if (changed || !Connected) await db.PublishAsync(_channel, own);
             }
             var ids = await db.SetMembersAsync(_registryKey);
@@ -169,10 +212,9 @@ public sealed class RedisClusterLink : IDisposable
                 if (changed) Rebuild();
             }
             // The first registration is named as such even when a hiccup at start-up came before it.
-            if (!_everRegistered) _log.Info($"Registered with Redis at {_options.RedisEndpoint} as {_options.PublicAddress}");
-            else if (_outage) _log.Info($"Redis at {_options.RedisEndpoint} reachable again: this process is registered again");
+            if (_outage && !firstRegistration && _everRegistered) _log.Info($"Redis at {_options.RedisEndpoint} reachable again: this process is registered again");
             _outage = false;
-            _everRegistered = true;
+            _answered = true;
         }
         catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException or InvalidOperationException)
         {
@@ -183,6 +225,7 @@ public sealed class RedisClusterLink : IDisposable
 
     private void Outage(Exception e)
     {
+        _lastFault = $"{e.GetType().Name}: {e.Message}";
         if (_outage) return;
         _outage = true;
         _ownChanged = true; // publish again once it is back

@@ -89,7 +89,7 @@ public sealed class ServerProcesses : IDisposable
         catch (TimeoutException e)
         {
             // What each process last said (its Redis link's outages and returns) is what explains a wait in vain.
-            var said = Logs.Select((l, i) => $"process {i}:\n  " + string.Join("\n  ", l.Lines.TakeLast(12).Select(x => $"{x.Level} {x.Message}")));
+            var said = Logs.Select((l, i) => $"process {i} ({Directories[i].Link.Describe()}):\n  " + string.Join("\n  ", l.Lines.TakeLast(12).Select(x => $"{x.Level} {x.Message}")));
             throw new TimeoutException($"{e.Message}\n{string.Join("\n", said)}", e);
         }
     }

@@ -4,6 +4,8 @@ using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Server;
+using Skirmish.Server.Cluster;
+using Skirmish.TestKit;
 
 namespace Skirmish.Net.Tests.Cluster;
 
@@ -181,11 +183,12 @@ public class SharedLobbyTests
             var seen = round;
             p.WaitFor(() => bob.Client.CurrentRoom!.Players.Single(x => x.NickName == "ann").CustomProperties.GetValueOrDefault("Score").AsInt == seen, "bob sees ann's score");
         }
-        // Heartbeats kept failing meanwhile; the operator read about it once per outage. (Another test's Redis,
-        // started in parallel, can take the freed port for a moment; that counts as Redis back and gone again.)
+        // Heartbeats kept failing meanwhile; the operator read about it once per outage.
+        var tried = p.Directories.Select(d => d.Link.Heartbeats).ToArray();
+        p.WaitFor(() => p.Directories.Select((d, i) => d.Link.Heartbeats - tried[i]).All(n => n >= 5), "five more heartbeats in each process");
+        Assert.False(p.Directories[0].Link.Connected);
         int Warnings() => p.Logs[0].Lines.Count(l => l.Level == NetLogLevel.Warning && l.Message.Contains("unreachable"));
         int Returns() => p.Logs[0].Lines.Count(l => l.Message.Contains("reachable again"));
-        p.WaitFor(() => !p.Directories[0].Link.Connected && p.Logs[0].Lines.Count(l => l.Message.Contains("Redis at")) >= 1, "still away");
         Assert.Equal(Returns() + 1, Warnings());
 
         p.Redis.Start();
@@ -193,7 +196,47 @@ public class SharedLobbyTests
         p.WaitFor(() => browser.Client.RoomList.Any(r => r.Name == "alpha" && r.PlayerCount == 2), "alpha listed again at process 1");
         Assert.Equal(Returns(), Warnings());
         Assert.Equal(2, ann.Client.CurrentRoom!.PlayerCount);
+
+        // A publication is handled once however many heartbeats the outage lasted (a malformed one says so in the log).
+        using (var publisher = StackExchange.Redis.ConnectionMultiplexer.Connect(p.Redis.Endpoint))
+            publisher.GetSubscriber().Publish(StackExchange.Redis.RedisChannel.Literal("skirmish:test:changes"), new byte[] { 99 });
+        int Malformed(int process) => p.Logs[process].Lines.Count(l => l.Message.Contains("malformed process record"));
+        p.WaitFor(() => Malformed(0) > 0 && Malformed(1) > 0, "both processes hear the publication");
         browser.Client.JoinRoom("alpha");
         p.WaitFor(() => browser.Client.InRoom, "a join across processes works again");
+        Assert.Equal((1, 1), (Malformed(0), Malformed(1)));
+    }
+
+    [RedisFact]
+    public void A_process_started_while_Redis_is_away_registers_once_it_is_there_and_hears_the_others()
+    {
+        using var redis = new RedisServerProcess();
+        redis.Stop();
+        var log = new RecordingNetLog();
+        using var link = new RedisClusterLink(new ClusterOptions
+        {
+            RedisEndpoint = redis.Endpoint, PublicAddress = "127.0.0.1:41000", KeyPrefix = "skirmish:test", HeartbeatSeconds = 0.2, ExpirySeconds = 1.5,
+        }, log);
+        link.Start();
+        link.Publish(new ProcessRecord(link.ProcessId, "127.0.0.1:41000", 10, 0, 10, false, []));
+        RealTime.WaitUntil(() => link.Heartbeats >= 5, "five heartbeats without Redis");
+        Assert.False(link.Connected);
+
+        redis.Start();
+        RealTime.WaitUntil(() => link.Connected, "registered once Redis is there");
+        // Its first try to subscribe failed; the multiplexer subscribes by itself once connected, and only once.
+        using (var publisher = StackExchange.Redis.ConnectionMultiplexer.Connect(redis.Endpoint))
+        {
+            var channel = StackExchange.Redis.RedisChannel.Literal("skirmish:test:changes");
+            RealTime.WaitUntil(() => publisher.GetSubscriber().Publish(channel, new byte[] { 99 }) > 0, "the process subscribed");
+        }
+        int Malformed() => log.Lines.Count(l => l.Message.Contains("malformed process record"));
+        RealTime.WaitUntil(() => Malformed() > 0, "the publication heard");
+        var heard = link.Heartbeats;
+        RealTime.WaitUntil(() => link.Heartbeats >= heard + 3, "a few more heartbeats");
+        Assert.Equal(1, Malformed());
+        Assert.Equal((1, 1, 0), (log.Lines.Count(l => l.Message.Contains("unreachable")), log.Lines.Count(l => l.Message.StartsWith("Registered with Redis")),
+            log.Lines.Count(l => l.Message.Contains("reachable again"))));
+        log.ThrowIfUnexpectedErrors();
     }
 }
