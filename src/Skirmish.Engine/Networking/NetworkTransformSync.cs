@@ -43,7 +43,7 @@ public sealed class NetworkTransformSync : Component, IStreamObserver
     /// <summary>Seconds of delay on top of <see cref="DelayIntervals"/>, so a snapshot may come this much late and still be in time.</summary>
     public float JitterBuffer { get; set; } = 0.05f;
 
-    /// <summary>A jump longer than this (metres) is applied at once instead of smoothed.</summary>
+    /// <summary>Snapshots further apart than this (metres) are a teleport: copies jump at its moment instead of gliding.</summary>
     public float TeleportDistance { get; set; } = 10f;
 
     /// <summary>Streams velocity too, for cars, aircraft and rockets: copies extrapolate with it when snapshots are late.</summary>
@@ -99,11 +99,6 @@ public sealed class NetworkTransformSync : Component, IStreamObserver
         int rate = Math.Max(1, view.System?.SerializationRate ?? 10);
         double renderTime = RenderTime(gameObject.Context.Clock.TimePrecise, rate);
         var latest = buffer[newest];
-        if (Vector3.Distance(transform.position, latest.Position) > TeleportDistance)
-        {
-            transform.SetPositionAndRotation(latest.Position, latest.Rotation);
-            return;
-        }
         if (renderTime >= latest.Time)
         {
             // Out of snapshots: carry on along the last velocity for a moment, then hold.
@@ -118,7 +113,8 @@ public sealed class NetworkTransformSync : Component, IStreamObserver
             var a = buffer[(newest - i - 1 + Capacity) % Capacity];
             if (a.Time <= renderTime)
             {
-                float t = b.Time > a.Time ? (float)Math.Clamp((renderTime - a.Time) / (b.Time - a.Time), 0, 1) : 1f;
+                // Across a jump the copy stays where it was until the jump's moment, and never glides through the gap.
+                float t = b.Jump ? 0f : b.Time > a.Time ? (float)Math.Clamp((renderTime - a.Time) / (b.Time - a.Time), 0, 1) : 1f;
                 transform.SetPositionAndRotation(Vector3.Lerp(a.Position, b.Position, t), Quaternion.Slerp(a.Rotation, b.Rotation, t));
                 return;
             }
@@ -132,7 +128,9 @@ public sealed class NetworkTransformSync : Component, IStreamObserver
         if (!body.IsAlive()) body = GetComponent<Rigidbody>();
         Vector3 v;
         if (body is not null && !body.isKinematic) v = body.velocity;
-        else v = double.IsNaN(lastSentAt) || now <= lastSentAt ? Vector3.Zero : (position - lastSentPosition) / (float)(now - lastSentAt);
+        // A teleport is no speed: copies would fling the body on along it.
+        else v = double.IsNaN(lastSentAt) || now <= lastSentAt || Vector3.Distance(position, lastSentPosition) > TeleportDistance
+            ? Vector3.Zero : (position - lastSentPosition) / (float)(now - lastSentAt);
         lastSentPosition = position;
         lastSentAt = now;
         return v;
@@ -159,11 +157,15 @@ public sealed class NetworkTransformSync : Component, IStreamObserver
     {
         // Sequenced delivery drops stale packets; a snapshot older than the newest is ignored all the same.
         if (count > 0 && s.Time <= buffer[newest].Time) return;
+        // A jump is judged between snapshots, not against where the copy now stands: that moves
+        // during playback, and the older snapshots still in the buffer would pull it back each frame.
+        if (count > 0 && Vector3.Distance(buffer[newest].Position, s.Position) > TeleportDistance) s = s with { Jump = true };
         newest = (newest + 1) % Capacity;
         buffer[newest] = s;
         if (count < Capacity) count++;
         if (count == 1) transform.SetPositionAndRotation(s.Position, s.Rotation);
     }
 
-    private readonly record struct Snapshot(double Time, Vector3 Position, Quaternion Rotation, Vector3 Velocity);
+    /// <param name="Jump">The sender got here by a teleport (respawn, recovery, put back), not by moving.</param>
+    private readonly record struct Snapshot(double Time, Vector3 Position, Quaternion Rotation, Vector3 Velocity, bool Jump = false);
 }

@@ -44,8 +44,27 @@ public sealed class StateStreamTests
         }
     }
 
+    /// <summary>Counts the snapshots a copy has read.</summary>
+    private sealed class Heard : Component, IStreamObserver
+    {
+        public int Count;
+        public void OnSerializeView(NetStream s)
+        {
+            if (s.IsWriting) s.Write(0);
+            else { s.ReadInt(); Count++; }
+        }
+    }
+
     private static void Content(EngineContext ctx)
     {
+        ctx.Templates.Register("Jumper", () =>
+        {
+            var go = new GameObject("Jumper");
+            go.AddComponent<NetworkView>();
+            go.AddComponent<NetworkTransformSync>().SendVelocity = true;
+            go.AddComponent<Heard>();
+            return go;
+        });
         ctx.Templates.Register("Framed", () =>
         {
             var go = new GameObject("Framed");
@@ -152,5 +171,23 @@ public sealed class StateStreamTests
         {
             Assert.InRange(later - stalledAt, -1e-3f, 5f * 0.35f); // it only plays out the snapshots it had
         }
+    }
+
+    [Fact]
+    public void A_teleport_is_not_streamed_as_a_speed_that_flings_the_copy_on()
+    {
+        using var cluster = Room(2, Content);
+        GameObject jumper = null!;
+        cluster[0].Run(() => jumper = Network.Instantiate("Jumper", Vector3.Zero, Quaternion.Identity)!);
+        Assert.True(cluster.RunUntil(() => Find<Heard>(cluster[1]) is { Count: > 3 }));
+        var copy = Find<Heard>(cluster[1])!;
+        var to = new Vector3(50f, 0f, 0f);
+        int heard = copy.Count;
+        cluster[0].Run(() => jumper.transform.position = to);
+        // The one snapshot after the jump arrives, then the stream stops: the copy plays on from it alone.
+        Assert.True(cluster.RunUntil(() => copy.Count > heard));
+        cluster[0].Run(() => jumper.SetActive(false));
+        cluster.RunSeconds(1f);
+        Assert.True(Vector3.Distance(to, copy.transform.position) < 0.05f, $"the copy stands at {copy.transform.position}, not at {to}");
     }
 }

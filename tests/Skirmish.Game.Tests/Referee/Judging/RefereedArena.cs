@@ -60,16 +60,19 @@ internal sealed class RefereedArena : IDisposable
     public PlayerManager CopyOn(int client, int owner) => G[client].Run(() =>
         EngineObject.FindObjectsOfType<PlayerManager>().Single(p => !p.IsDestroyed && p.networkView!.OwnerActorNr == Actor(owner)));
 
-    /// <summary>Puts each client's avatar with its feet where given and waits until the referee's copies stand there.</summary>
+    /// <summary>
+    /// Puts each client's avatar with its feet where given, waits until the referee's copies stand
+    /// there, and then until the judge's rewind window holds none of where they stood before.
+    /// </summary>
     public void Place(params (int Client, Vector3 Feet)[] places)
     {
         foreach (var (client, feet) in places) G[client].Run(() => Avatar(client).transform.position = feet);
-        G.Cluster.RunSeconds(1f);
         foreach (var (client, feet) in places)
         {
             var copy = InReferee(() => CopyOn(client));
             G.Require(() => InReferee(() => Vector3.Distance(copy.transform.position, feet)) < 0.05f, $"client {client}'s avatar in place on the referee");
         }
+        G.Cluster.RunSeconds(ClaimJudge.RewindBound + ClaimJudge.RewindMargin + 0.1f);
     }
 
     public PlayerManager CopyOn(int owner) =>
