@@ -54,7 +54,7 @@ public sealed class RefereeBenchMode : IBenchMode
     {
         var host = new RefereeHost(new RefereeHostOptions { Workers = 0 }, new ConsoleNetLog(NetLogLevel.Error, "[referee] "));
         // Every bare client comes from one address: lift the per-address room limit.
-        var settings = new Skirmish.Net.Server.ServerSettings { Port = 0, MaxRoomsPerAddress = Math.Max(16, roomCount) };
+        var settings = new Skirmish.Net.Server.ServerSettings { Port = 0, MaxRoomsPerAddress = Math.Max(16, roomCount), MaxConnectionsPerAddress = Math.Max(32, roomCount + 8), MaxPendingConnectionsPerAddress = Math.Max(16, roomCount) };
         var cluster = TestCluster.ForRoomClients(roomCount, settings: settings, referees: host, gameVersion: GameContent.Version);
         cluster.ConnectAll();
         for (var i = 0; i < roomCount; i++)

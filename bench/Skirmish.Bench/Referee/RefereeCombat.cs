@@ -1,10 +1,15 @@
 using System.Diagnostics;
+using System.Numerics;
 using Skirmish.Engine.Input;
+using Skirmish.Engine.Input.TouchControls;
+using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
 using Skirmish.Game.Core;
 using Skirmish.Game.Hud;
+using Skirmish.Game.Player;
 using Skirmish.Game.Referee;
 using Skirmish.Game.Tests;
+using Skirmish.TestKit;
 
 namespace Skirmish.Bench.Referee;
 
@@ -52,6 +57,7 @@ internal static class RefereeCombat
             });
 
         int respawns = 0;
+        var deadFrames = new int[players];
         void Drive(int n)
         {
             for (var i = 0; i < players; i++)
@@ -59,15 +65,19 @@ internal static class RefereeCombat
                 var phase = n * 0.02f + i * 0.7f;
                 g[i].Run(() =>
                 {
+                    // The on-screen sticks feed the same axes (zero while untouched): the script steers instead.
+                    foreach (var stick in EngineObject.FindObjectsOfType<TouchJoystick>()) stick.enabled = false;
+                    foreach (var drag in EngineObject.FindObjectsOfType<TouchDragArea>()) drag.enabled = false;
                     VirtualInput.SetAxis(Names.Inputs.Vertical, MathF.Sin(phase * 0.9f));
                     VirtualInput.SetAxis(Names.Inputs.Horizontal, MathF.Cos(phase * 0.6f) * 0.6f);
-                    VirtualInput.SetAxis(Names.Inputs.MouseX, MathF.Sin(phase * 0.35f) * 0.8f);
-                    VirtualInput.SetAxis(Names.Inputs.MouseY, MathF.Sin(phase * 1.3f) * 0.1f);
-                    if (GameManager.Instance?.player.IsAlive() == true) return;
-                    // Dead: press the respawn button once its wait is over, as a player would.
-                    if (GuiManager.Instance?.respawn_button is { interactable: true } button && button.gameObject.activeInHierarchy)
+                    VirtualInput.SetAxis(Names.Inputs.MouseX, Turn());
+                    VirtualInput.SetAxis(Names.Inputs.MouseY, 0f);
+                    var me = GameManager.Instance?.player?.GetComponent<PlayerManager>();
+                    if (me is { death: false }) { deadFrames[i] = 0; return; }
+                    // Dead: respawn as the respawn button does, once its wait is over.
+                    if (++deadFrames[i] == RespawnAfterFrames && GuiManager.Instance is { } gui)
                     {
-                        button.onClick.Invoke();
+                        gui.OnClickRespawnButton();
                         respawns++;
                     }
                 });
@@ -85,6 +95,29 @@ internal static class RefereeCombat
         long resident = RefereeBenchMode.Resident();
         return new Result(times, allocated, judge.Accepted - accepted0, judge.Refused - refused0, judge.MovesRefused - moves0, respawns, resident - residentStart);
     }
+
+    // Turns the view toward the nearest other soldier, swaying a little so the shots spread.
+    private static float Turn()
+    {
+        var me = GameManager.Instance?.player;
+        if (Camera.main is not { } cam || me is null || !me.IsAlive()) return 0f;
+        Vector3 from = me.transform.position, forward = cam.transform.forward;
+        float best = float.MaxValue;
+        Vector3 to = default;
+        foreach (var p in EngineObject.FindObjectsOfType<PlayerManager>())
+        {
+            if (p.gameObject == me || p.death) continue;
+            var d = Vector3.DistanceSquared(p.transform.position, from);
+            if (d < best) { best = d; to = p.transform.position - from; }
+        }
+        if (best == float.MaxValue) return 0f;
+        var cross = forward.Z * to.X - forward.X * to.Z;
+        var along = forward.X * to.X + forward.Z * to.Z;
+        var angle = MathF.Atan2(cross, along);
+        return Math.Clamp(angle * 2f, -1f, 1f);
+    }
+
+    private const int RespawnAfterFrames = (int)(GuiManager.RespawnDelay / TestHosts.FrameTime) + 25;
 
     private static T InReferee<T>(GameCluster g, Func<T> read)
     {
