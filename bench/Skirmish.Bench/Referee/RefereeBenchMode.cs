@@ -135,14 +135,18 @@ public sealed class RefereeBenchMode : IBenchMode
 
     private static void Memory(int rooms)
     {
+        // The resident figure after an earlier scenario reuses pages that one freed: the managed heap's growth is the steadier one.
         var before = Resident();
+        var heapBefore = GC.GetTotalMemory(true);
         var (cluster, host) = Start(rooms, mode: 0);
         using var _ = cluster;
         using var __ = host;
         cluster.RunFrames(100);
         var after = Resident();
+        var heapAfter = GC.GetTotalMemory(true);
         Console.WriteLine($"resident: {before / 1048576.0:0.0} MiB with the server and {rooms} bare clients' start, {after / 1048576.0:0.0} MiB with {rooms} refereed rooms "
-            + $"= {(after - before) / 1048576.0 / rooms:0.0} MiB per refereed room (managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB)");
+            + $"= {(after - before) / 1048576.0 / rooms:0.0} MiB per refereed room; managed heap {heapBefore / 1048576.0:0.0} -> {heapAfter / 1048576.0:0.0} MiB "
+            + $"= {(heapAfter - heapBefore) / 1048576.0 / rooms:0.0} MiB per room");
     }
 
     internal static long Resident()
