@@ -96,7 +96,7 @@ internal static class RefereeCombat
         return new Result(times, allocated, judge.Accepted - accepted0, judge.Refused - refused0, judge.MovesRefused - moves0, respawns, resident - residentStart);
     }
 
-    // Turns the view toward the nearest other soldier, swaying a little so the shots spread.
+    // Turns the view toward the nearest living soldier, faster the further off it is.
     private static float Turn()
     {
         var me = GameManager.Instance?.player;
