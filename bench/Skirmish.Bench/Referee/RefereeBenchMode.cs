@@ -20,20 +20,33 @@ namespace Skirmish.Bench.Referee;
 public sealed class RefereeBenchMode : IBenchMode
 {
     public string Name => "referee";
-    public string Description => "a referee's frame and allocation (idle Deathmatch, Zombies with 15 enemies) and resident MB per refereed room";
+    public string Description => "a referee's frame and allocation (10 players fighting in Deathmatch, idle Deathmatch, Zombies with 15 enemies) and resident MB per refereed room (--combat: the fight only)";
 
     public int Run(string[] args)
     {
-        int frames = 1500, rooms = 10;
-        for (int i = 0; i < args.Length - 1; i++)
+        int frames = 1500, players = 10;
+        var rooms = new List<int>();
+        bool combatOnly = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--frames") frames = int.Parse(args[++i]);
-            else if (args[i] == "--rooms") rooms = int.Parse(args[++i]);
+            if (args[i] == "--combat") combatOnly = true;
+            else if (i + 1 >= args.Length) break;
+            else if (args[i] == "--frames") frames = int.Parse(args[++i]);
+            else if (args[i] == "--rooms") rooms.Add(int.Parse(args[++i]));
+            else if (args[i] == "--players") players = int.Parse(args[++i]);
         }
-        Console.WriteLine($"referee benchmark: {frames} frames per scenario, {rooms} rooms for memory; {Environment.ProcessorCount} cores");
+        if (rooms.Count == 0) rooms.AddRange([10, 50]);
+        Console.WriteLine($"referee benchmark: {frames} frames per scenario, {string.Join(" and ", rooms)} rooms for memory; {Environment.ProcessorCount} cores; load average {LoadAverage()}");
+        // The combat room first: its resident figure is measured from a process that has held no other room.
+        var combat = RefereeCombat.Run(players, frames);
+        Report($"Deathmatch, {players} fighting", (combat.Times, combat.Allocated, 0));
+        Console.WriteLine($"  in the timed frames: {combat.Accepted} hits stood, {combat.Refused} refused, {combat.MovesRefused} moves put back, {combat.Respawns} respawns; "
+            + $"the room with its {players} players' games and its referee added {combat.ResidentAdded / 1048576.0:0.0} MiB resident; load average {LoadAverage()}");
+        if (combatOnly) return 0;
         Report("Deathmatch, idle", Scenario(mode: 0, frames));
         Report("Zombies, 15 enemies", Scenario(mode: 1, frames));
-        Memory(rooms);
+        foreach (var n in rooms) Memory(n);
+        Console.WriteLine($"load average {LoadAverage()}");
         return 0;
     }
 
@@ -41,7 +54,7 @@ public sealed class RefereeBenchMode : IBenchMode
     {
         var host = new RefereeHost(new RefereeHostOptions { Workers = 0 }, new ConsoleNetLog(NetLogLevel.Error, "[referee] "));
         // Every bare client comes from one address: lift the per-address room limit.
-        var settings = new Skirmish.Net.Server.ServerSettings { Port = 0, MaxRoomsPerAddress = Math.Max(16, roomCount) };
+        var settings = new Skirmish.Net.Server.ServerSettings { Port = 0, MaxRoomsPerAddress = Math.Max(16, roomCount), MaxConnectionsPerAddress = Math.Max(32, roomCount + 8), MaxPendingConnectionsPerAddress = Math.Max(16, roomCount) };
         var cluster = TestCluster.ForRoomClients(roomCount, settings: settings, referees: host, gameVersion: GameContent.Version);
         cluster.ConnectAll();
         for (var i = 0; i < roomCount; i++)
@@ -122,17 +135,21 @@ public sealed class RefereeBenchMode : IBenchMode
 
     private static void Memory(int rooms)
     {
+        // The resident figure after an earlier scenario reuses pages that one freed: the managed heap's growth is the steadier one.
         var before = Resident();
+        var heapBefore = GC.GetTotalMemory(true);
         var (cluster, host) = Start(rooms, mode: 0);
         using var _ = cluster;
         using var __ = host;
         cluster.RunFrames(100);
         var after = Resident();
+        var heapAfter = GC.GetTotalMemory(true);
         Console.WriteLine($"resident: {before / 1048576.0:0.0} MiB with the server and {rooms} bare clients' start, {after / 1048576.0:0.0} MiB with {rooms} refereed rooms "
-            + $"= {(after - before) / 1048576.0 / rooms:0.0} MiB per refereed room (managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB)");
+            + $"= {(after - before) / 1048576.0 / rooms:0.0} MiB per refereed room; managed heap {heapBefore / 1048576.0:0.0} -> {heapAfter / 1048576.0:0.0} MiB "
+            + $"= {(heapAfter - heapBefore) / 1048576.0 / rooms:0.0} MiB per room");
     }
 
-    private static long Resident()
+    internal static long Resident()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -140,5 +157,11 @@ public sealed class RefereeBenchMode : IBenchMode
         using var p = Process.GetCurrentProcess();
         p.Refresh();
         return p.WorkingSet64;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
     }
 }
