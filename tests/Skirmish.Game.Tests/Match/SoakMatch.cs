@@ -74,7 +74,7 @@ internal sealed class SoakMatch : IDisposable
         // Play runs its time, and on until the dropped player has been seen gone (its time-out is the server's, in real time)
         // and the killed one is gone.
         double backAt = double.PositiveInfinity;
-        while (Now - start < playSeconds || !done.Contains("kill"))
+        while (Now - start < playSeconds || !done.Contains("kill") || !done.Contains("leave car"))
         {
             var played = Now - start;
             if (played > playSeconds + OverrunBound)
@@ -100,7 +100,12 @@ internal sealed class SoakMatch : IDisposable
             }
             if (t > 0.4 && done.Add("explode") && barrel != 0)
                 g[0].Run(() => { if (g[0].Context.Network.Views.TryGetValue(barrel, out var v)) v.RPC(Names.Rpc.TakeDamageProp, RpcTarget.All); });
-            if (t > 0.5 && done.Add("park")) keys[Driver].Release(Key.W);
+            // The seat may come late through the lossy relay: the car is driven for a while from when it was granted.
+            if (t > 0.5 && Now >= drivingSince + DriveSeconds && done.Add("park"))
+            {
+                keys[Driver].Release(Key.W);
+                parkedSince = Now;
+            }
             // Away past the server's time-out (it holds the seat), then back within the room's time to live.
             if (done.Contains("drop") && !done.Contains("back") && DropperSeenGone() && done.Add("back"))
             {
@@ -108,7 +113,7 @@ internal sealed class SoakMatch : IDisposable
                 backAt = played;
                 relay.Cut(LocalPort(Dropper), false);
             }
-            if (t > 0.7 && done.Add("leave car"))
+            if (t > 0.7 && Now >= parkedSince + 1 && done.Add("leave car"))
             {
                 // A car driven into a building at speed blows up: driven all the same.
                 var moved = g[0].Run(() => g.Find<CarControlCS>(0) is { } car ? Vector3.Distance(car.transform.position, parkedAt) : float.PositiveInfinity);
@@ -122,6 +127,10 @@ internal sealed class SoakMatch : IDisposable
         report?.Invoke($"played {Now - start:0.0} s of game time in {wall.Elapsed.TotalSeconds:0.0} s; settling");
         return Settle(report);
     }
+
+    // Game seconds the car is driven from when its seat is granted.
+    private const double DriveSeconds = 4;
+    private double drivingSince = double.NegativeInfinity, parkedSince = double.PositiveInfinity;
 
     // Game seconds that play, or settling, may run past its script waiting for the network; only stops a hung test.
     private const double OverrunBound = 120;
@@ -172,7 +181,11 @@ internal sealed class SoakMatch : IDisposable
         }
         g[Driver].Run(() => VehicleHud.Find(Names.Hud.CarKeys)!.GetComponent<Button>()!.onClick.Invoke());
         // The master grants the seat a round trip later, through the lossy relay.
-        if (g.Cluster.RunUntil(() => car.canDrive, 1500)) keys[Driver].Press(Key.W);
+        if (g.Cluster.RunUntil(() => car.canDrive, 1500))
+        {
+            keys[Driver].Press(Key.W);
+            drivingSince = Now;
+        }
         else report?.Invoke("the seat in the car was not granted");
     }
 
