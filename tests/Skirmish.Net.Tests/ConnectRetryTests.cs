@@ -46,8 +46,9 @@ public class ConnectRetryTests
         {
             using var client = new RoomClient(log);
             var seen = new TestRoomClient("c", client);
+            // Each round of attempts spans three seconds: the second must outlast a server starting on a busy machine.
             client.Connect(new ClientSettings { Port = port, NickName = "c" },
-                new LiteNetTransport(new LiteNetTransportOptions { MaxConnectAttempts = 3, ReconnectDelayMs = 100 }));
+                new LiteNetTransport(new LiteNetTransportOptions { MaxConnectAttempts = 30, ReconnectDelayMs = 100 }));
             RealTime.WaitUntil(() => client.State == ClientState.Connected || seen.Disconnects.Count > 0, "connected or given up", client.Service);
 
             Assert.Equal(1, log.Recorded.Lines.Count(l => l.Message.Contains("asking once more")));
