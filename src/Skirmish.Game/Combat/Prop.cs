@@ -65,7 +65,7 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
     }
 
     /// <summary>A hit on the prop: its owner lights the fuse on every client.</summary>
-    [RemoteCallable]
+    [RemoteCallable(Reason = "any player may shoot a prop; its controller judges the shot (the referee: the shooter's weapon, reach, sight and rate)")]
     public void TakeDamageProp()
     {
         if (!IsController || explode_setup.explode) return;
@@ -143,7 +143,7 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
     }
 
     /// <summary>Another player looked at the prop and pressed "Remove"; honoured when that player's avatar is near it.</summary>
-    [RemoteCallable]
+    [RemoteCallable(Reason = "any player may ask to remove a prop; its controller honours an asker whose avatar stands near it")]
     public void Remove(RpcInfo info)
     {
         if (!IsController) return;

@@ -167,7 +167,7 @@ public abstract class VehicleSeat : NetworkBehaviour
     }
 
     /// <summary>On the master: the first request for a free seat wins, every later one is refused.</summary>
-    [RemoteCallable]
+    [RemoteCallable(Reason = "any player may ask for a seat; the master decides and announces it")]
     public void RequestSeat(RpcInfo info)
     {
         if (!IsMasterClient) return;
