@@ -121,12 +121,17 @@ public sealed class ClaimJudge : EngineSystem
     /// <summary>Movements refused (each jump once, however long its owner takes to come back).</summary>
     public int MovesRefused { get; private set; }
 
-    /// <summary>Counts and logs an avatar's jump from <paramref name="from"/> to <paramref name="to"/> in <paramref name="dt"/> seconds.</summary>
-    public void RefuseMovement(Player.PlayerManager avatar, Vector3 from, Vector3 to, float dt)
+    /// <summary>Counts and logs the jump of <paramref name="view"/>'s copy from <paramref name="from"/> to <paramref name="to"/> in <paramref name="dt"/> seconds.</summary>
+    public void RefuseMovement(Engine.Networking.NetworkView? view, in MovementLimits limits, Vector3 from, Vector3 to, float dt)
     {
         MovesRefused++;
-        log.Write("movements refused: faster than a soldier goes", Time.time, (view: avatar.networkView?.viewID ?? 0, actor: avatar.networkView?.OwnerActorNr ?? 0, from, to, dt),
-            static s => $"Refused the movement of avatar view {s.view} (actor {s.actor}) from {s.from} to {s.to} in {s.dt:0.###} s: faster than a soldier goes; it is put back");
+        var state = (view: view?.viewID ?? 0, actor: view?.OwnerActorNr ?? 0, name: view?.gameObject.name ?? "", what: limits.What, from, to, dt);
+        if (limits.IsAvatar)
+            log.Write("movements refused: faster than a soldier goes", Time.time, state,
+                static s => $"Refused the movement of avatar view {s.view} (actor {s.actor}) from {s.from} to {s.to} in {s.dt:0.###} s: faster than a soldier goes; it is put back");
+        else
+            log.Write("vehicle movements refused: faster than the vehicle goes", Time.time, state,
+                static s => $"Refused the movement of vehicle '{s.name}' view {s.view} (actor {s.actor}) from {s.from} to {s.to} in {s.dt:0.###} s: faster than {s.what} goes; it is put back");
     }
 
     /// <summary>A weapon bonus went to <paramref name="actor"/>: two clips more for that weapon in the ledger.</summary>
