@@ -73,16 +73,17 @@ public sealed class HelicopterController : VehicleSeat, IStreamObserver
     protected override string Kind => "helicopter";
 
     /// <summary>
-    /// Across: the rotor's forward push and a level hover tilted fully forward, against the body's drag.
-    /// Up has no bound of its tuning: the lift grows for as long as the pilot holds "up" (it fades only
-    /// towards the effective height), so a climb is not judged.
+    /// Across: the rotor's forward push and a hover's lift tilted fully forward and sideways at once,
+    /// against the body's drag. Up has no bound of its tuning: the lift grows for as long as the pilot
+    /// holds "up" (it fades only towards the effective height), so a climb is not judged.
     /// </summary>
     protected override (float Across, float Up) TopSpeeds
     {
         get
         {
             float drag = MathF.Max(HelicopterModel?.drag ?? 0f, 0.01f);
-            float push = ForwardForce + 9.81f * MathF.Tan(ForwardTiltForce * MathF.PI / 180f);
+            float forward = MathF.Tan(ForwardTiltForce * MathF.PI / 180f), side = MathF.Tan(TurnTiltForce * MathF.PI / 180f);
+            float push = ForwardForce + 9.81f * MathF.Sqrt(forward * forward + side * side);
             return (push / drag, float.PositiveInfinity);
         }
     }

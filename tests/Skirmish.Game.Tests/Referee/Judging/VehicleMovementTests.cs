@@ -94,6 +94,30 @@ public sealed class VehicleMovementTests
     }
 
     [Fact]
+    public void A_helicopter_flown_flat_out_forward_through_a_turn_is_never_put_back()
+    {
+        var (g, referee, heli) = Seated<HelicopterController>(Names.Hud.HeliKeys);
+        using var _ = g;
+        MovementJudge.On(referee);
+        var start = At(g, 0, heli);
+        g[0].Run(() => heli.EngineForce = 16f);
+        g.Cluster.RunSeconds(3f); // up and away from the ground
+        float fastest = 0f;
+        g[0].Run(() => { ControlPanel.forward = true; ControlPanel.right = true; });
+        for (var f = 0; f < 400; f++)
+        {
+            if (f == 200) g[0].Run(() => ControlPanel.right = false);
+            g.Cluster.RunFrames(1);
+            fastest = MathF.Max(fastest, g[0].Run(() => heli.GetComponent<Rigidbody>()!.velocity with { Y = 0f }).Length());
+        }
+        g[0].Run(() => { ControlPanel.forward = false; ControlPanel.right = false; });
+
+        Assert.True(Vector3.Distance(start, At(g, 0, heli)) > 30f, $"the helicopter went {Vector3.Distance(start, At(g, 0, heli)):0.#} m, {fastest:0.#} m/s at most");
+        Assert.Equal(0, MovesRefused(referee));
+        Assert.DoesNotContain(g[0].Context.Log.Messages(), m => m.Contains("The referee put the helicopter back"));
+    }
+
+    [Fact]
     public void A_car_whose_stream_jumps_across_the_map_is_put_back_by_its_driver_and_logged()
     {
         var (g, referee, car) = Seated<CarControlCS>(Names.Hud.CarKeys);
