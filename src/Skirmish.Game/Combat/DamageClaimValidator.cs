@@ -60,6 +60,23 @@ public sealed class DamageClaimValidator
         return Take(s, used, 1, now) ? DamageVerdict.Accepted : DamageVerdict.TooFast;
     }
 
+    /// <summary>
+    /// Judges one ray that struck something with no health of its own (a prop): the shooter has a ray
+    /// weapon drawn (or had a moment ago) and fires no faster than its rate allows.
+    /// </summary>
+    public DamageVerdict CheckRay(int actor, WeaponManager? avatar, double now, out Weapon? used)
+    {
+        used = null;
+        if (ShooterOf(actor, avatar, now, out var s) is { } refused) return refused;
+        used = CastsRays(s.Drawn!) ? s.Drawn
+            : s.Previous is { } before && now - s.SwitchedAt <= SwitchGrace && CastsRays(before) ? before
+            : null;
+        if (used is null) return DamageVerdict.NotThatWeapon;
+        return Take(s, used, used.RAYS_PER_SHOT, now) ? DamageVerdict.Accepted : DamageVerdict.TooFast;
+    }
+
+    private static bool CastsRays(Weapon w) => w.type is WeaponType.Rifle or WeaponType.Shootgun or WeaponType.FlameThrower;
+
     // The shooter's record, with the weapon drawn now; a verdict when the shooter cannot claim at all.
     private DamageVerdict? ShooterOf(int actor, WeaponManager? avatar, double now, out Shooter s)
     {

@@ -34,7 +34,7 @@ public abstract class DamageReceiver : NetworkBehaviour
     /// The hit entry of rays: "TakeDamage" to all players. The referee, which runs the enemies while
     /// it is there, judges a player's claim as it judges hits on avatars before the damage counts.
     /// </summary>
-    [RemoteCallable]
+    [RemoteCallable(Reason = "any player may hit an enemy; where a referee runs the enemies it judges the hit")]
     public void TakeDamage(float damage, string fromPlayerId, RpcInfo info)
     {
         if (!info.IsLocal && info.Sender is { } sender && Referee.RefereeMode.IsReferee

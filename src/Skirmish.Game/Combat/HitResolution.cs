@@ -119,7 +119,7 @@ internal sealed class HitResolution
         if (target.CompareTag(Names.Tags.Prop))
         {
             if (target.GetComponent<Prop>() is { prop_type: PropType.Explode } prop)
-                prop.networkView?.RPC(Names.Rpc.TakeDamageProp, RpcTarget.All);
+                prop.networkView?.RPC(Names.Rpc.TakeDamageProp, Referee.RefereePresence.Runs ? RpcTarget.Master : RpcTarget.All);
             if (!flame) Effect(shooter, hit, ImpactKind);
             return false;
         }

@@ -5,6 +5,7 @@ using Skirmish.Engine.Physics;
 using Skirmish.Engine.Scene;
 using Skirmish.Game.Core;
 using Skirmish.Game.Player;
+using Skirmish.Game.Referee;
 using Skirmish.Net.Client;
 using Skirmish.Net.Protocol;
 
@@ -64,8 +65,23 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
         else rigidbody.isKinematic = true;
     }
 
-    /// <summary>A hit on the prop: its owner lights the fuse on every client.</summary>
-    [RemoteCallable]
+    /// <summary>
+    /// A shot that struck the prop, from the shooter's game. Where a referee runs, only its word counts:
+    /// it lights the fuse for a shot that stands (the shooter's avatar lives, has a ray weapon drawn, fires
+    /// at its rate, with a cartridge, and had the prop within reach and in sight).
+    /// </summary>
+    [RemoteCallable(Reason = "any player may shoot a prop; its controller lights the fuse, and a referee first judges the shot as it judges hits")]
+    public void TakeDamageProp(RpcInfo info)
+    {
+        if (!info.IsLocal && RefereePresence.Runs)
+        {
+            if (!RefereeMode.IsReferee || !IsController || explode_setup.explode) return;
+            if (info.Sender is not { } shooter || ClaimJudge.Current.JudgePropHit(shooter.ActorNumber, gameObject) != DamageVerdict.Accepted) return;
+        }
+        TakeDamageProp();
+    }
+
+    /// <summary>A hit on the prop here: its controller lights the fuse on every client.</summary>
     public void TakeDamageProp()
     {
         if (!IsController || explode_setup.explode) return;
@@ -143,7 +159,7 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
     }
 
     /// <summary>Another player looked at the prop and pressed "Remove"; honoured when that player's avatar is near it.</summary>
-    [RemoteCallable]
+    [RemoteCallable(Reason = "any player may ask to remove a prop; its controller honours an asker whose avatar stands near it")]
     public void Remove(RpcInfo info)
     {
         if (!IsController) return;

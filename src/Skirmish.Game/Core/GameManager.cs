@@ -126,7 +126,7 @@ public sealed class GameManager : NetworkBehaviour
     public void SpawnObjectMaster(string name, Vector3 position) =>
         SpawnObjectMaster(name, position, new RpcInfo(Network.LocalPlayer?.ActorNumber ?? 0, Network.LocalPlayer, true));
 
-    [RemoteCallable]
+    [RemoteCallable(Reason = "any player may ask for a spawn-menu object; the master checks the template and the asker's spawn lock")]
     public void SpawnObjectMaster(string name, Vector3 position, RpcInfo info)
     {
         if (!spawnable_templates.Contains(name))

@@ -89,7 +89,7 @@ public sealed class ChatManager : NetworkBehaviour
     }
 
     /// <summary>Another player's chat message: the speaker is whoever sent the call, and the text shows as typed.</summary>
-    [RemoteCallable]
+    [RemoteCallable(Reason = "anyone in the room chats; the speaker is the sender and the text is bounded")]
     public void PostMassage(string message, RpcInfo info)
     {
         if (info.Sender is not { } sender)

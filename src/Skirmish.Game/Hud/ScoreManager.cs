@@ -97,7 +97,7 @@ public sealed class ScoreManager : NetworkBehaviour
     /// the kill counts for the local player only when the message names it by actor number.
     /// <paramref name="killed"/> is read only outside a room, where no sender is known.
     /// </summary>
-    [RemoteCallable]
+    [RemoteCallable(Reason = "without a referee each victim reports its own death; the victim is the sender, and with a referee it counts for nothing")]
     public void KillMessage(string killer, string killed, int killerActor, RpcInfo info)
     {
         if (!info.IsLocal && Referee.RefereePresence.Runs)

@@ -84,7 +84,7 @@ public sealed class Bonus : NetworkBehaviour
     protected override void OnTriggerStay(Collider other) => TryAsk(other);
 
     /// <summary>The master's decision on a request: the first living asker within reach gets the bonus.</summary>
-    [RemoteCallable]
+    [RemoteCallable(Reason = "any player may ask for a bonus; the master gives it to the first living asker within reach")]
     public void PickUp(RpcInfo info)
     {
         if (!DecidesHere)

@@ -97,7 +97,7 @@ public sealed class PlayerManager : NetworkBehaviour
     /// A hit sent over the network. The attacker is whoever sent it, so a client can neither credit
     /// a kill to someone else nor hide behind another player's name; a zombie bite keeps its name.
     /// </summary>
-    [RemoteCallable]
+    [RemoteCallable(Reason = "a hit claim from any shooter; the referee judges it (without one, the victim checks the shooter's weapon and rate), the attacker being the sender")]
     public void TakeDamage(float damage, string fromPlayerId, RpcInfo info)
     {
         if (!info.IsLocal && RefereePresence.Runs)

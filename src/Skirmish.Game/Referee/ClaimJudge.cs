@@ -30,6 +30,9 @@ public sealed class ClaimJudge : EngineSystem
     /// <summary>Heights above an avatar's or enemy's feet that a ray may strike: shins, chest, head.</summary>
     private static readonly float[] TargetHeights = [1.1f, 1.6f, 0.4f];
 
+    /// <summary>Heights above a prop's base that a ray may strike: a barrel's middle, its top, its foot.</summary>
+    private static readonly float[] PropHeights = [0.45f, 0.8f, 0.1f];
+
     /// <summary>Heights of the shooter's eye and weapon above its feet.</summary>
     private static readonly float[] ShooterHeights = [1.5f, 1.1f];
 
@@ -37,6 +40,7 @@ public sealed class ClaimJudge : EngineSystem
 
     private static readonly string[] HitPhrases = Phrases("hit claims refused: ");
     private static readonly string[] LaunchPhrases = Phrases("launches refused: ");
+    private static readonly string[] PropPhrases = Phrases("shots at props refused: ");
 
     private readonly DamageClaimValidator claims = new();
     private readonly RefusalLog log = new();
@@ -70,17 +74,33 @@ public sealed class ClaimJudge : EngineSystem
     {
         var shooter = Enemies.Player.OfActor(actor)?.Weapons;
         var verdict = claims.Check(actor, shooter, damage, Time.fixedTime, out var used);
-        if (verdict == DamageVerdict.Accepted)
-        {
-            var (rays, reach) = HitResolution.RaysOf(used!.type);
-            int slot = Array.IndexOf(shooter!.weapons, used);
-            verdict = InSight(shooter.transform, used, target, reach + ReachSlack);
-            if (verdict == DamageVerdict.Accepted && ClaimRecord.Of(shooter.gameObject).Ammo is { } ammo && !ammo.TrySpend(slot, 1f / rays, 1f / rays))
-                verdict = DamageVerdict.NoAmmo;
-        }
+        if (verdict == DamageVerdict.Accepted) verdict = RayStands(shooter!, used!, target, TargetHeights);
         if (verdict == DamageVerdict.Accepted) Accepted++;
         else Refuse(HitPhrases, verdict, (actor, damage, target.name, verdict),
             static s => $"Refused a hit claim of {s.damage} by actor {s.actor} on '{s.name}': {DamageClaimValidator.Explain(s.verdict)}");
+        return verdict;
+    }
+
+    /// <summary>Judges a shot by player <paramref name="actor"/> that claims to have struck <paramref name="prop"/>.</summary>
+    public DamageVerdict JudgePropHit(int actor, GameObject prop)
+    {
+        var shooter = Enemies.Player.OfActor(actor)?.Weapons;
+        var verdict = claims.CheckRay(actor, shooter, Time.fixedTime, out var used);
+        if (verdict == DamageVerdict.Accepted) verdict = RayStands(shooter!, used!, prop, PropHeights);
+        if (verdict == DamageVerdict.Accepted) Accepted++;
+        else Refuse(PropPhrases, verdict, (actor, view: prop.GetComponent<Engine.Networking.NetworkView>()?.viewID ?? 0, prop.name, verdict),
+            static s => $"Refused a shot by actor {s.actor} at prop '{s.name}' (view {s.view}): {DamageClaimValidator.Explain(s.verdict)}");
+        return verdict;
+    }
+
+    // One ray of a shot whose weapon and rate stand: the target in its reach and sight, and a ray's share of a cartridge left.
+    private DamageVerdict RayStands(WeaponManager shooter, Weapon used, GameObject target, float[] heights)
+    {
+        var (rays, reach) = HitResolution.RaysOf(used.type);
+        var verdict = InSight(shooter.transform, used, target, reach + ReachSlack, heights);
+        if (verdict == DamageVerdict.Accepted && ClaimRecord.Of(shooter.gameObject).Ammo is { } ammo
+            && !ammo.TrySpend(Array.IndexOf(shooter.weapons, used), 1f / rays, 1f / rays))
+            verdict = DamageVerdict.NoAmmo;
         return verdict;
     }
 
@@ -101,12 +121,17 @@ public sealed class ClaimJudge : EngineSystem
     /// <summary>Movements refused (each jump once, however long its owner takes to come back).</summary>
     public int MovesRefused { get; private set; }
 
-    /// <summary>Counts and logs an avatar's jump from <paramref name="from"/> to <paramref name="to"/> in <paramref name="dt"/> seconds.</summary>
-    public void RefuseMovement(Player.PlayerManager avatar, Vector3 from, Vector3 to, float dt)
+    /// <summary>Counts and logs the jump of <paramref name="view"/>'s copy from <paramref name="from"/> to <paramref name="to"/> in <paramref name="dt"/> seconds.</summary>
+    public void RefuseMovement(Engine.Networking.NetworkView? view, in MovementLimits limits, Vector3 from, Vector3 to, float dt)
     {
         MovesRefused++;
-        log.Write("movements refused: faster than a soldier goes", Time.time, (view: avatar.networkView?.viewID ?? 0, actor: avatar.networkView?.OwnerActorNr ?? 0, from, to, dt),
-            static s => $"Refused the movement of avatar view {s.view} (actor {s.actor}) from {s.from} to {s.to} in {s.dt:0.###} s: faster than a soldier goes; it is put back");
+        var state = (view: view?.viewID ?? 0, actor: view?.OwnerActorNr ?? 0, name: view?.gameObject.name ?? "", what: limits.What, from, to, dt);
+        if (limits.IsAvatar)
+            log.Write("movements refused: faster than a soldier goes", Time.time, state,
+                static s => $"Refused the movement of avatar view {s.view} (actor {s.actor}) from {s.from} to {s.to} in {s.dt:0.###} s: faster than a soldier goes; it is put back");
+        else
+            log.Write("vehicle movements refused: faster than the vehicle goes", Time.time, state,
+                static s => $"Refused the movement of vehicle '{s.name}' view {s.view} (actor {s.actor}) from {s.from} to {s.to} in {s.dt:0.###} s: faster than {s.what} goes; it is put back");
     }
 
     /// <summary>A weapon bonus went to <paramref name="actor"/>: two clips more for that weapon in the ledger.</summary>
@@ -122,7 +147,7 @@ public sealed class ClaimJudge : EngineSystem
     public override void EndOfFrame() => log.Flush(Time.time);
 
     // Within reach and in sight at one of the moments the shooter may have seen the target.
-    private DamageVerdict InSight(Transform shooter, Weapon used, GameObject target, float reach)
+    private DamageVerdict InSight(Transform shooter, Weapon used, GameObject target, float reach, float[] targetHeights)
     {
         var record = ClaimRecord.Of(target);
         int n = record.History.Since(Time.time - RewindBound - RewindMargin, samples);
@@ -134,16 +159,16 @@ public sealed class ClaimJudge : EngineSystem
         for (int i = 0; i < n; i++)
         {
             var at = samples[i];
-            if (Vector3.Distance(from + Vector3.UnitY * ShooterHeights[0], at + Vector3.UnitY * TargetHeights[0]) > reach) continue;
+            if (Vector3.Distance(from + Vector3.UnitY * ShooterHeights[0], at + Vector3.UnitY * targetHeights[0]) > reach) continue;
             inReach = true;
             foreach (float up in ShooterHeights)
             {
                 var eye = from + Vector3.UnitY * up;
-                foreach (float h in TargetHeights)
+                foreach (float h in targetHeights)
                     if (Clear(eye, at + Vector3.UnitY * h, shooterRoot, targetRoot)) return DamageVerdict.Accepted;
             }
             if (used.muzzle is { } muzzle && !muzzle.gameObject.IsDestroyed)
-                foreach (float h in TargetHeights)
+                foreach (float h in targetHeights)
                     if (Clear(muzzle.position, at + Vector3.UnitY * h, shooterRoot, targetRoot)) return DamageVerdict.Accepted;
         }
         return inReach ? DamageVerdict.NoLineOfSight : DamageVerdict.OutOfReach;

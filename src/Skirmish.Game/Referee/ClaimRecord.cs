@@ -6,9 +6,10 @@ using Skirmish.Game.Player;
 namespace Skirmish.Game.Referee;
 
 /// <summary>
-/// What the referee keeps of one avatar or enemy to judge the claims about it: where its copy was
-/// over the last third of a second, the cartridges its weapons have left, and the last blow the
-/// referee let through, which a death is credited to. Added on the referee only.
+/// What the referee keeps of one avatar, enemy or vehicle to judge the claims about it: where its copy
+/// was over the last third of a second, the cartridges its weapons have left, the last blow the
+/// referee let through, which a death is credited to, and whether an avatar's or a driven vehicle's
+/// streamed movement fits what it can do. Added on the referee only.
 /// </summary>
 public sealed class ClaimRecord : Component
 {
@@ -31,24 +32,39 @@ public sealed class ClaimRecord : Component
     public static ClaimRecord Of(GameObject go) => go.GetComponent<ClaimRecord>() ?? go.AddComponent<ClaimRecord>();
 
     private PlayerManager? avatar;
+    private Vehicles.VehicleSeat? vehicle;
+    private Engine.Networking.NetworkView? view;
     private MovementJudge? movement;
 
     protected override void Awake()
     {
         if (GetComponent<WeaponManager>() is { } wm) Ammo = new AmmoLedger(wm.weapons);
         avatar = GetComponent<PlayerManager>();
+        vehicle = GetComponent<Vehicles.VehicleSeat>();
+        view = GetComponent<Engine.Networking.NetworkView>();
         if (avatar is not null) movement = new MovementJudge(transform.position, Time.time);
         History.Record(Time.time, transform.position);
     }
 
-    // After the copy's stream has moved it this frame: a refused jump leaves it where it was.
+    // A vehicle's tuning is set after its seat wakes, so its limits are read here.
+    protected override void Start()
+    {
+        if (vehicle is not null) movement = new MovementJudge(transform.position, Time.time, vehicle.Limits);
+    }
+
+    // After the copy's stream has moved it this frame: a refused jump leaves it where it was. A vehicle
+    // is judged while a driver streams it; while the referee moves it itself there is nothing to judge.
     protected override void LateUpdate()
     {
         var at = transform.position;
         if (movement is not null)
         {
-            var allowed = movement.Judge(avatar!, at, Time.time);
-            if (allowed != at) transform.position = at = allowed;
+            if (vehicle is not null && vehicle.IsController) movement.Restart(at, Time.time);
+            else
+            {
+                var allowed = movement.Judge(view, at, Time.time);
+                if (allowed != at) transform.position = at = allowed;
+            }
         }
         History.Record(Time.time, at);
     }

@@ -51,6 +51,11 @@ public sealed class CarControlCS : VehicleSeat, IStreamObserver
     protected override string TakenCall => Names.Rpc.carTaken;
     protected override string FreeCall => Names.Rpc.carFree;
 
+    protected override string Kind => "car";
+
+    // The motor stops pulling at its speed limit.
+    protected override (float Across, float Up) TopSpeeds => (maxSpeed / MphPerMetrePerSecond, maxSpeed / MphPerMetrePerSecond);
+
     protected override void Start()
     {
         canDrive = false;

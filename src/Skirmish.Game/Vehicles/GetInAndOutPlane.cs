@@ -46,6 +46,11 @@ public sealed class GetInAndOutPlane : VehicleSeat, IStreamObserver
     /// <summary>The leave button: releases the seat.</summary>
     public void GetOutPlane() => GetOut();
 
+    protected override string Kind => "plane";
+
+    // The flight model's fastest: a dive at full throttle (without one, nothing to judge by).
+    protected override (float Across, float Up) TopSpeeds => flightModel is { } f ? (f.TopSpeed, f.TopSpeed) : (float.PositiveInfinity, float.PositiveInfinity);
+
     [RemoteCallable(From = Sender.Master)]
     public void planeTaken() => SetOccupiedFlag(true);
 

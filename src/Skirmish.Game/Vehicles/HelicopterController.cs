@@ -70,6 +70,24 @@ public sealed class HelicopterController : VehicleSeat, IStreamObserver
     [RemoteCallable(From = Sender.Master)]
     public void heliFree() => SetOccupiedFlag(false);
 
+    protected override string Kind => "helicopter";
+
+    /// <summary>
+    /// Across: the rotor's forward push and a hover's lift tilted fully forward and sideways at once,
+    /// against the body's drag. Up has no bound of its tuning: the lift grows for as long as the pilot
+    /// holds "up" (it fades only towards the effective height), so a climb is not judged.
+    /// </summary>
+    protected override (float Across, float Up) TopSpeeds
+    {
+        get
+        {
+            float drag = MathF.Max(HelicopterModel?.drag ?? 0f, 0.01f);
+            float forward = MathF.Tan(ForwardTiltForce * MathF.PI / 180f), side = MathF.Tan(TurnTiltForce * MathF.PI / 180f);
+            float push = ForwardForce + 9.81f * MathF.Sqrt(forward * forward + side * side);
+            return (push / drag, float.PositiveInfinity);
+        }
+    }
+
     protected override void Start() => GroundCheck = FindObject.Find(gameObject, Names.VehicleParts.GroundCheck);
 
     protected override void FixedUpdate()

@@ -82,6 +82,8 @@ public abstract class VehicleSeat : NetworkBehaviour
     protected override void OnEnable()
     {
         base.OnEnable();
+        // The referee keeps where each vehicle was, to judge a driver's stream.
+        if (Referee.RefereeMode.IsReferee) Referee.ClaimRecord.Of(gameObject);
         var list = enabledSeats.Value ??= new List<VehicleSeat>();
         if (!list.Contains(this)) list.Add(this);
     }
@@ -90,6 +92,45 @@ public abstract class VehicleSeat : NetworkBehaviour
     {
         base.OnDisable();
         enabledSeats.Value?.Remove(this);
+    }
+
+    /// <summary>A driven vehicle may beat its own top speed by this factor (a run downhill, a gust of the stream) ...</summary>
+    public const float SpeedMargin = 1.25f;
+
+    /// <summary>... and by this much, m/s: the push of a blast or a crash.</summary>
+    public const float PushSpeed = 10f;
+
+    /// <summary>How fast this vehicle can go, from its own tuning, with the margins: what the referee holds a driver's stream to.</summary>
+    public Referee.MovementLimits Limits
+    {
+        get
+        {
+            var (across, up) = TopSpeeds;
+            return new Referee.MovementLimits(across * SpeedMargin + PushSpeed, up * SpeedMargin + PushSpeed, "the " + Kind, false);
+        }
+    }
+
+    /// <summary>The vehicle's top speed across the ground and upwards, m/s, as its tuning makes it.</summary>
+    protected abstract (float Across, float Up) TopSpeeds { get; }
+
+    /// <summary>What the vehicle is, in the referee's log: "car", "plane", "helicopter".</summary>
+    protected abstract string Kind { get; }
+
+    /// <summary>
+    /// The referee refused a move of this vehicle as faster than it can go: its driver puts it back
+    /// where the referee last saw it within the rules.
+    /// </summary>
+    [RemoteCallable(From = Sender.Master)]
+    public void PutBack(Vector3 position, RpcInfo info)
+    {
+        if (!IsController || !Referee.RefereePresence.Runs || !float.IsFinite(position.X + position.Y + position.Z)) return;
+        Debug.LogWarning($"The referee put the {Kind} back to {position}: it moved faster than it can go.");
+        transform.position = position;
+        if (Body is { } rb)
+        {
+            rb.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+        }
     }
 
     /// <summary>Makes the enter button take this seat; the use key and the button then do the same.</summary>
@@ -167,7 +208,7 @@ public abstract class VehicleSeat : NetworkBehaviour
     }
 
     /// <summary>On the master: the first request for a free seat wins, every later one is refused.</summary>
-    [RemoteCallable]
+    [RemoteCallable(Reason = "any player may ask for a seat; the master decides and announces it")]
     public void RequestSeat(RpcInfo info)
     {
         if (!IsMasterClient) return;

@@ -14,15 +14,33 @@ public sealed partial class RoomServer
     private readonly List<ServerRoom> _awaitingReferee = new();
     private int _refereeLinks;
 
-    /// <summary>Whether a member other than the master may send the call that starts <paramref name="methodAndArgs"/>.</summary>
-    private bool MaySend(ServerPeer peer, ReadOnlySpan<byte> methodAndArgs)
+    /// <summary>
+    /// Whether <paramref name="peer"/> may send the call that starts <paramref name="methodAndArgs"/> on
+    /// <paramref name="viewId"/>, by the room's truth about its master and the view's owner; a call that
+    /// breaks its rule is counted and logged, and goes no further.
+    /// </summary>
+    private bool MaySend(ServerPeer peer, ServerRoom room, int viewId, ReadOnlySpan<byte> methodAndArgs)
     {
         var r = new PacketReader(methodAndArgs);
         var method = r.ReadStringBytes(ProtocolLimits.MaxNameBytes);
-        if (_callRules!.RuleOf(method) != CallSender.Master) return true;
+        var rule = _callRules!.RuleOf(method);
+        var ok = rule switch
+        {
+            CallSender.Master => peer.Actor == room.MasterActor,
+            CallSender.Owner => room.OwnerOf(viewId) is var owner && owner > 0 && owner == peer.Actor,
+            CallSender.Controller => room.ControllerOf(viewId) == peer.Actor,
+            _ => true,
+        };
+        if (ok) return true;
         Statistics.RpcsDropped++;
-        _peerLog.Write("remote calls dropped: only the master may send them",
-            $"Dropped remote call '{System.Text.Encoding.UTF8.GetString(method)}' from {peer}: only the room's master may send it", NetLogLevel.Info);
+        var (reason, who) = rule switch
+        {
+            CallSender.Owner => ("remote calls dropped: only the view's owner may send them", "the view's owner"),
+            CallSender.Controller => ("remote calls dropped: only the view's controller may send them", "the view's controller"),
+            _ => ("remote calls dropped: only the master may send them", "the room's master"),
+        };
+        _peerLog.Write(reason,
+            $"Dropped remote call '{System.Text.Encoding.UTF8.GetString(method)}' on view {viewId} from {peer}: only {who} may send it", NetLogLevel.Info);
         return false;
     }
 

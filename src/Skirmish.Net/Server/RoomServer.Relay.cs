@@ -12,7 +12,7 @@ public sealed partial class RoomServer
         var methodAndArgs = RpcMessage.Check(ref r, out var viewId, out var target);
         if (!r.ExpectEnd() || peer.Room is not { } room) return;
         if (!ProtocolLimits.IsSceneViewId(viewId) && !room.Objects.ContainsKey(viewId)) return; // destroyed meanwhile
-        if (_callRules is not null && peer.Actor != room.MasterActor && !MaySend(peer, body[methodAndArgs])) return;
+        if (_callRules is not null && !MaySend(peer, room, viewId, body[methodAndArgs])) return;
 
         // Relay without decoding: the method and arguments were checked in place and are copied as they are.
         _relay.Reset();

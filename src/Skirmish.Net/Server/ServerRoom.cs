@@ -87,13 +87,18 @@ internal sealed class ServerRoom
         return 0;
     }
 
+    /// <summary>The actor that owns a view (0: the room's; -1: no such view).</summary>
+    public int OwnerOf(int viewId)
+    {
+        if (ProtocolLimits.IsSceneViewId(viewId)) return SceneOwners.GetValueOrDefault(viewId);
+        return Objects.TryGetValue(viewId, out var obj) ? obj.Owner : -1;
+    }
+
     /// <summary>The actor that streams to and decides about a view (owner, or the master for the room's).</summary>
     public int ControllerOf(int viewId)
     {
-        if (ProtocolLimits.IsSceneViewId(viewId))
-            return SceneOwners.TryGetValue(viewId, out var o) ? o : MasterActor;
-        if (!Objects.TryGetValue(viewId, out var obj)) return -1;
-        return obj.Owner != 0 ? obj.Owner : MasterActor;
+        var owner = OwnerOf(viewId);
+        return owner < 0 ? -1 : owner != 0 ? owner : MasterActor;
     }
 
     public RoomListing ToListing()

@@ -196,7 +196,10 @@ public sealed class BonusTests
         Assert.Single(Bonuses(g, 1));
         Assert.False(Bonuses(g, 1)[0].got);
         Assert.Contains(g.MasterContext().Log.Messages(), m => m.Contains("no living avatar within"));
-        Assert.Contains(g[1].Context.Log.Messages(), m => m.Contains("does not control it"));
+        // With a referee the server knows the game's rules and drops the forged announcement before it
+        // reaches anyone; without one, each receiver drops it.
+        if (referee) Assert.Equal(1, g.Cluster.Server.Statistics.RpcsDropped);
+        else Assert.Contains(g[1].Context.Log.Messages(), m => m.Contains("does not control it"));
     }
 
     private sealed class StateComparer : IEqualityComparer<(int, bool[])>

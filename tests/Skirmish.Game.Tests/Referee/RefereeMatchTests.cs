@@ -101,15 +101,34 @@ public sealed class RefereeMatchTests
     }
 
     [Fact]
-    public void The_servers_copy_of_the_sender_rules_holds_the_master_only_calls_and_leaves_open_ones_open()
+    public void The_servers_copy_of_the_sender_rules_holds_each_calls_rule_and_leaves_open_ones_open()
     {
         var rules = Skirmish.Game.Referee.RefereeCallRules.Table;
-        foreach (var call in new[] { Names.Rpc.carTaken, Names.Rpc.carFree, Names.Rpc.planeTaken, Names.Rpc.planeFree,
-                     Names.Rpc.heliTaken, Names.Rpc.heliFree, Names.Rpc.SeatDecided })
-            Assert.Equal(Skirmish.Net.Referee.CallSender.Master, rules.RuleOf(call));
-        foreach (var call in new[] { Names.Rpc.TakeDamage, Names.Rpc.SpawnObjectMaster, Names.Rpc.RequestSeat, "PickUp" })
-            Assert.Equal(Skirmish.Net.Referee.CallSender.Anyone, rules.RuleOf(call));
-        Assert.Equal(Skirmish.Net.Referee.CallSender.Master, rules.RuleOf(System.Text.Encoding.UTF8.GetBytes(Names.Rpc.carFree)));
+        var expected = new (string Call, Skirmish.Net.Referee.CallSender Rule)[]
+        {
+            (Names.Rpc.carTaken, Skirmish.Net.Referee.CallSender.Master), (Names.Rpc.carFree, Skirmish.Net.Referee.CallSender.Master),
+            (Names.Rpc.planeTaken, Skirmish.Net.Referee.CallSender.Master), (Names.Rpc.heliFree, Skirmish.Net.Referee.CallSender.Master),
+            (Names.Rpc.SeatDecided, Skirmish.Net.Referee.CallSender.Master), ("PutBack", Skirmish.Net.Referee.CallSender.Master),
+            (Names.Rpc.RPGShoot, Skirmish.Net.Referee.CallSender.Owner), (Names.Rpc.GrenadeLauncherShoot, Skirmish.Net.Referee.CallSender.Owner),
+            ("Death", Skirmish.Net.Referee.CallSender.Owner), ("WeaponDrawn", Skirmish.Net.Referee.CallSender.Owner),
+            (Names.Rpc.PropExplode, Skirmish.Net.Referee.CallSender.Controller), ("BonusTaken", Skirmish.Net.Referee.CallSender.Controller),
+            ("EnemyDied", Skirmish.Net.Referee.CallSender.Controller),
+            // Shared by handlers with other rules, or open by design: the receivers check them.
+            (Names.Rpc.TakeDamage, Skirmish.Net.Referee.CallSender.Anyone), ("KillMessage", Skirmish.Net.Referee.CallSender.Anyone),
+            (Names.Rpc.SpawnObjectMaster, Skirmish.Net.Referee.CallSender.Anyone), (Names.Rpc.RequestSeat, Skirmish.Net.Referee.CallSender.Anyone),
+            ("PickUp", Skirmish.Net.Referee.CallSender.Anyone), (Names.Rpc.TakeDamageProp, Skirmish.Net.Referee.CallSender.Anyone),
+        };
+        foreach (var (call, rule) in expected) Assert.True(rule == rules.RuleOf(call), $"{call}: {rules.RuleOf(call)}, not {rule}");
+        Assert.Equal(Skirmish.Net.Referee.CallSender.Owner, rules.RuleOf(System.Text.Encoding.UTF8.GetBytes(Names.Rpc.RPGShoot)));
+    }
+
+    [Fact]
+    public void Every_call_open_to_anyone_says_why()
+    {
+        var unexplained = Skirmish.Game.Referee.RefereeCallRules.Declarations(typeof(GameManager).Assembly)
+            .Where(d => d.Declaration.From == Sender.Anyone && string.IsNullOrWhiteSpace(d.Declaration.Reason))
+            .Select(d => $"{d.Type.Name}.{d.Method.Name}");
+        Assert.Empty(unexplained);
     }
 
     [Fact]

@@ -95,6 +95,56 @@ public class RefereeSeatTests
         Assert.DoesNotContain("carFree", referee.RpcNames);
     }
 
+    [Fact]
+    public void Owner_and_controller_only_calls_are_dropped_by_the_server_from_anyone_else() => OwnerAndControllerRules(ClusterTransport.InProcess);
+
+    [Trait("Category", "udp")]
+    [Fact]
+    public void Over_udp_the_server_drops_an_owner_only_call_from_another_player() => OwnerAndControllerRules(ClusterTransport.Udp);
+
+    private static void OwnerAndControllerRules(ClusterTransport transport)
+    {
+        var book = new SeatBook
+        {
+            CallRules = new(new Dictionary<string, Net.Referee.CallSender>
+            {
+                ["Shoot"] = Net.Referee.CallSender.Owner, ["Explode"] = Net.Referee.CallSender.Controller,
+            }),
+        };
+        using var cluster = TestCluster.ForRoomClients(3, transport, referees: book);
+        cluster.JoinAll();
+        var (first, second, third) = (cluster.RoomClients[0], cluster.RoomClients[1], cluster.RoomClients[2]);
+        var referee = SeatReferee(cluster, book.Seats.Single());
+        var avatar = first.Client.Instantiate("Soldier", Vector3.Zero, Quaternion.Identity)!.ViewId;
+        var barrel = referee.Client.Instantiate("Barrel", Vector3.Zero, Quaternion.Identity, roomObject: true)!.ViewId;
+        var car = referee.Client.Instantiate("Car", Vector3.Zero, Quaternion.Identity, roomObject: true)!.ViewId;
+        const int lamp = 7; // a scene view
+        cluster.WaitFor(() => third.Room.Objects.ContainsKey(avatar) && third.Room.Objects.ContainsKey(car), "the objects everywhere");
+        // A room object and a scene view handed to a player are that player's to own and control.
+        referee.Client.TransferOwnership(car, second.Actor);
+        referee.Client.TransferOwnership(lamp, second.Actor);
+        cluster.WaitFor(() => third.Room.GetOwner(car) == second.Actor && third.Room.GetOwner(lamp) == second.Actor, "the hand-overs");
+
+        // (sender, view, call, passes)
+        var cases = new (TestRoomClient From, int View, string Call, bool Passes)[]
+        {
+            (first, avatar, "Shoot", true), (second, avatar, "Shoot", false), (referee, avatar, "Shoot", false),
+            (first, avatar, "Explode", true), (referee, avatar, "Explode", false),
+            (referee, barrel, "Explode", true), (first, barrel, "Explode", false), (referee, barrel, "Shoot", false),
+            (second, car, "Shoot", true), (second, car, "Explode", true), (referee, car, "Explode", false),
+            (second, lamp, "Shoot", true), (first, lamp, "Explode", false), (referee, lamp, "Shoot", false),
+        };
+        for (var i = 0; i < cases.Length; i++)
+            cases[i].From.Client.SendRpc(cases[i].View, cases[i].Call, RpcTarget.Others, i);
+        var passing = cases.Select((c, i) => (c, i)).Where(x => x.c.Passes).Select(x => x.i).ToList();
+        cluster.WaitFor(() => third.Rpcs.Count == passing.Count, "the calls that pass");
+        cluster.RunFrames(5);
+        Assert.Equal(passing, third.Rpcs.Select(r => r.Arguments[0].AsInt).Order()); // senders race each other over UDP
+        Assert.Equal(cases.Length - passing.Count, cluster.Server.Statistics.RpcsDropped);
+        Assert.True(cluster.ServerLog.Contains($"Dropped remote call 'Shoot' on view {avatar} from"));
+        Assert.True(cluster.ServerLog.Contains("only the view's controller may send it"));
+    }
+
     public static TheoryData<string> Failures => new() { "drops", "leaves", "never comes" };
 
     [Theory]

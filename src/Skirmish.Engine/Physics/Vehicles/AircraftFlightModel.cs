@@ -77,6 +77,19 @@ public sealed class AircraftFlightModel : Component
     public float LiftAcceleration { get; private set; }
     public float Altitude => transform.position.Y;
 
+    /// <summary>
+    /// The fastest this aircraft flies, m/s: straight down at full throttle, where the drag (which grows
+    /// with speed) takes all of the thrust and gravity.
+    /// </summary>
+    public float TopSpeed
+    {
+        get
+        {
+            float push = maxThrust + 9.81f, drag = MathF.Max(restingDrag, 0.001f), k = dragIncreaseFactor;
+            return k > 0f ? (-drag + MathF.Sqrt(drag * drag + 4f * k * push)) / (2f * k) : push / drag;
+        }
+    }
+
     /// <summary>Sets the throttle directly (a test, or a restored state).</summary>
     public void SetThrottle(float value) => Throttle = Mathf.Clamp01(value);
 

@@ -45,4 +45,30 @@ public sealed class MovementTests
         Assert.DoesNotContain(g[0].Context.Log.Messages(), m => m.Contains("put the avatar back"));
         Assert.True(Vector3.Distance(g[0].Run(() => runner.transform.position), CopyOf(0).transform.position) < 1f, "the runner is where it ran to");
     }
+
+    [Fact]
+    public void An_avatar_that_creeps_on_a_little_faster_each_frame_than_a_soldier_goes_is_put_back()
+    {
+        using var g = new GameCluster(1, referee: true, refereeChecksMovement: true);
+        g.CreateRoom(0);
+        var referee = g.Referees!.ContextOf("arena")!;
+        g.Require(() => { using var _ = referee.Enter(); return EngineObject.FindObjectsOfType<PlayerManager>().Count == 1; }, "the avatar on the referee");
+        g.Cluster.RunSeconds(1f);
+        var cheat = g[0].Run(() => GameManager.Instance!.player!);
+        g[0].Run(() => cheat.GetComponent<Skirmish.Engine.Physics.Rigidbody>()!.isKinematic = true);
+        var start = g[0].Run(() => cheat.transform.position);
+
+        // Twice a soldier's pace, each frame's step well inside the slack of one frame.
+        for (var f = 0; f < 50; f++)
+        {
+            g[0].Run(() => cheat.transform.position += new Vector3(2f * MovementJudge.MaxSpeed * Skirmish.TestKit.TestHosts.FrameTime, 0f, 0f));
+            g.Cluster.RunFrames(1);
+        }
+
+        Assert.Equal(1, ClaimJudge.Of(referee)!.MovesRefused);
+        Assert.Contains(g[0].Context.Log.Messages(), m => m.Contains("The referee put the avatar back"));
+        float seen;
+        using (referee.Enter()) seen = EngineObject.FindObjectOfType<PlayerManager>()!.transform.position.X - start.X;
+        Assert.True(seen < 10f, $"the referee saw the avatar {seen:0.#} m on, of the 60 m it crept");
+    }
 }

@@ -1,0 +1,12 @@
+namespace Skirmish.Game.Referee;
+
+/// <summary>
+/// How fast a streamed copy may go, m/s: <paramref name="Across"/> the ground and <paramref name="Up"/>
+/// (falling is free); <paramref name="What"/> names the mover in the log ("a soldier", "the car"). An
+/// avatar also returns to a spawn point freely.
+/// </summary>
+public readonly record struct MovementLimits(float Across, float Up, string What, bool IsAvatar)
+{
+    /// <summary>A soldier on foot: a run and a blast's push.</summary>
+    public static MovementLimits Soldier => new(MovementJudge.MaxSpeed, MovementJudge.MaxSpeed, "a soldier", true);
+}
