@@ -8,15 +8,14 @@ using Skirmish.Game.Lobby;
 using Skirmish.Game.Referee;
 using Skirmish.Game.Vehicles;
 using Skirmish.Net.Logging;
-using Skirmish.TestKit;
 
-namespace Skirmish.Game.Tests;
+namespace Skirmish.TestKit;
 
 /// <summary>
 /// Game clients with the real content on a test cluster: each starts in the main menu and connects
 /// through it, over the cluster's transport.
 /// </summary>
-internal sealed class GameCluster : IDisposable
+public sealed class GameCluster : IDisposable
 {
     /// <summary>A spawnable test object: a networked box.</summary>
     public const string TestCrate = "TestCrate";
