@@ -42,23 +42,18 @@ public sealed class GameCluster : IDisposable
                     refereeSetup?.Invoke(ctx);
                 }, ExtraRoomTemplates = [TestCrate] },
                 new ForwardLog(() => cluster.ClientLog));
-        cluster = udp ? TestCluster.Udp(clients, ctx => Setup(ctx, () => cluster), settings, referees: Referees)
-            : TestCluster.InProcess(clients, ctx => Setup(ctx, () => cluster), settings, referees: Referees);
+        cluster = udp ? TestCluster.Udp(clients, Setup, settings, referees: Referees)
+            : TestCluster.InProcess(clients, Setup, settings, referees: Referees);
         Cluster = cluster;
         if (Referees is { } host) cluster.Steppers.Add(host.Step);
         cluster.GameVersion = GameContent.Version;
         foreach (var c in cluster.Clients) c.Context.Scenes.LoadNow(Names.Scenes.MainMenu);
     }
 
-    private static void Setup(EngineContext ctx, Func<TestCluster> cluster)
+    private static void Setup(EngineContext ctx)
     {
         GameContent.Register(ctx);
         AddTestCrate(ctx);
-        ConnectionConfig.ConnectOverride.Set(ctx, settings =>
-        {
-            var host = cluster().Clients.First(c => c.Context == EngineContext.Current);
-            cluster().ConnectWith(host, settings);
-        });
     }
 
     private static void AddTestCrate(EngineContext ctx)
