@@ -8,12 +8,12 @@ namespace Skirmish.Smoke;
 /// </summary>
 public sealed class SmokeOptions
 {
-    public const string Usage =
+    public static readonly string Usage =
         "Usage: Skirmish.Smoke --smoke FILE.png [client options] [--frames N] [--nickname NAME] [--smoke-role create|join] [--smoke-map NAME]\n" +
         "                      [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]]\n" +
         "                      [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause]\n" +
         "                      [--smoke-weapon SLOT] [--smoke-respawn] [--smoke-wall] [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]\n" +
-        ClientOptions.Usage;
+        ClientOptions.Usage.Replace("Usage: Skirmish.Client", "Client options:", StringComparison.Ordinal);
 
     /// <summary>Where the last frame is saved as a PNG.</summary>
     public string? SmokeFile { get; private set; }
