@@ -1,15 +1,8 @@
 using Skirmish.Client;
 using Skirmish.Client.Hosting;
 
-ClientOptions options;
-try { options = ClientOptions.Parse(args); }
-catch (ArgumentException e)
+return ClientOptions.RunWith(args, ClientOptions.Usage, options =>
 {
-    bool help = e.Message == "help";
-    if (!help) Console.Error.WriteLine($"Skirmish: {e.Message}");
-    (help ? Console.Out : Console.Error).WriteLine(ClientOptions.Usage);
-    return help ? 0 : 64;
-}
-GameLaunch.Install(options);
-if (options.BenchMatch) return Skirmish.Client.Bench.MatchRenderBenchmark.Run(options);
-return options.BenchRender ? Skirmish.Client.Bench.RenderBenchmark.Run(options) : new ClientApp(options).Run();
+    GameLaunch.Install(options);
+    return new ClientApp(options).Run();
+});

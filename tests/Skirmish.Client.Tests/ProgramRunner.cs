@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Skirmish.Client.Tests;
 
-/// <summary>Starts the built client (under a virtual display when there is none) or server as child processes.</summary>
+/// <summary>Starts the built smoke runner of the client (under a virtual display when there is none) or server as child processes.</summary>
 internal static class ProgramRunner
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
@@ -15,19 +15,26 @@ internal static class ProgramRunner
         return root!;
     }
 
-    /// <summary>The built program of a src project, in the same configuration as this test.</summary>
-    public static string Built(string project)
+    /// <summary>The build output folder of a project (in src/, tools/, ...), in the same configuration as this test.</summary>
+    public static string BuildFolder(string folder, string project)
     {
         var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name; // bin/<Config>/net10.0/
-        var exe = Path.Combine(RepoRoot(), "src", project, "bin", config, "net10.0", project);
+        return Path.Combine(RepoRoot(), folder, project, "bin", config, "net10.0");
+    }
+
+    /// <summary>The built program of a project, in the same configuration as this test.</summary>
+    public static string Built(string project, string folder = "src")
+    {
+        var exe = Path.Combine(BuildFolder(folder, project), project);
         Assert.True(File.Exists(exe), $"{project} was not built at {exe}");
         return exe;
     }
 
+    /// <summary>Starts the client played by its smoke script (tools/Skirmish.Smoke) with the given options.</summary>
     public static Process StartClient(params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var client = Built("Skirmish.Client");
+        var client = Built("Skirmish.Smoke", "tools");
         if (DisplayFactAttribute.HasDisplay) psi.FileName = client;
         else
         {

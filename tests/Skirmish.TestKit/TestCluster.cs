@@ -34,6 +34,7 @@ public sealed class TestCluster : IDisposable
         RecordingNetLog? serverLog = null, IRoomDirectory? directory = null, IRoomLifecycle? referees = null)
     {
         this.setup = setup;
+        ConnectRequested = ConnectWith;
         FrameTime = frameTime;
         Transport = transport;
         settings ??= new ServerSettings { Port = 0 };
@@ -121,7 +122,8 @@ public sealed class TestCluster : IDisposable
     public HeadlessHost AddClient()
     {
         int n = clients.Count + 1;
-        var host = TestHosts.Create($"client {n}", seed: 1000 + n, frameTime: FrameTime);
+        HeadlessHost host = null!;
+        host = TestHosts.Create($"client {n}", seed: 1000 + n, frameTime: FrameTime, connector: (_, requested) => ConnectRequested(host, requested));
         var name = host.Context.Name;
         host.Context.Log.Written += e =>
         {
@@ -135,6 +137,12 @@ public sealed class TestCluster : IDisposable
         clients.Add(host);
         return host;
     }
+
+    /// <summary>
+    /// What a game host's own connect request (the main menu's button) does: by default
+    /// <see cref="ConnectWith"/>, to this cluster's server over its transport.
+    /// </summary>
+    public Action<HeadlessHost, ClientSettings> ConnectRequested { get; set; }
 
     /// <summary>Connects a game host to the cluster's server with the given nickname.</summary>
     public void Connect(HeadlessHost client, string nickName) =>

@@ -1,5 +1,7 @@
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
+using Skirmish.Engine.Networking;
+using Skirmish.Net.Client;
 
 namespace Skirmish.TestKit;
 
@@ -8,6 +10,8 @@ public static class TestHosts
 {
     public const float FrameTime = 0.02f;
 
-    public static HeadlessHost Create(string name = "test", int seed = 1234, float frameTime = FrameTime, string? settingsFile = null) =>
-        new(new EngineContext(new EngineOptions { Name = name, Seed = seed, SettingsFile = settingsFile }), frameTime);
+    /// <param name="connector">Where the game's own connect requests go (see <see cref="EngineOptions.Connector"/>); null: UDP.</param>
+    public static HeadlessHost Create(string name = "test", int seed = 1234, float frameTime = FrameTime, string? settingsFile = null,
+        Action<NetworkSystem, ClientSettings>? connector = null) =>
+        new(new EngineContext(new EngineOptions { Name = name, Seed = seed, SettingsFile = settingsFile, Connector = connector }), frameTime);
 }

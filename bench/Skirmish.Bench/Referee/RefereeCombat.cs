@@ -8,7 +8,6 @@ using Skirmish.Game.Core;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Player;
 using Skirmish.Game.Referee;
-using Skirmish.Game.Tests;
 using Skirmish.TestKit;
 
 namespace Skirmish.Bench.Referee;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Skirmish.Game.Tests.Match;
+using Skirmish.TestKit;
 
 namespace Skirmish.Bench.Soak;
 

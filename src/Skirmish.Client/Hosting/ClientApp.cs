@@ -16,29 +16,34 @@ namespace Skirmish.Client.Hosting;
 
 /// <summary>
 /// The desktop program: one window, one game context, the frame loop (tick, then draw), and the
-/// window keys (F11 or Alt+Enter fullscreen, F3 overlay). The smoke mode runs a fixed number of
-/// fixed-length frames and saves the last one as a PNG.
+/// window keys (F11 or Alt+Enter fullscreen, F3 overlay). A <see cref="ClientDriver"/> may run it
+/// in place of a player, with fixed-length frames, and end the run.
 /// </summary>
-internal sealed class ClientApp
+public sealed class ClientApp
 {
     private readonly ClientOptions options;
+    private readonly ClientDriver? driver;
 
-    public ClientApp(ClientOptions options) => this.options = options;
+    public ClientApp(ClientOptions options, ClientDriver? driver = null)
+    {
+        this.options = options;
+        this.driver = driver;
+    }
 
     public int Run()
     {
-        bool smoke = options.SmokeFile is not null;
-        var settingsFile = options.ConfigDir is { } dir ? Path.Combine(dir, "settings.json") : smoke ? null : SettingsStore.DefaultPath();
-        using var ctx = new EngineContext(new EngineOptions { Name = "client", SettingsFile = settingsFile, Seed = smoke ? 12345 : null });
+        bool automated = driver is not null;
+        var settingsFile = options.ConfigDir is { } dir ? Path.Combine(dir, "settings.json") : automated ? null : SettingsStore.DefaultPath();
+        using var ctx = new EngineContext(new EngineOptions { Name = "client", SettingsFile = settingsFile, Seed = driver?.Seed });
         ctx.Log.AttachConsole("client");
 
-        int w = options.Width ?? (smoke ? 1280 : ctx.Settings.GetInt(GameSettings.WidthKey, 1280));
-        int h = options.Height ?? (smoke ? 720 : ctx.Settings.GetInt(GameSettings.HeightKey, 720));
+        int w = options.Width ?? (automated ? 1280 : ctx.Settings.GetInt(GameSettings.WidthKey, 1280));
+        int h = options.Height ?? (automated ? 720 : ctx.Settings.GetInt(GameSettings.HeightKey, 720));
         w = Math.Clamp(w, 320, 7680); h = Math.Clamp(h, 240, 4320);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (!smoke && ctx.Settings.GetString(GameSettings.VSyncKey, "true") != "false") flags |= ConfigFlags.VSyncHint;
+        if (!automated && ctx.Settings.GetString(GameSettings.VSyncKey, "true") != "false") flags |= ConfigFlags.VSyncHint;
         if (!GameWindow.Open(w, h, "Skirmish", flags, ctx.Log.Info))
         {
             Console.Error.WriteLine("Skirmish: the window could not be opened (is a display available? try xvfb-run).");
@@ -47,23 +52,22 @@ internal sealed class ClientApp
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
 
-        RaylibAudioBackend? audio = smoke ? null : RaylibAudioBackend.TryOpen();
+        RaylibAudioBackend? audio = automated ? null : RaylibAudioBackend.TryOpen();
         ctx.Audio.Backend = audio is not null ? audio : new SilentAudioBackend(() => ctx.Clock.FrameCount);
-        if (audio is null && !smoke) ctx.Log.Info("No audio device: sounds are recorded, not played.");
+        if (audio is null && !automated) ctx.Log.Info("No audio device: sounds are recorded, not played.");
 
         // One world in this process, so the solver's worker pool is ours: it halves the physics step (bench: physics --threads).
         ctx.Physics.MultiThreaded = true;
         var device = new RaylibInputDevice();
         ctx.Input.Device = device;
-        SmokeFlow? flow = null;
         var fonts = new FontSet();
         ctx.UI.TextMeasurer = fonts;
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(fonts, renderer.Textures);
         var overlay = new DebugOverlay();
-        // Smoke runs and benchmarks keep a fixed level; a player's first match measures one. --quality uses a level for this run without storing it.
+        // Automated runs keep a fixed level; a player's first match measures one. --quality uses a level for this run without storing it.
         if (options.Quality is { } level) ctx.Rendering.Quality.Try(level);
-        var probe = smoke || options.Quality is not null ? null : new Skirmish.Engine.Rendering.QualityProbe(ctx.Rendering.Quality);
+        var probe = automated || options.Quality is not null ? null : new Skirmish.Engine.Rendering.QualityProbe(ctx.Rendering.Quality);
         var display = new DisplaySettingsApplier();
         ctx.Rendering.ScreenshotFolder = ScreenshotFolder();
         var app = Engine.Core.Application.StateOf(ctx);
@@ -83,54 +87,46 @@ internal sealed class ClientApp
             }
             ctx.Scenes.LoadNow(scene);
             var playerSettings = GameSettings.For(ctx);
-            // Smoke runs keep their fixed window; a player's window follows the stored settings.
-            if (!smoke && options.Width is null) display.Apply(playerSettings, force: true);
-            if (smoke && options.Scene is null && scene != Demo.DemoScene.Name)
-            {
-                // The game's own way in, driven through its interface.
-                var scripted = new ScriptedInputDevice();
-                ctx.Input.Device = scripted;
-                flow = new SmokeFlow(scripted, options);
-            }
+            // An automated run keeps its fixed window; a player's window follows the stored settings.
+            if (!automated && options.Width is null) display.Apply(playerSettings, force: true);
+            if (driver is not null) using (ctx.Enter()) driver.Started(ctx, scene);
 
-            const float smokeFrame = 1f / 30f;
-            int frame = 0;
             while (!Raylib.WindowShouldClose())
             {
-                if (!smoke) display.Apply(playerSettings);
-                float dt = smoke ? smokeFrame : Raylib.GetFrameTime();
+                if (!automated) display.Apply(playerSettings);
+                float dt = driver?.FrameTime ?? Raylib.GetFrameTime();
                 int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
                 ctx.Rendering.ScreenWidth = sw;
                 ctx.Rendering.ScreenHeight = sh;
-                using (ctx.Enter()) flow?.BeforeTick(sw, sh);
+                if (driver is not null) using (ctx.Enter()) driver.BeforeTick(ctx, sw, sh);
                 ctx.Tick(dt);
                 HandleWindowKeys(ctx, playerSettings, overlay);
                 device.ApplyCursor(ctx.Input.LockState, ctx.Input.CursorVisible);
                 audio?.Pump();
-                overlay.Record(smoke ? smokeFrame : Raylib.GetFrameTime());
+                overlay.Record(driver?.FrameTime ?? Raylib.GetFrameTime());
                 if (probe is { Done: false } && Skirmish.Game.Core.Names.Scenes.IsMap(ctx.Scenes.CurrentName)) probe.Sample(Raylib.GetFrameTime());
 
-                if (flow?.Failure is { } failure)
+                if (driver?.AfterTick(ctx) is { } stopped)
                 {
-                    Console.Error.WriteLine($"Skirmish smoke: {failure}.");
-                    exit = 6;
+                    exit = stopped;
                     break;
                 }
                 if (Engine.Core.Application.StateOf(ctx).QuitRequested) break;
-                bool last = smoke && (flow is null ? ++frame >= options.Frames : flow.Done);
                 Raylib.BeginDrawing();
                 renderer.Render(ctx, sw, sh);
                 ui.Draw(ctx, sw, sh);
                 overlay.Draw(fonts, renderer.Stats, ui.Drawn);
                 Rlgl.DrawRenderBatchActive();
-                if (flow?.TakeShotRequest() is { } extra)
-                    Console.WriteLine(Screenshot.Save(extra, out var why) ? $"Skirmish smoke: saved {extra}" : $"Skirmish smoke: {extra} not saved: {why}");
-                if (last) exit = SaveSmoke(ctx, options.SmokeFile!);
+                int? done = driver?.AfterDraw(ctx);
                 SaveRequested(ctx);
                 Raylib.EndDrawing();
-                if (last) break;
+                if (done is { } code)
+                {
+                    exit = code;
+                    break;
+                }
             }
-            if (!smoke && !Raylib.IsWindowFullscreen())
+            if (!automated && !Raylib.IsWindowFullscreen())
                 GameSettings.For(ctx).NoteWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         catch (Exception e)
@@ -158,23 +154,6 @@ internal sealed class ClientApp
 
     private static string ScreenshotFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify) is { Length: > 0 } p ? p : ".", "Skirmish");
-
-    private static int SaveSmoke(EngineContext ctx, string path)
-    {
-        var errors = ctx.Log.Entries().Where(e => e.Level >= LogLevel.Error).ToList();
-        if (!Screenshot.Save(path, out var why))
-        {
-            Console.Error.WriteLine($"Skirmish smoke: the screenshot could not be saved to {path}: {why}");
-            return 4;
-        }
-        if (errors.Count > 0)
-        {
-            Console.Error.WriteLine($"Skirmish smoke: the scene logged {errors.Count} error(s); the first: {errors[0].Message}");
-            return 5;
-        }
-        Console.WriteLine($"Skirmish smoke: {ctx.Clock.FrameCount} frames, screenshot saved to {Path.GetFullPath(path)}");
-        return 0;
-    }
 
     private static void SaveRequested(EngineContext ctx)
     {

@@ -14,24 +14,17 @@ namespace Skirmish.Client.Hosting;
 /// from the stored settings "Server.Host", "Server.Port" and "Server.AppId", which the command
 /// line overrides.
 /// </summary>
-internal static class GameLaunch
+public static class GameLaunch
 {
     public const string HostKey = "Server.Host", PortKey = "Server.Port", AppIdKey = "Server.AppId";
     public const string DiscoveryPortKey = "Server.DiscoveryPort", DiscoveryAddressesKey = "Server.DiscoveryAddresses";
 
-    public static void Install(ClientOptions options)
+    /// <param name="driver">An automated run's driver, or null for a player.</param>
+    public static void Install(ClientOptions options, ClientDriver? driver = null)
     {
         // One host for the process, started by the first room the embedded server makes.
-        // A smoke run's script puts the soldier beside a vehicle or a wall by hand, as tests do, which
-        // the referee would refuse as faster than a soldier goes; so its referee leaves movement alone.
-        var referees = new RefereeHostOnDemand(new RefereeHostOptions
-        {
-            Workers = 1,
-            Setup = options.SmokeFile is null ? null : MovementJudge.Off,
-        });
-        // The enemy close-up places its enemy from the player's game, which only a room without a
-        // referee allows; the run plays on the player-master rule unless told otherwise.
-        bool? refereeChoice = options.Referee ?? (options.SmokeEnemy is null ? null : false);
+        var referees = new RefereeHostOnDemand(new RefereeHostOptions { Workers = 1, Setup = driver?.RefereeSetup });
+        bool? refereeChoice = options.Referee;
         ClientHooks.StartScene = Names.Scenes.MainMenu;
         ClientHooks.Configure = ctx =>
         {
@@ -58,8 +51,8 @@ internal static class GameLaunch
                 EmbeddedReferees = referees,
             };
             ConnectionConfig.Discovery = new LanDiscoverySettings { Port = discoveryPort, Addresses = discoveryAddresses };
-            // Automated runs (smoke flow, benchmarks, screenshots of a scene) keep every datagram on this machine.
-            LanDiscoveryPolicy.BroadcastAllowed = options.SmokeFile is null && !options.BenchRender && !options.BenchMatch && options.Scene is null;
+            // Automated runs and screenshots of a scene keep every datagram on this machine.
+            LanDiscoveryPolicy.BroadcastAllowed = driver is null && options.Scene is null;
             ctx.Log.Info($"Server: {host}:{port} (hosting one here if none answers)");
         };
     }

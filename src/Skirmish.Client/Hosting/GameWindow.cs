@@ -10,7 +10,7 @@ namespace Skirmish.Client.Hosting;
 /// only once a window is open, and the sample count is read only when a window opens, so the window opens
 /// plain and, on hardware, opens again with anti-aliasing.
 /// </summary>
-internal static class GameWindow
+public static class GameWindow
 {
     /// <summary>Opens the window; false when there is none (no display).</summary>
     public static bool Open(int width, int height, string title, ConfigFlags flags, Action<string>? log = null)

@@ -6,7 +6,7 @@ namespace Skirmish.Client.Rendering;
 /// GL calls raylib does not expose: clearing depth alone (for cameras that draw over others), copying a
 /// scaled scene to the window, flushing and finishing, and what the renderer and the window are.
 /// </summary>
-internal static partial class GlNative
+public static partial class GlNative
 {
     private const uint DepthBufferBit = 0x00000100;
     private const uint ColorBufferBit = 0x00004000;

@@ -1,7 +1,7 @@
 namespace Skirmish.Client.Rendering;
 
 /// <summary>What the last frame drew, for the debug overlay and the benchmark.</summary>
-internal sealed class RenderStats
+public sealed class RenderStats
 {
     public int Cameras;
     public int DrawCalls;

@@ -14,7 +14,7 @@ namespace Skirmish.Client.Rendering;
 /// Draws a context's cameras in depth order: clear or sky, lit meshes culled by the view volume with
 /// the nearest lights of each, then particles and trails. It only reads the scene.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuMeshCache meshes = new();
     private readonly TextureCache textures = new();

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Skirmish.Client.Rendering;
 
 /// <summary>Saves what has been drawn so far this frame (call before the buffers swap).</summary>
-internal static class Screenshot
+public static class Screenshot
 {
     public static bool Save(string path, out string error)
     {

@@ -12,7 +12,7 @@ namespace Skirmish.Client.Rendering;
 /// GPU textures: the generated pattern of each distinct material look, code-made textures (again
 /// when their version changes), a white texel for plain colours and a soft dot for particles.
 /// </summary>
-internal sealed unsafe class TextureCache : IDisposable
+public sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<(TexturePattern, EColor, EColor, int), Texture2D> patterns = new();
     private readonly ConditionalWeakTable<ETexture, Holder> uploaded = new();

@@ -8,7 +8,7 @@ namespace Skirmish.Client.Ui;
 /// The UI fonts: DejaVu Sans (regular, bold, oblique, bold oblique) when the system has it, else
 /// raylib's built-in font. It is also the text measurer, so layout matches what is drawn.
 /// </summary>
-internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
+public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
     private const int AtlasSize = 48;
     private static readonly string[] Folders = ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu"];

@@ -8,7 +8,7 @@ using ERect = Skirmish.Engine.Mathematics.Rect;
 namespace Skirmish.Client.Ui;
 
 /// <summary>Draws the UI system's command list in order, each command clipped to its mask.</summary>
-internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
+public sealed class UiRenderer(FontSet fonts, TextureCache textures)
 {
     private readonly List<UiDrawCommand> commands = new();
     private byte[] utf8 = new byte[256];

@@ -39,7 +39,7 @@ public sealed partial class EngineContext : IDisposable
         Routines = new RoutineScheduler(this);
         Calls = new TimedCallScheduler(this);
         Frame = new FrameLoop(this);
-        CreateSystems();
+        CreateSystems(options);
     }
 
     /// <summary>
@@ -48,10 +48,10 @@ public sealed partial class EngineContext : IDisposable
     /// code), input (device state, then the pointer route), UI (needs input's router), physics,
     /// audio, rendering. Systems added later with <see cref="AddSystem{T}"/> come after these.
     /// </summary>
-    private void CreateSystems()
+    private void CreateSystems(EngineOptions options)
     {
         using var _ = Enter();
-        Network = AddSystem(new Networking.NetworkSystem());
+        Network = AddSystem(new Networking.NetworkSystem(connector: options.Connector));
         Input = AddSystem(new Input.InputSystem());
         UI = AddSystem(new UI.UiSystem());
         Physics = AddSystem(new Physics.PhysicsWorld());

@@ -19,4 +19,10 @@ public sealed class EngineOptions
 
     /// <summary>How many recent log entries the context keeps for reading back.</summary>
     public int LogCapacity { get; init; } = 4096;
+
+    /// <summary>
+    /// How this context's connect requests reach a server when the host runs it in the same process
+    /// (over an in-process transport, say); null connects over UDP as the settings say.
+    /// </summary>
+    public Action<Networking.NetworkSystem, Skirmish.Net.Client.ClientSettings>? Connector { get; init; }
 }

@@ -21,9 +21,15 @@ public sealed partial class NetworkSystem : EngineSystem
     private readonly List<NetworkView> viewScratch = new();
     private RemoteCallDispatcher dispatcher = null!;
     private bool holdingForScene;
+    private readonly Action<NetworkSystem, ClientSettings>? connector;
 
     /// <param name="client">A room client to use; by default one is made that logs into the context's log.</param>
-    public NetworkSystem(RoomClient? client = null) => Client = client!;
+    /// <param name="connector">Where <see cref="Connect(ClientSettings)"/> goes instead of UDP (see <see cref="EngineOptions.Connector"/>).</param>
+    public NetworkSystem(RoomClient? client = null, Action<NetworkSystem, ClientSettings>? connector = null)
+    {
+        Client = client!;
+        this.connector = connector;
+    }
 
     public RoomClient Client { get; private set; }
 
@@ -82,8 +88,15 @@ public sealed partial class NetworkSystem : EngineSystem
 
     protected override void OnDetached() => Client.Dispose();
 
-    /// <summary>Connects with the given settings over UDP (hosting an embedded server if they say so).</summary>
-    public void Connect(ClientSettings settings) => Client.Connect(settings);
+    /// <summary>
+    /// Connects with the given settings over UDP (hosting an embedded server if they say so), or the
+    /// way the context's host routes its connections.
+    /// </summary>
+    public void Connect(ClientSettings settings)
+    {
+        if (connector is not null) connector(this, settings);
+        else Client.Connect(settings);
+    }
 
     /// <summary>Connects over a given transport (tests use the in-process one).</summary>
     public void Connect(ClientSettings settings, INetTransport transport) => Client.Connect(settings, transport);

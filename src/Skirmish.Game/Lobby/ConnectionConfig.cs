@@ -28,7 +28,4 @@ public static class ConnectionConfig
         get => discovery.Value;
         set => discovery.Value = value;
     }
-
-    /// <summary>Tests and the cluster connect over their own transport instead of UDP.</summary>
-    public static ContextLocal<Action<ClientSettings>?> ConnectOverride { get; } = new();
 }

@@ -82,8 +82,7 @@ public sealed class MainMenu : NetworkBehaviour
             NickName = NicknameToUse(),
         };
         if (lanGame is not null) settings = settings with { Host = lanGame.Host, Port = lanGame.Port, HostIfUnreachable = false };
-        if (ConnectionConfig.ConnectOverride.Value is { } connect) connect(settings);
-        else Network.Connect(settings);
+        Network.Connect(settings);
         connecting = true;
     }
 

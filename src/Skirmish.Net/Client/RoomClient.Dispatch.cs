@@ -80,43 +80,54 @@ public sealed partial class RoomClient
     {
         var kind = (MessageKind)data[0];
         var r = new PacketReader(data[1..]);
-        var room = State == ClientState.InRoom ? _room : null;
-        switch (kind)
-        {
-            case MessageKind.Welcome:
-                if (TryRead(ref r, out WelcomeMessage _)) OnWelcome();
-                break;
-            case MessageKind.LobbyJoined:
-                if (TryRead(ref r, out LobbyJoinedMessage lobby)) OnLobbyJoined(lobby);
-                break;
-            case MessageKind.RoomList:
-                if (TryRead(ref r, out RoomListMessage list)) OnRoomList(list);
-                else _nextPage = -1;
-                break;
-            case MessageKind.RoomJoined:
-                if (TryRead(ref r, out RoomJoinedMessage joined) && OnRoomJoined(joined) is { } error) r.Fail(error);
-                break;
-            case MessageKind.JoinFailed:
-                if (TryRead(ref r, out JoinFailedMessage failed)) OnJoinFailed(failed);
-                break;
-            case MessageKind.RoomSynced:
-                if (room is not null) OnRoomSynced(room);
-                break;
-            case MessageKind.Refused:
-                if (TryRead(ref r, out RefusedMessage refused)) OnRefused(refused);
-                break;
-            case MessageKind.Redirect:
-                if (TryRead(ref r, out RedirectMessage redirect)) OnRedirect(redirect);
-                break;
-            case MessageKind.RoomLeft:
-                OnRoomLeft();
-                break;
-            default:
-                if (room is not null) HandleRoomMessage(room, kind, ref r);
-                break;
-        }
+        if (!Handlers.Dispatch(kind, this, ref r) && State == ClientState.InRoom && _room is not null)
+            RoomHandlers.Dispatch(kind, this, ref r);
         if (!r.Ok) _log.Warn($"Malformed {kind} from the server: {r.Error}");
     }
+
+    // What each message from the server does, in or out of a room.
+    private static readonly MessageTable<RoomClient> Handlers = new MessageTable<RoomClient>(wholeMessages: false)
+        .On<WelcomeMessage>((c, _) => c.OnWelcome())
+        .On<LobbyJoinedMessage>((c, m) => c.OnLobbyJoined(m))
+        .OnRaw(MessageKind.RoomList, (RoomClient c, ref PacketReader r, ReadOnlySpan<byte> _) =>
+        {
+            var list = RoomListMessage.Read(ref r);
+            if (r.Ok) c.OnRoomList(list);
+            else c._nextPage = -1;
+        })
+        .OnRaw(MessageKind.RoomJoined, (RoomClient c, ref PacketReader r, ReadOnlySpan<byte> _) =>
+        {
+            var joined = RoomJoinedMessage.Read(ref r);
+            if (r.Ok && c.OnRoomJoined(joined) is { } error) r.Fail(error);
+        })
+        .On<JoinFailedMessage>((c, m) => c.OnJoinFailed(m))
+        .OnRaw(MessageKind.RoomSynced, (RoomClient c, ref PacketReader _, ReadOnlySpan<byte> _) =>
+        {
+            if (c.InRoomNow is { } room) c.OnRoomSynced(room);
+        })
+        .On<RefusedMessage>((c, m) => c.OnRefused(m))
+        .On<RedirectMessage>((c, m) => c.OnRedirect(m))
+        .OnRaw(MessageKind.RoomLeft, (RoomClient c, ref PacketReader _, ReadOnlySpan<byte> _) => c.OnRoomLeft());
+
+    // Messages about the room this client is in; dropped outside one.
+    private static readonly MessageTable<RoomClient> RoomHandlers = new MessageTable<RoomClient>(wholeMessages: false)
+        .On<PlayerJoinedMessage>((c, m) => c.OnPlayerJoined(c._room!, m.Player))
+        .On<PlayerLeftMessage>((c, m) => c.OnPlayerLeft(c._room!, m))
+        .On<MasterChangedMessage>((c, m) => c.OnMasterChanged(c._room!, m))
+        .On<PlayerPropertiesChangedMessage>((c, m) => c.OnPlayerPropertiesChanged(c._room!, m))
+        .On<RoomPropertiesChangedMessage>((c, m) => c.OnRoomPropertiesChanged(c._room!, m))
+        .On<RoomFlagsChangedMessage>((c, m) => c.OnRoomFlagsChanged(c._room!, m))
+        .On<NicknameChangedMessage>((c, m) => c.OnNicknameChanged(c._room!, m))
+        .On<ObjectCreatedMessage>((c, m) => c.OnObjectCreated(c._room!, m))
+        .On<ObjectDestroyedMessage>((c, m) => c.OnObjectDestroyed(c._room!, m))
+        .On<OwnershipChangedMessage>((c, m) => c.OnOwnershipChanged(c._room!, m))
+        .On<OwnershipRequestedMessage>((c, m) => c.OnOwnershipRequested(c._room!, m))
+        .OnRaw(MessageKind.RpcReceived, (RoomClient c, ref PacketReader r, ReadOnlySpan<byte> _) => c.OnRpcReceived(c._room!, ref r))
+        .On<PlayerActivityMessage>((c, m) => c.OnPlayerActivity(c._room!, m))
+        .OnRaw(MessageKind.StreamsReceived, (RoomClient c, ref PacketReader r, ReadOnlySpan<byte> _) => c.OnStreamsReceived(ref r));
+
+    /// <summary>The room, while this client is in one.</summary>
+    private NetRoom? InRoomNow => State == ClientState.InRoom ? _room : null;
 
     private void OnWelcome()
     {
@@ -132,55 +143,6 @@ public sealed partial class RoomClient
         Connected?.Invoke();
     }
 
-    private void HandleRoomMessage(NetRoom room, MessageKind kind, ref PacketReader r)
-    {
-        switch (kind)
-        {
-            case MessageKind.PlayerJoined:
-                if (TryRead(ref r, out PlayerJoinedMessage joined)) OnPlayerJoined(room, joined.Player);
-                break;
-            case MessageKind.PlayerLeft:
-                if (TryRead(ref r, out PlayerLeftMessage left)) OnPlayerLeft(room, left);
-                break;
-            case MessageKind.MasterChanged:
-                if (TryRead(ref r, out MasterChangedMessage master)) OnMasterChanged(room, master);
-                break;
-            case MessageKind.PlayerPropertiesChanged:
-                if (TryRead(ref r, out PlayerPropertiesChangedMessage player)) OnPlayerPropertiesChanged(room, player);
-                break;
-            case MessageKind.RoomPropertiesChanged:
-                if (TryRead(ref r, out RoomPropertiesChangedMessage props)) OnRoomPropertiesChanged(room, props);
-                break;
-            case MessageKind.RoomFlagsChanged:
-                if (TryRead(ref r, out RoomFlagsChangedMessage flags)) OnRoomFlagsChanged(room, flags);
-                break;
-            case MessageKind.NicknameChanged:
-                if (TryRead(ref r, out NicknameChangedMessage nick)) OnNicknameChanged(room, nick);
-                break;
-            case MessageKind.ObjectCreated:
-                if (TryRead(ref r, out ObjectCreatedMessage created)) OnObjectCreated(room, created);
-                break;
-            case MessageKind.ObjectDestroyed:
-                if (TryRead(ref r, out ObjectDestroyedMessage destroyed)) OnObjectDestroyed(room, destroyed);
-                break;
-            case MessageKind.OwnershipChanged:
-                if (TryRead(ref r, out OwnershipChangedMessage owner)) OnOwnershipChanged(room, owner);
-                break;
-            case MessageKind.OwnershipRequested:
-                if (TryRead(ref r, out OwnershipRequestedMessage request)) OnOwnershipRequested(room, request);
-                break;
-            case MessageKind.RpcReceived:
-                OnRpcReceived(room, ref r);
-                break;
-            case MessageKind.PlayerActivity:
-                if (TryRead(ref r, out PlayerActivityMessage activity)) OnPlayerActivity(room, activity);
-                break;
-            case MessageKind.StreamsReceived:
-                OnStreamsReceived(ref r);
-                break;
-        }
-    }
-
     private static readonly IReadOnlyDictionary<string, NetValue> NoProperties = new Dictionary<string, NetValue>();
 
     private bool Send<T>(in T message) where T : struct, IMessage<T>
@@ -188,12 +150,6 @@ public sealed partial class RoomClient
         _w.Reset();
         message.Write(_w);
         return SendReliable();
-    }
-
-    private static bool TryRead<T>(ref PacketReader r, out T message) where T : struct, IMessage<T>
-    {
-        message = T.Read(ref r);
-        return r.Ok;
     }
 
     private bool SendReliable()

@@ -194,38 +194,30 @@ public sealed partial class RoomServer
 
     private void Handle(ServerPeer peer, MessageKind kind, ref PacketReader r, ReadOnlySpan<byte> body)
     {
-        switch (kind)
-        {
-            case MessageKind.Hello: if (Read(ref r, out HelloMessage hello)) OnHello(peer, hello); break;
-            case MessageKind.JoinLobby: if (Read(ref r, out JoinLobbyMessage _)) OnJoinLobby(peer); break;
-            case MessageKind.LeaveLobby: if (Read(ref r, out LeaveLobbyMessage _)) LeaveLobby(peer); break;
-            case MessageKind.CreateRoom: if (Read(ref r, out CreateRoomMessage create)) OnCreateRoom(peer, create); break;
-            case MessageKind.JoinRoom: if (Read(ref r, out JoinRoomMessage join)) OnJoinRoom(peer, join); break;
-            case MessageKind.Rejoin: if (Read(ref r, out RejoinMessage rejoin)) OnRejoin(peer, rejoin); break;
-            case MessageKind.LeaveRoom: if (Read(ref r, out LeaveRoomMessage _)) OnLeaveRoom(peer); break;
-            case MessageKind.SetNickname: if (Read(ref r, out SetNicknameMessage nick)) OnSetNickname(peer, nick); break;
-            case MessageKind.SetPlayerProperties: if (Read(ref r, out SetPlayerPropertiesMessage player)) OnSetPlayerProperties(peer, player); break;
-            case MessageKind.SetRoomProperties: if (Read(ref r, out SetRoomPropertiesMessage props)) OnSetRoomProperties(peer, props); break;
-            case MessageKind.SetRoomFlags: if (Read(ref r, out SetRoomFlagsMessage flags)) OnSetRoomFlags(peer, flags); break;
-            case MessageKind.Instantiate: if (Read(ref r, out InstantiateMessage instantiate)) OnInstantiate(peer, instantiate); break;
-            case MessageKind.Destroy: if (Read(ref r, out DestroyMessage destroy)) OnDestroy(peer, destroy); break;
-            case MessageKind.TransferOwnership: if (Read(ref r, out TransferOwnershipMessage transfer)) OnTransferOwnership(peer, transfer); break;
-            case MessageKind.RequestOwnership: if (Read(ref r, out RequestOwnershipMessage request)) OnRequestOwnership(peer, request); break;
-            case MessageKind.Rpc: OnRpc(peer, ref r, body); break;
-            case MessageKind.Streams: OnStreams(peer, ref r); break;
-            case MessageKind.JoinWithTicket: if (Read(ref r, out JoinWithTicketMessage ticket)) OnJoinWithTicket(peer, ticket); break;
-            case MessageKind.JoinAsReferee: if (Read(ref r, out JoinAsRefereeMessage referee)) OnJoinAsReferee(peer, referee); break;
-            default: Violation(peer, $"unknown message kind {(byte)kind}"); break;
-        }
+        if (!_handlers.Dispatch(kind, peer, ref r, body)) Violation(peer, $"unknown message kind {(byte)kind}");
     }
 
-    /// <summary>Reads a whole message: a well-formed one has no bytes left over.</summary>
-    private static bool Read<T>(ref PacketReader r, out T message) where T : struct, IMessage<T>
-    {
-        message = T.Read(ref r);
-        return r.ExpectEnd();
-    }
-
+    // What each message from a client does; a message must end where its body does.
+    private MessageTable<ServerPeer> BuildHandlers() => new MessageTable<ServerPeer>(wholeMessages: true)
+        .On<HelloMessage>(OnHello)
+        .On<JoinLobbyMessage>((peer, _) => OnJoinLobby(peer))
+        .On<LeaveLobbyMessage>((peer, _) => LeaveLobby(peer))
+        .On<CreateRoomMessage>(OnCreateRoom)
+        .On<JoinRoomMessage>(OnJoinRoom)
+        .On<RejoinMessage>(OnRejoin)
+        .On<LeaveRoomMessage>((peer, _) => OnLeaveRoom(peer))
+        .On<SetNicknameMessage>(OnSetNickname)
+        .On<SetPlayerPropertiesMessage>(OnSetPlayerProperties)
+        .On<SetRoomPropertiesMessage>(OnSetRoomProperties)
+        .On<SetRoomFlagsMessage>(OnSetRoomFlags)
+        .On<InstantiateMessage>(OnInstantiate)
+        .On<DestroyMessage>(OnDestroy)
+        .On<TransferOwnershipMessage>(OnTransferOwnership)
+        .On<RequestOwnershipMessage>(OnRequestOwnership)
+        .OnRaw(MessageKind.Rpc, (ServerPeer peer, ref PacketReader r, ReadOnlySpan<byte> body) => OnRpc(peer, ref r, body))
+        .OnRaw(MessageKind.Streams, (ServerPeer peer, ref PacketReader r, ReadOnlySpan<byte> _) => OnStreams(peer, ref r))
+        .On<JoinWithTicketMessage>(OnJoinWithTicket)
+        .On<JoinAsRefereeMessage>(OnJoinAsReferee);
 
     private void OnHello(ServerPeer peer, HelloMessage m)
     {

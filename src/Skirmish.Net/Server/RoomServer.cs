@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Referee;
 using Skirmish.Net.Server.Sharding;
 using Skirmish.Net.Transport;
@@ -38,6 +39,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private int _acceptsInFlight;
     private int _halfOpen;
     private readonly PacketWriter _w = new(1024);
+    private readonly MessageTable<ServerPeer> _handlers;
     private readonly PacketWriter _relay = new(1024);
     private double _nextRoomListPush;
     private double _nextHousekeeping;
@@ -59,6 +61,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     public RoomServer(INetTransport transport, ServerSettings? settings = null, INetLog? log = null,
         IRoomDirectory? directory = null, Func<double>? clock = null, SharedAddressLimits? limits = null, RefereeGate? referees = null)
     {
+        _handlers = BuildHandlers();
         _referees = referees;
         _callRules = referees?.CallRules;
         _limits = limits;

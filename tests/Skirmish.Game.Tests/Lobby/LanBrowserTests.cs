@@ -38,11 +38,8 @@ public sealed class LanBrowserTests
         using var g = new GameCluster(1);
         g.ConnectThroughMenu(0);
         ClientSettings? asked = null;
-        g[0].Run(() =>
-        {
-            ConnectionConfig.Discovery = new LanDiscoverySettings { Addresses = ["127.0.0.1"], Port = lanServer.DiscoveryPort };
-            ConnectionConfig.ConnectOverride.Set(g[0].Context, s => asked = s);
-        });
+        g[0].Run(() => ConnectionConfig.Discovery = new LanDiscoverySettings { Addresses = ["127.0.0.1"], Port = lanServer.DiscoveryPort });
+        g.Cluster.ConnectRequested = (_, s) => asked = s;
         var list = g.Get<ServerList>(0);
         ServerButton? entry = null;
         RealTime.WaitUntil(() =>
@@ -60,7 +57,7 @@ public sealed class LanBrowserTests
         g[0].Run(entry.JoinRoom);
         g.Require(() => asked is not null, "a connection to the LAN server");
         Assert.Equal(("127.0.0.1", lanServer.Port, false), (asked!.Host, asked.Port, asked.HostIfUnreachable));
-        g[0].Run(() => g[0].Context.Network.Connect(asked));
+        g[0].Run(() => g[0].Context.Network.Client.Connect(asked));
         RealTime.WaitUntil(() => { lanHost.Service(); return g[0].Context.Network.Client.CurrentRoom?.Name == "Night raid"; },
             "in the LAN room", () => g.Cluster.RunFrame());
         g[0].Run(() => g[0].Context.Network.Client.Disconnect());

@@ -3,7 +3,7 @@ using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
 using Skirmish.Game.Core;
 
-namespace Skirmish.Client.Hosting;
+namespace Skirmish.Smoke.Flow;
 
 // A bonus in view.
 internal sealed partial class SmokeFlow

@@ -6,7 +6,7 @@ using Skirmish.Engine.UI;
 using Skirmish.Game.Core;
 using Skirmish.Game.Lobby;
 
-namespace Skirmish.Client.Hosting;
+namespace Skirmish.Smoke.Flow;
 
 // The "Zombies" mode and enemies up close.
 internal sealed partial class SmokeFlow

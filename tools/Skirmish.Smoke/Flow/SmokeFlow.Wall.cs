@@ -2,7 +2,7 @@ using System.Numerics;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Core;
 
-namespace Skirmish.Client.Hosting;
+namespace Skirmish.Smoke.Flow;
 
 // The camera beside a wall: the soldier backed up to the nearest building, looking away from it.
 internal sealed partial class SmokeFlow

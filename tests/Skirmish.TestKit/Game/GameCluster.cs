@@ -8,15 +8,14 @@ using Skirmish.Game.Lobby;
 using Skirmish.Game.Referee;
 using Skirmish.Game.Vehicles;
 using Skirmish.Net.Logging;
-using Skirmish.TestKit;
 
-namespace Skirmish.Game.Tests;
+namespace Skirmish.TestKit;
 
 /// <summary>
 /// Game clients with the real content on a test cluster: each starts in the main menu and connects
 /// through it, over the cluster's transport.
 /// </summary>
-internal sealed class GameCluster : IDisposable
+public sealed class GameCluster : IDisposable
 {
     /// <summary>A spawnable test object: a networked box.</summary>
     public const string TestCrate = "TestCrate";
@@ -43,23 +42,18 @@ internal sealed class GameCluster : IDisposable
                     refereeSetup?.Invoke(ctx);
                 }, ExtraRoomTemplates = [TestCrate] },
                 new ForwardLog(() => cluster.ClientLog));
-        cluster = udp ? TestCluster.Udp(clients, ctx => Setup(ctx, () => cluster), settings, referees: Referees)
-            : TestCluster.InProcess(clients, ctx => Setup(ctx, () => cluster), settings, referees: Referees);
+        cluster = udp ? TestCluster.Udp(clients, Setup, settings, referees: Referees)
+            : TestCluster.InProcess(clients, Setup, settings, referees: Referees);
         Cluster = cluster;
         if (Referees is { } host) cluster.Steppers.Add(host.Step);
         cluster.GameVersion = GameContent.Version;
         foreach (var c in cluster.Clients) c.Context.Scenes.LoadNow(Names.Scenes.MainMenu);
     }
 
-    private static void Setup(EngineContext ctx, Func<TestCluster> cluster)
+    private static void Setup(EngineContext ctx)
     {
         GameContent.Register(ctx);
         AddTestCrate(ctx);
-        ConnectionConfig.ConnectOverride.Set(ctx, settings =>
-        {
-            var host = cluster().Clients.First(c => c.Context == EngineContext.Current);
-            cluster().ConnectWith(host, settings);
-        });
     }
 
     private static void AddTestCrate(EngineContext ctx)

@@ -6,7 +6,7 @@ using Skirmish.Game.Combat;
 using Skirmish.Game.Core;
 using Skirmish.Game.Player;
 
-namespace Skirmish.Client.Hosting;
+namespace Skirmish.Smoke.Flow;
 
 // One weapon in mid-fire, for a look at its flash, stream or blast.
 internal sealed partial class SmokeFlow

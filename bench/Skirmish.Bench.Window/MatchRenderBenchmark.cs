@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Skirmish.Client.Hosting;
 using Skirmish.Client.Rendering;
 using Skirmish.Client.Ui;
 using Skirmish.Engine.Core;
@@ -17,7 +18,7 @@ using Skirmish.Net.Protocol;
 using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
 
-namespace Skirmish.Client.Bench;
+namespace Skirmish.Bench.Window;
 
 /// <summary>
 /// Frames per second at 1280×720 of a match in "City_Night": this client's soldier walking and turning,
@@ -26,13 +27,13 @@ namespace Skirmish.Client.Bench;
 /// </summary>
 internal static class MatchRenderBenchmark
 {
-    public static int Run(ClientOptions options)
+    public static int Run(WindowBenchOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The same window as the game's, so the figures are what a player gets.
-        if (!Skirmish.Client.Hosting.GameWindow.Open(1280, 720, "Skirmish match benchmark", 0)) { Console.Error.WriteLine("match bench: no window (is a display available?)"); return 2; }
+        if (!GameWindow.Open(1280, 720, "Skirmish match benchmark", 0)) { Console.Error.WriteLine("match bench: no window (is a display available?)"); return 2; }
         Raylib.SetTargetFPS(0);
-        double ceiling = ClearOnly(MathF.Min(options.BenchSeconds, 4f));
+        double ceiling = ClearOnly(MathF.Min(options.Seconds, 4f));
 
         var network = new InProcessNetwork();
         using var server = new RoomServer(new InProcessTransport(network), new ServerSettings { Port = 0 });
@@ -91,7 +92,7 @@ internal static class MatchRenderBenchmark
         int n = 0;
         bool still = true;
         string? capture = null, compareTo = null;
-        bool breakdown = options.BenchBreakdown;
+        bool breakdown = options.Breakdown;
         long sceneCpu = 0, sceneGpu = 0, uiCpu = 0, uiGpu = 0;
         void Drawn()
         {
@@ -110,7 +111,7 @@ internal static class MatchRenderBenchmark
             long t1 = Stopwatch.GetTimestamp();
             if (breakdown) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
             long t2 = Stopwatch.GetTimestamp();
-            if (!options.BenchHide.Contains("hud")) ui.Draw(me, 1280, 720);
+            if (!options.Hide.Contains("hud")) ui.Draw(me, 1280, 720);
             long t3 = Stopwatch.GetTimestamp();
             if (breakdown) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
             long t4 = Stopwatch.GetTimestamp();
@@ -125,7 +126,7 @@ internal static class MatchRenderBenchmark
                     me.Rendering.PaletteBatching = false;
                     Raylib.ClearBackground(Raylib_cs.Color.Black);
                     renderer.Render(me, 1280, 720);
-                    if (!options.BenchHide.Contains("hud")) ui.Draw(me, 1280, 720);
+                    if (!options.Hide.Contains("hud")) ui.Draw(me, 1280, 720);
                     Rlgl.DrawRenderBatchActive();
                     if (!Screenshot.Save(compareTo, out why)) Console.Error.WriteLine($"match bench: no screenshot: {why}");
                     me.Rendering.PaletteBatching = true;
@@ -134,7 +135,7 @@ internal static class MatchRenderBenchmark
             }
             Raylib.EndDrawing();
         }
-        if (options.BenchHide.Count > 0) Hide(me, options.BenchHide);
+        if (options.Hide.Count > 0) Hide(me, options.Hide);
         int remote, props;
         using (me.Enter())
         {
@@ -148,7 +149,7 @@ internal static class MatchRenderBenchmark
         Console.WriteLine("| level | batching | fps all | fps own frame | ratio own/ceiling | CPU ms/frame, all threads | draw calls | triangles | batches | flushes | breakdown (scene submit / raster, HUD submit / raster, ms) |");
         Console.WriteLine("| --- | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | --- |");
         // Whole periods of the camera's sway (2π seconds of game time), about the seconds asked for at 60 frames a second.
-        int frames = (int)MathF.Round(2f * MathF.PI * 60f) * Math.Max(1, (int)MathF.Round(options.BenchSeconds / (2f * MathF.PI)));
+        int frames = (int)MathF.Round(2f * MathF.PI * 60f) * Math.Max(1, (int)MathF.Round(options.Seconds / (2f * MathF.PI)));
         // The first seconds run code the JIT has not optimised yet: played through once unmeasured, they would otherwise slow the first window.
         for (int i = 0; i < 600; i++) Frame(me, Drawn);
         int[] levels = options.Quality is { } chosen ? [chosen] : Enumerable.Range(0, QualitySettings.names.Length).ToArray();
@@ -184,7 +185,7 @@ internal static class MatchRenderBenchmark
                 var st = (renderer.Stats.DrawCalls, renderer.Stats.Triangles, renderer.Stats.Flushes);
                 // The same last view at every level: FILE.png becomes FILE-Low.png, FILE-Medium.png, ...
                 // FILE-Level-unpaletted.png is the same frame drawn without palette batches, to compare with.
-                if (palette && paced && blit && options.SmokeFile is { } shot)
+                if (palette && paced && blit && options.ShotFile is { } shot)
                 {
                     string stem = Path.Combine(Path.GetDirectoryName(shot) ?? "", $"{Path.GetFileNameWithoutExtension(shot)}-{me.Rendering.Quality.Current.Name}");
                     capture = stem + ".png";
@@ -193,7 +194,7 @@ internal static class MatchRenderBenchmark
                 }
                 Console.WriteLine($"| {me.Rendering.Quality.Current.Name} | {(palette ? "static + palette" : batching ? "static" : "off")}{(paced ? "" : ", unpaced")}{(blit ? "" : ", quad upscale")} | {fps:0.0} | {own:0.0} | {own / ceiling:0.000} | {cpuMs:0.00} | {st.DrawCalls} | {st.Triangles} | {me.Rendering.StaticBatches.Count} + {(palette ? me.Rendering.PaletteBatches.Count : 0)} | {st.Flushes} | {split} |");
             }
-        Console.WriteLine($"clear + present alone at the end: {ClearOnly(MathF.Min(options.BenchSeconds, 4f)):0.0} fps");
+        Console.WriteLine($"clear + present alone at the end: {ClearOnly(MathF.Min(options.Seconds, 4f)):0.0} fps");
         renderer.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();

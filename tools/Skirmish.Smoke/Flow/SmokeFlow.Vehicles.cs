@@ -4,7 +4,7 @@ using Skirmish.Engine.Scene;
 using Skirmish.Game.Core;
 using Skirmish.Game.Vehicles;
 
-namespace Skirmish.Client.Hosting;
+namespace Skirmish.Smoke.Flow;
 
 // Vehicles: the car, the helicopter and the aeroplane.
 internal sealed partial class SmokeFlow

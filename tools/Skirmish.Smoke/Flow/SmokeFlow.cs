@@ -13,7 +13,7 @@ using Skirmish.Game.Lobby;
 using Skirmish.Game.Player;
 using Skirmish.Game.Vehicles;
 
-namespace Skirmish.Client.Hosting;
+namespace Skirmish.Smoke.Flow;
 
 /// <summary>
 /// Plays the way in from the main menu as a player would, through the interface: types a nickname,
@@ -25,13 +25,13 @@ internal sealed partial class SmokeFlow
     private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
     private readonly System.Diagnostics.Stopwatch stepClock = System.Diagnostics.Stopwatch.StartNew();
     private readonly ScriptedInputDevice device;
-    private readonly ClientOptions options;
+    private readonly SmokeOptions options;
     private readonly Queue<Step> steps = new();
     private int framesInStep;
     private int pendingRelease = -1;
     private bool sawExpectedChat;
 
-    public SmokeFlow(ScriptedInputDevice device, ClientOptions options)
+    public SmokeFlow(ScriptedInputDevice device, SmokeOptions options)
     {
         this.device = device;
         this.options = options;

@@ -5,13 +5,14 @@ using Color = Skirmish.Engine.Mathematics.Color;
 using Mesh = Skirmish.Engine.Rendering.Mesh;
 using Material = Skirmish.Engine.Rendering.Material;
 using Camera = Skirmish.Engine.Rendering.Camera;
+using Skirmish.Client.Hosting;
 using Skirmish.Client.Rendering;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
 
-namespace Skirmish.Client.Bench;
+namespace Skirmish.Bench.Window;
 
 /// <summary>
 /// Frames per second at 1280×720 of 2,000 mesh renderers lit by 32 point lights, beside a loop that
@@ -21,13 +22,13 @@ internal static class RenderBenchmark
 {
     public const int Renderers = 2000, PointLights = 32;
 
-    public static int Run(ClientOptions options)
+    public static int Run(WindowBenchOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The same window as the game's, so the figures are what a player gets.
-        if (!Skirmish.Client.Hosting.GameWindow.Open(1280, 720, "Skirmish render benchmark", 0)) { Console.Error.WriteLine("render bench: no window (is a display available?)"); return 2; }
+        if (!GameWindow.Open(1280, 720, "Skirmish render benchmark", 0)) { Console.Error.WriteLine("render bench: no window (is a display available?)"); return 2; }
         Raylib.SetTargetFPS(0);
-        float seconds = options.BenchSeconds;
+        float seconds = options.Seconds;
 
         double ceiling = Measure(seconds, () =>
         {

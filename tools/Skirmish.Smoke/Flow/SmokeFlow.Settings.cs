@@ -3,7 +3,7 @@ using Skirmish.Engine.Input;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Core;
 
-namespace Skirmish.Client.Hosting;
+namespace Skirmish.Smoke.Flow;
 
 // The settings screen and the pause menu.
 internal sealed partial class SmokeFlow

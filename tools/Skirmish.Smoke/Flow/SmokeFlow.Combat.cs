@@ -8,7 +8,7 @@ using Skirmish.Game.Core;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Player;
 
-namespace Skirmish.Client.Hosting;
+namespace Skirmish.Smoke.Flow;
 
 // Combat: the rifle at the barrel, a rocket, the sniper scope.
 internal sealed partial class SmokeFlow

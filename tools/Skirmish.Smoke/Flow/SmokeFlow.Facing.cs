@@ -4,7 +4,7 @@ using Skirmish.Engine.Scene;
 using Skirmish.Game.Core;
 using Skirmish.Game.Player;
 
-namespace Skirmish.Client.Hosting;
+namespace Skirmish.Smoke.Flow;
 
 // Two players: turning toward the other and saving the view with and without their soldier.
 internal sealed partial class SmokeFlow

@@ -10,9 +10,8 @@ using Skirmish.Game.Enemies;
 using Skirmish.Game.Player;
 using Skirmish.Game.Vehicles;
 using Skirmish.Net.Protocol;
-using Skirmish.TestKit;
 
-namespace Skirmish.Game.Tests.Match;
+namespace Skirmish.TestKit;
 
 /// <summary>
 /// A scripted "Zombies" match on City_Night: eight game clients on the real server over UDP
@@ -20,7 +19,7 @@ namespace Skirmish.Game.Tests.Match;
 /// the master spawns props and blows one up, one player drives the car, one drops and comes back,
 /// one is killed outright. Then play stops and every client's view of the match is compared.
 /// </summary>
-internal sealed class SoakMatch : IDisposable
+public sealed class SoakMatch : IDisposable
 {
     public const int Clients = 8;
     private const int Driver = 5, Dropper = 6, Killed = 7;
