@@ -6,7 +6,7 @@ using Skirmish.Game.Settings;
 namespace Skirmish.Game.Hud;
 
 /// <summary>
-/// The pause menu: the "Pause" button opens it, "Cancel" (Escape) closes it; its buttons set the state
+/// The pause menu: the "Pause" button opens it, "Cancel" (Escape, a pad's B) or "Pause" again (a pad's Start) closes it; its buttons set the state
 /// through <see cref="ResumeButton"/> and the panel follows on the next frame. Nothing stops behind it:
 /// the match, the network and the avatar go on. While the settings screen is open over it, Escape goes
 /// back from the settings screen first.
@@ -41,7 +41,7 @@ public sealed class Pause : Component
             isPaused = true;
             menu?.SetActive(true);
         }
-        else if (isPaused && VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel))
+        else if (isPaused && (VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel) || VirtualInput.GetButtonDown(Core.Names.Inputs.Pause)))
         {
             isPaused = false;
             menu?.SetActive(false);
