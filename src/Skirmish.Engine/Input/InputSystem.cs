@@ -44,6 +44,7 @@ public sealed class InputSystem : EngineSystem
     private readonly bool[] pad = new bool[(int)GamepadButton.Count], padPrev = new bool[(int)GamepadButton.Count];
     private readonly bool[] padRaw = new bool[(int)GamepadButton.Count], padRawPrev = new bool[(int)GamepadButton.Count];
     private readonly float[] padAxes = new float[(int)GamepadAxis.Count];
+    private readonly bool[] padSwallowed = new bool[(int)GamepadButton.Count];
     private bool padWasConnected;
     private float deadZone = DefaultDeadZone;
     private readonly List<Touch> touches = new(InputFrame.MaxTouches);
@@ -144,6 +145,20 @@ public sealed class InputSystem : EngineSystem
         return false;
     }
 
+    /// <summary>Keeps a pad button from the game until it is released: the UI used this press.</summary>
+    internal void SwallowGamepad(GamepadButton b)
+    {
+        if ((uint)b < (uint)padSwallowed.Length && padRaw[(int)b]) padSwallowed[(int)b] = true;
+    }
+
+    /// <summary>Swallows the pad buttons bound to the named button that are down.</summary>
+    internal void SwallowGamepad(string name)
+    {
+        if (!buttons.TryGetValue(name, out var b)) return;
+        foreach (var c in b.Controls)
+            if (c.Kind == InputControlKind.Gamepad) SwallowGamepad(c.Pad);
+    }
+
     // ---- bound axes and buttons from keyboard, mouse and gamepad ----
 
     /// <summary>Smoothed bound axis from keys, mouse and pad; 0 for an unknown name.</summary>
@@ -242,8 +257,11 @@ public sealed class InputSystem : EngineSystem
         wasCaptured = keyboardCaptured || (wasCaptured && AnyRawHeld());
         // The pad follows the keys: nothing for the game while a field takes the typing.
         Array.Copy(pad, padPrev, pad.Length);
-        if (keyboardCaptured) Array.Clear(pad);
-        else Array.Copy(padRaw, pad, pad.Length);
+        for (int i = 1; i < pad.Length; i++)
+        {
+            if (!padRaw[i]) padSwallowed[i] = false;
+            pad[i] = padRaw[i] && !padSwallowed[i] && !keyboardCaptured;
+        }
 
         for (int i = 0; i < feeders.Count; i++) feeders[i].FeedInput(this);
         EvaluateAxes(Context.Clock.UnscaledDeltaTime);

@@ -23,6 +23,7 @@ public static class SettingsScreenTemplate
         var screen = holder.AddComponent<SettingsScreen>();
         var panel = Backdrop(holder.transform, "SettingsPanel", new Engine.Mathematics.Color(0.02f, 0.03f, 0.05f, 0.7f));
         screen.panel = panel;
+        panel.AddComponent<FocusScope>(); // the screen reads "Cancel" itself
         var box = Panel(panel.transform, "SettingsBox", Center, Vector2.Zero, new Vector2(820, 580), new Engine.Mathematics.Color(0.08f, 0.10f, 0.14f, 1f), 14);
         var root = box.transform;
         Label(root, "SettingsTitle", "SETTINGS", 28, TopLeft, new Vector2(32, 18), new Vector2(300, 40), TextAnchor.MiddleLeft, Palette.Accent, true);

@@ -1,0 +1,171 @@
+using Skirmish.Engine.Input;
+using Skirmish.Engine.Scene;
+using Skirmish.Engine.UI;
+
+namespace Skirmish.Engine.Tests.UI;
+
+public sealed class GamepadFocusTests
+{
+    // A menu of three rows: two buttons side by side, a toggle, a button; a HUD button outside the menu.
+    private sealed class Menu : IDisposable
+    {
+        public readonly UiFixture F = new();
+        public readonly GameObject Root;
+        public readonly Button Left, Right, Bottom, Hud;
+        public readonly Toggle Check;
+        public readonly List<string> Clicked = new();
+
+        public Menu()
+        {
+            F.Device.ConnectPad();
+            Root = F.Box("Menu", 100, 100, 600, 500);
+            F.Host.Run(() => Root.GetComponent<Image>()!.raycastTarget = false);
+            F.Add<FocusScope>(Root);
+            Left = Make("Left", 150, 150, Root.transform);
+            Right = Make("Right", 450, 160, Root.transform);
+            Check = F.Add<Toggle>(F.Box("Check", 200, 300, 40, 40, Root.transform));
+            Bottom = Make("Bottom", 150, 450, Root.transform);
+            Hud = Make("Hud", 900, 150, null);
+            F.Host.Tick();
+        }
+
+        private Button Make(string name, float x, float y, Transform? parent)
+        {
+            var b = F.Add<Button>(F.Box(name, x, y, 200, 60, parent));
+            F.Host.Run(() => b.onClick.AddListener(() => Clicked.Add(name)));
+            return b;
+        }
+
+        public void Tap(GamepadButton button)
+        {
+            F.Device.Press(button);
+            F.Host.Tick();
+            F.Device.Release(button);
+            F.Host.Tick();
+        }
+
+        public string? Focused => F.Ui.Selected?.name;
+
+        public void Dispose() => F.Dispose();
+    }
+
+    [Fact]
+    public void The_d_pad_walks_the_menu_by_direction_and_A_activates_what_has_the_focus()
+    {
+        using var m = new Menu();
+        m.Tap(GamepadButton.DPadDown);
+        Assert.Equal("Left", m.Focused); // the first press lands on the top-left control
+        Assert.True(m.F.Ui.FocusVisible);
+
+        var steps = new (GamepadButton Press, string Expected)[]
+        {
+            (GamepadButton.DPadRight, "Right"),
+            (GamepadButton.DPadRight, "Right"),     // nothing further that way: the focus stays
+            (GamepadButton.DPadDown, "Check"),
+            (GamepadButton.DPadDown, "Bottom"),
+            (GamepadButton.DPadUp, "Check"),
+            (GamepadButton.DPadUp, "Left"),
+        };
+        foreach (var (press, expected) in steps)
+        {
+            m.Tap(press);
+            Assert.Equal(expected, m.Focused);
+        }
+        Assert.Empty(m.Clicked);
+        m.Tap(GamepadButton.A);
+        Assert.Equal(["Left"], m.Clicked);
+        m.Tap(GamepadButton.DPadDown);
+        m.Tap(GamepadButton.A);
+        Assert.True(m.Check.isOn);
+        Assert.DoesNotContain("Hud", m.Clicked);
+    }
+
+    [Fact]
+    public void The_stick_steps_once_then_repeats_while_held()
+    {
+        using var m = new Menu();
+        m.Tap(GamepadButton.DPadUp);
+        Assert.Equal("Left", m.Focused);
+        m.F.Device.LeftStick(0f, -1f); // down
+        m.F.Host.Tick();
+        Assert.Equal("Check", m.Focused);
+        m.F.Host.RunFrames(5); // 0.1 s: less than the repeat delay
+        Assert.Equal("Check", m.Focused);
+        m.F.Host.RunFrames(20);
+        Assert.Equal("Bottom", m.Focused);
+        m.F.Device.LeftStick(0f, 0f);
+        m.F.Host.Tick();
+        m.F.Device.LeftStick(0f, 1f);
+        m.F.Host.Tick();
+        Assert.Equal("Check", m.Focused);
+    }
+
+    [Fact]
+    public void A_used_by_the_menu_is_not_also_the_games_jump_and_the_pad_never_focuses_outside_a_menu()
+    {
+        using var m = new Menu();
+        m.Tap(GamepadButton.DPadDown);
+        m.F.Device.Press(GamepadButton.A);
+        m.F.Host.Tick();
+        Assert.Equal(["Left"], m.Clicked);
+        Assert.False(m.F.Input.GetVirtualButton("Jump"));
+        m.F.Device.Release(GamepadButton.A);
+        m.F.Host.Tick();
+
+        m.F.Host.Run(() => m.Root.SetActive(false));
+        m.F.Host.Tick();
+        m.Tap(GamepadButton.DPadDown);
+        Assert.Null(m.Focused);
+        m.F.Device.Press(GamepadButton.A);
+        m.F.Host.Tick();
+        Assert.True(m.F.Input.GetVirtualButtonDown("Jump"), "outside the menus A is the game's again");
+        Assert.Equal(["Left"], m.Clicked);
+    }
+
+    [Fact]
+    public void A_panel_over_the_menu_hides_the_controls_under_it_and_B_clicks_its_back_button()
+    {
+        using var m = new Menu();
+        var overlay = m.F.Box("Overlay", 0, 0, 1280, 720); // a backdrop drawn over everything
+        m.F.Add<FocusScope>(overlay);
+        var close = m.F.Add<Button>(m.F.Box("Close", 540, 330, 200, 60, overlay.transform));
+        m.F.Host.Run(() =>
+        {
+            overlay.GetComponent<FocusScope>()!.backButton = close;
+            close.onClick.AddListener(() => { m.Clicked.Add("Close"); overlay.SetActive(false); });
+        });
+        m.F.Host.Tick();
+        m.Tap(GamepadButton.DPadDown);
+        Assert.Equal("Close", m.Focused);
+        m.Tap(GamepadButton.DPadLeft);
+        Assert.Equal("Close", m.Focused); // the menu's buttons under the backdrop cannot take it
+
+        m.F.Device.Press(GamepadButton.B);
+        m.F.Host.Tick();
+        Assert.Equal(["Close"], m.Clicked);
+        Assert.False(m.F.Input.GetVirtualButton("Cancel"), "the menu used that B");
+        m.F.Device.Release(GamepadButton.B);
+        m.F.Host.Tick();
+        m.Tap(GamepadButton.DPadDown);
+        Assert.Equal("Left", m.Focused);
+    }
+
+    [Fact]
+    public void A_mouse_click_hides_the_focus_frame_and_a_pulled_pad_stops_navigating()
+    {
+        using var m = new Menu();
+        m.Tap(GamepadButton.DPadDown);
+        var into = new List<UiDrawCommand>();
+        m.F.Ui.CollectDrawables(into);
+        int withFrame = into.Count;
+        m.F.Click(650, 290); // the right-hand button (children sit inside the menu's rect at 100, 100)
+        Assert.Equal("Right", m.Focused);
+        Assert.False(m.F.Ui.FocusVisible);
+        m.F.Ui.CollectDrawables(into);
+        Assert.Equal(withFrame - 4, into.Count);
+
+        m.F.Device.DisconnectPad().Press(GamepadButton.DPadDown);
+        m.F.Host.Tick();
+        Assert.Equal("Right", m.Focused);
+    }
+}
