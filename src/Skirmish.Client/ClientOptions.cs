@@ -8,7 +8,7 @@ internal sealed record ClientOptions
     public const string Usage =
         "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME] [--referee on|off]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
-        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-weapon SLOT] [--smoke-respawn] [--smoke-wall]\n" +
+        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-weapon SLOT] [--smoke-respawn] [--smoke-wall] [--smoke-pad]\n" +
         "                        [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]]\n" +
         "                       [--free-camera]\n" +
         "                       [--bench-render | --bench-match] [--seconds S] [--quality Low|Medium|High] [--breakdown] [--hide map,soldiers,props,other,hud,sky]";
@@ -95,6 +95,9 @@ internal sealed record ClientOptions
     /// <summary>Smoke flow: open the settings screen at this tab (0 to 3) for the screenshot, from the main menu.</summary>
     public int? SmokeSettings { get; init; }
 
+    /// <summary>The smoke run plugs in a scripted gamepad and plays its part with it (hints, the car, the settings tab).</summary>
+    public bool SmokePad { get; init; }
+
     /// <summary>Smoke flow: open the pause menu in the match for the screenshot.</summary>
     public bool SmokePause { get; init; }
 
@@ -154,7 +157,8 @@ internal sealed record ClientOptions
                 "--smoke-enemy" => o with { SmokeEnemy = Next() is "Zombie" or "Orc" or "Goblin" ? args[i] : throw new ArgumentException("--smoke-enemy is 'Zombie', 'Orc' or 'Goblin'.") },
 
                 "--free-camera" => o with { FreeCamera = true },
-                "--smoke-settings" => o with { SmokeSettings = Int(Next(), 0, 3) },
+                "--smoke-settings" => o with { SmokeSettings = Int(Next(), 0, Skirmish.Game.Content.Menu.SettingsScreenTemplate.TabNames.Length - 1) },
+                "--smoke-pad" => o with { SmokePad = true },
                 "--smoke-pause" => o with { SmokePause = true },
                 "--smoke-respawn" => o with { SmokeRespawn = true },
                 "--smoke-wall" => o with { SmokeWall = true },

@@ -27,6 +27,7 @@ internal sealed partial class SmokeFlow
             });
             Add("waiting for a key", () => framesInStep > 3, () => QueueKey(Key.R));
         }
+        if (tab == 4 && options.SmokePad) AddPadSettingsSteps();
         Add("the tab to settle", () => framesInStep > 20, () => { });
     }
 

@@ -27,9 +27,12 @@ public sealed partial class UiSystem
     /// <summary>Width of that frame in pixels.</summary>
     public float FocusFrameWidth { get; set; } = 3f;
 
+    /// <summary>Set while a screen reads the pad's buttons itself (waiting for a new binding): the pad then moves no focus.</summary>
+    public bool NavigationSuspended { get; set; }
+
     private void Navigate(InputSystem input)
     {
-        if (!input.GamepadConnected)
+        if (!input.GamepadConnected || NavigationSuspended)
         {
             heldDirection = Vector2.Zero;
             return;

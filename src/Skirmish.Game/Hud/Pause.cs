@@ -33,7 +33,8 @@ public sealed class Pause : Component
         if (settings is not null && settings.IsOpen)
         {
             menu?.SetActive(false);
-            if (VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel)) settings.Back();
+            bool padTaken = settings.TakesPadButtons && gameObject.Context.Input.GamepadButtonDown(Core.Names.Inputs.Cancel);
+            if (VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel) && !padTaken) settings.Back();
             return;
         }
         if (!isPaused && VirtualInput.GetButtonDown(Core.Names.Inputs.Pause))
