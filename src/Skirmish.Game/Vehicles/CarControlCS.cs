@@ -76,7 +76,7 @@ public sealed class CarControlCS : VehicleSeat, IStreamObserver
         {
             if (rb.centerOfMass != centerOfGravity) rb.centerOfMass = centerOfGravity;
             if (mobileInput)
-                Drive(VirtualInput.GetAxis(Names.Inputs.Vertical), VirtualInput.GetAxis(Names.Inputs.Horizontal), VirtualInput.GetButton(Names.Inputs.Jump));
+                Drive(Stronger(VirtualInput.GetAxis(Names.Inputs.Vertical), VirtualInput.GetAxis(Names.Inputs.Throttle)), VirtualInput.GetAxis(Names.Inputs.Horizontal), VirtualInput.GetButton(Names.Inputs.Jump));
             else
                 Drive(Stronger(Input.GetAxis(Names.Inputs.Vertical), Input.GetAxis(Names.Inputs.Throttle)), Input.GetAxis(Names.Inputs.Horizontal), Input.GetButton(Names.Inputs.Jump));
             var v = rb.velocity;
