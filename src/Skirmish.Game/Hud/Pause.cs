@@ -6,7 +6,7 @@ using Skirmish.Game.Settings;
 namespace Skirmish.Game.Hud;
 
 /// <summary>
-/// The pause menu: the "Pause" button opens it, "Cancel" (Escape, a pad's B) or "Pause" again (a pad's Start) closes it; its buttons set the state
+/// The pause menu: the "Pause" button opens it, "Cancel" (Escape, a pad's B) closes it, and so does a pad's "Pause" (Start) as pads do; its buttons set the state
 /// through <see cref="ResumeButton"/> and the panel follows on the next frame. Nothing stops behind it:
 /// the match, the network and the avatar go on. While the settings screen is open over it, Escape goes
 /// back from the settings screen first.
@@ -42,7 +42,7 @@ public sealed class Pause : Component
             isPaused = true;
             menu?.SetActive(true);
         }
-        else if (isPaused && (VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel) || VirtualInput.GetButtonDown(Core.Names.Inputs.Pause)))
+        else if (isPaused && (VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel) || gameObject.Context.Input.GamepadButtonDown(Core.Names.Inputs.Pause)))
         {
             isPaused = false;
             menu?.SetActive(false);
