@@ -6,17 +6,21 @@ namespace Skirmish.Engine.Input;
 
 /// <summary>
 /// Turns the device's raw state into this frame's input, in the input phase of the frame:
-/// poll the device, compute key and mouse edges, route pointers and keyboard to the UI, let touch
-/// controls feed their virtual inputs, then evaluate the named axes and buttons.
+/// poll the device, compute key, mouse and gamepad edges, route pointers, keyboard and the pad's
+/// menu focus to the UI, let touch controls feed their virtual inputs, then evaluate the named axes
+/// and buttons.
 /// </summary>
 /// <remarks>
 /// Two layers read the result. <see cref="Input"/> is the engine's own input: raw keys, mouse and
-/// touches, and the bound axes and buttons from the keyboard and mouse only. <see cref="VirtualInput"/>
+/// touches, and the bound axes and buttons from the keyboard, mouse and gamepad. <see cref="VirtualInput"/>
 /// is what the game's controls read: the same bindings combined with touch controls. Both layers
 /// leave out a mouse button whose press landed on the UI (a click on a button is not "Fire"), and
 /// neither sees keys while a text field has focus. The virtual look axes ("Mouse X"/"Mouse Y")
 /// take mouse motion only while the cursor is locked or while a mouse button pressed away from the
-/// UI is held, so moving the pointer across the menus or HUD never turns the camera.
+/// UI is held, so moving the pointer across the menus or HUD never turns the camera; a pad's
+/// right stick always looks. Likewise a pad button the menus used (A on a focused control, B for
+/// back) is not the game's until it is released, and no pad button reaches the game while a text
+/// field has focus.
 /// </remarks>
 public sealed class InputSystem : EngineSystem
 {
