@@ -168,4 +168,32 @@ public sealed class GamepadFocusTests
         m.F.Host.Tick();
         Assert.Equal("Right", m.Focused);
     }
+
+    [Fact]
+    public void While_a_text_field_takes_the_typing_the_pad_reaches_the_game_no_more_than_the_keys()
+    {
+        using var f = new UiFixture();
+        f.Device.ConnectPad();
+        var go = f.Box("Chat", 100, 100, 300, 40);
+        var field = f.Host.Run(() =>
+        {
+            var label = new GameObject("Text", go.transform);
+            label.AddComponent<RectTransform>().Stretch();
+            var field = go.AddComponent<InputField>();
+            field.textComponent = label.AddComponent<Text>();
+            return field;
+        });
+        f.Click(390, 120);
+        Assert.True(field.isFocused);
+        f.Device.Press(GamepadButton.A).Press(Key.Space);
+        f.Host.Tick();
+        Assert.False(f.Input.GetVirtualButton("Jump"));
+        f.Device.Release(GamepadButton.A).Release(Key.Space);
+        f.Host.Tick();
+        f.Host.Run(() => f.Ui.SetSelected(null));
+        f.Host.Tick();
+        f.Device.Press(GamepadButton.A);
+        f.Host.Tick();
+        Assert.True(f.Input.GetVirtualButtonDown("Jump"));
+    }
 }
