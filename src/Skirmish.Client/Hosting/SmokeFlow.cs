@@ -104,6 +104,9 @@ internal sealed partial class SmokeFlow
         else if (options.SmokePad && options.SmokeVehicle is null) AddPadHintSteps();
         else if (options.SmokeVehicle == "plane") AddPlaneSteps();
         else if (options.SmokeVehicle is { } vehicle) AddVehicleSteps(vehicle is "heli" or "heli-top", vehicle == "heli-top");
+        // In the aircraft the flight is flown on the keys; a pad button at the end turns the hints to the pad.
+        if (options.SmokePad && options.SmokeVehicle is "plane" or "heli" or "heli-top")
+            Add("the pad in use", () => framesInStep > 2, () => QueuePad(Engine.Input.GamepadButton.X));
         if (options.SmokeMode == "Zombies" && options.SmokeEnemy is null) AddZombiesSteps();
         if (options.SmokeEnemy is { } kind) AddEnemyCloseUpSteps(kind);
         if (options.SmokePause) AddPauseSteps();

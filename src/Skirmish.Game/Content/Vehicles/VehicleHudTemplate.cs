@@ -66,13 +66,4 @@ public static class VehicleHudTemplate
     }
 
     private static void Hidden(GameObject go) => go.SetActive(false);
-
-    // A caption that names the bound key, or the pad's button once the pad is in use.
-    private static GameObject Hint(GameObject go, string keyboard, string? gamepad = null)
-    {
-        var hint = go.AddComponent<ControlHint>();
-        hint.keyboard = keyboard;
-        hint.gamepad = gamepad ?? keyboard;
-        return go;
-    }
 }
