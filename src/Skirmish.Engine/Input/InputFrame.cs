@@ -26,6 +26,7 @@ public sealed class InputFrame
     private readonly List<char> typed = new(MaxTypedChars);
     private readonly List<Touch> touches = new(MaxTouches);
     private string? pastedText;
+    private string? rawPadName;
 
     /// <summary>Mouse position in window pixels, y down.</summary>
     public Vector2 MousePosition { get; set; }
@@ -86,8 +87,22 @@ public sealed class InputFrame
     {
         if (!connected) ReleaseGamepad();
         GamepadConnected = connected;
-        name ??= "";
-        GamepadName = !connected ? "" : name.Length > MaxGamepadNameLength ? name[..MaxGamepadNameLength] : name;
+        GamepadName = connected ? CleanName(name) : "";
+    }
+
+    // The name goes into the log: no control characters (a line break would forge a line), and bounded.
+    private string CleanName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "";
+        if (name == rawPadName) return GamepadName; // polled every frame: the same name costs nothing
+        rawPadName = name;
+        var chars = new System.Text.StringBuilder(Math.Min(name.Length, MaxGamepadNameLength));
+        foreach (char c in name)
+        {
+            if (chars.Length == MaxGamepadNameLength) break;
+            if (!char.IsControl(c)) chars.Append(c);
+        }
+        return chars.ToString();
     }
 
     public bool GetGamepadButton(GamepadButton button) => (uint)button < (uint)padButtons.Length && padButtons[(int)button];

@@ -199,7 +199,9 @@ public sealed partial class UiSystem
             var go = graphics[i].gameObject;
             var s = go.GetComponent<Selectable>();
             if (s is null || !s.IsInteractable || candidates.Contains(s)) continue;
-            if (FindComponent<FocusScope>(go) is null || !Reachable(s)) continue;
+            // A drop-down's list opens on the canvas, outside the scope of the drop-down the pad opened.
+            bool inList = openedByPad?.ListObject is { } list && go.transform.IsChildOf(list.transform);
+            if ((!inList && FindComponent<FocusScope>(go) is null) || !Reachable(s)) continue;
             candidates.Add(s);
         }
     }

@@ -129,10 +129,10 @@ public sealed class GamepadTests
         Assert.Contains("Gamepad disconnected", host.Context.Log.Messages());
         host.RunFrames(3);
 
-        pad.ConnectPad("Second pad").Press(GamepadButton.A);
+        pad.ConnectPad("Second\n[server] E forged line\u0007 pad").Press(GamepadButton.A);
         host.Tick();
         Assert.True(input.GetVirtualButtonDown("Jump"));
-        Assert.Contains("Gamepad connected: Second pad", host.Context.Log.Messages());
+        Assert.Contains("Gamepad connected: Second[server] E forged line pad", host.Context.Log.Messages()); // a driver's name cannot break the log's lines
     }
 
     [Fact]

@@ -196,4 +196,27 @@ public sealed class GamepadFocusTests
         f.Host.Tick();
         Assert.True(f.Input.GetVirtualButtonDown("Jump"));
     }
+
+    [Fact]
+    public void A_drop_down_opened_with_A_lists_its_rows_for_the_pad_even_outside_the_menus_scope()
+    {
+        using var m = new Menu();
+        var drop = m.F.Add<Dropdown>(m.F.Box("Drop", 350, 300, 200, 40, m.Root.transform));
+        m.F.Host.Run(() => drop.AddOptions(["One", "Two", "Three"]));
+        m.F.Host.Tick();
+        m.Tap(GamepadButton.DPadDown);
+        m.Tap(GamepadButton.DPadDown);
+        Assert.Equal("Check", m.Focused);
+        m.Tap(GamepadButton.DPadRight);
+        Assert.Equal("Drop", m.Focused);
+        m.Tap(GamepadButton.A);
+        Assert.True(drop.IsExpanded);
+        Assert.StartsWith("Item 0", m.Focused); // the chosen row; the list hangs from the canvas, not the menu
+        m.Tap(GamepadButton.DPadDown);
+        m.Tap(GamepadButton.DPadDown);
+        Assert.StartsWith("Item 2", m.Focused);
+        m.Tap(GamepadButton.A);
+        Assert.False(drop.IsExpanded);
+        Assert.Equal(2, drop.value);
+    }
 }
