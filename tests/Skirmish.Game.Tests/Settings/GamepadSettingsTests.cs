@@ -138,4 +138,21 @@ public sealed class GamepadSettingsTests : IDisposable
             host.Run(() => GameSettings.Current.ResetGamepad());
         }
     }
+
+    [Fact]
+    public void A_hint_names_the_rebound_key_or_pad_button_of_the_device_in_use()
+    {
+        using var host = TestHosts.Create();
+        const string template = "ENTER CAR  [{Use}] · {Climb} / {Descend} · {Vertical+} · {NoSuchAction}";
+        string Format(InputDeviceKind d) => host.Run(() => Skirmish.Game.Hud.ControlHint.Format(template, d, GameSettings.Current));
+        Assert.Equal("ENTER CAR  [F] · Space / Left Ctrl · W · NoSuchAction", Format(InputDeviceKind.KeyboardMouse));
+        Assert.Equal("ENTER CAR  [Y] · RT / LT · W · NoSuchAction", Format(InputDeviceKind.Gamepad)); // the stick's move has no pad row: the key stays
+        host.Run(() =>
+        {
+            GameSettings.Current.Rebind("Use", InputControl.Of(Key.G));
+            GameSettings.Current.RebindGamepad("Use", GamepadButton.DPadRight);
+        });
+        Assert.StartsWith("ENTER CAR  [G]", Format(InputDeviceKind.KeyboardMouse));
+        Assert.StartsWith("ENTER CAR  [D-pad right]", Format(InputDeviceKind.Gamepad));
+    }
 }
