@@ -141,7 +141,14 @@ public sealed partial class UiSystem
             if (chosen is not null) Focus(chosen);
             return;
         }
+        bool listRow = openedByPad?.ListObject is { } list && target.transform.IsChildOf(list.transform);
         Send<IPointerClickHandler>(target.gameObject, NavigationEvent(target), static (h, d) => h.OnPointerClick(d));
+        if (listRow && openedByPad is { } owner)
+        {
+            // A row picked: the list is gone, the focus goes back to its drop-down.
+            openedByPad = null;
+            Focus(owner);
+        }
     }
 
     private PointerEventData NavigationEvent(Selectable target)

@@ -218,5 +218,6 @@ public sealed class GamepadFocusTests
         m.Tap(GamepadButton.A);
         Assert.False(drop.IsExpanded);
         Assert.Equal(2, drop.value);
+        Assert.Equal("Drop", m.Focused);
     }
 }
