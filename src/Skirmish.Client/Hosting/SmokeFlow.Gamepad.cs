@@ -43,12 +43,12 @@ internal sealed partial class SmokeFlow
         Add("three seconds on the throttle", () => framesInStep >= 180, () => device.SetAxis(GamepadAxis.RightTrigger, 0f));
     }
 
-    /// <summary>On the gamepad tab: the pad moves the focus down the page so its frame shows.</summary>
-    private void AddPadSettingsSteps()
+    /// <summary>On a settings tab: the pad moves the focus down the page so its frame shows.</summary>
+    private void AddPadSettingsSteps(int taps)
     {
-        Add("the gamepad tab", () => framesInStep > 3, () =>
+        Add("the tab with the pad", () => framesInStep > 3, () =>
         {
-            for (int i = 0; i < 4; i++) QueuePad(GamepadButton.DPadDown);
+            for (int i = 0; i < taps; i++) QueuePad(GamepadButton.DPadDown);
         });
     }
 }

@@ -177,24 +177,35 @@ public sealed partial class UiSystem
         return best;
     }
 
-    // The nearest control that way, favouring ones in line with the current over ones off to the side.
+    // The nearest control that way, measured between the controls' edges. One in line (its row or
+    // column overlapping the current one's) comes first; only with none in line does the search look
+    // off to the side, the gap along the way then counting twice the offset across it, so down from a
+    // tab lands on the first row beneath even when that row starts further right.
     private Selectable? Neighbour(Selectable from, Vector2 dir)
     {
-        var origin = RectOf(from).center;
+        var a = RectOf(from);
+        bool vertical = dir.Y != 0f;
         Selectable? best = null;
         float bestScore = float.PositiveInfinity;
+        bool bestInLine = false;
         foreach (var c in candidates)
         {
             if (c == from) continue;
-            var v = RectOf(c).center - origin;
-            float along = Vector2.Dot(v, dir);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
-            float score = along + 2f * across;
-            if (score < bestScore) (best, bestScore) = (c, score);
+            var r = RectOf(c);
+            if (!Beyond(a, r.center, dir)) continue; // on the same row (or column) is not "that way"
+            float gapX = MathF.Max(0f, MathF.Max(r.xMin - a.xMax, a.xMin - r.xMax));
+            float gapY = MathF.Max(0f, MathF.Max(r.yMin - a.yMax, a.yMin - r.yMax));
+            float along = vertical ? gapY : gapX, across = vertical ? gapX : gapY;
+            bool inLine = across == 0f;
+            if (bestInLine && !inLine) continue;
+            float score = along + 0.5f * across;
+            if ((inLine && !bestInLine) || score < bestScore) (best, bestScore, bestInLine) = (c, score, inLine);
         }
         return best;
     }
+
+    private static bool Beyond(Rect from, Vector2 point, Vector2 dir) =>
+        dir.X > 0f ? point.X > from.xMax : dir.X < 0f ? point.X < from.xMin : dir.Y > 0f ? point.Y > from.yMax : point.Y < from.yMin;
 
     private static Rect RectOf(Selectable s) => s.targetGraphic?.ScreenRect ?? s.GetComponent<RectTransform>()?.ScreenRect ?? default;
 

@@ -220,4 +220,24 @@ public sealed class GamepadFocusTests
         Assert.Equal(2, drop.value);
         Assert.Equal("Drop", m.Focused);
     }
+
+    // The settings screen's shape: tabs on the left, each row's control far to the right, and a small
+    // check box lower down whose centre lies nearer the tab's than the wide first row's does.
+    [Fact]
+    public void Down_from_a_tab_lands_on_the_first_row_even_when_its_control_starts_further_right()
+    {
+        using var f = new UiFixture();
+        f.Device.ConnectPad();
+        var page = f.Box("Page", 0, 0, 1280, 720);
+        f.Host.Run(() => page.GetComponent<Image>()!.raycastTarget = false);
+        f.Add<FocusScope>(page);
+        var tab = f.Add<Button>(f.Box("Tab", 100, 100, 140, 40, page.transform));
+        f.Add<Button>(f.Box("Wide", 420, 180, 380, 40, page.transform));
+        f.Add<Toggle>(f.Box("Small", 420, 350, 32, 32, page.transform));
+        f.Host.Tick();
+        f.Host.Run(() => f.Ui.SetSelected(tab.gameObject));
+        f.Device.Press(GamepadButton.DPadDown);
+        f.Host.Tick();
+        Assert.Equal("Wide", f.Ui.Selected?.name);
+    }
 }
