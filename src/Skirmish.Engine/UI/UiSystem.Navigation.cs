@@ -177,35 +177,33 @@ public sealed partial class UiSystem
         return best;
     }
 
-    // The nearest control that way, measured between the controls' edges. One in line (its row or
-    // column overlapping the current one's) comes first; only with none in line does the search look
-    // off to the side, the gap along the way then counting twice the offset across it, so down from a
-    // tab lands on the first row beneath even when that row starts further right.
+    // The nearest control that way: one whose near edge lies past the current control's centre,
+    // measured between edges, the gap along the way counting twice the offset across it. So down from
+    // a tab lands on the first row beneath even when that row starts further right, and right from a
+    // check box takes the control beside it, not one above that merely reaches past it.
     private Selectable? Neighbour(Selectable from, Vector2 dir)
     {
         var a = RectOf(from);
         bool vertical = dir.Y != 0f;
         Selectable? best = null;
-        float bestScore = float.PositiveInfinity;
-        bool bestInLine = false;
+        float bestScore = float.PositiveInfinity, bestDistance = float.PositiveInfinity;
         foreach (var c in candidates)
         {
             if (c == from) continue;
             var r = RectOf(c);
-            if (!Beyond(a, r.center, dir)) continue; // on the same row (or column) is not "that way"
+            if (!Beyond(a, r, dir)) continue;
             float gapX = MathF.Max(0f, MathF.Max(r.xMin - a.xMax, a.xMin - r.xMax));
             float gapY = MathF.Max(0f, MathF.Max(r.yMin - a.yMax, a.yMin - r.yMax));
-            float along = vertical ? gapY : gapX, across = vertical ? gapX : gapY;
-            bool inLine = across == 0f;
-            if (bestInLine && !inLine) continue;
-            float score = along + 0.5f * across;
-            if ((inLine && !bestInLine) || score < bestScore) (best, bestScore, bestInLine) = (c, score, inLine);
+            float score = vertical ? gapY + 0.5f * gapX : gapX + 0.5f * gapY;
+            float distance = Vector2.DistanceSquared(r.center, a.center); // between equals, the nearer centre
+            if (score < bestScore || (score == bestScore && distance < bestDistance)) (best, bestScore, bestDistance) = (c, score, distance);
         }
         return best;
     }
 
-    private static bool Beyond(Rect from, Vector2 point, Vector2 dir) =>
-        dir.X > 0f ? point.X > from.xMax : dir.X < 0f ? point.X < from.xMin : dir.Y > 0f ? point.Y > from.yMax : point.Y < from.yMin;
+    private static bool Beyond(Rect from, Rect to, Vector2 dir) =>
+        dir.X > 0f ? to.xMin >= from.center.X : dir.X < 0f ? to.xMax <= from.center.X
+        : dir.Y > 0f ? to.yMin >= from.center.Y : to.yMax <= from.center.Y;
 
     private static Rect RectOf(Selectable s) => s.targetGraphic?.ScreenRect ?? s.GetComponent<RectTransform>()?.ScreenRect ?? default;
 
@@ -246,8 +244,9 @@ public sealed partial class UiSystem
         var r = RectOf(s);
         var clip = view.ScreenRect;
         float scale = s.targetGraphic?.Scale is > 0f and var sc ? sc : 1f;
-        if (r.yMax > clip.yMax) scroll.scrollOffset += (r.yMax - clip.yMax) / scale;
-        else if (r.y < clip.y) scroll.scrollOffset -= (clip.y - r.y) / scale;
+        float margin = FocusFrameWidth + 2f; // the focus frame shows too
+        if (r.yMax + margin > clip.yMax) scroll.scrollOffset += (r.yMax + margin - clip.yMax) / scale;
+        else if (r.y - margin < clip.y) scroll.scrollOffset -= (clip.y - r.y + margin) / scale;
     }
 
     /// <summary>A frame around the focused control while the pad moves the focus.</summary>
