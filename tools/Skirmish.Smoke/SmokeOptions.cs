@@ -11,7 +11,7 @@ public sealed class SmokeOptions
     public static readonly string Usage =
         "Usage: Skirmish.Smoke --smoke FILE.png [client options] [--frames N] [--nickname NAME] [--smoke-role create|join] [--smoke-map NAME]\n" +
         "                      [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]]\n" +
-        "                      [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause]\n" +
+        "                      [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-pad]\n" +
         "                      [--smoke-weapon SLOT] [--smoke-respawn] [--smoke-wall] [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]\n" +
         ClientOptions.Usage.Replace("Usage: Skirmish.Client", "Client options:", StringComparison.Ordinal);
 
@@ -66,8 +66,11 @@ public sealed class SmokeOptions
     /// <summary>An enemy kind to stand before the camera for a close look.</summary>
     public string? SmokeEnemy { get; private set; }
 
-    /// <summary>Open the settings screen at this tab (0 to 3) for the screenshot, from the main menu.</summary>
+    /// <summary>Open the settings screen at this tab (0 graphics … 4 gamepad) for the screenshot, from the main menu.</summary>
     public int? SmokeSettings { get; private set; }
+
+    /// <summary>Plug in a scripted gamepad and play the run's part with it (hints, the car, the settings tab).</summary>
+    public bool SmokePad { get; private set; }
 
     /// <summary>Open the pause menu in the match for the screenshot.</summary>
     public bool SmokePause { get; private set; }
@@ -98,7 +101,8 @@ public sealed class SmokeOptions
             case "--smoke-turn": SmokeTurn = ClientOptions.Int(value(), -360, 360); break;
             case "--smoke-mode": SmokeMode = value(); break;
             case "--smoke-enemy": SmokeEnemy = OneOf(value(), option, "Zombie", "Orc", "Goblin"); break;
-            case "--smoke-settings": SmokeSettings = ClientOptions.Int(value(), 0, 3); break;
+            case "--smoke-settings": SmokeSettings = ClientOptions.Int(value(), 0, Game.Content.Menu.SettingsScreenTemplate.TabNames.Length - 1); break;
+            case "--smoke-pad": SmokePad = true; break;
             case "--smoke-pause": SmokePause = true; break;
             case "--smoke-respawn": SmokeRespawn = true; break;
             case "--smoke-wall": SmokeWall = true; break;

@@ -27,7 +27,7 @@ public sealed class AvatarBenchMode : IBenchMode
 {
     public string Name => "avatar";
     public string Description => "a client's frame in City_Night with its avatar, 15 remote avatars and 100 props "
-        + "[frames] [--vehicles: 6 remote driven vehicles] [--firing: every soldier firing, 10 rockets in flight] [--bare: no remote avatars or props] [--no-bonuses]";
+        + "[frames] [--vehicles: 6 remote driven vehicles] [--firing: every soldier firing, 10 rockets in flight] [--bare: no remote avatars or props] [--no-bonuses] [--pad: the local player walks and turns on a gamepad's sticks]";
 
     public int Run(string[] args)
     {
@@ -35,6 +35,7 @@ public sealed class AvatarBenchMode : IBenchMode
         bool firing = args.Contains("--firing");
         bool bare = args.Contains("--bare");
         bool bonuses = !args.Contains("--no-bonuses");
+        bool pad = args.Contains("--pad");
         args = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 1500;
         using var cluster = TestCluster.InProcess(2, GameContent.Register, frameTime: 1f / 60f);
@@ -86,7 +87,8 @@ public sealed class AvatarBenchMode : IBenchMode
         // The local player walks forward and turns; the crowd circles on its own client. Warm-up runs
         // until the master has laid every bonus, so the window measures steady play; bonuses laid or
         // taken inside it are reported, as they allocate by design.
-        var keys = new ScriptedInputDevice().Press(Key.W);
+        // On a pad: the left stick pushed forward and the right one turning at full tilt, about the mouse's circle.
+        var keys = pad ? new ScriptedInputDevice().ConnectPad().LeftStick(0f, 1f).RightStick(1f, 0f) : new ScriptedInputDevice().Press(Key.W);
         me.Context.Input.Device = keys;
         me.Run(() =>
         {
@@ -113,7 +115,7 @@ public sealed class AvatarBenchMode : IBenchMode
                 }
             });
             if (driven.Count > 0) other.Run(() => MoveVehicles(driven, centre, t));
-            keys.AddMouseDelta(new Vector2(10f, 0f)); // a circle of about 2 m
+            if (!pad) keys.AddMouseDelta(new Vector2(10f, 0f)); // a circle of about 2 m
             cluster.PollServer();
             other.Tick();
             int bonusesBefore = warm ? 0 : me.Run(BonusViews).Count;

@@ -101,7 +101,8 @@ public sealed class ClientApp
                 if (driver is not null) using (ctx.Enter()) driver.BeforeTick(ctx, sw, sh);
                 ctx.Tick(dt);
                 HandleWindowKeys(ctx, playerSettings, overlay);
-                device.ApplyCursor(ctx.Input.LockState, ctx.Input.CursorVisible);
+                // A player on the pad has no use for the pointer: it hides until the mouse moves again.
+                device.ApplyCursor(ctx.Input.LockState, ctx.Input.CursorVisible && ctx.Input.LastDevice != Engine.Input.InputDeviceKind.Gamepad);
                 audio?.Pump();
                 overlay.Record(driver?.FrameTime ?? Raylib.GetFrameTime());
                 if (probe is { Done: false } && Skirmish.Game.Core.Names.Scenes.IsMap(ctx.Scenes.CurrentName)) probe.Sample(Raylib.GetFrameTime());

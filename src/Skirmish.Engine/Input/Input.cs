@@ -5,7 +5,7 @@ namespace Skirmish.Engine.Input;
 
 /// <summary>
 /// The engine's own input in the current context: raw keys, mouse and touches, and the named axes
-/// and buttons bound to the keyboard and mouse. On-screen touch controls are read through
+/// and buttons bound to the keyboard, mouse and gamepad. On-screen touch controls are read through
 /// <see cref="VirtualInput"/> instead.
 /// </summary>
 public static class Input

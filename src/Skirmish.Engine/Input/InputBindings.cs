@@ -18,6 +18,9 @@ public sealed class InputBindings
 {
     public const float MousePixelsToAxis = 0.1f;
 
+    /// <summary>Look axis units per second at full stick tilt: about 120° a second of turning, 150° of pitch.</summary>
+    public const float PadLookX = 60f, PadLookY = 30f;
+
     public List<AxisBinding> Axes { get; } = new();
     public List<ButtonBinding> Buttons { get; } = new();
 
@@ -31,6 +34,7 @@ public sealed class InputBindings
 
     public InputBindings AddButton(string name, Key key) => AddButton(name, InputControl.Of(key));
     public InputBindings AddButton(string name, MouseButton button) => AddButton(name, InputControl.Of(button));
+    public InputBindings AddButton(string name, GamepadButton button) => AddButton(name, InputControl.Of(button));
 
     /// <summary>Every binding of the named button.</summary>
     public IEnumerable<InputControl> ControlsOf(string button)
@@ -39,8 +43,8 @@ public sealed class InputBindings
             if (b.Name == button) yield return b.Control;
     }
 
-    /// <summary>The keyboard-and-mouse layout players expect.</summary>
-    public static InputBindings CreateDefault() => new InputBindings()
+    /// <summary>The keyboard-and-mouse layout players expect, and the gamepad's beside it.</summary>
+    public static InputBindings CreateDefault() => AddGamepad(new InputBindings()
         .AddAxis(new AxisBinding("Horizontal", AxisSource.Keys, Key.A, Key.D))
         .AddAxis(new AxisBinding("Horizontal", AxisSource.Keys, Key.Left, Key.Right))
         .AddAxis(new AxisBinding("Vertical", AxisSource.Keys, Key.S, Key.W))
@@ -77,7 +81,46 @@ public sealed class InputBindings
         .AddButton("Fullscreen", Key.F11)
         .AddButton("Screenshot", Key.F12)
         .AddButton("Submit", Key.Enter)
-        .AddButton("Cancel", Key.Escape);
+        .AddButton("Cancel", Key.Escape));
+
+    /// <summary>
+    /// The pad as shooters lay it out: sticks move and look, triggers aim and fire, A jumps, B
+    /// crouches, X reloads, Y gets in and out, the bumpers scope and change weapon. In the vehicles
+    /// the triggers are the throttle and brake (car), the throttle (aeroplane, with the bumpers as
+    /// rudder) or climb and descend (helicopter). The menus take A to activate and B to go back.
+    /// "Throttle" and "Yaw" are pad-only axes the vehicles read beside the movement axes, so on
+    /// foot the triggers never walk the soldier.
+    /// </summary>
+    private static InputBindings AddGamepad(InputBindings t) => t
+        .AddAxis(new AxisBinding("Horizontal", AxisSource.GamepadAxis, PadAxis: GamepadAxis.LeftX, Sensitivity: 1f))
+        .AddAxis(new AxisBinding("Vertical", AxisSource.GamepadAxis, PadAxis: GamepadAxis.LeftY, Sensitivity: 1f))
+        .AddAxis(new AxisBinding("Mouse X", AxisSource.GamepadLook, PadAxis: GamepadAxis.RightX, Sensitivity: PadLookX))
+        .AddAxis(new AxisBinding("Mouse Y", AxisSource.GamepadLook, PadAxis: GamepadAxis.RightY, Sensitivity: PadLookY))
+        .AddAxis(new AxisBinding("Throttle", AxisSource.GamepadAxis, PadAxis: GamepadAxis.RightTrigger, PadNegativeAxis: GamepadAxis.LeftTrigger, Sensitivity: 1f))
+        .AddAxis(new AxisBinding("Yaw", AxisSource.GamepadAxis, PadAxis: GamepadAxis.RightX, Sensitivity: 1f))
+        .AddButton("Fire", GamepadButton.RightTrigger)
+        .AddButton("Aim", GamepadButton.LeftTrigger)
+        .AddButton("Jump", GamepadButton.A)
+        .AddButton("Run", GamepadButton.LeftStick)
+        .AddButton("Sit", GamepadButton.B)
+        .AddButton("Reload", GamepadButton.X)
+        .AddButton("NextWeapon", GamepadButton.RightBumper)
+        .AddButton("Remove", GamepadButton.DPadDown)
+        .AddButton("Score", GamepadButton.Back)
+        .AddButton("Pause", GamepadButton.Start)
+        .AddButton("Music", GamepadButton.DPadLeft)
+        .AddButton("Use", GamepadButton.Y)
+        .AddButton("Scope", GamepadButton.LeftBumper)
+        .AddButton("Zoom", GamepadButton.RightStick)
+        .AddButton("SpawnMenu", GamepadButton.DPadUp)
+        .AddButton("ThrottleUp", GamepadButton.RightTrigger)
+        .AddButton("ThrottleDown", GamepadButton.LeftTrigger)
+        .AddButton("YawLeft", GamepadButton.LeftBumper)
+        .AddButton("YawRight", GamepadButton.RightBumper)
+        .AddButton("Climb", GamepadButton.RightTrigger)
+        .AddButton("Descend", GamepadButton.LeftTrigger)
+        .AddButton("Submit", GamepadButton.A)
+        .AddButton("Cancel", GamepadButton.B);
 
     /// <summary>One line per binding, for help text and documentation.</summary>
     public IEnumerable<string> Describe()

@@ -1,9 +1,12 @@
 namespace Skirmish.Engine.Input;
 
-/// <summary>One physical control a button binding listens to: a key, a mouse button or a wheel direction.</summary>
-public readonly record struct InputControl(InputControlKind Kind, Key Key = Key.None, MouseButton Mouse = MouseButton.Left)
+/// <summary>One physical control a button binding listens to: a key, a mouse button, a wheel direction or a gamepad button.</summary>
+public readonly record struct InputControl(InputControlKind Kind, Key Key = Key.None, MouseButton Mouse = MouseButton.Left,
+    GamepadButton Pad = GamepadButton.None)
 {
     public static InputControl Of(Key key) => new(InputControlKind.Key, key);
+    public static InputControl Of(GamepadButton button) => new(InputControlKind.Gamepad, Pad: button);
+    public bool IsGamepad => Kind == InputControlKind.Gamepad;
     public static InputControl Of(MouseButton button) => new(InputControlKind.Mouse, Mouse: button);
     public static readonly InputControl WheelUp = new(InputControlKind.WheelUp);
     public static readonly InputControl WheelDown = new(InputControlKind.WheelDown);
@@ -14,6 +17,7 @@ public readonly record struct InputControl(InputControlKind Kind, Key Key = Key.
         InputControlKind.Mouse => $"{Mouse} mouse button",
         InputControlKind.WheelUp => "Mouse wheel up",
         InputControlKind.WheelDown => "Mouse wheel down",
+        InputControlKind.Gamepad => $"Gamepad {Pad}",
         _ => Kind.ToString(),
     };
 }

@@ -6,22 +6,27 @@ namespace Skirmish.Engine.Input;
 
 /// <summary>
 /// Turns the device's raw state into this frame's input, in the input phase of the frame:
-/// poll the device, compute key and mouse edges, route pointers and keyboard to the UI, let touch
-/// controls feed their virtual inputs, then evaluate the named axes and buttons.
+/// poll the device, compute key, mouse and gamepad edges, route pointers, keyboard and the pad's
+/// menu focus to the UI, let touch controls feed their virtual inputs, then evaluate the named axes
+/// and buttons.
 /// </summary>
 /// <remarks>
 /// Two layers read the result. <see cref="Input"/> is the engine's own input: raw keys, mouse and
-/// touches, and the bound axes and buttons from the keyboard and mouse only. <see cref="VirtualInput"/>
+/// touches, and the bound axes and buttons from the keyboard, mouse and gamepad. <see cref="VirtualInput"/>
 /// is what the game's controls read: the same bindings combined with touch controls. Both layers
 /// leave out a mouse button whose press landed on the UI (a click on a button is not "Fire"), and
 /// neither sees keys while a text field has focus. The virtual look axes ("Mouse X"/"Mouse Y")
 /// take mouse motion only while the cursor is locked or while a mouse button pressed away from the
-/// UI is held, so moving the pointer across the menus or HUD never turns the camera.
+/// UI is held, so moving the pointer across the menus or HUD never turns the camera; a pad's
+/// right stick always looks. Likewise a pad button the menus used (A on a focused control, B for
+/// back) is not the game's until it is released, and no pad button reaches the game while a text
+/// field has focus.
 /// </remarks>
-public sealed class InputSystem : EngineSystem
+public sealed partial class InputSystem : EngineSystem
 {
     public const string LookX = "Mouse X";
     public const string LookY = "Mouse Y";
+
 
     private readonly bool[] keys = new bool[(int)Key.Count];
     private readonly bool[] keysPrev = new bool[(int)Key.Count];
@@ -97,13 +102,13 @@ public sealed class InputSystem : EngineSystem
     public bool GetMouseButtonDown(int button) => (uint)button < 3u && mouse[button] && !mousePrev[button];
     public bool GetMouseButtonUp(int button) => (uint)button < 3u && !mouse[button] && mousePrev[button];
 
-    // ---- bound axes and buttons from keyboard and mouse ----
+    // ---- bound axes and buttons from keyboard, mouse and gamepad ----
 
-    /// <summary>Smoothed bound axis from keys and mouse; 0 for an unknown name.</summary>
-    public float GetAxis(string name) => axes.TryGetValue(name, out var a) ? a.Device : 0f;
+    /// <summary>Smoothed bound axis from keys, mouse and pad; 0 for an unknown name.</summary>
+    public float GetAxis(string name) => axes.TryGetValue(name, out var a) ? Combine(a.Pad, a.Device) : 0f;
 
-    /// <summary>Bound axis without smoothing: -1, 0 or 1 for keys; the scaled motion for the mouse.</summary>
-    public float GetAxisRaw(string name) => axes.TryGetValue(name, out var a) ? a.DeviceRaw : 0f;
+    /// <summary>Bound axis without smoothing: -1, 0 or 1 for keys; the scaled motion for the mouse; the tilt for a pad.</summary>
+    public float GetAxisRaw(string name) => axes.TryGetValue(name, out var a) ? Combine(a.Pad, a.DeviceRaw) : 0f;
 
     public bool GetButton(string name) => buttons.TryGetValue(name, out var b) && b.DeviceHeld;
     public bool GetButtonDown(string name) => buttons.TryGetValue(name, out var b) && b.DeviceHeld && !b.DevicePrev;
@@ -111,8 +116,9 @@ public sealed class InputSystem : EngineSystem
 
     // ---- virtual inputs: bindings combined with touch controls ----
 
-    public float GetVirtualAxis(string name) => axes.TryGetValue(name, out var a) ? Combine(a.Virtual, LookGated(a, a.Device)) : 0f;
-    public float GetVirtualAxisRaw(string name) => axes.TryGetValue(name, out var a) ? Combine(a.Virtual, LookGated(a, a.DeviceRaw)) : 0f;
+    // The pad's look is never gated: a stick cannot wander over the menus the way a pointer does.
+    public float GetVirtualAxis(string name) => axes.TryGetValue(name, out var a) ? Combine(a.Virtual, Combine(a.Pad, LookGated(a, a.Device))) : 0f;
+    public float GetVirtualAxisRaw(string name) => axes.TryGetValue(name, out var a) ? Combine(a.Virtual, Combine(a.Pad, LookGated(a, a.DeviceRaw))) : 0f;
     public bool GetVirtualButton(string name) => buttons.TryGetValue(name, out var b) && b.Held;
     public bool GetVirtualButtonDown(string name) => buttons.TryGetValue(name, out var b) && b.Down;
     public bool GetVirtualButtonUp(string name) => buttons.TryGetValue(name, out var b) && b.Up;
@@ -163,6 +169,8 @@ public sealed class InputSystem : EngineSystem
         Array.Copy(mouse, mousePrev, 3);
         for (int i = 0; i < 3; i++) mouse[i] = Frame.GetMouseButton((MouseButton)i);
         UpdateTouches();
+        UpdateGamepad();
+        UpdateLastDevice();
 
         router ??= FindRouter();
         router?.Route(this);
@@ -190,6 +198,12 @@ public sealed class InputSystem : EngineSystem
         else
             for (int i = 1; i < keys.Length; i++) keys[i] = rawKeys[i] && (keys[i] || !rawPrev[i] || !wasCaptured);
         wasCaptured = keyboardCaptured || (wasCaptured && AnyRawHeld());
+        // The pad follows the keys: nothing for the game while a field takes the typing.
+        for (int i = 1; i < pad.Length; i++)
+        {
+            if (!padRaw[i]) padSwallowed[i] = false;
+            pad[i] = padRaw[i] && !padSwallowed[i] && !keyboardCaptured;
+        }
 
         for (int i = 0; i < feeders.Count; i++) feeders[i].FeedInput(this);
         EvaluateAxes(Context.Clock.UnscaledDeltaTime);
@@ -259,11 +273,18 @@ public sealed class InputSystem : EngineSystem
         for (int i = 0; i < axisList.Count; i++)
         {
             var a = axisList[i];
-            float best = 0f, bestRaw = 0f;
+            float best = 0f, bestRaw = 0f, bestPad = 0f;
             foreach (int bi in a.Bindings)
             {
                 var b = list[bi];
                 float raw, value;
+                if (b.IsGamepad)
+                {
+                    value = PadAxis(b, dt);
+                    if (b.Invert) value = -value;
+                    if (MathF.Abs(value) > MathF.Abs(bestPad)) bestPad = value;
+                    continue;
+                }
                 if (b.Source == AxisSource.Keys)
                 {
                     raw = (ControlHeld(b.PositiveInput) ? 1f : 0f) - (ControlHeld(b.NegativeInput) ? 1f : 0f);
@@ -280,6 +301,7 @@ public sealed class InputSystem : EngineSystem
             }
             a.Device = best;
             a.DeviceRaw = bestRaw;
+            a.Pad = bestPad;
         }
     }
 
@@ -331,6 +353,7 @@ public sealed class InputSystem : EngineSystem
         InputControlKind.Mouse => (uint)c.Mouse < 3u && mouse[(int)c.Mouse] && !mousePressedOnUi[(int)c.Mouse],
         InputControlKind.WheelUp => Frame.HasMouse && !PointerOverUi && Frame.WheelDelta.Y > 0f,
         InputControlKind.WheelDown => Frame.HasMouse && !PointerOverUi && Frame.WheelDelta.Y < 0f,
+        InputControlKind.Gamepad => (uint)c.Pad < (uint)pad.Length && pad[(int)c.Pad],
         _ => false,
     };
 

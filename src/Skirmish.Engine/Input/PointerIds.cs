@@ -4,4 +4,7 @@ namespace Skirmish.Engine.Input;
 public static class PointerIds
 {
     public const int Mouse = -1;
+
+    /// <summary>The clicks a gamepad makes on the focused control.</summary>
+    public const int Gamepad = -2;
 }

@@ -9,6 +9,9 @@ internal sealed class VirtualAxisState(string name)
     /// <summary>Smoothed and raw values from the bound keys and mouse.</summary>
     public float Device, DeviceRaw;
 
+    /// <summary>From the bound gamepad axes, kept apart from the mouse so the look gate leaves the stick alone.</summary>
+    public float Pad;
+
     /// <summary>Mouse-sourced part only, so the look axes can be gated on their own.</summary>
     public bool FromMouse;
 

@@ -33,7 +33,7 @@ public abstract class Selectable : UIBehaviour, IPointerEnterHandler, IPointerEx
 
     internal override void BeforeChildrenLayout(UiSystem ui, Rect rect, float scale)
     {
-        if (targetGraphic is not null) targetGraphic.Tint = CurrentTint;
+        if (targetGraphic is not null) targetGraphic.Tint = IsSelected && ui.FocusVisible && interactable ? colors.highlightedColor : CurrentTint;
     }
 
     protected internal override void OnDisable()

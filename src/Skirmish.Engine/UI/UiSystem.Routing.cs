@@ -103,6 +103,8 @@ public sealed partial class UiSystem
             if (id != PointerIds.Mouse) pointers.Remove(id);
         }
 
+        Navigate(input);
+
         // A field this frame's click focused takes what was typed after the click.
         var field = FocusedField();
         if (typedInto is null) field?.ProcessKeyboard(input, Context.Clock.UnscaledDeltaTime);
@@ -178,6 +180,7 @@ public sealed partial class UiSystem
         data.pointerDrag = p.Drag;
 
         // Pressing a selectable focuses it; pressing anything else (or nothing) drops the focus.
+        FocusVisible = false;
         var selectable = target is null ? null : FindComponent<Selectable>(target);
         SetSelected(selectable is { IsInteractable: true } ? selectable.gameObject : null);
 

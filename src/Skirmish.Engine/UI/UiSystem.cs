@@ -94,6 +94,7 @@ public sealed partial class UiSystem : EngineSystem, IPointerRouter
     {
         into.Clear();
         foreach (var g in graphics) g.Emit(into);
+        EmitFocusFrame(into);
         into.AddRange(immediate);
     }
 

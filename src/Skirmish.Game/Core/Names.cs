@@ -193,6 +193,11 @@ public static class Names
         public const string Fullscreen = "Fullscreen";
         public const string Screenshot = "Screenshot";
         public const string Cancel = "Cancel";
+        public const string Submit = "Submit";
+        /// <summary>The pad's triggers as one axis, right forward: the car's throttle and brake.</summary>
+        public const string Throttle = "Throttle";
+        /// <summary>The pad's right stick across: the aeroplane's rudder.</summary>
+        public const string Yaw = "Yaw";
     }
 
     /// <summary>Fixed view ids of the scene objects that carry a network view, the same in every map.</summary>

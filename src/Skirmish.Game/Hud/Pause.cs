@@ -6,7 +6,7 @@ using Skirmish.Game.Settings;
 namespace Skirmish.Game.Hud;
 
 /// <summary>
-/// The pause menu: the "Pause" button opens it, "Cancel" (Escape) closes it; its buttons set the state
+/// The pause menu: the "Pause" button opens it, "Cancel" (Escape, a pad's B) closes it, and so does a pad's "Pause" (Start) as pads do; its buttons set the state
 /// through <see cref="ResumeButton"/> and the panel follows on the next frame. Nothing stops behind it:
 /// the match, the network and the avatar go on. While the settings screen is open over it, Escape goes
 /// back from the settings screen first.
@@ -33,7 +33,8 @@ public sealed class Pause : Component
         if (settings is not null && settings.IsOpen)
         {
             menu?.SetActive(false);
-            if (VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel)) settings.Back();
+            bool padTaken = settings.TakesPadButtons && gameObject.Context.Input.GamepadButtonDown(Core.Names.Inputs.Cancel);
+            if (VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel) && !padTaken) settings.Back();
             return;
         }
         if (!isPaused && VirtualInput.GetButtonDown(Core.Names.Inputs.Pause))
@@ -41,7 +42,7 @@ public sealed class Pause : Component
             isPaused = true;
             menu?.SetActive(true);
         }
-        else if (isPaused && VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel))
+        else if (isPaused && (VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel) || gameObject.Context.Input.GamepadButtonDown(Core.Names.Inputs.Pause)))
         {
             isPaused = false;
             menu?.SetActive(false);

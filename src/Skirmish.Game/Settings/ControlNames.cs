@@ -3,13 +3,14 @@ using Skirmish.Engine.Input;
 
 namespace Skirmish.Game.Settings;
 
-/// <summary>Controls as they are stored ("Key:Space", "Mouse:Left", "WheelUp") and as players read them.</summary>
+/// <summary>Controls as they are stored ("Key:Space", "Mouse:Left", "WheelUp", "Pad:A") and as players read them.</summary>
 public static class ControlNames
 {
     public static string Store(InputControl c) => c.Kind switch
     {
         InputControlKind.Key => "Key:" + c.Key,
         InputControlKind.Mouse => "Mouse:" + c.Mouse,
+        InputControlKind.Gamepad => "Pad:" + c.Pad,
         _ => c.Kind.ToString(),
     };
 
@@ -33,6 +34,11 @@ public static class ControlNames
             control = InputControl.Of(mouse);
             return true;
         }
+        if (kind == "Pad" && Enum.TryParse<GamepadButton>(name, false, out var pad) && pad is > GamepadButton.None and < GamepadButton.Count)
+        {
+            control = InputControl.Of(pad);
+            return true;
+        }
         return false;
     }
 
@@ -52,7 +58,24 @@ public static class ControlNames
             _ => c.Key.ToString(),
         },
         InputControlKind.Mouse => c.Mouse + " mouse",
+        InputControlKind.Gamepad => Display(c.Pad),
         InputControlKind.WheelUp => "Wheel up",
         _ => "Wheel down",
+    };
+
+    /// <summary>A pad button as the pads print it.</summary>
+    public static string Display(GamepadButton b) => b switch
+    {
+        GamepadButton.LeftBumper => "LB",
+        GamepadButton.RightBumper => "RB",
+        GamepadButton.LeftTrigger => "LT",
+        GamepadButton.RightTrigger => "RT",
+        GamepadButton.LeftStick => "L3",
+        GamepadButton.RightStick => "R3",
+        GamepadButton.DPadUp => "D-pad up",
+        GamepadButton.DPadDown => "D-pad down",
+        GamepadButton.DPadLeft => "D-pad left",
+        GamepadButton.DPadRight => "D-pad right",
+        _ => b.ToString(),
     };
 }

@@ -18,6 +18,8 @@ public sealed class GameSettings
     public const string FieldOfViewKey = "Camera.FieldOfView", SensitivityKey = "Mouse.Sensitivity", InvertYKey = "Mouse.InvertY";
     public const string MasterKey = "Audio.Master", EffectsKey = "Audio.Effects", MusicKey = "Audio.Music";
     public const string TouchKey = "Touch.Controls";
+    public const string PadSensitivityKey = "Gamepad.Sensitivity", PadInvertYKey = "Gamepad.InvertY", PadDeadZoneKey = "Gamepad.DeadZone";
+    public const float MaxDeadZone = InputSystem.MaxDeadZone, DefaultDeadZone = InputSystem.DefaultDeadZone;
 
     public const float MinFieldOfView = 50f, MaxFieldOfView = 100f, DefaultFieldOfView = 60f;
     public const float MinSensitivity = 0.1f, MaxSensitivity = 5f;
@@ -67,6 +69,10 @@ public sealed class GameSettings
     public float MusicVolume { get; private set; } = 0.8f;
     public TouchControlsMode TouchControls { get; private set; }
     public KeyBindingTable Keys { get; } = new();
+    public float GamepadSensitivity { get; private set; } = 1f;
+    public bool GamepadInvertY { get; private set; }
+    public float GamepadDeadZone { get; private set; } = DefaultDeadZone;
+    public GamepadBindingTable Pad { get; } = new();
 
     public void SetResolution(int width, int height)
     {
@@ -108,6 +114,40 @@ public sealed class GameSettings
 
     public void SetInvertY(bool on) { InvertY = on; Store.SetString(InvertYKey, Bool(on)); ApplyBindings(); Changed(); }
 
+    public void SetGamepadSensitivity(float value)
+    {
+        GamepadSensitivity = float.IsFinite(value) ? MathF.Round(Math.Clamp(value, MinSensitivity, MaxSensitivity), 2) : 1f;
+        Store.SetFloat(PadSensitivityKey, GamepadSensitivity);
+        ApplyBindings();
+        Changed();
+    }
+
+    public void SetGamepadInvertY(bool on) { GamepadInvertY = on; Store.SetString(PadInvertYKey, Bool(on)); ApplyBindings(); Changed(); }
+
+    public void SetGamepadDeadZone(float value)
+    {
+        GamepadDeadZone = float.IsFinite(value) ? MathF.Round(Math.Clamp(value, 0f, MaxDeadZone), 2) : DefaultDeadZone;
+        Store.SetFloat(PadDeadZoneKey, GamepadDeadZone);
+        context.Input.GamepadDeadZone = GamepadDeadZone;
+        Changed();
+    }
+
+    /// <summary>Binds an action to a pad button; returns the actions of an overlapping group on the same button.</summary>
+    public List<RebindableAction> RebindGamepad(string actionId, GamepadButton button)
+    {
+        Pad.Rebind(actionId, button, Store);
+        ApplyBindings();
+        Changed();
+        return Pad.ConflictsOf(actionId);
+    }
+
+    public void ResetGamepad()
+    {
+        Pad.ResetToDefaults(Store);
+        ApplyBindings();
+        Changed();
+    }
+
     public void SetMasterVolume(float v) { MasterVolume = Volume(v); Store.SetFloat(MasterKey, MasterVolume); ApplyAudio(); Changed(); }
     public void SetEffectsVolume(float v) { EffectsVolume = Volume(v); Store.SetFloat(EffectsKey, EffectsVolume); ApplyAudio(); Changed(); }
     public void SetMusicVolume(float v) { MusicVolume = Volume(v); Store.SetFloat(MusicKey, MusicVolume); ApplyAudio(); Changed(); }
@@ -148,15 +188,25 @@ public sealed class GameSettings
         MusicVolume = ReadFloat(MusicKey, 0.8f, 0f, 1f);
         TouchControls = ReadEnum(TouchKey, TouchControlsMode.Automatic);
         Keys.Load(Store, context.Log);
+        GamepadSensitivity = ReadFloat(PadSensitivityKey, 1f, MinSensitivity, MaxSensitivity);
+        GamepadInvertY = ReadBool(PadInvertYKey, false);
+        GamepadDeadZone = ReadFloat(PadDeadZoneKey, DefaultDeadZone, 0f, MaxDeadZone);
+        Pad.Load(Store, context.Log);
     }
 
     private void ApplyToEngine()
     {
         ApplyBindings();
         ApplyAudio();
+        context.Input.GamepadDeadZone = GamepadDeadZone;
     }
 
-    private void ApplyBindings() => context.Input.Bindings = Keys.Build(MouseSensitivity, InvertY);
+    private void ApplyBindings()
+    {
+        var table = Keys.Build(MouseSensitivity, InvertY);
+        Pad.ApplyTo(table, GamepadSensitivity, GamepadInvertY);
+        context.Input.Bindings = table;
+    }
 
     private void ApplyAudio()
     {

@@ -34,7 +34,7 @@ public sealed class KeyBindingTable
             current[a.Id] = a.Default;
             if (!store.HasKey(key)) continue;
             var text = store.GetString(key);
-            if (ControlNames.TryParse(text, out var control)) current[a.Id] = control;
+            if (ControlNames.TryParse(text, out var control) && !control.IsGamepad) current[a.Id] = control;
             else log.Warning($"Settings: '{text}' is not a key or mouse button for {key}; using {ControlNames.Display(a.Default)}.");
         }
     }
@@ -57,7 +57,7 @@ public sealed class KeyBindingTable
         }
     }
 
-    private static bool Overlap(RebindableAction a, RebindableAction b) => a.Group == b.Group || a.Group == Global || b.Group == Global;
+    internal static bool Overlap(RebindableAction a, RebindableAction b) => a.Group == b.Group || a.Group == Global || b.Group == Global;
 
     /// <summary>The other actions of the same group that listen to the same control as <paramref name="id"/>.</summary>
     public List<RebindableAction> ConflictsOf(string id)
@@ -102,7 +102,7 @@ public sealed class KeyBindingTable
         foreach (var button in defaults.Buttons)
         {
             var control = button.Control;
-            if (buttonDone.Add(button.Name) && Actions.FirstOrDefault(a => !a.IsAxis && a.Input == button.Name) is { } action)
+            if (!control.IsGamepad && buttonDone.Add(button.Name) && Actions.FirstOrDefault(a => !a.IsAxis && a.Input == button.Name) is { } action)
                 control = current[action.Id];
             table.AddButton(button.Name, control);
         }
@@ -134,7 +134,7 @@ public sealed class KeyBindingTable
         var buttonDone = new HashSet<string>(StringComparer.Ordinal);
         foreach (var b in defaults.Buttons)
         {
-            if (!buttonDone.Add(b.Name)) continue;
+            if (b.Control.IsGamepad || !buttonDone.Add(b.Name)) continue;
             var group = b.Name switch
             {
                 "Submit" or "Cancel" => Interface,

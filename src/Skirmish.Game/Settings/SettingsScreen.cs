@@ -8,7 +8,9 @@ namespace Skirmish.Game.Settings;
 /// <summary>
 /// The settings screen, reached from the main menu and the pause menu: tabs of settings that are
 /// stored and applied the moment they change, and the key table, where a click on a key waits for
-/// the next key or mouse button (Escape cancels) and conflicts are shown on both rows.
+/// the next key or mouse button (Escape cancels) and conflicts are shown on both rows. The gamepad
+/// table works the same way: activating a row waits for the next pad button (Escape, or leaving
+/// the screen, cancels), and while it waits the pad does not move the focus.
 /// </summary>
 public sealed class SettingsScreen : Component
 {
@@ -26,6 +28,18 @@ public sealed class SettingsScreen : Component
     /// <summary>The action waiting for a key, or null.</summary>
     public string? CapturingAction { get; private set; }
 
+    /// <summary>The action waiting for a pad button, or null.</summary>
+    public string? CapturingPadAction { get; private set; }
+
+    // The press that started waiting (A on the row) is not the new button.
+    private long padCaptureFrame, padCaptureEnded = -1;
+
+    /// <summary>
+    /// True while the screen waits for a pad button and in the frame it took one: a pad's B then is
+    /// the new binding, not "back" for whoever reads "Cancel" around the screen.
+    /// </summary>
+    public bool TakesPadButtons => CapturingPadAction is not null || padCaptureEnded == gameObject.Context.Clock.FrameCount;
+
     public bool IsOpen => panel is not null && panel.activeSelf;
 
     /// <summary>Keeps a widget in step with the settings: run on opening and after every change.</summary>
@@ -36,15 +50,17 @@ public sealed class SettingsScreen : Component
         panel?.SetActive(true);
         tabs?.ChangeCategory(tabs.Current);
         CapturingAction = null;
+        StopPadCapture();
         Refresh();
     }
 
     /// <summary>Escape or the back button: stops waiting for a key, or else closes the screen.</summary>
     public void Back()
     {
-        if (CapturingAction is not null)
+        if (CapturingAction is not null || CapturingPadAction is not null)
         {
             CapturingAction = null;
+            StopPadCapture();
             Refresh();
             return;
         }
@@ -54,8 +70,26 @@ public sealed class SettingsScreen : Component
 
     public void BeginRebind(string actionId)
     {
+        StopPadCapture();
         CapturingAction = actionId;
         Refresh();
+    }
+
+    public void BeginPadRebind(string actionId)
+    {
+        CapturingAction = null;
+        CapturingPadAction = actionId;
+        padCaptureFrame = gameObject.Context.Clock.FrameCount;
+        gameObject.Context.UI.NavigationSuspended = true;
+        Refresh();
+    }
+
+    private void StopPadCapture()
+    {
+        if (CapturingPadAction is null) return;
+        CapturingPadAction = null;
+        padCaptureEnded = gameObject.Context.Clock.FrameCount;
+        gameObject.Context.UI.NavigationSuspended = false;
     }
 
     /// <summary>Runs a change and shows its effect on every widget.</summary>
@@ -72,10 +106,26 @@ public sealed class SettingsScreen : Component
 
     protected override void Update()
     {
-        if (!IsOpen) return;
-        if (handleEscape && (CapturingAction is null ? VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel) : Input.GetKeyDown(Key.Escape)))
+        if (!IsOpen)
+        {
+            StopPadCapture();
+            return;
+        }
+        bool capturing = CapturingAction is not null || CapturingPadAction is not null;
+        if (handleEscape && (!capturing ? VirtualInput.GetButtonDown(Core.Names.Inputs.Cancel) : Input.GetKeyDown(Key.Escape)))
         {
             Back();
+            return;
+        }
+        if (CapturingPadAction is { } padId)
+        {
+            if (Input.GetKeyDown(Key.Escape)) return; // the pause menu hands Escape on as Back
+            if (PressedPad() is { } button)
+            {
+                StopPadCapture();
+                GameSettings.Current.RebindGamepad(padId, button);
+                Refresh();
+            }
             return;
         }
         if (CapturingAction is not { } id || Input.GetKeyDown(Key.Escape)) return;
@@ -85,6 +135,15 @@ public sealed class SettingsScreen : Component
             GameSettings.Current.Rebind(id, control);
             Refresh();
         }
+    }
+
+    private GamepadButton? PressedPad()
+    {
+        var input = gameObject.Context.Input;
+        if (gameObject.Context.Clock.FrameCount == padCaptureFrame) return null;
+        for (int b = 1; b < (int)GamepadButton.Count; b++)
+            if (input.GetGamepadButtonDown((GamepadButton)b)) return (GamepadButton)b;
+        return null;
     }
 
     private static InputControl? Pressed()

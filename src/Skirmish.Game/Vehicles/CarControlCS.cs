@@ -81,9 +81,9 @@ public sealed class CarControlCS : VehicleSeat, IStreamObserver
         {
             if (rb.centerOfMass != centerOfGravity) rb.centerOfMass = centerOfGravity;
             if (mobileInput)
-                Drive(VirtualInput.GetAxis(Names.Inputs.Vertical), VirtualInput.GetAxis(Names.Inputs.Horizontal), VirtualInput.GetButton(Names.Inputs.Jump));
+                Drive(Stronger(VirtualInput.GetAxis(Names.Inputs.Vertical), VirtualInput.GetAxis(Names.Inputs.Throttle)), VirtualInput.GetAxis(Names.Inputs.Horizontal), VirtualInput.GetButton(Names.Inputs.Jump));
             else
-                Drive(Input.GetAxis(Names.Inputs.Vertical), Input.GetAxis(Names.Inputs.Horizontal), Input.GetButton(Names.Inputs.Jump));
+                Drive(Stronger(Input.GetAxis(Names.Inputs.Vertical), Input.GetAxis(Names.Inputs.Throttle)), Input.GetAxis(Names.Inputs.Horizontal), Input.GetButton(Names.Inputs.Jump));
             var v = rb.velocity;
             currentSpeed = v.Length() * MphPerMetrePerSecond;
             localCurrentSpeed = transform.InverseTransformDirection(v);
@@ -91,6 +91,9 @@ public sealed class CarControlCS : VehicleSeat, IStreamObserver
         }
         AlignWheels();
     }
+
+    // The keys or the stick, or the pad's triggers: whichever the driver pushes further.
+    private static float Stronger(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
 
     /// <summary>One drive step: throttle and steering from -1 to 1, the handbrake held or not.</summary>
     public void Drive(float throttle, float steering, bool handbrake)

@@ -7,11 +7,14 @@ namespace Skirmish.Game.Vehicles;
 /// <summary>
 /// Lets the keyboard fly the helicopter through the same flags as the touch panel: "Climb" (Space)
 /// and "Descend" (Left Ctrl), and the movement axes for forward, back and turning, all from the
-/// binding table. Only the keyboard's own edges are passed on (not the touch panel's), so a held
+/// binding table (a pad's triggers and left stick too). Only the keyboard's own edges are passed on (not the touch panel's), so a held
 /// touch button is not cleared by a key that is up.
 /// </summary>
 public sealed class HeliKeyboard : Component
 {
+    // A stick's tilt counts as the key once it is clearly pushed, so resting a thumb on it does not fly.
+    private const float StickThreshold = 0.35f;
+
     private HelicopterController? heli;
     private int vertical, horizontal;
 
@@ -39,7 +42,8 @@ public sealed class HeliKeyboard : Component
     // A key axis as two buttons: its sign going to +1 or -1 presses that side, leaving it releases it.
     private static int Axis(string name, int previous, Action plusDown, Action plusUp, Action minusDown, Action minusUp)
     {
-        int now = Math.Sign(Input.GetAxisRaw(name));
+        float tilt = Input.GetAxisRaw(name);
+        int now = MathF.Abs(tilt) < StickThreshold ? 0 : Math.Sign(tilt);
         if (now == previous) return now;
         if (previous > 0) plusUp();
         else if (previous < 0) minusUp();

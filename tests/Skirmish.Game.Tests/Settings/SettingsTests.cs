@@ -49,8 +49,8 @@ public sealed class SettingsTests : IDisposable
 
         var ctx = again.Context;
         Assert.Equal((0.5f, 0.3f, 0f), (ctx.Audio.MasterVolume, ctx.Audio.EffectsVolume, ctx.Audio.MusicVolume));
-        Assert.Equal([InputControl.Of(Key.E)], ctx.Input.Bindings.ControlsOf("Jump"));
-        var look = ctx.Input.Bindings.Axes.Single(a => a.Name == "Mouse Y");
+        Assert.Equal([InputControl.Of(Key.E)], ctx.Input.Bindings.ControlsOf("Jump").Where(c => !c.IsGamepad));
+        var look = ctx.Input.Bindings.Axes.Single(a => a is { Name: "Mouse Y", Source: AxisSource.MouseY });
         Assert.True(look.Invert);
         Assert.Equal(InputBindings.MousePixelsToAxis * 2.5f, look.Sensitivity, 5);
     }

@@ -27,6 +27,8 @@ internal sealed partial class SmokeFlow
             });
             Add("waiting for a key", () => framesInStep > 3, () => QueueKey(Key.R));
         }
+        // On the gamepad tab down to a row of its table; elsewhere onto the first control, the tabs.
+        if (options.SmokePad) AddPadSettingsSteps(tab == 4 ? 8 : 1);
         Add("the tab to settle", () => framesInStep > 20, () => { });
     }
 

@@ -38,6 +38,7 @@ internal sealed partial class SmokeFlow
         var nick = options.Nickname ?? "Smoke Tester";
         // Both players of a two-client run start from the same seeded spawn point; the joiner walks the other way, so they stand apart.
         var walk = options.SmokeRole == "join" ? Key.S : Key.W;
+        if (options.SmokePad) device.ConnectPad("Smoke pad");
         if (options.SmokeSettings is { } tab)
         {
             AddSettingsScreenSteps(tab);
@@ -99,8 +100,13 @@ internal sealed partial class SmokeFlow
         if (options.SmokeFace && options.SmokeExpect is { } face) AddFacing(face);
         if (options.SmokeTurn != 0)
             Add("the scene before turning", () => framesInStep > 3, () => Turn(Rig()?.lookAngle + options.SmokeTurn ?? 0f));
-        if (options.SmokeVehicle == "plane") AddPlaneSteps();
+        if (options.SmokePad && options.SmokeVehicle == "car") AddPadCarSteps();
+        else if (options.SmokePad && options.SmokeVehicle is null) AddPadHintSteps();
+        else if (options.SmokeVehicle == "plane") AddPlaneSteps();
         else if (options.SmokeVehicle is { } vehicle) AddVehicleSteps(vehicle is "heli" or "heli-top", vehicle == "heli-top");
+        // In the aircraft the flight is flown on the keys; a pad button at the end turns the hints to the pad.
+        if (options.SmokePad && options.SmokeVehicle is "plane" or "heli" or "heli-top")
+            Add("the pad in use", () => framesInStep > 2, () => QueuePad(Engine.Input.GamepadButton.X));
         if (options.SmokeMode == "Zombies" && options.SmokeEnemy is null) AddZombiesSteps();
         if (options.SmokeEnemy is { } kind) AddEnemyCloseUpSteps(kind);
         if (options.SmokePause) AddPauseSteps();
@@ -110,7 +116,7 @@ internal sealed partial class SmokeFlow
         Add("the scene to settle", () => framesInStep > options.Frames, () => { });
         if (options.SmokeScope) AddScopeSteps();
         else if (options.SmokeWeapon is { } slot) AddWeaponSteps(slot);
-        else if (options is { SmokePanel: null, SmokeExpect: null, SmokeVehicle: null, SmokeBonus: false, SmokeTurn: 0, SmokeEnemy: null, SmokePause: false, SmokeWall: false } && options.SmokeMode != "Zombies") AddCombatSteps();
+        else if (options is { SmokePanel: null, SmokeExpect: null, SmokeVehicle: null, SmokeBonus: false, SmokeTurn: 0, SmokeEnemy: null, SmokePause: false, SmokeWall: false, SmokePad: false } && options.SmokeMode != "Zombies") AddCombatSteps();
     }
 
     private void OpenPanel(string panel)
@@ -156,6 +162,7 @@ internal sealed partial class SmokeFlow
         device.WindowSize = new Vector2(windowWidth, windowHeight);
         if (pendingRelease == 0) device.Release(MouseButton.Left);
         if (pendingRelease >= 0) pendingRelease--;
+        TickPad();
         if (keys.Count > 0)
         {
             // One key a frame: press it, and release it the frame after.

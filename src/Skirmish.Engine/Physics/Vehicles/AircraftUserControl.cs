@@ -5,7 +5,8 @@ namespace Skirmish.Engine.Physics.Vehicles;
 
 /// <summary>
 /// Feeds an <see cref="AircraftFlightModel"/> from the player: roll and pitch from the movement axes
-/// (the touch panel's stick or the keys), throttle and rudder from the named buttons, which the panel
+/// (the touch panel's stick, the keys or a pad's left stick), throttle and rudder from the named buttons
+/// (a pad's triggers and bumpers among them) and the rudder also from an analogue axis, which the panel
 /// and the binding table's keys (Shift, Ctrl, Q, E by default) both hold.
 /// Runs only while <see cref="active"/>, so a parked aircraft reads no input.
 /// </summary>
@@ -21,6 +22,8 @@ public sealed class AircraftUserControl : Component
     public string throttleDownButton = "ThrottleDown";
     public string yawLeftButton = "YawLeft";
     public string yawRightButton = "YawRight";
+    /// <summary>An analogue rudder (a pad's stick) read beside the buttons; the stronger one steers.</summary>
+    public string yawAxis = "Yaw";
     /// <summary>Pulling the stick back (down on the stick, S on the keys) raises the nose, as in a real cockpit.</summary>
     public bool invertPitch = true;
 
@@ -45,6 +48,8 @@ public sealed class AircraftUserControl : Component
         float yaw = 0f;
         if (VirtualInput.GetButton(yawRightButton)) yaw += 1f;
         if (VirtualInput.GetButton(yawLeftButton)) yaw -= 1f;
+        float analogue = VirtualInput.GetAxis(yawAxis);
+        if (MathF.Abs(analogue) > MathF.Abs(yaw)) yaw = analogue;
         flightModel.YawInput = yaw;
     }
 }

@@ -73,8 +73,9 @@ public static class PlayerCanvasTemplate
 
 
         // Spawn menu: one button per spawnable template, with the aircraft categories.
-        Button(root, Names.Hud.SpawnMenuButton, "SPAWN", TopRight, new Vector2(-20, 20), new Vector2(120, 44), gui.ActiveSpawnMenu, fontSize: 18);
+        var spawnButton = Button(root, Names.Hud.SpawnMenuButton, "SPAWN", TopRight, new Vector2(-20, 20), new Vector2(120, 44), gui.ActiveSpawnMenu, fontSize: 18);
         var spawnMenu = Panel(root, "SpawnMenu", TopRight, new Vector2(-20, 74), new Vector2(260, 420), Palette.Panel, 12);
+        spawnMenu.AddComponent<FocusScope>().backButton = spawnButton;
         Label(spawnMenu.transform, "SpawnTitle", "SPAWN", 18, Top, new Vector2(0, 10), new Vector2(240, 26), color: Palette.TextDim, bold: true);
         var items = Column(spawnMenu.transform, "Items", Top, new Vector2(0, 44), new Vector2(236, 360), 8);
         foreach (var template in PropTemplates.Spawnable)
@@ -110,6 +111,7 @@ public static class PlayerCanvasTemplate
 
         // Respawn panel.
         var respawn = Backdrop(root, "RespawnPanel", new Skirmish.Engine.Mathematics.Color(0.25f, 0.02f, 0.02f, 0.45f));
+        respawn.AddComponent<FocusScope>();
         Label(respawn.transform, "DeadText", "YOU DIED", 64, Center, new Vector2(0, -60), new Vector2(700, 90), color: Palette.Text, bold: true);
         gui.respawn_button = Button(respawn.transform, "RespawnButton", GuiManager.RespawnCaption, Center, new Vector2(0, 50), new Vector2(260, 60), gui.OnClickRespawnButton, fontSize: 24);
         respawn.SetActive(false);
@@ -159,6 +161,7 @@ public static class PlayerCanvasTemplate
         counter.followSetting = true;
 
         var menu = Backdrop(root, "PauseMenu", new Skirmish.Engine.Mathematics.Color(0.02f, 0.03f, 0.05f, 0.55f));
+        menu.AddComponent<FocusScope>();
         var box = Panel(menu.transform, "PauseBox", Center, Vector2.Zero, new Vector2(400, 400), Palette.Panel, 14);
         Label(box.transform, "PauseTitle", "PAUSED", 34, Top, new Vector2(0, 22), new Vector2(360, 44), color: Palette.Accent, bold: true);
         Label(box.transform, "PauseNote", "the match goes on around you", 15, Top, new Vector2(0, 66), new Vector2(360, 22), color: Palette.TextDim);

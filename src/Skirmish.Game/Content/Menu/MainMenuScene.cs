@@ -21,6 +21,7 @@ public static class MainMenuScene
         MenuBackdrop.Build();
         var canvas = Canvas("MenuCanvas");
         var menu = canvas.AddComponent<MainMenu>();
+        canvas.AddComponent<FocusScope>();
         var root = canvas.transform;
 
         Label(root, "Title", "SKIRMISH", 84, Top, new Vector2(0, 70), new Vector2(900, 100), color: Palette.Accent, bold: true);
@@ -81,7 +82,7 @@ public static class MainMenuScene
         players.ClearSelection();
         Button(create.transform, "CreateButton", "CREATE", Top, new Vector2(0, 370), new Vector2(352, 52), list.CreateServer, fontSize: 22);
 
-        Button(multi.transform, "BackButton", "BACK", BottomLeft, new Vector2(24, -24), new Vector2(140, 44), () =>
+        multi.AddComponent<FocusScope>().backButton = Button(multi.transform, "BackButton", "BACK", BottomLeft, new Vector2(24, -24), new Vector2(140, 44), () =>
         {
             multi.SetActive(false);
             main.SetActive(true);
@@ -143,7 +144,8 @@ public static class MainMenuScene
         notice.address_field = field;
         var copy = Button(panel.transform, "LinkCopy", "COPY", BottomLeft, new Vector2(30, -22), new Vector2(200, 46), notice.Copy, fontSize: 19);
         notice.copy_caption = copy.GetComponentInChildren<Text>();
-        Button(panel.transform, "LinkClose", "CLOSE", BottomRight, new Vector2(-30, -22), new Vector2(200, 46), notice.Close, Palette.PanelLight, 19);
+        panel.AddComponent<FocusScope>().backButton =
+            Button(panel.transform, "LinkClose", "CLOSE", BottomRight, new Vector2(-30, -22), new Vector2(200, 46), notice.Close, Palette.PanelLight, 19);
         notice.panel = panel;
         panel.SetActive(false);
     }

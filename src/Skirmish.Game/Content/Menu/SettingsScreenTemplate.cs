@@ -9,10 +9,10 @@ using static Skirmish.Game.Content.Ui.UiKit;
 
 namespace Skirmish.Game.Content.Menu;
 
-/// <summary>The settings screen: four tabs (graphics, controls, audio, keys) over a dark backdrop.</summary>
+/// <summary>The settings screen: five tabs (graphics, controls, audio, keys, gamepad) over a dark backdrop.</summary>
 public static class SettingsScreenTemplate
 {
-    public static readonly string[] TabNames = ["GRAPHICS", "CONTROLS", "AUDIO", "KEYS"];
+    public static readonly string[] TabNames = ["GRAPHICS", "CONTROLS", "AUDIO", "KEYS", "GAMEPAD"];
     private const float RowX = 40, ValueX = 330, RowStep = 56, FirstRow = 24;
 
     /// <summary>Builds the screen, hidden, under <paramref name="parent"/> and returns its controller.</summary>
@@ -23,6 +23,7 @@ public static class SettingsScreenTemplate
         var screen = holder.AddComponent<SettingsScreen>();
         var panel = Backdrop(holder.transform, "SettingsPanel", new Engine.Mathematics.Color(0.02f, 0.03f, 0.05f, 0.7f));
         screen.panel = panel;
+        panel.AddComponent<FocusScope>(); // the screen reads "Cancel" itself
         var box = Panel(panel.transform, "SettingsBox", Center, Vector2.Zero, new Vector2(820, 580), new Engine.Mathematics.Color(0.08f, 0.10f, 0.14f, 1f), 14);
         var root = box.transform;
         Label(root, "SettingsTitle", "SETTINGS", 28, TopLeft, new Vector2(32, 18), new Vector2(300, 40), TextAnchor.MiddleLeft, Palette.Accent, true);
@@ -53,6 +54,7 @@ public static class SettingsScreenTemplate
         ControlsPage(pages[1].transform, screen);
         AudioPage(pages[2].transform, screen);
         KeysPage(pages[3].transform, screen);
+        GamepadPage(pages[4].transform, screen);
         tabs.ChangeCategory(0);
 
         Label(root, "SettingsHint", "Changes are saved and applied at once.", 15, BottomLeft, new Vector2(32, -30), new Vector2(420, 24),
@@ -158,6 +160,62 @@ public static class SettingsScreenTemplate
             TextAnchor.MiddleLeft, Palette.TextDim);
     }
 
+    private static void GamepadPage(Transform page, SettingsScreen screen)
+    {
+        const float y0 = 4, step = 48;
+        PadRow(page, "Stick look sensitivity", y0);
+        StepperAt(page, "PadSensitivity", y0, screen, s => s.GamepadSensitivity.ToString("0.0", CultureInfo.InvariantCulture) + "×",
+            (s, d) => s.SetGamepadSensitivity(s.GamepadSensitivity + 0.1f * d));
+        PadRow(page, "Invert stick Y", y0 + step);
+        var box = Panel(page, "PadInvertYToggle", TopLeft, new Vector2(ValueX, y0 + step + 4), new Vector2(32, 32), Palette.Field, 6);
+        var mark = Panel(box.transform, "Check", Center, Vector2.Zero, new Vector2(20, 20), Palette.Accent, 4).GetComponent<Image>()!;
+        mark.raycastTarget = false;
+        var toggle = box.AddComponent<Toggle>();
+        toggle.graphic = mark;
+        toggle.onValueChanged.AddListener(v => screen.Change(s => s.SetGamepadInvertY(v)));
+        screen.AddRefresh(() => toggle.SetIsOnWithoutNotify(GameSettings.Current.GamepadInvertY));
+        PadRow(page, "Stick dead zone", y0 + 2 * step);
+        StepperAt(page, "PadDeadZone", y0 + 2 * step, screen, s => Percent(s.GamepadDeadZone),
+            (s, d) => s.SetGamepadDeadZone(s.GamepadDeadZone + 0.05f * d));
+
+        var (_, content) = ScrollList(page, "PadList", Top, new Vector2(0, y0 + 3 * step + 4), new Vector2(740, 166), 4);
+        foreach (var action in GamepadBindingTable.Actions)
+        {
+            var id = action.Id;
+            var row = Element(content.transform, "Pad " + id, TopLeft, Vector2.Zero, new Vector2(720, 38));
+            row.AddComponent<LayoutElement>().preferredHeight = 38;
+            Label(row.transform, "Action", action.Label, 18, Left, new Vector2(14, 0), new Vector2(250, 34), TextAnchor.MiddleLeft);
+            var button = Button(row.transform, "PadButton", "", Left, new Vector2(270, 0), new Vector2(190, 34), () => screen.BeginPadRebind(id), Palette.PanelLight);
+            var caption = FillLabel(button.transform, "Text", "", 17, bold: true);
+            var conflict = Label(row.transform, "Conflict", "", 15, Left, new Vector2(474, 0), new Vector2(240, 34), TextAnchor.MiddleLeft, Palette.Danger);
+            screen.AddRefresh(() =>
+            {
+                var pad = GameSettings.Current.Pad;
+                bool waiting = screen.CapturingPadAction == id;
+                caption.text = waiting ? "press a button…" : ControlNames.Display(pad[id]);
+                caption.color = waiting ? Palette.Accent : Palette.Text;
+                var clash = pad.ConflictsOf(id);
+                conflict.text = clash.Count == 0 ? "" : "also " + string.Join(", ", clash.Select(c => c.Label));
+                button.GetComponent<Image>()!.color = clash.Count > 0 ? Palette.Danger : Palette.PanelLight;
+            });
+        }
+        Button(page, "ResetPadButton", "RESET TO DEFAULTS", BottomLeft, new Vector2(20, 0), new Vector2(240, 40),
+            () => screen.Change(s => s.ResetGamepad()), Palette.PanelLight, 17);
+        Label(page, "PadHint", "Choose an action, then press its new button (Escape cancels).", 15, BottomLeft, new Vector2(280, 0), new Vector2(480, 40),
+            TextAnchor.MiddleLeft, Palette.TextDim);
+    }
+
+    private static void PadRow(Transform page, string caption, float y) =>
+        Label(page, caption + " Caption", caption, 20, TopLeft, new Vector2(RowX, y), new Vector2(280, 40), TextAnchor.MiddleLeft);
+
+    private static void StepperAt(Transform page, string name, float y, SettingsScreen screen, Func<GameSettings, string> show, Action<GameSettings, int> step)
+    {
+        Button(page, name + "Down", "-", TopLeft, new Vector2(ValueX, y), new Vector2(48, 40), () => screen.Change(s => step(s, -1)), Palette.PanelLight, 24);
+        var value = Label(page, name + "Value", "", 20, TopLeft, new Vector2(ValueX + 56, y), new Vector2(120, 40), TextAnchor.MiddleCenter, Palette.Text, true);
+        Button(page, name + "Up", "+", TopLeft, new Vector2(ValueX + 184, y), new Vector2(48, 40), () => screen.Change(s => step(s, 1)), Palette.PanelLight, 24);
+        screen.AddRefresh(() => value.text = show(GameSettings.Current));
+    }
+
     private static string Percent(float v) => (v * 100f).ToString("0", CultureInfo.InvariantCulture) + " %";
 
     private static void Row(Transform page, string caption, int row) =>
@@ -177,12 +235,6 @@ public static class SettingsScreenTemplate
         screen.AddRefresh(() => toggle.SetIsOnWithoutNotify(read(GameSettings.Current)));
     }
 
-    private static void Stepper(Transform page, string name, int row, SettingsScreen screen, Func<GameSettings, string> show, Action<GameSettings, int> step)
-    {
-        float y = FirstRow + row * RowStep;
-        Button(page, name + "Down", "-", TopLeft, new Vector2(ValueX, y), new Vector2(48, 40), () => screen.Change(s => step(s, -1)), Palette.PanelLight, 24);
-        var value = Label(page, name + "Value", "", 20, TopLeft, new Vector2(ValueX + 56, y), new Vector2(120, 40), TextAnchor.MiddleCenter, Palette.Text, true);
-        Button(page, name + "Up", "+", TopLeft, new Vector2(ValueX + 184, y), new Vector2(48, 40), () => screen.Change(s => step(s, 1)), Palette.PanelLight, 24);
-        screen.AddRefresh(() => value.text = show(GameSettings.Current));
-    }
+    private static void Stepper(Transform page, string name, int row, SettingsScreen screen, Func<GameSettings, string> show, Action<GameSettings, int> step) =>
+        StepperAt(page, name, FirstRow + row * RowStep, screen, show, step);
 }

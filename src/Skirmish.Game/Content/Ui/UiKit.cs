@@ -84,6 +84,15 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>Makes the text on <paramref name="go"/> name the bound controls ("{Use}"), the pad's once the pad is in use.</summary>
+    public static GameObject Hint(GameObject go, string keyboard, string? gamepad = null)
+    {
+        var hint = go.AddComponent<Skirmish.Game.Hud.ControlHint>();
+        hint.keyboard = keyboard;
+        hint.gamepad = gamepad ?? keyboard;
+        return go;
+    }
+
     public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
         Action? onClick = null, Color? color = null, float fontSize = 20f)
     {

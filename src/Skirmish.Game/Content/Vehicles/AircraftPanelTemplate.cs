@@ -28,8 +28,13 @@ public static class AircraftPanelTemplate
         Button(root, Names.VehicleParts.OnOff, "ENGINE", BottomRight, new Vector2(-200, -170), new Vector2(110, 44), fontSize: 16);
         Button(root, Names.VehicleParts.Break, "AIR BRAKE", BottomRight, new Vector2(-200, -230), new Vector2(110, 44), color: Palette.PanelLight, fontSize: 15);
         Label(root, Names.VehicleParts.BreakingText, "", 20, Top, new Vector2(0, 70), new Vector2(400, 30), color: Palette.Accent, bold: true);
-        Label(root, "Help", "Stick or W A S D: roll and pitch  ·  Shift / Ctrl: throttle  ·  Q / E: rudder", 14, Bottom, new Vector2(0, -70),
+        var help = Label(root, "Help", "Stick or W A S D: roll and pitch  ·  Shift / Ctrl: throttle  ·  Q / E: rudder", 14, Bottom, new Vector2(0, -70),
             new Vector2(700, 24), color: Palette.TextDim);
+        Hint(help.gameObject,
+            "Stick or {Vertical+} {Horizontal-} {Vertical-} {Horizontal+}: roll and pitch  ·  {ThrottleUp} / {ThrottleDown}: throttle  ·  {YawLeft} / {YawRight}: rudder",
+            "Left stick: roll, pitch  ·  {ThrottleUp} / {ThrottleDown}: throttle  ·  {YawLeft} / {YawRight}, right stick: rudder  ·  D-pad, A: engine, air brake");
+        // ENGINE and AIR BRAKE have no key: a pad reaches them through the focus.
+        canvas.AddComponent<FocusScope>();
         return canvas;
     }
 }

@@ -15,16 +15,16 @@ public static class VehicleHudTemplate
     public static void Build(Transform root)
     {
         var at = new Vector2(0, -150);
-        Hidden(Button(root, Names.Hud.CarKeys, "ENTER CAR  [F]", Bottom, at, new Vector2(220, 52), fontSize: 19).gameObject);
-        Hidden(Button(root, Names.Hud.PlaneKeys, "ENTER PLANE  [F]", Bottom, at, new Vector2(240, 52), fontSize: 19).gameObject);
-        Hidden(Button(root, Names.Hud.HeliKeys, "ENTER HELICOPTER  [F]", Bottom, at, new Vector2(280, 52), fontSize: 19).gameObject);
+        Hidden(Hint(Button(root, Names.Hud.CarKeys, "ENTER CAR  [F]", Bottom, at, new Vector2(220, 52), fontSize: 19).gameObject, "ENTER CAR  [{Use}]"));
+        Hidden(Hint(Button(root, Names.Hud.PlaneKeys, "ENTER PLANE  [F]", Bottom, at, new Vector2(240, 52), fontSize: 19).gameObject, "ENTER PLANE  [{Use}]"));
+        Hidden(Hint(Button(root, Names.Hud.HeliKeys, "ENTER HELICOPTER  [F]", Bottom, at, new Vector2(280, 52), fontSize: 19).gameObject, "ENTER HELICOPTER  [{Use}]"));
         var locked = Panel(root, Names.Hud.CarLocked, Bottom, at, new Vector2(220, 48), Palette.Danger, 8f);
         FillLabel(locked.transform, "Text", "CAR LOCKED", 19, bold: true);
         Hidden(locked);
         // The vehicle's door: where its enter button was and in its colour, well away from the match's LEAVE.
-        Hidden(Button(root, Names.Hud.LeaveCar, "EXIT CAR  [F]", Bottom, at, new Vector2(220, 52), fontSize: 19).gameObject);
-        Hidden(Button(root, Names.Hud.LeavePlane, "EXIT PLANE  [F]", Bottom, at, new Vector2(240, 52), fontSize: 19).gameObject);
-        Hidden(Button(root, Names.Hud.LeaveHeli, "EXIT HELICOPTER  [F]", Bottom, at, new Vector2(280, 52), fontSize: 19).gameObject);
+        Hidden(Hint(Button(root, Names.Hud.LeaveCar, "EXIT CAR  [F]", Bottom, at, new Vector2(220, 52), fontSize: 19).gameObject, "EXIT CAR  [{Use}]"));
+        Hidden(Hint(Button(root, Names.Hud.LeavePlane, "EXIT PLANE  [F]", Bottom, at, new Vector2(240, 52), fontSize: 19).gameObject, "EXIT PLANE  [{Use}]"));
+        Hidden(Hint(Button(root, Names.Hud.LeaveHeli, "EXIT HELICOPTER  [F]", Bottom, at, new Vector2(280, 52), fontSize: 19).gameObject, "EXIT HELICOPTER  [{Use}]"));
         Hidden(TouchButton(root, Names.Hud.Break, Names.Inputs.Jump, "BRAKE", BottomRight, new Vector2(-70, -90), 110).gameObject);
 
         var heli = Group(root, Names.Hud.HeliControls);
@@ -35,8 +35,10 @@ public static class VehicleHudTemplate
         Hold(heli.transform, "▼", BottomLeft, new Vector2(130, -60), ControlPanel.BackTrue, ControlPanel.BackFalse);
         Hold(heli.transform, "TURN L", BottomLeft, new Vector2(60, -130), ControlPanel.LeftTrue, ControlPanel.LeftFalse);
         Hold(heli.transform, "TURN R", BottomLeft, new Vector2(200, -130), ControlPanel.RightTrue, ControlPanel.RightFalse);
-        Label(heli.transform, "Help", "Space / Ctrl: climb, descend  ·  W S: forward, back  ·  A D: turn", 14, Bottom, new Vector2(0, -70),
+        var help = Label(heli.transform, "Help", "Space / Ctrl: climb, descend  ·  W S: forward, back  ·  A D: turn", 14, Bottom, new Vector2(0, -70),
             new Vector2(640, 24), color: Palette.TextDim);
+        Hint(help.gameObject, "{Climb} / {Descend}: climb, descend  ·  {Vertical+} {Vertical-}: forward, back  ·  {Horizontal-} {Horizontal+}: turn",
+            "{Climb} / {Descend}: climb, descend  ·  left stick: forward, back and turn");
         Hidden(heli);
         root.gameObject.AddComponent<VehicleKeys>();
     }
