@@ -27,14 +27,30 @@ public class LanDiscoveryTests
         return server;
     }
 
+    /// <summary>
+    /// Probes now and returns a step that probes again each second, as the browser does: a datagram
+    /// can be lost on a busy machine, and one lost probe must not fail the test.
+    /// </summary>
+    private static Action Reprobe(LanDiscovery lan, string appId, string version)
+    {
+        var since = System.Diagnostics.Stopwatch.StartNew();
+        lan.Probe(appId, version);
+        return () =>
+        {
+            if (since.ElapsedMilliseconds < 1000) return;
+            since.Restart();
+            lan.Probe(appId, version);
+        };
+    }
+
     [Fact]
     public void A_server_answers_with_its_name_rooms_map_players_and_game_port()
     {
         using var server = HostWithRoom(out var host);
         using var _ = host;
         using var lan = new LanDiscovery(new LanDiscoverySettings { Addresses = ["127.0.0.1"], Port = server.DiscoveryPort });
-        lan.Probe(ServerSettings.DefaultApplicationId, "v1");
-        RealTime.WaitUntil(() => lan.Games.Count > 0, "an answer", () => { host.Service(); lan.Poll(); });
+        var probe = Reprobe(lan, ServerSettings.DefaultApplicationId, "v1");
+        RealTime.WaitUntil(() => lan.Games.Count > 0, "an answer", () => { host.Service(); lan.Poll(); probe(); });
         var game = Assert.Single(lan.Games);
         Assert.Equal(new LanGame("Den", "Night raid", "City_Night", 1, 8, "127.0.0.1", server.Port), game);
     }
@@ -50,8 +66,8 @@ public class LanDiscoveryTests
         lan.Probe(appId, version);
         // The server answers probes in the order they came: once a later, proper one is answered, any answer to the first has been sent.
         using var witness = new LanDiscovery(new LanDiscoverySettings { Addresses = ["127.0.0.1"], Port = server.DiscoveryPort });
-        witness.Probe(ServerSettings.DefaultApplicationId, "v1");
-        RealTime.WaitUntil(() => witness.Games.Count > 0, "the answer to a later probe", () => { host.Service(); lan.Poll(); witness.Poll(); });
+        var probe = Reprobe(witness, ServerSettings.DefaultApplicationId, "v1");
+        RealTime.WaitUntil(() => witness.Games.Count > 0, "the answer to a later probe", () => { host.Service(); lan.Poll(); witness.Poll(); probe(); });
         lan.Poll();
         Assert.Empty(lan.Games);
     }
