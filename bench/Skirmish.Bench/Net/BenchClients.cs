@@ -13,6 +13,9 @@ namespace Skirmish.Bench.Net;
 internal sealed class BenchCounters
 {
     public long MessagesReceived, MessagesSent;
+    // Soldiers only (see SoldierBot), counted inside the window: hit claims sent, the referee's verdicts
+    // on them heard by the shooter, deaths, and moves the referee put back.
+    public long Claims, Verdicts, Deaths, PutBacks;
     // Swapped whole (not cleared) when a caller splits the run into spans; a sample racing the swap lands in either.
     public LatencyHistogram Latencies = new();
     public LatencyHistogram Up = new(), Down = new();
@@ -28,7 +31,7 @@ internal sealed class BenchCounters
 
     public void Close(long end) => Volatile.Write(ref _windowEnd, end);
 
-    private bool InWindow(long stamp) => stamp >= Volatile.Read(ref _windowStart) && stamp < Volatile.Read(ref _windowEnd);
+    public bool InWindow(long stamp) => stamp >= Volatile.Read(ref _windowStart) && stamp < Volatile.Read(ref _windowEnd);
 
     public void Sent(long stamp, int messages)
     {
@@ -114,7 +117,7 @@ internal abstract class BenchPlayer
 }
 
 /// <summary>A player on the real room client (LiteNetLib in manual mode: no threads of its own).</summary>
-internal sealed class RoomBenchPlayer : BenchPlayer
+internal sealed class RoomBenchPlayer : BenchPlayer, IRoomSeat
 {
     private readonly RoomClient _client = new();
     private LiteNetTransport _transport;
