@@ -60,6 +60,7 @@ internal abstract class BenchPlayer
     public const int DefaultRpcRate = 2;
     private long _nextStream, _nextRpc;
     private long _lastStep;
+    private bool _sending;
     private readonly long _rpcPeriod;
     protected readonly BenchCounters Counters;
 
@@ -103,6 +104,14 @@ internal abstract class BenchPlayer
         Service();
         if (!load || !Ready) return;
         var now = Stopwatch.GetTimestamp();
+        if (!_sending)
+        {
+            // The schedule starts with the load, not with the player: no burst of the sends missed while joining.
+            _sending = true;
+            var late = Math.Max(0, now - Math.Min(_nextStream, _nextRpc));
+            _nextStream += late;
+            _nextRpc += late;
+        }
         if (now >= _nextStream)
         {
             _nextStream += Stopwatch.Frequency / 10;
