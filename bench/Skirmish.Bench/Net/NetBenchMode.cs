@@ -163,7 +163,9 @@ public sealed class NetBenchMode : IBenchMode
             void Tell(string cmd) { foreach (var w in workers) w.StandardInput.WriteLine(cmd); }
             Tell("LOAD");
             probe.StartLoad();
-            Thread.Sleep(2000); // warm up: let the streams and calls settle
+            // Warm up: let the streams and calls settle. With referees, also the runtime's first full collection of
+            // the heap the referees just built (about 5 MiB a room), which is not the steady state.
+            Thread.Sleep(refereed ? 15000 : 2000);
 
             TimeSpan Cpu(Process p) { p.Refresh(); return p.TotalProcessorTime; }
             // The window's edges lie ahead when announced, so every process has it before any message it bounds is sent.
