@@ -13,8 +13,8 @@ namespace Skirmish.Bench.Net;
 /// A soldier in a refereed Deathmatch room on City_Night, spoken at the protocol level (no engine):
 /// it creates its avatar "MyPlayer", walks a ring round the crossroads streaming what the game's
 /// avatar streams, and at each shot sends the hit effect "ParticleHit" to everybody; every few shots
-/// that hit is also a claim, "TakeDamage" of one carbine round to the master on the nearest living
-/// soldier, for the referee to judge. It counts only the cartridges its carbine has, takes the damage
+/// that hit is also a claim, "TakeDamage" of one carbine round to the master on the living soldiers
+/// in turn (all stand in the open, within reach and sight), for the referee to judge. It counts only the cartridges its carbine has, takes the damage
 /// the referee deals it, announces its death, and respawns as the game does after the panel's wait.
 /// </summary>
 internal sealed class SoldierBot : BenchPlayer, IRoomSeat
