@@ -8,15 +8,16 @@ namespace Skirmish.Bench.Net;
 /// clients. Prints "READY ready total", then obeys lines on its standard input: "LOAD" starts the
 /// traffic, "REC [stamp]" opens the window of counted messages (at that Stopwatch reading, or now; a
 /// reading ahead keeps the edge exact), "STOP [stamp]" closes it, waits for the window's last messages to arrive, prints
-/// "RESULT sent received bytes seconds packetloss", then "HIST", "UP" and "DOWN" histograms (end to
+/// "RESULT sent received bytes seconds packetloss claims verdicts deaths putbacks" (the last four: soldiers only), then "HIST", "UP" and "DOWN" histograms (end to
 /// end, sender to server, server to receiver), and exits. Closed input also ends it.
 /// </summary>
 internal static class BenchClientProcess
 {
     public const string Flag = "--clients";
 
-    public static IReadOnlyList<string> Arguments(string kind, int port, int firstRoom, int rooms, int players, int threads, int rpcRate) =>
-        [Flag, kind, I(port), I(firstRoom), I(rooms), I(players), I(threads), I(rpcRate)];
+    public static IReadOnlyList<string> Arguments(string kind, int port, int firstRoom, int rooms, int players, int threads, int rpcRate,
+        int claimEvery = BenchLoad.DefaultClaimEvery) =>
+        [Flag, kind, I(port), I(firstRoom), I(rooms), I(players), I(threads), I(rpcRate), I(claimEvery)];
 
     private static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -24,7 +25,8 @@ internal static class BenchClientProcess
     {
         int N(int i) => int.Parse(args[i], CultureInfo.InvariantCulture);
         var kind = args[0];
-        using var load = new BenchLoad(kind, N(1), N(2), N(3), N(4), N(5), spin: false, args.Length > 6 ? N(6) : BenchPlayer.DefaultRpcRate);
+        using var load = new BenchLoad(kind, N(1), N(2), N(3), N(4), N(5), spin: false, args.Length > 6 ? N(6) : BenchPlayer.DefaultRpcRate,
+            claimEvery: args.Length > 7 ? N(7) : BenchLoad.DefaultClaimEvery);
         Console.WriteLine($"READY {load.WaitReady(TimeSpan.FromSeconds(60))} {load.Count}");
         Console.Out.Flush();
         (long Sent, long Received, long Bytes) start = default;
@@ -58,8 +60,9 @@ internal static class BenchClientProcess
                     var loss = load.PacketLoss - startLoss;
                     var seconds = (double)(stamp - startTime) / Stopwatch.Frequency;
                     var (hist, up, down) = load.StopLegs();
+                    var soldiers = load.Soldiers();
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"RESULT {end.Sent - start.Sent} {end.Received - start.Received} {bytes} {seconds:R} {loss}"));
+                        $"RESULT {end.Sent - start.Sent} {end.Received - start.Received} {bytes} {seconds:R} {loss} {soldiers.Claims} {soldiers.Verdicts} {soldiers.Deaths} {soldiers.PutBacks}"));
                     Console.WriteLine($"HIST {hist.Serialize()}");
                     Console.WriteLine($"UP {up.Serialize()}");
                     Console.WriteLine($"DOWN {down.Serialize()}");

@@ -13,6 +13,9 @@ namespace Skirmish.Bench.Net;
 internal sealed class BenchCounters
 {
     public long MessagesReceived, MessagesSent;
+    // Soldiers only (see SoldierBot), counted inside the window: hit claims sent, the referee's verdicts
+    // on them heard by the shooter, deaths, and moves the referee put back.
+    public long Claims, Verdicts, Deaths, PutBacks;
     // Swapped whole (not cleared) when a caller splits the run into spans; a sample racing the swap lands in either.
     public LatencyHistogram Latencies = new();
     public LatencyHistogram Up = new(), Down = new();
@@ -28,7 +31,7 @@ internal sealed class BenchCounters
 
     public void Close(long end) => Volatile.Write(ref _windowEnd, end);
 
-    private bool InWindow(long stamp) => stamp >= Volatile.Read(ref _windowStart) && stamp < Volatile.Read(ref _windowEnd);
+    public bool InWindow(long stamp) => stamp >= Volatile.Read(ref _windowStart) && stamp < Volatile.Read(ref _windowEnd);
 
     public void Sent(long stamp, int messages)
     {
@@ -57,6 +60,7 @@ internal abstract class BenchPlayer
     public const int DefaultRpcRate = 2;
     private long _nextStream, _nextRpc;
     private long _lastStep;
+    private bool _sending;
     private readonly long _rpcPeriod;
     protected readonly BenchCounters Counters;
 
@@ -100,6 +104,14 @@ internal abstract class BenchPlayer
         Service();
         if (!load || !Ready) return;
         var now = Stopwatch.GetTimestamp();
+        if (!_sending)
+        {
+            // The schedule starts with the load, not with the player: no burst of the sends missed while joining.
+            _sending = true;
+            var late = Math.Max(0, now - Math.Min(_nextStream, _nextRpc));
+            _nextStream += late;
+            _nextRpc += late;
+        }
         if (now >= _nextStream)
         {
             _nextStream += Stopwatch.Frequency / 10;
@@ -114,7 +126,7 @@ internal abstract class BenchPlayer
 }
 
 /// <summary>A player on the real room client (LiteNetLib in manual mode: no threads of its own).</summary>
-internal sealed class RoomBenchPlayer : BenchPlayer
+internal sealed class RoomBenchPlayer : BenchPlayer, IRoomSeat
 {
     private readonly RoomClient _client = new();
     private LiteNetTransport _transport;

@@ -11,31 +11,35 @@ namespace Skirmish.Bench.Net;
 internal sealed class BenchLoad : IDisposable
 {
     private readonly List<BenchPlayer> _all = new();
-    private readonly List<(RoomBenchPlayer Creator, List<RoomBenchPlayer> Joiners)> _rooms = new();
+    private readonly List<(IRoomSeat Creator, List<IRoomSeat> Joiners)> _rooms = new();
     private readonly BenchCounters[] _counters;
     private readonly Thread[] _threads;
     private volatile bool _stop, _load;
 
     /// <param name="spin">Poll without ever sleeping (the probe: its latency is then the server's and the kernel's alone).</param>
     /// <param name="pinCore">Core the threads are pinned to (-1: not pinned).</param>
+    /// <param name="claimEvery">Soldiers ("refereed"): one shot in this many is a hit claim for the referee.</param>
     public BenchLoad(string kind, int port, int firstRoom, int rooms, int playersPerRoom, int threads, bool spin, int rpcRate = BenchPlayer.DefaultRpcRate,
-        int pinCore = -1)
+        int pinCore = -1, int claimEvery = DefaultClaimEvery)
     {
         _counters = Enumerable.Range(0, threads).Select(_ => new BenchCounters()).ToArray();
         var perThread = Enumerable.Range(0, threads).Select(_ => new List<BenchPlayer>()).ToArray();
         var index = 0;
         for (var r = firstRoom; r < firstRoom + rooms; r++)
         {
-            RoomBenchPlayer? creator = null;
-            var joiners = new List<RoomBenchPlayer>();
+            IRoomSeat? creator = null;
+            var joiners = new List<IRoomSeat>();
             for (var p = 0; p < playersPerRoom; p++, index++)
             {
                 var t = index % threads;
                 var global = r * playersPerRoom + p;
-                BenchPlayer player = kind == "room"
-                    ? new RoomBenchPlayer(_counters[t], global, r, p == 0, port, rpcRate)
-                    : new EchoBenchPlayer(_counters[t], global, r, port, rpcRate);
-                if (player is RoomBenchPlayer rp) { if (p == 0) creator = rp; else joiners.Add(rp); }
+                BenchPlayer player = kind switch
+                {
+                    "room" => new RoomBenchPlayer(_counters[t], global, r, p == 0, port, rpcRate),
+                    Refereed => new SoldierBot(_counters[t], global, r, p, playersPerRoom, port, rpcRate, claimEvery),
+                    _ => new EchoBenchPlayer(_counters[t], global, r, port, rpcRate),
+                };
+                if (player is IRoomSeat rp) { if (p == 0) creator = rp; else joiners.Add(rp); }
                 _all.Add(player);
                 perThread[t].Add(player);
             }
@@ -51,6 +55,16 @@ internal sealed class BenchLoad : IDisposable
     }
 
     public int Count => _all.Count;
+
+    /// <summary>The kind of load whose players are soldiers in refereed rooms.</summary>
+    public const string Refereed = "refereed";
+
+    public const int DefaultClaimEvery = 4;
+
+    /// <summary>Soldiers' counts summed over the threads: hit claims, verdicts heard, deaths, moves put back (read while running: approximate).</summary>
+    public (long Claims, long Verdicts, long Deaths, long PutBacks) Soldiers() =>
+        (_counters.Sum(c => Volatile.Read(ref c.Claims)), _counters.Sum(c => Volatile.Read(ref c.Verdicts)),
+         _counters.Sum(c => Volatile.Read(ref c.Deaths)), _counters.Sum(c => Volatile.Read(ref c.PutBacks)));
 
     private void Spin(List<BenchPlayer> players)
     {
@@ -172,7 +186,7 @@ internal sealed class BenchLoad : IDisposable
     }
 
     /// <summary>Players that are in their room now (read while running: approximate).</summary>
-    public int InRoomCount => _all.Count(p => p is RoomBenchPlayer { InRoom: true });
+    public int InRoomCount => _all.Count(p => p is IRoomSeat { InRoom: true });
 
     /// <summary>Stops the threads and merges their latencies.</summary>
     public LatencyHistogram Stop() => StopLegs().Total;
@@ -197,4 +211,12 @@ internal sealed class BenchLoad : IDisposable
         if (!_stop) Stop();
         foreach (var p in _all) p.Dispose();
     }
+}
+
+/// <summary>A player that enters its room by name: the first creates it, the rest join once it exists.</summary>
+internal interface IRoomSeat
+{
+    bool InRoom { get; }
+    bool CreatorReady { get; }
+    bool JoinNow { get; set; }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using LiteNetLib;
 using LiteNetLib.Utils;
+using Skirmish.Game.Referee;
 using Skirmish.Net.Hosting;
 using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
@@ -28,8 +29,12 @@ internal static class BenchServerProcess
         var shards = ShardedServer.DefaultShardCount;
         for (var i = 0; i < options.Length; i++)
             if (options[i] == "--shards" && i + 1 < options.Length) shards = int.Parse(options[++i], System.Globalization.CultureInfo.InvariantCulture);
-        if (kind == "room")
+        if (kind is "room" or BenchLoad.Refereed)
         {
+            // Refereed: the dedicated server's referee host (its default workers), each referee's frames timed.
+            using var referees = kind == BenchLoad.Refereed
+                ? new RefereeHost(new RefereeHostOptions { Setup = RefereeFrameMeter.AddTo }, new RefereeLog())
+                : null;
             var settings = new ServerSettings
             {
                 Port = 0, MaxConnections = 20000, MaxRooms = 10000, MaxRoomsPerAddress = 10000, MaxMessagesPerSecond = 2000, MessageBurst = 4000,
@@ -37,13 +42,15 @@ internal static class BenchServerProcess
             };
             var timers = new HandlingTimer?[shards];
             var udps = new LiteNetTransport?[shards];
-            using var server = ShardedServer.Start(settings, shards,
+            using var server = ShardedServer.Start(settings, shards, referees is null ? null : new RefereeLog(),
                 transport: new LiteNetTransportOptions { ManualMode = true, BindAddress = "127.0.0.1", EnableStatistics = true },
                 wrapTransport: (k, t) =>
                 {
                     udps[k] = (LiteNetTransport)t;
                     return timers[k] = new HandlingTimer(t);
-                });
+                },
+                referees: referees);
+            if (referees is not null) Console.Error.WriteLine($"referee host: {referees.WorkerCount} worker threads");
             Console.WriteLine($"PORT {server.Port}");
             Console.Out.Flush();
             var shardsAtStart = Task.Run(() =>
@@ -52,7 +59,8 @@ internal static class BenchServerProcess
                 while (!Recording) Thread.Sleep(5);
                 return (server.Status(), Stopwatch.StartNew());
             });
-            WaitForRecording(() => (udps.Sum(u => u!.DatagramsSent), udps.Sum(u => u!.DatagramsReceived), udps.Sum(u => u!.PacketLoss)));
+            WaitForRecording(() => (udps.Sum(u => u!.DatagramsSent), udps.Sum(u => u!.DatagramsReceived), udps.Sum(u => u!.PacketLoss)),
+                referees is null ? null : cmd => RefereeCommand(cmd, referees));
             if (shardsAtStart.Wait(1000))
             {
                 var (start, clock) = shardsAtStart.Result;
@@ -74,6 +82,7 @@ internal static class BenchServerProcess
             Console.WriteLine($"HIST {handling.Serialize()}");
             Console.WriteLine($"POLLS {polls.Serialize()}");
             Console.WriteLine($"FLUSHES {flushes.Serialize()}");
+            if (referees is not null) Console.WriteLine($"REFFRAMES {RefereeFrameMeter.Merged().Serialize()}");
             return 0;
         }
         return EchoServer();
@@ -83,20 +92,23 @@ internal static class BenchServerProcess
     /// Blocks until the parent is done: handling times count only after "REC" (set-up traffic is
     /// not load), "END" reports the transport's counters since then, and serving ends when the input closes.
     /// </summary>
-    private static void WaitForRecording(Func<(long Sent, long Received, long Loss)> counters)
+    private static void WaitForRecording(Func<(long Sent, long Received, long Loss)> counters, Func<string, bool>? other = null)
     {
         var start = counters();
         var gc = GcFigures();
         while (Console.ReadLine() is { } cmd)
         {
+            if (other?.Invoke(cmd) == true) continue;
             if (cmd == "REC")
             {
                 start = counters();
                 gc = GcFigures();
                 Recording = true;
+                RefereeFrameMeter.Recording = true;
             }
             else if (cmd == "END")
             {
+                RefereeFrameMeter.Recording = false;
                 var end = counters();
                 var gcEnd = GcFigures();
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -104,6 +116,43 @@ internal static class BenchServerProcess
                 Console.Out.Flush();
             }
         }
+    }
+
+    /// <summary>
+    /// The refereed server's own commands: "SETTLED" prints "SETTLED referees starting faults settled-rooms
+    /// refereed-rooms"; "MEM" prints "MEM resident-bytes managed-heap-bytes"; "JUDGED n" prints "JUDGED
+    /// accepted refused moves-refused" summed over the referees of rooms "room 0" to "room n".
+    /// </summary>
+    private static bool RefereeCommand(string cmd, RefereeHost referees)
+    {
+        var parts = cmd.Split(' ');
+        switch (parts[0])
+        {
+            case "SETTLED":
+                var rooms = parts.Length > 1 ? int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : 0;
+                var settled = Enumerable.Range(0, rooms + 1).Count(i => referees.IsSettled($"room {i}"));
+                Console.WriteLine($"SETTLED {referees.Count} {referees.Starting} {referees.Faults} {settled} {RefereeLog.Lines}");
+                break;
+            case "MEM":
+                Console.WriteLine($"MEM {Environment.WorkingSet} {GC.GetTotalMemory(false)}");
+                break;
+            case "JUDGED":
+                long accepted = 0, refused = 0, moves = 0;
+                var n = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+                for (var i = 0; i <= n; i++)
+                    if (referees.ContextOf($"room {i}") is { } ctx && ClaimJudge.Of(ctx) is { } judge)
+                    {
+                        accepted += judge.Accepted;
+                        refused += judge.Refused;
+                        moves += judge.MovesRefused;
+                    }
+                Console.WriteLine($"JUDGED {accepted} {refused} {moves}");
+                break;
+            default:
+                return false;
+        }
+        Console.Out.Flush();
+        return true;
     }
 
     private static (int Gen0, int Gen1, int Gen2, TimeSpan Pause, long Allocated) GcFigures() =>

@@ -50,6 +50,18 @@ internal sealed class LatencyHistogram
         return MaxMs;
     }
 
+    /// <summary>The mean, from the buckets' middles (within 5 µs; NaN when empty).</summary>
+    public double MeanMs
+    {
+        get
+        {
+            if (Count == 0) return double.NaN;
+            double sum = 0;
+            for (var i = 0; i < Buckets; i++) sum += _counts[i] * (i + 0.5) * BucketMs;
+            return sum / Count;
+        }
+    }
+
     /// <summary>One line: max, then "bucket:count" for every bucket in use.</summary>
     public string Serialize()
     {

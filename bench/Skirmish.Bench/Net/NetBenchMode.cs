@@ -17,12 +17,13 @@ public sealed class NetBenchMode : IBenchMode
         LatencyHistogram Probe, LatencyHistogram Handling, LatencyHistogram Up, LatencyHistogram Down, double Delivered,
         double DatagramsInPerSecond, double DatagramsOutPerSecond, double ServerLossPerSecond, double ClientLossPerSecond,
         IReadOnlyList<(string Name, double Percent)> ServerThreads, string ServerGc, double ReceiveBufferDropsPerSecond,
-        string LoopSteps);
+        string LoopSteps, IReadOnlyList<string> Referees);
 
     public string Name => "net";
 
     public string Description => "network load: --rooms N --players N --seconds N [--procs N] [--threads N per process] [--fire-rate N remote calls/s per player] " +
-                                 "[--shards N room-server loops, default as the dedicated server] [--no-pin] (room server vs bare LiteNetLib relay)";
+                                 "[--shards N room-server loops, default as the dedicated server] [--no-pin] (room server vs bare LiteNetLib relay); " +
+                                 "--referees: soldiers in refereed Deathmatch rooms on City_Night instead, claiming hits for the referees to judge [--claim-every N shots] [--echo: the bare relay too]";
 
     public int Run(string[] args)
     {
@@ -30,6 +31,9 @@ public sealed class NetBenchMode : IBenchMode
         if (args.Length >= 7 && args[0] == BenchClientProcess.Flag) return BenchClientProcess.Run(args[1..]);
         int rooms = 10, players = 10, seconds = 10, procs = 4, threads = 4, fireRate = BenchPlayer.DefaultRpcRate, shards = ShardedServer.DefaultShardCount;
         var pin = true;
+        var refereed = false;
+        var echo = false;
+        var claimEvery = BenchLoad.DefaultClaimEvery;
         for (var i = 0; i < args.Length; i++)
         {
             int Next() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
@@ -46,6 +50,9 @@ public sealed class NetBenchMode : IBenchMode
                     case "--fire-rate": fireRate = Next(); break;
                     case "--shards": shards = Math.Min(Next(), ShardedServer.MaxShards); break;
                     case "--no-pin": pin = false; break;
+                    case "--referees": refereed = true; break;
+                    case "--echo": echo = true; break;
+                    case "--claim-every": claimEvery = Next(); break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
@@ -62,19 +69,27 @@ public sealed class NetBenchMode : IBenchMode
             return 2;
         }
         procs = Math.Min(procs, rooms);
-        var cores = CorePlan.Make(shards, pin);
+        // Refereed: the server child also runs the referee host's workers (as many as the dedicated server
+        // starts on this machine) and its starter thread, each with a core of its own.
+        var refereeWorkers = refereed ? RefereeWorkers() : 0;
+        var cores = CorePlan.Make(shards + refereeWorkers, pin);
 
         Console.WriteLine($"net benchmark: {rooms} rooms x {players} players = {rooms * players} UDP clients on 127.0.0.1, {seconds} s measured, " +
                           $"{procs} client processes x {threads} threads, plus a probe room of 2 busy-polled players; room server on {shards} shard(s)");
-        Console.WriteLine($"each player: {BenchPlayer.Objects} objects streamed at 10/s ({BenchPlayer.StreamPayload}-byte payloads), {fireRate} remote calls/s to the others");
+        if (refereed)
+            Console.WriteLine($"each player: a soldier in a refereed Deathmatch room on City_Night (up to {refereeWorkers} referee worker threads), its avatar streamed at 10/s as the game streams it, " +
+                              $"{fireRate} shots/s (\"ParticleHit\" to all), one in {claimEvery} also a hit claim (\"TakeDamage\" to the referee); killed soldiers respawn after 2.5 s");
+        else
+            Console.WriteLine($"each player: {BenchPlayer.Objects} objects streamed at 10/s ({BenchPlayer.StreamPayload}-byte payloads), {fireRate} remote calls/s to the others");
         Console.WriteLine("load clients: each thread waits on all its players' sockets at once (Socket.Select) until one is readable or a send is due, " +
                           "then services just those players: receives (acks leave at once) and sends, flushing right after; timed wakes are at least 1 ms apart (a send leaves up to 1 ms late, stamped when it leaves); every player is serviced at least every 20 ms");
         Console.WriteLine($"cores: {cores.Description}");
         var results = new List<Result>();
-        foreach (var kind in new[] { "room", "echo" })
+        string[] kinds = refereed ? echo ? [BenchLoad.Refereed, "echo"] : [BenchLoad.Refereed] : ["room", "echo"];
+        foreach (var kind in kinds)
         {
-            Console.WriteLine($"running against the {(kind == "room" ? "room server" : "bare LiteNetLib relay")} ...");
-            results.Add(RunOne(kind, rooms, players, seconds, procs, threads, fireRate, shards, cores));
+            Console.WriteLine($"running against the {kind switch { "room" => "room server", "echo" => "bare LiteNetLib relay", _ => "room server with referees" }} ... (load average {LoadAverage()})");
+            results.Add(RunOne(kind, rooms, players, seconds, procs, threads, fireRate, shards, cores, claimEvery));
         }
         static string Ms(double v) => v.ToString("N2", CultureInfo.InvariantCulture) + " ms";
         static string Pct((string Name, double Percent) t) => string.Create(CultureInfo.InvariantCulture, $"{t.Name} {t.Percent:N1}");
@@ -101,7 +116,12 @@ public sealed class NetBenchMode : IBenchMode
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{r.Server} GC in the window: {r.ServerGc}; UDP receive-buffer drops on this machine (all programs): {r.ReceiveBufferDropsPerSecond:N1}/s"));
             if (r.LoopSteps.Length > 0) Console.WriteLine($"{r.Server} loop: {r.LoopSteps}");
+            foreach (var line in r.Referees) Console.WriteLine($"{r.Server}: {line}");
+            if (r.Referees.Count > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{r.Server}: relay latency mean {r.Latency.MeanMs:N2} ms, p50 {r.Latency.Percentile(0.5):N2} ms, p99 {r.Latency.Percentile(0.99):N2} ms; server CPU {r.ServerCpuPercent / 100:N2} cores"));
         }
+        Console.WriteLine($"load average at the end: {LoadAverage()}");
         Console.WriteLine("latency: one-way, sender's send call to receiver's handler, through the server (both clients' polling included; 10 µs buckets)");
         Console.WriteLine("probe: the same for 2 extra players that poll without sleeping, so the clients add almost nothing: the server's and the kernel's share");
         Console.WriteLine("server handling: inside the server, from the message being handed to it to the flush of what it caused");
@@ -112,33 +132,40 @@ public sealed class NetBenchMode : IBenchMode
         return 0;
     }
 
-    private static Result RunOne(string kind, int rooms, int playersPerRoom, int seconds, int procs, int threads, int fireRate, int shards, CorePlan cores)
+    private static Result RunOne(string kind, int rooms, int playersPerRoom, int seconds, int procs, int threads, int fireRate, int shards, CorePlan cores,
+        int claimEvery)
     {
         var server = BenchServerProcess.Launch(kind, shards, cores.Server);
         var workers = new List<Process>();
         BenchLoad? probe = null;
         var loopSteps = "";
+        var referees = new List<string>();
+        var refereed = kind == BenchLoad.Refereed;
         try
         {
             server.StandardInput.AutoFlush = true;
             var port = int.Parse(BenchChild.Expect(server, "PORT"), CultureInfo.InvariantCulture);
+            var memIdle = refereed ? RefereedRun.Memory(server) : default;
             for (int w = 0, first = 0; w < procs; w++)
             {
                 var count = rooms / procs + (w < rooms % procs ? 1 : 0);
-                var child = BenchChild.StartPinned(cores.Clients, [.. BenchClientProcess.Arguments(kind, port, first, count, playersPerRoom, threads, fireRate)]);
+                var child = BenchChild.StartPinned(cores.Clients, [.. BenchClientProcess.Arguments(kind, port, first, count, playersPerRoom, threads, fireRate, claimEvery)]);
                 child.StandardInput.AutoFlush = true;
                 workers.Add(child);
                 first += count;
             }
-            probe = new BenchLoad(kind, port, rooms, 1, 2, 1, spin: true, fireRate, cores.Probe);
+            probe = new BenchLoad(kind, port, rooms, 1, 2, 1, spin: true, fireRate, cores.Probe, claimEvery);
             var ready = 0;
             foreach (var w in workers) ready += int.Parse(BenchChild.Expect(w, "READY").Split(' ')[0], CultureInfo.InvariantCulture);
             probe.WaitReady(TimeSpan.FromSeconds(60));
+            if (refereed) referees.Add(RefereedRun.AwaitSettled(server, rooms, memIdle));
 
             void Tell(string cmd) { foreach (var w in workers) w.StandardInput.WriteLine(cmd); }
             Tell("LOAD");
             probe.StartLoad();
-            Thread.Sleep(2000); // warm up: let the streams and calls settle
+            // Warm up: let the streams and calls settle. With referees, also the runtime's first full collection of
+            // the heap the referees just built (about 5 MiB a room), which is not the steady state.
+            Thread.Sleep(refereed ? 15000 : 2000);
 
             TimeSpan Cpu(Process p) { p.Refresh(); return p.TotalProcessorTime; }
             // The window's edges lie ahead when announced, so every process has it before any message it bounds is sent.
@@ -148,6 +175,7 @@ public sealed class NetBenchMode : IBenchMode
             probe.Open(start);
             SleepUntil(start);
             server.StandardInput.WriteLine("REC");
+            var judged0 = refereed ? RefereedRun.Judged(server, rooms) : default;
             var serverCpu0 = Cpu(server);
             var threads0 = ThreadCpu.Read(server.Id);
             var clientCpu0 = workers.Aggregate(TimeSpan.Zero, (t, w) => t + Cpu(w));
@@ -163,9 +191,13 @@ public sealed class NetBenchMode : IBenchMode
             var serverThreads = ThreadCpu.Read(server.Id).Since(threads0, elapsed);
             var clientCpu = (workers.Aggregate(TimeSpan.Zero, (t, w) => t + Cpu(w)) - clientCpu0).TotalSeconds;
             var stats = BenchChild.Expect(server, "STATS").Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            // Before the load clients leave: their rooms close, and their referees with them.
+            var judged = refereed ? RefereedRun.Judged(server, rooms) : default;
+            var memEnd = refereed ? RefereedRun.Memory(server) : default;
             var rcvbufDrops = UdpReceiveBufferErrors() - rcvbuf0;
 
             long sent = 0, received = 0, bytes = 0, clientLoss = 0;
+            long claims = 0, verdicts = 0, deaths = 0, putBacks = 0;
             LatencyHistogram latency = new(), up = new(), down = new();
             foreach (var w in workers)
             {
@@ -174,27 +206,36 @@ public sealed class NetBenchMode : IBenchMode
                 received += long.Parse(f[1], CultureInfo.InvariantCulture);
                 bytes += long.Parse(f[2], CultureInfo.InvariantCulture);
                 clientLoss += long.Parse(f[4], CultureInfo.InvariantCulture);
+                if (f.Length >= 9)
+                {
+                    claims += long.Parse(f[5], CultureInfo.InvariantCulture);
+                    verdicts += long.Parse(f[6], CultureInfo.InvariantCulture);
+                    deaths += long.Parse(f[7], CultureInfo.InvariantCulture);
+                    putBacks += long.Parse(f[8], CultureInfo.InvariantCulture);
+                }
                 latency.Add(LatencyHistogram.Parse(BenchChild.Expect(w, "HIST")));
                 up.Add(LatencyHistogram.Parse(BenchChild.Expect(w, "UP")));
                 down.Add(LatencyHistogram.Parse(BenchChild.Expect(w, "DOWN")));
             }
             var probeLatency = probe.Stop();
+            if (refereed) referees.Add(RefereedRun.Describe(judged, judged0, (claims, verdicts, deaths, putBacks), seconds, memEnd, memIdle, rooms));
             server.StandardInput.Close();
             var handling = LatencyHistogram.Parse(BenchChild.Expect(server, "HIST"));
-            if (kind == "room")
+            if (kind != "echo")
             {
                 string Step(string what, LatencyHistogram h) => string.Create(CultureInfo.InvariantCulture,
                     $"{what} {h.Count / ((double)seconds):N0}/s, p50 {h.Percentile(0.5):N2} ms, p99 {h.Percentile(0.99):N2} ms, p99.9 {h.Percentile(0.999):N2} ms, max {h.MaxMs:N2} ms");
                 loopSteps = $"{Step("receive steps", LatencyHistogram.Parse(BenchChild.Expect(server, "POLLS")))}; {Step("flushes", LatencyHistogram.Parse(BenchChild.Expect(server, "FLUSHES")))}";
+                if (refereed) referees.Add(RefereedRun.Frames(LatencyHistogram.Parse(BenchChild.Expect(server, "REFFRAMES")), seconds));
             }
             var clients = rooms * playersPerRoom;
             var delivered = sent == 0 ? double.NaN : (double)received / (sent * (playersPerRoom - 1));
-            return new Result(kind == "room" ? "Skirmish room server" : "bare LiteNetLib relay", clients, ready,
+            return new Result(kind switch { "room" => "Skirmish room server", "echo" => "bare LiteNetLib relay", _ => "room server with referees" }, clients, ready,
                 received / elapsed, sent / elapsed, bytes / elapsed / clients, serverCpu / elapsed * 100, clientCpu / elapsed,
                 latency, probeLatency, handling, up, down, delivered,
                 stats[1] / elapsed, stats[0] / elapsed, stats[2] / elapsed, clientLoss / elapsed, serverThreads,
                 $"{stats[3]:N0}/{stats[4]:N0}/{stats[5]:N0} collections (gen 0/1/2), {stats[6]:N1} ms paused, {stats[7] / elapsed / 1024:N0} KiB/s allocated", rcvbufDrops / elapsed,
-                loopSteps);
+                loopSteps, referees);
         }
         finally
         {
@@ -202,6 +243,15 @@ public sealed class NetBenchMode : IBenchMode
             foreach (var w in workers) Finish(w);
             Finish(server);
         }
+    }
+
+    /// <summary>The referee workers the dedicated server would start here (it runs on every core of the machine).</summary>
+    private static int RefereeWorkers() => Skirmish.Game.Referee.RefereeHostOptions.DefaultWorkers;
+
+    internal static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
     }
 
     /// <summary>The kernel's count of UDP datagrams dropped for a full receive buffer (machine-wide; -1 where unknown).</summary>

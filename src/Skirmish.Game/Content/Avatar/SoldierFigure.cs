@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
@@ -88,6 +89,17 @@ internal static class SoldierFigure
     {
         var model = new GameObject(w.Name, holder);
         model.SetActive(false);
+        var (metalMesh, woodMesh) = WeaponMeshes.GetOrAdd(w, static w => BuildWeaponMeshes(w));
+        Part("Metal", model.transform, metalMesh, Gun, Vector3.Zero);
+        if (woodMesh is not null) Part(w.Kind == Kind.Flamer ? "Tank" : "Wood", model.transform, woodMesh, GunWood, Vector3.Zero);
+        return model;
+    }
+
+    // Every soldier's models of a weapon share its meshes, built the first time one is asked for.
+    private static readonly ConcurrentDictionary<(string Name, float Length, Kind Kind, bool Wood), (Mesh Metal, Mesh? Wood)> WeaponMeshes = new();
+
+    private static (Mesh Metal, Mesh? Wood) BuildWeaponMeshes((string Name, float Length, Kind Kind, bool Wood) w)
+    {
         float l = w.Length;
         var metal = new List<Piece> { new(MeshGenerator.Box(new Vector3(0.03f, 0.09f, 0.04f)), new Vector3(0f, -0.04f, 0f), new Vector3(-15f, 0f, 0f)) };
         var wood = new List<Piece>();
@@ -113,8 +125,6 @@ internal static class SoldierFigure
                 wood.Add(new(MeshGenerator.Cylinder(0.05f, 0.24f, 10), new Vector3(0f, -0.02f, 0.16f), new Vector3(90f, 0f, 0f)));
                 break;
         }
-        Part("Metal", model.transform, Combine(w.Name, [.. metal]), Gun, Vector3.Zero);
-        if (wood.Count > 0) Part(w.Kind == Kind.Flamer ? "Tank" : "Wood", model.transform, Combine(w.Name + " Wood", [.. wood]), GunWood, Vector3.Zero);
-        return model;
+        return (Combine(w.Name, [.. metal]), wood.Count > 0 ? Combine(w.Name + " Wood", [.. wood]) : null);
     }
 }

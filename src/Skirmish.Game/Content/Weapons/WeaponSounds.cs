@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Skirmish.Engine.Audio;
 
 namespace Skirmish.Game.Content.Weapons;
@@ -7,7 +8,12 @@ public static class WeaponSounds
 {
     private const int Rate = AudioSynth.SampleRate;
 
-    public static AudioClip For(WeaponStats stats) => stats.Type switch
+    /// <summary>The sound of a weapon, synthesised the first time it is asked for and shared by every soldier's weapon after.</summary>
+    public static AudioClip For(WeaponStats stats) => Clips.GetOrAdd(stats, static s => Synthesise(s));
+
+    private static readonly ConcurrentDictionary<WeaponStats, AudioClip> Clips = new();
+
+    private static AudioClip Synthesise(WeaponStats stats) => stats.Type switch
     {
         Combat.WeaponType.FlameThrower => Hiss(stats.Name + " Fire", 0.14f, stats.SoundSeed),
         Combat.WeaponType.RPG => Launch(stats.Name + " Fire", 0.55f, 70f, stats.SoundSeed),
