@@ -6,12 +6,15 @@ namespace Skirmish.Client;
 internal sealed record ClientOptions
 {
     public const string Usage =
-        "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME] [--referee on|off]\n" +
+        "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME] [--referee on|off] [--version]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
         "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-weapon SLOT] [--smoke-respawn] [--smoke-wall]\n" +
         "                        [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]]\n" +
         "                       [--free-camera]\n" +
         "                       [--bench-render | --bench-match] [--seconds S] [--quality Low|Medium|High] [--breakdown] [--hide map,soldiers,props,other,hud,sky]";
+
+    /// <summary>Print the version and the commit, then exit.</summary>
+    public bool ShowVersion { get; init; }
 
     public string? Scene { get; init; }
     public string? SmokeFile { get; init; }
@@ -159,6 +162,7 @@ internal sealed record ClientOptions
                 "--smoke-respawn" => o with { SmokeRespawn = true },
                 "--smoke-wall" => o with { SmokeWall = true },
                 "--help" or "-h" => throw new ArgumentException("help"),
+                "--version" => o with { ShowVersion = true },
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
         }

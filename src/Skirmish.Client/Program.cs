@@ -10,6 +10,11 @@ catch (ArgumentException e)
     (help ? Console.Out : Console.Error).WriteLine(ClientOptions.Usage);
     return help ? 0 : 64;
 }
+if (options.ShowVersion)
+{
+    Console.WriteLine($"Skirmish {Skirmish.Net.Hosting.BuildInfo.Describe()}");
+    return 0;
+}
 GameLaunch.Install(options);
 if (options.BenchMatch) return Skirmish.Client.Bench.MatchRenderBenchmark.Run(options);
 return options.BenchRender ? Skirmish.Client.Bench.RenderBenchmark.Run(options) : new ClientApp(options).Run();

@@ -16,7 +16,7 @@ namespace Skirmish.Game.Content;
 public static class GameContent
 {
     /// <summary>The version clients exchange; only clients of the same version see each other's rooms.</summary>
-    public const string Version = "0.1.0";
+    public static string Version => Net.Hosting.BuildInfo.Version;
 
     public static void Register(EngineContext context)
     {
