@@ -8,10 +8,13 @@ internal sealed record ClientOptions
     public const string Usage =
         "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME] [--referee on|off] [--version]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
-        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-weapon SLOT] [--smoke-respawn] [--smoke-wall]\n" +
+        "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-weapon SLOT] [--smoke-respawn] [--smoke-wall] [--smoke-loading FILE.png]\n" +
         "                        [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]]\n" +
         "                       [--free-camera]\n" +
         "                       [--bench-render | --bench-match] [--seconds S] [--quality Low|Medium|High] [--breakdown] [--hide map,soldiers,props,other,hud,sky]";
+
+    /// <summary>A smoke run also saves the loading screen, once the map's load is half done, to this file.</summary>
+    public string? SmokeLoadingFile { get; init; }
 
     /// <summary>Print the version and the commit, then exit.</summary>
     public bool ShowVersion { get; init; }
@@ -161,6 +164,7 @@ internal sealed record ClientOptions
                 "--smoke-pause" => o with { SmokePause = true },
                 "--smoke-respawn" => o with { SmokeRespawn = true },
                 "--smoke-wall" => o with { SmokeWall = true },
+                "--smoke-loading" => o with { SmokeLoadingFile = Next() },
                 "--help" or "-h" => throw new ArgumentException("help"),
                 "--version" => o with { ShowVersion = true },
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),

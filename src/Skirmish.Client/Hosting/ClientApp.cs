@@ -61,6 +61,23 @@ internal sealed class ClientApp
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(fonts, renderer.Textures);
         var overlay = new DebugOverlay();
+        var loadingScreen = new LoadingScreen(fonts);
+        string? loadingShot = options.SmokeLoadingFile;
+        // Between the steps of a map's load (inside one frame) the window shows how far it is and stays responsive.
+        ctx.Scenes.Loading.Pump = () =>
+        {
+            Raylib.BeginDrawing();
+            loadingScreen.Draw(ctx.Scenes.Loading, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Rlgl.DrawRenderBatchActive();
+            if (loadingShot is not null && ctx.Scenes.Loading.Fraction >= 0.5f)
+            {
+                Console.WriteLine(Screenshot.Save(loadingShot, out var why)
+                    ? $"Skirmish smoke: loading screen at {ctx.Scenes.Loading.Fraction:P0} saved to {loadingShot}"
+                    : $"Skirmish smoke: {loadingShot} not saved: {why}");
+                loadingShot = null;
+            }
+            Raylib.EndDrawing();
+        };
         // Smoke runs and benchmarks keep a fixed level; a player's first match measures one. --quality uses a level for this run without storing it.
         if (options.Quality is { } level) ctx.Rendering.Quality.Try(level);
         var probe = smoke || options.Quality is not null ? null : new Skirmish.Engine.Rendering.QualityProbe(ctx.Rendering.Quality);
@@ -121,6 +138,8 @@ internal sealed class ClientApp
                 Raylib.BeginDrawing();
                 renderer.Render(ctx, sw, sh);
                 ui.Draw(ctx, sw, sh);
+                // While a room is joined (over frames) the loading screen covers the menu it was asked from.
+                if (ctx.Scenes.Loading.Active) loadingScreen.Draw(ctx.Scenes.Loading, sw, sh);
                 overlay.Draw(fonts, renderer.Stats, ui.Drawn);
                 Rlgl.DrawRenderBatchActive();
                 if (flow?.TakeShotRequest() is { } extra)

@@ -23,6 +23,7 @@ public static class GameContent
         Application.StateOf(context).Version = Version;
         // Joining a room loads its map from the engine's network system, whichever menu panel shows.
         context.Network.RoomSceneFor = Lobby.MatchEntry.SceneFor;
+        Loading.LoadingScreenContent.Register(context);
         context.Scenes.Register(Names.Scenes.MainMenu, MainMenuScene.Build);
         context.Scenes.Register(Names.Scenes.CityNight, CityNightScene.Build);
         context.Scenes.Register(Names.Scenes.Forest, ForestScene.Build);
