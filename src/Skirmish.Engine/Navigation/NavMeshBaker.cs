@@ -19,6 +19,8 @@ public static class NavMeshBaker
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
         var clock = Stopwatch.StartNew();
+        // Colliders made since the last physics step (a scene just built) join the world first.
+        world.Flush();
         float cs = MathF.Max(0.05f, settings.cellSize);
         var (min, max) = Area(settings, sceneColliders);
         int width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cs));
