@@ -96,6 +96,8 @@ public sealed partial class NetworkSystem : EngineSystem
 
     public override void ReceiveNetwork()
     {
+        // Before the poll too: a request made since the last frame may be answered within this poll.
+        FollowJoin();
         Client.Poll();
         FollowJoin();
     }
