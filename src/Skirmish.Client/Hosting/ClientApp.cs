@@ -63,6 +63,8 @@ internal sealed class ClientApp
         var overlay = new DebugOverlay();
         var loadingScreen = new LoadingScreen(fonts);
         string? loadingShot = options.SmokeLoadingFile;
+        // A player sees a different hint first each time; smoke runs keep theirs fixed.
+        if (!smoke) ctx.Scenes.Loading.NextHint = Environment.TickCount & 0xFFFF;
         // Between the steps of a map's load (inside one frame) the window shows how far it is and stays responsive.
         ctx.Scenes.Loading.Pump = () =>
         {

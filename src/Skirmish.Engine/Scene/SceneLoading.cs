@@ -12,7 +12,6 @@ public sealed class SceneLoading
 {
     private readonly List<(string Step, float Weight, Action<Action<float>> Work)> work = new();
     private readonly Stopwatch sincePump = new();
-    private int hintIndex;
 
     /// <summary>True from the start of a join (or of a shown scene load) until the scene is ready or the join fails.</summary>
     public bool Active { get; private set; }
@@ -32,6 +31,9 @@ public sealed class SceneLoading
 
     /// <summary>The hints shown one per load, in turn.</summary>
     public IReadOnlyList<string> Hints { get; set; } = [];
+
+    /// <summary>Which hint the next load shows (counted round the list); a desktop client starts it anywhere.</summary>
+    public int NextHint { get; set; }
 
     /// <summary>Which scenes get a loading screen (the maps); others (a menu) load without one.</summary>
     public Func<string, bool> ShowsFor { get; set; } = _ => false;
@@ -62,7 +64,7 @@ public sealed class SceneLoading
         Building = false;
         Title = title;
         Fraction = 0f;
-        Hint = Hints.Count > 0 ? Hints[hintIndex++ % Hints.Count] : "";
+        Hint = Hints.Count > 0 ? Hints[(int)((uint)NextHint++ % (uint)Hints.Count)] : "";
         Report(0f, step);
         sincePump.Restart();
     }
