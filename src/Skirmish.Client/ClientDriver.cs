@@ -33,4 +33,7 @@ public abstract class ClientDriver
     /// frame); an exit code ends the run after it is shown.
     /// </summary>
     public virtual int? AfterDraw(EngineContext ctx) => null;
+
+    /// <summary>Called each time the loading screen is drawn between the steps of a load, before it is shown.</summary>
+    public virtual void LoadingDrawn(EngineContext ctx) { }
 }

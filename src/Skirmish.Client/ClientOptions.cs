@@ -6,8 +6,11 @@ namespace Skirmish.Client;
 public sealed record ClientOptions
 {
     public const string Usage =
-        "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--referee on|off]\n" +
+        "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--referee on|off] [--version]\n" +
         "                       [--scene NAME] [--width W --height H] [--quality Low|Medium|High] [--free-camera]";
+
+    /// <summary>Print the version and the commit, then exit.</summary>
+    public bool ShowVersion { get; init; }
 
     public string? Scene { get; init; }
 
@@ -62,6 +65,7 @@ public sealed record ClientOptions
                 "--referee" => o with { Referee = Next() switch { "on" => true, "off" => false, _ => throw new ArgumentException("--referee is 'on' or 'off'.") } },
                 "--free-camera" => o with { FreeCamera = true },
                 "--help" or "-h" => throw new ArgumentException("help"),
+                "--version" => o with { ShowVersion = true },
                 var other when more?.Invoke(other, Next) == true => o,
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
@@ -83,6 +87,11 @@ public sealed record ClientOptions
             if (!help) Console.Error.WriteLine($"Skirmish: {e.Message}");
             (help ? Console.Out : Console.Error).WriteLine(usage);
             return help ? 0 : 64;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"Skirmish {Skirmish.Net.Hosting.BuildInfo.Describe()}");
+            return 0;
         }
         return run(options);
     }

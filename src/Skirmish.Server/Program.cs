@@ -18,6 +18,11 @@ catch (ArgumentException e)
     Console.Error.WriteLine("Run with --help for the options.");
     return 2;
 }
+if (options.ShowVersion)
+{
+    Console.WriteLine($"Skirmish dedicated server {BuildInfo.Describe()}");
+    return 0;
+}
 if (options.Help)
 {
     Console.WriteLine(ServerOptions.Usage);

@@ -16,7 +16,7 @@ internal sealed class ServerOptions
     public static string Usage { get; } = string.Create(CultureInfo.InvariantCulture, $"""
         Skirmish dedicated server.
 
-        Usage: dotnet run --project src/Skirmish.Server -- [options]
+        Usage: Skirmish.Server [options]        (from the sources: dotnet run --project src/Skirmish.Server -- [options])
 
           --port <n>                         UDP port to listen on (default {ServerSettings.DefaultPort}); shard k listens on this + k
           --shards <n>                       relay loops, each its own thread and port, one lobby for all, 1 to {ShardedServer.MaxShards}
@@ -48,6 +48,7 @@ internal sealed class ServerOptions
           --metrics-port <n>                 serve Prometheus metrics over HTTP on 127.0.0.1 at this port (default: off)
           --metrics-bind <address>           address the metrics endpoint listens on (default 127.0.0.1)
           --log-level <level>                debug, info, warning or error (default info)
+          --version                          print the version and the commit it was built from
           -h, --help                         show this help
 
         Ctrl+C (SIGINT) or SIGTERM stops the server; connected clients are told it is shutting down.
@@ -56,6 +57,7 @@ internal sealed class ServerOptions
     public ServerSettings Settings { get; private set; } = new();
     public NetLogLevel LogLevel { get; private set; } = NetLogLevel.Info;
     public bool Help { get; private set; }
+    public bool ShowVersion { get; private set; }
     public string? Redis { get; private set; }
     public int Shards { get; private set; } = ShardedServer.DefaultShardCount;
     public string? PublicHost { get; private set; }
@@ -90,6 +92,7 @@ internal sealed class ServerOptions
             switch (a)
             {
                 case "-h" or "--help": o.Help = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--port": s = s with { Port = Int(0, 65535) }; break;
                 case "--app-id":
                     var appId = Value();

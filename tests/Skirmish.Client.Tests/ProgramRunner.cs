@@ -52,9 +52,12 @@ internal static class ProgramRunner
         return Start(psi);
     }
 
-    private static Process Start(ProcessStartInfo psi)
+    private static Process Start(ProcessStartInfo psi) => Track(new Process { StartInfo = psi });
+
+    /// <summary>Starts a process whose output is to be collected for <see cref="OutputOf"/> and <see cref="WaitForOutput"/>.</summary>
+    public static Process Track(Process p)
     {
-        var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
+        p.EnableRaisingEvents = true;
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };

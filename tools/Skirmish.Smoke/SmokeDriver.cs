@@ -17,6 +17,7 @@ public sealed class SmokeDriver(SmokeOptions smoke, ClientOptions client) : Clie
 {
     private SmokeFlow? flow;
     private int frame;
+    private string? loadingShot = smoke.SmokeLoadingFile;
 
     // The script puts the soldier beside a vehicle or a wall by hand, as tests do, which the referee
     // would refuse as faster than a soldier goes; so its referee leaves movement alone.
@@ -46,6 +47,15 @@ public sealed class SmokeDriver(SmokeOptions smoke, ClientOptions client) : Clie
             Console.WriteLine(Screenshot.Save(extra, out var why) ? $"Skirmish smoke: saved {extra}" : $"Skirmish smoke: {extra} not saved: {why}");
         bool last = flow is null ? ++frame >= smoke.Frames : flow.Done;
         return last ? Save(ctx, smoke.SmokeFile!) : null;
+    }
+
+    public override void LoadingDrawn(EngineContext ctx)
+    {
+        if (loadingShot is null || ctx.Scenes.Loading.Fraction < 0.5f) return;
+        Console.WriteLine(Screenshot.Save(loadingShot, out var why)
+            ? $"Skirmish smoke: loading screen at {ctx.Scenes.Loading.Fraction:P0} saved to {loadingShot}"
+            : $"Skirmish smoke: {loadingShot} not saved: {why}");
+        loadingShot = null;
     }
 
     private static int Save(EngineContext ctx, string path)

@@ -65,6 +65,18 @@ public sealed class ClientApp
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(fonts, renderer.Textures);
         var overlay = new DebugOverlay();
+        var loadingScreen = new LoadingScreen(fonts);
+        // A player sees a different hint first each time; smoke runs keep theirs fixed.
+        if (!automated) ctx.Scenes.Loading.NextHint = Environment.TickCount & 0xFFFF;
+        // Between the steps of a map's load (inside one frame) the window shows how far it is and stays responsive.
+        ctx.Scenes.Loading.Pump = () =>
+        {
+            Raylib.BeginDrawing();
+            loadingScreen.Draw(ctx.Scenes.Loading, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Rlgl.DrawRenderBatchActive();
+            driver?.LoadingDrawn(ctx);
+            Raylib.EndDrawing();
+        };
         // Automated runs keep a fixed level; a player's first match measures one. --quality uses a level for this run without storing it.
         if (options.Quality is { } level) ctx.Rendering.Quality.Try(level);
         var probe = automated || options.Quality is not null ? null : new Skirmish.Engine.Rendering.QualityProbe(ctx.Rendering.Quality);
@@ -116,6 +128,8 @@ public sealed class ClientApp
                 Raylib.BeginDrawing();
                 renderer.Render(ctx, sw, sh);
                 ui.Draw(ctx, sw, sh);
+                // While a room is joined (over frames) the loading screen covers the menu it was asked from.
+                if (ctx.Scenes.Loading.Active) loadingScreen.Draw(ctx.Scenes.Loading, sw, sh);
                 overlay.Draw(fonts, renderer.Stats, ui.Drawn);
                 Rlgl.DrawRenderBatchActive();
                 int? done = driver?.AfterDraw(ctx);

@@ -5,13 +5,14 @@ using Skirmish.Engine.UI;
 namespace Skirmish.Client.Ui;
 
 /// <summary>
-/// The UI fonts: DejaVu Sans (regular, bold, oblique, bold oblique) when the system has it, else
-/// raylib's built-in font. It is also the text measurer, so layout matches what is drawn.
+/// The UI fonts: DejaVu Sans (regular, bold, oblique, bold oblique) from the "fonts" folder beside
+/// the program (the player archives carry them) or from the system, else raylib's built-in font. It is also the text measurer, so layout matches what is drawn.
 /// </summary>
 public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
     private const int AtlasSize = 48;
-    private static readonly string[] Folders = ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu"];
+    private static readonly string[] Folders =
+        [Path.Combine(AppContext.BaseDirectory, "fonts"), "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu"];
     private readonly Font[] fonts = new Font[4];
     private readonly bool[] owned = new bool[4];
 

@@ -13,11 +13,14 @@ public static class NavMeshBaker
 {
     private const float Sqrt2 = 1.41421356f;
 
-    public static NavGrid Bake(PhysicsWorld world, NavBakeSettings settings, IEnumerable<Collider>? sceneColliders = null)
+    /// <param name="progress">Told how far the bake is (0 to 1) every few rows: a loading screen's bar.</param>
+    public static NavGrid Bake(PhysicsWorld world, NavBakeSettings settings, IEnumerable<Collider>? sceneColliders = null, Action<float>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
         var clock = Stopwatch.StartNew();
+        // Colliders made since the last physics step (a scene just built) join the world first.
+        world.Flush();
         float cs = MathF.Max(0.05f, settings.cellSize);
         var (min, max) = Area(settings, sceneColliders);
         int width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cs));
@@ -28,17 +31,23 @@ public static class NavMeshBaker
         float minNormalY = MathF.Cos(Math.Clamp(settings.maxSlope, 0f, 89.9f) * MathF.PI / 180f);
         float top = max.Y + 1f, length = max.Y - min.Y + 2f;
         var hits = new RaycastHit[16];
+        // The rays are nearly all of the bake's time; the rest is told as its last tenth.
+        int rowsPerReport = Math.Max(1, depth / 40);
         for (int z = 0; z < depth; z++)
-        for (int x = 0; x < width; x++)
         {
-            int i = z * width + x;
-            var origin = new Vector3(min.X + (x + 0.5f) * cs, top, min.Z + (z + 0.5f) * cs);
-            heights[i] = min.Y;
-            // A ray exactly along a mesh's triangle edge can slip between the two triangles; a
-            // second one a hair beside it finds the ground the first missed.
-            if (!Ground(world, origin, length, settings, hits, minNormalY, ref heights[i], ref raw[i]))
-                Ground(world, origin + EdgeNudge, length, settings, hits, minNormalY, ref heights[i], ref raw[i]);
+            if (progress is not null && z % rowsPerReport == 0) progress(0.9f * z / depth);
+            for (int x = 0; x < width; x++)
+            {
+                int i = z * width + x;
+                var origin = new Vector3(min.X + (x + 0.5f) * cs, top, min.Z + (z + 0.5f) * cs);
+                heights[i] = min.Y;
+                // A ray exactly along a mesh's triangle edge can slip between the two triangles; a
+                // second one a hair beside it finds the ground the first missed.
+                if (!Ground(world, origin, length, settings, hits, minNormalY, ref heights[i], ref raw[i]))
+                    Ground(world, origin + EdgeNudge, length, settings, hits, minNormalY, ref heights[i], ref raw[i]);
+            }
         }
+        progress?.Invoke(0.9f);
 
         var walkable = Erode(width, depth, cs, settings, heights, raw);
         var areas = Label(width, depth, settings.stepHeight, heights, walkable, out int walkableCount);
@@ -47,6 +56,7 @@ public static class NavMeshBaker
             WalkableCount = walkableCount,
         };
         grid.BakeMilliseconds = clock.Elapsed.TotalMilliseconds;
+        progress?.Invoke(1f);
         return grid;
     }
 

@@ -48,7 +48,15 @@ public sealed class NavMeshSurface : Component
     /// <summary>Node expansions of the last search (0 when it came from the cache or needed none).</summary>
     public int LastSearchExpansions => pathfinder?.LastExpansions ?? 0;
 
-    protected internal override void Awake() => Current = this;
+    protected internal override void Awake()
+    {
+        Current = this;
+        // Built with its scene: baked before the scene shows, with the loading screen's bar following the rows.
+        gameObject.Context.Scenes.Loading.Queue("Baking the navigation grid", 3f, progress =>
+        {
+            if (!IsDestroyed && Grid is null) Bake(progress);
+        });
+    }
 
     protected internal override void OnDestroy()
     {
@@ -61,11 +69,13 @@ public sealed class NavMeshSurface : Component
     }
 
     /// <summary>Builds the grid from the scene's static colliders now; agents keep their places and plan again.</summary>
-    public NavGrid Bake()
+    public NavGrid Bake() => Bake(null);
+
+    private NavGrid Bake(Action<float>? progress)
     {
         var world = gameObject.Context.Physics;
         var colliders = settings.center is null ? gameObject.Context.Objects.FindObjectsOfType<Collider>(false) : null;
-        Grid = NavMeshBaker.Bake(world, settings, colliders);
+        Grid = NavMeshBaker.Bake(world, settings, colliders, progress);
         pathfinder = new NavPathfinder(Grid);
         cache = new NavPathCache();
         checkedVersion = Grid.Version;

@@ -107,7 +107,30 @@ public sealed partial class NetworkSystem : EngineSystem
     /// <summary>The least severe service line that reaches the debug log; <see cref="NetLogLevel.Debug"/> shows every message.</summary>
     public NetLogLevel ServiceLogLevel { get; set; } = NetLogLevel.Info;
 
-    public override void ReceiveNetwork() => Client.Poll();
+    public override void ReceiveNetwork()
+    {
+        // Before the poll too: a request made since the last frame may be answered within this poll.
+        FollowJoin();
+        Client.Poll();
+        FollowJoin();
+    }
+
+    /// <summary>
+    /// The loading screen's first part: up from the moment a join or a room's creation is under way
+    /// (here or at the process the server sends us to), down again if it comes to nothing.
+    /// </summary>
+    private void FollowJoin()
+    {
+        var loading = Context.Scenes.Loading;
+        bool moving = Client.IsFollowingRedirect;
+        if ((Client.State == ClientState.Joining && !Client.IsReconnecting) || moving)
+        {
+            loading.Begin("", "Joining the room");
+            if (moving) loading.Report(0.05f, "Moving to the room's server");
+        }
+        else if (loading.Active && !loading.Building && !Context.Scenes.LoadPending)
+            loading.End(); // refused, failed, or a room whose scene the game would not load
+    }
 
     public override void SendNetwork()
     {

@@ -24,6 +24,9 @@ public sealed class SceneRegistry
     /// <summary>True from the frame a load is asked for until it has happened.</summary>
     public bool LoadPending => pendingIndex is not null;
 
+    /// <summary>The loading screen's state while a room is joined and a map is built.</summary>
+    public SceneLoading Loading { get; } = new();
+
     /// <summary>Called when a scene has been built and its objects are awake.</summary>
     public event Action<string>? Loaded;
 
@@ -82,13 +85,18 @@ public sealed class SceneRegistry
     private void LoadScene(int index)
     {
         var (name, build) = scenes[index];
+        Loading.BeforeBuild(name);
         foreach (var s in context.Systems) s.SceneUnloading(CurrentName);
         context.Objects.DestroySceneObjects();
         CurrentName = name;
         CurrentIndex = index;
+        Loading.StartBuild(name);
         try { context.Objects.Construct(() => { build(); return 0; }); }
         catch (Exception e) { context.Log.Exception(e, $"building scene '{name}'"); }
+        // What the scene queued while it was built (its navigation bake) runs before anyone sees it.
+        Loading.AfterBuild((e, step) => context.Log.Exception(e, $"loading scene '{name}' ({step})"));
         foreach (var s in context.Systems) s.SceneLoaded(name);
         Loaded?.Invoke(name);
+        Loading.Finished();
     }
 }

@@ -16,13 +16,14 @@ namespace Skirmish.Game.Content;
 public static class GameContent
 {
     /// <summary>The version clients exchange; only clients of the same version see each other's rooms.</summary>
-    public const string Version = "0.1.0";
+    public static string Version => Net.Hosting.BuildInfo.Version;
 
     public static void Register(EngineContext context)
     {
         Application.StateOf(context).Version = Version;
         // Joining a room loads its map from the engine's network system, whichever menu panel shows.
         context.Network.RoomSceneFor = Lobby.MatchEntry.SceneFor;
+        Loading.LoadingScreenContent.Register(context);
         context.Scenes.Register(Names.Scenes.MainMenu, MainMenuScene.Build);
         context.Scenes.Register(Names.Scenes.CityNight, CityNightScene.Build);
         context.Scenes.Register(Names.Scenes.Forest, ForestScene.Build);

@@ -160,7 +160,9 @@ public sealed class ServerList : NetworkBehaviour
         };
         var name = server_create_setup.server_name_input_field?.text ?? "";
         if (name == "") name = "Room " + Rng.Range(1, 10000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Network.CreateRoom(name, options);
+        // The loading screen comes up with the click: creating the room and building its map take a while.
+        if (Network.CreateRoom(name, options))
+            Engine.Core.EngineContext.Current.Scenes.Loading.Begin(Content.Loading.LoadingScreenContent.TitleFor(map), "Creating the room");
     }
 
     public void SetMap(int number)

@@ -21,6 +21,9 @@ public sealed partial class RoomClient
     /// </summary>
     public Func<INetTransport>? RedirectTransport { get; set; }
 
+    /// <summary>True while a join goes on at another server process: connecting there, before the join is sent.</summary>
+    public bool IsFollowingRedirect => _redirect is not null;
+
     /// <summary>Leaves this server for the one that holds the room; the join goes on there.</summary>
     private void OnRedirect(RedirectMessage m)
     {

@@ -26,7 +26,7 @@ public static class MainMenuScene
 
         Label(root, "Title", "SKIRMISH", 84, Top, new Vector2(0, 70), new Vector2(900, 100), color: Palette.Accent, bold: true);
         Label(root, "Subtitle", "sandbox combat with your friends", 22, Top, new Vector2(0, 150), new Vector2(900, 30), color: Palette.TextDim);
-        Label(root, "Version", "version " + Engine.Core.Application.version, 14, BottomRight, new Vector2(-16, -12), new Vector2(300, 20),
+        Label(root, "Version", $"version {Engine.Core.Application.version} (commit {Net.Hosting.BuildInfo.Commit})", 14, BottomRight, new Vector2(-16, -12), new Vector2(300, 20),
             TextAnchor.MiddleRight, Palette.TextDim);
 
         // Main panel: nickname, connect, exit.
