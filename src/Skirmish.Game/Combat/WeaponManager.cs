@@ -69,6 +69,9 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     public PlayerMyController? player_controller;
     public bool[] has_weapons = [true];
 
+    /// <summary>The controls this soldier follows: the screen's, or a bot's.</summary>
+    public SoldierInput input = SoldierInput.Local;
+
     /// <summary>Shown at the muzzle for every shot, here and on the copies; a tracer runs from it to the hit.</summary>
     public WeaponEffects? effects;
 
@@ -118,7 +121,7 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     {
         get
         {
-            if (!VirtualInput.GetButton(Names.Inputs.Fire)) return false;
+            if (!input.GetButton(Names.Inputs.Fire)) return false;
             if (player_controller is not null) player_controller.aiming = true;
             return true;
         }
@@ -129,7 +132,7 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
         get
         {
             if (CurrentWeapon is not { } w) return false;
-            if (VirtualInput.GetButton(Names.Inputs.Reload) && w.CLIP_SIZE != w.AMMO_IN_CLIP) return true;
+            if (input.GetButton(Names.Inputs.Reload) && w.CLIP_SIZE != w.AMMO_IN_CLIP) return true;
             return w.AMMO_IN_CLIP <= 0 && Time.fixedTime >= w.NEXT_ATTACK_EVENT;
         }
     }
@@ -183,13 +186,13 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
         FlameThrowerFlame?.SetActive(FlameThrower is not null && CurrentWeapon == FlameThrower && attack);
         if (ATTACK_CONDITION) TryAttack();
         if (RELOAD_CONDITION) TryReload();
-        if (VirtualInput.GetButtonDown(Names.Inputs.NextWeapon) && weapons.Length > 0)
+        if (input.GetButtonDown(Names.Inputs.NextWeapon) && weapons.Length > 0)
         {
             int next = current_local_weapon + 1;
             if (next >= weapons.Length) next = 0;
             ChangeWeapon(next);
         }
-        if (VirtualInput.GetButtonUp(Names.Inputs.Fire))
+        if (input.GetButtonUp(Names.Inputs.Fire))
         {
             network_attack = false;
             attack = false;
@@ -444,8 +447,9 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     {
         var cam = Camera.main;
         var position = (muzzle ?? transform).position;
-        var rotation = cam is not null ? QuaternionMath.ToEuler(QuaternionMath.LookRotation(LaunchDirection(cam, position), Vector3.UnitY)) : transform.eulerAngles;
-        string me = ShooterName();
+        var rotation = input.LookDirection is { } look ? QuaternionMath.ToEuler(QuaternionMath.LookRotation(look, Vector3.UnitY))
+            : cam is not null ? QuaternionMath.ToEuler(QuaternionMath.LookRotation(LaunchDirection(cam, position), Vector3.UnitY)) : transform.eulerAngles;
+        string me = ShooterNameOf();
         var local = new RpcInfo(0, null, true);
         if (call == Names.Rpc.RPGShoot) RPGShoot(position, rotation, me, local);
         else GrenadeLauncherShoot(position, rotation, me, local);
@@ -465,7 +469,8 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
 
     private void Launch(string template, Vector3 position, Vector3 rotation, string playerID, RpcInfo info, string call)
     {
-        int actor = info.IsLocal ? Network.LocalPlayer?.ActorNumber ?? 0 : info.SenderActorNumber;
+        // A bot's launch is no player's: its blast is credited by the bot's name alone.
+        int actor = info.IsLocal ? (player_manager?.IsBot == true ? 0 : Network.LocalPlayer?.ActorNumber ?? 0) : info.SenderActorNumber;
         if (!info.IsLocal)
         {
             // The attacker named in the kill feed is whoever sent the launch, not what the message says.
@@ -490,6 +495,9 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     }
 
     internal static string ShooterName() => Network.LocalPlayer?.NickName ?? Network.NickName;
+
+    /// <summary>The name this avatar's shots go by: its bot's, or the local player's.</summary>
+    internal string ShooterNameOf() => player_manager?.bot_name ?? ShooterName();
 
     public void OnSerializeView(NetStream stream)
     {
