@@ -81,6 +81,7 @@ public sealed class BotBrain : Component
         Weapons.input = Input;
         Input.Look = transform.forward;
         stillAnchor = transform.position;
+        stillSince = Time.time;
     }
 
     protected override void Update()

@@ -88,7 +88,18 @@ public sealed class BotDirector : NetworkBehaviour
     }
 
     /// <summary>How many bots the room wants now: the soldiers it keeps less the people in it.</summary>
-    public int Wanted => Math.Max(0, Math.Min(options.Fill, BotRoomOptions.MaxFill) - Network.PlayerList.Count);
+    public int Wanted => Math.Max(0, Math.Min(options.Fill, BotRoomOptions.MaxFill) - People());
+
+    // The people in the room; a referee sees itself in its own list, but it plays no soldier.
+    private static int People()
+    {
+        var players = Network.PlayerList;
+        bool referee = Referee.RefereeMode.IsReferee;
+        int n = 0;
+        for (int i = 0; i < players.Count; i++)
+            if (!(referee && players[i].IsLocal)) n++;
+        return n;
+    }
 
     private void Balance()
     {

@@ -39,6 +39,10 @@ public sealed class BotFight : BotState
     private bool hasCover;
     private bool coverTried;
     private bool chasing;
+    private bool pushing;
+
+    /// <summary>Seconds of a fight in one place after which the bot closes in.</summary>
+    public const float PushAfter = 4f;
 
     public override void TransitionEnter()
     {
@@ -130,13 +134,26 @@ public sealed class BotFight : BotState
         }
         else hasCover = coverTried = false;
 
+        // A fight that stalls in one place moves on: closer to the target, by the grid.
+        if (Brain.StillSeconds > PushAfter || w is not null && distance > EffectiveRange(w))
+        {
+            if (!pushing || Vector3.DistanceSquared(Brain.Navigator.Goal, senses.LastSeenPosition) > 9f)
+                pushing = Brain.Navigator.GoTo(senses.LastSeenPosition);
+            if (pushing && distance > 5f)
+            {
+                Brain.StrafeToward(Brain.Navigator.Steer());
+                return;
+            }
+        }
+        pushing = false;
+
         // Side to side, closing in on targets beyond the weapon's good range.
         if (now >= nextStrafe)
         {
-            nextStrafe = now + Rng.Range(0.7f, 1.8f);
+            nextStrafe = now + Rng.Range(1.2f, 2.5f);
             strafe = Rng.value < 0.5f ? -1f : 1f;
         }
-        float forward = w is not null && distance > EffectiveRange(w) * 0.6f ? 1f : distance < 4f ? -0.5f : 0f;
+        float forward = w is not null && distance > EffectiveRange(w) * 0.6f ? 1f : distance < 4f ? -0.5f : Rng.value < 0.02f ? 1f : 0f;
         if (Brain.Navigator.Blocked > 0) strafe = -strafe;
         input.Horizontal = strafe;
         input.Vertical = forward;

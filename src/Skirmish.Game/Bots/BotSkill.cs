@@ -6,9 +6,9 @@ namespace Skirmish.Game.Bots;
 /// </summary>
 public sealed record BotSkill(float ReactionSeconds, float AimErrorDegrees, float SightRange, float HearingRange, float FieldOfView)
 {
-    public static readonly BotSkill Easy = new(0.9f, 7f, 35f, 20f, 100f);
-    public static readonly BotSkill Normal = new(0.5f, 3.5f, 55f, 30f, 120f);
-    public static readonly BotSkill Hard = new(0.25f, 1.6f, 80f, 40f, 140f);
+    public static readonly BotSkill Easy = new(0.9f, 4f, 35f, 20f, 100f);
+    public static readonly BotSkill Normal = new(0.5f, 2f, 55f, 30f, 120f);
+    public static readonly BotSkill Hard = new(0.25f, 0.9f, 80f, 40f, 140f);
 
     public static BotSkill Of(BotDifficulty level) => level switch
     {
