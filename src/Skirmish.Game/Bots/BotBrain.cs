@@ -99,6 +99,14 @@ public sealed class BotBrain : Component
         TrackStillness(now);
         Switch(Decide());
         Current?.Tick(now, Time.deltaTime);
+        // Between fights a low clip is filled up, as a person would.
+        if (Current != Fight || !Senses.TargetVisible) ReloadIfLow();
+    }
+
+    private void ReloadIfLow()
+    {
+        if (Weapons.CurrentWeapon is not { } w || Weapons.reload || Weapons.IS_RELOADING) return;
+        if (w.HAS_AMMO > 0 && w.AMMO_IN_CLIP < w.CLIP_SIZE * BotFight.LowClip) Weapons.TryReload();
     }
 
     private BotState Decide()

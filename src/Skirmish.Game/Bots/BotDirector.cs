@@ -130,6 +130,7 @@ public sealed class BotDirector : NetworkBehaviour
             if (bot.Brain is not { } brain || brain.IsDestroyed) continue;
             if (brain.Manager.death && float.IsNaN(bot.DiedAt)) bot.DiedAt = now;
             if (float.IsNaN(bot.DiedAt) || now - bot.DiedAt < RespawnSeconds) continue;
+            bot.EndLife();
             if (bot.Avatar.IsAlive()) Network.Destroy(bot.Avatar);
             Spawn(bot);
         }

@@ -11,4 +11,15 @@ public sealed class BotEntry(string name)
     public GameObject? Avatar { get; set; }
     public BotBrain? Brain { get; set; }
     public float DiedAt { get; set; } = float.NaN;
+
+    /// <summary>The longest the bot stood in one place while alive, in any of its lives so far.</summary>
+    public float LongestStill => MathF.Max(earlierStill, Brain is { IsDestroyed: false } b ? b.LongestStill : 0f);
+
+    private float earlierStill;
+
+    /// <summary>Keeps what the life that ends now counted.</summary>
+    public void EndLife()
+    {
+        if (Brain is { IsDestroyed: false } b) earlierStill = MathF.Max(earlierStill, b.LongestStill);
+    }
 }

@@ -74,7 +74,8 @@ public sealed class BotFight : BotState
         }
         var w = weapons.CurrentWeapon;
         bool reloading = weapons.IS_RELOADING || weapons.reload;
-        if (w is not null && !reloading && w.HAS_AMMO > 0 && w.AMMO_IN_CLIP < w.CLIP_SIZE * LowClip && (!senses.TargetVisible || w.AMMO_IN_CLIP <= 0))
+        // With the target in sight, only an empty clip is reloaded (the weapon itself starts that).
+        if (w is not null && !reloading && w.HAS_AMMO > 0 && w.AMMO_IN_CLIP <= 0)
         {
             weapons.TryReload();
             reloading = weapons.reload;

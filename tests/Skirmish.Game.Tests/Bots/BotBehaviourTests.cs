@@ -1,0 +1,146 @@
+using System.Numerics;
+using Skirmish.Engine.Networking;
+using Skirmish.Engine.Scene;
+using Skirmish.Engine.UI;
+using Skirmish.Game.Bots;
+using Skirmish.Game.Combat;
+using Skirmish.Game.Core;
+using Skirmish.Game.Player;
+using Skirmish.Game.Referee;
+using static Skirmish.Game.Tests.Bots.BotMatch;
+using EnemyMatch = Skirmish.Game.Tests.Enemies.EnemyMatch;
+
+namespace Skirmish.Game.Tests.Bots;
+
+public sealed class BotBehaviourTests
+{
+    private static int Deaths(GameCluster g, int client) => g[client].Run(() => PlayerProperties.GetDeaths(Network.LocalPlayer!));
+
+    [Fact]
+    public void A_bot_finds_and_kills_a_soldier_standing_in_an_open_street_and_the_kill_is_scored_as_any_kill()
+    {
+        using var g = Start(1, 2);
+        var bot = FirstBot(g);
+        EnemyMatch.Put(g, 0, StreetSouth);
+        g.Cluster.RunSeconds(0.5f);
+        Put(g, bot, StreetNorth, StreetSouth + new Vector3(0f, 0f, -10f));
+        g.Require(() => Deaths(g, 0) == 1, "the soldier killed", maxFrames: 1500);
+
+        // The kill feed names the bot, its kill reaches every scoreboard, and the referee judged every blow.
+        g.Require(() => g[0].Run(() => EngineObject.FindObjectsOfType<Text>().Any(t => t.text.Contains("was killed by <color=red>" + bot.Name))), "the kill in the feed");
+        g.Require(() => g[0].Run(() => BotScore.Of(Network.CurrentRoom!).Any(s => s.Name == bot.Name && s.Kills == 1)), "the bot's kill on the scoreboard");
+        Assert.True(g.OnMaster(() => ClaimJudge.Current.Accepted) >= 5);
+    }
+
+    [Fact]
+    public void A_bot_behind_a_building_neither_sees_nor_hits_the_soldier_beyond_it_and_its_hit_through_a_wall_is_refused()
+    {
+        using var g = Start(1, 2);
+        var bot = FirstBot(g);
+        EnemyMatch.Put(g, 0, BehindBlock);
+        Put(g, bot, FrontOfBlock, BehindBlock);
+        g.Cluster.RunSeconds(0.5f);
+        for (int frame = 0; frame < 100; frame++)
+        {
+            g.Cluster.RunFrames(1);
+            Assert.False(On(g, bot, b => b.Input.Fire), $"the bot fired at frame {frame}");
+            Assert.Null(On(g, bot, b => b.Senses.Target));
+        }
+        Assert.Equal(PlayerManager.MaxHp, EnemyMatch.Health(g, 0));
+
+        // A hit the bot claimed anyway, through the building, is refused; in the open, the same hit stands.
+        DamageVerdict Judge() => g.OnMaster(() =>
+        {
+            var person = GameObject.FindGameObjectsWithTag(Names.Tags.Player).First(a => !a.GetComponent<PlayerManager>()!.IsBot);
+            var shooter = bot.Brain!.gameObject;
+            return ClaimJudge.Current.JudgeBotHit(shooter, shooter.GetComponent<WeaponManager>()!.CurrentWeapon!, person, 20f);
+        });
+        Put(g, bot, FrontOfBlock, BehindBlock);
+        g.Cluster.RunFrames(1);
+        Assert.Equal(DamageVerdict.NoLineOfSight, Judge());
+        EnemyMatch.Put(g, 0, FrontOfBlock + new Vector3(-8f, 0f, 0f));
+        g.Cluster.RunSeconds(0.5f);
+        Put(g, bot, FrontOfBlock, BehindBlock);
+        g.Cluster.RunFrames(1);
+        Assert.Equal(DamageVerdict.Accepted, Judge());
+    }
+
+    [Fact]
+    public void A_hurt_bot_runs_for_a_health_bonus_and_takes_it()
+    {
+        using var g = Start(1, 2);
+        var bot = FirstBot(g);
+        // Out of the bot's way, so only health draws it.
+        EnemyMatch.Put(g, 0, BehindBlock);
+        var bonusAt = new Vector3(0f, 0f, -20f);
+        g.RunOnMaster(() => Network.InstantiateRoomObject(Names.Templates.Bonus, bonusAt, System.Numerics.Quaternion.Identity, 0, [0, 2]));
+        Put(g, bot, new Vector3(-3f, 0.1f, 4f), bonusAt);
+        g.RunOnMaster(() => bot.Brain!.Manager.current_hp = 20f);
+        g.Require(() => On(g, bot, b => b.Current) is BotFlee, "the bot fleeing", maxFrames: 50);
+        g.Require(() => On(g, bot, b => b.Manager.current_hp) > 20f, "the bot healed", maxFrames: 1500);
+        Assert.Equal(70f, On(g, bot, b => b.Manager.current_hp));
+        Assert.False(On(g, bot, b => b.Manager.death));
+    }
+
+    [Fact]
+    public void A_bot_reloads_a_low_clip_between_fights_and_draws_the_shotgun_up_close_and_a_rifle_at_range()
+    {
+        using var g = Start(1, 2);
+        var bot = FirstBot(g);
+        EnemyMatch.Put(g, 0, BehindBlock);
+        Put(g, bot, FrontOfBlock, FrontOfBlock + Vector3.UnitX);
+        var (clip, reserve) = g.OnMaster(() =>
+        {
+            var w = bot.Brain!.Weapons.CurrentWeapon!;
+            w.AMMO_IN_CLIP = 2;
+            return (w.CLIP_SIZE, w.HAS_AMMO);
+        });
+        g.Require(() => On(g, bot, b => b.Weapons.CurrentWeapon!.AMMO_IN_CLIP) == clip, "the clip filled", maxFrames: 300);
+        Assert.Equal(reserve - (clip - 2), On(g, bot, b => b.Weapons.CurrentWeapon!.HAS_AMMO));
+        Assert.Contains(WeaponManager.StartReloadLog, g.RefereeOf().Log.Messages());
+
+        // The referee's copy of the soldier follows its stream, so it stands there before the bot is put.
+        EnemyMatch.Put(g, 0, StreetSouth);
+        g.Cluster.RunSeconds(0.5f);
+        Put(g, bot, StreetSouth + new Vector3(0f, 0f, 6f), StreetSouth);
+        g.Require(() => On(g, bot, b => b.Weapons.CurrentWeapon!.type) == WeaponType.Shootgun, "the shotgun drawn", maxFrames: 200);
+
+        EnemyMatch.Put(g, 0, StreetSouth);
+        g.Cluster.RunSeconds(0.5f);
+        Put(g, bot, StreetSouth + new Vector3(0f, 0f, 30f), StreetSouth);
+        g.Require(() => On(g, bot, b => b.Weapons.CurrentWeapon!.type) == WeaponType.Rifle, "a rifle drawn", maxFrames: 200);
+    }
+
+    [Fact]
+    public void A_room_filled_to_six_holds_four_bots_with_two_people_and_three_once_a_third_joins()
+    {
+        using var g = Start(2, 6);
+        for (int c = 0; c < 2; c++)
+        {
+            int client = c;
+            g.Require(() => BotsSeen(g, client).Count == 4, $"four bots on screen {client}");
+        }
+        Assert.All(BotsSeen(g, 1), name => Assert.StartsWith(PlayerManager.BotPrefix, name));
+        Assert.Equal(2, g.Cluster.Server.RoomPlayerCounts["arena"]);
+
+        g.AddClient();
+        g.JoinRoom(2);
+        g.Require(() => BotsSeen(g, 2).Count == 3 && BotsSeen(g, 0).Count == 3, "three bots left");
+        g.Require(() => g[2].Run(() => BotScore.Of(Network.CurrentRoom!).Count) == 3, "three bots on the scoreboard");
+        // Bots are no players: the room's list and the master seat are the people's and the referee's.
+        Assert.Equal(3, g[2].Run(() => Network.PlayerList.Count));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Bots_never_stand_still_for_ten_seconds_while_alive(int mapIndex)
+    {
+        using var g = Start(1, 6, mapIndex: mapIndex);
+        g.Require(() => BotMatch.Bots(g).Count == 5, "five bots");
+        g.Cluster.RunSeconds(120f);
+        var bots = BotMatch.Bots(g);
+        Assert.All(bots, b => Assert.True(b.LongestStill < 10f, $"{b.Name} stood {b.LongestStill:0.0} s in one place"));
+        Assert.True(bots.Sum(b => b.Kills) > 0);
+    }
+}
