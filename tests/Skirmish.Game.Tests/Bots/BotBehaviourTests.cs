@@ -131,6 +131,34 @@ public sealed class BotBehaviourTests
         Assert.Equal(3, g[2].Run(() => Network.PlayerList.Count));
     }
 
+    [Fact]
+    public void A_room_made_without_a_bot_choice_takes_the_servers_default()
+    {
+        using var g = new GameCluster(1, referee: true, refereeSetup: ctx => BotRoomOptions.SetDefaults(ctx, new BotRoomOptions(3, BotDifficulty.Easy)));
+        g.CreateRoom(0);
+        g.Require(() => BotsSeen(g, 0).Count == 2, "two bots");
+        Assert.Equal(BotSkill.Easy, BotMatch.Bots(g)[0].Brain!.Skill);
+    }
+
+    [Fact]
+    public void Without_a_referee_the_master_players_game_runs_the_bots_and_their_kills_count()
+    {
+        var g = new GameCluster(2);
+        using var _ = g;
+        Create(g, 0, 4, BotDifficulty.Hard);
+        g.JoinRoom(1);
+        g.Require(() => BotsSeen(g, 1).Count == 2 && BotsSeen(g, 0).Count == 2, "two bots on both screens");
+        var bot = FirstBot(g);
+        // The other player stands in the open street before the bot.
+        EnemyMatch.Put(g, 1, StreetSouth);
+        g.Cluster.RunSeconds(0.5f);
+        Put(g, bot, StreetNorth, StreetSouth);
+        g.Require(() => Deaths(g, 1) >= 1, "the player killed by a bot", maxFrames: 1500);
+        g.Require(() => g[1].Run(() => BotScore.Of(Network.CurrentRoom!).Sum(s => s.Kills)) >= 1, "the bot's kill on the scoreboard");
+        // The master's own avatar is still the one its player owns: the bots are no player's.
+        Assert.False(g[0].Run(() => Skirmish.Game.Enemies.Player.OfActor(Network.LocalPlayer!.ActorNumber)!.Manager!.IsBot));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
