@@ -9,7 +9,7 @@ internal sealed record ClientOptions
         "Usage: Skirmish.Client [--host ADDRESS] [--port N] [--app-id ID] [--config-dir DIR] [--nickname NAME] [--referee on|off]\n" +
         "                       [--scene NAME] [--width W --height H]\n" +
         "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-weapon SLOT] [--smoke-respawn] [--smoke-wall]\n" +
-        "                        [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]]\n" +
+        "                        [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin] [--smoke-bots N]]\n" +
         "                       [--free-camera]\n" +
         "                       [--bench-render | --bench-match] [--seconds S] [--quality Low|Medium|High] [--breakdown] [--hide map,soldiers,props,other,hud,sky]";
 
@@ -86,6 +86,9 @@ internal sealed record ClientOptions
     /// <summary>Smoke flow: an enemy kind to stand before the camera for a close look.</summary>
     public string? SmokeEnemy { get; init; }
 
+    /// <summary>The room is made with bots filling it to this many soldiers; without a panel, the run ends on a bot firing in view.</summary>
+    public int? SmokeBots { get; init; }
+
     private static int? Level(string name) =>
         Array.FindIndex(Skirmish.Engine.Rendering.QualitySettings.names, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) is var i and >= 0 ? i : null;
 
@@ -158,6 +161,7 @@ internal sealed record ClientOptions
                 "--smoke-pause" => o with { SmokePause = true },
                 "--smoke-respawn" => o with { SmokeRespawn = true },
                 "--smoke-wall" => o with { SmokeWall = true },
+                "--smoke-bots" => o with { SmokeBots = Int(Next(), 2, 16) },
                 "--help" or "-h" => throw new ArgumentException("help"),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
