@@ -60,7 +60,7 @@ public static class MainMenuScene
             TextAnchor.MiddleCenter, Palette.Danger);
         list.status_text.gameObject.SetActive(false);
 
-        var create = Panel(multi.transform, "CreatePanel", Center, new Vector2(300, 100), new Vector2(400, 520), Palette.Panel, 14);
+        var create = Panel(multi.transform, "CreatePanel", Center, new Vector2(300, 100), new Vector2(400, 500), Palette.Panel, 14);
         Label(create.transform, "CreateTitle", "CREATE ROOM", 22, TopLeft, new Vector2(24, 16), new Vector2(340, 30), TextAnchor.MiddleLeft, Palette.Text, true);
         Caption(create.transform, "Room name", 62);
         list.server_create_setup.server_name_input_field =
@@ -87,7 +87,7 @@ public static class MainMenuScene
         var level = Dropdown(create.transform, "BotLevelDropdown", ServerList.BotLevels, Top, new Vector2(91, 374), new Vector2(170, 40));
         level.SetValueWithoutNotify(list.bot_level);
         level.onValueChanged.AddListener(list.SetBotLevel);
-        Button(create.transform, "CreateButton", "CREATE", Top, new Vector2(0, 446), new Vector2(352, 52), list.CreateServer, fontSize: 22);
+        Button(create.transform, "CreateButton", "CREATE", Top, new Vector2(0, 432), new Vector2(352, 52), list.CreateServer, fontSize: 22);
 
         Button(multi.transform, "BackButton", "BACK", BottomLeft, new Vector2(24, -24), new Vector2(140, 44), () =>
         {
