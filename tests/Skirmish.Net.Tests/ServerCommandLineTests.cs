@@ -46,7 +46,7 @@ public class ServerCommandLineTests
     [InlineData("--metrics-bind everywhere", "--metrics-bind must be an IP address")]
     [InlineData("--shards 0", "--shards must be a whole number from 1 to 64")]
     [InlineData("--referee yes", "--referee must be on or off, not 'yes'")]
-    [InlineData("--bots 17", "--bots must be off or a number of soldiers from 1 to 16, not '17'")]
+    [InlineData("--bots 25", "--bots must be off or a number of soldiers from 1 to 24, not '25'")]
     [InlineData("--bots -2", "--bots must be off or a number")]
     [InlineData("--bot-level insane", "--bot-level must be easy, normal or hard, not 'insane'")]
     [InlineData("--bots 6 --referee off", "--bots needs the referee")]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.Timing;
 using Skirmish.Game.Combat;
+using Skirmish.Game.Core;
 using Skirmish.Game.Player;
 
 namespace Skirmish.Game.Bots;
@@ -45,6 +46,12 @@ public sealed class BotBrain : Component
 
     public float LongestStill { get; private set; }
 
+    /// <summary>Standing still longer than this counts as stuck.</summary>
+    public const float StuckAfter = 5f;
+
+    /// <summary>Seconds this life spent stuck: in one place past <see cref="StuckAfter"/>.</summary>
+    public float StuckSeconds { get; private set; }
+
     private Vector3 stillAnchor;
     private float stillSince;
 
@@ -86,6 +93,13 @@ public sealed class BotBrain : Component
 
     protected override void Update()
     {
+        long started = CostMeter.Start();
+        Think();
+        CostMeter.Current.Stop(CostMeter.Kind.BotMinds, started);
+    }
+
+    private void Think()
+    {
         float now = Time.time;
         if (Manager.death)
         {
@@ -93,6 +107,7 @@ public sealed class BotBrain : Component
             Senses.Forget();
             Switch(null);
             StillSeconds = 0f;
+            stillAnchor = transform.position;
             stillSince = now;
             return;
         }
@@ -101,6 +116,19 @@ public sealed class BotBrain : Component
         Current?.Tick(now, Time.deltaTime);
         // Between fights a low clip is filled up, as a person would.
         if (Current != Fight || !Senses.TargetVisible) ReloadIfLow();
+    }
+
+    /// <summary>The bot stands again, facing <paramref name="facing"/>: it remembers nothing of its last life's fight.</summary>
+    public void Revived(System.Numerics.Quaternion facing)
+    {
+        transform.rotation = facing;
+        Input.Look = transform.forward;
+        Controller.rotateDirection_current = transform.forward;
+        Senses.Forget();
+        Navigator.Stop();
+        Switch(null);
+        stillAnchor = transform.position;
+        stillSince = Time.time;
     }
 
     private void ReloadIfLow()
@@ -136,8 +164,10 @@ public sealed class BotBrain : Component
             stillAnchor = p;
             stillSince = now;
         }
+        float was = StillSeconds;
         StillSeconds = now - stillSince;
         if (StillSeconds > LongestStill) LongestStill = StillSeconds;
+        if (StillSeconds > StuckAfter) StuckSeconds += StillSeconds - MathF.Max(was, StuckAfter);
     }
 
     /// <summary>Goes along <paramref name="direction"/> (across), facing it, at a run or a walk; stands for zero.</summary>

@@ -130,6 +130,14 @@ public sealed class BotDirector : NetworkBehaviour
             if (bot.Brain is not { } brain || brain.IsDestroyed) continue;
             if (brain.Manager.death && float.IsNaN(bot.DiedAt)) bot.DiedAt = now;
             if (float.IsNaN(bot.DiedAt) || now - bot.DiedAt < RespawnSeconds) continue;
+            if (bot.Avatar.IsAlive() && PickPoint() is { } point)
+            {
+                // Back in the same soldier: a new one would cost the frame it is built in.
+                bot.DiedAt = float.NaN;
+                brain.Manager.Revive(point.position);
+                brain.Revived(point.rotation);
+                continue;
+            }
             bot.EndLife();
             if (bot.Avatar.IsAlive()) Network.Destroy(bot.Avatar);
             Spawn(bot);
@@ -141,14 +149,18 @@ public sealed class BotDirector : NetworkBehaviour
         bot.DiedAt = float.NaN;
         bot.Avatar = null;
         bot.Brain = null;
-        var points = GameManager.Instance?.spawn_points;
-        if (points is null || points.Count == 0) return;
-        var point = points[Rng.Range(0, points.Count)];
-        if (point is null) return;
+        if (PickPoint() is not { } point) return;
         var avatar = Network.Instantiate(Core.Names.Templates.MyPlayer, point.position, point.rotation, 0, [bot.Name]);
         if (avatar is null) return;
         bot.Avatar = avatar;
         bot.Brain = BotBrain.Attach(avatar, BotSkill.Of(options.Level), spots);
+    }
+
+    private static Transform? PickPoint()
+    {
+        var points = GameManager.Instance?.spawn_points;
+        if (points is null || points.Count == 0) return null;
+        return points[Rng.Range(0, points.Count)];
     }
 
     private string FreeName()

@@ -68,7 +68,8 @@ public sealed class BotNavigator : Component
             if (Flat(p - headwayFrom) < MinHeadway * MinHeadway && !Arrived)
             {
                 Blocked++;
-                Plan();
+                // Planned again from here, but not every beat while pinned against something.
+                if (Blocked <= 2) Plan();
             }
             else Blocked = 0;
             headwayFrom = p;
@@ -93,7 +94,9 @@ public sealed class BotNavigator : Component
             corners.Add(goal);
             return true;
         }
+        long started = Core.CostMeter.Start();
         var status = surface.CalculatePath(transform.position, goal, corners);
+        Core.CostMeter.Current.Stop(Core.CostMeter.Kind.Navigation, started);
         NoPath = status == NavPathStatus.Invalid || corners.Count == 0;
         return !NoPath;
     }

@@ -12,7 +12,7 @@ namespace Skirmish.Game.Bots;
 public sealed record BotRoomOptions(int Fill, BotDifficulty Level)
 {
     /// <summary>Most soldiers a room may ask bots to make up.</summary>
-    public const int MaxFill = 16;
+    public const int MaxFill = 24;
 
     /// <summary>The fill-to choices the room menu offers after "Off".</summary>
     public static IReadOnlyList<int> FillChoices { get; } = [2, 4, 6, 8, 10, 12, 16];

@@ -126,7 +126,12 @@ internal sealed class HitResolution
             // A rifle round through the shooter's own body only shows; pellets and flame hurt it.
             if (self && w.type == WeaponType.Rifle) return false;
             if (shooter.player_manager is { IsBot: true } bot && target.CompareTag(Names.Tags.Player))
-                return BotHit(bot, w, target) && !self;
+            {
+                long started = CostMeter.Start();
+                bool struckOther = BotHit(bot, w, target) && !self;
+                CostMeter.Current.Stop(CostMeter.Kind.HitChecks, started);
+                return struckOther;
+            }
             // With a referee, a hit on an avatar is a claim it judges and passes on; an enemy's is judged where it is run, by the referee too.
             var to = Referee.RefereePresence.Runs && target.CompareTag(Names.Tags.Player) ? RpcTarget.Master : RpcTarget.All;
             target.GetComponent<NetworkView>()?.RPC(Names.Rpc.TakeDamage, to, w.damage, shooter.ShooterNameOf());

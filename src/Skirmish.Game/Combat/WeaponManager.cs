@@ -93,6 +93,8 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     // Each reload runs its own transfer, as overlapping routines would: a second one started after
     // a switch must not replace the first. One weapon has at most one pending, so a slot each suffices.
     private float[] reloadTransfers = [];
+    private int[] startClip = [];
+    private int[] startReserve = [];
     private float[] reloadClears = [];
     private int rejectedSlot = -1;
     private int announcedSlot = -1;
@@ -146,6 +148,10 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
         gui_manager = GuiManager.Instance;
         has_weapons = new bool[Math.Max(1, weapons.Length)];
         has_weapons[StartingSlot] = true;
+        startClip = new int[weapons.Length];
+        startReserve = new int[weapons.Length];
+        for (int i = 0; i < weapons.Length; i++)
+            if (weapons[i] is { } w) (startClip[i], startReserve[i]) = (w.AMMO_IN_CLIP, w.HAS_AMMO);
         reloadTransfers = new float[weapons.Length + 1];
         reloadClears = new float[weapons.Length + 1];
         Array.Fill(reloadTransfers, float.PositiveInfinity);
@@ -415,6 +421,26 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
             animator.SetBool(AttackBool, network_local_attack);
             animator.SetBool(ReloadBool, network_reload);
         }
+    }
+
+    /// <summary>The avatar stands again: on its owner, with the weapons and cartridges it started with.</summary>
+    public void Revive()
+    {
+        avatar_dead = false;
+        attack = network_attack = network_local_attack = reload = false;
+        if (!IsOwner) return;
+        Array.Fill(reloadTransfers, float.PositiveInfinity);
+        Array.Fill(reloadClears, float.PositiveInfinity);
+        for (int i = 0; i < weapons.Length; i++)
+        {
+            if (weapons[i] is not { } w) continue;
+            w.AMMO_IN_CLIP = startClip[i];
+            w.HAS_AMMO = startReserve[i];
+            w.NEXT_ATTACK_EVENT = w.NEXT_RELOAD_EVENT = 0f;
+        }
+        Array.Clear(has_weapons);
+        has_weapons[StartingSlot] = true;
+        ChangeWeapon(StartingSlot);
     }
 
     public void OnPlayerDeath()

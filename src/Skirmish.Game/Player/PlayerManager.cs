@@ -268,6 +268,36 @@ public sealed class PlayerManager : NetworkBehaviour
         if (!IsBot && Engine.Networking.Network.LocalPlayer is { } me) PlayerProperties.AddDeaths(me, 1);
     }
 
+    /// <summary>
+    /// A bot comes back in the avatar it died in, stood up at <paramref name="position"/> with full
+    /// health and a fresh loadout: building a soldier anew costs the master a frame's worth of work.
+    /// </summary>
+    public void Revive(Vector3 position)
+    {
+        if (!IsBot || !IsOwner) return;
+        Revived();
+        transform.position = position;
+        if (rig is not null) rig.velocity = Vector3.Zero;
+        networkView?.RPC(nameof(Revived), RpcTarget.Others);
+    }
+
+    /// <summary>Every copy stands the bot up again; a person's avatar only ever comes back as a new one.</summary>
+    [RemoteCallable(From = Sender.Owner)]
+    public void Revived(RpcInfo info)
+    {
+        if (IsBot) Revived();
+    }
+
+    private void Revived()
+    {
+        death = false;
+        current_hp = MaxHp;
+        animator?.SetBool(DeathBool, false);
+        weapon_manager?.Revive();
+        GetComponent<SoldierPose>()?.Revive();
+        if (RefereeMode.IsReferee) ClaimRecord.Of(gameObject).Revived();
+    }
+
     /// <summary>The owner announces its avatar's death; nobody else may.</summary>
     [RemoteCallable(From = Sender.Owner)]
     public void Death(RpcInfo info)

@@ -132,6 +132,31 @@ public sealed class BotBehaviourTests
     }
 
     [Fact]
+    public void A_killed_bot_stands_up_again_in_its_own_avatar_with_full_health_and_its_first_loadout_on_every_screen()
+    {
+        using var g = Start(1, 2);
+        var bot = FirstBot(g);
+        var avatar = bot.Avatar!;
+        g.RunOnMaster(() =>
+        {
+            bot.Brain!.Weapons.ChangeWeapon(3);
+            bot.Brain.Weapons.CurrentWeapon!.AMMO_IN_CLIP = 1;
+            bot.Brain.Manager.Deal(500f, "Explosion", 0);
+        });
+        int view = g.OnMaster(() => avatar.GetComponent<NetworkView>()!.viewID);
+        Assert.True(On(g, bot, b => b.Manager.death));
+        g.Require(() => g[0].Run(() => EnemyMatch.Copy(g, 0, view)?.GetComponent<WeaponManager>()!.avatar_dead == true), "the death on the player's screen");
+        g.Require(() => !On(g, bot, b => b.Manager.death), "the bot back", maxFrames: 200);
+
+        Assert.Same(avatar, bot.Avatar);
+        Assert.Equal(PlayerManager.MaxHp, On(g, bot, b => b.Manager.current_hp));
+        Assert.Equal(WeaponManager.StartingSlot, On(g, bot, b => b.Weapons.current_local_weapon));
+        Assert.Equal(g.OnMaster(() => bot.Brain!.Weapons.weapons[3].CLIP_SIZE), On(g, bot, b => b.Weapons.weapons[3].AMMO_IN_CLIP));
+        Assert.Equal(1, g.OnMaster(() => BotDirector.Instance!.Bots[0].Deaths));
+        g.Require(() => g[0].Run(() => EnemyMatch.Copy(g, 0, view)?.GetComponent<WeaponManager>()!.avatar_dead == false), "the bot standing on the player's screen");
+    }
+
+    [Fact]
     public void A_room_made_without_a_bot_choice_takes_the_servers_default()
     {
         using var g = new GameCluster(1, referee: true, refereeSetup: ctx => BotRoomOptions.SetDefaults(ctx, new BotRoomOptions(3, BotDifficulty.Easy)));
