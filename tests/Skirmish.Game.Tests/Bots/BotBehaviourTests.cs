@@ -33,6 +33,28 @@ public sealed class BotBehaviourTests
     }
 
     [Fact]
+    public void A_hard_bot_hits_a_soldier_in_the_open_but_not_with_every_round()
+    {
+        using var g = Start(1, 2, BotDifficulty.Hard);
+        var bot = FirstBot(g);
+        EnemyMatch.Put(g, 0, StreetSouth);
+        g.Cluster.RunSeconds(0.5f);
+        Put(g, bot, StreetNorth, StreetSouth);
+        int shots = 0, hits = 0;
+        float lastShot = 0f;
+        int accepted = g.OnMaster(() => ClaimJudge.Current.Accepted);
+        g.Require(() =>
+        {
+            float next = On(g, bot, b => b.Weapons.CurrentWeapon!.NEXT_ATTACK_EVENT);
+            if (next != lastShot) shots++;
+            lastShot = next;
+            hits = g.OnMaster(() => ClaimJudge.Current.Accepted) - accepted;
+            return Deaths(g, 0) == 1;
+        }, "the soldier killed", maxFrames: 1500);
+        Assert.InRange(hits, 5, shots - 1);
+    }
+
+    [Fact]
     public void A_bot_behind_a_building_neither_sees_nor_hits_the_soldier_beyond_it_and_its_hit_through_a_wall_is_refused()
     {
         using var g = Start(1, 2);
