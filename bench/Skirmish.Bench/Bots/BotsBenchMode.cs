@@ -130,7 +130,8 @@ public sealed class BotsBenchMode : IBenchMode
         Console.WriteLine($"City_Night, {count} bots on the referee, {frames} frames: mean {times.Average():0.000} ms  p50 {P(0.5):0.000}  p99 {P(0.99):0.000}  max {sorted[^1]:0.000} ms  "
             + $"= {times.Average() / (1000.0 * RefereeHostOptions.DefaultFrameTime) * 100:0.0}% of a core at 50 Hz");
         Console.WriteLine($"  bots' minds (senses, behaviours) {Share(meter.Milliseconds(CostMeter.Kind.BotMinds), total)}, path searches {Share(meter.Milliseconds(CostMeter.Kind.Navigation), total)}, "
-            + $"checks of their hits {Share(meter.Milliseconds(CostMeter.Kind.HitChecks), total)} of the frame");
+            + $"checks of their hits {Share(meter.Milliseconds(CostMeter.Kind.HitChecks), total)} of the frame; they allocated {meter.Allocated(CostMeter.Kind.BotMinds) / (double)frames:0.0}, "
+            + $"{meter.Allocated(CostMeter.Kind.Navigation) / (double)frames:0.0} and {meter.Allocated(CostMeter.Kind.HitChecks) / (double)frames:0.0} B/frame");
         Console.WriteLine($"  allocated {allocated / (double)frames:0} B/frame in all; {steadyAllocated / (double)Math.Max(1, steadyFrames):0.0} B/frame over the {steadyFrames} frames without a death or a respawn in the last five "
             + $"({respawns} frames had one); kills {InContext(referee, () => BotDirector.Instance!.Bots.Sum(b => b.Kills))}");
     }

@@ -93,7 +93,7 @@ public sealed class BotBrain : Component
 
     protected override void Update()
     {
-        long started = CostMeter.Start();
+        var started = CostMeter.Start();
         Think();
         CostMeter.Current.Stop(CostMeter.Kind.BotMinds, started);
     }

@@ -94,7 +94,7 @@ public sealed class BotNavigator : Component
             corners.Add(goal);
             return true;
         }
-        long started = Core.CostMeter.Start();
+        var started = Core.CostMeter.Start();
         var status = surface.CalculatePath(transform.position, goal, corners);
         Core.CostMeter.Current.Stop(Core.CostMeter.Kind.Navigation, started);
         NoPath = status == NavPathStatus.Invalid || corners.Count == 0;

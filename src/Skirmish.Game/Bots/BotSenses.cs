@@ -51,7 +51,7 @@ public sealed class BotSenses : Sensor
         float now = Time.time;
         if (now < nextLook) return;
         nextLook = now + LookInterval;
-        long started = Core.CostMeter.Start();
+        var started = Core.CostMeter.Start();
         Look(now);
         Core.CostMeter.Current.Stop(Core.CostMeter.Kind.BotMinds, started);
     }

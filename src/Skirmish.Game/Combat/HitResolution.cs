@@ -127,7 +127,7 @@ internal sealed class HitResolution
             if (self && w.type == WeaponType.Rifle) return false;
             if (shooter.player_manager is { IsBot: true } bot && target.CompareTag(Names.Tags.Player))
             {
-                long started = CostMeter.Start();
+                var started = CostMeter.Start();
                 bool struckOther = BotHit(bot, w, target) && !self;
                 CostMeter.Current.Stop(CostMeter.Kind.HitChecks, started);
                 return struckOther;

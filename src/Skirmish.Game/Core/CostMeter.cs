@@ -14,6 +14,7 @@ public sealed class CostMeter
     private static readonly ContextLocal<CostMeter?> current = new();
 
     private readonly long[] ticks = new long[3];
+    private readonly long[] bytes = new long[3];
 
     /// <summary>The meter of the current context, made on first use.</summary>
     public static CostMeter Current => current.Value ??= new CostMeter();
@@ -21,11 +22,24 @@ public sealed class CostMeter
     /// <summary>The meter of <paramref name="context"/>, if anything was measured there.</summary>
     public static CostMeter? Of(EngineContext context) => current.Get(context);
 
-    public static long Start() => Stopwatch.GetTimestamp();
+    public static Mark Start() => new(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
 
-    public void Stop(Kind kind, long started) => ticks[(int)kind] += Stopwatch.GetTimestamp() - started;
+    public void Stop(Kind kind, Mark started)
+    {
+        ticks[(int)kind] += Stopwatch.GetTimestamp() - started.Ticks;
+        bytes[(int)kind] += GC.GetAllocatedBytesForCurrentThread() - started.Bytes;
+    }
+
+    /// <summary>Where a measured piece of work began.</summary>
+    public readonly record struct Mark(long Ticks, long Bytes);
+
+    public long Allocated(Kind kind) => bytes[(int)kind];
 
     public double Milliseconds(Kind kind) => ticks[(int)kind] * 1000.0 / Stopwatch.Frequency;
 
-    public void Reset() => Array.Clear(ticks);
+    public void Reset()
+    {
+        Array.Clear(ticks);
+        Array.Clear(bytes);
+    }
 }
