@@ -107,6 +107,7 @@ public sealed class BotsBenchMode : IBenchMode
         int steadyFrames = 0;
         long steadyAllocated = 0;
         int respawns = 0, settling = 0;
+        long solverBytes = 0;
         for (int n = 0; n < frames; n++)
         {
             Others();
@@ -117,6 +118,7 @@ public sealed class BotsBenchMode : IBenchMode
             times[n] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long a = GC.GetAllocatedBytesForCurrentThread() - before;
             allocated += a;
+            solverBytes += referee.Physics.LastSolverAllocatedBytes;
             // Steady play: frames in which no bot came back (a respawn builds a soldier) and nobody died.
             // A soldier made in one frame finishes starting in the next few.
             if (InContext(referee, () => Lives()) != lives) settling = 5;
@@ -133,7 +135,7 @@ public sealed class BotsBenchMode : IBenchMode
             + $"checks of their hits {Share(meter.Milliseconds(CostMeter.Kind.HitChecks), total)} of the frame; they allocated {meter.Allocated(CostMeter.Kind.BotMinds) / (double)frames:0.0}, "
             + $"{meter.Allocated(CostMeter.Kind.Navigation) / (double)frames:0.0} and {meter.Allocated(CostMeter.Kind.HitChecks) / (double)frames:0.0} B/frame");
         Console.WriteLine($"  allocated {allocated / (double)frames:0} B/frame in all; {steadyAllocated / (double)Math.Max(1, steadyFrames):0.0} B/frame over the {steadyFrames} frames without a death or a respawn in the last five "
-            + $"({respawns} frames had one); kills {InContext(referee, () => BotDirector.Instance!.Bots.Sum(b => b.Kills))}");
+            + $"({respawns} frames had one); the physics solver's own step {solverBytes / (double)frames:0.0} B/frame; kills {InContext(referee, () => BotDirector.Instance!.Bots.Sum(b => b.Kills))}");
     }
 
     // Changes whenever a bot dies or comes back: the count of living bot avatars plus the deaths so far.
