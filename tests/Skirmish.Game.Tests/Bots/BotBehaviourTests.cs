@@ -206,6 +206,39 @@ public sealed class BotBehaviourTests
         Assert.False(g[0].Run(() => Skirmish.Game.Enemies.Player.OfActor(Network.LocalPlayer!.ActorNumber)!.Manager!.IsBot));
     }
 
+    [Fact]
+    public void When_the_referee_fails_the_new_master_brings_the_bots_back_under_their_names()
+    {
+        var sabotage = new Sabotage();
+        using var g = Start(1, 4, refereeSetup: ctx =>
+        {
+            ctx.AddSystem(sabotage);
+            // The engine catches a system's fault and logs it; this one escapes the frame from there.
+            ctx.Log.Written += e => { if (e.Message.Contains("sabotaged")) throw new InvalidOperationException("the fault escaped the frame"); };
+        });
+        g.Require(() => g[0].Run(() => BotScore.Of(Network.CurrentRoom!).Count) == 3, "three bots on the scoreboard");
+        var names = g[0].Run(() => BotScore.Of(Network.CurrentRoom!).Select(s => s.Name).Order().ToList());
+        g.Cluster.ExpectError("its frame failed");
+        g.Cluster.ExpectError("sabotaged");
+
+        sabotage.Armed = true;
+        g.Require(() => g[0].Context.Network.Client.IsMasterClient, "the player is master");
+        g.Require(() => BotsSeen(g, 0).Order().SequenceEqual(names), "the same bots back");
+        // Now the player's own game runs them, beside its own soldier.
+        Assert.True(g[0].Run(() => Skirmish.Game.Bots.BotDirector.Instance!.Bots.All(b => b.Brain is { IsDestroyed: false })));
+        Assert.False(g[0].Run(() => GameManager.Instance!.player!.GetComponent<PlayerManager>()!.IsBot));
+    }
+
+    private sealed class Sabotage : Skirmish.Engine.Core.EngineSystem
+    {
+        public volatile bool Armed;
+
+        public override void EndOfFrame()
+        {
+            if (Armed) throw new InvalidOperationException("sabotaged");
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -13,9 +13,9 @@ namespace Skirmish.Game.Tests.Bots;
 internal static class BotMatch
 {
     /// <summary>A Deathmatch room filled to <paramref name="fill"/> soldiers, with <paramref name="people"/> clients in it.</summary>
-    public static GameCluster Start(int people, int fill, BotDifficulty level = BotDifficulty.Normal, int mapIndex = 0)
+    public static GameCluster Start(int people, int fill, BotDifficulty level = BotDifficulty.Normal, int mapIndex = 0, Action<Skirmish.Engine.Core.EngineContext>? refereeSetup = null)
     {
-        var g = new GameCluster(people, referee: true);
+        var g = new GameCluster(people, referee: true, refereeSetup: refereeSetup);
         Create(g, 0, fill, level, mapIndex);
         for (int i = 1; i < people; i++) g.JoinRoom(i);
         return g;
@@ -30,7 +30,9 @@ internal static class BotMatch
             list.server_create_setup.server_name_input_field!.text = "arena";
             list.SetMap(mapIndex);
             // The menu's entries: 0 the server's default, 1 off, then the fill-to counts.
-            list.SetBots(2 + BotRoomOptions.FillChoices.ToList().IndexOf(fill));
+            int choice = BotRoomOptions.FillChoices.ToList().IndexOf(fill);
+            if (choice < 0) throw new ArgumentException($"the menu offers no 'Fill to {fill}'");
+            list.SetBots(2 + choice);
             list.SetBotLevel((int)level);
             list.CreateServer();
         });
