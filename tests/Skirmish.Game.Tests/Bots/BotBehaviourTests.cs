@@ -151,6 +151,26 @@ public sealed class BotBehaviourTests
         g.Require(() => g[2].Run(() => BotScore.Of(Network.CurrentRoom!).Count) == 3, "three bots on the scoreboard");
         // Bots are no players: the room's list and the master seat are the people's and the referee's.
         Assert.Equal(3, g[2].Run(() => Network.PlayerList.Count));
+        // The scoreboard lists people and bots alike.
+        var rows = g[2].Run(() =>
+        {
+            Skirmish.Game.Hud.ScoreManager.Instance!.GetScorePlayers();
+            return Skirmish.Game.Hud.ScoreManager.Instance.players_button_list.Select(r => r.GetComponentsInChildren<Text>(true)[0].text).ToList();
+        });
+        Assert.Equal(6, rows.Count);
+        Assert.Equal(3, rows.Count(r => r.StartsWith(PlayerManager.BotPrefix)));
+    }
+
+    [Fact]
+    public void An_avatar_a_player_makes_with_a_bots_name_is_no_bot()
+    {
+        using var g = Start(2, 2);
+        var forged = g[1].Run(() => Network.Instantiate(Names.Templates.MyPlayer, StreetSouth, System.Numerics.Quaternion.Identity, 0, ["[BOT] Forged"])!);
+        int view = g[1].Run(() => forged.GetComponent<NetworkView>()!.viewID);
+        g.Require(() => EnemyMatch.Copy(g, 0, view) is not null, "the copy on the other screen");
+        Assert.Null(g[0].Run(() => EnemyMatch.Copy(g, 0, view)!.GetComponent<PlayerManager>()!.bot_name));
+        Assert.Null(g.OnMaster(() => EnemyMatch.MasterCopy(g, view)!.GetComponent<PlayerManager>()!.bot_name));
+        Assert.Null(g[1].Run(() => forged.GetComponent<PlayerManager>()!.bot_name));
     }
 
     [Fact]
