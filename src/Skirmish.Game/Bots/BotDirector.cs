@@ -29,7 +29,7 @@ public sealed class BotDirector : NetworkBehaviour
     /// <summary>Seconds a killed bot lies before it comes back, as a person's respawn button waits.</summary>
     public const float RespawnSeconds = 2f;
 
-    public static IReadOnlyList<string> Names { get; } =
+    public static IReadOnlyList<string> BotNames { get; } =
         ["Viper", "Ghost", "Hawk", "Raven", "Cobra", "Wolf", "Falcon", "Tiger", "Shadow", "Blaze", "Frost", "Storm", "Rook", "Jackal", "Lynx", "Mamba"];
 
     /// <summary>Places on this map worth walking to (bonus points, crossings, spawn points); set in the scene.</summary>
@@ -150,7 +150,7 @@ public sealed class BotDirector : NetworkBehaviour
         bot.Avatar = null;
         bot.Brain = null;
         if (PickPoint() is not { } point) return;
-        var avatar = Network.Instantiate(Core.Names.Templates.MyPlayer, point.position, point.rotation, 0, [bot.Name]);
+        var avatar = Network.Instantiate(Names.Templates.MyPlayer, point.position, point.rotation, 0, [bot.Name]);
         if (avatar is null) return;
         bot.Avatar = avatar;
         bot.Brain = BotBrain.Attach(avatar, BotSkill.Of(options.Level), spots);
@@ -165,11 +165,11 @@ public sealed class BotDirector : NetworkBehaviour
 
     private string FreeName()
     {
-        int offset = Rng.Range(0, Names.Count);
+        int offset = Rng.Range(0, BotNames.Count);
         for (int round = 0; ; round++)
-            for (int i = 0; i < Names.Count; i++)
+            for (int i = 0; i < BotNames.Count; i++)
             {
-                var name = Player.PlayerManager.BotPrefix + Names[(i + offset) % Names.Count] + (round == 0 ? "" : " " + (round + 1));
+                var name = Player.PlayerManager.BotPrefix + BotNames[(i + offset) % BotNames.Count] + (round == 0 ? "" : " " + (round + 1));
                 if (!bots.Exists(b => b.Name == name)) return name;
             }
     }
