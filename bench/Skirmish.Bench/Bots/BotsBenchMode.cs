@@ -120,8 +120,8 @@ public sealed class BotsBenchMode : IBenchMode
             allocated += a;
             solverBytes += referee.Physics.LastSolverAllocatedBytes;
             // Steady play: frames in which no bot came back (a respawn builds a soldier) and nobody died.
-            // A soldier made in one frame finishes starting in the next few.
-            if (InContext(referee, () => Lives()) != lives) settling = 5;
+            // What a death brings (its kill report, the scores' room property at the director's next check) falls in the half second after it.
+            if (InContext(referee, () => Lives()) != lives) settling = 30;
             bool steady = settling-- <= 0;
             if (steady) { steadyFrames++; steadyAllocated += a; }
             else respawns++;
@@ -134,7 +134,7 @@ public sealed class BotsBenchMode : IBenchMode
         Console.WriteLine($"  bots' minds (senses, behaviours) {Share(meter.Milliseconds(CostMeter.Kind.BotMinds), total)}, path searches {Share(meter.Milliseconds(CostMeter.Kind.Navigation), total)}, "
             + $"checks of their hits {Share(meter.Milliseconds(CostMeter.Kind.HitChecks), total)} of the frame; they allocated {meter.Allocated(CostMeter.Kind.BotMinds) / (double)frames:0.0}, "
             + $"{meter.Allocated(CostMeter.Kind.Navigation) / (double)frames:0.0} and {meter.Allocated(CostMeter.Kind.HitChecks) / (double)frames:0.0} B/frame");
-        Console.WriteLine($"  allocated {allocated / (double)frames:0} B/frame in all; {steadyAllocated / (double)Math.Max(1, steadyFrames):0.0} B/frame over the {steadyFrames} frames without a death or a respawn in the last five "
+        Console.WriteLine($"  allocated {allocated / (double)frames:0} B/frame in all; {steadyAllocated / (double)Math.Max(1, steadyFrames):0.0} B/frame over the {steadyFrames} frames with no death or respawn in the last 30 "
             + $"({respawns} frames had one); the physics solver's own step {solverBytes / (double)frames:0.0} B/frame; kills {InContext(referee, () => BotDirector.Instance!.Bots.Sum(b => b.Kills))}");
     }
 
