@@ -44,7 +44,7 @@ if (options.Redis is not null)
     log.Info($"Sharing the lobby through Redis at {options.Redis}; clients are sent here at {options.PublicAddress}");
 }
 
-using var referees = options.Settings.Referee ? new RefereeHost(new RefereeHostOptions(), log) : null;
+using var referees = options.Settings.Referee ? new RefereeHost(new RefereeHostOptions { Setup = ctx => Skirmish.Game.Bots.BotRoomOptions.SetDefaults(ctx, options.Bots) }, log) : null;
 if (referees is not null) log.Info($"Referees on: a headless game is every room's master, on {referees.WorkerCount} worker threads");
 ShardedServer? server = null;
 var metrics = new ServerMetrics(() => server?.PeerCount ?? 0, () => server?.RoomCount ?? 0,

@@ -43,6 +43,8 @@ internal sealed class ServerOptions
           --give-way-after <s>               when full, close the longest-silent connection without a room seat once silent this long (default {Defaults.RoomlessGiveWaySeconds})
           --max-pending-reliable <n>         reliable messages queued for one client before it is dropped as too slow (default {Defaults.MaxPendingReliableMessages})
           --referee on|off                   a headless game on the server is every room's master (default {(Defaults.Referee ? "on" : "off")})
+          --bots off|<n>                     rooms made without a bot choice keep n soldiers in Deathmatch, bots making up the number, 1 to {Game.Bots.BotRoomOptions.MaxFill} (default off; needs the referee)
+          --bot-level easy|normal|hard       how well those bots play (default normal)
           --redis <host:port>                share one lobby with the other processes on this Redis (default: none, this process alone)
           --public-address <host:port>       where clients reach this process, told to players sent here (needed with --redis)
           --metrics-port <n>                 serve Prometheus metrics over HTTP on 127.0.0.1 at this port (default: off)
@@ -64,6 +66,9 @@ internal sealed class ServerOptions
     public string? PublicAddress { get; private set; }
     public int? MetricsPort { get; private set; }
     public string MetricsBind { get; private set; } = "127.0.0.1";
+
+    /// <summary>What the referees give rooms made without their own bot settings.</summary>
+    public Game.Bots.BotRoomOptions Bots { get; private set; } = Game.Bots.BotRoomOptions.Off;
 
     /// <summary>Parses; throws <see cref="ArgumentException"/> with a plain message on bad input.</summary>
     public static ServerOptions Parse(string[] args)
@@ -130,6 +135,14 @@ internal sealed class ServerOptions
                         },
                     };
                     break;
+                case "--bots":
+                    var fill = Value();
+                    o.Bots = o.Bots with { Fill = Game.Bots.BotRoomOptions.ParseFill(fill.ToLowerInvariant()) ?? throw new ArgumentException($"--bots must be off or a number of soldiers from 1 to {Game.Bots.BotRoomOptions.MaxFill}, not '{fill}'") };
+                    break;
+                case "--bot-level":
+                    var level = Value();
+                    o.Bots = o.Bots with { Level = Game.Bots.BotRoomOptions.ParseLevel(level.ToLowerInvariant()) ?? throw new ArgumentException($"--bot-level must be easy, normal or hard, not '{level}'") };
+                    break;
                 case "--redis": o.Redis = Address(Value(), a); break;
                 case "--shards": shards = Int(1, ShardedServer.MaxShards); break;
                 case "--public-host":
@@ -162,6 +175,7 @@ internal sealed class ServerOptions
             }
         }
         s.Validate();
+        if (o.Bots.Fill > 0 && !s.Referee) throw new ArgumentException("--bots needs the referee: bots are run by a room's referee (leave out --referee off)");
         if (o.Redis is not null && o.PublicAddress is null)
             throw new ArgumentException("--redis needs --public-address: the address clients reach this process at");
         if (o.PublicAddress is not null && o.Redis is null) throw new ArgumentException("--public-address only means something with --redis");

@@ -21,6 +21,14 @@ public class ServerCommandLineTests
         Assert.True(ServerOptions.Parse([]).Settings.Referee);
     }
 
+    [Fact]
+    public void The_bot_flags_set_the_default_for_rooms_made_without_a_bot_choice()
+    {
+        Assert.Equal(new Game.Bots.BotRoomOptions(8, Game.Bots.BotDifficulty.Hard), ServerOptions.Parse(["--bots", "8", "--bot-level", "hard"]).Bots);
+        Assert.Equal(Game.Bots.BotRoomOptions.Off, ServerOptions.Parse([]).Bots);
+        Assert.Equal(0, ServerOptions.Parse(["--bots", "off", "--referee", "off"]).Bots.Fill);
+    }
+
     [Theory]
     [InlineData("--stream-budget 975", "--stream-budget must be a whole number from 976")]
     [InlineData("--max-rooms-per-address 0", "--max-rooms-per-address must be a whole number from 1")]
@@ -38,6 +46,10 @@ public class ServerCommandLineTests
     [InlineData("--metrics-bind everywhere", "--metrics-bind must be an IP address")]
     [InlineData("--shards 0", "--shards must be a whole number from 1 to 64")]
     [InlineData("--referee yes", "--referee must be on or off, not 'yes'")]
+    [InlineData("--bots 25", "--bots must be off or a number of soldiers from 1 to 24, not '25'")]
+    [InlineData("--bots -2", "--bots must be off or a number")]
+    [InlineData("--bot-level insane", "--bot-level must be easy, normal or hard, not 'insane'")]
+    [InlineData("--bots 6 --referee off", "--bots needs the referee")]
     [InlineData("--redis 127.0.0.1:6379 --public-address 127.0.0.5:27015 --shards 2", "--shards above 1 and --redis do not combine")]
     [InlineData("--port 65534 --shards 4", "--port 65534 leaves no room for 4 shards (ports 65534 to 65537)")]
     [InlineData("--public-host game.example.org --shards 1", "--public-host only means something with more than one shard")]

@@ -11,7 +11,7 @@ public sealed class SmokeOptions
     public static readonly string Usage =
         "Usage: Skirmish.Smoke --smoke FILE.png [client options] [--frames N] [--nickname NAME] [--smoke-role create|join] [--smoke-map NAME]\n" +
         "                      [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]]\n" +
-        "                      [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-pad] [--smoke-loading FILE.png]\n" +
+        "                      [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-pad] [--smoke-loading FILE.png] [--smoke-bots N]\n" +
         "                      [--smoke-weapon SLOT] [--smoke-respawn] [--smoke-wall] [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]\n" +
         ClientOptions.Usage.Replace("Usage: Skirmish.Client", "Client options:", StringComparison.Ordinal);
 
@@ -69,6 +69,9 @@ public sealed class SmokeOptions
     /// <summary>Open the settings screen at this tab (0 graphics … 4 gamepad) for the screenshot, from the main menu.</summary>
     public int? SmokeSettings { get; private set; }
 
+    /// <summary>The room is made with bots filling it to this many soldiers; without a panel, the run ends on a bot firing in view.</summary>
+    public int? SmokeBots { get; private set; }
+
     /// <summary>Also save the loading screen, once the map's load is half done, to this file.</summary>
     public string? SmokeLoadingFile { get; private set; }
 
@@ -107,6 +110,7 @@ public sealed class SmokeOptions
             case "--smoke-settings": SmokeSettings = ClientOptions.Int(value(), 0, Game.Content.Menu.SettingsScreenTemplate.TabNames.Length - 1); break;
             case "--smoke-pad": SmokePad = true; break;
             case "--smoke-loading": SmokeLoadingFile = value(); break;
+            case "--smoke-bots": SmokeBots = ClientOptions.Int(value(), 2, 16); break;
             case "--smoke-pause": SmokePause = true; break;
             case "--smoke-respawn": SmokeRespawn = true; break;
             case "--smoke-wall": SmokeWall = true; break;

@@ -21,6 +21,9 @@ internal sealed class HitResolution
     /// <summary>Spread grows by this factor while the shooter moves, and the crosshair opens to match.</summary>
     public const float MovingSpreadFactor = 1.6f;
 
+    /// <summary>Height of a soldier's eyes above its feet.</summary>
+    public const float EyeHeight = 1.5f;
+
     public const int ImpactKind = 0;
     public const int BloodKind = 1;
 
@@ -70,14 +73,25 @@ internal sealed class HitResolution
         return ray.origin + ray.direction * nearest;
     }
 
+    /// <summary>How much wider than the view's centre a screen fraction of spread opens, for a soldier with no camera.</summary>
+    public const float SpreadPerScreen = 1.1f;
+
     private static Ray BuildRay(Camera? cam, WeaponManager shooter, float spread)
     {
         float x = MyUtils.RandomValue(spread);
         float y = MyUtils.RandomValue(spread);
+        if (shooter.input.LookDirection is { } look)
+        {
+            // A soldier steered without a camera (a bot) shoots from its eyes along its look, with the same spread.
+            var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, look).LengthSquared() > 1e-6f ? Vector3.Cross(Vector3.UnitY, look) : Vector3.UnitX);
+            var up = Vector3.Cross(look, right);
+            var dir = Vector3.Normalize(look + (right * x + up * y) * SpreadPerScreen);
+            return new Ray(shooter.transform.position + new Vector3(0f, EyeHeight, 0f), dir);
+        }
         if (cam is not null) return cam.ViewportPointToRay(new Vector3(0.5f + x, 0.5f + y, 0f));
         // Without a camera (a bare test scene) the avatar shoots from its head along its heading.
         var t = shooter.transform;
-        return new Ray(t.position + new Vector3(0f, 1.5f, 0f), t.forward);
+        return new Ray(t.position + new Vector3(0f, EyeHeight, 0f), t.forward);
     }
 
     /// <summary>Casts one ray; true when it struck another avatar or an enemy.</summary>
@@ -111,9 +125,16 @@ internal sealed class HitResolution
             bool self = target.transform.root == own;
             // A rifle round through the shooter's own body only shows; pellets and flame hurt it.
             if (self && w.type == WeaponType.Rifle) return false;
+            if (shooter.player_manager is { IsBot: true } bot && target.CompareTag(Names.Tags.Player))
+            {
+                var started = CostMeter.Start();
+                bool struckOther = BotHit(bot, w, target) && !self;
+                CostMeter.Current.Stop(CostMeter.Kind.HitChecks, started);
+                return struckOther;
+            }
             // With a referee, a hit on an avatar is a claim it judges and passes on; an enemy's is judged where it is run, by the referee too.
             var to = Referee.RefereePresence.Runs && target.CompareTag(Names.Tags.Player) ? RpcTarget.Master : RpcTarget.All;
-            target.GetComponent<NetworkView>()?.RPC(Names.Rpc.TakeDamage, to, w.damage, WeaponManager.ShooterName());
+            target.GetComponent<NetworkView>()?.RPC(Names.Rpc.TakeDamage, to, w.damage, shooter.ShooterNameOf());
             return !self;
         }
         if (target.CompareTag(Names.Tags.Prop))
@@ -125,6 +146,20 @@ internal sealed class HitResolution
         }
         if (!flame) Effect(shooter, hit, ImpactKind);
         return false;
+    }
+
+    // A bot is run by the room's master. With a referee its hit is judged like any claim (reach and
+    // line of sight) before it deals damage; without one the master's word carries the bot's name.
+    private static bool BotHit(Player.PlayerManager bot, Weapon w, GameObject target)
+    {
+        if (Referee.RefereeMode.IsReferee)
+        {
+            if (Referee.ClaimJudge.Current.JudgeBotHit(bot.gameObject, w, target, w.damage) != DamageVerdict.Accepted) return false;
+            target.GetComponent<Player.PlayerManager>()?.Deal(w.damage, bot.bot_name!, 0);
+            return true;
+        }
+        target.GetComponent<NetworkView>()?.RPC(Names.Rpc.TakeDamage, RpcTarget.All, w.damage, bot.bot_name!);
+        return true;
     }
 
     private static void Effect(WeaponManager shooter, RaycastHit hit, int kind)

@@ -69,6 +69,9 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     public PlayerMyController? player_controller;
     public bool[] has_weapons = [true];
 
+    /// <summary>The controls this soldier follows: the screen's, or a bot's.</summary>
+    public SoldierInput input = SoldierInput.Local;
+
     /// <summary>Shown at the muzzle for every shot, here and on the copies; a tracer runs from it to the hit.</summary>
     public WeaponEffects? effects;
 
@@ -90,6 +93,8 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     // Each reload runs its own transfer, as overlapping routines would: a second one started after
     // a switch must not replace the first. One weapon has at most one pending, so a slot each suffices.
     private float[] reloadTransfers = [];
+    private int[] startClip = [];
+    private int[] startReserve = [];
     private float[] reloadClears = [];
     private int rejectedSlot = -1;
     private int announcedSlot = -1;
@@ -118,7 +123,7 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     {
         get
         {
-            if (!VirtualInput.GetButton(Names.Inputs.Fire)) return false;
+            if (!input.GetButton(Names.Inputs.Fire)) return false;
             if (player_controller is not null) player_controller.aiming = true;
             return true;
         }
@@ -129,7 +134,7 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
         get
         {
             if (CurrentWeapon is not { } w) return false;
-            if (VirtualInput.GetButton(Names.Inputs.Reload) && w.CLIP_SIZE != w.AMMO_IN_CLIP) return true;
+            if (input.GetButton(Names.Inputs.Reload) && w.CLIP_SIZE != w.AMMO_IN_CLIP) return true;
             return w.AMMO_IN_CLIP <= 0 && Time.fixedTime >= w.NEXT_ATTACK_EVENT;
         }
     }
@@ -143,6 +148,10 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
         gui_manager = GuiManager.Instance;
         has_weapons = new bool[Math.Max(1, weapons.Length)];
         has_weapons[StartingSlot] = true;
+        startClip = new int[weapons.Length];
+        startReserve = new int[weapons.Length];
+        for (int i = 0; i < weapons.Length; i++)
+            if (weapons[i] is { } w) (startClip[i], startReserve[i]) = (w.AMMO_IN_CLIP, w.HAS_AMMO);
         reloadTransfers = new float[weapons.Length + 1];
         reloadClears = new float[weapons.Length + 1];
         Array.Fill(reloadTransfers, float.PositiveInfinity);
@@ -183,13 +192,13 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
         FlameThrowerFlame?.SetActive(FlameThrower is not null && CurrentWeapon == FlameThrower && attack);
         if (ATTACK_CONDITION) TryAttack();
         if (RELOAD_CONDITION) TryReload();
-        if (VirtualInput.GetButtonDown(Names.Inputs.NextWeapon) && weapons.Length > 0)
+        if (input.GetButtonDown(Names.Inputs.NextWeapon) && weapons.Length > 0)
         {
             int next = current_local_weapon + 1;
             if (next >= weapons.Length) next = 0;
             ChangeWeapon(next);
         }
-        if (VirtualInput.GetButtonUp(Names.Inputs.Fire))
+        if (input.GetButtonUp(Names.Inputs.Fire))
         {
             network_attack = false;
             attack = false;
@@ -414,6 +423,26 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
         }
     }
 
+    /// <summary>The avatar stands again: on its owner, with the weapons and cartridges it started with.</summary>
+    public void Revive()
+    {
+        avatar_dead = false;
+        attack = network_attack = network_local_attack = reload = false;
+        if (!IsOwner) return;
+        Array.Fill(reloadTransfers, float.PositiveInfinity);
+        Array.Fill(reloadClears, float.PositiveInfinity);
+        for (int i = 0; i < weapons.Length; i++)
+        {
+            if (weapons[i] is not { } w) continue;
+            w.AMMO_IN_CLIP = startClip[i];
+            w.HAS_AMMO = startReserve[i];
+            w.NEXT_ATTACK_EVENT = w.NEXT_RELOAD_EVENT = 0f;
+        }
+        Array.Clear(has_weapons);
+        has_weapons[StartingSlot] = true;
+        ChangeWeapon(StartingSlot);
+    }
+
     public void OnPlayerDeath()
     {
         network_attack = false;
@@ -444,8 +473,9 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     {
         var cam = Camera.main;
         var position = (muzzle ?? transform).position;
-        var rotation = cam is not null ? QuaternionMath.ToEuler(QuaternionMath.LookRotation(LaunchDirection(cam, position), Vector3.UnitY)) : transform.eulerAngles;
-        string me = ShooterName();
+        var rotation = input.LookDirection is { } look ? QuaternionMath.ToEuler(QuaternionMath.LookRotation(look, Vector3.UnitY))
+            : cam is not null ? QuaternionMath.ToEuler(QuaternionMath.LookRotation(LaunchDirection(cam, position), Vector3.UnitY)) : transform.eulerAngles;
+        string me = ShooterNameOf();
         var local = new RpcInfo(0, null, true);
         if (call == Names.Rpc.RPGShoot) RPGShoot(position, rotation, me, local);
         else GrenadeLauncherShoot(position, rotation, me, local);
@@ -465,7 +495,8 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
 
     private void Launch(string template, Vector3 position, Vector3 rotation, string playerID, RpcInfo info, string call)
     {
-        int actor = info.IsLocal ? Network.LocalPlayer?.ActorNumber ?? 0 : info.SenderActorNumber;
+        // A bot's launch is no player's: its blast is credited by the bot's name alone.
+        int actor = info.IsLocal ? (player_manager?.IsBot == true ? 0 : Network.LocalPlayer?.ActorNumber ?? 0) : info.SenderActorNumber;
         if (!info.IsLocal)
         {
             // The attacker named in the kill feed is whoever sent the launch, not what the message says.
@@ -490,6 +521,9 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     }
 
     internal static string ShooterName() => Network.LocalPlayer?.NickName ?? Network.NickName;
+
+    /// <summary>The name this avatar's shots go by: its bot's, or the local player's.</summary>
+    internal string ShooterNameOf() => player_manager?.bot_name ?? ShooterName();
 
     public void OnSerializeView(NetStream stream)
     {

@@ -40,12 +40,12 @@ public sealed class Player : Component
     private static bool InZombies() =>
         (MatchSettings.Current ?? (Network.CurrentRoom is { } room ? MatchSettings.Of(room) : null))?.GameMode == 1;
 
-    /// <summary>The enabled avatar that player <paramref name="actor"/> owns, or null.</summary>
+    /// <summary>The enabled avatar that player <paramref name="actor"/> owns, or null; the bots the master runs are no player's.</summary>
     public static Player? OfActor(int actor)
     {
         var list = All;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].view is { } v && v.OwnerActorNr == actor) return list[i];
+            if (list[i].view is { } v && v.OwnerActorNr == actor && list[i].Manager?.IsBot != true) return list[i];
         return null;
     }
 

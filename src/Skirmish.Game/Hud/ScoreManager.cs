@@ -50,6 +50,11 @@ public sealed class ScoreManager : NetworkBehaviour
     }
 
     public override void OnPlayerActivityChanged(NetPlayer player) => RefreshIfOpen();
+
+    public override void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, Skirmish.Net.Protocol.NetValue> changes)
+    {
+        if (changes.ContainsKey(PropiertiesKeys.BotScores)) RefreshIfOpen();
+    }
     public override void OnPlayerLeftRoom(NetPlayer player) => RefreshIfOpen();
 
     // The HUD's notice: the match stays on screen while the connection comes back.
@@ -66,12 +71,15 @@ public sealed class ScoreManager : NetworkBehaviour
         if (GuiManager.Instance?.players_list is { IsDestroyed: false, activeSelf: true }) GetScorePlayers();
     }
 
-    /// <summary>Rebuilds the table: most kills first, then fewest deaths, otherwise in join order.</summary>
+    /// <summary>Rebuilds the table, people and bots: most kills first, then fewest deaths, otherwise people in join order, then bots.</summary>
     public void GetScorePlayers()
     {
+        var bots = Network.CurrentRoom is { } room ? Bots.BotScore.Of(room) : [];
         var players = Network.PlayerList
-            .OrderByDescending(PlayerProperties.GetKills)
-            .ThenBy(PlayerProperties.GetDeaths)
+            .Select(p => (Name: RichText.Escape(p.NickName) + (p.IsInactive ? " (away)" : ""), Kills: PlayerProperties.GetKills(p), Deaths: PlayerProperties.GetDeaths(p)))
+            .Concat(bots.Select(b => (Name: RichText.Escape(b.Name), b.Kills, b.Deaths)))
+            .OrderByDescending(r => r.Kills)
+            .ThenBy(r => r.Deaths)
             .ToList();
         foreach (var row in players_button_list)
             if (row.IsAlive()) Destroy(row);
@@ -86,9 +94,9 @@ public sealed class ScoreManager : NetworkBehaviour
             row.transform.localScale = System.Numerics.Vector3.One;
             var labels = row.GetComponentsInChildren<Text>(true);
             if (labels.Count < 3) continue;
-            labels[0].text = RichText.Escape(p.NickName) + (p.IsInactive ? " (away)" : "");
-            labels[1].text = PlayerProperties.GetKills(p).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            labels[2].text = PlayerProperties.GetDeaths(p).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            labels[0].text = p.Name;
+            labels[1].text = p.Kills.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            labels[2].text = p.Deaths.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
@@ -108,10 +116,15 @@ public sealed class ScoreManager : NetworkBehaviour
             return;
         }
         var victim = info.Sender;
+        // The master reports the deaths of the bots it runs under their own names.
+        bool botVictim = victim is { IsMaster: true } && Player.PlayerManager.IsBotName(killed);
         var killerPlayer = killerActor > 0 ? Network.CurrentRoom?.GetPlayer(killerActor) : null;
-        if (Network.LocalPlayer is { } me && victim is not null && killerActor == me.ActorNumber && victim.ActorNumber != me.ActorNumber)
+        if (Network.LocalPlayer is { } me && victim is not null && killerActor == me.ActorNumber && (botVictim || victim.ActorNumber != me.ActorNumber))
             PlayerProperties.AddKills(me, 1);
-        ChatManager.Instance?.PostKillMessage(killerPlayer?.NickName ?? killer ?? "", victim?.NickName ?? killed ?? "");
+        var killerName = killerPlayer?.NickName ?? killer ?? "";
+        var killedName = botVictim ? killed : victim?.NickName ?? killed ?? "";
+        ChatManager.Instance?.PostKillMessage(killerName, killedName);
+        KillNotices.Post(killerName, killedName);
     }
 
     private readonly HashSet<int> warnedUnjudged = new();
@@ -130,5 +143,6 @@ public sealed class ScoreManager : NetworkBehaviour
         var killerName = (killerActor > 0 ? room?.GetPlayer(killerActor)?.NickName : null) ?? killer ?? "";
         var killedName = (killedActor > 0 ? room?.GetPlayer(killedActor)?.NickName : null) ?? killed ?? "";
         ChatManager.Instance?.PostKillMessage(killerName, killedName);
+        KillNotices.Post(killerName, killedName);
     }
 }

@@ -30,6 +30,18 @@ public sealed class ServerList : NetworkBehaviour
     public int max_players = 10;
     public int gamemode;
 
+    /// <summary>The soldiers bots fill the room to; null leaves it to the server that runs the room.</summary>
+    public int? bot_fill;
+
+    /// <summary>The bots' difficulty: 0 easy, 1 normal, 2 hard.</summary>
+    public int bot_level = 1;
+
+    /// <summary>The bot menu's choices: the server's default, off, then the fill-to counts.</summary>
+    public static IReadOnlyList<string> BotChoices { get; } =
+        ["Default", "Off", .. Bots.BotRoomOptions.FillChoices.Select(n => "Fill to " + n.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+
+    public static IReadOnlyList<string> BotLevels { get; } = ["Easy", "Normal", "Hard"];
+
     /// <summary>Shown while the list has no rooms.</summary>
     public GameObject? empty_hint;
 
@@ -148,14 +160,20 @@ public sealed class ServerList : NetworkBehaviour
             return;
         }
         ShowStatus("");
+        var properties = new Dictionary<string, NetValue>
+        {
+            [PropiertiesKeys.MapKey] = map,
+            [PropiertiesKeys.GameMode] = gamemode,
+        };
+        if (bot_fill is { } fill)
+        {
+            properties[PropiertiesKeys.Bots] = fill;
+            properties[PropiertiesKeys.BotLevel] = bot_level;
+        }
         var options = new RoomOptions
         {
             MaxPlayers = max_players,
-            CustomProperties = new Dictionary<string, NetValue>
-            {
-                [PropiertiesKeys.MapKey] = map,
-                [PropiertiesKeys.GameMode] = gamemode,
-            },
+            CustomProperties = properties,
             LobbyPropertyKeys = [PropiertiesKeys.MapKey, PropiertiesKeys.GameMode],
         };
         var name = server_create_setup.server_name_input_field?.text ?? "";
@@ -176,6 +194,19 @@ public sealed class ServerList : NetworkBehaviour
     public void SetMode()
     {
         if (gamemode_dropdown is not null) gamemode = gamemode_dropdown.value;
+    }
+
+    /// <summary>Picks entry <paramref name="i"/> of <see cref="BotChoices"/>.</summary>
+    public void SetBots(int i)
+    {
+        if (i <= 0) bot_fill = null;
+        else if (i == 1) bot_fill = 0;
+        else if (i - 2 < Bots.BotRoomOptions.FillChoices.Count) bot_fill = Bots.BotRoomOptions.FillChoices[i - 2];
+    }
+
+    public void SetBotLevel(int i)
+    {
+        if (i >= 0 && i < BotLevels.Count) bot_level = i;
     }
 
     public void SetMaxPlayers(int i)

@@ -70,12 +70,14 @@ public sealed class Bonus : NetworkBehaviour
         }
         BonusManager.Instance?.AddBonus(spawn_point);
         counted = true;
+        if (type == BonusType.Hp && !got) HealthSpots.Add(transform);
     }
 
     protected override void OnDestroy()
     {
         if (counted) BonusManager.Instance?.DeleteBonus(spawn_point);
         counted = false;
+        HealthSpots.Remove(transform);
     }
 
     protected override void OnTriggerEnter(Collider other) => TryAsk(other);
@@ -105,6 +107,27 @@ public sealed class Bonus : NetworkBehaviour
         Network.Destroy(gameObject);
     }
 
+    /// <summary>The taker named when a bot took a bonus: no player's actor number.</summary>
+    public const int BotTaker = -1;
+
+    /// <summary>The master gives the bonus to a bot it runs: everybody hides it, and the bot gets what it holds.</summary>
+    private void BotPickUp(PlayerManager bot)
+    {
+        if (got || Vector3.Distance(bot.transform.position, transform.position) > PickUpReach) return;
+        got = true;
+        if (networkView is { } view && Network.InRoom) view.RPC(nameof(BonusTaken), RpcTarget.All, BotTaker);
+        else Taken(BotTaker);
+        Apply(bot.gameObject, type);
+        Network.Destroy(gameObject);
+    }
+
+    /// <summary>What a bonus of <paramref name="kind"/> gives the soldier <paramref name="taker"/>.</summary>
+    public static void Apply(GameObject taker, BonusType kind)
+    {
+        if (kind == BonusType.Hp) taker.GetComponent<PlayerManager>()?.AddHp(BonusManager.HpAmount);
+        else taker.GetComponent<Combat.WeaponManager>()?.AddWeapon((int)kind);
+    }
+
     /// <summary>The master's outcome: everybody hides the bonus, and the taker's client applies it.</summary>
     [RemoteCallable(From = Sender.Controller)]
     public void BonusTaken(int takerActor) => Taken(takerActor);
@@ -132,7 +155,13 @@ public sealed class Bonus : NetworkBehaviour
         if (got || !other.CompareTag(Names.Tags.Player)) return;
         var view = other.GetComponent<NetworkView>();
         if (view is null || !view.isMine) return;
-        if (other.GetComponent<PlayerManager>() is { death: true }) return;
+        if (other.GetComponent<PlayerManager>() is not { death: false } soldier) return;
+        if (soldier.IsBot)
+        {
+            // A bot is run where bonuses are decided, and no player's request names it.
+            if (DecidesHere) BotPickUp(soldier);
+            return;
+        }
         double now = gameObject.Context.Clock.TimePrecise;
         if (now - requestedAt < RequestRetrySeconds) return;
         requestedAt = now;
@@ -143,6 +172,7 @@ public sealed class Bonus : NetworkBehaviour
     private void Taken(int takerActor)
     {
         got = true;
+        HealthSpots.Remove(transform);
         visual_object?.SetActive(false);
         PlayPickupSound();
         if (takerActor == (Network.LocalPlayer?.ActorNumber ?? 0)) BonusManager.Instance?.UseBonus(type);

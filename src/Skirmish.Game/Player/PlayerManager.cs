@@ -53,7 +53,28 @@ public sealed class PlayerManager : NetworkBehaviour
     public bool death;
     public WeaponManager? weapon_manager;
 
+    /// <summary>The name a bot's avatar plays under ("[BOT] Viper"), or null for a person's.</summary>
+    public string? bot_name;
+
+    public bool IsBot => bot_name is not null;
+
+    /// <summary>What marks a soldier's name as a bot's, on the scoreboard and in the kill feed.</summary>
+    public const string BotPrefix = "[BOT] ";
+
+    public const int MaxBotNameLength = 32;
+
+    public static bool IsBotName(string? name) => name is not null && name.Length <= MaxBotNameLength && name.StartsWith(BotPrefix, StringComparison.Ordinal);
+
     private readonly RaycastHit[] removeHits = new RaycastHit[16];
+
+    // A bot's avatar is made by the room's master with its name as the one instantiation value; the
+    // same value from anyone else marks nothing.
+    protected override void Awake()
+    {
+        if (networkView is { InstantiationData: [var data] } view && data.AsString is { } name && IsBotName(name)
+            && (view.viewID == 0 || Engine.Networking.Network.CurrentRoom is not { } room || view.OwnerActorNr == room.MasterActorNumber))
+            bot_name = name;
+    }
 
     protected override void Start()
     {
@@ -63,6 +84,13 @@ public sealed class PlayerManager : NetworkBehaviour
         game_manager = GameManager.Instance;
         // The referee keeps where each avatar was, to judge the hits claimed on it.
         if (RefereeMode.IsReferee) ClaimRecord.Of(gameObject);
+        if (IsBot && camera.IsAlive())
+        {
+            // A bot looks through no camera: its rig would become the master's main camera.
+            Destroy(camera);
+            camera = null;
+            if (GetComponent<PlayerMyController>() is { } controller) controller.camera_orbit = null;
+        }
         if (IsOwner)
         {
             if (camera.IsAlive())
@@ -78,7 +106,7 @@ public sealed class PlayerManager : NetworkBehaviour
         {
             nick_name!.SetActive(true);
             var label = nick_name.GetComponentInChildren<Text>(true);
-            if (label is not null) label.text = networkView?.Owner?.NickName ?? "";
+            if (label is not null) label.text = bot_name ?? networkView?.Owner?.NickName ?? "";
         }
     }
 
@@ -182,8 +210,9 @@ public sealed class PlayerManager : NetworkBehaviour
         else TakeDamage(damage, attacker, attackerActor);
     }
 
+    // Enemies and bots are run by the master, so it alone may name them as attackers.
     private static bool IsEnemyAttacker(string name) =>
-        name is ZombieAttacker or Enemies.Player.OrcName;
+        name is ZombieAttacker or Enemies.Player.OrcName || IsBotName(name);
 
     // What other clients claim to have done to this avatar, judged against their drawn weapons.
     private readonly DamageClaimValidator claims = new();
@@ -208,10 +237,15 @@ public sealed class PlayerManager : NetworkBehaviour
             {
                 // With a referee, the kill is its to credit, from the death it sees.
                 if (!RefereePresence.Runs)
-                    ScoreManager.Instance?.networkView?.RPC(Names.Rpc.KillMessage, RpcTarget.All, fromPlayerId ?? "", LocalNickName(), attackerActor);
+                    ScoreManager.Instance?.networkView?.RPC(Names.Rpc.KillMessage, RpcTarget.All, fromPlayerId ?? "", bot_name ?? LocalNickName(), attackerActor);
                 Death();
                 networkView?.RPC(Names.Rpc.Death, RpcTarget.Others);
-                GuiManager.Instance?.RespawnPanelActive();
+                // A bot's death is seen where it is run; its respawn is its director's.
+                if (IsBot)
+                {
+                    if (RefereeMode.IsReferee) CreditKill();
+                }
+                else GuiManager.Instance?.RespawnPanelActive();
             }
         }
         animator?.SetTrigger(DamagedTrigger);
@@ -231,7 +265,37 @@ public sealed class PlayerManager : NetworkBehaviour
         if (!IsOwner) return;
         death = true;
         animator?.SetBool(DeathBool, true);
-        if (Engine.Networking.Network.LocalPlayer is { } me) PlayerProperties.AddDeaths(me, 1);
+        if (!IsBot && Engine.Networking.Network.LocalPlayer is { } me) PlayerProperties.AddDeaths(me, 1);
+    }
+
+    /// <summary>
+    /// A bot comes back in the avatar it died in, stood up at <paramref name="position"/> with full
+    /// health and a fresh loadout: building a soldier anew costs the master a frame's worth of work.
+    /// </summary>
+    public void Revive(Vector3 position)
+    {
+        if (!IsBot || !IsOwner) return;
+        Revived();
+        transform.position = position;
+        if (rig is not null) rig.velocity = Vector3.Zero;
+        networkView?.RPC(nameof(Revived), RpcTarget.Others);
+    }
+
+    /// <summary>Every copy stands the bot up again; a person's avatar only ever comes back as a new one.</summary>
+    [RemoteCallable(From = Sender.Owner)]
+    public void Revived(RpcInfo info)
+    {
+        if (IsBot) Revived();
+    }
+
+    private void Revived()
+    {
+        death = false;
+        current_hp = MaxHp;
+        animator?.SetBool(DeathBool, false);
+        weapon_manager?.Revive();
+        GetComponent<SoldierPose>()?.Revive();
+        if (RefereeMode.IsReferee) ClaimRecord.Of(gameObject).Revived();
     }
 
     /// <summary>The owner announces its avatar's death; nobody else may.</summary>
@@ -259,11 +323,15 @@ public sealed class PlayerManager : NetworkBehaviour
     private void CreditKill()
     {
         var record = ClaimRecord.Of(gameObject);
-        if (record.DeathCredited || networkView?.Owner is not { } victim) return;
+        if (record.DeathCredited) return;
+        // A bot is no player: it goes by its name alone.
+        var (victimActor, victimName) = bot_name is { } bot ? (0, bot)
+            : networkView?.Owner is { } victim ? (victim.ActorNumber, victim.NickName) : (-1, "");
+        if (victimActor < 0) return;
         record.DeathCredited = true;
         var (killerActor, killer) = record.Killer();
-        if (killer.Length == 0) (killerActor, killer) = (victim.ActorNumber, victim.NickName);
-        ScoreManager.Instance?.networkView?.RPC(Names.Rpc.KillMessage, RpcTarget.All, killer, victim.NickName, killerActor, victim.ActorNumber);
+        if (killer.Length == 0) (killerActor, killer) = (victimActor, victimName);
+        ScoreManager.Instance?.networkView?.RPC(Names.Rpc.KillMessage, RpcTarget.All, killer, victimName, killerActor, victimActor);
     }
 
     /// <summary>Deletes the prop the camera looks at within <see cref="RemoveDistance"/>, unless someone holds it.</summary>

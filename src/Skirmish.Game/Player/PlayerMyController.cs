@@ -51,6 +51,9 @@ public sealed class PlayerMyController : NetworkBehaviour, IStreamObserver
     public float V_LookAngle;
     public bool SYNC_is_aiming;
     public Rigidbody? rig;
+
+    /// <summary>The controls this soldier follows: the screen's, or a bot's.</summary>
+    public SoldierInput input = SoldierInput.Local;
     public PlayerManager? player_manager;
     public CameraOrbitMy? camera_orbit;
     public Animator? animator;
@@ -85,7 +88,7 @@ public sealed class PlayerMyController : NetworkBehaviour, IStreamObserver
 
     public float ANIMATOR_MOVE_SPEED => !IS_MOVING ? 0f : run ? 1f : 0.5f;
 
-    public float ROTATION_SPEED_MULTIPLER => VirtualInput.GetButton(Names.Inputs.SlowTurn) ? 300f : 400f;
+    public float ROTATION_SPEED_MULTIPLER => input.GetButton(Names.Inputs.SlowTurn) ? 300f : 400f;
 
     protected override void Awake()
     {
@@ -96,18 +99,20 @@ public sealed class PlayerMyController : NetworkBehaviour, IStreamObserver
     protected override void Update()
     {
         if (!IsOwner) return;
-        h = VirtualInput.GetAxis(Names.Inputs.Horizontal);
-        v = VirtualInput.GetAxis(Names.Inputs.Vertical);
-        mouseX = VirtualInput.GetAxis(Names.Inputs.MouseX) * mouseXSens;
-        mouseY = VirtualInput.GetAxis(Names.Inputs.MouseY);
-        V_LookAngle = MyUtils.ClampAngle(V_LookAngle - mouseY * mouseYSens, -V_LookAngleThreshold, V_LookAngleThreshold);
+        h = input.GetAxis(Names.Inputs.Horizontal);
+        v = input.GetAxis(Names.Inputs.Vertical);
+        mouseX = input.GetAxis(Names.Inputs.MouseX) * mouseXSens;
+        mouseY = input.GetAxis(Names.Inputs.MouseY);
+        V_LookAngle = input.LookDirection is { } look
+            ? MyUtils.ClampAngle(-MathF.Asin(Math.Clamp(look.Y, -1f, 1f)) * Mathf.Rad2Deg, -V_LookAngleThreshold, V_LookAngleThreshold)
+            : MyUtils.ClampAngle(V_LookAngle - mouseY * mouseYSens, -V_LookAngleThreshold, V_LookAngleThreshold);
         UpdateAnimator();
-        if (VirtualInput.GetButtonDown(Names.Inputs.Run)) run = !run;
-        if (VirtualInput.GetButtonDown(Names.Inputs.Sit)) crouching = !crouching;
-        if (VirtualInput.GetButtonDown(Names.Inputs.Aim)) aiming = !aiming;
+        if (input.GetButtonDown(Names.Inputs.Run)) run = !run;
+        if (input.GetButtonDown(Names.Inputs.Sit)) crouching = !crouching;
+        if (input.GetButtonDown(Names.Inputs.Aim)) aiming = !aiming;
         if (crouching != last_sit) UpdateCollider(crouching);
         // A press in a frame without a physics step waits for the next step instead of being lost.
-        if (VirtualInput.GetButtonDown(Names.Inputs.Jump) && jumpSeenFrame != Time.frameCount) jumpLatched = true;
+        if (input.GetButtonDown(Names.Inputs.Jump) && jumpSeenFrame != Time.frameCount) jumpLatched = true;
     }
 
     protected override void LateUpdate()
@@ -126,8 +131,8 @@ public sealed class PlayerMyController : NetworkBehaviour, IStreamObserver
     protected override void FixedUpdate()
     {
         if (!IsOwner || rig is null) return;
-        bool jump = jumpLatched || VirtualInput.GetButtonDown(Names.Inputs.Jump) && jumpSeenFrame != Time.frameCount;
-        if (VirtualInput.GetButtonDown(Names.Inputs.Jump)) jumpSeenFrame = Time.frameCount;
+        bool jump = jumpLatched || input.GetButtonDown(Names.Inputs.Jump) && jumpSeenFrame != Time.frameCount;
+        if (input.GetButtonDown(Names.Inputs.Jump)) jumpSeenFrame = Time.frameCount;
         jumpLatched = false;
         if (player_manager?.death == true)
         {
@@ -201,7 +206,7 @@ public sealed class PlayerMyController : NetworkBehaviour, IStreamObserver
     {
         bool aim = IS_AIMING;
         aimingWeightControl = Mathf.MoveTowards(aimingWeightControl, aim ? 1f : 0f, 5f * dt);
-        var f = camera_orbit is not null ? camera_orbit.transform.forward : transform.forward;
+        var f = input.LookDirection ?? (camera_orbit is not null ? camera_orbit.transform.forward : transform.forward);
         cameraForward = new Vector3(f.X, 0f, f.Z);
         var right = new Vector3(f.Z, 0f, -f.X);
         rotateDirection_target = h * right + v * cameraForward;

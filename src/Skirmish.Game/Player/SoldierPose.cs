@@ -55,6 +55,9 @@ public sealed class SoldierPose : NetworkBehaviour
     [RemoteCallable(From = Sender.Owner)]
     public void Death(RpcInfo info) => remoteDead = true;
 
+    /// <summary>The avatar stands again (a bot's, brought back in place).</summary>
+    public void Revive() => remoteDead = false;
+
     protected override void LateUpdate()
     {
         float dt = Time.deltaTime;

@@ -104,6 +104,22 @@ public sealed class ClaimJudge : EngineSystem
         return verdict;
     }
 
+    /// <summary>
+    /// Judges a hit by a bot the referee runs itself: its weapon's timing and cartridges are the
+    /// referee's own, so what is left to check is that the bot lives and had the target within
+    /// reach and in sight, as for a player.
+    /// </summary>
+    public DamageVerdict JudgeBotHit(GameObject bot, Weapon used, GameObject target, float damage)
+    {
+        var verdict = bot.GetComponent<Player.PlayerManager>() is { death: false }
+            ? InSight(bot.transform, used, target, HitResolution.RaysOf(used.type).Reach + ReachSlack, TargetHeights)
+            : DamageVerdict.ShooterDead;
+        if (verdict == DamageVerdict.Accepted) Accepted++;
+        else Refuse(HitPhrases, verdict, (bot: bot.name, damage, target: target.name, verdict),
+            static s => $"Refused a hit of {s.damage} by bot '{s.bot}' on '{s.target}': {DamageClaimValidator.Explain(s.verdict)}");
+        return verdict;
+    }
+
     /// <summary>Judges a launch of a projectile weapon of <paramref name="kind"/> by player <paramref name="actor"/>.</summary>
     public DamageVerdict JudgeLaunch(int actor, WeaponType kind)
     {

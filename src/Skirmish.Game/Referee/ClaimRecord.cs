@@ -28,6 +28,15 @@ public sealed class ClaimRecord : Component
     /// <summary>Its death has been credited: an avatar's kill is reported once.</summary>
     public bool DeathCredited;
 
+    /// <summary>The avatar stands again (a bot's comes back in place): its old blows and death are over.</summary>
+    public void Revived()
+    {
+        DeathCredited = false;
+        LastBlowActor = 0;
+        LastBlowName = "";
+        LastBlowAt = float.NegativeInfinity;
+    }
+
     /// <summary>The record of <paramref name="go"/>, added the first time it is asked for.</summary>
     public static ClaimRecord Of(GameObject go) => go.GetComponent<ClaimRecord>() ?? go.AddComponent<ClaimRecord>();
 

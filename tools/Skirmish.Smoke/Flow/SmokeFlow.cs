@@ -64,6 +64,7 @@ internal sealed partial class SmokeFlow
                 else list.SetMap(map);
             }
             if (options.SmokeMode is { } mode) PickMode(mode);
+            if (options.SmokeBots is { } fill) PickBots(fill);
         });
         if (options.SmokePanel == "lobby")
         {
@@ -116,7 +117,8 @@ internal sealed partial class SmokeFlow
         Add("the scene to settle", () => framesInStep > options.Frames, () => { });
         if (options.SmokeScope) AddScopeSteps();
         else if (options.SmokeWeapon is { } slot) AddWeaponSteps(slot);
-        else if (options is { SmokePanel: null, SmokeExpect: null, SmokeVehicle: null, SmokeBonus: false, SmokeTurn: 0, SmokeEnemy: null, SmokePause: false, SmokeWall: false, SmokePad: false } && options.SmokeMode != "Zombies") AddCombatSteps();
+        else if (options is { SmokeBots: not null, SmokePanel: null }) AddBotSteps();
+        else if (options is { SmokePanel: null, SmokeExpect: null, SmokeVehicle: null, SmokeBonus: false, SmokeTurn: 0, SmokeEnemy: null, SmokePause: false, SmokeWall: false, SmokePad: false, SmokeBots: null } && options.SmokeMode != "Zombies") AddCombatSteps();
     }
 
     private void OpenPanel(string panel)

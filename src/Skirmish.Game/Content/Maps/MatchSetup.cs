@@ -51,6 +51,11 @@ public static class MatchSetup
             bonuses.spawn_points.Add(p.transform);
         }
 
+        // Bots roam between the places players go for: bonuses, and the spawn points at the crossings.
+        var director = managerObject.AddComponent<Bots.BotDirector>();
+        foreach (var p in bonusPoints) director.spots.Add(p);
+        foreach (var s in spawns) director.spots.Add(s.Position);
+
         var camera = new GameObject("Scene Camera") { tag = Names.Tags.MainCamera };
         camera.transform.position = cameraPosition;
         camera.transform.LookAt(cameraTarget);

@@ -61,7 +61,7 @@ public static class MainMenuScene
             TextAnchor.MiddleCenter, Palette.Danger);
         list.status_text.gameObject.SetActive(false);
 
-        var create = Panel(multi.transform, "CreatePanel", Center, new Vector2(300, 70), new Vector2(400, 440), Palette.Panel, 14);
+        var create = Panel(multi.transform, "CreatePanel", Center, new Vector2(300, 100), new Vector2(400, 500), Palette.Panel, 14);
         Label(create.transform, "CreateTitle", "CREATE ROOM", 22, TopLeft, new Vector2(24, 16), new Vector2(340, 30), TextAnchor.MiddleLeft, Palette.Text, true);
         Caption(create.transform, "Room name", 62);
         list.server_create_setup.server_name_input_field =
@@ -80,7 +80,15 @@ public static class MainMenuScene
         // The room's default limit is not one of the choices; show it until one is picked.
         players.noneText = list.max_players.ToString(System.Globalization.CultureInfo.InvariantCulture);
         players.ClearSelection();
-        Button(create.transform, "CreateButton", "CREATE", Top, new Vector2(0, 370), new Vector2(352, 52), list.CreateServer, fontSize: 22);
+        // Bots fill a Deathmatch room up to a number of soldiers; the default leaves it to the server.
+        Label(create.transform, "BotsCaption", "BOTS", 14, TopLeft, new Vector2(24, 352), new Vector2(170, 20), TextAnchor.MiddleLeft, Palette.TextDim, true);
+        Label(create.transform, "BotLevelCaption", "BOT LEVEL", 14, TopLeft, new Vector2(206, 352), new Vector2(170, 20), TextAnchor.MiddleLeft, Palette.TextDim, true);
+        var bots = Dropdown(create.transform, "BotsDropdown", ServerList.BotChoices, Top, new Vector2(-91, 374), new Vector2(170, 40));
+        bots.onValueChanged.AddListener(list.SetBots);
+        var level = Dropdown(create.transform, "BotLevelDropdown", ServerList.BotLevels, Top, new Vector2(91, 374), new Vector2(170, 40));
+        level.SetValueWithoutNotify(list.bot_level);
+        level.onValueChanged.AddListener(list.SetBotLevel);
+        Button(create.transform, "CreateButton", "CREATE", Top, new Vector2(0, 432), new Vector2(352, 52), list.CreateServer, fontSize: 22);
 
         multi.AddComponent<FocusScope>().backButton = Button(multi.transform, "BackButton", "BACK", BottomLeft, new Vector2(24, -24), new Vector2(140, 44), () =>
         {
