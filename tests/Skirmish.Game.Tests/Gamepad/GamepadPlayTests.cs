@@ -154,22 +154,22 @@ public sealed class GamepadPlayTests
         g.Cluster.RunFrames(5);
 
         path.Clear();
-        for (int i = 0; i < 7 && Focused() != "CreateButton"; i++)
+        for (int i = 0; i < 8 && Focused() != "CreateButton"; i++)
         {
             Tap(g, pad, GamepadButton.DPadDown);
             path.Add(Focused());
         }
-        Assert.Equal(["RefreshButton", "RoomNameField", "MapDropdown", "GameModeDropdown", "MaxPlayersDropdown", "CreateButton"], path);
+        Assert.Equal(["RefreshButton", "RoomNameField", "MapDropdown", "GameModeDropdown", "MaxPlayersDropdown", "BotsDropdown", "CreateButton"], path);
 
         // A dropdown opens on A and B closes it again without leaving the room browser.
         Tap(g, pad, GamepadButton.DPadUp);
-        Assert.Equal("MaxPlayersDropdown", Focused());
+        Assert.Equal("BotsDropdown", Focused());
         Tap(g, pad, GamepadButton.A);
-        Assert.True(g[0].Run(() => FindObject.Find(menu.gameObject, "MaxPlayersDropdown")!.GetComponent<Dropdown>()!.IsExpanded));
+        Assert.True(g[0].Run(() => FindObject.Find(menu.gameObject, "BotsDropdown")!.GetComponent<Dropdown>()!.IsExpanded));
         Tap(g, pad, GamepadButton.B);
-        Assert.False(g[0].Run(() => FindObject.Find(menu.gameObject, "MaxPlayersDropdown")!.GetComponent<Dropdown>()!.IsExpanded));
+        Assert.False(g[0].Run(() => FindObject.Find(menu.gameObject, "BotsDropdown")!.GetComponent<Dropdown>()!.IsExpanded));
         Assert.True(menu.multiplayer_menu!.activeSelf);
-        Assert.Equal("MaxPlayersDropdown", Focused());
+        Assert.Equal("BotsDropdown", Focused());
 
         Tap(g, pad, GamepadButton.DPadDown);
         Tap(g, pad, GamepadButton.A);
