@@ -41,6 +41,15 @@ public abstract class VehicleSeat : NetworkBehaviour
     /// <summary>The local avatar standing in the trigger volume, or null.</summary>
     public GameObject? curPlayer;
 
+    /// <summary>The vehicle's own camera ("Car Camera" and the like), on only while the local player drives.</summary>
+    public GameObject? vehicleCamera;
+
+    /// <summary>The preferred exit point ("Respawn"), with its obstacle check.</summary>
+    public IsInsideObject? respawn;
+
+    /// <summary>The spare exit point ("BackUpRespawn").</summary>
+    public Transform? backUpRespawn;
+
     protected abstract string EnterButton { get; }
 
     /// <summary>The HUD button that enters this kind of vehicle.</summary>
@@ -49,7 +58,6 @@ public abstract class VehicleSeat : NetworkBehaviour
     /// <summary>Every enabled seat in the current context, for the use key and the choice of one enter button.</summary>
     public static IReadOnlyList<VehicleSeat> All => enabledSeats.Value ?? (IReadOnlyList<VehicleSeat>)[];
     protected abstract string LeaveButton { get; }
-    protected abstract string CameraChild { get; }
     protected abstract string TakenCall { get; }
     protected abstract string FreeCall { get; }
 
@@ -210,7 +218,7 @@ public abstract class VehicleSeat : NetworkBehaviour
         TakeHud();
         var avatarCamera = avatar.GetComponent<PlayerManager>()?.camera;
         if (avatarCamera.IsAlive()) avatarCamera!.SetActive(false);
-        FindObject.Find(gameObject, CameraChild)?.SetActive(true);
+        if (vehicleCamera.IsAlive()) vehicleCamera!.SetActive(true);
         canDrive = true;
         seated.Value = this;
         OnDriveSwitched(true);
@@ -237,7 +245,7 @@ public abstract class VehicleSeat : NetworkBehaviour
         LeaveLocally();
         // Only the master announces a seat: elsewhere the vehicle coming back to the room tells it.
         if (announce && (!Engine.Networking.Network.InRoom || IsMasterClient)) networkView?.RPC(FreeCall, RpcTarget.All);
-        FindObject.Find(gameObject, CameraChild)?.SetActive(false);
+        if (vehicleCamera.IsAlive()) vehicleCamera!.SetActive(false);
         curPlayer = null;
         AfterRelease();
     }
@@ -265,10 +273,8 @@ public abstract class VehicleSeat : NetworkBehaviour
     /// </summary>
     public Vector3 ChooseExit()
     {
-        var respawn = FindObject.Find(gameObject, Names.VehicleParts.Respawn);
-        var backup = FindObject.Find(gameObject, Names.VehicleParts.BackUpRespawn);
-        if (respawn is not null && respawn.GetComponent<IsInsideObject>() is not { InsideObject: true }) return respawn.transform.position;
-        if (backup is not null && IsFree(backup.transform.position)) return backup.transform.position;
+        if (respawn.IsAlive() && !respawn!.InsideObject) return respawn.transform.position;
+        if (backUpRespawn?.gameObject.IsAlive() == true && IsFree(backUpRespawn.position)) return backUpRespawn.position;
         var centre = transform.position;
         for (float radius = 3f; radius <= 15f; radius += 2f)
             for (int i = 0; i < 12; i++)

@@ -38,7 +38,7 @@ public static class CarTemplate
         Hull(t, new Vector3(0f, 0.55f, 0f), new Vector3(1.8f, 0.55f, 4.2f));
         Hull(t, new Vector3(0f, 1.05f, -0.2f), new Vector3(1.6f, 0.5f, 2.1f));
         SeatTrigger(t, new Vector3(0f, 0.9f, 0f), new Vector3(4.2f, 2.2f, 6f));
-        ExitPoints(t, new Vector3(-1.9f, 0f, 0.2f), new Vector3(1.9f, 0f, 0.2f));
+        var exits = ExitPoints(t, new Vector3(-1.9f, 0f, 0.2f), new Vector3(1.9f, 0f, 0.2f));
 
         Part(t, "Body", UnitBox, Body, new Vector3(0f, 0.58f, 0f), new Vector3(1.8f, 0.5f, 4.2f));
         Part(t, "Cabin", UnitBox, Glass, new Vector3(0f, 1.08f, -0.25f), new Vector3(1.56f, 0.5f, 2.0f));
@@ -84,7 +84,7 @@ public static class CarTemplate
         music.isMusic = true;
         radio.AddComponent<CarMusic>();
 
-        ChaseCamera(root, Names.VehicleParts.CarCamera, 9f, 3.6f);
+        Fit(car, ChaseCamera(root, Names.VehicleParts.CarCamera, 9f, 3.6f), exits);
         return root;
     }
 

@@ -36,7 +36,7 @@ public static class HelicopterTemplate
         Hull(t, new Vector3(-0.85f, 0.1f, 0.3f), new Vector3(0.2f, 0.2f, 3f));
         Hull(t, new Vector3(0.85f, 0.1f, 0.3f), new Vector3(0.2f, 0.2f, 3f));
         SeatTrigger(t, new Vector3(0f, 1.2f, 0f), new Vector3(5f, 2.6f, 6.5f));
-        ExitPoints(t, new Vector3(-2.1f, 0f, 0.6f), new Vector3(2.1f, 0f, 0.6f));
+        var exits = ExitPoints(t, new Vector3(-2.1f, 0f, 0.6f), new Vector3(2.1f, 0f, 0.6f));
         var ground = new GameObject(Names.VehicleParts.GroundCheck, t);
         var check = ground.AddComponent<BoxCollider>();
         check.center = new Vector3(0f, -0.05f, 0.3f);
@@ -86,7 +86,7 @@ public static class HelicopterTemplate
         heli.HelicopterSound = Loop(root, RotorSound, 0f);
         view.ObservedComponents.Add(heli);
         root.AddComponent<HeliKeyboard>();
-        ChaseCamera(root, Names.VehicleParts.HeliCamera, 14f, 5f);
+        Fit(heli, ChaseCamera(root, Names.VehicleParts.HeliCamera, 14f, 5f), exits);
         return root;
     }
 }

@@ -45,7 +45,7 @@ public static class PlaneTemplate
             Part(t, "Leg", UnitBox, Dark, new Vector3(x * 0.8f, 0.6f, z), new Vector3(0.06f, 0.6f, 0.06f));
         }
         SeatTrigger(t, new Vector3(0f, 1.2f, 0f), new Vector3(6f, 2.6f, 8f));
-        ExitPoints(t, new Vector3(-2.2f, 0f, -1.4f), new Vector3(2.2f, 0f, -1.4f));
+        var exits = ExitPoints(t, new Vector3(-2.2f, 0f, -1.4f), new Vector3(2.2f, 0f, -1.4f));
 
         Part(t, "Fuselage", UnitBox, Paint1, new Vector3(0f, 1.35f, 0f), new Vector3(1.2f, 1.2f, 5.4f));
         Part(t, "Tail Cone", MeshGenerator.Cone(0.55f, 2.4f, 10), Paint1, new Vector3(0f, 1.45f, -2.6f), rotation: Euler(-90f, 0f, 0f));
@@ -106,8 +106,10 @@ public static class PlaneTemplate
         plane.planeAudio = audio;
         plane.propeller = propeller;
         plane.userControl = control;
+        plane.particles = particles;
+        plane.trails = trails;
         view.ObservedComponents.Add(plane);
-        ChaseCamera(root, Names.VehicleParts.PlaneCamera, 14f, 4.5f);
+        Fit(plane, ChaseCamera(root, Names.VehicleParts.PlaneCamera, 14f, 4.5f), exits);
         return root;
     }
 

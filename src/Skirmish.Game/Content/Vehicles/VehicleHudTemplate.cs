@@ -15,16 +15,25 @@ public static class VehicleHudTemplate
     public static void Build(Transform root)
     {
         var at = new Vector2(0, -150);
-        Hidden(Button(root, Names.Hud.CarKeys, "ENTER CAR  [F]", Bottom, at, new Vector2(220, 52), fontSize: 19).gameObject);
-        Hidden(Button(root, Names.Hud.PlaneKeys, "ENTER PLANE  [F]", Bottom, at, new Vector2(240, 52), fontSize: 19).gameObject);
-        Hidden(Button(root, Names.Hud.HeliKeys, "ENTER HELICOPTER  [F]", Bottom, at, new Vector2(280, 52), fontSize: 19).gameObject);
+        var keys = root.gameObject.AddComponent<VehicleKeys>();
+        foreach (var (name, caption, width) in new[] { (Names.Hud.CarKeys, "ENTER CAR  [F]", 220), (Names.Hud.PlaneKeys, "ENTER PLANE  [F]", 240),
+            (Names.Hud.HeliKeys, "ENTER HELICOPTER  [F]", 280) })
+        {
+            var enter = Button(root, name, caption, Bottom, at, new Vector2(width, 52), fontSize: 19).gameObject;
+            Hidden(enter);
+            keys.enterButtons[name] = enter;
+        }
         var locked = Panel(root, Names.Hud.CarLocked, Bottom, at, new Vector2(220, 48), Palette.Danger, 8f);
         FillLabel(locked.transform, "Text", "CAR LOCKED", 19, bold: true);
         Hidden(locked);
         // The vehicle's door: where its enter button was and in its colour, well away from the match's LEAVE.
-        Hidden(Button(root, Names.Hud.LeaveCar, "EXIT CAR  [F]", Bottom, at, new Vector2(220, 52), fontSize: 19).gameObject);
-        Hidden(Button(root, Names.Hud.LeavePlane, "EXIT PLANE  [F]", Bottom, at, new Vector2(240, 52), fontSize: 19).gameObject);
-        Hidden(Button(root, Names.Hud.LeaveHeli, "EXIT HELICOPTER  [F]", Bottom, at, new Vector2(280, 52), fontSize: 19).gameObject);
+        keys.leaveButtons =
+        [
+            Button(root, Names.Hud.LeaveCar, "EXIT CAR  [F]", Bottom, at, new Vector2(220, 52), fontSize: 19),
+            Button(root, Names.Hud.LeavePlane, "EXIT PLANE  [F]", Bottom, at, new Vector2(240, 52), fontSize: 19),
+            Button(root, Names.Hud.LeaveHeli, "EXIT HELICOPTER  [F]", Bottom, at, new Vector2(280, 52), fontSize: 19),
+        ];
+        foreach (var leave in keys.leaveButtons) Hidden(leave.gameObject);
         Hidden(TouchButton(root, Names.Hud.Break, Names.Inputs.Jump, "BRAKE", BottomRight, new Vector2(-70, -90), 110).gameObject);
 
         var heli = Group(root, Names.Hud.HeliControls);
@@ -38,7 +47,6 @@ public static class VehicleHudTemplate
         Label(heli.transform, "Help", "Space / Ctrl: climb, descend  ·  W S: forward, back  ·  A D: turn", 14, Bottom, new Vector2(0, -70),
             new Vector2(640, 24), color: Palette.TextDim);
         Hidden(heli);
-        root.gameObject.AddComponent<VehicleKeys>();
     }
 
     /// <summary>Spawn-menu entries: the car in the list, the aircraft in the groups the spawn menu shows on a map.</summary>
