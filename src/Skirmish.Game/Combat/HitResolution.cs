@@ -112,7 +112,7 @@ internal sealed class HitResolution
             // A rifle round through the shooter's own body only shows; pellets and flame hurt it.
             if (self && w.type == WeaponType.Rifle) return false;
             // With a referee, a hit on an avatar is a claim it judges and passes on; an enemy's is judged where it is run, by the referee too.
-            var to = Referee.RefereePresence.Runs && target.CompareTag(Names.Tags.Player) ? RpcTarget.Master : RpcTarget.All;
+            var to = RefereePresence.Runs && target.CompareTag(Names.Tags.Player) ? RpcTarget.Master : RpcTarget.All;
             target.GetComponent<NetworkView>()?.RPC(Names.Rpc.TakeDamage, to, w.damage, WeaponManager.ShooterName());
             return !self;
         }

@@ -15,7 +15,7 @@ namespace Skirmish.Game.Combat;
 /// and follow the replicated motion. Explosive props blow up on every client after a short fuse,
 /// hurting avatars, pushing props and, with a chain reaction, setting off their neighbours.
 /// </summary>
-public sealed class Prop : NetworkBehaviour, IStreamObserver
+public sealed class Prop : NetworkBehaviour, IStreamObserver, IRemovableProp
 {
     /// <summary>Attacker name of every prop explosion, as the kill feed shows it.</summary>
     public const string ExplosionAttacker = "Explosion";
@@ -142,6 +142,14 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
         if (IsController) Network.Destroy(gameObject);
     }
 
+    bool IRemovableProp.Held => take || local_take;
+
+    void IRemovableProp.RequestRemoval()
+    {
+        if (networkView?.isMine ?? true) Network.Destroy(gameObject);
+        else networkView!.RPC(Names.Rpc.Remove, RpcTarget.Others);
+    }
+
     /// <summary>Another player looked at the prop and pressed "Remove"; honoured when that player's avatar is near it.</summary>
     [RemoteCallable]
     public void Remove(RpcInfo info)
@@ -196,7 +204,7 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
 
     private bool SenderAvatarWithinReach(int actor)
     {
-        var avatar = Enemies.Player.OfActor(actor);
+        var avatar = PlayerManager.OfActor(actor);
         return avatar is not null && Vector3.Distance(avatar.transform.position, transform.position) <= RemoveReach;
     }
 }

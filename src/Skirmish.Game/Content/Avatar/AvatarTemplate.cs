@@ -8,6 +8,7 @@ using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Combat;
 using Skirmish.Game.Core;
+using Skirmish.Game.Hud;
 using Skirmish.Game.Player;
 
 namespace Skirmish.Game.Content.Avatar;

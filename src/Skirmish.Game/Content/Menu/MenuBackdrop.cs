@@ -4,6 +4,7 @@ using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Content.Maps;
 using Skirmish.Game.Content.Ui;
+using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game.Content.Menu;
 
