@@ -22,8 +22,8 @@ public static class SoldierPreviewTemplate
     public const int PreviewLayer = 30;
     public static readonly Vector3 Spot = new(0f, -400f, 0f);
 
-    private static readonly Mesh PlinthMesh = MeshGenerator.Cylinder(0.55f, 0.04f, 32);
-    private static readonly Material Plinth = new(new Color(0.06f, 0.07f, 0.09f), "Preview Plinth") { smoothness = 0.6f, emission = new Color(0.05f, 0.03f, 0.01f) };
+    private static readonly Mesh PlinthMesh = MeshGenerator.Cylinder(0.55f, 0.04f, 32).Seal();
+    private static readonly Material Plinth = new Material(new Color(0.06f, 0.07f, 0.09f), "Preview Plinth") { smoothness = 0.6f, emission = new Color(0.05f, 0.03f, 0.01f) }.Seal();
 
     public static SoldierPreview Build(Transform ui, GameObject shownWith, Camera menuCamera)
     {

@@ -18,16 +18,16 @@ public static class CarTemplate
 
     private static readonly AudioClip EngineSound = AudioSynth.EngineLoop("Car Engine", 48f, 11);
     private static readonly AudioClip RadioLoop = AudioSynth.MusicLoop("Car Radio", 118f, 4, 21);
-    private static readonly Material Body = Paint(new Color(0.75f, 0.12f, 0.1f), "Car Paint", 0.5f, 0.7f);
-    private static readonly Material Glass = Paint(new Color(0.08f, 0.1f, 0.14f), "Car Glass", 0.2f, 0.9f);
-    private static readonly Material Tyre = Paint(new Color(0.07f, 0.07f, 0.07f), "Tyre", 0f, 0.1f);
-    private static readonly Material Rim = Paint(new Color(0.7f, 0.7f, 0.72f), "Rim", 0.8f, 0.6f);
-    private static readonly Material Chrome = Paint(new Color(0.25f, 0.25f, 0.27f), "Bumper", 0.6f, 0.5f);
-    private static readonly Material HeadLamp = Glow(new Color(1f, 0.95f, 0.8f), "Head Lamp", 1.2f);
-    private static readonly Material TailLamp = Glow(new Color(0.9f, 0.05f, 0.05f), "Tail Lamp", 1.2f);
-    private static readonly Mesh WheelMesh = MeshGenerator.Cylinder(WheelRadius, 0.26f, 16);
-    private static readonly Mesh RimMesh = MeshGenerator.Cylinder(WheelRadius * 0.55f, 0.28f, 8);
-    private static readonly Mesh SpokeMesh = MeshGenerator.Box(new Vector3(0.3f, 0.06f, WheelRadius * 1.5f));
+    private static readonly Material Body = Paint(new Color(0.75f, 0.12f, 0.1f), "Car Paint", 0.5f, 0.7f).Seal();
+    private static readonly Material Glass = Paint(new Color(0.08f, 0.1f, 0.14f), "Car Glass", 0.2f, 0.9f).Seal();
+    private static readonly Material Tyre = Paint(new Color(0.07f, 0.07f, 0.07f), "Tyre", 0f, 0.1f).Seal();
+    private static readonly Material Rim = Paint(new Color(0.7f, 0.7f, 0.72f), "Rim", 0.8f, 0.6f).Seal();
+    private static readonly Material Chrome = Paint(new Color(0.25f, 0.25f, 0.27f), "Bumper", 0.6f, 0.5f).Seal();
+    private static readonly Material HeadLamp = Glow(new Color(1f, 0.95f, 0.8f), "Head Lamp", 1.2f).Seal();
+    private static readonly Material TailLamp = Glow(new Color(0.9f, 0.05f, 0.05f), "Tail Lamp", 1.2f).Seal();
+    private static readonly Mesh WheelMesh = MeshGenerator.Cylinder(WheelRadius, 0.26f, 16).Seal();
+    private static readonly Mesh RimMesh = MeshGenerator.Cylinder(WheelRadius * 0.55f, 0.28f, 8).Seal();
+    private static readonly Mesh SpokeMesh = MeshGenerator.Box(new Vector3(0.3f, 0.06f, WheelRadius * 1.5f)).Seal();
 
     public static GameObject Build()
     {

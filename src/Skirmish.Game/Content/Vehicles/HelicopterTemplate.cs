@@ -17,12 +17,12 @@ public static class HelicopterTemplate
     public const float Mass = 1100f;
 
     private static readonly AudioClip RotorSound = AudioSynth.EngineLoop("Rotor", 22f, 31);
-    private static readonly Material Paint1 = Paint(new Color(0.15f, 0.3f, 0.55f), "Heli Paint", 0.4f, 0.6f);
-    private static readonly Material Stripe = Paint(new Color(0.95f, 0.85f, 0.2f), "Heli Stripe");
-    private static readonly Material Glass = Paint(new Color(0.12f, 0.18f, 0.22f), "Heli Glass", 0.2f, 0.9f);
-    private static readonly Material Metal = Paint(new Color(0.2f, 0.2f, 0.22f), "Heli Metal", 0.7f, 0.4f);
-    private static readonly Material Blade = Paint(new Color(0.1f, 0.1f, 0.1f), "Rotor Blade", 0.2f, 0.3f);
-    private static readonly Material Beacon = Glow(new Color(1f, 0.15f, 0.1f), "Beacon", 1.5f);
+    private static readonly Material Paint1 = Paint(new Color(0.15f, 0.3f, 0.55f), "Heli Paint", 0.4f, 0.6f).Seal();
+    private static readonly Material Stripe = Paint(new Color(0.95f, 0.85f, 0.2f), "Heli Stripe").Seal();
+    private static readonly Material Glass = Paint(new Color(0.12f, 0.18f, 0.22f), "Heli Glass", 0.2f, 0.9f).Seal();
+    private static readonly Material Metal = Paint(new Color(0.2f, 0.2f, 0.22f), "Heli Metal", 0.7f, 0.4f).Seal();
+    private static readonly Material Blade = Paint(new Color(0.1f, 0.1f, 0.1f), "Rotor Blade", 0.2f, 0.3f).Seal();
+    private static readonly Material Beacon = Glow(new Color(1f, 0.15f, 0.1f), "Beacon", 1.5f).Seal();
 
     public static GameObject Build()
     {

@@ -17,12 +17,12 @@ public static class PlaneTemplate
 {
     private static readonly AudioClip EngineSound = AudioSynth.EngineLoop("Plane Engine", 70f, 41);
     private static readonly PhysicMaterial Gear = new("Plane Gear") { dynamicFriction = 0.01f, staticFriction = 0.01f, frictionCombine = PhysicMaterialCombine.Minimum };
-    private static readonly Material Paint1 = Paint(new Color(0.9f, 0.9f, 0.86f), "Plane Paint", 0.3f, 0.6f);
-    private static readonly Material Trim = Paint(new Color(0.8f, 0.3f, 0.05f), "Plane Trim");
-    private static readonly Material Glass = Paint(new Color(0.1f, 0.14f, 0.2f), "Plane Glass", 0.2f, 0.9f);
-    private static readonly Material Dark = Paint(new Color(0.1f, 0.1f, 0.1f), "Plane Dark", 0.2f, 0.3f);
-    private static readonly Material Green = Glow(new Color(0.1f, 1f, 0.2f), "Nav Green", 1.5f);
-    private static readonly Material Red = Glow(new Color(1f, 0.1f, 0.1f), "Nav Red", 1.5f);
+    private static readonly Material Paint1 = Paint(new Color(0.9f, 0.9f, 0.86f), "Plane Paint", 0.3f, 0.6f).Seal();
+    private static readonly Material Trim = Paint(new Color(0.8f, 0.3f, 0.05f), "Plane Trim").Seal();
+    private static readonly Material Glass = Paint(new Color(0.1f, 0.14f, 0.2f), "Plane Glass", 0.2f, 0.9f).Seal();
+    private static readonly Material Dark = Paint(new Color(0.1f, 0.1f, 0.1f), "Plane Dark", 0.2f, 0.3f).Seal();
+    private static readonly Material Green = Glow(new Color(0.1f, 1f, 0.2f), "Nav Green", 1.5f).Seal();
+    private static readonly Material Red = Glow(new Color(1f, 0.1f, 0.1f), "Nav Red", 1.5f).Seal();
 
     public static GameObject Build()
     {

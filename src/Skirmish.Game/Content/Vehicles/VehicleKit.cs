@@ -13,7 +13,7 @@ namespace Skirmish.Game.Content.Vehicles;
 /// <summary>Parts every vehicle template shares: the networked root, seat trigger, exit points, chase camera, meshes.</summary>
 public static class VehicleKit
 {
-    public static readonly Mesh UnitBox = MeshGenerator.Box();
+    public static readonly Mesh UnitBox = MeshGenerator.Box().Seal();
 
     /// <summary>The root: network view with a transform stream that carries velocity, a rigid body and the tag.</summary>
     public static (GameObject Root, NetworkView View, Rigidbody Body) Root(string name, string tag, float mass)
