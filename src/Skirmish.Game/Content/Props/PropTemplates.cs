@@ -38,7 +38,7 @@ public static class PropTemplates
         new Piece(MeshGenerator.Box(new Vector3(0.45f, 0.04f, 0.45f)), new Vector3(0f, 0.02f, 0f)), new Piece(MeshGenerator.Cone(0.19f, 0.68f, s), new Vector3(0f, 0.04f, 0f))));
     private static readonly Mesh[] ConeBand = PerLevel([8, 12, 16], s => MeshGenerator.Cylinder(0.125f, 0.08f, s));
 
-    private static Mesh[] PerLevel(int[] sides, Func<int, Mesh> build) => [.. sides.Select(build)];
+    private static Mesh[] PerLevel(int[] sides, Func<int, Mesh> build) => [.. sides.Select(s => build(s).Seal())];
 
     /// <summary>The blast of the explosive barrel: fireball, flash and bang.</summary>
     public static readonly Prefab BigExplosion = new("Barrel Explosion", () => Effect("Barrel Explosion", 1.6f, 9f, BlastSound, 1f));

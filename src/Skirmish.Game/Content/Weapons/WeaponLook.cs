@@ -19,9 +19,9 @@ public static class WeaponLook
     /// <summary>Camouflages by resource name; the stored setting of a weapon names one of these.</summary>
     public static IReadOnlyList<Material> Camouflages { get; } =
     [
-        new(new Color(0.3f, 0.36f, 0.22f), "Camo_Woodland") { pattern = TexturePattern.Noise, secondaryColor = new Color(0.18f, 0.14f, 0.08f) },
-        new(new Color(0.72f, 0.62f, 0.44f), "Camo_Desert") { pattern = TexturePattern.Noise, secondaryColor = new Color(0.55f, 0.42f, 0.28f) },
-        new(new Color(0.55f, 0.57f, 0.6f), "Camo_Urban") { pattern = TexturePattern.Noise, secondaryColor = new Color(0.25f, 0.26f, 0.28f) },
-        new(new Color(0.9f, 0.7f, 0.2f), "Camo_Gold") { metallic = 0.95f, smoothness = 0.75f },
+        new Material(new Color(0.3f, 0.36f, 0.22f), "Camo_Woodland") { pattern = TexturePattern.Noise, secondaryColor = new Color(0.18f, 0.14f, 0.08f) }.Seal(),
+        new Material(new Color(0.72f, 0.62f, 0.44f), "Camo_Desert") { pattern = TexturePattern.Noise, secondaryColor = new Color(0.55f, 0.42f, 0.28f) }.Seal(),
+        new Material(new Color(0.55f, 0.57f, 0.6f), "Camo_Urban") { pattern = TexturePattern.Noise, secondaryColor = new Color(0.25f, 0.26f, 0.28f) }.Seal(),
+        new Material(new Color(0.9f, 0.7f, 0.2f), "Camo_Gold") { metallic = 0.95f, smoothness = 0.75f }.Seal(),
     ];
 }
