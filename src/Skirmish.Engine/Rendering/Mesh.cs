@@ -8,6 +8,8 @@ namespace Skirmish.Engine.Rendering;
 /// Triangle geometry made in code. Triangles are wound clockwise seen from their front in the
 /// left-handed world, so <c>Cross(b - a, c - a)</c> points out of the front face; the renderer turns
 /// this into the GL frame's convention. <see cref="Version"/> tells the renderer to upload again.
+/// Geometry shared by every context is <see cref="Seal">sealed</see>: its arrays can no longer be
+/// replaced or marked changed, and an edit goes to a <see cref="Clone"/>.
 /// </summary>
 public sealed class Mesh
 {
@@ -22,6 +24,24 @@ public sealed class Mesh
 
     public string name { get; set; }
 
+    /// <summary>True once <see cref="Seal"/> has made this mesh read-only.</summary>
+    public bool IsSealed { get; private set; }
+
+    /// <summary>
+    /// Makes the mesh read-only, for geometry held in a static and so shared by every context of the
+    /// process. Its arrays are still the caller's to leave alone: only their replacement is refused.
+    /// </summary>
+    public Mesh Seal()
+    {
+        IsSealed = true;
+        return this;
+    }
+
+    private void Changing()
+    {
+        if (IsSealed) throw new InvalidOperationException($"Mesh '{name}' is sealed shared geometry; edit a Clone of it instead.");
+    }
+
     /// <summary>Bumped whenever geometry changes.</summary>
     public int Version { get; private set; }
 
@@ -32,33 +52,33 @@ public sealed class Mesh
     public Vector3[] vertices
     {
         get => verts;
-        set { verts = value ?? []; RecalculateBounds(); Version++; }
+        set { Changing(); verts = value ?? []; RecalculateBounds(); Version++; }
     }
 
     public Vector3[] normals
     {
         get => norms;
-        set { norms = value ?? []; Version++; }
+        set { Changing(); norms = value ?? []; Version++; }
     }
 
     public Vector2[] uv
     {
         get => uvs;
-        set { uvs = value ?? []; Version++; }
+        set { Changing(); uvs = value ?? []; Version++; }
     }
 
     /// <summary>A second texture coordinate per vertex; merged figures keep the index of each vertex's part in it.</summary>
     public Vector2[] uv2
     {
         get => uvs2;
-        set { uvs2 = value ?? []; Version++; }
+        set { Changing(); uvs2 = value ?? []; Version++; }
     }
 
     /// <summary>Per-vertex colours multiplied with the material colour; null means white.</summary>
     public Color[]? colors
     {
         get => cols;
-        set { cols = value; Version++; }
+        set { Changing(); cols = value; Version++; }
     }
 
     /// <summary>Three vertex indices per triangle.</summary>
@@ -67,6 +87,7 @@ public sealed class Mesh
         get => tris;
         set
         {
+            Changing();
             value ??= [];
             if (value.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes.", nameof(value));
             foreach (int i in value)
@@ -92,12 +113,14 @@ public sealed class Mesh
     /// <summary>Marks the arrays as changed after editing them in place.</summary>
     public void MarkChanged()
     {
+        Changing();
         RecalculateBounds();
         Version++;
     }
 
     public void RecalculateBounds()
     {
+        Changing();
         if (vertices.Length == 0) { bounds = default; return; }
         Vector3 lo = vertices[0], hi = vertices[0];
         foreach (var v in vertices)
@@ -111,6 +134,7 @@ public sealed class Mesh
     /// <summary>Smooth normals from the triangles' area-weighted face normals.</summary>
     public void RecalculateNormals()
     {
+        Changing();
         var n = new Vector3[vertices.Length];
         for (int t = 0; t < triangles.Length; t += 3)
         {

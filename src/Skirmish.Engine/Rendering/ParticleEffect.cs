@@ -4,8 +4,6 @@ namespace Skirmish.Engine.Rendering;
 public enum ParticleEffect
 {
     Explosion,
-    Blood,
-    MuzzleFlash,
     Smoke,
     Fire,
     Sparks,

@@ -25,24 +25,6 @@ public static class ParticleEffects
                 ps.startColor = new Color(1f, 0.85f, 0.35f); ps.endColor = new Color(0.35f, 0.1f, 0.02f, 0f);
                 ps.additive = true;
                 break;
-            case ParticleEffect.Blood:
-                Once(ps, 0.3f);
-                ps.bursts.Add(new ParticleBurst(0f, 24));
-                ps.shape = ParticleShape.Cone; ps.shapeAngle = 35f;
-                Life(ps, 0.3f, 0.7f); Speed(ps, 1.5f, 4f); Size(ps, 0.06f, 0.14f);
-                ps.gravityModifier = 1f;
-                ps.startColor = new Color(0.6f, 0f, 0f); ps.endColor = new Color(0.3f, 0f, 0f, 0f);
-                ps.additive = false;
-                break;
-            case ParticleEffect.MuzzleFlash:
-                Once(ps, 0.05f);
-                ps.bursts.Add(new ParticleBurst(0f, 6));
-                ps.shape = ParticleShape.Cone; ps.shapeAngle = 12f;
-                Life(ps, 0.04f, 0.08f); Speed(ps, 2f, 6f); Size(ps, 0.15f, 0.3f);
-                ps.endSizeMultiplier = 0.3f;
-                ps.startColor = new Color(1f, 0.9f, 0.5f); ps.endColor = new Color(1f, 0.5f, 0.1f, 0f);
-                ps.additive = true;
-                break;
             case ParticleEffect.Smoke:
                 Loop(ps, 12f);
                 ps.shape = ParticleShape.Cone; ps.shapeAngle = 15f; ps.shapeRadius = 0.3f;

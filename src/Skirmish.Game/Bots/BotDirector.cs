@@ -94,7 +94,7 @@ public sealed class BotDirector : NetworkBehaviour
     private static int People()
     {
         var players = Network.PlayerList;
-        bool referee = Referee.RefereeMode.IsReferee;
+        bool referee = RefereeMode.IsReferee;
         int n = 0;
         for (int i = 0; i < players.Count; i++)
             if (!(referee && players[i].IsLocal)) n++;

@@ -79,7 +79,7 @@ public sealed class BotSenses : Sensor
             float distance = to.Length();
             if (distance > skill.SightRange || distance >= bestDistance || distance < 1e-3f) continue;
             bool inView = Vector3.Dot(to / distance, facing) >= cosHalf;
-            bool heard = distance <= skill.HearingRange && other.weapon_manager is { } w && (w.attack || w.network_attack);
+            bool heard = distance <= skill.HearingRange && other.weapon_manager is { IsFiring: true };
             bool current = other == Target && now - LastSeenAt < 0.5f;
             if (!inView && !heard && !current) continue;
             if (!InSight(eye, to, distance, other.transform.root)) continue;

@@ -1,4 +1,6 @@
 using Skirmish.Engine.Scene;
+using Skirmish.Game.Core;
+using Skirmish.Game.Player;
 
 namespace Skirmish.Game.Combat;
 
@@ -113,24 +115,7 @@ public sealed class DamageClaimValidator
     public void Forget(int actor) => shooters.Remove(actor);
 
     /// <summary>The avatar of player <paramref name="actor"/> on this client, if any.</summary>
-    public static WeaponManager? AvatarOf(int actor) => Enemies.Player.OfActor(actor)?.Weapons;
-
-    public static string Explain(DamageVerdict verdict) => verdict switch
-    {
-        DamageVerdict.Accepted => "accepted",
-        DamageVerdict.BadAmount => "the amount is not a finite, non-negative number",
-        DamageVerdict.NoAvatar => "the sender has no avatar in the match",
-        DamageVerdict.ShooterDead => "the sender's avatar is dead",
-        DamageVerdict.NoWeapon => "the sender has no weapon drawn",
-        DamageVerdict.TooMuchDamage => "the amount is more than one shot of the sender's weapon deals",
-        DamageVerdict.TooFast => "the sender claims hits faster than their weapon fires",
-        DamageVerdict.NotThatWeapon => "the sender does not have that weapon drawn",
-        DamageVerdict.NoAmmo => "the sender's weapon has no ammunition left",
-        DamageVerdict.OutOfReach => "the target is beyond the weapon's reach",
-        DamageVerdict.NoLineOfSight => "the target was out of the shooter's line of sight",
-        DamageVerdict.NotJudged => "a referee judges hits in this room; only its word counts",
-        _ => verdict.ToString(),
-    };
+    public static WeaponManager? AvatarOf(int actor) => PlayerManager.OfActor(actor)?.weapon_manager as WeaponManager;
 
     private static bool Fits(Weapon w, float damage) => damage <= w.damage * (1f + DamageSlack) + DamageSlack;
 

@@ -1,6 +1,5 @@
 using Skirmish.Engine.Networking;
 using Skirmish.Engine.Scene;
-using Skirmish.Game.Hud;
 
 namespace Skirmish.Game.Combat;
 
@@ -11,6 +10,6 @@ public sealed class DamageDirectionSensor : NetworkBehaviour
     public void TakeDamage(float damage, string fromPlayerId, RpcInfo info)
     {
         if (!(networkView?.isMine ?? true) || info.IsLocal) return;
-        if (DamageClaimValidator.AvatarOf(info.SenderActorNumber) is { } shooter) DamageIndicator.Instance?.Report(shooter.transform.position);
+        if (DamageClaimValidator.AvatarOf(info.SenderActorNumber) is { } shooter) CombatHud.DamageDirection?.Report(shooter.transform.position);
     }
 }

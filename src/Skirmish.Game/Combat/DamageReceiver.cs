@@ -1,5 +1,6 @@
 using Skirmish.Engine.Diagnostics;
 using Skirmish.Engine.Networking;
+using Skirmish.Game.Core;
 using Skirmish.Net.Protocol;
 
 namespace Skirmish.Game.Combat;
@@ -26,7 +27,7 @@ public abstract class DamageReceiver : NetworkBehaviour
     protected override void Start()
     {
         // The referee keeps where each enemy was, to judge the hits claimed on it.
-        if (Referee.RefereeMode.IsReferee) Referee.ClaimRecord.Of(gameObject);
+        RefereeMode.Judge?.Watch(gameObject);
         EnsureStarted();
     }
 
@@ -37,8 +38,8 @@ public abstract class DamageReceiver : NetworkBehaviour
     [RemoteCallable(Reason = "any player may hit an enemy; where a referee runs the enemies it judges the hit")]
     public void TakeDamage(float damage, string fromPlayerId, RpcInfo info)
     {
-        if (!info.IsLocal && info.Sender is { } sender && Referee.RefereeMode.IsReferee
-            && Referee.ClaimJudge.Current.JudgeHit(sender.ActorNumber, gameObject, damage) != DamageVerdict.Accepted)
+        if (!info.IsLocal && info.Sender is { } sender && RefereeMode.Judge is { } judge
+            && judge.JudgeHit(sender.ActorNumber, gameObject, damage) != DamageVerdict.Accepted)
             return;
         TakeDamage(damage, fromPlayerId);
     }

@@ -133,14 +133,14 @@ internal sealed class HitResolution
                 return struckOther;
             }
             // With a referee, a hit on an avatar is a claim it judges and passes on; an enemy's is judged where it is run, by the referee too.
-            var to = Referee.RefereePresence.Runs && target.CompareTag(Names.Tags.Player) ? RpcTarget.Master : RpcTarget.All;
+            var to = RefereePresence.Runs && target.CompareTag(Names.Tags.Player) ? RpcTarget.Master : RpcTarget.All;
             target.GetComponent<NetworkView>()?.RPC(Names.Rpc.TakeDamage, to, w.damage, shooter.ShooterNameOf());
             return !self;
         }
         if (target.CompareTag(Names.Tags.Prop))
         {
             if (target.GetComponent<Prop>() is { prop_type: PropType.Explode } prop)
-                prop.networkView?.RPC(Names.Rpc.TakeDamageProp, Referee.RefereePresence.Runs ? RpcTarget.Master : RpcTarget.All);
+                prop.networkView?.RPC(Names.Rpc.TakeDamageProp, RefereePresence.Runs ? RpcTarget.Master : RpcTarget.All);
             if (!flame) Effect(shooter, hit, ImpactKind);
             return false;
         }
@@ -152,9 +152,9 @@ internal sealed class HitResolution
     // line of sight) before it deals damage; without one the master's word carries the bot's name.
     private static bool BotHit(Player.PlayerManager bot, Weapon w, GameObject target)
     {
-        if (Referee.RefereeMode.IsReferee)
+        if (RefereeMode.Judge is { } judge)
         {
-            if (Referee.ClaimJudge.Current.JudgeBotHit(bot.gameObject, w, target, w.damage) != DamageVerdict.Accepted) return false;
+            if (judge.JudgeBotHit(bot.gameObject, (int)w.type, target, w.damage) != DamageVerdict.Accepted) return false;
             target.GetComponent<Player.PlayerManager>()?.Deal(w.damage, bot.bot_name!, 0);
             return true;
         }

@@ -16,7 +16,7 @@ namespace Skirmish.Game.Combat;
 /// and follow the replicated motion. Explosive props blow up on every client after a short fuse,
 /// hurting avatars, pushing props and, with a chain reaction, setting off their neighbours.
 /// </summary>
-public sealed class Prop : NetworkBehaviour, IStreamObserver
+public sealed class Prop : NetworkBehaviour, IStreamObserver, IRemovableProp
 {
     /// <summary>Attacker name of every prop explosion, as the kill feed shows it.</summary>
     public const string ExplosionAttacker = "Explosion";
@@ -76,7 +76,7 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
         if (!info.IsLocal && RefereePresence.Runs)
         {
             if (!RefereeMode.IsReferee || !IsController || explode_setup.explode) return;
-            if (info.Sender is not { } shooter || ClaimJudge.Current.JudgePropHit(shooter.ActorNumber, gameObject) != DamageVerdict.Accepted) return;
+            if (info.Sender is not { } shooter || RefereeMode.Judge is not { } judge || judge.JudgePropHit(shooter.ActorNumber, gameObject) != DamageVerdict.Accepted) return;
         }
         TakeDamageProp();
     }
@@ -158,6 +158,14 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
         if (IsController) Network.Destroy(gameObject);
     }
 
+    bool IRemovableProp.Held => take || local_take;
+
+    void IRemovableProp.RequestRemoval()
+    {
+        if (networkView?.isMine ?? true) Network.Destroy(gameObject);
+        else networkView!.RPC(Names.Rpc.Remove, RpcTarget.Others);
+    }
+
     /// <summary>Another player looked at the prop and pressed "Remove"; honoured when that player's avatar is near it.</summary>
     [RemoteCallable(Reason = "any player may ask to remove a prop; its controller honours an asker whose avatar stands near it")]
     public void Remove(RpcInfo info)
@@ -212,7 +220,7 @@ public sealed class Prop : NetworkBehaviour, IStreamObserver
 
     private bool SenderAvatarWithinReach(int actor)
     {
-        var avatar = Enemies.Player.OfActor(actor);
+        var avatar = PlayerManager.OfActor(actor);
         return avatar is not null && Vector3.Distance(avatar.transform.position, transform.position) <= RemoveReach;
     }
 }

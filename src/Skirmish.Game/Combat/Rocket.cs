@@ -128,9 +128,9 @@ public sealed class Rocket : Component
                 if (player)
                 {
                     // With a referee its own copy of the blast is the one that hurts avatars, once.
-                    if (!Referee.RefereePresence.Runs) target.GetComponent<PlayerManager>()?.TakeDamage(hit, from_player_id, from_actor);
-                    else if (Referee.RefereeMode.IsReferee) target.GetComponent<PlayerManager>()?.Deal(hit, from_player_id, from_actor);
-                    if (target.GetComponent<Engine.Networking.NetworkView>()?.isMine ?? true) Hud.DamageIndicator.Instance?.Report(centre);
+                    if (!RefereePresence.Runs) target.GetComponent<PlayerManager>()?.TakeDamage(hit, from_player_id, from_actor);
+                    else if (RefereeMode.IsReferee) target.GetComponent<PlayerManager>()?.Deal(hit, from_player_id, from_actor);
+                    if (target.GetComponent<Engine.Networking.NetworkView>()?.isMine ?? true) CombatHud.DamageDirection?.Report(centre);
                 }
                 else target.GetComponent<DamageReceiver>()?.TakeDamage(hit, from_player_id);
                 struckOther |= target.transform.root != shooter;

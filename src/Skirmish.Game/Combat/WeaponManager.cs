@@ -11,7 +11,6 @@ using Skirmish.Engine.Scene;
 using Skirmish.Engine.Storage;
 using Skirmish.Engine.Timing;
 using Skirmish.Game.Core;
-using Skirmish.Game.Hud;
 using Skirmish.Game.Player;
 using Skirmish.Net.Protocol;
 
@@ -23,7 +22,7 @@ namespace Skirmish.Game.Combat;
 /// On other copies: the owner's drawn weapon, camouflage and firing state from its stream, with the
 /// firing sound and flash replayed at the weapon's rate.
 /// </summary>
-public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
+public sealed class WeaponManager : NetworkBehaviour, IStreamObserver, IAvatarWeapons
 {
     public const int StartingSlot = 0;
     public const int SniperSlot = 6;
@@ -36,8 +35,8 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     /// <summary>How far from the shooter's avatar a projectile may start before its launch is refused as forged.</summary>
     public const float MaxLaunchOffset = 10f;
 
-    public const string AttackBool = "attack";
-    public const string ReloadBool = "reload";
+    public const string AttackBool = IAvatarWeapons.AttackBool;
+    public const string ReloadBool = IAvatarWeapons.ReloadBool;
     public const string StartReloadLog = "StartReload";
 
     public Weapon[] weapons = [];
@@ -54,6 +53,8 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     public bool attack;
     public bool reload;
     public bool network_attack;
+
+    public bool IsFiring => attack || network_attack;
     public bool network_local_attack;
 
     /// <summary>Non-owner: the owner's streamed <see cref="reload"/>, so copies show the reload motion too.</summary>
@@ -65,7 +66,7 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     public Animator? animator;
     public AudioSource? fire_audio_source;
     public PlayerManager? player_manager;
-    public GuiManager? gui_manager;
+    public IAmmoReadout? gui_manager;
     public PlayerMyController? player_controller;
     public bool[] has_weapons = [true];
 
@@ -145,7 +146,7 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
         fire_audio_source = GetComponent<AudioSource>();
         player_manager = GetComponent<PlayerManager>();
         player_controller = GetComponent<PlayerMyController>();
-        gui_manager = GuiManager.Instance;
+        gui_manager = CombatHud.Ammo;
         has_weapons = new bool[Math.Max(1, weapons.Length)];
         has_weapons[StartingSlot] = true;
         startClip = new int[weapons.Length];
@@ -371,7 +372,7 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
     {
         // A copy's counts are its template's, not the player's: they must never reach the local HUD.
         if (!IsOwner || CurrentWeapon is not { } w) return;
-        if (!gui_manager.IsAlive()) gui_manager = GuiManager.Instance;
+        if (gui_manager is null or EngineObject { IsDestroyed: true }) gui_manager = CombatHud.Ammo;
         WeaponHud.Instance?.ShowWeapon(w.DisplayName);
         if (gui_manager?.bullets_text is not { } text) return;
         Span<char> chars = stackalloc char[AmmoTextLength];
@@ -443,6 +444,12 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
         ChangeWeapon(StartingSlot);
     }
 
+    // Claims other players make on this avatar, judged against their drawn weapons.
+    private readonly DamageClaimValidator hitClaims = new();
+
+    public DamageVerdict CheckHitClaim(int shooterActor, float damage, double now) =>
+        hitClaims.Check(shooterActor, DamageClaimValidator.AvatarOf(shooterActor), damage, now);
+
     public void OnPlayerDeath()
     {
         network_attack = false;
@@ -507,8 +514,8 @@ public sealed class WeaponManager : NetworkBehaviour, IStreamObserver
                 return;
             }
             // The referee's copy of the projectile is the one whose blast counts: it flies only for a launch that stands.
-            if (Referee.RefereeMode.IsReferee && Referee.ClaimJudge.Current.JudgeLaunch(actor,
-                    call == nameof(RPGShoot) ? WeaponType.RPG : WeaponType.GrenadeLauncher) != DamageVerdict.Accepted)
+            if (RefereeMode.Judge is { } judge && judge.JudgeLaunch(actor,
+                    (int)(call == nameof(RPGShoot) ? WeaponType.RPG : WeaponType.GrenadeLauncher)) != DamageVerdict.Accepted)
                 return;
         }
         var go = Instantiate(template, position, QuaternionMath.Euler(rotation));

@@ -66,7 +66,7 @@ public sealed class GameManager : NetworkBehaviour
     protected override void Start()
     {
         // The room's referee plays the master's part only: no avatar, HUD or seat of its own.
-        if (!Referee.RefereeMode.IsReferee)
+        if (!RefereeMode.IsReferee)
         {
             StartCoroutine(SpawnPlayer(0f));
             Network.SetLocalPlayerProperties(new Dictionary<string, NetValue> { [Names.CurVehicleViewId] = 0 });
@@ -145,7 +145,7 @@ public sealed class GameManager : NetworkBehaviour
     public override void OnDisconnected(DisconnectInfo cause)
     {
         // A referee has no menu to go back to: its host ends it with its link.
-        if (!Referee.RefereeMode.IsReferee) SceneManager.LoadScene(Names.Scenes.MainMenu);
+        if (!RefereeMode.IsReferee) SceneManager.LoadScene(Names.Scenes.MainMenu);
     }
 
     private bool TryPickSpawnPoint(out Transform point)

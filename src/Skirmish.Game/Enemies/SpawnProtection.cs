@@ -19,12 +19,12 @@ public sealed class SpawnProtection : Component
 
     private const int Segments = 16;
     private const float Radius = 0.7f;
-    private static readonly Mesh SegmentMesh = MeshGenerator.Box(new Vector3(0.26f, 0.05f, 0.05f));
-    private static readonly Material RingGlow = new(new Color(0.35f, 0.85f, 1f), "Spawn Protection Glow")
+    private static readonly Mesh SegmentMesh = MeshGenerator.Box(new Vector3(0.26f, 0.05f, 0.05f)).Seal();
+    private static readonly Material RingGlow = new Material(new Color(0.35f, 0.85f, 1f), "Spawn Protection Glow")
     {
         unlit = true,
         emission = new Color(0.35f, 0.85f, 1f) * 1.6f,
-    };
+    }.Seal();
 
     /// <summary>Seconds of protection left.</summary>
     public float remaining = Seconds;

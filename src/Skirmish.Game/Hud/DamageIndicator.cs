@@ -5,6 +5,7 @@ using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.Timing;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Combat;
 
 namespace Skirmish.Game.Hud;
 
@@ -12,7 +13,7 @@ namespace Skirmish.Game.Hud;
 /// A ring of marks around the crosshair; when the local avatar is hurt, the marks on the side the
 /// damage came from glow red and fade, ahead at the top of the ring, behind at the bottom.
 /// </summary>
-public sealed class DamageIndicator : Component
+public sealed class DamageIndicator : Component, IDamageDirection
 {
     private static readonly ContextLocal<DamageIndicator?> instance = new();
 
@@ -25,11 +26,16 @@ public sealed class DamageIndicator : Component
     private readonly float[] glow = new float[16];
     private static readonly Color Hurt = new(0.95f, 0.12f, 0.08f, 0.85f);
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        CombatHud.DamageDirection = this;
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (CombatHud.DamageDirection == this) CombatHud.DamageDirection = null;
     }
 
     /// <summary>Lights the marks facing <paramref name="source"/>, seen from the main camera.</summary>

@@ -4,8 +4,10 @@ using Skirmish.Engine.Routines;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.Timing;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Combat;
 using Skirmish.Game.Core;
 using System.Collections;
+using Skirmish.Game.Player;
 
 namespace Skirmish.Game.Hud;
 
@@ -13,7 +15,7 @@ namespace Skirmish.Game.Hud;
 /// The in-match HUD: health and ammunition texts, the respawn panel, the spawn menu, the chat input,
 /// the scoreboard panel, and leaving the match.
 /// </summary>
-public sealed class GuiManager : Component
+public sealed class GuiManager : Component, IAvatarHud, IAmmoReadout
 {
     private static readonly ContextLocal<GuiManager?> instance = new();
 
@@ -35,11 +37,22 @@ public sealed class GuiManager : Component
     /// <summary>"Reconnecting…", shown while the connection is being brought back.</summary>
     public GameObject? reconnecting_notice;
 
-    protected override void Awake() => Instance = this;
+    Text? IAvatarHud.hp_text => hp_text;
+
+    Text? IAmmoReadout.bullets_text => bullets_text;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        AvatarHud.Current = this;
+        CombatHud.Ammo = this;
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (AvatarHud.Current == this) AvatarHud.Current = null;
+        if (CombatHud.Ammo == this) CombatHud.Ammo = null;
     }
 
     public void RespawnPanelActive()

@@ -4,7 +4,9 @@ using Skirmish.Engine.Networking;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Core;
+using Skirmish.Game.Player;
 using Skirmish.Net.Client;
+using Skirmish.Net.Protocol;
 
 namespace Skirmish.Game.Hud;
 
@@ -12,7 +14,7 @@ namespace Skirmish.Game.Hud;
 /// The local player's kill counter, the room's kill announcements, and the kills/deaths table shown
 /// while the "Score" button is held.
 /// </summary>
-public sealed class ScoreManager : NetworkBehaviour
+public sealed class ScoreManager : NetworkBehaviour, IKillBoard
 {
     private static readonly ContextLocal<ScoreManager?> instance = new();
 
@@ -23,16 +25,27 @@ public sealed class ScoreManager : NetworkBehaviour
 
     public List<GameObject> players_button_list = new();
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        AvatarHud.KillBoard = this;
+    }
+
+    public void SendKillMessage(string killer, string victim, int killerActor) =>
+        networkView?.RPC(Names.Rpc.KillMessage, RpcTarget.All, killer, victim, killerActor);
+
+    public void SendKillMessage(string killer, string victim, int killerActor, int victimActor) =>
+        networkView?.RPC(Names.Rpc.KillMessage, RpcTarget.All, killer, victim, killerActor, victimActor);
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (AvatarHud.KillBoard == this) AvatarHud.KillBoard = null;
     }
 
     protected override void Start()
     {
-        if (Network.LocalPlayer is not { } me || Referee.RefereeMode.IsReferee) return;
+        if (Network.LocalPlayer is not { } me || RefereeMode.IsReferee) return;
         PlayerProperties.SetKills(me, 0);
         PlayerProperties.SetDeaths(me, 0);
     }
@@ -108,7 +121,7 @@ public sealed class ScoreManager : NetworkBehaviour
     [RemoteCallable(Reason = "without a referee each victim reports its own death; the victim is the sender, and with a referee it counts for nothing")]
     public void KillMessage(string killer, string killed, int killerActor, RpcInfo info)
     {
-        if (!info.IsLocal && Referee.RefereePresence.Runs)
+        if (!info.IsLocal && RefereePresence.Runs)
         {
             // Kills are the referee's to credit, from the deaths it sees; a player's report is nothing.
             if (warnedUnjudged.Add(info.SenderActorNumber))
@@ -136,7 +149,7 @@ public sealed class ScoreManager : NetworkBehaviour
     [RemoteCallable(From = Sender.Master)]
     public void KillMessage(string killer, string killed, int killerActor, int killedActor, RpcInfo info)
     {
-        if (!info.IsLocal && !Referee.RefereePresence.Runs) return;
+        if (!info.IsLocal && !RefereePresence.Runs) return;
         var room = Network.CurrentRoom;
         if (Network.LocalPlayer is { } me && killerActor == me.ActorNumber && killedActor != me.ActorNumber)
             PlayerProperties.AddKills(me, 1);

@@ -9,11 +9,14 @@ namespace Skirmish.Game.Hud;
 /// </summary>
 public sealed class SpawnMenuKey : Component
 {
+    /// <summary>The HUD's SPAWN button ("SpawnMenuButton"); the key works while it is offered.</summary>
+    public GameObject? spawnMenuButton;
+
     protected override void Update()
     {
         if (!VirtualInput.GetButtonDown(Core.Names.Inputs.SpawnMenu) || GuiManager.Instance is not { } gui) return;
         bool open = gui.spawn_menu is { IsDestroyed: false, activeSelf: true };
-        bool offered = Core.FindObject.Find(gameObject, Core.Names.Hud.SpawnMenuButton) is { activeInHierarchy: true };
+        bool offered = spawnMenuButton is { IsDestroyed: false, activeInHierarchy: true };
         if (open || offered) gui.ActiveSpawnMenu();
     }
 }

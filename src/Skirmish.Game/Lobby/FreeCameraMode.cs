@@ -35,7 +35,7 @@ public sealed class FreeCameraMode : Component
     public void Enter()
     {
         if (Active || menuCamera is null) return;
-        orbit = menuCamera.GetComponent<Content.Menu.OrbitCamera>();
+        orbit = menuCamera.GetComponent<OrbitCamera>();
         if (orbit is not null) orbit.enabled = false;
         var eye = menuCamera.transform;
         rig = new GameObject("Free Camera");

@@ -180,7 +180,10 @@ public sealed class ServerList : NetworkBehaviour
         if (name == "") name = "Room " + Rng.Range(1, 10000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         // The loading screen comes up with the click: creating the room and building its map take a while.
         if (Network.CreateRoom(name, options))
-            Engine.Core.EngineContext.Current.Scenes.Loading.Begin(Content.Loading.LoadingScreenContent.TitleFor(map), "Creating the room");
+        {
+            var loading = Engine.Core.EngineContext.Current.Scenes.Loading;
+            loading.Begin(loading.TitleFor(map), "Creating the room");
+        }
     }
 
     public void SetMap(int number)

@@ -3,6 +3,7 @@ using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.Storage;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Combat;
 using Skirmish.Game.Core;
 using Skirmish.Game.Player;
 

@@ -176,7 +176,7 @@ public sealed class Bonus : NetworkBehaviour
         visual_object?.SetActive(false);
         PlayPickupSound();
         if (takerActor == (Network.LocalPlayer?.ActorNumber ?? 0)) BonusManager.Instance?.UseBonus(type);
-        if (Referee.RefereeMode.IsReferee) Referee.ClaimJudge.WeaponGranted(takerActor, type);
+        RefereeMode.Judge?.WeaponGranted(takerActor, (int)type);
     }
 
 

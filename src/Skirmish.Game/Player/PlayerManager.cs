@@ -2,16 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using Skirmish.Engine.Animation;
 using Skirmish.Engine.Audio;
+using Skirmish.Engine.Core;
 using Skirmish.Engine.Diagnostics;
 using Skirmish.Engine.Input;
 using Skirmish.Engine.Networking;
 using Skirmish.Engine.Physics;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
-using Skirmish.Game.Combat;
 using Skirmish.Game.Core;
-using Skirmish.Game.Hud;
-using Skirmish.Game.Referee;
 using Skirmish.Net.Protocol;
 
 namespace Skirmish.Game.Player;
@@ -51,7 +49,7 @@ public sealed class PlayerManager : NetworkBehaviour
     public GameManager? game_manager;
     public AudioSource? audio_source;
     public bool death;
-    public WeaponManager? weapon_manager;
+    public IAvatarWeapons? weapon_manager;
 
     /// <summary>The name a bot's avatar plays under ("[BOT] Viper"), or null for a person's.</summary>
     public string? bot_name;
@@ -83,7 +81,7 @@ public sealed class PlayerManager : NetworkBehaviour
         audio_source = GetComponent<AudioSource>();
         game_manager = GameManager.Instance;
         // The referee keeps where each avatar was, to judge the hits claimed on it.
-        if (RefereeMode.IsReferee) ClaimRecord.Of(gameObject);
+        RefereeMode.Judge?.Watch(gameObject);
         if (IsBot && camera.IsAlive())
         {
             // A bot looks through no camera: its rig would become the master's main camera.
@@ -115,8 +113,27 @@ public sealed class PlayerManager : NetworkBehaviour
         if (IsOwner && VirtualInput.GetButtonDown(Names.Inputs.Remove)) RemoveObject();
     }
 
+    private static readonly ContextLocal<List<PlayerManager>?> enabledAvatars = new();
+
+    /// <summary>The enabled avatar that player <paramref name="actor"/> owns on this client, or null.</summary>
+    public static PlayerManager? OfActor(int actor)
+    {
+        var list = enabledAvatars.Value;
+        if (list is null) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].networkView is { } v && v.OwnerActorNr == actor) return list[i];
+        return null;
+    }
+
+    protected override void OnEnable()
+    {
+        var list = enabledAvatars.Value ??= new List<PlayerManager>();
+        if (!list.Contains(this)) list.Add(this);
+    }
+
     protected override void OnDisable()
     {
+        enabledAvatars.Value?.Remove(this);
         // On the owner the rig is no longer our child, so it would outlive the avatar.
         if (camera.IsAlive()) Destroy(camera);
     }
@@ -151,10 +168,10 @@ public sealed class PlayerManager : NetworkBehaviour
         }
         if (IsOwner && !info.IsLocal)
         {
-            var verdict = claims.Check(sender.ActorNumber, DamageClaimValidator.AvatarOf(sender.ActorNumber), damage, Skirmish.Engine.Timing.Time.fixedTime);
+            var verdict = weapon_manager?.CheckHitClaim(sender.ActorNumber, damage, Skirmish.Engine.Timing.Time.fixedTime) ?? DamageVerdict.NoAvatar;
             if (verdict != DamageVerdict.Accepted)
             {
-                Debug.LogWarning($"TakeDamage of {damage} on avatar view {networkView?.viewID} from actor {sender.ActorNumber} refused: {DamageClaimValidator.Explain(verdict)}.");
+                Debug.LogWarning($"TakeDamage of {damage} on avatar view {networkView?.viewID} from actor {sender.ActorNumber} refused: {DamageVerdictText.Explain(verdict)}.");
                 return;
             }
         }
@@ -185,15 +202,15 @@ public sealed class PlayerManager : NetworkBehaviour
             TakeDamage(damage, fromPlayerId, 0);
             return;
         }
-        if (!RefereeMode.IsReferee)
+        if (RefereeMode.Judge is not { } judge)
         {
             if (!warnedUnjudged)
-                Debug.LogWarning($"TakeDamage of {damage} on avatar view {networkView?.viewID} from actor {sender.ActorNumber} refused: {DamageClaimValidator.Explain(DamageVerdict.NotJudged)}. Further such calls are dropped silently.");
+                Debug.LogWarning($"TakeDamage of {damage} on avatar view {networkView?.viewID} from actor {sender.ActorNumber} refused: {DamageVerdictText.Explain(DamageVerdict.NotJudged)}. Further such calls are dropped silently.");
             warnedUnjudged = true;
             return;
         }
         // The shooter is whoever sent the claim, whatever name it carries.
-        if (ClaimJudge.Current.JudgeHit(sender.ActorNumber, gameObject, damage) != DamageVerdict.Accepted) return;
+        if (judge.JudgeHit(sender.ActorNumber, gameObject, damage) != DamageVerdict.Accepted) return;
         Deal(damage, sender.NickName, sender.ActorNumber);
     }
 
@@ -214,9 +231,6 @@ public sealed class PlayerManager : NetworkBehaviour
     private static bool IsEnemyAttacker(string name) =>
         name is ZombieAttacker or Enemies.Player.OrcName || IsBotName(name);
 
-    // What other clients claim to have done to this avatar, judged against their drawn weapons.
-    private readonly DamageClaimValidator claims = new();
-
     /// <summary>A hit on this client (blasts), credited to no player.</summary>
     public void TakeDamage(float damage, string fromPlayerId) => TakeDamage(damage, fromPlayerId, 0);
 
@@ -228,7 +242,7 @@ public sealed class PlayerManager : NetworkBehaviour
             Debug.LogWarning($"TakeDamage of {damage} on avatar view {networkView?.viewID} from '{fromPlayerId}' (actor {attackerActor}) refused: not between 0 and {MaxDamage}.");
             return;
         }
-        if (RefereeMode.IsReferee) ClaimRecord.Of(gameObject).NoteBlow(attackerActor, fromPlayerId ?? "");
+        RefereeMode.Judge?.NoteBlow(gameObject, attackerActor, fromPlayerId ?? "");
         if (IsOwner)
         {
             current_hp -= damage;
@@ -237,7 +251,7 @@ public sealed class PlayerManager : NetworkBehaviour
             {
                 // With a referee, the kill is its to credit, from the death it sees.
                 if (!RefereePresence.Runs)
-                    ScoreManager.Instance?.networkView?.RPC(Names.Rpc.KillMessage, RpcTarget.All, fromPlayerId ?? "", bot_name ?? LocalNickName(), attackerActor);
+                    AvatarHud.KillBoard?.SendKillMessage(fromPlayerId ?? "", bot_name ?? LocalNickName(), attackerActor);
                 Death();
                 networkView?.RPC(Names.Rpc.Death, RpcTarget.Others);
                 // A bot's death is seen where it is run; its respawn is its director's.
@@ -245,7 +259,7 @@ public sealed class PlayerManager : NetworkBehaviour
                 {
                     if (RefereeMode.IsReferee) CreditKill();
                 }
-                else GuiManager.Instance?.RespawnPanelActive();
+                else AvatarHud.Current?.RespawnPanelActive();
             }
         }
         animator?.SetTrigger(DamagedTrigger);
@@ -295,7 +309,7 @@ public sealed class PlayerManager : NetworkBehaviour
         animator?.SetBool(DeathBool, false);
         weapon_manager?.Revive();
         GetComponent<SoldierPose>()?.Revive();
-        if (RefereeMode.IsReferee) ClaimRecord.Of(gameObject).Revived();
+        RefereeMode.Judge?.Revived(gameObject);
     }
 
     /// <summary>The owner announces its avatar's death; nobody else may.</summary>
@@ -322,16 +336,13 @@ public sealed class PlayerManager : NetworkBehaviour
     /// <summary>The referee's kill report for a death it saw: to the last blow it let through, once per avatar.</summary>
     private void CreditKill()
     {
-        var record = ClaimRecord.Of(gameObject);
-        if (record.DeathCredited) return;
+        if (RefereeMode.Judge is not { } judge) return;
         // A bot is no player: it goes by its name alone.
         var (victimActor, victimName) = bot_name is { } bot ? (0, bot)
             : networkView?.Owner is { } victim ? (victim.ActorNumber, victim.NickName) : (-1, "");
-        if (victimActor < 0) return;
-        record.DeathCredited = true;
-        var (killerActor, killer) = record.Killer();
+        if (victimActor < 0 || !judge.CreditDeath(gameObject, out int killerActor, out string killer)) return;
         if (killer.Length == 0) (killerActor, killer) = (victimActor, victimName);
-        ScoreManager.Instance?.networkView?.RPC(Names.Rpc.KillMessage, RpcTarget.All, killer, victimName, killerActor, victimActor);
+        AvatarHud.KillBoard?.SendKillMessage(killer, victimName, killerActor, victimActor);
     }
 
     /// <summary>Deletes the prop the camera looks at within <see cref="RemoveDistance"/>, unless someone holds it.</summary>
@@ -353,10 +364,9 @@ public sealed class PlayerManager : NetworkBehaviour
             nearest = hit.collider;
         }
         if (nearest is null || !nearest.CompareTag(Names.Tags.Prop)) return;
-        var prop = nearest.GetComponent<Prop>();
-        if (prop is null || prop.take || prop.local_take) return;
-        if (prop.networkView?.isMine ?? true) Engine.Networking.Network.Destroy(prop.gameObject);
-        else prop.networkView!.RPC(Names.Rpc.Remove, RpcTarget.Others);
+        var prop = nearest.GetComponent<IRemovableProp>();
+        if (prop is null || prop.Held) return;
+        prop.RequestRemoval();
     }
 
     /// <summary>Health as the HUD shows it: truncated toward zero, so 0.6 and -0.4 both read "0".</summary>
@@ -366,7 +376,7 @@ public sealed class PlayerManager : NetworkBehaviour
 
     private void WriteHpText()
     {
-        if (GuiManager.Instance?.hp_text is not { } text) return;
+        if (AvatarHud.Current?.hp_text is not { } text) return;
         Span<char> chars = stackalloc char[12];
         HpValue(current_hp).TryFormat(chars, out int n, default, CultureInfo.InvariantCulture);
         text.SetChars(chars[..n]);

@@ -57,7 +57,7 @@ public sealed class PlayerMyController : NetworkBehaviour, IStreamObserver
     public PlayerManager? player_manager;
     public CameraOrbitMy? camera_orbit;
     public Animator? animator;
-    public WeaponManager? weapon_manager;
+    public IAvatarWeapons? weapon_manager;
     public CapsuleCollider? capsule_collider;
     public bool run = true;
     public bool crouching;

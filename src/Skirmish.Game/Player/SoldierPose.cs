@@ -21,7 +21,7 @@ public sealed class SoldierPose : NetworkBehaviour
     public PlayerMyController? controller;
     public V_LookSync? look_sync;
     public PlayerManager? player_manager;
-    public WeaponManager? weapon_manager;
+    public IAvatarWeapons? weapon_manager;
 
     private float phase;
     private float crouch;
@@ -47,7 +47,7 @@ public sealed class SoldierPose : NetworkBehaviour
         controller ??= GetComponent<PlayerMyController>();
         look_sync ??= GetComponent<V_LookSync>();
         player_manager ??= GetComponent<PlayerManager>();
-        weapon_manager ??= GetComponent<WeaponManager>();
+        weapon_manager ??= GetComponent<IAvatarWeapons>();
         hipsHeight = bones.hips?.localPosition.Y ?? 0.95f;
     }
 

@@ -18,7 +18,7 @@ public sealed class WeaponPose : Component
 {
     public SoldierPose? pose;
     public Animator? animator;
-    public WeaponManager? weapons;
+    public IAvatarWeapons? weapons;
 
     private float kick;
     private float reloading;
@@ -31,18 +31,18 @@ public sealed class WeaponPose : Component
     {
         pose ??= GetComponent<SoldierPose>();
         animator ??= GetComponent<Animator>();
-        weapons ??= GetComponent<WeaponManager>();
+        weapons ??= GetComponent<IAvatarWeapons>();
     }
 
     protected override void LateUpdate()
     {
         float dt = Time.deltaTime;
         if (dt <= 0f || pose is null || animator is null) return;
-        bool attacking = animator.GetBool(WeaponManager.AttackBool);
+        bool attacking = animator.GetBool(IAvatarWeapons.AttackBool);
         if (attacking && !wasAttacking) kick = 1f;
         wasAttacking = attacking;
         kick = Mathf.MoveTowards(kick, 0f, 8f * dt);
-        reloading = Mathf.MoveTowards(reloading, animator.GetBool(WeaponManager.ReloadBool) ? 1f : 0f, 5f * dt);
+        reloading = Mathf.MoveTowards(reloading, animator.GetBool(IAvatarWeapons.ReloadBool) ? 1f : 0f, 5f * dt);
 
         int motion = (int)Math.Clamp(weapons?.MOTION_TYPE_ATTACK ?? 0f, 0f, KickByMotion.Length - 1);
         float k = KickByMotion[motion] * kick * kick;

@@ -4,6 +4,7 @@ using Skirmish.Engine.Physics;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.Timing;
 using Skirmish.Game.Combat;
+using Skirmish.Game.Core;
 using Skirmish.Game.Pickups;
 
 namespace Skirmish.Game.Referee;
@@ -16,7 +17,7 @@ namespace Skirmish.Game.Referee;
 /// launch stands when a launcher of that kind is drawn, at its rate, with a cartridge in it. Every
 /// refusal is counted and logged through one aggregated line per reason.
 /// </summary>
-public sealed class ClaimJudge : EngineSystem
+public sealed class ClaimJudge : EngineSystem, IClaimJudge
 {
     /// <summary>The most a shooter's latency and interpolation delay may rewind a target: faked lag buys nothing past it.</summary>
     public const float RewindBound = 0.25f;
@@ -77,7 +78,7 @@ public sealed class ClaimJudge : EngineSystem
         if (verdict == DamageVerdict.Accepted) verdict = RayStands(shooter!, used!, target, TargetHeights);
         if (verdict == DamageVerdict.Accepted) Accepted++;
         else Refuse(HitPhrases, verdict, (actor, damage, target.name, verdict),
-            static s => $"Refused a hit claim of {s.damage} by actor {s.actor} on '{s.name}': {DamageClaimValidator.Explain(s.verdict)}");
+            static s => $"Refused a hit claim of {s.damage} by actor {s.actor} on '{s.name}': {DamageVerdictText.Explain(s.verdict)}");
         return verdict;
     }
 
@@ -89,7 +90,7 @@ public sealed class ClaimJudge : EngineSystem
         if (verdict == DamageVerdict.Accepted) verdict = RayStands(shooter!, used!, prop, PropHeights);
         if (verdict == DamageVerdict.Accepted) Accepted++;
         else Refuse(PropPhrases, verdict, (actor, view: prop.GetComponent<Engine.Networking.NetworkView>()?.viewID ?? 0, prop.name, verdict),
-            static s => $"Refused a shot by actor {s.actor} at prop '{s.name}' (view {s.view}): {DamageClaimValidator.Explain(s.verdict)}");
+            static s => $"Refused a shot by actor {s.actor} at prop '{s.name}' (view {s.view}): {s.verdict.Explain()}");
         return verdict;
     }
 
@@ -116,7 +117,7 @@ public sealed class ClaimJudge : EngineSystem
             : DamageVerdict.ShooterDead;
         if (verdict == DamageVerdict.Accepted) Accepted++;
         else Refuse(HitPhrases, verdict, (bot: bot.name, damage, target: target.name, verdict),
-            static s => $"Refused a hit of {s.damage} by bot '{s.bot}' on '{s.target}': {DamageClaimValidator.Explain(s.verdict)}");
+            static s => $"Refused a hit of {s.damage} by bot '{s.bot}' on '{s.target}': {s.verdict.Explain()}");
         return verdict;
     }
 
@@ -130,7 +131,7 @@ public sealed class ClaimJudge : EngineSystem
             verdict = DamageVerdict.NoAmmo;
         if (verdict == DamageVerdict.Accepted) Accepted++;
         else Refuse(LaunchPhrases, verdict, (actor, kind, verdict),
-            static s => $"Refused a {s.kind} launch by actor {s.actor}: {DamageClaimValidator.Explain(s.verdict)}");
+            static s => $"Refused a {s.kind} launch by actor {s.actor}: {DamageVerdictText.Explain(s.verdict)}");
         return verdict;
     }
 
@@ -156,6 +157,32 @@ public sealed class ClaimJudge : EngineSystem
         if (type == BonusType.Hp || Enemies.Player.OfActor(actor) is not { } avatar) return;
         ClaimRecord.Of(avatar.gameObject).Ammo?.Grant((int)type);
     }
+
+    void IClaimJudge.Watch(GameObject target) => ClaimRecord.Of(target);
+
+    DamageVerdict IClaimJudge.JudgeLaunch(int actor, int weaponType) => JudgeLaunch(actor, (WeaponType)weaponType);
+
+    void IClaimJudge.WeaponGranted(int actor, int bonusType) => WeaponGranted(actor, (BonusType)bonusType);
+
+    void IClaimJudge.NoteBlow(GameObject target, int actor, string name) => ClaimRecord.Of(target).NoteBlow(actor, name);
+
+    bool IClaimJudge.CreditDeath(GameObject avatar, out int actor, out string name)
+    {
+        var record = ClaimRecord.Of(avatar);
+        (actor, name) = (0, "");
+        if (record.DeathCredited) return false;
+        record.DeathCredited = true;
+        (actor, name) = record.Killer();
+        return true;
+    }
+
+    void IClaimJudge.Revived(GameObject avatar) => ClaimRecord.Of(avatar).Revived();
+
+    // The bot's hit came from its drawn weapon, which the referee runs itself.
+    DamageVerdict IClaimJudge.JudgeBotHit(GameObject bot, int weaponType, GameObject target, float damage) =>
+        bot.GetComponent<WeaponManager>()?.CurrentWeapon is { } used && (int)used.type == weaponType
+            ? JudgeBotHit(bot, used, target, damage)
+            : DamageVerdict.NotThatWeapon;
 
     /// <summary>Forgets a player who left.</summary>
     public void Forget(int actor) => claims.Forget(actor);
@@ -218,5 +245,5 @@ public sealed class ClaimJudge : EngineSystem
     }
 
     private static string[] Phrases(string prefix) =>
-        Enum.GetValues<DamageVerdict>().Select(v => prefix + DamageClaimValidator.Explain(v)).ToArray();
+        Enum.GetValues<DamageVerdict>().Select(v => prefix + DamageVerdictText.Explain(v)).ToArray();
 }

@@ -17,7 +17,7 @@ namespace Skirmish.Game.Referee;
 public sealed class MovementJudge
 {
     /// <summary>Fastest a soldier moves across or up, m/s: a run of 4.4 m/s and a blast's push of about 21 m/s, with room to spare.</summary>
-    public const float MaxSpeed = 30f;
+    public const float MaxSpeed = MovementLimits.SoldierSpeed;
 
     /// <summary>Slack for the stream's granularity and interpolation, m.</summary>
     public const float Slack = 2f;

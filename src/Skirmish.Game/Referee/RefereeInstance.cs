@@ -57,6 +57,7 @@ internal sealed class RefereeInstance
         GameContent.Register(ctx);
         ctx.Network.AutoJoinLobby = false;
         options.Setup?.Invoke(ctx);
+        Core.RefereeMode.Seat(ClaimJudge.Current);
         var client = ctx.Network.Client;
         client.Connected += () =>
         {

@@ -1,7 +1,6 @@
 using Skirmish.Engine.Input;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
-using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game.Settings;
 
@@ -15,7 +14,9 @@ namespace Skirmish.Game.Settings;
 public sealed class SettingsScreen : Component
 {
     public GameObject? panel;
-    public CategoryChange? tabs;
+
+    /// <summary>Called as the screen opens, before its widgets refresh (the tabs show the page last chosen).</summary>
+    public Action? onOpened;
 
     /// <summary>In the main menu the screen reads Escape itself; over a match the pause menu hands it on.</summary>
     public bool handleEscape = true;
@@ -48,7 +49,7 @@ public sealed class SettingsScreen : Component
     public void Open()
     {
         panel?.SetActive(true);
-        tabs?.ChangeCategory(tabs.Current);
+        onOpened?.Invoke();
         CapturingAction = null;
         StopPadCapture();
         Refresh();

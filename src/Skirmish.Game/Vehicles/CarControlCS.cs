@@ -47,7 +47,6 @@ public sealed class CarControlCS : VehicleSeat, IStreamObserver
     protected override NetPlayer? SeatedPlayer { get => playerInCar; set => playerInCar = value; }
     protected override string EnterButton => Names.Hud.CarKeys;
     protected override string LeaveButton => Names.Hud.LeaveCar;
-    protected override string CameraChild => Names.VehicleParts.CarCamera;
     protected override string TakenCall => Names.Rpc.carTaken;
     protected override string FreeCall => Names.Rpc.carFree;
 

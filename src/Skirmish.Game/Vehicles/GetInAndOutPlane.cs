@@ -32,11 +32,13 @@ public sealed class GetInAndOutPlane : VehicleSeat, IStreamObserver
     public RotorAnimator? propeller;
     public AircraftUserControl? userControl;
 
+    /// <summary>The exhaust effects ("Particles", "Trails"), active only while flown.</summary>
+    public GameObject? particles, trails;
+
     public override bool Occupied { get => planeOccupied; protected set => planeOccupied = value; }
     protected override NetPlayer? SeatedPlayer { get => playerInPlane; set => playerInPlane = value; }
     protected override string EnterButton => Names.Hud.PlaneKeys;
     protected override string LeaveButton => Names.Hud.LeavePlane;
-    protected override string CameraChild => Names.VehicleParts.PlaneCamera;
     protected override string TakenCall => Names.Rpc.planeTaken;
     protected override string FreeCall => Names.Rpc.planeFree;
 
@@ -100,8 +102,7 @@ public sealed class GetInAndOutPlane : VehicleSeat, IStreamObserver
     {
         if (Body is { } rb) rb.mass = FlownMass;
         engineSound?.SwitchOn();
-        FindObject.Find(gameObject, Names.VehicleParts.Particles)?.SetActive(true);
-        FindObject.Find(gameObject, Names.VehicleParts.Trails)?.SetActive(true);
+        ShowExhaust(true);
     }
 
     protected override void TakeHud()
@@ -132,8 +133,13 @@ public sealed class GetInAndOutPlane : VehicleSeat, IStreamObserver
     {
         if (Body is { } rb) rb.mass = ParkedMass;
         engineSound?.SwitchOff();
-        FindObject.Find(gameObject, Names.VehicleParts.Particles)?.SetActive(false);
-        FindObject.Find(gameObject, Names.VehicleParts.Trails)?.SetActive(false);
+        ShowExhaust(false);
+    }
+
+    private void ShowExhaust(bool shown)
+    {
+        if (particles.IsAlive()) particles!.SetActive(shown);
+        if (trails.IsAlive()) trails!.SetActive(shown);
     }
 
     protected override void ReleaseHud()

@@ -54,7 +54,6 @@ public sealed class HelicopterController : VehicleSeat, IStreamObserver
     protected override NetPlayer? SeatedPlayer { get => playerInHeli; set => playerInHeli = value; }
     protected override string EnterButton => Names.Hud.HeliKeys;
     protected override string LeaveButton => Names.Hud.LeaveHeli;
-    protected override string CameraChild => Names.VehicleParts.HeliCamera;
     protected override string TakenCall => Names.Rpc.heliTaken;
     protected override string FreeCall => Names.Rpc.heliFree;
 

@@ -14,15 +14,19 @@ namespace Skirmish.Game.Vehicles;
 /// </summary>
 public sealed class VehicleKeys : Component
 {
-    private static readonly string[] LeaveButtons = [Names.Hud.LeaveCar, Names.Hud.LeavePlane, Names.Hud.LeaveHeli];
+    /// <summary>The three exit buttons ("Leave Car", "Leave Plane", "Leave Heli"), handed over by the HUD's template.</summary>
+    public Button[] leaveButtons = [];
+
+    /// <summary>The enter buttons by the name a seat gives for its kind ("CarKeys", "PlaneKeys", "HeliKeys").</summary>
+    public Dictionary<string, GameObject> enterButtons = new(StringComparer.Ordinal);
 
     protected override void Update()
     {
         if (!VirtualInput.GetButtonDown(Names.Inputs.Use)) return;
-        foreach (var name in LeaveButtons)
+        foreach (var button in leaveButtons)
         {
-            if (FindObject.Find(gameObject, name) is not { activeInHierarchy: true } go) continue;
-            go.GetComponent<Button>()?.onClick.Invoke();
+            if (!button.IsAlive() || !button.gameObject.activeInHierarchy) continue;
+            button.onClick.Invoke();
             return;
         }
         if (VehicleSeat.Seated is not null) return;
@@ -37,8 +41,9 @@ public sealed class VehicleKeys : Component
         for (int i = 0; i < seats.Count; i++)
         {
             var other = seats[i];
-            if (other != nearest && other.CanEnter && other.EnterButtonName != nearest.EnterButtonName)
-                FindObject.Find(gameObject, other.EnterButtonName)?.SetActive(false);
+            if (other != nearest && other.CanEnter && other.EnterButtonName != nearest.EnterButtonName
+                && enterButtons.TryGetValue(other.EnterButtonName, out var enter) && enter.IsAlive())
+                enter.SetActive(false);
         }
         // Every frame: each vehicle's trigger binds the shared button to itself as the avatar stays in it.
         nearest.BindEnterButton();

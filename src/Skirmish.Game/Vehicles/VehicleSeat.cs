@@ -41,6 +41,15 @@ public abstract class VehicleSeat : NetworkBehaviour
     /// <summary>The local avatar standing in the trigger volume, or null.</summary>
     public GameObject? curPlayer;
 
+    /// <summary>The vehicle's own camera ("Car Camera" and the like), on only while the local player drives.</summary>
+    public GameObject? vehicleCamera;
+
+    /// <summary>The preferred exit point ("Respawn"), with its obstacle check.</summary>
+    public IsInsideObject? respawn;
+
+    /// <summary>The spare exit point ("BackUpRespawn").</summary>
+    public Transform? backUpRespawn;
+
     protected abstract string EnterButton { get; }
 
     /// <summary>The HUD button that enters this kind of vehicle.</summary>
@@ -49,7 +58,6 @@ public abstract class VehicleSeat : NetworkBehaviour
     /// <summary>Every enabled seat in the current context, for the use key and the choice of one enter button.</summary>
     public static IReadOnlyList<VehicleSeat> All => enabledSeats.Value ?? (IReadOnlyList<VehicleSeat>)[];
     protected abstract string LeaveButton { get; }
-    protected abstract string CameraChild { get; }
     protected abstract string TakenCall { get; }
     protected abstract string FreeCall { get; }
 
@@ -83,7 +91,7 @@ public abstract class VehicleSeat : NetworkBehaviour
     {
         base.OnEnable();
         // The referee keeps where each vehicle was, to judge a driver's stream.
-        if (Referee.RefereeMode.IsReferee) Referee.ClaimRecord.Of(gameObject);
+        RefereeMode.Judge?.Watch(gameObject);
         var list = enabledSeats.Value ??= new List<VehicleSeat>();
         if (!list.Contains(this)) list.Add(this);
     }
@@ -101,12 +109,12 @@ public abstract class VehicleSeat : NetworkBehaviour
     public const float PushSpeed = 10f;
 
     /// <summary>How fast this vehicle can go, from its own tuning, with the margins: what the referee holds a driver's stream to.</summary>
-    public Referee.MovementLimits Limits
+    public MovementLimits Limits
     {
         get
         {
             var (across, up) = TopSpeeds;
-            return new Referee.MovementLimits(across * SpeedMargin + PushSpeed, up * SpeedMargin + PushSpeed, "the " + Kind, false);
+            return new MovementLimits(across * SpeedMargin + PushSpeed, up * SpeedMargin + PushSpeed, "the " + Kind, false);
         }
     }
 
@@ -123,7 +131,7 @@ public abstract class VehicleSeat : NetworkBehaviour
     [RemoteCallable(From = Sender.Master)]
     public void PutBack(Vector3 position, RpcInfo info)
     {
-        if (!IsController || !Referee.RefereePresence.Runs || !float.IsFinite(position.X + position.Y + position.Z)) return;
+        if (!IsController || !RefereePresence.Runs || !float.IsFinite(position.X + position.Y + position.Z)) return;
         Debug.LogWarning($"The referee put the {Kind} back to {position}: it moved faster than it can go.");
         transform.position = position;
         if (Body is { } rb)
@@ -251,7 +259,7 @@ public abstract class VehicleSeat : NetworkBehaviour
         TakeHud();
         var avatarCamera = avatar.GetComponent<PlayerManager>()?.camera;
         if (avatarCamera.IsAlive()) avatarCamera!.SetActive(false);
-        FindObject.Find(gameObject, CameraChild)?.SetActive(true);
+        if (vehicleCamera.IsAlive()) vehicleCamera!.SetActive(true);
         canDrive = true;
         seated.Value = this;
         OnDriveSwitched(true);
@@ -278,7 +286,7 @@ public abstract class VehicleSeat : NetworkBehaviour
         LeaveLocally();
         // Only the master announces a seat: elsewhere the vehicle coming back to the room tells it.
         if (announce && (!Engine.Networking.Network.InRoom || IsMasterClient)) networkView?.RPC(FreeCall, RpcTarget.All);
-        FindObject.Find(gameObject, CameraChild)?.SetActive(false);
+        if (vehicleCamera.IsAlive()) vehicleCamera!.SetActive(false);
         curPlayer = null;
         AfterRelease();
     }
@@ -306,10 +314,8 @@ public abstract class VehicleSeat : NetworkBehaviour
     /// </summary>
     public Vector3 ChooseExit()
     {
-        var respawn = FindObject.Find(gameObject, Names.VehicleParts.Respawn);
-        var backup = FindObject.Find(gameObject, Names.VehicleParts.BackUpRespawn);
-        if (respawn is not null && respawn.GetComponent<IsInsideObject>() is not { InsideObject: true }) return respawn.transform.position;
-        if (backup is not null && IsFree(backup.transform.position)) return backup.transform.position;
+        if (respawn.IsAlive() && !respawn!.InsideObject) return respawn.transform.position;
+        if (backUpRespawn?.gameObject.IsAlive() == true && IsFree(backUpRespawn.position)) return backUpRespawn.position;
         var centre = transform.position;
         for (float radius = 3f; radius <= 15f; radius += 2f)
             for (int i = 0; i < 12; i++)

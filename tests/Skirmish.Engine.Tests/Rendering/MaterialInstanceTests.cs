@@ -9,8 +9,8 @@ namespace Skirmish.Engine.Tests.Rendering;
 public sealed class MaterialInstanceTests
 {
     // One content material and mesh, as a template would share them between every copy in every context.
-    private static readonly Material Paint = new(Color.red, "Paint");
-    private static readonly Mesh Crate = MeshGenerator.Box();
+    private static readonly Material Paint = new Material(Color.red, "Paint").Seal();
+    private static readonly Mesh Crate = MeshGenerator.Box().Seal();
 
     private static (MeshRenderer Renderer, MeshFilter Filter) Build(Skirmish.Engine.Hosting.HeadlessHost host) => host.Run(() =>
     {
@@ -65,5 +65,26 @@ public sealed class MaterialInstanceTests
         filter.sharedMesh = null;
         Assert.Null(r.material);
         Assert.Null(filter.mesh);
+    }
+
+    [Fact]
+    public void Sealed_content_refuses_every_change_and_its_copies_take_them()
+    {
+        Assert.Throws<InvalidOperationException>(() => Paint.color = Color.blue);
+        Assert.Throws<InvalidOperationException>(() => Paint.emission = Color.white);
+        Assert.Throws<InvalidOperationException>(() => Paint.mainTexture = null);
+        Assert.Throws<InvalidOperationException>(() => Crate.vertices = []);
+        Assert.Throws<InvalidOperationException>(() => Crate.triangles = []);
+        Assert.Throws<InvalidOperationException>(Crate.MarkChanged);
+        Assert.Throws<InvalidOperationException>(Crate.RecalculateNormals);
+        Assert.Equal(Color.red, Paint.color);
+
+        var paint = Paint.Clone();
+        paint.color = Color.blue;
+        var crate = Crate.Clone();
+        crate.vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        Assert.False(paint.IsSealed || crate.IsSealed);
+        Assert.Equal(Color.blue, paint.color);
+        Assert.Equal(3, crate.vertexCount);
     }
 }

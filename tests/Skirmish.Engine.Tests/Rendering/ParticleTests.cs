@@ -12,15 +12,15 @@ public sealed class ParticleTests
     {
         using var host = TestHosts.Create();
         ParticleSystem ps = null!;
-        host.Run(() => ps = ParticleEffects.Spawn(ParticleEffect.Blood, new Vector3(0, 5, 0), seed: 7));
+        host.Run(() => ps = ParticleEffects.Spawn(ParticleEffect.Sparks, new Vector3(0, 5, 0), seed: 7));
         host.Tick();
         Assert.True(ps.isPlaying || ps.particleCount > 0);
-        Assert.Equal(24, ps.particleCount);
+        Assert.Equal(16, ps.particleCount);
         float startY = 5f;
         host.RunFrames(10);
         float meanVy = 0f;
         foreach (var p in ps.Particles) meanVy += p.velocity.Y;
-        Assert.True(meanVy / ps.particleCount < 0f, "blood should fall under gravity");
+        Assert.True(meanVy / ps.particleCount < 0f, "sparks should fall under gravity");
         Assert.All(ps.Particles.ToArray(), p => Assert.True(p.position.Y < startY + 2f));
 
         host.RunSeconds(1.5f);

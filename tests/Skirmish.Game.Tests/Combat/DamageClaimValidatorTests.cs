@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Skirmish.Game.Combat;
+using Skirmish.Game.Core;
 
 namespace Skirmish.Game.Tests.Combat;
 

@@ -137,7 +137,7 @@ public sealed class ScreenLayoutTests
         for (int i = 0; i < Content.Menu.SettingsScreenTemplate.TabNames.Length; i++)
         {
             int tab = i;
-            g[0].Run(() => { s.tabs!.ChangeCategory(tab); s.Refresh(); });
+            g[0].Run(() => { s.panel!.GetComponentInChildren<Skirmish.Game.Lobby.CategoryChange>(true)!.ChangeCategory(tab); s.Refresh(); });
             g.Cluster.RunFrames(2);
             walk.Audit($"{name}, {Content.Menu.SettingsScreenTemplate.TabNames[i]} tab", () => s.panel);
         }

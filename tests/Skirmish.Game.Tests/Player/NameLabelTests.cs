@@ -3,6 +3,7 @@ using Skirmish.Engine.Physics;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Hud;
 using Skirmish.Game.Player;
 using Skirmish.TestKit;
 

@@ -41,6 +41,9 @@ public sealed class VehicleBehaviourTests
         Assert.False(flight.Parked);
         Assert.True(plane.engineSound!.EngineSoundOn);
         Assert.NotNull(g[0].Run(() => GameObject.Find(Names.Objects.MobileAircraftControlsClone)));
+        bool ExhaustShown() => g[0].Run(() => FindObject.Find(plane.gameObject, Names.VehicleParts.Particles)!.activeSelf
+            && FindObject.Find(plane.gameObject, Names.VehicleParts.Trails)!.activeSelf);
+        Assert.True(ExhaustShown());
 
         string BrakeText() => g[0].Run(() => FindObject.Find(GameObject.FindWithTag(Names.Tags.PlaneControls), Names.VehicleParts.BreakingText)!.GetComponent<Text>()!.text);
         PanelClick(g, Names.VehicleParts.Break);
@@ -60,6 +63,8 @@ public sealed class VehicleBehaviourTests
         Assert.Null(g[0].Run(() => GameObject.Find(Names.Objects.MobileAircraftControlsClone)));
         Assert.Equal(GetInAndOutPlane.ParkedMass, g[0].Run(() => plane.GetComponent<Rigidbody>()!.mass));
         Assert.True(flight.Parked && !flight.AirBrakes && plane.breakingoff && !plane.engineSound.EngineSoundOn);
+        Assert.False(g[0].Run(() => FindObject.Find(plane.gameObject, Names.VehicleParts.Particles)!.activeSelf
+            || FindObject.Find(plane.gameObject, Names.VehicleParts.Trails)!.activeSelf));
         Assert.True(g[0].Run(() => VehicleHud.Find(Names.Hud.JoyStick)!.activeSelf));
     }
 

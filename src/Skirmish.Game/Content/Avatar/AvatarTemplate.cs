@@ -8,6 +8,7 @@ using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Combat;
 using Skirmish.Game.Core;
+using Skirmish.Game.Hud;
 using Skirmish.Game.Player;
 
 namespace Skirmish.Game.Content.Avatar;
@@ -76,7 +77,7 @@ public static class AvatarTemplate
         view.ObservedComponents.Add(look);
         view.ObservedComponents.Add(weapons);
         // The weapon models, their effects and the recoil pose go on the "Weapons" mount of the figure.
-        var avatar = Weapons.AvatarWeapons.Equip(root);
+        var avatar = Weapons.AvatarWeapons.Equip(root, bones.weapon ?? root.transform);
         SoldierFarFigure.Attach(avatar, bones);
         return avatar;
     }

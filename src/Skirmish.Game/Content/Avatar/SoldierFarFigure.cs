@@ -14,16 +14,16 @@ namespace Skirmish.Game.Content.Avatar;
 /// </summary>
 internal static class SoldierFarFigure
 {
-    private static readonly Mesh FarPelvis = Lathe("Far Pelvis", [0.09f, -0.03f, -0.13f], [0.16f, 0.18f, 0f], 6, 0.72f);
-    private static readonly Mesh FarTorso = Lathe("Far Torso", [0.34f, 0.26f, 0.10f, -0.08f, -0.30f], [0f, 0.20f, 0.215f, 0.175f, 0.16f], 6, 0.7f);
-    private static readonly Mesh FarHead = MeshGenerator.Sphere(0.5f, 6, 4);
-    private static readonly Mesh FarHelmet = Lathe("Far Helmet", [0.25f, 0.19f, 0.085f, 0.066f], [0f, 0.135f, 0.16f, 0.172f], 6, 1.08f);
-    private static readonly Mesh FarUpperArm = Lathe("Far Upper Arm", [0.05f, 0f, -0.16f, -0.32f], [0f, 0.075f, 0.06f, 0f], 5);
-    private static readonly Mesh FarForearm = Lathe("Far Forearm", [0.03f, 0f, -0.19f, -0.30f], [0f, 0.055f, 0.045f, 0f], 5);
-    private static readonly Mesh FarHand = MeshGenerator.Box(new Vector3(0.07f, 0.11f, 0.08f));
-    private static readonly Mesh FarThigh = Lathe("Far Thigh", [0.06f, 0.03f, -0.20f, -0.46f], [0f, 0.10f, 0.09f, 0f], 6, 0.95f);
-    private static readonly Mesh FarShin = Lathe("Far Shin", [0.035f, 0f, -0.22f, -0.34f], [0f, 0.068f, 0.055f, 0f], 5, 0.95f);
-    private static readonly Mesh FarBoot = MeshGenerator.Box(new Vector3(0.12f, 0.14f, 0.27f));
+    private static readonly Mesh FarPelvis = Lathe("Far Pelvis", [0.09f, -0.03f, -0.13f], [0.16f, 0.18f, 0f], 6, 0.72f).Seal();
+    private static readonly Mesh FarTorso = Lathe("Far Torso", [0.34f, 0.26f, 0.10f, -0.08f, -0.30f], [0f, 0.20f, 0.215f, 0.175f, 0.16f], 6, 0.7f).Seal();
+    private static readonly Mesh FarHead = MeshGenerator.Sphere(0.5f, 6, 4).Seal();
+    private static readonly Mesh FarHelmet = Lathe("Far Helmet", [0.25f, 0.19f, 0.085f, 0.066f], [0f, 0.135f, 0.16f, 0.172f], 6, 1.08f).Seal();
+    private static readonly Mesh FarUpperArm = Lathe("Far Upper Arm", [0.05f, 0f, -0.16f, -0.32f], [0f, 0.075f, 0.06f, 0f], 5).Seal();
+    private static readonly Mesh FarForearm = Lathe("Far Forearm", [0.03f, 0f, -0.19f, -0.30f], [0f, 0.055f, 0.045f, 0f], 5).Seal();
+    private static readonly Mesh FarHand = MeshGenerator.Box(new Vector3(0.07f, 0.11f, 0.08f)).Seal();
+    private static readonly Mesh FarThigh = Lathe("Far Thigh", [0.06f, 0.03f, -0.20f, -0.46f], [0f, 0.10f, 0.09f, 0f], 6, 0.95f).Seal();
+    private static readonly Mesh FarShin = Lathe("Far Shin", [0.035f, 0f, -0.22f, -0.34f], [0f, 0.068f, 0.055f, 0f], 5, 0.95f).Seal();
+    private static readonly Mesh FarBoot = MeshGenerator.Box(new Vector3(0.12f, 0.14f, 0.27f)).Seal();
 
     /// <summary>The box a standing, crouching or fallen soldier stays inside, in the root's space.</summary>
     public static readonly Bounds RootBounds = new(new Vector3(0f, 0.9f, 0f), new Vector3(2.4f, 2.2f, 2.4f));

@@ -9,11 +9,11 @@ namespace Skirmish.Game.Content.Enemies;
 /// <summary>A jointed enemy body of generated meshes, proportioned and coloured by its kind.</summary>
 internal static class EnemyFigure
 {
-    private static readonly Mesh Cube = MeshGenerator.Box();
-    private static readonly Mesh Ball = MeshGenerator.Sphere(0.5f, 14, 10);
-    private static readonly Mesh Limb = MeshGenerator.Capsule(0.5f, 2f, 10, 6);
-    private static readonly Mesh Horn = MeshGenerator.Cone(0.5f, 1f, 10);
-    private static readonly Mesh Stick = MeshGenerator.Cylinder(0.5f, 1f, 10);
+    private static readonly Mesh Cube = MeshGenerator.Box().Seal();
+    private static readonly Mesh Ball = MeshGenerator.Sphere(0.5f, 14, 10).Seal();
+    private static readonly Mesh Limb = MeshGenerator.Capsule(0.5f, 2f, 10, 6).Seal();
+    private static readonly Mesh Horn = MeshGenerator.Cone(0.5f, 1f, 10).Seal();
+    private static readonly Mesh Stick = MeshGenerator.Cylinder(0.5f, 1f, 10).Seal();
 
     public static EnemyBones Build(Transform root, EnemyKind k)
     {

@@ -20,20 +20,25 @@ public static class CombatHudTemplate
     public const int DamageMarks = 12;
     public const float DamageRingRadius = 90f;
 
-    public static void Build(GameObject canvas)
+    /// <summary>The parts of the canvas built before the combat read-outs, which those read-outs dress or switch.</summary>
+    public sealed record OnFootHud(GameObject Crosshair, GameObject AmmoPanel, Text? BulletsText, GameObject SpawnMenuButton,
+        GameObject Jump, GameObject Sit, GameObject Aim, GameObject Remove, GameObject JoyStick);
+
+    /// <summary>What the canvas still wires after this: the damage-direction ring and the scope switch.</summary>
+    public readonly record struct Built(GameObject DamageRing, SniperScopeToggle Scope);
+
+    public static Built Build(GameObject canvas, OnFootHud hud)
     {
         var root = canvas.transform;
-        Crosshair(canvas);
-        WeaponLine(canvas);
-        DamageRing(root);
-        var panel = ScopeOverlay(root);
-        ScopeSwitch(canvas, panel);
+        Crosshair(hud.Crosshair);
+        WeaponLine(canvas, hud);
+        var ring = DamageRing(root);
+        var panel = ScopeOverlay(root, hud.Crosshair);
+        return new Built(ring, ScopeSwitch(canvas, panel, hud));
     }
 
-    private static void Crosshair(GameObject canvas)
+    private static void Crosshair(GameObject cross)
     {
-        var cross = FindObject.Find(canvas, "Crosshair");
-        if (cross is null) return;
         var view = cross.AddComponent<CrosshairView>();
         var lines = new List<RectTransform>();
         for (int i = 0; i < cross.transform.childCount && lines.Count < 4; i++)
@@ -56,14 +61,18 @@ public static class CombatHudTemplate
     }
 
     // The ammunition panel grows to the left to name the drawn weapon; a pick-up notice sits under the crosshair.
-    private static void WeaponLine(GameObject canvas)
+    private static void WeaponLine(GameObject canvas, OnFootHud parts)
     {
         var hud = canvas.AddComponent<WeaponHud>();
-        if (FindObject.Find(canvas, "AmmoPanel") is { } ammo && ammo.GetComponent<RectTransform>() is { } panel)
+        var ammo = parts.AmmoPanel;
+        if (ammo.GetComponent<RectTransform>() is { } panel)
         {
             panel.Place(BottomRight, new Vector2(-20, -20), new Vector2(340, 54));
-            FindObject.Find(ammo, "BulletsText")?.GetComponent<RectTransform>()?.Place(Right, new Vector2(-10, 0), new Vector2(140, 50));
-            if (FindObject.Find(ammo, "BulletsText")?.GetComponent<Text>() is { } bullets) bullets.alignment = TextAnchor.MiddleRight;
+            if (parts.BulletsText is { } bullets)
+            {
+                bullets.GetComponent<RectTransform>()?.Place(Right, new Vector2(-10, 0), new Vector2(140, 50));
+                bullets.alignment = TextAnchor.MiddleRight;
+            }
             hud.weapon_name = Label(ammo.transform, "WeaponName", "", 20, Left, new Vector2(14, 0), new Vector2(190, 50), TextAnchor.MiddleLeft, Palette.Accent, true);
         }
         var notice = Label(canvas.transform, "PickupNotice", "", 26, Center, new Vector2(0, 120), new Vector2(480, 40), TextAnchor.MiddleCenter, Palette.Health, true);
@@ -72,7 +81,7 @@ public static class CombatHudTemplate
         hud.notice_colour = Palette.Health;
     }
 
-    private static void DamageRing(Transform root)
+    private static GameObject DamageRing(Transform root)
     {
         var ring = Element(root, "DamageDirection", Center, Vector2.Zero, new Vector2(2 * DamageRingRadius, 2 * DamageRingRadius));
         var indicator = ring.AddComponent<DamageIndicator>();
@@ -86,9 +95,10 @@ public static class CombatHudTemplate
             marks[i].raycastTarget = false;
         }
         indicator.marks = marks;
+        return ring;
     }
 
-    private static GameObject ScopeOverlay(Transform root)
+    private static GameObject ScopeOverlay(Transform root, GameObject cross)
     {
         var panel = Group(root, Names.Hud.SniperPanel);
         // Black beyond the lens: a square mask with a round hole, and bars to the screen's sides.
@@ -109,11 +119,11 @@ public static class CombatHudTemplate
         }
         panel.SetActive(false);
         // Over the crosshair but beneath everything else, so health, ammunition and FIRE still show through the black.
-        if (FindObject.Find(root.gameObject, "Crosshair") is { } cross) panel.transform.SetSiblingIndex(cross.transform.GetSiblingIndex() + 1);
+        panel.transform.SetSiblingIndex(cross.transform.GetSiblingIndex() + 1);
         return panel;
     }
 
-    private static void ScopeSwitch(GameObject canvas, GameObject panel)
+    private static SniperScopeToggle ScopeSwitch(GameObject canvas, GameObject panel, OnFootHud hud)
     {
         var root = canvas.transform;
         var go = Panel(root, Names.Hud.SniperAim, BottomRight, new Vector2(-60, -400), new Vector2(110, 60), Palette.Panel, 10f);
@@ -125,16 +135,17 @@ public static class CombatHudTemplate
         var scope = go.AddComponent<SniperScopeToggle>();
         scope.toggle = toggle;
         scope.sniperpanel = panel;
-        scope.spawnmenu = FindObject.Find(canvas, Names.Hud.SpawnMenuButton);
-        scope.jump = FindObject.Find(canvas, Names.Hud.Jump);
-        scope.sit = FindObject.Find(canvas, Names.Hud.Sit);
-        scope.aim = FindObject.Find(canvas, Names.Hud.Aim);
-        scope.delprop = FindObject.Find(canvas, Names.Hud.Remove);
-        scope.joystick = FindObject.Find(canvas, Names.Hud.JoyStick);
+        scope.spawnmenu = hud.SpawnMenuButton;
+        scope.jump = hud.Jump;
+        scope.sit = hud.Sit;
+        scope.aim = hud.Aim;
+        scope.delprop = hud.Remove;
+        scope.joystick = hud.JoyStick;
         var zoom = Button(root, "ZoomButton", "ZOOM", BottomRight, new Vector2(-190, -400), new Vector2(110, 60), scope.ZoomButton, Palette.PanelLight, 20);
         zoom.gameObject.SetActive(false);
         scope.zoom_button = zoom.gameObject;
         go.SetActive(false);
+        return scope;
     }
 
     /// <summary>Opaque black with a soft-edged clear circle in the middle.</summary>

@@ -25,7 +25,7 @@ public static class PlayerCanvasTemplate
         canvas.tag = Names.Tags.PlayerCanvas;
         var gui = canvas.AddComponent<GuiManager>();
         canvas.AddComponent<CursorCapture>();
-        canvas.AddComponent<SpawnMenuKey>();
+        var spawnKey = canvas.AddComponent<SpawnMenuKey>();
         var root = canvas.transform;
 
         // Crosshair.
@@ -51,14 +51,14 @@ public static class PlayerCanvasTemplate
         lookRect.anchorMin = new Vector2(0.45f, 0f);
         look.AddComponent<Image>().color = new Skirmish.Engine.Mathematics.Color(0, 0, 0, 0);
         look.AddComponent<TouchDragArea>();
-        Joystick(mobile.transform, Names.Hud.JoyStick, BottomLeft, new Vector2(70, -70), 170);
+        var joystick = Joystick(mobile.transform, Names.Hud.JoyStick, BottomLeft, new Vector2(70, -70), 170);
         TouchButton(mobile.transform, Names.Hud.Fire, Names.Inputs.Fire, "FIRE", BottomRight, new Vector2(-60, -110), 110);
-        TouchButton(mobile.transform, Names.Hud.Aim, Names.Inputs.Aim, "AIM", BottomRight, new Vector2(-190, -150), 74);
-        TouchButton(mobile.transform, Names.Hud.Jump, Names.Inputs.Jump, "JUMP", BottomRight, new Vector2(-60, -240), 74);
-        TouchButton(mobile.transform, Names.Hud.Sit, Names.Inputs.Sit, "SIT", BottomRight, new Vector2(-280, -90), 64);
+        var aim = TouchButton(mobile.transform, Names.Hud.Aim, Names.Inputs.Aim, "AIM", BottomRight, new Vector2(-190, -150), 74);
+        var jump = TouchButton(mobile.transform, Names.Hud.Jump, Names.Inputs.Jump, "JUMP", BottomRight, new Vector2(-60, -240), 74);
+        var sit = TouchButton(mobile.transform, Names.Hud.Sit, Names.Inputs.Sit, "SIT", BottomRight, new Vector2(-280, -90), 64);
         TouchButton(mobile.transform, Names.Hud.Reload, Names.Inputs.Reload, "R", BottomRight, new Vector2(-170, -250), 60);
         TouchButton(mobile.transform, Names.Hud.NextWeapon, Names.Inputs.NextWeapon, "SWAP", BottomRight, new Vector2(-240, -330), 60);
-        TouchButton(mobile.transform, Names.Hud.Remove, Names.Inputs.Remove, "DEL", BottomRight, new Vector2(-150, -340), 56);
+        var remove = TouchButton(mobile.transform, Names.Hud.Remove, Names.Inputs.Remove, "DEL", BottomRight, new Vector2(-150, -340), 56);
         gui.mobile_panel = mobile;
 
         // Above the look area, so a tap on the field focuses it instead of turning the camera.
@@ -74,6 +74,7 @@ public static class PlayerCanvasTemplate
 
         // Spawn menu: one button per spawnable template, with the aircraft categories.
         var spawnButton = Button(root, Names.Hud.SpawnMenuButton, "SPAWN", TopRight, new Vector2(-20, 20), new Vector2(120, 44), gui.ActiveSpawnMenu, fontSize: 18);
+        spawnKey.spawnMenuButton = spawnButton.gameObject;
         var spawnMenu = Panel(root, "SpawnMenu", TopRight, new Vector2(-20, 74), new Vector2(260, 420), Palette.Panel, 12);
         spawnMenu.AddComponent<FocusScope>().backButton = spawnButton;
         Label(spawnMenu.transform, "SpawnTitle", "SPAWN", 18, Top, new Vector2(0, 10), new Vector2(240, 26), color: Palette.TextDim, bold: true);
@@ -120,24 +121,22 @@ public static class PlayerCanvasTemplate
         Button(root, "ExitButton", "LEAVE", TopRight, new Vector2(-150, 20), new Vector2(100, 44), gui.ExitLobby, Palette.Danger, 18);
 
         // Panels that the scope and the vehicles show when they need them.
-        CombatHudTemplate.Build(canvas);
+        var combat = CombatHudTemplate.Build(canvas, new CombatHudTemplate.OnFootHud(cross, ammo, gui.bullets_text, spawnButton.gameObject,
+            jump.gameObject, sit.gameObject, aim.gameObject, remove.gameObject, joystick.gameObject));
         var avatarHud = canvas.AddComponent<AvatarHudVisibility>();
         avatarHud.onFoot = [ammo.AddComponent<DrawGroup>(), hp.AddComponent<DrawGroup>()];
-        avatarHud.aim = [cross.AddComponent<DrawGroup>(), FindObject.Find(canvas, "DamageDirection")!.AddComponent<DrawGroup>()];
+        avatarHud.aim = [cross.AddComponent<DrawGroup>(), combat.DamageRing.AddComponent<DrawGroup>()];
         avatarHud.respawn_panel = respawn;
         // Vehicle controls, hidden until a vehicle shows them.
         VehicleHudTemplate.Build(root);
         // The scope switch and its zoom step are the touch screen's way to do what V and B do.
-        if (FindObject.Find(canvas, Names.Hud.SniperAim) is { } scope)
-        {
-            TouchOnly(scope);
-            if (scope.GetComponent<Combat.SniperScopeToggle>()?.zoom_button is { } zoom) TouchOnly(zoom);
-        }
+        TouchOnly(combat.Scope.gameObject);
+        if (combat.Scope.zoom_button is { } zoom) TouchOnly(zoom);
         var pause = BuildSettingsAndPause(canvas, gui, mobile);
 
         var focus = canvas.AddComponent<PanelFocus>();
         focus.panels = [pause.settings!.panel!, pause.menu!, respawn, board, spawnMenu];
-        focus.companions[spawnMenu] = [FindObject.Find(canvas, Names.Hud.SpawnMenuButton)!];
+        focus.companions[spawnMenu] = [spawnButton.gameObject];
         return canvas;
     }
 

@@ -9,8 +9,8 @@ namespace Skirmish.Game.Content.Maps;
 /// <summary>Builders for map scenery: drawn meshes with colliders, lamps, buildings, trees, rocks.</summary>
 public static class MapKit
 {
-    private static readonly Mesh UnitBox = MeshGenerator.Box();
-    private static readonly Mesh LampHead = MeshGenerator.Sphere(0.22f, 8, 6);
+    private static readonly Mesh UnitBox = MeshGenerator.Box().Seal();
+    private static readonly Mesh LampHead = MeshGenerator.Sphere(0.22f, 8, 6).Seal();
 
     /// <summary>A drawn mesh at a pose, without a collider.</summary>
     public static GameObject Mesh(string name, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null, Transform? parent = null)

@@ -18,7 +18,7 @@ public static class MainMenuScene
 
     public static void Build()
     {
-        MenuBackdrop.Build();
+        var menuCamera = MenuBackdrop.Build();
         var canvas = Canvas("MenuCanvas");
         var menu = canvas.AddComponent<MainMenu>();
         canvas.AddComponent<FocusScope>();
@@ -101,7 +101,7 @@ public static class MainMenuScene
         menu.main_menu = main;
         menu.multiplayer_menu = multi;
         menu.server_list = list;
-        var settings = BuildSettingsAndExtras(canvas, main);
+        var settings = BuildSettingsAndExtras(canvas, main, menuCamera);
         var focus = canvas.AddComponent<PanelFocus>();
         focus.panels = [canvas.GetComponent<LinkNotice>()!.panel!, settings.panel!, multi];
     }
@@ -109,7 +109,7 @@ public static class MainMenuScene
     // ---- settings screen, links, free camera and screenshots ----
 
     /// <summary>Settings, link buttons, the free camera and the screenshot key, added below the main panel.</summary>
-    public static SettingsScreen BuildSettingsAndExtras(GameObject canvas, GameObject main)
+    public static SettingsScreen BuildSettingsAndExtras(GameObject canvas, GameObject main, Engine.Rendering.Camera menuCamera)
     {
         var root = canvas.transform;
         var extras = Group(root, "MenuExtras");
@@ -123,7 +123,7 @@ public static class MainMenuScene
         }, Palette.PanelLight);
         var free = canvas.AddComponent<FreeCameraMode>();
         free.menuCanvas = canvas;
-        free.menuCamera = GameObject.Find("Menu Camera")?.GetComponent<Engine.Rendering.Camera>();
+        free.menuCamera = menuCamera;
         Button(extras.transform, "FreeCameraButton", "FREE CAMERA", Center, new Vector2(100, 250), new Vector2(190, 48), free.Enter, Palette.PanelLight);
 
         var links = canvas.AddComponent<Url>();
@@ -135,7 +135,7 @@ public static class MainMenuScene
         BuildLinkNotice(canvas);
 
         canvas.AddComponent<ScreenCap>()._captureSound = Engine.Audio.AudioSynth.UiClick("Shutter Click", 2400f);
-        SoldierPreviewTemplate.Build(extras.transform, main);
+        SoldierPreviewTemplate.Build(extras.transform, main, menuCamera);
         return settings;
     }
 

@@ -4,17 +4,20 @@ using Skirmish.Engine.Scene;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Content.Maps;
 using Skirmish.Game.Content.Ui;
+using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game.Content.Menu;
 
 /// <summary>What shows behind the menu panels: the night city seen from a slowly circling camera, dimmed.</summary>
 public static class MenuBackdrop
 {
-    public static void Build()
+    /// <summary>Builds the backdrop and hands back its camera ("Menu Camera").</summary>
+    public static Camera Build()
     {
         CityNightScene.BuildScenery();
         var camera = new GameObject("Menu Camera") { tag = Skirmish.Game.Core.Names.Tags.MainCamera };
-        camera.AddComponent<Camera>().fieldOfView = 55f;
+        var lens = camera.AddComponent<Camera>();
+        lens.fieldOfView = 55f;
         camera.AddComponent<OrbitCamera>();
         camera.AddComponent<Skirmish.Engine.Audio.AudioListener>();
 
@@ -26,5 +29,6 @@ public static class MenuBackdrop
         band.GetComponent<Image>()!.raycastTarget = false;
         var stripe = UiKit.Panel(canvas.transform, "Stripe", UiKit.Top, new Vector2(0, 182), new Vector2(240, 4), Palette.Accent, 0);
         stripe.GetComponent<Image>()!.raycastTarget = false;
+        return lens;
     }
 }

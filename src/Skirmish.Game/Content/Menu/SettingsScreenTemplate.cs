@@ -29,7 +29,7 @@ public static class SettingsScreenTemplate
         Label(root, "SettingsTitle", "SETTINGS", 28, TopLeft, new Vector2(32, 18), new Vector2(300, 40), TextAnchor.MiddleLeft, Palette.Accent, true);
 
         var tabs = box.AddComponent<CategoryChange>();
-        screen.tabs = tabs;
+        screen.onOpened = () => tabs.ChangeCategory(tabs.Current);
         var tabButtons = new List<Image>();
         for (int i = 0; i < TabNames.Length; i++)
         {

@@ -22,16 +22,16 @@ public static class SoldierPreviewTemplate
     public const int PreviewLayer = 30;
     public static readonly Vector3 Spot = new(0f, -400f, 0f);
 
-    private static readonly Mesh PlinthMesh = MeshGenerator.Cylinder(0.55f, 0.04f, 32);
-    private static readonly Material Plinth = new(new Color(0.06f, 0.07f, 0.09f), "Preview Plinth") { smoothness = 0.6f, emission = new Color(0.05f, 0.03f, 0.01f) };
+    private static readonly Mesh PlinthMesh = MeshGenerator.Cylinder(0.55f, 0.04f, 32).Seal();
+    private static readonly Material Plinth = new Material(new Color(0.06f, 0.07f, 0.09f), "Preview Plinth") { smoothness = 0.6f, emission = new Color(0.05f, 0.03f, 0.01f) }.Seal();
 
-    public static SoldierPreview Build(Transform ui, GameObject shownWith)
+    public static SoldierPreview Build(Transform ui, GameObject shownWith, Camera menuCamera)
     {
         var root = new GameObject("Soldier Preview");
         root.transform.position = Spot;
         root.transform.rotation = QuaternionMath.Euler(0f, -25f, 0f);
         var bones = SoldierFigure.Build(root.transform);
-        var mount = FindObject.Find(root, AvatarWeapons.MountName)?.transform ?? root.transform;
+        var mount = bones.weapon ?? root.transform;
         for (int i = mount.childCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(mount.GetChild(i).gameObject);
         var (weapon, _) = WeaponModels.Build(mount, WeaponCatalog.Slots[0]);
         bones.weapon_models = [weapon];
@@ -62,7 +62,7 @@ public static class SoldierPreviewTemplate
         cam.depth = 5f;
         cam.clearFlags = CameraClearFlags.Depth;
         cam.cullingMask = 1 << PreviewLayer;
-        if (GameObject.Find("Menu Camera")?.GetComponent<Camera>() is { } menuCamera) menuCamera.cullingMask &= ~(1 << PreviewLayer);
+        menuCamera.cullingMask &= ~(1 << PreviewLayer);
 
         var area = Element(ui, "SoldierPreviewArea", Right, new Vector2(-30, 30), new Vector2(260, 430));
         var hit = area.AddComponent<Image>();

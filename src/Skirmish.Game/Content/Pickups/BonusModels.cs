@@ -19,19 +19,19 @@ public static class BonusModels
     private static readonly Color HealthGlow = new(0.25f, 1f, 0.4f);
     private static readonly Color WeaponGlow = new(1f, 0.7f, 0.2f);
 
-    private static readonly Material KitWhite = new(new Color(0.92f, 0.93f, 0.9f), "Bonus Kit") { emission = new Color(0.25f, 0.25f, 0.24f) };
-    private static readonly Material KitCross = new(new Color(0.9f, 0.08f, 0.08f), "Bonus Cross") { emission = new Color(0.45f, 0.02f, 0.02f) };
-    private static readonly Material Gunmetal = new(new Color(0.22f, 0.23f, 0.25f), "Bonus Gunmetal") { metallic = 0.6f, smoothness = 0.5f, emission = new Color(0.1f, 0.1f, 0.11f) };
-    private static readonly Material Steel = new(new Color(0.45f, 0.46f, 0.48f), "Bonus Steel") { metallic = 0.7f, smoothness = 0.6f, emission = new Color(0.14f, 0.14f, 0.15f) };
-    private static readonly Material Wood = new(new Color(0.55f, 0.3f, 0.12f), "Bonus Wood") { pattern = TexturePattern.Stripes, secondaryColor = new Color(0.45f, 0.23f, 0.09f), emission = new Color(0.16f, 0.08f, 0.02f) };
-    private static readonly Material Olive = new(new Color(0.33f, 0.38f, 0.2f), "Bonus Olive") { emission = new Color(0.12f, 0.14f, 0.07f) };
-    private static readonly Material Warhead = new(new Color(0.42f, 0.45f, 0.3f), "Bonus Warhead") { metallic = 0.3f, emission = new Color(0.14f, 0.14f, 0.1f) };
-    private static readonly Material HealthRing = new(HealthGlow, "Bonus Ring Health") { unlit = true };
-    private static readonly Material WeaponRing = new(WeaponGlow, "Bonus Ring Weapon") { unlit = true };
+    private static readonly Material KitWhite = new Material(new Color(0.92f, 0.93f, 0.9f), "Bonus Kit") { emission = new Color(0.25f, 0.25f, 0.24f) }.Seal();
+    private static readonly Material KitCross = new Material(new Color(0.9f, 0.08f, 0.08f), "Bonus Cross") { emission = new Color(0.45f, 0.02f, 0.02f) }.Seal();
+    private static readonly Material Gunmetal = new Material(new Color(0.22f, 0.23f, 0.25f), "Bonus Gunmetal") { metallic = 0.6f, smoothness = 0.5f, emission = new Color(0.1f, 0.1f, 0.11f) }.Seal();
+    private static readonly Material Steel = new Material(new Color(0.45f, 0.46f, 0.48f), "Bonus Steel") { metallic = 0.7f, smoothness = 0.6f, emission = new Color(0.14f, 0.14f, 0.15f) }.Seal();
+    private static readonly Material Wood = new Material(new Color(0.55f, 0.3f, 0.12f), "Bonus Wood") { pattern = TexturePattern.Stripes, secondaryColor = new Color(0.45f, 0.23f, 0.09f), emission = new Color(0.16f, 0.08f, 0.02f) }.Seal();
+    private static readonly Material Olive = new Material(new Color(0.33f, 0.38f, 0.2f), "Bonus Olive") { emission = new Color(0.12f, 0.14f, 0.07f) }.Seal();
+    private static readonly Material Warhead = new Material(new Color(0.42f, 0.45f, 0.3f), "Bonus Warhead") { metallic = 0.3f, emission = new Color(0.14f, 0.14f, 0.1f) }.Seal();
+    private static readonly Material HealthRing = new Material(HealthGlow, "Bonus Ring Health") { unlit = true }.Seal();
+    private static readonly Material WeaponRing = new Material(WeaponGlow, "Bonus Ring Weapon") { unlit = true }.Seal();
 
-    private static readonly Mesh Cube = MeshGenerator.Box();
-    private static readonly Mesh Rod = MeshGenerator.Cylinder(0.5f, 1f, 12);
-    private static readonly Mesh Nose = MeshGenerator.Cone(0.5f, 1f, 12);
+    private static readonly Mesh Cube = MeshGenerator.Box().Seal();
+    private static readonly Mesh Rod = MeshGenerator.Cylinder(0.5f, 1f, 12).Seal();
+    private static readonly Mesh Nose = MeshGenerator.Cone(0.5f, 1f, 12).Seal();
 
     /// <summary>Models are built at hand size and shown this much larger.</summary>
     public const float ModelScale = 1.7f;
@@ -125,7 +125,7 @@ public static class BonusModels
 
     // A band of short glowing segments on the ground, open in the middle so the light shows through;
     // one mesh, so the ring is one object and one draw.
-    private static readonly Mesh Ring = BuildRing();
+    private static readonly Mesh Ring = BuildRing().Seal();
 
     private static Mesh BuildRing()
     {

@@ -22,12 +22,12 @@ public static class PropTemplates
     private static readonly AudioClip BlastSound = AudioSynth.Explosion("Prop Explosion");
     private static readonly AudioClip PopSound = AudioSynth.Explosion("Prop Pop", seed: 7);
 
-    private static readonly Material Wood = new(new Color(0.55f, 0.38f, 0.2f), "Crate Wood") { pattern = TexturePattern.Stripes, secondaryColor = new Color(0.42f, 0.28f, 0.14f) };
-    private static readonly Material BarrelRed = new(new Color(0.72f, 0.1f, 0.06f), "Barrel Red") { metallic = 0.4f, smoothness = 0.45f };
-    private static readonly Material HazardBand = new(new Color(0.95f, 0.8f, 0.1f), "Hazard Band") { emission = new Color(0.15f, 0.12f, 0f) };
-    private static readonly Material ConeOrange = new(new Color(1f, 0.42f, 0.05f), "Cone Orange") { emission = new Color(0.12f, 0.04f, 0f) };
-    private static readonly Material ConeWhite = new(new Color(0.95f, 0.95f, 0.95f), "Cone White") { emission = new Color(0.2f, 0.2f, 0.2f) };
-    private static readonly Material Cardboard = new(new Color(0.45f, 0.47f, 0.5f), "Container Steel") { pattern = TexturePattern.Stripes, secondaryColor = new Color(0.36f, 0.38f, 0.41f), metallic = 0.3f };
+    private static readonly Material Wood = new Material(new Color(0.55f, 0.38f, 0.2f), "Crate Wood") { pattern = TexturePattern.Stripes, secondaryColor = new Color(0.42f, 0.28f, 0.14f) }.Seal();
+    private static readonly Material BarrelRed = new Material(new Color(0.72f, 0.1f, 0.06f), "Barrel Red") { metallic = 0.4f, smoothness = 0.45f }.Seal();
+    private static readonly Material HazardBand = new Material(new Color(0.95f, 0.8f, 0.1f), "Hazard Band") { emission = new Color(0.15f, 0.12f, 0f) }.Seal();
+    private static readonly Material ConeOrange = new Material(new Color(1f, 0.42f, 0.05f), "Cone Orange") { emission = new Color(0.12f, 0.04f, 0f) }.Seal();
+    private static readonly Material ConeWhite = new Material(new Color(0.95f, 0.95f, 0.95f), "Cone White") { emission = new Color(0.2f, 0.2f, 0.2f) }.Seal();
+    private static readonly Material Cardboard = new Material(new Color(0.45f, 0.47f, 0.5f), "Container Steel") { pattern = TexturePattern.Stripes, secondaryColor = new Color(0.36f, 0.38f, 0.41f), metallic = 0.3f }.Seal();
 
     // Round parts with fewer sides at the lower quality levels (Low, Medium, High), built once and shared by every copy;
     // the pieces of one material are one mesh, so a barrel or a cone costs two draws.
@@ -38,7 +38,7 @@ public static class PropTemplates
         new Piece(MeshGenerator.Box(new Vector3(0.45f, 0.04f, 0.45f)), new Vector3(0f, 0.02f, 0f)), new Piece(MeshGenerator.Cone(0.19f, 0.68f, s), new Vector3(0f, 0.04f, 0f))));
     private static readonly Mesh[] ConeBand = PerLevel([8, 12, 16], s => MeshGenerator.Cylinder(0.125f, 0.08f, s));
 
-    private static Mesh[] PerLevel(int[] sides, Func<int, Mesh> build) => [.. sides.Select(build)];
+    private static Mesh[] PerLevel(int[] sides, Func<int, Mesh> build) => [.. sides.Select(s => build(s).Seal())];
 
     /// <summary>The blast of the explosive barrel: fireball, flash and bang.</summary>
     public static readonly Prefab BigExplosion = new("Barrel Explosion", () => Effect("Barrel Explosion", 1.6f, 9f, BlastSound, 1f));

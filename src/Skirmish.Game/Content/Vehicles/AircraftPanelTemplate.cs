@@ -13,18 +13,16 @@ namespace Skirmish.Game.Content.Vehicles;
 /// </summary>
 public static class AircraftPanelTemplate
 {
-    public const string ThrottleUp = "ThrottleUp", ThrottleDown = "ThrottleDown", YawLeft = "YawLeft", YawRight = "YawRight";
-
     public static GameObject Build()
     {
         var canvas = Canvas(Names.Templates.MobileAircraftControls, 12);
         canvas.tag = Names.Tags.PlaneControls;
         var root = canvas.transform;
         Joystick(root, "Stick", BottomLeft, new Vector2(70, -70), 170);
-        TouchButton(root, "Throttle Up", ThrottleUp, "THR +", BottomRight, new Vector2(-60, -200), 80);
-        TouchButton(root, "Throttle Down", ThrottleDown, "THR -", BottomRight, new Vector2(-60, -100), 80);
-        TouchButton(root, "Rudder Left", YawLeft, "RUD L", BottomRight, new Vector2(-250, -70), 64);
-        TouchButton(root, "Rudder Right", YawRight, "RUD R", BottomRight, new Vector2(-160, -70), 64);
+        TouchButton(root, "Throttle Up", Names.Inputs.ThrottleUp, "THR +", BottomRight, new Vector2(-60, -200), 80);
+        TouchButton(root, "Throttle Down", Names.Inputs.ThrottleDown, "THR -", BottomRight, new Vector2(-60, -100), 80);
+        TouchButton(root, "Rudder Left", Names.Inputs.YawLeft, "RUD L", BottomRight, new Vector2(-250, -70), 64);
+        TouchButton(root, "Rudder Right", Names.Inputs.YawRight, "RUD R", BottomRight, new Vector2(-160, -70), 64);
         Button(root, Names.VehicleParts.OnOff, "ENGINE", BottomRight, new Vector2(-200, -170), new Vector2(110, 44), fontSize: 16);
         Button(root, Names.VehicleParts.Break, "AIR BRAKE", BottomRight, new Vector2(-200, -230), new Vector2(110, 44), color: Palette.PanelLight, fontSize: 15);
         Label(root, Names.VehicleParts.BreakingText, "", 20, Top, new Vector2(0, 70), new Vector2(400, 30), color: Palette.Accent, bold: true);

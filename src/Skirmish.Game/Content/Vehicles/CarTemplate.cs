@@ -18,16 +18,16 @@ public static class CarTemplate
 
     private static readonly AudioClip EngineSound = AudioSynth.EngineLoop("Car Engine", 48f, 11);
     private static readonly AudioClip RadioLoop = AudioSynth.MusicLoop("Car Radio", 118f, 4, 21);
-    private static readonly Material Body = Paint(new Color(0.75f, 0.12f, 0.1f), "Car Paint", 0.5f, 0.7f);
-    private static readonly Material Glass = Paint(new Color(0.08f, 0.1f, 0.14f), "Car Glass", 0.2f, 0.9f);
-    private static readonly Material Tyre = Paint(new Color(0.07f, 0.07f, 0.07f), "Tyre", 0f, 0.1f);
-    private static readonly Material Rim = Paint(new Color(0.7f, 0.7f, 0.72f), "Rim", 0.8f, 0.6f);
-    private static readonly Material Chrome = Paint(new Color(0.25f, 0.25f, 0.27f), "Bumper", 0.6f, 0.5f);
-    private static readonly Material HeadLamp = Glow(new Color(1f, 0.95f, 0.8f), "Head Lamp", 1.2f);
-    private static readonly Material TailLamp = Glow(new Color(0.9f, 0.05f, 0.05f), "Tail Lamp", 1.2f);
-    private static readonly Mesh WheelMesh = MeshGenerator.Cylinder(WheelRadius, 0.26f, 16);
-    private static readonly Mesh RimMesh = MeshGenerator.Cylinder(WheelRadius * 0.55f, 0.28f, 8);
-    private static readonly Mesh SpokeMesh = MeshGenerator.Box(new Vector3(0.3f, 0.06f, WheelRadius * 1.5f));
+    private static readonly Material Body = Paint(new Color(0.75f, 0.12f, 0.1f), "Car Paint", 0.5f, 0.7f).Seal();
+    private static readonly Material Glass = Paint(new Color(0.08f, 0.1f, 0.14f), "Car Glass", 0.2f, 0.9f).Seal();
+    private static readonly Material Tyre = Paint(new Color(0.07f, 0.07f, 0.07f), "Tyre", 0f, 0.1f).Seal();
+    private static readonly Material Rim = Paint(new Color(0.7f, 0.7f, 0.72f), "Rim", 0.8f, 0.6f).Seal();
+    private static readonly Material Chrome = Paint(new Color(0.25f, 0.25f, 0.27f), "Bumper", 0.6f, 0.5f).Seal();
+    private static readonly Material HeadLamp = Glow(new Color(1f, 0.95f, 0.8f), "Head Lamp", 1.2f).Seal();
+    private static readonly Material TailLamp = Glow(new Color(0.9f, 0.05f, 0.05f), "Tail Lamp", 1.2f).Seal();
+    private static readonly Mesh WheelMesh = MeshGenerator.Cylinder(WheelRadius, 0.26f, 16).Seal();
+    private static readonly Mesh RimMesh = MeshGenerator.Cylinder(WheelRadius * 0.55f, 0.28f, 8).Seal();
+    private static readonly Mesh SpokeMesh = MeshGenerator.Box(new Vector3(0.3f, 0.06f, WheelRadius * 1.5f)).Seal();
 
     public static GameObject Build()
     {
@@ -38,7 +38,7 @@ public static class CarTemplate
         Hull(t, new Vector3(0f, 0.55f, 0f), new Vector3(1.8f, 0.55f, 4.2f));
         Hull(t, new Vector3(0f, 1.05f, -0.2f), new Vector3(1.6f, 0.5f, 2.1f));
         SeatTrigger(t, new Vector3(0f, 0.9f, 0f), new Vector3(4.2f, 2.2f, 6f));
-        ExitPoints(t, new Vector3(-1.9f, 0f, 0.2f), new Vector3(1.9f, 0f, 0.2f));
+        var exits = ExitPoints(t, new Vector3(-1.9f, 0f, 0.2f), new Vector3(1.9f, 0f, 0.2f));
 
         Part(t, "Body", UnitBox, Body, new Vector3(0f, 0.58f, 0f), new Vector3(1.8f, 0.5f, 4.2f));
         Part(t, "Cabin", UnitBox, Glass, new Vector3(0f, 1.08f, -0.25f), new Vector3(1.56f, 0.5f, 2.0f));
@@ -84,7 +84,7 @@ public static class CarTemplate
         music.isMusic = true;
         radio.AddComponent<CarMusic>();
 
-        ChaseCamera(root, Names.VehicleParts.CarCamera, 9f, 3.6f);
+        Fit(car, ChaseCamera(root, Names.VehicleParts.CarCamera, 9f, 3.6f), exits);
         return root;
     }
 

@@ -17,12 +17,12 @@ public static class HelicopterTemplate
     public const float Mass = 1100f;
 
     private static readonly AudioClip RotorSound = AudioSynth.EngineLoop("Rotor", 22f, 31);
-    private static readonly Material Paint1 = Paint(new Color(0.15f, 0.3f, 0.55f), "Heli Paint", 0.4f, 0.6f);
-    private static readonly Material Stripe = Paint(new Color(0.95f, 0.85f, 0.2f), "Heli Stripe");
-    private static readonly Material Glass = Paint(new Color(0.12f, 0.18f, 0.22f), "Heli Glass", 0.2f, 0.9f);
-    private static readonly Material Metal = Paint(new Color(0.2f, 0.2f, 0.22f), "Heli Metal", 0.7f, 0.4f);
-    private static readonly Material Blade = Paint(new Color(0.1f, 0.1f, 0.1f), "Rotor Blade", 0.2f, 0.3f);
-    private static readonly Material Beacon = Glow(new Color(1f, 0.15f, 0.1f), "Beacon", 1.5f);
+    private static readonly Material Paint1 = Paint(new Color(0.15f, 0.3f, 0.55f), "Heli Paint", 0.4f, 0.6f).Seal();
+    private static readonly Material Stripe = Paint(new Color(0.95f, 0.85f, 0.2f), "Heli Stripe").Seal();
+    private static readonly Material Glass = Paint(new Color(0.12f, 0.18f, 0.22f), "Heli Glass", 0.2f, 0.9f).Seal();
+    private static readonly Material Metal = Paint(new Color(0.2f, 0.2f, 0.22f), "Heli Metal", 0.7f, 0.4f).Seal();
+    private static readonly Material Blade = Paint(new Color(0.1f, 0.1f, 0.1f), "Rotor Blade", 0.2f, 0.3f).Seal();
+    private static readonly Material Beacon = Glow(new Color(1f, 0.15f, 0.1f), "Beacon", 1.5f).Seal();
 
     public static GameObject Build()
     {
@@ -36,7 +36,7 @@ public static class HelicopterTemplate
         Hull(t, new Vector3(-0.85f, 0.1f, 0.3f), new Vector3(0.2f, 0.2f, 3f));
         Hull(t, new Vector3(0.85f, 0.1f, 0.3f), new Vector3(0.2f, 0.2f, 3f));
         SeatTrigger(t, new Vector3(0f, 1.2f, 0f), new Vector3(5f, 2.6f, 6.5f));
-        ExitPoints(t, new Vector3(-2.1f, 0f, 0.6f), new Vector3(2.1f, 0f, 0.6f));
+        var exits = ExitPoints(t, new Vector3(-2.1f, 0f, 0.6f), new Vector3(2.1f, 0f, 0.6f));
         var ground = new GameObject(Names.VehicleParts.GroundCheck, t);
         var check = ground.AddComponent<BoxCollider>();
         check.center = new Vector3(0f, -0.05f, 0.3f);
@@ -86,7 +86,7 @@ public static class HelicopterTemplate
         heli.HelicopterSound = Loop(root, RotorSound, 0f);
         view.ObservedComponents.Add(heli);
         root.AddComponent<HeliKeyboard>();
-        ChaseCamera(root, Names.VehicleParts.HeliCamera, 14f, 5f);
+        Fit(heli, ChaseCamera(root, Names.VehicleParts.HeliCamera, 14f, 5f), exits);
         return root;
     }
 }

@@ -17,12 +17,12 @@ public static class PlaneTemplate
 {
     private static readonly AudioClip EngineSound = AudioSynth.EngineLoop("Plane Engine", 70f, 41);
     private static readonly PhysicMaterial Gear = new("Plane Gear") { dynamicFriction = 0.01f, staticFriction = 0.01f, frictionCombine = PhysicMaterialCombine.Minimum };
-    private static readonly Material Paint1 = Paint(new Color(0.9f, 0.9f, 0.86f), "Plane Paint", 0.3f, 0.6f);
-    private static readonly Material Trim = Paint(new Color(0.8f, 0.3f, 0.05f), "Plane Trim");
-    private static readonly Material Glass = Paint(new Color(0.1f, 0.14f, 0.2f), "Plane Glass", 0.2f, 0.9f);
-    private static readonly Material Dark = Paint(new Color(0.1f, 0.1f, 0.1f), "Plane Dark", 0.2f, 0.3f);
-    private static readonly Material Green = Glow(new Color(0.1f, 1f, 0.2f), "Nav Green", 1.5f);
-    private static readonly Material Red = Glow(new Color(1f, 0.1f, 0.1f), "Nav Red", 1.5f);
+    private static readonly Material Paint1 = Paint(new Color(0.9f, 0.9f, 0.86f), "Plane Paint", 0.3f, 0.6f).Seal();
+    private static readonly Material Trim = Paint(new Color(0.8f, 0.3f, 0.05f), "Plane Trim").Seal();
+    private static readonly Material Glass = Paint(new Color(0.1f, 0.14f, 0.2f), "Plane Glass", 0.2f, 0.9f).Seal();
+    private static readonly Material Dark = Paint(new Color(0.1f, 0.1f, 0.1f), "Plane Dark", 0.2f, 0.3f).Seal();
+    private static readonly Material Green = Glow(new Color(0.1f, 1f, 0.2f), "Nav Green", 1.5f).Seal();
+    private static readonly Material Red = Glow(new Color(1f, 0.1f, 0.1f), "Nav Red", 1.5f).Seal();
 
     public static GameObject Build()
     {
@@ -45,7 +45,7 @@ public static class PlaneTemplate
             Part(t, "Leg", UnitBox, Dark, new Vector3(x * 0.8f, 0.6f, z), new Vector3(0.06f, 0.6f, 0.06f));
         }
         SeatTrigger(t, new Vector3(0f, 1.2f, 0f), new Vector3(6f, 2.6f, 8f));
-        ExitPoints(t, new Vector3(-2.2f, 0f, -1.4f), new Vector3(2.2f, 0f, -1.4f));
+        var exits = ExitPoints(t, new Vector3(-2.2f, 0f, -1.4f), new Vector3(2.2f, 0f, -1.4f));
 
         Part(t, "Fuselage", UnitBox, Paint1, new Vector3(0f, 1.35f, 0f), new Vector3(1.2f, 1.2f, 5.4f));
         Part(t, "Tail Cone", MeshGenerator.Cone(0.55f, 2.4f, 10), Paint1, new Vector3(0f, 1.45f, -2.6f), rotation: Euler(-90f, 0f, 0f));
@@ -106,8 +106,10 @@ public static class PlaneTemplate
         plane.planeAudio = audio;
         plane.propeller = propeller;
         plane.userControl = control;
+        plane.particles = particles;
+        plane.trails = trails;
         view.ObservedComponents.Add(plane);
-        ChaseCamera(root, Names.VehicleParts.PlaneCamera, 14f, 4.5f);
+        Fit(plane, ChaseCamera(root, Names.VehicleParts.PlaneCamera, 14f, 4.5f), exits);
         return root;
     }
 

@@ -15,16 +15,26 @@ public static class VehicleHudTemplate
     public static void Build(Transform root)
     {
         var at = new Vector2(0, -150);
-        Hidden(Hint(Button(root, Names.Hud.CarKeys, "ENTER CAR  [F]", Bottom, at, new Vector2(220, 52), fontSize: 19).gameObject, "ENTER CAR  [{Use}]"));
-        Hidden(Hint(Button(root, Names.Hud.PlaneKeys, "ENTER PLANE  [F]", Bottom, at, new Vector2(240, 52), fontSize: 19).gameObject, "ENTER PLANE  [{Use}]"));
-        Hidden(Hint(Button(root, Names.Hud.HeliKeys, "ENTER HELICOPTER  [F]", Bottom, at, new Vector2(280, 52), fontSize: 19).gameObject, "ENTER HELICOPTER  [{Use}]"));
+        var keys = root.gameObject.AddComponent<VehicleKeys>();
+        foreach (var (name, caption, hint, width) in new[] { (Names.Hud.CarKeys, "ENTER CAR  [F]", "ENTER CAR  [{Use}]", 220),
+            (Names.Hud.PlaneKeys, "ENTER PLANE  [F]", "ENTER PLANE  [{Use}]", 240), (Names.Hud.HeliKeys, "ENTER HELICOPTER  [F]", "ENTER HELICOPTER  [{Use}]", 280) })
+        {
+            var enter = Button(root, name, caption, Bottom, at, new Vector2(width, 52), fontSize: 19).gameObject;
+            Hidden(Hint(enter, hint));
+            keys.enterButtons[name] = enter;
+        }
         var locked = Panel(root, Names.Hud.CarLocked, Bottom, at, new Vector2(220, 48), Palette.Danger, 8f);
         FillLabel(locked.transform, "Text", "CAR LOCKED", 19, bold: true);
         Hidden(locked);
         // The vehicle's door: where its enter button was and in its colour, well away from the match's LEAVE.
-        Hidden(Hint(Button(root, Names.Hud.LeaveCar, "EXIT CAR  [F]", Bottom, at, new Vector2(220, 52), fontSize: 19).gameObject, "EXIT CAR  [{Use}]"));
-        Hidden(Hint(Button(root, Names.Hud.LeavePlane, "EXIT PLANE  [F]", Bottom, at, new Vector2(240, 52), fontSize: 19).gameObject, "EXIT PLANE  [{Use}]"));
-        Hidden(Hint(Button(root, Names.Hud.LeaveHeli, "EXIT HELICOPTER  [F]", Bottom, at, new Vector2(280, 52), fontSize: 19).gameObject, "EXIT HELICOPTER  [{Use}]"));
+        keys.leaveButtons =
+        [
+            Button(root, Names.Hud.LeaveCar, "EXIT CAR  [F]", Bottom, at, new Vector2(220, 52), fontSize: 19),
+            Button(root, Names.Hud.LeavePlane, "EXIT PLANE  [F]", Bottom, at, new Vector2(240, 52), fontSize: 19),
+            Button(root, Names.Hud.LeaveHeli, "EXIT HELICOPTER  [F]", Bottom, at, new Vector2(280, 52), fontSize: 19),
+        ];
+        string[] leaveHints = ["EXIT CAR  [{Use}]", "EXIT PLANE  [{Use}]", "EXIT HELICOPTER  [{Use}]"];
+        for (int i = 0; i < keys.leaveButtons.Length; i++) Hidden(Hint(keys.leaveButtons[i].gameObject, leaveHints[i]));
         Hidden(TouchButton(root, Names.Hud.Break, Names.Inputs.Jump, "BRAKE", BottomRight, new Vector2(-70, -90), 110).gameObject);
 
         var heli = Group(root, Names.Hud.HeliControls);
@@ -40,7 +50,6 @@ public static class VehicleHudTemplate
         Hint(help.gameObject, "{Climb} / {Descend}: climb, descend  ·  {Vertical+} {Vertical-}: forward, back  ·  {Horizontal-} {Horizontal+}: turn",
             "{Climb} / {Descend}: climb, descend  ·  left stick: forward, back and turn");
         Hidden(heli);
-        root.gameObject.AddComponent<VehicleKeys>();
     }
 
     /// <summary>Spawn-menu entries: the car in the list, the aircraft in the groups the spawn menu shows on a map.</summary>

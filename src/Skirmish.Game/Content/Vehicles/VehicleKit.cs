@@ -13,7 +13,7 @@ namespace Skirmish.Game.Content.Vehicles;
 /// <summary>Parts every vehicle template shares: the networked root, seat trigger, exit points, chase camera, meshes.</summary>
 public static class VehicleKit
 {
-    public static readonly Mesh UnitBox = MeshGenerator.Box();
+    public static readonly Mesh UnitBox = MeshGenerator.Box().Seal();
 
     /// <summary>The root: network view with a transform stream that carries velocity, a rigid body and the tag.</summary>
     public static (GameObject Root, NetworkView View, Rigidbody Body) Root(string name, string tag, float mass)
@@ -52,7 +52,7 @@ public static class VehicleKit
     }
 
     /// <summary>"Respawn" (with its obstacle check) and "BackUpRespawn", foot positions beside the vehicle.</summary>
-    public static void ExitPoints(Transform parent, Vector3 respawn, Vector3 backup)
+    public static (IsInsideObject Respawn, Transform BackUp) ExitPoints(Transform parent, Vector3 respawn, Vector3 backup)
     {
         var r = new GameObject(Names.VehicleParts.Respawn, parent);
         r.transform.localPosition = respawn;
@@ -61,8 +61,18 @@ public static class VehicleKit
         box.center = new Vector3(0f, 1f, 0f);
         box.size = new Vector3(0.8f, 1.4f, 0.8f);
         box.isTrigger = true;
-        r.AddComponent<IsInsideObject>();
-        new GameObject(Names.VehicleParts.BackUpRespawn, parent).transform.localPosition = backup;
+        var check = r.AddComponent<IsInsideObject>();
+        var spare = new GameObject(Names.VehicleParts.BackUpRespawn, parent).transform;
+        spare.localPosition = backup;
+        return (check, spare);
+    }
+
+    /// <summary>Hands the seat the children it switches: its camera and its two exit points.</summary>
+    public static void Fit(VehicleSeat seat, GameObject camera, (IsInsideObject Respawn, Transform BackUp) exits)
+    {
+        seat.vehicleCamera = camera;
+        seat.respawn = exits.Respawn;
+        seat.backUpRespawn = exits.BackUp;
     }
 
     /// <summary>The chase camera child, inactive until the seat is taken.</summary>

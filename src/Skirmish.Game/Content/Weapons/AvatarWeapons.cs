@@ -13,12 +13,9 @@ namespace Skirmish.Game.Content.Weapons;
 /// </summary>
 public static class AvatarWeapons
 {
-    /// <summary>The figure's joint that holds the drawn weapon.</summary>
-    public const string MountName = "Weapons";
-
-    public static GameObject Equip(GameObject avatar)
+    /// <param name="mount">The figure's joint that holds the drawn weapon.</param>
+    public static GameObject Equip(GameObject avatar, Transform mount)
     {
-        var mount = FindObject.Find(avatar, MountName)?.transform ?? avatar.transform;
         // The figure comes with stand-in models on its mount; the real ones replace them.
         for (int i = mount.childCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(mount.GetChild(i).gameObject);
 

@@ -40,7 +40,21 @@ public static class CombatEffects
     {
         var go = new GameObject("Blood");
         var ps = go.AddComponent<ParticleSystem>();
-        ParticleEffects.Configure(ps, ParticleEffect.Blood);
+        ps.looping = false;
+        ps.duration = 0.3f;
+        ps.emissionRate = 0f;
+        ps.bursts.Add(new ParticleBurst(0f, 24));
+        ps.shape = ParticleShape.Cone;
+        ps.shapeAngle = 35f;
+        (ps.minLifetime, ps.maxLifetime) = (0.3f, 0.7f);
+        (ps.minSpeed, ps.maxSpeed) = (1.5f, 4f);
+        (ps.minSize, ps.maxSize) = (0.06f, 0.14f);
+        ps.drag = 0f;
+        ps.gravityModifier = 1f;
+        ps.endSizeMultiplier = 1f;
+        ps.startColor = new Color(0.6f, 0f, 0f);
+        ps.endColor = new Color(0.3f, 0f, 0f, 0f);
+        ps.additive = false;
         ps.maxParticles = 30;
         go.AddComponent<PooledEffect>().lifetime = 1f;
         return go;
@@ -50,13 +64,23 @@ public static class CombatEffects
     public static void AddMuzzleFlash(GameObject muzzle, float scale)
     {
         var ps = muzzle.AddComponent<ParticleSystem>();
-        ParticleEffects.Configure(ps, ParticleEffect.MuzzleFlash);
+        ps.looping = false;
+        ps.duration = 0.05f;
+        ps.emissionRate = 0f;
+        ps.bursts.Add(new ParticleBurst(0f, 6));
+        ps.shape = ParticleShape.Cone;
+        ps.shapeAngle = 12f;
         ps.playOnAwake = false;
-        // Twice the kit's flash, longer-lived: at a third-person distance the plain one is a speck.
-        ps.minSize *= 2f * scale;
-        ps.maxSize *= 2f * scale;
-        ps.minLifetime *= 1.5f;
-        ps.maxLifetime *= 1.5f;
+        // Large and lingering for a flash: at a third-person distance a short, small one is a speck.
+        (ps.minLifetime, ps.maxLifetime) = (0.06f, 0.12f);
+        (ps.minSpeed, ps.maxSpeed) = (2f, 6f);
+        (ps.minSize, ps.maxSize) = (0.3f * scale, 0.6f * scale);
+        ps.drag = 0f;
+        ps.gravityModifier = 0f;
+        ps.endSizeMultiplier = 0.3f;
+        ps.startColor = new Color(1f, 0.9f, 0.5f);
+        ps.endColor = new Color(1f, 0.5f, 0.1f, 0f);
+        ps.additive = true;
         ps.maxParticles = 24;
     }
 

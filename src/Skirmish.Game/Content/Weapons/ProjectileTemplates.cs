@@ -13,11 +13,11 @@ namespace Skirmish.Game.Content.Weapons;
 /// <summary>The projectiles "Rocket" and "GrenadeLauncherAmmo": body, smoke, blast, and their flight values.</summary>
 public static class ProjectileTemplates
 {
-    private static readonly Mesh RocketBody = MeshGenerator.Cylinder(0.05f, 0.5f, 12);
-    private static readonly Mesh RocketNose = MeshGenerator.Cone(0.05f, 0.16f, 12);
-    private static readonly Mesh Fin = MeshGenerator.Box(new Vector3(0.005f, 0.08f, 0.1f));
-    private static readonly Mesh Shell = MeshGenerator.Capsule(0.045f, 0.14f, 12, 8);
-    private static readonly Material Flare = new(new Color(1f, 0.75f, 0.35f), "Motor Flare") { emission = new Color(1f, 0.6f, 0.2f), unlit = true };
+    private static readonly Mesh RocketBody = MeshGenerator.Cylinder(0.05f, 0.5f, 12).Seal();
+    private static readonly Mesh RocketNose = MeshGenerator.Cone(0.05f, 0.16f, 12).Seal();
+    private static readonly Mesh Fin = MeshGenerator.Box(new Vector3(0.005f, 0.08f, 0.1f)).Seal();
+    private static readonly Mesh Shell = MeshGenerator.Capsule(0.045f, 0.14f, 12, 8).Seal();
+    private static readonly Material Flare = new Material(new Color(1f, 0.75f, 0.35f), "Motor Flare") { emission = new Color(1f, 0.6f, 0.2f), unlit = true }.Seal();
 
     public static void Register(EngineContext context)
     {

@@ -1,4 +1,5 @@
 using Skirmish.Engine.Core;
+using Skirmish.Game.Combat;
 using Skirmish.Game.Core;
 using Skirmish.Game.Player;
 

@@ -17,7 +17,7 @@ public sealed class BlastTests
     {
         a.G[0].Run(() =>
         {
-            var wm = a.Avatar(0).weapon_manager!;
+            var wm = a.Avatar(0).GetComponent<WeaponManager>()!;
             var rotation = QuaternionMath.ToEuler(QuaternionMath.LookRotation(Vector3.Normalize(towards - at), Vector3.UnitY));
             wm.RPGShoot(at, rotation, "P1", new RpcInfo(0, null, true));
             wm.networkView!.RPC(Names.Rpc.RPGShoot, RpcTarget.Others, at, rotation, "P1");
@@ -32,7 +32,7 @@ public sealed class BlastTests
         a.Place((0, new Vector3(0f, Altitude, 0f)), (1, victim));
         a.G[0].Run(() =>
         {
-            var view = a.Avatar(0).weapon_manager!.networkView!;
+            var view = a.Avatar(0).GetComponent<WeaponManager>()!.networkView!;
             for (var i = 0; i < 5; i++) view.RPC(Names.Rpc.RPGShoot, RpcTarget.Others, victim + Vector3.UnitY, Vector3.Zero, "P1");
         });
         a.G.Cluster.RunSeconds(2f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Combat;
+using Skirmish.Game.Core;
 using static Skirmish.Game.Tests.Referee.Judging.RefereedArena;
 
 namespace Skirmish.Game.Tests.Referee.Judging;
@@ -36,7 +37,7 @@ public sealed class HitClaimTests
         Assert.True(MathF.Abs((expected == DamageVerdict.Accepted ? 10_000f - damage : 10_000f) - a.Health(1)) < 0.01f, $"{what}: health {a.Health(1)}");
         Assert.Equal(expected == DamageVerdict.Accepted ? 0 : 1, a.Judge.Refused);
         if (expected != DamageVerdict.Accepted) Assert.Equal(1, a.Judge.RefusedFor(expected));
-        if (expected != DamageVerdict.Accepted) Assert.Contains(a.Referee.Log.Messages(), m => m.Contains("Refused a hit claim") && m.Contains(DamageClaimValidator.Explain(expected)));
+        if (expected != DamageVerdict.Accepted) Assert.Contains(a.Referee.Log.Messages(), m => m.Contains("Refused a hit claim") && m.Contains(DamageVerdictText.Explain(expected)));
         Assert.Equal(expected == DamageVerdict.Accepted ? 1 : 0, a.Judge.Accepted);
     }
 
@@ -66,7 +67,7 @@ public sealed class HitClaimTests
             // Drawn and fired in one frame, as a held trigger through a switch does.
             a.G[0].Run(() =>
             {
-                a.Avatar(0).weapon_manager!.ChangeWeapon(slot);
+                a.Avatar(0).GetComponent<WeaponManager>()!.ChangeWeapon(slot);
                 target.networkView!.RPC(Skirmish.Game.Core.Names.Rpc.TakeDamage, Skirmish.Net.Protocol.RpcTarget.Master, damage, "P1");
             });
             expected -= damage;
@@ -154,7 +155,7 @@ public sealed class HitClaimTests
         a.G.Cluster.RunSeconds(Skirmish.Game.Referee.RefusalLog.IntervalSeconds + 0.5f);
         var lines = a.Referee.Log.Messages().Where(m => m.Contains("Refused a hit claim")).ToList();
         Assert.Equal(3, lines.Count);
-        Assert.Contains($"… and 7 more hit claims refused: {DamageClaimValidator.Explain(DamageVerdict.TooMuchDamage)} in the last 10 s", a.Referee.Log.Messages());
+        Assert.Contains($"… and 7 more hit claims refused: {DamageVerdictText.Explain(DamageVerdict.TooMuchDamage)} in the last 10 s", a.Referee.Log.Messages());
         Assert.Equal(10_000f, a.Health(1));
     }
 }

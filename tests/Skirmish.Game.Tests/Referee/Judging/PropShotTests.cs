@@ -96,7 +96,7 @@ public sealed class PropShotTests
         if (!accepted)
         {
             Assert.Equal(1, a.Judge.RefusedFor(expected));
-            Assert.Contains(a.Referee.Log.Messages(), m => m.Contains("Refused a shot by actor") && m.Contains(DamageClaimValidator.Explain(expected)));
+            Assert.Contains(a.Referee.Log.Messages(), m => m.Contains("Refused a shot by actor") && m.Contains(expected.Explain()));
         }
     }
 

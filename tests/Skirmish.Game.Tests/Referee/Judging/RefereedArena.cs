@@ -81,13 +81,13 @@ internal sealed class RefereedArena : IDisposable
     /// <summary>Draws <paramref name="slot"/> on the shooter's avatar and waits until the referee knows it.</summary>
     public void Draw(int shooter, int slot)
     {
-        G[shooter].Run(() => Avatar(shooter).weapon_manager!.ChangeWeapon(slot));
-        var copy = InReferee(() => CopyOn(shooter).weapon_manager!);
+        G[shooter].Run(() => Avatar(shooter).GetComponent<WeaponManager>()!.ChangeWeapon(slot));
+        var copy = InReferee(() => CopyOn(shooter).GetComponent<WeaponManager>()!);
         G.Require(() => InReferee(() => copy.current_weapon) == slot, "the drawn weapon on the referee");
     }
 
     /// <summary>The damage of one ray of the weapon in <paramref name="slot"/>.</summary>
-    public float DamageOf(int shooter, int slot) => G[shooter].Run(() => Avatar(shooter).weapon_manager!.weapons[slot].damage);
+    public float DamageOf(int shooter, int slot) => G[shooter].Run(() => Avatar(shooter).GetComponent<WeaponManager>()!.weapons[slot].damage);
 
     /// <summary>A hit claim as a client sends it: "TakeDamage" to the master through its copy of the victim.</summary>
     public void Claim(int shooter, int victim, float damage)

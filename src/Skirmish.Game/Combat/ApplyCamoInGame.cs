@@ -2,10 +2,9 @@ using Skirmish.Engine.Diagnostics;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Scene;
 using Skirmish.Engine.Storage;
-using Skirmish.Game.Combat;
 using Skirmish.Game.Core;
 
-namespace Skirmish.Game.Player;
+namespace Skirmish.Game.Combat;
 
 /// <summary>
 /// A weapon model's camouflage: on the owner's avatar the stored choice for this model, applied

@@ -1,4 +1,4 @@
-namespace Skirmish.Game.Combat;
+namespace Skirmish.Game.Core;
 
 /// <summary>What the referee, or without one the owner of an avatar, makes of a claim from another client.</summary>
 public enum DamageVerdict

@@ -1,4 +1,4 @@
-namespace Skirmish.Game.Referee;
+namespace Skirmish.Game.Core;
 
 /// <summary>
 /// How fast a streamed copy may go, m/s: <paramref name="Across"/> the ground and <paramref name="Up"/>
@@ -7,6 +7,9 @@ namespace Skirmish.Game.Referee;
 /// </summary>
 public readonly record struct MovementLimits(float Across, float Up, string What, bool IsAvatar)
 {
-    /// <summary>A soldier on foot: a run and a blast's push.</summary>
-    public static MovementLimits Soldier => new(MovementJudge.MaxSpeed, MovementJudge.MaxSpeed, "a soldier", true);
+    /// <summary>Fastest a soldier goes across or up, m/s: a run and a blast's push.</summary>
+    public const float SoldierSpeed = 30f;
+
+    /// <summary>A soldier on foot.</summary>
+    public static MovementLimits Soldier => new(SoldierSpeed, SoldierSpeed, "a soldier", true);
 }

@@ -1,6 +1,6 @@
 using Skirmish.Engine.Networking;
 
-namespace Skirmish.Game.Referee;
+namespace Skirmish.Game.Core;
 
 /// <summary>
 /// Whether the current room has a referee: its master is the hidden actor that no player list

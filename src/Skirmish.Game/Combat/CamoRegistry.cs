@@ -1,7 +1,7 @@
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
 
-namespace Skirmish.Game.Player;
+namespace Skirmish.Game.Combat;
 
 /// <summary>The camouflage materials of a context, found by their resource names.</summary>
 public static class CamoRegistry

@@ -2,7 +2,7 @@ using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
 
-namespace Skirmish.Game.Player;
+namespace Skirmish.Game.Hud;
 
 /// <summary>Draws the name label's text where its object appears on screen, with a dark outline for night scenes, unless scenery stands in between.</summary>
 public sealed class NameLabelView : GuiBehaviour
@@ -28,7 +28,7 @@ public sealed class NameLabelView : GuiBehaviour
         float y = gameObject.Context.Rendering.ScreenHeight - screen.Y;
         var rect = new Rect(screen.X - Width / 2f, y - Height / 2f, Width, Height);
         // Immediate-mode text lands on top of every canvas: an open panel (scoreboard, pause, spawn menu) must hide it.
-        if (Hud.GuiManager.Instance?.GetComponent<Hud.PanelFocus>() is { } focus && focus.Covers(rect)) return;
+        if (GuiManager.Instance?.GetComponent<PanelFocus>() is { } focus && focus.Covers(rect)) return;
         style.normal.textColor = new Color(0f, 0f, 0f, 0.8f);
         GUI.Label(new Rect(rect.x + 1f, rect.y + 1f, Width, Height), label.text, style);
         style.normal.textColor = new Color(0.95f, 0.95f, 0.8f);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Skirmish.Engine.Mathematics;
 using Skirmish.Engine.Scene;
 
-namespace Skirmish.Game.Content.Menu;
+namespace Skirmish.Game.Lobby;
 
 /// <summary>Circles slowly around a point, looking at it: the main menu's view of the city.</summary>
 public sealed class OrbitCamera : Component

@@ -1,7 +1,9 @@
 using Skirmish.Engine.Input;
+using Skirmish.Engine.Physics.Vehicles;
 using Skirmish.Engine.Scene;
+using Skirmish.Game.Core;
 
-namespace Skirmish.Engine.Physics.Vehicles;
+namespace Skirmish.Game.Vehicles;
 
 /// <summary>
 /// Feeds an <see cref="AircraftFlightModel"/> from the player: roll and pitch from the movement axes
@@ -16,18 +18,18 @@ public sealed class AircraftUserControl : Component
 
     public AircraftFlightModel? flightModel;
     public bool active;
-    public string rollAxis = "Horizontal";
-    public string pitchAxis = "Vertical";
-    public string throttleUpButton = "ThrottleUp";
-    public string throttleDownButton = "ThrottleDown";
-    public string yawLeftButton = "YawLeft";
-    public string yawRightButton = "YawRight";
+    public string rollAxis = Names.Inputs.Horizontal;
+    public string pitchAxis = Names.Inputs.Vertical;
+    public string throttleUpButton = Names.Inputs.ThrottleUp;
+    public string throttleDownButton = Names.Inputs.ThrottleDown;
+    public string yawLeftButton = Names.Inputs.YawLeft;
+    public string yawRightButton = Names.Inputs.YawRight;
     /// <summary>An analogue rudder (a pad's stick) read beside the buttons; the stronger one steers.</summary>
-    public string yawAxis = "Yaw";
+    public string yawAxis = Names.Inputs.Yaw;
     /// <summary>Pulling the stick back (down on the stick, S on the keys) raises the nose, as in a real cockpit.</summary>
     public bool invertPitch = true;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (flightModel is null) return;
         if (!active)
