@@ -134,6 +134,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             _nextHousekeeping = now + 1;
             Housekeeping(now);
+            KeyframesDue(now);
         }
         FlushStreams();
         DropBacklogged();
@@ -156,6 +157,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             foreach (var (address, slots) in _addresses) _limits.Adjust(address, -slots.SharedConnections, -slots.SharedPending);
             foreach (var (address, rooms) in _roomsByAddress) _limits.Adjust(address, 0, 0, -rooms);
         }
+        foreach (var room in _rooms.Values) StopRecording(room);
         _limits?.AdjustRoomless(-_roomless.Count);
         _roomless.Clear();
         _peers.Clear();

@@ -11,6 +11,9 @@ public sealed record ServerSettings
     /// <summary>Default application id (LiteNetLib connection key).</summary>
     public const string DefaultApplicationId = "skirmish";
 
+    /// <summary>Records every room into files when set (one writer may serve every server of a process).</summary>
+    public Recording.RecordingWriter? Recorder { get; init; }
+
     /// <summary>Port to listen on (0 = any free port).</summary>
     public int Port { get; init; } = DefaultPort;
 
