@@ -95,7 +95,7 @@ public sealed partial class RoomServer
         foreach (var obj in room.Objects.Values)
         {
             if (obj.LastStream is null) continue;
-            KeyframeStream(k, obj.ViewId, obj.Owner != 0 ? obj.Owner : room.MasterActor, obj.LastStream.AsSpan(0, obj.LastStreamLength));
+            KeyframeStream(k, obj.ViewId, obj.LastStreamSender, obj.LastStream.AsSpan(0, obj.LastStreamLength));
         }
         foreach (var (viewId, (sender, payload)) in rec.SceneStreams)
             KeyframeStream(k, viewId, sender, payload);

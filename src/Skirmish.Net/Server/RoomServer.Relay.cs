@@ -42,7 +42,7 @@ public sealed partial class RoomServer
             if (room is null) continue; // streams still in flight after leaving
             if (room.ControllerOf(viewId) != peer.Actor) { Statistics.Unauthorized++; continue; }
             if (!peer.IsRefereeLink && !TakeStreamBudget(peer, payload.Length)) continue;
-            KeepLastStream(room, viewId, payload);
+            KeepLastStream(room, viewId, peer.Actor, payload);
             RecordStream(room, viewId, peer.Actor, payload);
             foreach (var p in room.Players)
             {
