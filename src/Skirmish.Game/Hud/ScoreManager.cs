@@ -32,7 +32,7 @@ public sealed class ScoreManager : NetworkBehaviour
 
     protected override void Start()
     {
-        if (Network.LocalPlayer is not { } me || Referee.RefereeMode.IsReferee) return;
+        if (Network.LocalPlayer is not { } me || Referee.RefereeMode.IsReferee || Replay.ReplayMode.IsWatching) return;
         PlayerProperties.SetKills(me, 0);
         PlayerProperties.SetDeaths(me, 0);
     }
@@ -70,6 +70,7 @@ public sealed class ScoreManager : NetworkBehaviour
     public void GetScorePlayers()
     {
         var players = Network.PlayerList
+            .Where(p => !Replay.ReplayMode.IsSpectator(p))
             .OrderByDescending(PlayerProperties.GetKills)
             .ThenBy(PlayerProperties.GetDeaths)
             .ToList();
