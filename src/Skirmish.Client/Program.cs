@@ -12,4 +12,8 @@ catch (ArgumentException e)
 }
 GameLaunch.Install(options);
 if (options.BenchMatch) return Skirmish.Client.Bench.MatchRenderBenchmark.Run(options);
-return options.BenchRender ? Skirmish.Client.Bench.RenderBenchmark.Run(options) : new ClientApp(options).Run();
+if (options.BenchRender) return Skirmish.Client.Bench.RenderBenchmark.Run(options);
+var code = new ClientApp(options).Run();
+// The hosted server has stopped with the window and closed its matches: let their files be finished.
+GameLaunch.Recorder?.Dispose();
+return code;

@@ -19,6 +19,9 @@ internal static class GameLaunch
     public const string HostKey = "Server.Host", PortKey = "Server.Port", AppIdKey = "Server.AppId";
     public const string DiscoveryPortKey = "Server.DiscoveryPort", DiscoveryAddressesKey = "Server.DiscoveryAddresses";
 
+    /// <summary>Records the matches of the server this game hosts; disposed (finishing its files) when the program ends.</summary>
+    public static Net.Recording.RecordingWriter? Recorder { get; private set; }
+
     public static void Install(ClientOptions options)
     {
         // One host for the process, started by the first room the embedded server makes.
@@ -32,11 +35,19 @@ internal static class GameLaunch
         // The enemy close-up places its enemy from the player's game, which only a room without a
         // referee allows; the run plays on the player-master rule unless told otherwise.
         bool? refereeChoice = options.Referee ?? (options.SmokeEnemy is null ? null : false);
+        // The matches this game hosts are recorded for its Replays screen (benchmarks record nothing).
+        var replays = Path.Combine(options.ConfigDir ?? Path.GetDirectoryName(Engine.Storage.SettingsStore.DefaultPath())!, "replays");
+        if (!options.BenchMatch && !options.BenchRender && Recorder is null)
+        {
+            try { Recorder = new Net.Recording.RecordingWriter(new Net.Recording.RecordingOptions { Directory = replays, MaxTotalBytes = 512L * 1024 * 1024, MaxFiles = 100 }); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"Skirmish: matches are not recorded: {e.Message}"); }
+        }
         ClientHooks.StartScene = Names.Scenes.MainMenu;
         ClientHooks.Configure = ctx =>
         {
             GameContent.Register(ctx);
             FreeCameraMode.StartInFreeCamera = options.FreeCamera;
+            Game.Replay.ReplayList.Folder = replays;
             var stored = ctx.Settings;
             var host = options.Host ?? stored.GetString(HostKey, "127.0.0.1");
             int port = options.Port ?? stored.GetInt(PortKey, ServerSettings.DefaultPort);
@@ -53,7 +64,7 @@ internal static class GameLaunch
                 ApplicationId = appId,
                 HostIfUnreachable = true,
                 GameVersion = GameContent.Version,
-                EmbeddedServer = new ServerSettings { DiscoveryPort = discoveryPort } is var embedded && refereeChoice is { } referee
+                EmbeddedServer = new ServerSettings { DiscoveryPort = discoveryPort, Recorder = Recorder } is var embedded && refereeChoice is { } referee
                     ? embedded with { Referee = referee } : embedded,
                 EmbeddedReferees = referees,
             };
