@@ -11,6 +11,7 @@ internal sealed record ClientOptions
         "                       [--smoke FILE.png [--frames N] [--smoke-role create|join] [--smoke-map NAME] [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]] [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-weapon SLOT] [--smoke-respawn] [--smoke-wall]\n" +
         "                        [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]]\n" +
         "                       [--free-camera]\n" +
+        "                       [--smoke FILE.png --smoke-replay list|play]  (the Replays screen, or the newest replay followed a while)\n" +
         "                       [--bench-render | --bench-match] [--seconds S] [--quality Low|Medium|High] [--breakdown] [--hide map,soldiers,props,other,hud,sky]";
 
     public string? Scene { get; init; }
@@ -92,6 +93,9 @@ internal sealed record ClientOptions
     /// <summary>Start in the free camera over the menu's map.</summary>
     public bool FreeCamera { get; init; }
 
+    /// <summary>Smoke flow: the Replays screen ("list"), or the newest replay played and followed ("play"), from the main menu.</summary>
+    public string? SmokeReplay { get; init; }
+
     /// <summary>Smoke flow: open the settings screen at this tab (0 to 3) for the screenshot, from the main menu.</summary>
     public int? SmokeSettings { get; init; }
 
@@ -158,6 +162,7 @@ internal sealed record ClientOptions
                 "--smoke-pause" => o with { SmokePause = true },
                 "--smoke-respawn" => o with { SmokeRespawn = true },
                 "--smoke-wall" => o with { SmokeWall = true },
+                "--smoke-replay" => o with { SmokeReplay = Next() is "list" or "play" ? args[i] : throw new ArgumentException("--smoke-replay is 'list' or 'play'.") },
                 "--help" or "-h" => throw new ArgumentException("help"),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };

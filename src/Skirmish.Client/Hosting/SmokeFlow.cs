@@ -38,6 +38,11 @@ internal sealed partial class SmokeFlow
         var nick = options.Nickname ?? "Smoke Tester";
         // Both players of a two-client run start from the same seeded spawn point; the joiner walks the other way, so they stand apart.
         var walk = options.SmokeRole == "join" ? Key.S : Key.W;
+        if (options.SmokeReplay is { } replay)
+        {
+            AddReplaySteps(replay == "play");
+            return;
+        }
         if (options.SmokeSettings is { } tab)
         {
             AddSettingsScreenSteps(tab);

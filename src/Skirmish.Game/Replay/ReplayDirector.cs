@@ -36,7 +36,12 @@ public sealed class ReplayDirector : Component
     public RectTransform? timeline, timeline_fill;
     public GameObject? bar;
 
+    /// <summary>The parts of the players' HUD that belong to a soldier of one's own; a spectator has none.</summary>
+    public static readonly string[] OwnHudParts = ["Crosshair", "HealthPanel", "AmmoPanel", "MobilePanel", "ExitButton", "ChatInput", Names.Hud.SpawnMenuButton];
+
     private readonly List<ReplayTarget> targets = new();
+    private readonly List<GameObject> ownHud = new();
+    private Hud.GuiManager? hudOf;
     // -1: the free camera; otherwise an index into the targets.
     private int following = -1;
     private string followLabel = "";
@@ -124,6 +129,7 @@ public sealed class ReplayDirector : Component
         if (Viewer is null) return;
         Viewer.BeforeTick(clock.UnscaledDeltaTime);
         PlaceCamera(clock.UnscaledDeltaTime);
+        HideOwnHud();
         Refresh();
     }
 
@@ -191,6 +197,20 @@ public sealed class ReplayDirector : Component
         freePosition += (Vector3.Transform(Vector3.UnitZ, look) * v + Vector3.Transform(Vector3.UnitX, look) * h + Vector3.UnitY * up) * speed * dt;
         eye.position = freePosition;
         eye.rotation = look;
+    }
+
+    private void HideOwnHud()
+    {
+        if (Hud.GuiManager.Instance is not { } gui) return;
+        if (gui != hudOf)
+        {
+            hudOf = gui;
+            ownHud.Clear();
+            foreach (var name in OwnHudParts)
+                if (FindObject.Find(gui.gameObject, name) is { } part) ownHud.Add(part);
+        }
+        foreach (var part in ownHud)
+            if (part.IsAlive() && part.activeSelf) part.SetActive(false);
     }
 
     private void Refresh()

@@ -45,7 +45,7 @@ public static class RecordingFormat
     /// <summary>Most players a summary lists.</summary>
     public const int MaxPlayers = 4096;
 
-    /// <summary>Actor number the spectator of a keyframe holds: above every actor a room hands out.</summary>
+    /// <summary>Actor number the spectator of a keyframe holds: above every actor a room hands out, its referee's too.</summary>
     public const int SpectatorActor = Protocol.ProtocolLimits.MaxActorNumber;
 
     /// <summary>Frame kinds.</summary>

@@ -59,12 +59,14 @@ public sealed class ReplayMatchTests : IDisposable
         foreach (var (id, (_, health)) in live.Enemies) Assert.Equal(health, replay.Enemies[id].Health);
     }
 
-    [Fact]
-    public void A_recorded_match_played_back_or_sought_shows_what_the_players_saw()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_recorded_match_played_back_or_sought_shows_what_the_players_saw(bool referee)
     {
         using var writer = new RecordingWriter(new RecordingOptions { Directory = _dir.FullName, KeyframeSeconds = 2 });
         var seen = new List<Seen>();
-        using (var g = new GameCluster(2, new ServerSettings { Port = 0, Recorder = writer }))
+        using (var g = new GameCluster(2, new ServerSettings { Port = 0, Recorder = writer }, referee: referee))
         {
             g.CreateRoom(0, mode: 1);
             g.JoinRoom(1);
@@ -76,7 +78,7 @@ public sealed class ReplayMatchTests : IDisposable
                 // Everything has come to rest when the players' views are noted; the mark tells the recording where that was.
                 g.Cluster.RunSeconds(1.5);
                 seen.Add(Merge(Look(g[0].Context), Look(g[1].Context), bView));
-                g[0].Run(() => Network.SetRoomProperties(new Dictionary<string, NetValue> { ["mark"] = seen.Count }));
+                g.RunOnMaster(() => Network.SetRoomProperties(new Dictionary<string, NetValue> { ["mark"] = seen.Count }));
                 g.Cluster.RunSeconds(0.2);
             }
             void Place(int client, GameObject avatar, Vector3 at) => g[client].Run(() =>
@@ -89,7 +91,7 @@ public sealed class ReplayMatchTests : IDisposable
             Checkpoint();
             Place(1, b, a.transform.position + new Vector3(0, 0, 9));
             g[0].Run(() => PlayerProperties.AddKills(Network.LocalPlayer!, 2));
-            g[0].Run(() =>
+            g.RunOnMaster(() =>
             {
                 var enemy = EngineObject.FindObjectsOfType<EnemySync>().FirstOrDefault()?.GetComponent<DamageReceiver>();
                 enemy?.ApplyDamage(10f);

@@ -1,0 +1,24 @@
+using Skirmish.Engine.Input;
+using Skirmish.Game.Core;
+using Skirmish.Game.Replay;
+
+namespace Skirmish.Client.Hosting;
+
+// The Replays screen and a replay followed from behind a player.
+internal sealed partial class SmokeFlow
+{
+    private void AddReplaySteps(bool play)
+    {
+        Add("the main menu", () => Find("ReplaysButton") is { activeInHierarchy: true } && framesInStep > 5, () => Click("ReplaysButton"));
+        Add("the replay list", () => Find("ReplaysPanel") is { activeInHierarchy: true } && framesInStep > 3, () => { });
+        if (!play)
+        {
+            Add("the list to settle", () => framesInStep > 10, () => { });
+            return;
+        }
+        Add("a replay in the list", () => Find("ReplayEntry(Clone)") is not null && framesInStep > 3, () => Click("ReplayEntry(Clone)"));
+        Add("the replay's map and a soldier", () => ReplayDirector.Current is { } d && GameManager.Instance is not null
+            && d.CollectTargets().Count > 0 && framesInStep > 30, () => QueueKey(Key.F));
+        Add("the replay to run", () => framesInStep > options.Frames, () => { });
+    }
+}
