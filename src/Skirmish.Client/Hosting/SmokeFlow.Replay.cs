@@ -7,6 +7,8 @@ namespace Skirmish.Client.Hosting;
 // The Replays screen and a replay followed from behind a player.
 internal sealed partial class SmokeFlow
 {
+    private static bool Soldier(ReplayTarget t) => t.Object.GetComponent<Skirmish.Game.Player.PlayerManager>() is not null;
+
     private void AddReplaySteps(bool play)
     {
         Add("the main menu", () => Find("ReplaysButton") is { activeInHierarchy: true } && framesInStep > 5, () => Click("ReplaysButton"));
@@ -18,7 +20,15 @@ internal sealed partial class SmokeFlow
         }
         Add("a replay in the list", () => Find("ReplayEntry(Clone)") is not null && framesInStep > 3, () => Click("ReplayEntry(Clone)"));
         Add("the replay's map and a soldier", () => ReplayDirector.Current is { } d && GameManager.Instance is not null
-            && d.CollectTargets().Count > 0 && framesInStep > 30, () => QueueKey(Key.F));
+            && d.CollectTargets().Any(Soldier) && framesInStep > 30, () => QueueKey(Key.F));
+        // F walks the cameras in turn (vehicles and soldiers by name): on to the first soldier.
+        Add("the camera on a soldier", () =>
+        {
+            if (ReplayDirector.Current is not { } d) return false;
+            if (d.Following is { } t && Soldier(t)) return true;
+            if (keys.Count == 0) QueueKey(Key.F);
+            return false;
+        }, () => { });
         Add("the replay to run", () => framesInStep > options.Frames, () => { });
     }
 }

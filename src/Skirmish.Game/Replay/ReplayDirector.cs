@@ -86,6 +86,9 @@ public sealed class ReplayDirector : Component
         if (Viewer is not null) Viewer.Paused = !Viewer.Paused;
     }
 
+    /// <summary>What the camera follows; null for the free camera.</summary>
+    public ReplayTarget? Following => following >= 0 && targets.FirstOrDefault(t => t.Label == followLabel) is { Object: not null } t ? t : null;
+
     /// <summary>The free camera, then each soldier and vehicle in turn.</summary>
     public void NextCamera()
     {
