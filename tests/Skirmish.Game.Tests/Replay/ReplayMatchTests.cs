@@ -121,6 +121,22 @@ public sealed class ReplayMatchTests : IDisposable
             host.RunUntil(() => viewer.Time >= marks[i], 3000);
             AssertSame(seen[i], Look(host.Context), $"played to mark {i + 1}");
         }
+        // Paused, the match stands still; a step moves one stream interval; 2× runs twice as fast.
+        viewer.Seek(marks[0]);
+        host.Run(10);
+        viewer.Paused = true;
+        var stood = viewer.Time;
+        host.Run(10);
+        Assert.Equal(stood, viewer.Time);
+        viewer.Step();
+        host.Run(10);
+        Assert.Equal(stood + ReplayViewer.StepSeconds, viewer.Time, 6);
+        viewer.Paused = false;
+        viewer.SetSpeed(2f);
+        host.Run(10);
+        Assert.Equal(stood + ReplayViewer.StepSeconds + 10 * 2 * TestHosts.FrameTime, viewer.Time, 4);
+        Assert.Equal(2f, host.Context.Clock.TimeScale);
+
         for (var i = 0; i < marks.Count; i++)
         {
             using var sought = Viewer(recording, out var seeker);
@@ -159,6 +175,15 @@ public sealed class ReplayMatchTests : IDisposable
                 Host.Tick();
             }
             Assert.True(condition(), "the replay reached its time");
+        }
+
+        public void Run(int frames)
+        {
+            for (var f = 0; f < frames; f++)
+            {
+                Viewer!.BeforeTick(Host.FrameTime);
+                Host.Tick();
+            }
         }
 
         public void Dispose() => Host.Dispose();
