@@ -166,7 +166,7 @@ public sealed class RecordingWriter : IDisposable
         BinaryPrimitives.WriteUInt32LittleEndian(prefix[18..], Crc32.Of(w.Span));
         file.Write(prefix);
         file.Write(w.Span);
-        var body = new DeflateStream(file, CompressionLevel.Fastest, leaveOpen: true);
+        var body = new DeflateStream(file, CompressionLevel.Optimal, leaveOpen: true);
         _open[id] = new OpenFile { PartPath = part, FinalPath = final, File = file, Body = body };
     }
 
