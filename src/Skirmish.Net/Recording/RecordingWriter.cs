@@ -38,14 +38,22 @@ public sealed class RecordingWriter : IDisposable
         public bool Stopped;
     }
 
-    public RecordingWriter(RecordingOptions options, INetLog? log = null)
+    public RecordingWriter(RecordingOptions options, INetLog? log = null) : this(options, log, start: true) { }
+
+    /// <param name="start">False: nothing is written until <see cref="Start"/>, as with a disk that has stalled (tests).</param>
+    internal RecordingWriter(RecordingOptions options, INetLog? log, bool start)
     {
         options.Validate();
         _options = options;
         _log = log ?? NullNetLog.Instance;
         System.IO.Directory.CreateDirectory(options.Directory);
         _thread = new Thread(Run) { IsBackground = true, Name = "Recording writer" };
-        _thread.Start();
+        if (start) Start();
+    }
+
+    internal void Start()
+    {
+        if (_thread.ThreadState.HasFlag(ThreadState.Unstarted)) _thread.Start();
     }
 
     /// <summary>The options in force.</summary>
@@ -243,6 +251,7 @@ public sealed class RecordingWriter : IDisposable
         if (_stopping) return;
         _stopping = true;
         _signal.Release();
+        if (_thread.ThreadState.HasFlag(ThreadState.Unstarted)) return;
         _thread.Join(TimeSpan.FromMinutes(1));
         foreach (var id in _open.Keys.ToArray()) Discard(id);
     }

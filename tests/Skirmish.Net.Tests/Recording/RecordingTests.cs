@@ -215,4 +215,31 @@ public sealed class RecordingTests : IDisposable
         var kept = _dir.GetFiles("*" + RecordingFormat.Extension).Select(f => RecordingReader.ReadInfo(f.FullName).Header.RoomName).Order();
         Assert.Equal(["three", "two"], kept);
     }
+
+    [Fact]
+    public void A_writer_that_falls_behind_costs_the_recording_not_the_relay_and_says_so()
+    {
+        using var writer = new RecordingWriter(new RecordingOptions { Directory = _dir.FullName, MaxQueuedBytes = RecordingFormat.MaxChunkBytes }, null, start: false);
+        using var cluster = TestCluster.ForRoomClients(2, settings: new ServerSettings { Port = 0, Recorder = writer, StreamBytesPerSecondPerSender = 10_000_000 });
+        cluster.JoinAll();
+        var (a, b) = (cluster.RoomClients[0], cluster.RoomClients[1]);
+        var avatar = a.Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
+        var payload = new byte[900];
+        var received = 0;
+        b.Client.StreamReceived += (_, _, _) => received++;
+        for (var i = 0; i < 400; i++)
+        {
+            payload[0] = (byte)i;
+            a.Client.SendStream(avatar.ViewId, payload);
+            cluster.RunFrame();
+        }
+        cluster.RunFrames(3);
+        Assert.True(received >= 399, $"{received} of 400 streams relayed");
+        Assert.True(cluster.ServerLog.Contains("Recording of room 'arena' dropped: the writer cannot keep up"));
+        Assert.Equal(1, writer.Dropped);
+
+        writer.Start();
+        writer.Drain();
+        Assert.Empty(_dir.GetFiles());
+    }
 }
