@@ -36,6 +36,7 @@ public sealed class RecordingWriter : IDisposable
         public required FileStream File;
         public required DeflateStream Body;
         public bool Stopped;
+        public long Frames;
     }
 
     public RecordingWriter(RecordingOptions options, INetLog? log = null) : this(options, log, start: true) { }
@@ -78,7 +79,8 @@ public sealed class RecordingWriter : IDisposable
     /// Hands over a chunk (a buffer from <see cref="ArrayPool{T}.Shared"/>, returned to it by the writer).
     /// False when the queue is full: the buffer is returned at once and the caller drops the recording.
     /// </summary>
-    public bool TryWrite(long id, byte[] buffer, int length)
+    /// <param name="frames">Frames in the chunk, so a recording cut short at its size bound tells how many it kept.</param>
+    public bool TryWrite(long id, byte[] buffer, int length, int frames)
     {
         if (Interlocked.Add(ref _queuedBytes, length) > _options.MaxQueuedBytes || _stopping)
         {
@@ -87,7 +89,7 @@ public sealed class RecordingWriter : IDisposable
             Interlocked.Increment(ref _dropped);
             return false;
         }
-        Post(new Job(JobKind.Chunk, id, buffer, length, null));
+        Post(new Job(JobKind.Chunk, id, buffer, length, frames));
         return true;
     }
 
@@ -145,7 +147,11 @@ public sealed class RecordingWriter : IDisposable
                 OpenFileFor(job.Id, (RecordingHeader)job.Data!);
                 break;
             case JobKind.Chunk:
-                if (_open.TryGetValue(job.Id, out var f) && !f.Stopped) WriteChunk(job.Id, f, job.Buffer.AsSpan(0, job.Length));
+                if (_open.TryGetValue(job.Id, out var f) && !f.Stopped)
+                {
+                    WriteChunk(job.Id, f, job.Buffer.AsSpan(0, job.Length));
+                    f.Frames += (int)job.Data!;
+                }
                 break;
             case JobKind.Close:
                 Finish(job.Id, (RecordingSummary)job.Data!);
@@ -200,7 +206,7 @@ public sealed class RecordingWriter : IDisposable
         f.Body.Write(end);
         f.Body.Dispose();
         var w = new PacketWriter(256);
-        summary.Write(w);
+        (summary with { FrameCount = f.Frames }).Write(w);
         var offset = f.File.Position;
         Span<byte> head = stackalloc byte[8];
         BinaryPrimitives.WriteInt32LittleEndian(head, w.Length);

@@ -18,10 +18,11 @@ public sealed class RoomRecorder
     private readonly double _startedAt;
     private readonly Dictionary<int, string> _players = new();
     // The latest stream of each scene view: the server keeps those of created objects, not of scene views.
-    private readonly Dictionary<int, (int Sender, byte[] Payload)> _sceneStreams = new();
+    private readonly Dictionary<int, SceneStream> _sceneStreams = new();
     private byte[] _chunk;
     private int _length;
     private long _frames;
+    private int _chunkFrames;
     private double _lastTime;
 
     public RoomRecorder(RecordingWriter writer, RecordingHeader header, double now)
@@ -39,8 +40,17 @@ public sealed class RoomRecorder
     /// <summary>When the next keyframe is due, on the server's clock.</summary>
     public double NextKeyframe { get; set; }
 
+    /// <summary>The latest stream of a scene view: its sender and payload (a buffer grown as needed, then reused).</summary>
+    public sealed class SceneStream
+    {
+        public int Sender;
+        public byte[] Buffer = [];
+        public int Length;
+        public ReadOnlySpan<byte> Payload => Buffer.AsSpan(0, Length);
+    }
+
     /// <summary>The latest streams of the room's scene views, for keyframes.</summary>
-    public IReadOnlyDictionary<int, (int Sender, byte[] Payload)> SceneStreams => _sceneStreams;
+    public IReadOnlyDictionary<int, SceneStream> SceneStreams => _sceneStreams;
 
     /// <summary>Notes a player of the match for the summary (the latest nickname wins).</summary>
     public void NotePlayer(int actor, string nickName) => _players[actor] = nickName;
@@ -119,6 +129,7 @@ public sealed class RoomRecorder
     private void EndFrame()
     {
         _frames++;
+        _chunkFrames++;
         if (_length >= ChunkBytes) HandOver();
     }
 
@@ -127,9 +138,11 @@ public sealed class RoomRecorder
         if (_length == 0 || !Active) return;
         var full = _chunk;
         var length = _length;
+        var frames = _chunkFrames;
         _chunk = ArrayPool<byte>.Shared.Rent(ChunkBytes + RecordingFormat.MaxFrameBytes / 8);
         _length = 0;
-        if (!_writer.TryWrite(_id, full, length)) Drop("the writer cannot keep up");
+        _chunkFrames = 0;
+        if (!_writer.TryWrite(_id, full, length, frames)) Drop("the writer cannot keep up");
     }
 
     private void Drop(string why)
@@ -147,10 +160,11 @@ public sealed class RoomRecorder
 
     private void KeepSceneStream(int viewId, int sender, ReadOnlySpan<byte> payload)
     {
-        if (!_sceneStreams.TryGetValue(viewId, out var kept) || kept.Payload.Length != payload.Length)
-            kept = (sender, payload.ToArray());
-        else payload.CopyTo(kept.Payload);
-        _sceneStreams[viewId] = (sender, kept.Payload);
+        if (!_sceneStreams.TryGetValue(viewId, out var kept)) _sceneStreams[viewId] = kept = new SceneStream();
+        if (kept.Buffer.Length < payload.Length) kept.Buffer = new byte[Math.Max(payload.Length, 64)];
+        payload.CopyTo(kept.Buffer);
+        kept.Length = payload.Length;
+        kept.Sender = sender;
     }
 
     private long Millis(double now) => (long)Math.Round((now - _startedAt) * 1000);

@@ -9,6 +9,8 @@ public sealed partial class RoomServer
 {
     // Keyframes are built here, then copied into the room's chunk: one writer for all rooms.
     private readonly PacketWriter _keyframe = new(4096);
+    // Messages are stamped with the time their poll began: one clock reading per poll, not per message.
+    private double _recordTime;
 
     /// <summary>Starts recording a room that was just made and joined by its creator.</summary>
     private void StartRecording(ServerRoom room)
@@ -16,7 +18,7 @@ public sealed partial class RoomServer
         if (_settings.Recorder is not { } writer) return;
         var now = _clock();
         var header = new RecordingHeader(room.GameVersion, room.Name, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), room.Properties);
-        room.Recorder = new RoomRecorder(writer, header, now);
+        room.Recorder = new RoomRecorder(writer, header, Math.Min(now, _recordTime));
         TakeKeyframe(room, now);
     }
 
@@ -24,14 +26,14 @@ public sealed partial class RoomServer
     private void Record(ServerRoom room, ReadOnlySpan<byte> message)
     {
         if (room.Recorder is not { Active: true } rec) return;
-        rec.Message(message, _clock());
+        rec.Message(message, _recordTime);
         CheckRecording(room, rec);
     }
 
     private void RecordStream(ServerRoom room, int viewId, int sender, ReadOnlySpan<byte> payload)
     {
         if (room.Recorder is not { Active: true } rec) return;
-        rec.Stream(viewId, sender, payload, _clock());
+        rec.Stream(viewId, sender, payload, _recordTime);
         CheckRecording(room, rec);
     }
 
@@ -97,8 +99,8 @@ public sealed partial class RoomServer
             if (obj.LastStream is null) continue;
             KeyframeStream(k, obj.ViewId, obj.LastStreamSender, obj.LastStream.AsSpan(0, obj.LastStreamLength));
         }
-        foreach (var (viewId, (sender, payload)) in rec.SceneStreams)
-            KeyframeStream(k, viewId, sender, payload);
+        foreach (var (viewId, kept) in rec.SceneStreams)
+            KeyframeStream(k, viewId, kept.Sender, kept.Payload);
         rec.Keyframe(k.Span, now);
         CheckRecording(room, rec);
     }

@@ -120,6 +120,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     public void Poll()
     {
         if (!_started) return;
+        if (_settings.Recorder is not null) _recordTime = _clock();
         _transport.Poll();
         PollCluster();
         ServeEvictions();

@@ -242,4 +242,35 @@ public sealed class RecordingTests : IDisposable
         writer.Drain();
         Assert.Empty(_dir.GetFiles());
     }
+
+    [Fact]
+    public void A_recording_that_reaches_its_share_of_the_folder_keeps_what_came_first_as_a_sound_file()
+    {
+        var log = new RecordingNetLog();
+        using var writer = new RecordingWriter(new RecordingOptions { Directory = _dir.FullName, MaxTotalBytes = 1024 * 1024 }, log);
+        using (var cluster = TestCluster.ForRoomClients(2, settings: new ServerSettings { Port = 0, Recorder = writer, StreamBytesPerSecondPerSender = 10_000_000 }))
+        {
+            cluster.JoinAll();
+            var a = cluster.RoomClients[0];
+            var avatar = a.Client.Instantiate("MyPlayer", Vector3.Zero, Quaternion.Identity)!;
+            // Noise does not compress: 400 streams of 900 bytes pass a quarter of a megabyte on disk.
+            var noise = new Random(7);
+            var payload = new byte[900];
+            for (var i = 0; i < 400; i++)
+            {
+                noise.NextBytes(payload);
+                a.Client.SendStream(avatar.ViewId, payload);
+                cluster.RunFrame();
+            }
+            cluster.RoomClients[1].Client.LeaveRoom();
+            a.Client.LeaveRoom();
+            cluster.RunFrames(3);
+        }
+        writer.Drain();
+        var file = Assert.Single(_dir.GetFiles("*" + RecordingFormat.Extension));
+        Assert.InRange(file.Length, 256 * 1024, 400 * 1024);
+        var kept = RecordingReader.Read(file.FullName);
+        Assert.InRange(kept.Frames.Count, 100, 399);
+        Assert.Contains(log.Lines, l => l.Message.Contains("the rest of the match is not recorded"));
+    }
 }
