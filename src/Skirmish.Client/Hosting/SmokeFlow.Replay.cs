@@ -20,13 +20,13 @@ internal sealed partial class SmokeFlow
         }
         Add("a replay in the list", () => Find("ReplayEntry(Clone)") is not null && framesInStep > 3, () => Click("ReplayEntry(Clone)"));
         Add("the replay's map and a soldier", () => ReplayDirector.Current is { } d && GameManager.Instance is not null
-            && d.CollectTargets().Any(Soldier) && framesInStep > 30, () => QueueKey(Key.F));
-        // F walks the cameras in turn (vehicles and soldiers by name): on to the first soldier.
+            && d.CollectTargets().Any(Soldier) && framesInStep > 30, () => QueueKey(Key.C));
+        // C walks the cameras in turn (vehicles and soldiers by name): on to the first soldier.
         Add("the camera on a soldier", () =>
         {
             if (ReplayDirector.Current is not { } d) return false;
             if (d.Following is { } t && Soldier(t)) return true;
-            if (keys.Count == 0) QueueKey(Key.F);
+            if (keys.Count == 0) QueueKey(Key.C);
             return false;
         }, () => { });
         Add("the replay to run", () => framesInStep > options.Frames, () => { });

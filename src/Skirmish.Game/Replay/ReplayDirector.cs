@@ -15,8 +15,9 @@ namespace Skirmish.Game.Replay;
 
 /// <summary>
 /// Runs a replay in the game's window: paces the <see cref="ReplayViewer"/>, flies the free camera or
-/// follows a soldier or vehicle, and answers the replay controls (Space pause, "." step, "-"/"=" speed,
-/// PageUp/PageDown 5 s back/ahead, F next camera, a click on the timeline seeks, Escape back to the menu).
+/// follows a soldier or vehicle, and answers the replay controls (<see cref="ReplayInputs"/>: by default
+/// Space pause, "." step, "-"/"=" speed, PageUp/PageDown 5 s back/ahead, C next camera; a click on the
+/// timeline seeks, Escape goes back to the menu).
 /// Lives across the scene loads of a seek.
 /// </summary>
 public sealed class ReplayDirector : Component
@@ -138,14 +139,14 @@ public sealed class ReplayDirector : Component
 
     private void Keys()
     {
-        if (Input.GetKeyDown(Key.Escape)) { End(); Viewer = null; return; }
-        if (Input.GetKeyDown(Key.Space)) TogglePause();
-        if (Input.GetKeyDown(Key.Period)) Viewer!.Step();
-        if (Input.GetKeyDown(Key.Minus)) Viewer!.ChangeSpeed(-1);
-        if (Input.GetKeyDown(Key.Equals)) Viewer!.ChangeSpeed(+1);
-        if (Input.GetKeyDown(Key.PageUp)) Seek(Viewer!.Time - JumpSeconds);
-        if (Input.GetKeyDown(Key.PageDown)) Seek(Viewer!.Time + JumpSeconds);
-        if (Input.GetKeyDown(Key.F)) NextCamera();
+        if (VirtualInput.GetButtonDown(Names.Inputs.Cancel)) { End(); Viewer = null; return; }
+        if (VirtualInput.GetButtonDown(ReplayInputs.Pause)) TogglePause();
+        if (VirtualInput.GetButtonDown(ReplayInputs.Step)) Viewer!.Step();
+        if (VirtualInput.GetButtonDown(ReplayInputs.Slower)) Viewer!.ChangeSpeed(-1);
+        if (VirtualInput.GetButtonDown(ReplayInputs.Faster)) Viewer!.ChangeSpeed(+1);
+        if (VirtualInput.GetButtonDown(ReplayInputs.Back)) Seek(Viewer!.Time - JumpSeconds);
+        if (VirtualInput.GetButtonDown(ReplayInputs.Ahead)) Seek(Viewer!.Time + JumpSeconds);
+        if (VirtualInput.GetButtonDown(ReplayInputs.Camera)) NextCamera();
         if (Input.GetMouseButtonDown(0) && timeline is { } line)
         {
             var r = line.ScreenRect;
@@ -195,8 +196,8 @@ public sealed class ReplayDirector : Component
         }
         // The free camera flies on the real clock: it moves while the match stands paused.
         float h = Input.GetAxisRaw("Horizontal"), v = Input.GetAxisRaw("Vertical");
-        float up = (Input.GetKey(Key.E) ? 1f : 0f) - (Input.GetKey(Key.Q) ? 1f : 0f);
-        var speed = Input.GetKey(Key.LeftShift) ? 40f : 14f;
+        float up = (VirtualInput.GetButton(ReplayInputs.Up) ? 1f : 0f) - (VirtualInput.GetButton(ReplayInputs.Down) ? 1f : 0f);
+        var speed = VirtualInput.GetButton(ReplayInputs.Fast) ? 40f : 14f;
         freePosition += (Vector3.Transform(Vector3.UnitZ, look) * v + Vector3.Transform(Vector3.UnitX, look) * h + Vector3.UnitY * up) * speed * dt;
         eye.position = freePosition;
         eye.rotation = look;

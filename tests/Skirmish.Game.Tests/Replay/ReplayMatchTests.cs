@@ -122,8 +122,10 @@ public sealed class ReplayMatchTests : IDisposable
             AssertSame(seen[i], Look(host.Context), $"played to mark {i + 1}");
         }
         // Paused, the match stands still; a step moves one stream interval; 2× runs twice as fast.
-        viewer.Seek(marks[0]);
+        // Back to the first mark in the same context: the room is built afresh there.
+        viewer.Seek(marks[0] - 10 * TestHosts.FrameTime);
         host.Run(10);
+        AssertSame(seen[0], Look(host.Context), "sought back in place");
         viewer.Paused = true;
         var stood = viewer.Time;
         host.Run(10);

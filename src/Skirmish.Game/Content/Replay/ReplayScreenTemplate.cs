@@ -68,7 +68,7 @@ public static class ReplayScreenTemplate
         var rt = fill.GetComponent<RectTransform>()!;
         rt.pivot = new Vector2(0, 0.5f);
         director.timeline_fill = rt;
-        Label(root, "ReplayKeys", "Space pause · . step · - / = speed · PgUp / PgDn 5 s · click the line to seek · F camera · right mouse look · Esc menu",
+        Label(root, "ReplayKeys", "Space pause · . step · - / = speed · PgUp / PgDn 5 s · click the line to seek · C camera · right mouse look · Esc menu",
             14, Top, new Vector2(0, 64), new Vector2(960, 24), TextAnchor.MiddleCenter, Palette.TextDim);
         return canvas;
     }
