@@ -19,6 +19,9 @@ public abstract class ClientDriver
     /// <summary>Runs on each referee's context in the rooms the client hosts for itself (null: as a player's).</summary>
     public virtual Action<EngineContext>? RefereeSetup => null;
 
+    /// <summary>Whether the matches the client hosts for itself are recorded for its Replays screen.</summary>
+    public virtual bool RecordsMatches => true;
+
     /// <summary>Called once the start scene <paramref name="scene"/> has loaded.</summary>
     public virtual void Started(EngineContext ctx, string scene) { }
 

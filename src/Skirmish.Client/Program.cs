@@ -4,5 +4,8 @@ using Skirmish.Client.Hosting;
 return ClientOptions.RunWith(args, ClientOptions.Usage, options =>
 {
     GameLaunch.Install(options);
-    return new ClientApp(options).Run();
+    var code = new ClientApp(options).Run();
+    // The hosted server has stopped with the window and closed its matches: let their files be finished.
+    GameLaunch.Recorder?.Dispose();
+    return code;
 });

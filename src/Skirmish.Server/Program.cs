@@ -46,6 +46,12 @@ if (options.Redis is not null)
 
 using var referees = options.Settings.Referee ? new RefereeHost(new RefereeHostOptions { Setup = ctx => Skirmish.Game.Bots.BotRoomOptions.SetDefaults(ctx, options.Bots) }, log) : null;
 if (referees is not null) log.Info($"Referees on: a headless game is every room's master, on {referees.WorkerCount} worker threads");
+// Declared before the server so that it is disposed after it: the server's stop closes the matches still running.
+using var recorder = options.RecordDirectory is { } recordDir
+    ? new Skirmish.Net.Recording.RecordingWriter(new Skirmish.Net.Recording.RecordingOptions { Directory = recordDir, MaxTotalBytes = options.RecordMaxMb * 1024L * 1024 }, log)
+    : null;
+if (recorder is not null) log.Info($"Recording every match into {options.RecordDirectory} (at most {options.RecordMaxMb} MB, the oldest deleted first)");
+var settings = options.Settings with { Recorder = recorder };
 ShardedServer? server = null;
 var metrics = new ServerMetrics(() => server?.PeerCount ?? 0, () => server?.RoomCount ?? 0,
     () => server is null ? null : ServerStatistics.Sum(server.Shards.Select(s => s.Statistics)), directory)
@@ -54,7 +60,7 @@ var metrics = new ServerMetrics(() => server?.PeerCount ?? 0, () => server?.Room
 };
 try
 {
-    server = ShardedServer.Start(options.Settings, options.Shards, log, wrapTransport: metrics.Meter, publicHost: options.PublicHost, directory: directory,
+    server = ShardedServer.Start(settings, options.Shards, log, wrapTransport: metrics.Meter, publicHost: options.PublicHost, directory: directory,
         referees: referees);
 }
 catch (Exception e)

@@ -49,6 +49,8 @@ internal sealed class ServerOptions
           --public-address <host:port>       where clients reach this process, told to players sent here (needed with --redis)
           --metrics-port <n>                 serve Prometheus metrics over HTTP on 127.0.0.1 at this port (default: off)
           --metrics-bind <address>           address the metrics endpoint listens on (default 127.0.0.1)
+          --record <dir>                     record every match into this folder, for replays (default: off)
+          --record-max-mb <n>                most megabytes the recordings may take, the oldest deleted first (default {RecordMaxMbDefault})
           --log-level <level>                debug, info, warning or error (default info)
           --version                          print the version and the commit it was built from
           -h, --help                         show this help
@@ -66,6 +68,9 @@ internal sealed class ServerOptions
     public string? PublicAddress { get; private set; }
     public int? MetricsPort { get; private set; }
     public string MetricsBind { get; private set; } = "127.0.0.1";
+    public string? RecordDirectory { get; private set; }
+    public int RecordMaxMb { get; private set; } = RecordMaxMbDefault;
+    private const int RecordMaxMbDefault = 1024;
 
     /// <summary>What the referees give rooms made without their own bot settings.</summary>
     public Game.Bots.BotRoomOptions Bots { get; private set; } = Game.Bots.BotRoomOptions.Off;
@@ -76,6 +81,7 @@ internal sealed class ServerOptions
         var o = new ServerOptions();
         var s = new ServerSettings();
         int? shards = null;
+        var recordMax = false;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -158,6 +164,12 @@ internal sealed class ServerOptions
                     if (!System.Net.IPAddress.TryParse(bind, out _)) throw new ArgumentException($"--metrics-bind must be an IP address, not '{bind}'");
                     o.MetricsBind = bind;
                     break;
+                case "--record":
+                    var dir = Value();
+                    if (dir.Trim().Length == 0 || dir.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new ArgumentException($"--record must be a folder, not '{dir}'");
+                    o.RecordDirectory = Path.GetFullPath(dir);
+                    break;
+                case "--record-max-mb": o.RecordMaxMb = Int(1, 10_000_000); recordMax = true; break;
                 case "--log-level":
                 {
                     var v = Value();
@@ -176,6 +188,7 @@ internal sealed class ServerOptions
         }
         s.Validate();
         if (o.Bots.Fill > 0 && !s.Referee) throw new ArgumentException("--bots needs the referee: bots are run by a room's referee (leave out --referee off)");
+        if (recordMax && o.RecordDirectory is null) throw new ArgumentException("--record-max-mb only means something with --record");
         if (o.Redis is not null && o.PublicAddress is null)
             throw new ArgumentException("--redis needs --public-address: the address clients reach this process at");
         if (o.PublicAddress is not null && o.Redis is null) throw new ArgumentException("--public-address only means something with --redis");

@@ -59,6 +59,8 @@ public class EmbeddedServerTests
     public void The_hosted_server_takes_every_setting_the_client_gave_it()
     {
         // Every settable field moved off its default, so one the hosting step drops shows as a difference.
+        var recordings = Directory.CreateTempSubdirectory("skirmish-hosted");
+        using var recorder = new Skirmish.Net.Recording.RecordingWriter(new Skirmish.Net.Recording.RecordingOptions { Directory = recordings.FullName });
         var custom = new ServerSettings();
         foreach (var p in typeof(ServerSettings).GetProperties(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
         {
@@ -72,6 +74,7 @@ public class EmbeddedServerTests
                 int i => (object)(i - 1),
                 double d => d + 0.5,
                 bool b => !b,
+                null when p.PropertyType == typeof(Skirmish.Net.Recording.RecordingWriter) => recorder,
                 _ => throw new InvalidOperationException($"give {p.Name} of type {p.PropertyType.Name} a test value"),
             });
         }
@@ -83,5 +86,8 @@ public class EmbeddedServerTests
 
         Assert.NotNull(client.HostedServer);
         Assert.Equal(custom with { Port = port, ApplicationId = "derived" }, client.HostedServer.Settings);
+        client.Dispose();
+        recorder.Dispose();
+        recordings.Delete(recursive: true);
     }
 }

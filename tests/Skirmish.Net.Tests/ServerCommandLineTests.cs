@@ -54,6 +54,8 @@ public class ServerCommandLineTests
     [InlineData("--port 65534 --shards 4", "--port 65534 leaves no room for 4 shards (ports 65534 to 65537)")]
     [InlineData("--public-host game.example.org --shards 1", "--public-host only means something with more than one shard")]
     [InlineData("--public-host game/example --shards 2", "--public-host must be a host name or IPv4 address")]
+    [InlineData("--record-max-mb 50", "--record-max-mb only means something with --record")]
+    [InlineData("--record /tmp/r --record-max-mb 0", "--record-max-mb must be a whole number from 1")]
     public void Bad_values_are_refused_in_plain_words(string line, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => ServerOptions.Parse(line.Split(' ')));
@@ -66,6 +68,14 @@ public class ServerCommandLineTests
         var o = ServerOptions.Parse(["--redis", "127.0.0.2:6379", "--public-address", "game.example.org:27016", "--metrics-port", "9464"]);
         Assert.Equal(("127.0.0.2:6379", "game.example.org:27016", 9464, "127.0.0.1"), (o.Redis, o.PublicAddress, o.MetricsPort, o.MetricsBind));
         Assert.Null(ServerOptions.Parse([]).Redis);
+    }
+
+    [Fact]
+    public void Recording_is_off_unless_a_folder_is_given_and_its_bound_is_read()
+    {
+        Assert.Null(ServerOptions.Parse([]).RecordDirectory);
+        var o = ServerOptions.Parse(["--record", "recs", "--record-max-mb", "200"]);
+        Assert.Equal((Path.GetFullPath("recs"), 200), (o.RecordDirectory, o.RecordMaxMb));
     }
 
     [Fact]

@@ -17,5 +17,8 @@ return ClientOptions.RunWith(args, SmokeOptions.Usage, options =>
     if (smoke.SmokeEnemy is not null) options = options with { Referee = options.Referee ?? false };
     var driver = new SmokeDriver(smoke, options);
     GameLaunch.Install(options, driver);
-    return new ClientApp(options, driver).Run();
+    var code = new ClientApp(options, driver).Run();
+    // The hosted server has stopped with the window and closed its matches: let their files be finished.
+    GameLaunch.Recorder?.Dispose();
+    return code;
 }, smoke.Take);

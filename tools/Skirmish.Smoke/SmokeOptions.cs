@@ -11,7 +11,7 @@ public sealed class SmokeOptions
     public static readonly string Usage =
         "Usage: Skirmish.Smoke --smoke FILE.png [client options] [--frames N] [--nickname NAME] [--smoke-role create|join] [--smoke-map NAME]\n" +
         "                      [--smoke-panel spawn|score|respawn|lobby] [--smoke-scope] [--smoke-chat TEXT] [--smoke-expect NAME [--smoke-face]]\n" +
-        "                      [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-pad] [--smoke-loading FILE.png] [--smoke-bots N]\n" +
+        "                      [--smoke-turn DEG] [--smoke-bonus] [--smoke-vehicle car|heli|heli-top|plane] [--smoke-settings TAB] [--smoke-pause] [--smoke-pad] [--smoke-loading FILE.png] [--smoke-bots N] [--smoke-replay list|play]\n" +
         "                      [--smoke-weapon SLOT] [--smoke-respawn] [--smoke-wall] [--smoke-mode Deathmatch|Zombies] [--smoke-enemy Zombie|Orc|Goblin]\n" +
         ClientOptions.Usage.Replace("Usage: Skirmish.Client", "Client options:", StringComparison.Ordinal);
 
@@ -72,6 +72,9 @@ public sealed class SmokeOptions
     /// <summary>The room is made with bots filling it to this many soldiers; without a panel, the run ends on a bot firing in view.</summary>
     public int? SmokeBots { get; private set; }
 
+    /// <summary>The Replays screen ("list"), or the newest replay played and followed ("play"), from the main menu.</summary>
+    public string? SmokeReplay { get; private set; }
+
     /// <summary>Also save the loading screen, once the map's load is half done, to this file.</summary>
     public string? SmokeLoadingFile { get; private set; }
 
@@ -110,6 +113,7 @@ public sealed class SmokeOptions
             case "--smoke-settings": SmokeSettings = ClientOptions.Int(value(), 0, Game.Content.Menu.SettingsScreenTemplate.TabNames.Length - 1); break;
             case "--smoke-pad": SmokePad = true; break;
             case "--smoke-loading": SmokeLoadingFile = value(); break;
+            case "--smoke-replay": SmokeReplay = OneOf(value(), option, "list", "play"); break;
             case "--smoke-bots": SmokeBots = ClientOptions.Int(value(), 2, 16); break;
             case "--smoke-pause": SmokePause = true; break;
             case "--smoke-respawn": SmokeRespawn = true; break;

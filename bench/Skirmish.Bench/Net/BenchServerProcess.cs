@@ -20,15 +20,25 @@ internal static class BenchServerProcess
     public const string Flag = "--serve";
 
     /// <param name="shards">Passed on as "--shards N" (0: not passed, the dedicated server's default).</param>
-    public static Process Launch(string kind, int shards, IReadOnlyList<int>? cores) => shards > 0
-        ? BenchChild.StartPinned(cores, Flag, kind, "--shards", shards.ToString(System.Globalization.CultureInfo.InvariantCulture))
-        : BenchChild.StartPinned(cores, Flag, kind);
+    /// <param name="recordTo">Passed on as "--record DIR": the room server records every room there.</param>
+    public static Process Launch(string kind, int shards, IReadOnlyList<int>? cores, string? recordTo = null)
+    {
+        var args = new List<string> { Flag, kind };
+        if (shards > 0) args.AddRange(["--shards", shards.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        if (recordTo is not null) args.AddRange(["--record", recordTo]);
+        return BenchChild.StartPinned(cores, [.. args]);
+    }
 
     public static int Serve(string kind, string[] options)
     {
         var shards = ShardedServer.DefaultShardCount;
+        string? recordTo = null;
         for (var i = 0; i < options.Length; i++)
+        {
             if (options[i] == "--shards" && i + 1 < options.Length) shards = int.Parse(options[++i], System.Globalization.CultureInfo.InvariantCulture);
+            else if (options[i] == "--record" && i + 1 < options.Length) recordTo = options[++i];
+        }
+        using var recorder = recordTo is null ? null : new Skirmish.Net.Recording.RecordingWriter(new Skirmish.Net.Recording.RecordingOptions { Directory = recordTo });
         if (kind is "room" or BenchLoad.Refereed)
         {
             // Refereed: the dedicated server's referee host (its default workers), each referee's frames timed.
@@ -39,6 +49,7 @@ internal static class BenchServerProcess
             {
                 Port = 0, MaxConnections = 20000, MaxRooms = 10000, MaxRoomsPerAddress = 10000, MaxMessagesPerSecond = 2000, MessageBurst = 4000,
                 MaxConnectionsPerAddress = 20000, MaxPendingConnections = 20000, MaxPendingConnectionsPerAddress = 20000, // every bench client comes from 127.0.0.1, all at once
+                Recorder = recorder,
             };
             var timers = new HandlingTimer?[shards];
             var udps = new LiteNetTransport?[shards];
@@ -70,6 +81,13 @@ internal static class BenchServerProcess
                         $"{s.Port}: {s.Connections}, {s.Rooms}, {(end[s.Shard].BusySeconds - s.BusySeconds) / clock.Elapsed.TotalSeconds * 100:0.#}%"))));
             }
             server.Stop("benchmark over");
+            if (recorder is not null)
+            {
+                recorder.Drain();
+                var files = new DirectoryInfo(recordTo!).GetFiles("*" + Skirmish.Net.Recording.RecordingFormat.Extension);
+                Console.Error.WriteLine($"recordings: {files.Length} files, {files.Sum(f => f.Length) / 1024.0:N0} KiB, {recorder.Dropped} dropped");
+                Console.WriteLine($"RECORDED {files.Length} {files.Sum(f => f.Length)} {recorder.Dropped}");
+            }
             var handling = new LatencyHistogram();
             var polls = new LatencyHistogram();
             var flushes = new LatencyHistogram();

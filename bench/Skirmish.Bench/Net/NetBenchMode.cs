@@ -12,7 +12,7 @@ namespace Skirmish.Bench.Net;
 /// </summary>
 public sealed class NetBenchMode : IBenchMode
 {
-    private sealed record Result(string Server, int Clients, int Ready, double MessagesReceivedPerSecond, double MessagesSentPerSecond,
+    internal sealed record Result(string Server, int Clients, int Ready, double MessagesReceivedPerSecond, double MessagesSentPerSecond,
         double BytesPerPlayerPerSecond, double ServerCpuPercent, double ClientCpuCores, LatencyHistogram Latency,
         LatencyHistogram Probe, LatencyHistogram Handling, LatencyHistogram Up, LatencyHistogram Down, double Delivered,
         double DatagramsInPerSecond, double DatagramsOutPerSecond, double ServerLossPerSecond, double ClientLossPerSecond,
@@ -132,10 +132,11 @@ public sealed class NetBenchMode : IBenchMode
         return 0;
     }
 
-    private static Result RunOne(string kind, int rooms, int playersPerRoom, int seconds, int procs, int threads, int fireRate, int shards, CorePlan cores,
-        int claimEvery)
+    /// <param name="recordTo">The room server records every room into this folder (null: it records nothing).</param>
+    internal static Result RunOne(string kind, int rooms, int playersPerRoom, int seconds, int procs, int threads, int fireRate, int shards, CorePlan cores,
+        int claimEvery, string? recordTo = null)
     {
-        var server = BenchServerProcess.Launch(kind, shards, cores.Server);
+        var server = BenchServerProcess.Launch(kind, shards, cores.Server, recordTo);
         var workers = new List<Process>();
         BenchLoad? probe = null;
         var loopSteps = "";

@@ -21,11 +21,12 @@ internal static class RefereeCombat
 {
     public readonly record struct Result(double[] Times, long Allocated, int Accepted, int Refused, int MovesRefused, int Respawns, long ResidentAdded);
 
-    public static Result Run(int players, int frames)
+    /// <param name="settings">The server's settings (a recording one, say); null: the defaults.</param>
+    public static Result Run(int players, int frames, Skirmish.Net.Server.ServerSettings? settings = null)
     {
         // The process before the room: what the players' own games add is measured from here.
         long residentStart = RefereeBenchMode.Resident();
-        using var g = new GameCluster(players, referee: true, refereeChecksMovement: true);
+        using var g = new GameCluster(players, settings, referee: true, refereeChecksMovement: true);
         var host = g.Referees!;
         g.CreateRoom(0);
         for (var i = 1; i < players; i++) g.JoinRoom(i);

@@ -19,17 +19,28 @@ public static class GameLaunch
     public const string HostKey = "Server.Host", PortKey = "Server.Port", AppIdKey = "Server.AppId";
     public const string DiscoveryPortKey = "Server.DiscoveryPort", DiscoveryAddressesKey = "Server.DiscoveryAddresses";
 
+    /// <summary>Records the matches of the server this game hosts; disposed (finishing its files) when the program ends.</summary>
+    public static Net.Recording.RecordingWriter? Recorder { get; private set; }
+
     /// <param name="driver">An automated run's driver, or null for a player.</param>
     public static void Install(ClientOptions options, ClientDriver? driver = null)
     {
         // One host for the process, started by the first room the embedded server makes.
         var referees = new RefereeHostOnDemand(new RefereeHostOptions { Workers = 1, Setup = driver?.RefereeSetup });
         bool? refereeChoice = options.Referee;
+        // The matches this game hosts are recorded for its Replays screen, unless a driver says not.
+        var replays = Path.Combine(options.ConfigDir ?? Path.GetDirectoryName(Engine.Storage.SettingsStore.DefaultPath())!, "replays");
+        if ((driver?.RecordsMatches ?? true) && Recorder is null)
+        {
+            try { Recorder = new Net.Recording.RecordingWriter(new Net.Recording.RecordingOptions { Directory = replays, MaxTotalBytes = 512L * 1024 * 1024, MaxFiles = 100 }); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"Skirmish: matches are not recorded: {e.Message}"); }
+        }
         ClientHooks.StartScene = Names.Scenes.MainMenu;
         ClientHooks.Configure = ctx =>
         {
             GameContent.Register(ctx);
             FreeCameraMode.StartInFreeCamera = options.FreeCamera;
+            Game.Replay.ReplayList.Folder = replays;
             var stored = ctx.Settings;
             var host = options.Host ?? stored.GetString(HostKey, "127.0.0.1");
             int port = options.Port ?? stored.GetInt(PortKey, ServerSettings.DefaultPort);
@@ -46,7 +57,7 @@ public static class GameLaunch
                 ApplicationId = appId,
                 HostIfUnreachable = true,
                 GameVersion = GameContent.Version,
-                EmbeddedServer = new ServerSettings { DiscoveryPort = discoveryPort } is var embedded && refereeChoice is { } referee
+                EmbeddedServer = new ServerSettings { DiscoveryPort = discoveryPort, Recorder = Recorder } is var embedded && refereeChoice is { } referee
                     ? embedded with { Referee = referee } : embedded,
                 EmbeddedReferees = referees,
             };

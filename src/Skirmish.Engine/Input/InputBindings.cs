@@ -81,7 +81,17 @@ public sealed class InputBindings
         .AddButton("Fullscreen", Key.F11)
         .AddButton("Screenshot", Key.F12)
         .AddButton("Submit", Key.Enter)
-        .AddButton("Cancel", Key.Escape));
+        .AddButton("Cancel", Key.Escape)
+        .AddButton("ReplayPause", Key.Space)
+        .AddButton("ReplayStep", Key.Period)
+        .AddButton("ReplaySlower", Key.Minus)
+        .AddButton("ReplayFaster", Key.Equals)
+        .AddButton("ReplayBack", Key.PageUp)
+        .AddButton("ReplayAhead", Key.PageDown)
+        .AddButton("ReplayCamera", Key.C)
+        .AddButton("ReplayUp", Key.E)
+        .AddButton("ReplayDown", Key.Q)
+        .AddButton("ReplayFast", Key.LeftShift));
 
     /// <summary>
     /// The pad as shooters lay it out: sticks move and look, triggers aim and fire, A jumps, B

@@ -66,7 +66,9 @@ public sealed class GameManager : NetworkBehaviour
     protected override void Start()
     {
         // The room's referee plays the master's part only: no avatar, HUD or seat of its own.
-        if (!RefereeMode.IsReferee)
+        // A replay's spectator watches with the HUD but has no avatar of its own.
+        if (ReplayMode.IsWatching) Instantiate(Names.Templates.PlayerCanvas, Vector3.Zero, Quaternion.Identity);
+        else if (!RefereeMode.IsReferee)
         {
             StartCoroutine(SpawnPlayer(0f));
             Network.SetLocalPlayerProperties(new Dictionary<string, NetValue> { [Names.CurVehicleViewId] = 0 });
@@ -145,7 +147,8 @@ public sealed class GameManager : NetworkBehaviour
     public override void OnDisconnected(DisconnectInfo cause)
     {
         // A referee has no menu to go back to: its host ends it with its link.
-        if (!RefereeMode.IsReferee) SceneManager.LoadScene(Names.Scenes.MainMenu);
+        // A replay disconnects to seek; it leaves through its own controls.
+        if (!RefereeMode.IsReferee && !ReplayMode.IsWatching) SceneManager.LoadScene(Names.Scenes.MainMenu);
     }
 
     private bool TryPickSpawnPoint(out Transform point)

@@ -45,7 +45,7 @@ public sealed class ScoreManager : NetworkBehaviour, IKillBoard
 
     protected override void Start()
     {
-        if (Network.LocalPlayer is not { } me || RefereeMode.IsReferee) return;
+        if (Network.LocalPlayer is not { } me || RefereeMode.IsReferee || ReplayMode.IsWatching) return;
         PlayerProperties.SetKills(me, 0);
         PlayerProperties.SetDeaths(me, 0);
     }
@@ -89,6 +89,7 @@ public sealed class ScoreManager : NetworkBehaviour, IKillBoard
     {
         var bots = Network.CurrentRoom is { } room ? Bots.BotScore.Of(room) : [];
         var players = Network.PlayerList
+            .Where(p => !ReplayMode.IsSpectator(p))
             .Select(p => (Name: RichText.Escape(p.NickName) + (p.IsInactive ? " (away)" : ""), Kills: PlayerProperties.GetKills(p), Deaths: PlayerProperties.GetDeaths(p)))
             .Concat(bots.Select(b => (Name: RichText.Escape(b.Name), b.Kills, b.Deaths)))
             .OrderByDescending(r => r.Kills)

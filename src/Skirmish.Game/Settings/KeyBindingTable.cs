@@ -15,7 +15,7 @@ public sealed class KeyBindingTable
     /// Actions conflict within a group: on foot, the menus, each aircraft. Global actions are read
     /// everywhere, so they conflict with every other action.
     /// </summary>
-    public const string Game = "Game", Interface = "Interface", Aeroplane = "Aeroplane", Helicopter = "Helicopter", Global = "Global";
+    public const string Game = "Game", Interface = "Interface", Aeroplane = "Aeroplane", Helicopter = "Helicopter", Replay = "Replay", Global = "Global";
 
     private readonly Dictionary<string, InputControl> current = new(StringComparer.Ordinal);
 
@@ -120,7 +120,10 @@ public sealed class KeyBindingTable
             ["Use"] = "Enter / leave vehicle", ["Scope"] = "Sniper scope on / off", ["Zoom"] = "Scope zoom step", ["SlowTurn"] = "Slow turning (held)",
             ["SpawnMenu"] = "Spawn menu", ["Chat"] = "Chat", ["ThrottleUp"] = "Aeroplane: throttle up", ["ThrottleDown"] = "Aeroplane: throttle down",
             ["YawLeft"] = "Aeroplane: rudder left", ["YawRight"] = "Aeroplane: rudder right", ["Climb"] = "Helicopter: climb",
-            ["Descend"] = "Helicopter: descend", ["DebugOverlay"] = "Frame-time overlay", ["Fullscreen"] = "Fullscreen", ["Screenshot"] = "Screenshot",
+            ["Descend"] = "Helicopter: descend",
+            ["ReplayPause"] = "Replay: pause / play", ["ReplayStep"] = "Replay: step (paused)", ["ReplaySlower"] = "Replay: slower", ["ReplayFaster"] = "Replay: faster",
+            ["ReplayBack"] = "Replay: 5 s back", ["ReplayAhead"] = "Replay: 5 s ahead", ["ReplayCamera"] = "Replay: next camera",
+            ["ReplayUp"] = "Replay: free camera up", ["ReplayDown"] = "Replay: free camera down", ["ReplayFast"] = "Replay: free camera fast (held)", ["DebugOverlay"] = "Frame-time overlay", ["Fullscreen"] = "Fullscreen", ["Screenshot"] = "Screenshot",
         };
         var list = new List<RebindableAction>();
         var axisDone = new HashSet<string>(StringComparer.Ordinal);
@@ -140,6 +143,7 @@ public sealed class KeyBindingTable
                 "Submit" or "Cancel" => Interface,
                 "ThrottleUp" or "ThrottleDown" or "YawLeft" or "YawRight" => Aeroplane,
                 "Climb" or "Descend" => Helicopter,
+                _ when b.Name.StartsWith(Replay, StringComparison.Ordinal) => Replay,
                 "Use" or "DebugOverlay" or "Fullscreen" or "Screenshot" => Global,
                 _ => Game,
             };

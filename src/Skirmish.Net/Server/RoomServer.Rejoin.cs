@@ -63,9 +63,10 @@ public sealed partial class RoomServer
         _log.Info($"Peer {peer} rejoined room '{room.Name}'");
     }
 
-    private void KeepLastStream(ServerRoom room, int viewId, ReadOnlySpan<byte> payload)
+    private void KeepLastStream(ServerRoom room, int viewId, int sender, ReadOnlySpan<byte> payload)
     {
         if (!room.Objects.TryGetValue(viewId, out var obj)) return;
+        obj.LastStreamSender = sender;
         if (obj.LastStream is null || obj.LastStream.Length < payload.Length) obj.LastStream = new byte[Math.Max(payload.Length, 64)];
         payload.CopyTo(obj.LastStream);
         obj.LastStreamLength = payload.Length;

@@ -22,6 +22,7 @@ public sealed partial class RoomServer
             if (room.Master is { } master) { SendRaw(master, _relay.Span, NetDelivery.Reliable); Statistics.RpcsRelayed++; }
             return;
         }
+        Record(room, _relay.Span);
         foreach (var p in room.Players)
         {
             if (p == peer) continue;
@@ -41,7 +42,8 @@ public sealed partial class RoomServer
             if (room is null) continue; // streams still in flight after leaving
             if (room.ControllerOf(viewId) != peer.Actor) { Statistics.Unauthorized++; continue; }
             if (!peer.IsRefereeLink && !TakeStreamBudget(peer, payload.Length)) continue;
-            KeepLastStream(room, viewId, payload);
+            KeepLastStream(room, viewId, peer.Actor, payload);
+            RecordStream(room, viewId, peer.Actor, payload);
             foreach (var p in room.Players)
             {
                 if (p == peer) continue;

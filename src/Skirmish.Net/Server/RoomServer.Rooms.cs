@@ -64,6 +64,7 @@ public sealed partial class RoomServer
         _log.Info($"Room '{name}' created by {peer} (max {room.MaxPlayers}, game version '{room.GameVersion}')");
         if (RefereesOn && _referees!.Lifecycle.Referees(room.GameVersion)) ReserveReferee(room);
         Join(peer, room, playerProps, created: true);
+        StartRecording(room);
         if (room.RefereeActor != 0) CallReferee(room);
     }
 
@@ -97,6 +98,7 @@ public sealed partial class RoomServer
         peer.Properties = WithoutNulls(playerProps);
         peer.Token = room.PlayerTtlSeconds > 0 ? RejoinToken.New() : default;
         room.Players.Add(peer);
+        room.Recorder?.NotePlayer(peer.Actor, peer.Nickname);
         if (room.MasterActor == 0) room.MasterActor = peer.Actor;
 
         SendRoomState(peer, room, created, rejoined: false);
@@ -194,6 +196,7 @@ public sealed partial class RoomServer
 
         if (room.PlayerCount == 0)
         {
+            StopRecording(room);
             ReleaseReferee(room);
             _rooms.Remove((room.GameVersion, room.Name));
             _directory.Remove(room.GameVersion, room.Name);

@@ -31,6 +31,7 @@ public sealed partial class RoomServer
 
     private void Broadcast(ServerRoom room, ServerPeer? except)
     {
+        Record(room, _w.Span);
         foreach (var p in room.Players)
             if (p != except) SendRaw(p, _w.Span, NetDelivery.Reliable);
     }

@@ -123,6 +123,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     public void Poll()
     {
         if (!_started) return;
+        if (_settings.Recorder is not null) _recordTime = _clock();
         _transport.Poll();
         PollCluster();
         ServeEvictions();
@@ -137,6 +138,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             _nextHousekeeping = now + 1;
             Housekeeping(now);
+            KeyframesDue(now);
         }
         FlushStreams();
         DropBacklogged();
@@ -159,6 +161,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             foreach (var (address, slots) in _addresses) _limits.Adjust(address, -slots.SharedConnections, -slots.SharedPending);
             foreach (var (address, rooms) in _roomsByAddress) _limits.Adjust(address, 0, 0, -rooms);
         }
+        foreach (var room in _rooms.Values) StopRecording(room);
         _limits?.AdjustRoomless(-_roomless.Count);
         _roomless.Clear();
         _peers.Clear();

@@ -20,4 +20,5 @@ internal sealed class ServerObject
     // coming back missed of an object whose controller is away and streams no more.
     public byte[]? LastStream;
     public int LastStreamLength;
+    public int LastStreamSender;
 }

@@ -40,6 +40,8 @@ internal sealed class ServerRoom
     public readonly Dictionary<int, int> ObjectsByCreator = new();
     // Scene views whose control was handed to a player; absent = the master.
     public readonly Dictionary<int, int> SceneOwners = new();
+    // The room's recording while it is being made; null when recording is off or was dropped.
+    public Recording.RoomRecorder? Recorder;
 
     public ServerPeer? FindPlayer(int actor)
     {

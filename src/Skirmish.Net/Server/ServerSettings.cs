@@ -11,6 +11,9 @@ public sealed record ServerSettings
     /// <summary>Default application id (LiteNetLib connection key).</summary>
     public const string DefaultApplicationId = "skirmish";
 
+    /// <summary>Records every room into files when set (one writer may serve every server of a process).</summary>
+    public Recording.RecordingWriter? Recorder { get; init; }
+
     /// <summary>Port to listen on (0 = any free port).</summary>
     public int Port { get; init; } = DefaultPort;
 
@@ -125,8 +128,9 @@ public sealed record ServerSettings
     /// <summary>Seconds a new room waits for its referee before the longest-present player becomes master.</summary>
     public double RefereeJoinTimeoutSeconds { get; init; } = 10;
 
-    // Highest actor number handed out fresh; tests lower it to reach reuse quickly.
-    internal int ActorNumberLimit { get; init; } = ProtocolLimits.MaxActorNumber;
+    // Highest actor number handed out fresh; tests lower it to reach reuse quickly. The very top
+    // number is never handed out: it is a recording's spectator.
+    internal int ActorNumberLimit { get; init; } = ProtocolLimits.MaxActorNumber - 1;
 
     /// <summary>Checks the values; throws <see cref="ArgumentException"/> naming the bad one.</summary>
     public void Validate()
@@ -152,7 +156,7 @@ public sealed record ServerSettings
         if (MaxRoomsPerAddress < 1) throw new ArgumentException("max rooms per address must be at least 1");
         if (StreamBytesPerSecondPerSender < ProtocolLimits.MaxStreamPayloadBytes)
             throw new ArgumentException($"stream budget per sender must be at least {ProtocolLimits.MaxStreamPayloadBytes} bytes per second");
-        if (ActorNumberLimit is < 1 or > ProtocolLimits.MaxActorNumber) throw new ArgumentException("actor number limit out of range");
+        if (ActorNumberLimit is < 1 or >= Recording.RecordingFormat.SpectatorActor) throw new ArgumentException("actor number limit out of range");
         if (DiscoveryPort is < 0 or > 65535) throw new ArgumentException($"discovery port must be 0..65535, not {DiscoveryPort}");
         if (!System.Net.IPAddress.TryParse(DiscoveryBindAddress, out _)) throw new ArgumentException($"discovery bind address '{DiscoveryBindAddress}' is not an address");
         if (!(RefereeJoinTimeoutSeconds > 0)) throw new ArgumentException("referee join timeout must be positive");

@@ -16,7 +16,7 @@ public sealed class FolderDirectionTests
     /// scene and template from all of these; the referee hosts a headless game over all of it.
     /// </summary>
     public static readonly string[] Order =
-        ["Core", "Settings", "Player", "Combat", "Vehicles", "Enemies", "Bots", "Pickups", "Hud", "Lobby", "Content", "Referee"];
+        ["Core", "Settings", "Player", "Combat", "Vehicles", "Enemies", "Bots", "Pickups", "Hud", "Lobby", "Replay", "Content", "Referee"];
 
     private const string Root = "Skirmish.Game.";
 

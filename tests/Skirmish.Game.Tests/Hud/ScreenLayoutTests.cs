@@ -78,6 +78,9 @@ public sealed class ScreenLayoutTests
         var links = g.Get<LinkNotice>(0);
         walk.Screen("link notice", () => FindObject.Find(menu.gameObject, "PhotosLink")!.GetComponent<Button>()!.onClick.Invoke(),
             () => links.panel, links.Close);
+        var replays = g.Get<Game.Replay.ReplayList>(0);
+        walk.Screen("replay list", () => FindObject.Find(menu.gameObject, "ReplaysButton")!.GetComponent<Button>()!.onClick.Invoke(),
+            () => replays.panel, replays.Close);
         SettingsTabs(g, walk, "main menu settings", () => EngineObject.FindObjectOfType<SettingsScreen>()!,
             () => FindObject.Find(menu.gameObject, "SettingsButton")!.GetComponent<Button>()!.onClick.Invoke());
 

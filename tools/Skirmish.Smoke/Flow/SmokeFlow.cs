@@ -39,6 +39,11 @@ internal sealed partial class SmokeFlow
         // Both players of a two-client run start from the same seeded spawn point; the joiner walks the other way, so they stand apart.
         var walk = options.SmokeRole == "join" ? Key.S : Key.W;
         if (options.SmokePad) device.ConnectPad("Smoke pad");
+        if (options.SmokeReplay is { } replay)
+        {
+            AddReplaySteps(replay == "play");
+            return;
+        }
         if (options.SmokeSettings is { } tab)
         {
             AddSettingsScreenSteps(tab);

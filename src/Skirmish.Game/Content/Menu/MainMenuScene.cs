@@ -103,7 +103,7 @@ public static class MainMenuScene
         menu.server_list = list;
         var settings = BuildSettingsAndExtras(canvas, main, menuCamera);
         var focus = canvas.AddComponent<PanelFocus>();
-        focus.panels = [canvas.GetComponent<LinkNotice>()!.panel!, settings.panel!, multi];
+        focus.panels = [canvas.GetComponent<LinkNotice>()!.panel!, settings.panel!, canvas.GetComponentInChildren<Game.Replay.ReplayList>(true)!.panel!, multi];
     }
 
     // ---- settings screen, links, free camera and screenshots ----
@@ -125,6 +125,14 @@ public static class MainMenuScene
         free.menuCanvas = canvas;
         free.menuCamera = menuCamera;
         Button(extras.transform, "FreeCameraButton", "FREE CAMERA", Center, new Vector2(100, 250), new Vector2(190, 48), free.Enter, Palette.PanelLight);
+        var replays = Replay.ReplayScreenTemplate.BuildList(root);
+        replays.onClosed = () => { main.SetActive(true); extras.SetActive(true); };
+        Button(extras.transform, "ReplaysButton", "REPLAYS", Center, new Vector2(0, 306), new Vector2(190, 44), () =>
+        {
+            main.SetActive(false);
+            extras.SetActive(false);
+            replays.Open();
+        }, Palette.PanelLight);
 
         var links = canvas.AddComponent<Url>();
         var store = canvas.AddComponent<Url2>();
