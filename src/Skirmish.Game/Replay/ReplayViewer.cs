@@ -1,5 +1,5 @@
 using Skirmish.Engine.Core;
-using Skirmish.Game.Content;
+using Skirmish.Game.Core;
 using Skirmish.Net.Client;
 using Skirmish.Net.Recording;
 using Skirmish.Net.Replay;
@@ -53,8 +53,8 @@ public sealed class ReplayViewer
     /// </summary>
     public static string? Refusal(MatchRecording recording)
     {
-        if (recording.Header.GameVersion != GameContent.Version)
-            return $"This replay was recorded by game version '{recording.Header.GameVersion}'; this is '{GameContent.Version}'.";
+        if (recording.Header.GameVersion != Net.Hosting.BuildInfo.Version)
+            return $"This replay was recorded by game version '{recording.Header.GameVersion}'; this is '{Net.Hosting.BuildInfo.Version}'.";
         var map = recording.Header.RoomProperties.GetValueOrDefault(Core.PropiertiesKeys.MapKey).AsString;
         return Core.Names.Scenes.IsMap(map) ? null : $"This replay is of a map this game does not have ('{map}').";
     }

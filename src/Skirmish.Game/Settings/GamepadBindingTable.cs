@@ -10,63 +10,24 @@ namespace Skirmish.Game.Settings;
 /// same groups as on the keys. The sticks are not rebound; sensitivity, invert Y and the dead zone
 /// shape them instead.
 /// </summary>
-public sealed class GamepadBindingTable
+public sealed class GamepadBindingTable : BindingTable
 {
     public const string KeyPrefix = "Pad.";
 
-    private readonly Dictionary<string, InputControl> current = new(StringComparer.Ordinal);
-
     public static readonly IReadOnlyList<RebindableAction> Actions = CreateActions();
 
-    public InputControl this[string id] => current[id];
+    public GamepadBindingTable() : base(KeyPrefix, Actions) { }
+
+    protected override bool Accepts(InputControl control) => control.IsGamepad;
+
+    protected override string Holds => "a gamepad button";
 
     public static RebindableAction Action(string id) => Actions.First(a => a.Id == id);
 
     /// <summary>The pad button of the named game button (its first binding), or null when the pad holds none.</summary>
     public GamepadButton? ButtonOf(string input) => current.TryGetValue(input, out var c) ? c.Pad : null;
 
-    /// <summary>Reads the stored buttons; a value that names no pad button falls back to the default with a log line.</summary>
-    public void Load(SettingsStore store, DebugLog log)
-    {
-        foreach (var a in Actions)
-        {
-            var key = KeyPrefix + a.Id;
-            current[a.Id] = a.Default;
-            if (!store.HasKey(key)) continue;
-            var text = store.GetString(key);
-            if (ControlNames.TryParse(text, out var control) && control.IsGamepad) current[a.Id] = control;
-            else log.Warning($"Settings: '{text}' is not a gamepad button for {key}; using {ControlNames.Display(a.Default)}.");
-        }
-    }
-
-    public void Rebind(string id, GamepadButton button, SettingsStore store)
-    {
-        var a = Action(id);
-        var control = InputControl.Of(button);
-        current[id] = control;
-        if (control == a.Default) store.DeleteKey(KeyPrefix + id);
-        else store.SetString(KeyPrefix + id, ControlNames.Store(control));
-    }
-
-    public void ResetToDefaults(SettingsStore store)
-    {
-        foreach (var a in Actions)
-        {
-            current[a.Id] = a.Default;
-            store.DeleteKey(KeyPrefix + a.Id);
-        }
-    }
-
-    /// <summary>The other actions of an overlapping group on the same pad button as <paramref name="id"/>.</summary>
-    public List<RebindableAction> ConflictsOf(string id)
-    {
-        var a = Action(id);
-        var control = current[id];
-        var found = new List<RebindableAction>();
-        foreach (var other in Actions)
-            if (other.Id != id && KeyBindingTable.Overlap(a, other) && current[other.Id] == control) found.Add(other);
-        return found;
-    }
+    public void Rebind(string id, GamepadButton button, SettingsStore store) => Bind(id, InputControl.Of(button), store);
 
     /// <summary>Puts the player's pad buttons and stick feel into <paramref name="table"/>, which holds the defaults' pad bindings.</summary>
     public void ApplyTo(InputBindings table, float sensitivity, bool invertY)

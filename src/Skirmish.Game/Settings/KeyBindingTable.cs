@@ -8,7 +8,7 @@ namespace Skirmish.Game.Settings;
 /// The player's key table: every action of the default binding table with its current primary
 /// control, stored as "Keys.&lt;action&gt;". It builds the engine's binding table from them.
 /// </summary>
-public sealed class KeyBindingTable
+public sealed class KeyBindingTable : BindingTable
 {
     public const string KeyPrefix = "Keys.";
     /// <summary>
@@ -17,58 +17,20 @@ public sealed class KeyBindingTable
     /// </summary>
     public const string Game = "Game", Interface = "Interface", Aeroplane = "Aeroplane", Helicopter = "Helicopter", Replay = "Replay", Global = "Global";
 
-    private readonly Dictionary<string, InputControl> current = new(StringComparer.Ordinal);
-
     public static readonly IReadOnlyList<RebindableAction> Actions = CreateActions();
 
-    public InputControl this[string id] => current[id];
+    public KeyBindingTable() : base(KeyPrefix, Actions) { }
+
+    protected override bool Accepts(InputControl control) => !control.IsGamepad;
+
+    protected override string Holds => "a key or mouse button";
 
     public static RebindableAction Action(string id) => Actions.First(a => a.Id == id);
 
-    /// <summary>Reads the stored controls; a value that names no control falls back to the default with a log line.</summary>
-    public void Load(SettingsStore store, DebugLog log)
-    {
-        foreach (var a in Actions)
-        {
-            var key = KeyPrefix + a.Id;
-            current[a.Id] = a.Default;
-            if (!store.HasKey(key)) continue;
-            var text = store.GetString(key);
-            if (ControlNames.TryParse(text, out var control) && !control.IsGamepad) current[a.Id] = control;
-            else log.Warning($"Settings: '{text}' is not a key or mouse button for {key}; using {ControlNames.Display(a.Default)}.");
-        }
-    }
-
     /// <summary>Binds <paramref name="id"/> to <paramref name="control"/> and stores it. The binding is kept even when it conflicts; the conflicts are shown.</summary>
-    public void Rebind(string id, InputControl control, SettingsStore store)
-    {
-        var a = Action(id);
-        current[id] = control;
-        if (control == a.Default) store.DeleteKey(KeyPrefix + id);
-        else store.SetString(KeyPrefix + id, ControlNames.Store(control));
-    }
-
-    public void ResetToDefaults(SettingsStore store)
-    {
-        foreach (var a in Actions)
-        {
-            current[a.Id] = a.Default;
-            store.DeleteKey(KeyPrefix + a.Id);
-        }
-    }
+    public void Rebind(string id, InputControl control, SettingsStore store) => Bind(id, control, store);
 
     internal static bool Overlap(RebindableAction a, RebindableAction b) => a.Group == b.Group || a.Group == Global || b.Group == Global;
-
-    /// <summary>The other actions of the same group that listen to the same control as <paramref name="id"/>.</summary>
-    public List<RebindableAction> ConflictsOf(string id)
-    {
-        var a = Action(id);
-        var control = current[id];
-        var found = new List<RebindableAction>();
-        foreach (var other in Actions)
-            if (other.Id != id && Overlap(a, other) && current[other.Id] == control) found.Add(other);
-        return found;
-    }
 
     /// <summary>The engine's binding table: the defaults with each action's primary control replaced, and the mouse look scaled.</summary>
     public InputBindings Build(float mouseSensitivity, bool invertY)

@@ -134,26 +134,8 @@ public static class SettingsScreenTemplate
     private static void KeysPage(Transform page, SettingsScreen screen)
     {
         var (_, content) = ScrollList(page, "KeyList", Top, new Vector2(0, 0), new Vector2(740, 310), 4);
-        foreach (var action in KeyBindingTable.Actions)
-        {
-            var id = action.Id;
-            var row = Element(content.transform, "Key " + id, TopLeft, Vector2.Zero, new Vector2(720, 38));
-            row.AddComponent<LayoutElement>().preferredHeight = 38;
-            Label(row.transform, "Action", action.Label, 18, Left, new Vector2(14, 0), new Vector2(250, 34), TextAnchor.MiddleLeft);
-            var button = Button(row.transform, "KeyButton", "", Left, new Vector2(270, 0), new Vector2(190, 34), () => screen.BeginRebind(id), Palette.PanelLight);
-            var caption = FillLabel(button.transform, "Text", "", 17, bold: true);
-            var conflict = Label(row.transform, "Conflict", "", 15, Left, new Vector2(474, 0), new Vector2(240, 34), TextAnchor.MiddleLeft, Palette.Danger);
-            screen.AddRefresh(() =>
-            {
-                var keys = GameSettings.Current.Keys;
-                bool waiting = screen.CapturingAction == id;
-                caption.text = waiting ? "press a key…" : ControlNames.Display(keys[id]);
-                caption.color = waiting ? Palette.Accent : Palette.Text;
-                var clash = keys.ConflictsOf(id);
-                conflict.text = clash.Count == 0 ? "" : "also " + string.Join(", ", clash.Select(c => c.Label));
-                button.GetComponent<Image>()!.color = clash.Count > 0 ? Palette.Danger : Palette.PanelLight;
-            });
-        }
+        BindingRows(content, "Key ", "KeyButton", KeyBindingTable.Actions, screen, () => GameSettings.Current.Keys,
+            id => screen.CapturingAction == id, "press a key…", screen.BeginRebind);
         Button(page, "ResetKeysButton", "RESET TO DEFAULTS", BottomLeft, new Vector2(20, 0), new Vector2(240, 40),
             () => screen.Change(s => s.ResetKeys()), Palette.PanelLight, 17);
         Label(page, "KeysHint", "Click a key, then press the new one (Escape cancels).", 15, BottomLeft, new Vector2(280, 0), new Vector2(480, 40),
@@ -179,30 +161,38 @@ public static class SettingsScreenTemplate
             (s, d) => s.SetGamepadDeadZone(s.GamepadDeadZone + 0.05f * d));
 
         var (_, content) = ScrollList(page, "PadList", Top, new Vector2(0, y0 + 3 * step + 4), new Vector2(740, 166), 4);
-        foreach (var action in GamepadBindingTable.Actions)
-        {
-            var id = action.Id;
-            var row = Element(content.transform, "Pad " + id, TopLeft, Vector2.Zero, new Vector2(720, 38));
-            row.AddComponent<LayoutElement>().preferredHeight = 38;
-            Label(row.transform, "Action", action.Label, 18, Left, new Vector2(14, 0), new Vector2(250, 34), TextAnchor.MiddleLeft);
-            var button = Button(row.transform, "PadButton", "", Left, new Vector2(270, 0), new Vector2(190, 34), () => screen.BeginPadRebind(id), Palette.PanelLight);
-            var caption = FillLabel(button.transform, "Text", "", 17, bold: true);
-            var conflict = Label(row.transform, "Conflict", "", 15, Left, new Vector2(474, 0), new Vector2(240, 34), TextAnchor.MiddleLeft, Palette.Danger);
-            screen.AddRefresh(() =>
-            {
-                var pad = GameSettings.Current.Pad;
-                bool waiting = screen.CapturingPadAction == id;
-                caption.text = waiting ? "press a button…" : ControlNames.Display(pad[id]);
-                caption.color = waiting ? Palette.Accent : Palette.Text;
-                var clash = pad.ConflictsOf(id);
-                conflict.text = clash.Count == 0 ? "" : "also " + string.Join(", ", clash.Select(c => c.Label));
-                button.GetComponent<Image>()!.color = clash.Count > 0 ? Palette.Danger : Palette.PanelLight;
-            });
-        }
+        BindingRows(content, "Pad ", "PadButton", GamepadBindingTable.Actions, screen, () => GameSettings.Current.Pad,
+            id => screen.CapturingPadAction == id, "press a button…", screen.BeginPadRebind);
         Button(page, "ResetPadButton", "RESET TO DEFAULTS", BottomLeft, new Vector2(20, 0), new Vector2(240, 40),
             () => screen.Change(s => s.ResetGamepad()), Palette.PanelLight, 17);
         Label(page, "PadHint", "Choose an action, then press its new button (Escape cancels).", 15, BottomLeft, new Vector2(280, 0), new Vector2(480, 40),
             TextAnchor.MiddleLeft, Palette.TextDim);
+    }
+
+    // One row per action: its name, its control (a click rebinds it) and the actions that share that control.
+    private static void BindingRows(GameObject content, string rowPrefix, string buttonName, IReadOnlyList<RebindableAction> actions, SettingsScreen screen,
+        Func<BindingTable> table, Func<string, bool> capturing, string waitingText, Action<string> rebind)
+    {
+        foreach (var action in actions)
+        {
+            var id = action.Id;
+            var row = Element(content.transform, rowPrefix + id, TopLeft, Vector2.Zero, new Vector2(720, 38));
+            row.AddComponent<LayoutElement>().preferredHeight = 38;
+            Label(row.transform, "Action", action.Label, 18, Left, new Vector2(14, 0), new Vector2(250, 34), TextAnchor.MiddleLeft);
+            var button = Button(row.transform, buttonName, "", Left, new Vector2(270, 0), new Vector2(190, 34), () => rebind(id), Palette.PanelLight);
+            var caption = FillLabel(button.transform, "Text", "", 17, bold: true);
+            var conflict = Label(row.transform, "Conflict", "", 15, Left, new Vector2(474, 0), new Vector2(240, 34), TextAnchor.MiddleLeft, Palette.Danger);
+            screen.AddRefresh(() =>
+            {
+                var controls = table();
+                bool waiting = capturing(id);
+                caption.text = waiting ? waitingText : ControlNames.Display(controls[id]);
+                caption.color = waiting ? Palette.Accent : Palette.Text;
+                var clash = controls.ConflictsOf(id);
+                conflict.text = clash.Count == 0 ? "" : "also " + string.Join(", ", clash.Select(c => c.Label));
+                button.GetComponent<Image>()!.color = clash.Count > 0 ? Palette.Danger : Palette.PanelLight;
+            });
+        }
     }
 
     private static void PadRow(Transform page, string caption, float y) =>
