@@ -17,58 +17,58 @@ namespace Skirmish.Game.Referee;
 /// </summary>
 public sealed class RefereeHost : IRoomLifecycle, IDisposable
 {
-    private readonly RefereeHostOptions _options;
-    private readonly INetLog _log;
-    private readonly ConcurrentDictionary<(RefereeGate Gate, string Version, string Room), RefereeInstance> _instances = new();
-    private readonly Worker[] _workers;
-    private readonly Worker _manual;
-    private readonly Worker? _starter;
-    private int _seed;
-    private int _faults;
-    private volatile bool _disposed;
+    private readonly RefereeHostOptions options;
+    private readonly INetLog log;
+    private readonly ConcurrentDictionary<(RefereeGate Gate, string Version, string Room), RefereeInstance> instances = new();
+    private readonly Worker[] workers;
+    private readonly Worker manual;
+    private readonly Worker? starter;
+    private int seed;
+    private int faults;
+    private volatile bool disposed;
 
     public RefereeHost(RefereeHostOptions? options = null, INetLog? log = null)
     {
-        _options = options ?? new RefereeHostOptions();
-        if (!(_options.FrameTime > 0f)) throw new ArgumentOutOfRangeException(nameof(options), "the frame time must be positive");
-        _log = log ?? NullNetLog.Instance;
-        _manual = new Worker(this, -1);
-        _workers = new Worker[Math.Max(0, _options.Workers)];
-        for (var i = 0; i < _workers.Length; i++)
+        this.options = options ?? new RefereeHostOptions();
+        if (!(this.options.FrameTime > 0f)) throw new ArgumentOutOfRangeException(nameof(options), "the frame time must be positive");
+        this.log = log ?? NullNetLog.Instance;
+        manual = new Worker(this, -1);
+        workers = new Worker[Math.Max(0, this.options.Workers)];
+        for (var i = 0; i < workers.Length; i++)
         {
-            _workers[i] = new Worker(this, i);
-            _workers[i].Thread!.Start();
+            workers[i] = new Worker(this, i);
+            workers[i].Thread!.Start();
         }
-        if (_workers.Length == 0) return;
-        _starter = new Worker(this, _workers.Length, starter: true);
-        _starter.Thread!.Start();
+        if (workers.Length == 0) return;
+        starter = new Worker(this, workers.Length, starter: true);
+        starter.Thread!.Start();
     }
 
     /// <summary>Rooms with a referee running or starting.</summary>
-    public int Count => _instances.Count;
+    public int Count => instances.Count;
 
     /// <summary>Referees stopped because their frame threw.</summary>
-    public int Faults => Volatile.Read(ref _faults);
+    public int Faults => Volatile.Read(ref faults);
 
     /// <summary>Referees still joining and loading their maps on the starter thread.</summary>
-    public int Starting => _starter is { } s ? Volatile.Read(ref s.Load) : 0;
+    public int Starting => starter is { } s ? Volatile.Read(ref s.Load) : 0;
 
     /// <summary>Worker threads (0: stepped by <see cref="Step"/>).</summary>
-    public int WorkerCount => _workers.Length;
+    public int WorkerCount => workers.Length;
 
     /// <summary>Only rooms of this game's version: its code is the only master it can play.</summary>
     public bool Referees(string gameVersion) => gameVersion == GameContent.Version;
 
     void IRoomLifecycle.RoomCreated(RefereeSeat seat)
     {
-        if (_disposed) return;
-        var instance = new RefereeInstance(seat, 7919 * Interlocked.Increment(ref _seed), _log);
-        if (!_instances.TryAdd((seat.Gate, seat.GameVersion, seat.RoomName), instance))
+        if (disposed) return;
+        var instance = new RefereeInstance(seat, 7919 * Interlocked.Increment(ref seed), log);
+        if (!instances.TryAdd((seat.Gate, seat.GameVersion, seat.RoomName), instance))
         {
-            _log.Warn($"Room '{seat.RoomName}' already has a referee; the second is not started");
+            log.Warn($"Room '{seat.RoomName}' already has a referee; the second is not started");
             return;
         }
-        Hand(instance, _starter ?? _manual);
+        Hand(instance, starter ?? manual);
     }
 
     private void Hand(RefereeInstance instance, Worker worker)
@@ -81,32 +81,32 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
     /// <summary>The worker with the fewest referees.</summary>
     private Worker LeastLoaded()
     {
-        var best = _workers[0];
-        foreach (var w in _workers)
+        var best = workers[0];
+        foreach (var w in workers)
             if (w.Load < best.Load) best = w;
         return best;
     }
 
     void IRoomLifecycle.RoomClosed(RefereeGate gate, string gameVersion, string roomName)
     {
-        if (_instances.TryRemove((gate, gameVersion, roomName), out var instance)) instance.RequestStop();
+        if (instances.TryRemove((gate, gameVersion, roomName), out var instance)) instance.RequestStop();
     }
 
     /// <summary>The game's sender rules travel to each server with its referees.</summary>
-    public RemoteCallRules CallRules => _options.ExtraRoomTemplates.Count == 0
-        ? RefereeCallRules.Table : RefereeCallRules.Table.WithRoomTemplates(_options.ExtraRoomTemplates);
+    public RemoteCallRules CallRules => options.ExtraRoomTemplates.Count == 0
+        ? RefereeCallRules.Table : RefereeCallRules.Table.WithRoomTemplates(options.ExtraRoomTemplates);
 
     /// <summary>Without workers: starts the referees of new rooms and runs one frame of each, on the calling thread.</summary>
     public void Step()
     {
-        if (_workers.Length > 0) throw new InvalidOperationException("this host's workers step its referees");
-        _manual.StepAll();
+        if (workers.Length > 0) throw new InvalidOperationException("this host's workers step its referees");
+        manual.StepAll();
     }
 
     /// <summary>Without workers: the context of a room's referee (null when it has none), to look into in tests.</summary>
     public EngineContext? ContextOf(string roomName)
     {
-        foreach (var (key, instance) in _instances)
+        foreach (var (key, instance) in instances)
             if (key.Room == roomName) return instance.Context;
         return null;
     }
@@ -114,36 +114,36 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
     /// <summary>Whether a room's referee has joined, loaded its map and run its first frames there.</summary>
     public bool IsSettled(string roomName)
     {
-        foreach (var (key, instance) in _instances)
+        foreach (var (key, instance) in instances)
             if (key.Room == roomName) return instance.Settled;
         return false;
     }
 
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
-        foreach (var w in _starter is null ? _workers : [.. _workers, _starter])
+        if (disposed) return;
+        disposed = true;
+        foreach (var w in starter is null ? workers : [.. workers, starter])
         {
             w.Wake.Set();
             w.Thread!.Join();
         }
         // A referee handed over while its worker was stopping is still in that worker's queue.
-        foreach (var w in _workers) w.StopAll();
-        _manual.StopAll();
-        _instances.Clear();
+        foreach (var w in workers) w.StopAll();
+        manual.StopAll();
+        instances.Clear();
     }
 
     private void Forget(RefereeInstance instance) =>
-        ((ICollection<KeyValuePair<(RefereeGate, string, string), RefereeInstance>>)_instances)
+        ((ICollection<KeyValuePair<(RefereeGate, string, string), RefereeInstance>>)instances)
             .Remove(new((instance.Seat.Gate, instance.Seat.GameVersion, instance.Seat.RoomName), instance));
 
     /// <summary>One thread's share of the referees.</summary>
     private sealed class Worker
     {
-        private readonly RefereeHost _host;
-        private readonly bool _starter;
-        private readonly List<RefereeInstance> _running = new();
+        private readonly RefereeHost host;
+        private readonly bool starter;
+        private readonly List<RefereeInstance> running = new();
         public readonly ConcurrentQueue<RefereeInstance> Incoming = new();
         public readonly AutoResetEvent Wake = new(false);
         public readonly Thread? Thread;
@@ -151,17 +151,17 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
 
         public Worker(RefereeHost host, int index, bool starter = false)
         {
-            _host = host;
-            _starter = starter;
+            this.host = host;
+            this.starter = starter;
             if (index >= 0) Thread = new Thread(Run) { IsBackground = true, Name = starter ? "Skirmish referees starting" : $"Skirmish referees {index}" };
         }
 
         private void Run()
         {
             var clock = Stopwatch.StartNew();
-            var frame = (double)_host._options.FrameTime;
+            var frame = (double)host.options.FrameTime;
             var next = 0.0;
-            while (!_host._disposed)
+            while (!host.disposed)
             {
                 StepAll();
                 next += frame;
@@ -170,7 +170,7 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
                 if (wait < -10 * frame) next = clock.Elapsed.TotalSeconds;
                 else if (wait > 0) Wake.WaitOne(TimeSpan.FromSeconds(wait));
                 // Nothing to referee: sleep until a room comes.
-                if (_running.Count == 0 && Incoming.IsEmpty && !_host._disposed)
+                if (running.Count == 0 && Incoming.IsEmpty && !host.disposed)
                 {
                     Wake.WaitOne();
                     next = clock.Elapsed.TotalSeconds;
@@ -191,56 +191,56 @@ public sealed class RefereeHost : IRoomLifecycle, IDisposable
                 }
                 try
                 {
-                    if (instance.Context is null) instance.Start(_host._options);
-                    _running.Add(instance);
+                    if (instance.Context is null) instance.Start(host.options);
+                    running.Add(instance);
                 }
                 catch (Exception e)
                 {
-                    _host._log.Error($"{instance.Label} failed to start, so its room falls back to a player master: {e}");
+                    host.log.Error($"{instance.Label} failed to start, so its room falls back to a player master: {e}");
                     End(instance, fault: true);
                 }
             }
-            var frame = _host._options.FrameTime;
-            for (var i = 0; i < _running.Count; i++)
+            var frame = host.options.FrameTime;
+            for (var i = 0; i < running.Count; i++)
             {
-                var instance = _running[i];
+                var instance = running[i];
                 var fault = false;
                 if (!instance.StopRequested)
                 {
                     try { instance.Tick(frame); }
                     catch (Exception e)
                     {
-                        _host._log.Error($"{instance.Label} stopped: its frame failed, so the room falls back to a player master: {e}");
+                        host.log.Error($"{instance.Label} stopped: its frame failed, so the room falls back to a player master: {e}");
                         fault = true;
                     }
-                    if (!fault && !instance.Done && !(_starter && instance.Settled)) continue;
+                    if (!fault && !instance.Done && !(starter && instance.Settled)) continue;
                     if (!fault && !instance.Done)
                     {
                         // Joined, loaded and started: on to a worker for the rest of its life.
-                        _running.RemoveAt(i--);
+                        running.RemoveAt(i--);
                         Interlocked.Decrement(ref Load);
-                        _host.Hand(instance, _host.LeastLoaded());
+                        host.Hand(instance, host.LeastLoaded());
                         continue;
                     }
                 }
                 End(instance, fault);
-                _running.RemoveAt(i--);
+                running.RemoveAt(i--);
             }
         }
 
         private void End(RefereeInstance instance, bool fault)
         {
-            if (fault) Interlocked.Increment(ref _host._faults);
+            if (fault) Interlocked.Increment(ref host.faults);
             instance.Stop();
-            _host.Forget(instance);
+            host.Forget(instance);
             Interlocked.Decrement(ref Load);
         }
 
         public void StopAll()
         {
             while (Incoming.TryDequeue(out var instance)) instance.Stop();
-            foreach (var instance in _running) instance.Stop();
-            _running.Clear();
+            foreach (var instance in running) instance.Stop();
+            running.Clear();
         }
     }
 }

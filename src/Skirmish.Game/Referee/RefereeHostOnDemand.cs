@@ -9,19 +9,19 @@ namespace Skirmish.Game.Referee;
 /// </summary>
 public sealed class RefereeHostOnDemand(RefereeHostOptions options, INetLog? log = null) : IRoomLifecycle
 {
-    private readonly Lazy<RefereeHost> _host = new(() => new RefereeHost(options, log ?? new ConsoleNetLog(NetLogLevel.Warning)));
+    private readonly Lazy<RefereeHost> host = new(() => new RefereeHost(options, log ?? new ConsoleNetLog(NetLogLevel.Warning)));
 
     /// <summary>The host, once a room has asked for one.</summary>
-    public RefereeHost? Host => _host.IsValueCreated ? _host.Value : null;
+    public RefereeHost? Host => host.IsValueCreated ? host.Value : null;
 
     public bool Referees(string gameVersion) => gameVersion == Content.GameContent.Version;
 
     public RemoteCallRules CallRules => RefereeCallRules.Table;
 
-    public void RoomCreated(RefereeSeat seat) => ((IRoomLifecycle)_host.Value).RoomCreated(seat);
+    public void RoomCreated(RefereeSeat seat) => ((IRoomLifecycle)host.Value).RoomCreated(seat);
 
     public void RoomClosed(RefereeGate gate, string gameVersion, string roomName)
     {
-        if (_host.IsValueCreated) ((IRoomLifecycle)_host.Value).RoomClosed(gate, gameVersion, roomName);
+        if (host.IsValueCreated) ((IRoomLifecycle)host.Value).RoomClosed(gate, gameVersion, roomName);
     }
 }

@@ -13,10 +13,10 @@ namespace Skirmish.Game.Referee;
 /// </summary>
 internal sealed class RefereeInstance
 {
-    private readonly INetLog _log;
-    private volatile bool _stopRequested;
-    private bool _connected;
-    private int _framesOnMap = -1;
+    private readonly INetLog log;
+    private volatile bool stopRequested;
+    private bool connected;
+    private int framesOnMap = -1;
 
     // Frames after its map appears before a referee counts as settled: its objects have started and its navigation is baked.
     private const int SettlingFrames = 25;
@@ -25,7 +25,7 @@ internal sealed class RefereeInstance
     {
         Seat = seat;
         Seed = seed;
-        _log = log;
+        this.log = log;
     }
 
     public RefereeSeat Seat { get; }
@@ -34,12 +34,12 @@ internal sealed class RefereeInstance
     public bool Stopped { get; private set; }
 
     /// <summary>Asked to stop (its room closed); the worker lets it go at its next step.</summary>
-    public void RequestStop() => _stopRequested = true;
+    public void RequestStop() => stopRequested = true;
 
-    public bool StopRequested => _stopRequested;
+    public bool StopRequested => stopRequested;
 
     /// <summary>Nothing left to referee: asked to stop, or its link to the room is gone.</summary>
-    public bool Done => _stopRequested || (_connected && Context?.Network.Client.IsConnected != true);
+    public bool Done => stopRequested || (connected && Context?.Network.Client.IsConnected != true);
 
     public string Label => $"Referee of room '{Seat.RoomName}'";
 
@@ -51,7 +51,7 @@ internal sealed class RefereeInstance
         ctx.Log.Written += e =>
         {
             if (e.Level == LogLevel.Info) return;
-            _log.Write(e.Level == LogLevel.Error ? NetLogLevel.Error : NetLogLevel.Warning, prefix + e.Message);
+            log.Write(e.Level == LogLevel.Error ? NetLogLevel.Error : NetLogLevel.Warning, prefix + e.Message);
         };
         using var _ = ctx.Enter();
         GameContent.Register(ctx);
@@ -61,26 +61,26 @@ internal sealed class RefereeInstance
         var client = ctx.Network.Client;
         client.Connected += () =>
         {
-            _connected = true;
+            connected = true;
             client.JoinAsReferee(Seat.RoomName, Seat.Ticket);
         };
         client.JoinFailed += f =>
         {
-            _log.Warn($"{Label} was not let in: {f.Reason} ({f.Message})");
-            _stopRequested = true;
+            log.Warn($"{Label} was not let in: {f.Reason} ({f.Message})");
+            stopRequested = true;
         };
         ctx.Network.Connect(new ClientSettings { GameVersion = Seat.GameVersion, NickName = "Referee", HostIfUnreachable = false }, Seat.Gate.Open());
     }
 
     /// <summary>Joined its room, loaded its map and ran its first frames there: the costly part of its life is behind it.</summary>
-    public bool Settled => _framesOnMap >= SettlingFrames;
+    public bool Settled => framesOnMap >= SettlingFrames;
 
     public void Tick(float frameTime)
     {
         var ctx = Context!;
         ctx.Tick(frameTime);
-        if (_framesOnMap >= 0) _framesOnMap++;
-        else if (ctx.Network.Client.InRoom && OnMap(ctx)) _framesOnMap = 0;
+        if (framesOnMap >= 0) framesOnMap++;
+        else if (ctx.Network.Client.InRoom && OnMap(ctx)) framesOnMap = 0;
     }
 
     private static bool OnMap(EngineContext ctx)
@@ -95,6 +95,6 @@ internal sealed class RefereeInstance
         if (Stopped) return;
         Stopped = true;
         try { Context?.Dispose(); }
-        catch (Exception e) { _log.Error($"{Label}: error while shutting down: {e}"); }
+        catch (Exception e) { log.Error($"{Label}: error while shutting down: {e}"); }
     }
 }

@@ -20,13 +20,13 @@ public sealed class ReplayViewer
     /// <summary>How far one step moves while paused: one state-stream interval.</summary>
     public const double StepSeconds = 0.1;
 
-    private readonly EngineContext _context;
-    private ReplayTransport? _feed;
-    private double _stepLeft;
+    private readonly EngineContext context;
+    private ReplayTransport? feed;
+    private double stepLeft;
 
     public ReplayViewer(EngineContext context, MatchRecording recording)
     {
-        _context = context;
+        this.context = context;
         Recording = recording;
         ReplayMode.Watch(context);
     }
@@ -66,13 +66,13 @@ public sealed class ReplayViewer
     public void Seek(double seconds)
     {
         seconds = Math.Clamp(seconds, 0, Duration);
-        using var _ = _context.Enter();
-        var client = _context.Network.Client;
+        using var _ = context.Enter();
+        var client = context.Network.Client;
         if (client.State != ClientState.Disconnected) client.Disconnect();
-        _context.Network.AutoJoinLobby = false;
+        context.Network.AutoJoinLobby = false;
         var ms = (long)(seconds * 1000);
         var feed = new ReplayTransport(Recording, ms) { TimeMs = ms };
-        _feed = feed;
+        this.feed = feed;
         var room = Recording.Header.RoomName;
         void Join()
         {
@@ -80,9 +80,9 @@ public sealed class ReplayViewer
             client.JoinRoom(room);
         }
         client.Connected += Join;
-        _context.Network.Connect(new ClientSettings { GameVersion = Recording.Header.GameVersion, NickName = "", HostIfUnreachable = false }, feed);
+        context.Network.Connect(new ClientSettings { GameVersion = Recording.Header.GameVersion, NickName = "", HostIfUnreachable = false }, feed);
         Time = seconds;
-        _stepLeft = 0;
+        stepLeft = 0;
     }
 
     /// <summary>Picks the next slower (-1) or faster (+1) pace.</summary>
@@ -97,7 +97,7 @@ public sealed class ReplayViewer
     /// <summary>While paused, moves on by one <see cref="StepSeconds"/>.</summary>
     public void Step()
     {
-        if (Paused) _stepLeft += StepSeconds;
+        if (Paused) stepLeft += StepSeconds;
     }
 
     /// <summary>
@@ -106,20 +106,20 @@ public sealed class ReplayViewer
     /// </summary>
     public void BeforeTick(float frameTime)
     {
-        if (_feed is null) return;
-        var clock = _context.Clock;
+        if (feed is null) return;
+        var clock = context.Clock;
         var dt = Math.Min(frameTime, clock.MaxFrameTime);
         double advance;
         if (!Paused) advance = dt * Speed;
         else
         {
-            advance = Math.Min(_stepLeft, dt);
-            _stepLeft -= advance;
+            advance = Math.Min(stepLeft, dt);
+            stepLeft -= advance;
         }
         if (Time + advance > Duration) advance = Math.Max(0, Duration - Time);
         clock.TimeScale = dt > 0 ? (float)(advance / dt) : 0f;
         // The feed's time moves only once the room is joined: until then nothing of the match has been delivered.
-        if (_feed.Joined) Time += advance;
-        _feed.TimeMs = (long)Math.Round(Time * 1000);
+        if (feed.Joined) Time += advance;
+        feed.TimeMs = (long)Math.Round(Time * 1000);
     }
 }
