@@ -32,42 +32,29 @@ namespace Skirmish.Net.Client;
 /// existing objects then arrive as <see cref="ObjectCreated"/> events into the new scene.
 /// </para>
 /// </summary>
-public sealed partial class RoomClient : ITransportHandler, IDisposable
+public sealed partial class RoomClient : IDisposable
 {
-    private enum InboundKind : byte { Data, Connected, Disconnected }
-
-    private struct Inbound
-    {
-        public InboundKind Kind;
-        public byte[]? Buffer;
-        public int Length;
-        public TransportDisconnectReason Reason;
-        public int Connection;
-    }
-
     private readonly INetLog _log;
-    private readonly Queue<Inbound> _inbox = new();
-    private readonly PacketWriter _w = new(512);
-    private readonly PacketWriter _streams = new(ProtocolLimits.MaxUnreliableBatchBytes + 32);
-    private INetTransport? _transport;
-    private bool _ownsTransport;
-    private int _connection = -1;
+    private readonly ClientInbox _inbox;
+    private readonly ServerLink _link;
+    private readonly RoomListAssembler _roomList;
+    private readonly SeatKeeper _seat = new();
+    private readonly JoinRoute _route = new();
+    private readonly ViewIdAllocator _viewIds = new();
+    private readonly IncomingCalls _calls = new();
     private ClientSettings _settings = new();
     private int _holdDepth;
-    private int _nextViewSuffix = 1;
-    private bool _hostingTried;
     private string _nickName = "";
     private NetRoom? _room;
-    private IReadOnlyList<RoomInfo> _roomList = [];
-    // The room list travels in pages (a full list, or a delta on the revision held); it is
-    // assembled here and replaces the list only when its last page has arrived.
-    private long _listRevision;
-    private readonly List<RoomInfo> _listWork = new();
-    private long _pageRevision;
-    private int _nextPage = -1;
 
     /// <summary>Creates an idle client.</summary>
-    public RoomClient(INetLog? log = null) => _log = log ?? NullNetLog.Instance;
+    public RoomClient(INetLog? log = null)
+    {
+        _log = log ?? NullNetLog.Instance;
+        _inbox = new ClientInbox(_log);
+        _link = new ServerLink(_inbox, _log);
+        _roomList = new RoomListAssembler(_log);
+    }
 
     // ---------------------------------------------------------------- events
 
@@ -138,7 +125,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     /// <summary>Whether the local player is the room's master client.</summary>
     public bool IsMasterClient => LocalPlayer?.IsMaster ?? false;
     /// <summary>The last room list received in the lobby.</summary>
-    public IReadOnlyList<RoomInfo> RoomList => _roomList;
+    public IReadOnlyList<RoomInfo> RoomList => _roomList.Current;
     /// <summary>Whether dispatching is held (see <see cref="HoldMessages"/>).</summary>
     public bool IsHoldingMessages => _holdDepth > 0;
     /// <summary>Messages received but not yet dispatched.</summary>
@@ -146,7 +133,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     /// <summary>The server this client started itself (connect-or-host), or null.</summary>
     public EmbeddedServer? HostedServer { get; private set; }
     /// <summary>The transport in use (for statistics such as round-trip time), or null.</summary>
-    public INetTransport? Transport => _transport;
+    public INetTransport? Transport => _link.Transport;
 
     /// <summary>The last disconnect, or null.</summary>
     public DisconnectInfo? LastDisconnect { get; private set; }
@@ -158,7 +145,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         set
         {
             value ??= "";
-            if (Encoding.UTF8.GetByteCount(value) > ProtocolLimits.MaxNameBytes) value = Truncate(value, ProtocolLimits.MaxNameBytes);
+            if (Encoding.UTF8.GetByteCount(value) > ProtocolLimits.MaxNameBytes) value = OutboundLimits.Truncate(value, ProtocolLimits.MaxNameBytes);
             _nickName = value;
             if (LocalPlayer is { } me) me.NickName = value;
             if (State != ClientState.Connecting && IsConnected)
