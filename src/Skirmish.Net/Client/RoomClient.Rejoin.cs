@@ -67,46 +67,14 @@ public sealed partial class RoomClient
     {
         var room = _room!;
         _seat.Hold(m.Token, m.PlayerTtlSeconds);
-        room.IsOpen = m.IsOpen;
-        room.IsVisible = m.IsVisible;
-
-        var roomChanges = PropertyChanges.Diff(room.Props, m.Properties);
-        PropertyChanges.Apply(room.Props, roomChanges);
-
-        var listed = new HashSet<int>();
-        var joined = new List<NetPlayer>();
-        var changed = new List<(NetPlayer, Dictionary<string, NetValue>)>();
-        foreach (var e in m.Players)
-        {
-            listed.Add(e.Actor);
-            if (room.GetPlayer(e.Actor) is { } p)
-            {
-                p.IsInactive = false;
-                var diff = PropertyChanges.Diff(p.Props, e.Properties);
-                PropertyChanges.Apply(p.Props, diff);
-                var renamed = p.NickName != e.NickName;
-                p.NickName = e.NickName;
-                if (diff.Count > 0 || renamed) changed.Add((p, diff));
-            }
-            else
-            {
-                var n = new NetPlayer(room, e.Actor, e.NickName, e.Properties, false);
-                room.PlayerList.Add(n);
-                joined.Add(n);
-            }
-        }
-        var gone = room.PlayerList.Where(p => !listed.Contains(p.ActorNumber)).ToList();
-        foreach (var p in gone) room.PlayerList.Remove(p);
-        var masterMoved = room.MasterActorNumber != m.MasterActor;
-        room.MasterActorNumber = m.MasterActor;
-
+        var catchUp = RoomSnapshot.Apply(room, m);
         _seat.BeginSync(room);
 
-        foreach (var p in gone) PlayerLeft?.Invoke(p);
-        foreach (var p in joined) PlayerJoined?.Invoke(p);
-        foreach (var (p, diff) in changed) PlayerPropertiesChanged?.Invoke(p, diff);
-        if (roomChanges.Count > 0) RoomPropertiesChanged?.Invoke(roomChanges);
-        if (masterMoved && room.Master is { } master) MasterChanged?.Invoke(master);
+        foreach (var p in catchUp.Gone) PlayerLeft?.Invoke(p);
+        foreach (var p in catchUp.Joined) PlayerJoined?.Invoke(p);
+        foreach (var (p, diff) in catchUp.Changed) PlayerPropertiesChanged?.Invoke(p, diff);
+        if (catchUp.RoomChanges.Count > 0) RoomPropertiesChanged?.Invoke(catchUp.RoomChanges);
+        if (catchUp.MasterMoved && room.Master is { } master) MasterChanged?.Invoke(master);
     }
 
     /// <summary>Objects the server no longer has went while this client was away.</summary>

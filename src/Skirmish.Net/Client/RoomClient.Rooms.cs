@@ -136,24 +136,7 @@ public sealed partial class RoomClient
             OnRejoined(m);
             return null;
         }
-        var room = new NetRoom(m.Name)
-        {
-            CreatedByLocalPlayer = m.Created,
-            MasterActorNumber = m.MasterActor,
-            MaxPlayers = m.MaxPlayers,
-            IsOpen = m.IsOpen,
-            IsVisible = m.IsVisible,
-            LobbyPropertyKeys = m.LobbyKeys,
-            FixedPropertyKeys = m.FixedKeys,
-        };
-        foreach (var (k, v) in m.Properties) room.Props[k] = v;
-        foreach (var e in m.Players)
-        {
-            var p = new NetPlayer(room, e.Actor, e.NickName, e.Properties, e.Actor == m.LocalActor);
-            room.PlayerList.Add(p);
-            if (p.IsLocal) room.LocalPlayer = p;
-        }
-        if (room.LocalPlayer is null) return "room without the local player";
+        if (RoomSnapshot.Build(m) is not { } room) return "room without the local player";
         if (State != ClientState.Joining)
         {
             // Joined although we gave up (left or disconnected meanwhile): leave again.
