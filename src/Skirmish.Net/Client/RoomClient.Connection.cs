@@ -1,8 +1,5 @@
-using System.Net;
-using Skirmish.Net.Hosting;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
-using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
 
 namespace Skirmish.Net.Client;
@@ -12,14 +9,13 @@ public sealed partial class RoomClient
     // Extra tries of a first connect after the transport's own attempts found no answer.
     private const int ConnectRetries = 1;
     private int _connectRetries;
-    private bool _hostingTried;
 
     /// <summary>Connects over UDP (LiteNetLib), hosting an embedded server if so configured.</summary>
     public void Connect(ClientSettings settings)
     {
         _settings = settings;
-        _hostingTried = false;
-        if (settings.HostIfUnreachable && IsLoopback(settings.Host) && EmbeddedServer.IsPortFree(settings.Port))
+        _hosting.Tried = false;
+        if (settings.HostIfUnreachable && LocalHosting.NobodyListens(settings))
         {
             // Nothing can be listening locally: host at once rather than wait for a probe to time out.
             if (!StartHosting()) return;
@@ -31,7 +27,7 @@ public sealed partial class RoomClient
     public void Connect(ClientSettings settings, INetTransport transport)
     {
         _settings = settings;
-        _hostingTried = true;
+        _hosting.Tried = true;
         StartConnect(transport, owns: true);
     }
 
@@ -98,34 +94,12 @@ public sealed partial class RoomClient
 
     private bool StartHosting()
     {
-        _hostingTried = true;
-        try
-        {
-            // Derived, not copied field by field: a new server setting reaches the embedded server by itself.
-            var settings = (_settings.EmbeddedServer ?? new ServerSettings()) with
-            {
-                Port = _settings.Port,
-                ApplicationId = _settings.ApplicationId,
-            };
-            // A trim is a blocking full collection of the whole process: inside a game it would stall frames,
-            // and the game's own memory is not the server's to give back.
-            HostedServer = EmbeddedServer.Start(settings, _log, trimMemory: false, referees: _settings.EmbeddedReferees);
-            _log.Info($"No server at {_settings.Host}:{_settings.Port}; hosting one in this process");
-            return true;
-        }
-        catch (Exception e)
-        {
-            _log.Warn($"Cannot host a server on port {_settings.Port}: {e.Message}");
-            State = ClientState.Disconnected;
-            LastDisconnect = new DisconnectInfo(DisconnectCause.HostingFailed, e.Message);
-            _inbox.EnqueueLocalDisconnect(TransportDisconnectReason.NetworkError);
-            return false;
-        }
+        if (_hosting.Start(_settings) is not { } error) return true;
+        State = ClientState.Disconnected;
+        LastDisconnect = new DisconnectInfo(DisconnectCause.HostingFailed, error);
+        _inbox.EnqueueLocalDisconnect(TransportDisconnectReason.NetworkError);
+        return false;
     }
-
-    private static bool IsLoopback(string host) =>
-        string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase) ||
-        (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
 
     /// <summary>Disconnects (the <see cref="Disconnected"/> event follows in the next poll). A hosted server keeps running.</summary>
     public void Disconnect()
@@ -143,8 +117,7 @@ public sealed partial class RoomClient
     {
         _link.Close(DisconnectPayload.Encode(DisconnectCause.ClientRequest, "client closed"));
         State = ClientState.Disconnected;
-        HostedServer?.Dispose();
-        HostedServer = null;
+        _hosting.Stop();
         _inbox.Clear();
     }
 
@@ -166,7 +139,7 @@ public sealed partial class RoomClient
                 }, m.Reason.ToString());
 
             if (cause.Cause == DisconnectCause.ConnectionFailed && State == ClientState.Connecting
-                && _settings.HostIfUnreachable && !_hostingTried && _link.Transport is LiteNetTransport)
+                && _settings.HostIfUnreachable && !_hosting.Tried && _link.Transport is LiteNetTransport)
             {
                 // Connect-or-host: nobody answered, so become the server and connect to it.
                 _link.Forget();

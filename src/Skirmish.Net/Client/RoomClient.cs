@@ -42,6 +42,7 @@ public sealed partial class RoomClient : IDisposable
     private readonly JoinRoute _route = new();
     private readonly ViewIdAllocator _viewIds = new();
     private readonly IncomingCalls _calls = new();
+    private readonly LocalHosting _hosting;
     private ClientSettings _settings = new();
     private int _holdDepth;
     private string _nickName = "";
@@ -54,6 +55,7 @@ public sealed partial class RoomClient : IDisposable
         _inbox = new ClientInbox(_log);
         _link = new ServerLink(_inbox, _log);
         _roomList = new RoomListAssembler(_log);
+        _hosting = new LocalHosting(_log);
     }
 
     // ---------------------------------------------------------------- events
@@ -131,7 +133,7 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Messages received but not yet dispatched.</summary>
     public int PendingMessageCount => _inbox.Count;
     /// <summary>The server this client started itself (connect-or-host), or null.</summary>
-    public EmbeddedServer? HostedServer { get; private set; }
+    public EmbeddedServer? HostedServer => _hosting.Server;
     /// <summary>The transport in use (for statistics such as round-trip time), or null.</summary>
     public INetTransport? Transport => _link.Transport;
 
