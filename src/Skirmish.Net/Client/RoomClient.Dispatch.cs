@@ -141,6 +141,16 @@ public sealed partial class RoomClient
         Connected?.Invoke();
     }
 
+    private void OnRefused(RefusedMessage m)
+    {
+        var (operation, viewId, reason) = m;
+        _log.Warn($"The server refused {operation}{(viewId != 0 ? $" of view {viewId}" : "")}: {reason}");
+        // A refused creation never reached the others: forget the object that was made locally at once.
+        if (operation == MessageKind.Instantiate && _room is { } room && room.ObjectTable.TryGetValue(viewId, out var info) && info.CreatorActorNumber == room.LocalPlayer.ActorNumber)
+            room.ObjectTable.Remove(viewId);
+        RequestRefused?.Invoke(new Refusal(operation, viewId, reason));
+    }
+
     /// <summary>Sends a message reliably; nothing goes while a seat is being taken back.</summary>
     private bool Send<T>(in T message) where T : struct, IMessage<T> =>
         !_seat.IsReconnecting && _link.Send(message);
