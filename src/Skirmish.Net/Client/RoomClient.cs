@@ -31,6 +31,13 @@ namespace Skirmish.Net.Client;
 /// handler) to stop dispatching, load the scene, then <see cref="ResumeMessages"/>; the room's
 /// existing objects then arrive as <see cref="ObjectCreated"/> events into the new scene.
 /// </para>
+/// <para>
+/// The client itself holds where it stands and raises the events; the pieces with state of their
+/// own are its collaborators: the connection (<see cref="ServerLink"/>, <see cref="ClientInbox"/>,
+/// <see cref="LocalHosting"/>), the lobby list (<see cref="RoomListAssembler"/>), the seat and its
+/// reconnect (<see cref="SeatKeeper"/>, <see cref="RoomSnapshot"/>), redirects (<see cref="JoinRoute"/>),
+/// view ids (<see cref="ViewIdAllocator"/>) and incoming calls (<see cref="IncomingCalls"/>).
+/// </para>
 /// </summary>
 public sealed partial class RoomClient : IDisposable
 {
