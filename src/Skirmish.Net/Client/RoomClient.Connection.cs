@@ -1,9 +1,5 @@
-using System.Buffers;
-using System.Net;
-using Skirmish.Net.Hosting;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
-using Skirmish.Net.Server;
 using Skirmish.Net.Transport;
 
 namespace Skirmish.Net.Client;
@@ -18,8 +14,8 @@ public sealed partial class RoomClient
     public void Connect(ClientSettings settings)
     {
         _settings = settings;
-        _hostingTried = false;
-        if (settings.HostIfUnreachable && IsLoopback(settings.Host) && EmbeddedServer.IsPortFree(settings.Port))
+        _hosting.Tried = false;
+        if (settings.HostIfUnreachable && LocalHosting.NobodyListens(settings))
         {
             // Nothing can be listening locally: host at once rather than wait for a probe to time out.
             if (!StartHosting()) return;
@@ -31,7 +27,7 @@ public sealed partial class RoomClient
     public void Connect(ClientSettings settings, INetTransport transport)
     {
         _settings = settings;
-        _hostingTried = true;
+        _hosting.Tried = true;
         StartConnect(transport, owns: true);
     }
 
@@ -50,28 +46,25 @@ public sealed partial class RoomClient
 
     private void StartConnect(INetTransport transport, bool owns)
     {
-        CloseTransport(default);
-        _redirect = null;
+        _link.Close(default);
+        _route.Cancel();
         ResetRoom();
         InLobby = false;
-        _roomList = [];
-        _listRevision = 0;
-        _nextPage = -1;
+        _roomList.Reset();
         _nickName = string.IsNullOrEmpty(_nickName) ? _settings.NickName : _nickName;
-        _transport = transport;
-        _ownsTransport = owns;
+        _link.Use(transport, owns);
         _connectRetries = ConnectRetries;
         State = ClientState.Connecting;
         try
         {
-            _connection = transport.Connect(this, _settings.Host, _settings.Port, _settings.ApplicationId);
+            _link.Dial(_settings);
         }
         catch (Exception e)
         {
             _log.Warn($"Cannot connect to {_settings.Host}:{_settings.Port}: {e.Message}");
-            CloseTransport(default);
+            _link.Close(default);
             State = ClientState.Disconnected;
-            EnqueueLocalDisconnect(TransportDisconnectReason.ConnectionFailed);
+            _inbox.EnqueueLocalDisconnect(TransportDisconnectReason.ConnectionFailed);
         }
     }
 
@@ -82,15 +75,14 @@ public sealed partial class RoomClient
     /// </summary>
     private bool RetryConnect(DisconnectInfo cause)
     {
-        if (State != ClientState.Connecting || _connectRetries <= 0 || _reconnecting || _transport is null
+        if (State != ClientState.Connecting || _connectRetries <= 0 || _seat.IsReconnecting || _link.Transport is null
             || cause.Cause is not (DisconnectCause.ConnectionFailed or DisconnectCause.Timeout)) return false;
         _connectRetries--;
         _log.Info($"No answer from {_settings.Host}:{_settings.Port} ({cause.Cause}: {cause.Message}); asking once more");
-        _connection = -1;
-        _streams.Reset();
+        _link.Forget();
         try
         {
-            _connection = _transport.Connect(this, _settings.Host, _settings.Port, _settings.ApplicationId);
+            _link.Dial(_settings);
             return true;
         }
         catch (Exception e)
@@ -102,77 +94,39 @@ public sealed partial class RoomClient
 
     private bool StartHosting()
     {
-        _hostingTried = true;
-        try
-        {
-            // Derived, not copied field by field: a new server setting reaches the embedded server by itself.
-            var settings = (_settings.EmbeddedServer ?? new ServerSettings()) with
-            {
-                Port = _settings.Port,
-                ApplicationId = _settings.ApplicationId,
-            };
-            // A trim is a blocking full collection of the whole process: inside a game it would stall frames,
-            // and the game's own memory is not the server's to give back.
-            HostedServer = EmbeddedServer.Start(settings, _log, trimMemory: false, referees: _settings.EmbeddedReferees);
-            _log.Info($"No server at {_settings.Host}:{_settings.Port}; hosting one in this process");
-            return true;
-        }
-        catch (Exception e)
-        {
-            _log.Warn($"Cannot host a server on port {_settings.Port}: {e.Message}");
-            State = ClientState.Disconnected;
-            LastDisconnect = new DisconnectInfo(DisconnectCause.HostingFailed, e.Message);
-            _inbox.Enqueue(new Inbound { Kind = InboundKind.Disconnected, Reason = TransportDisconnectReason.NetworkError, Connection = int.MinValue });
-            return false;
-        }
+        if (_hosting.Start(_settings) is not { } error) return true;
+        State = ClientState.Disconnected;
+        LastDisconnect = new DisconnectInfo(DisconnectCause.HostingFailed, error);
+        _inbox.EnqueueLocalDisconnect(TransportDisconnectReason.NetworkError);
+        return false;
     }
-
-    private static bool IsLoopback(string host) =>
-        string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase) ||
-        (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
 
     /// <summary>Disconnects (the <see cref="Disconnected"/> event follows in the next poll). A hosted server keeps running.</summary>
     public void Disconnect()
     {
         if (State == ClientState.Disconnected) return;
-        CloseTransport(DisconnectPayload.Encode(DisconnectCause.ClientRequest, "client disconnected"));
+        _link.Close(DisconnectPayload.Encode(DisconnectCause.ClientRequest, "client disconnected"));
         State = ClientState.Disconnected;
         ResetRoom();
         InLobby = false;
-        EnqueueLocalDisconnect(TransportDisconnectReason.ClosedLocally);
-    }
-
-    private void EnqueueLocalDisconnect(TransportDisconnectReason reason) =>
-        _inbox.Enqueue(new Inbound { Kind = InboundKind.Disconnected, Reason = reason, Connection = int.MinValue });
-
-    private void CloseTransport(ReadOnlySpan<byte> payload)
-    {
-        if (_transport is null) return;
-        if (_connection >= 0) _transport.Disconnect(_connection, payload);
-        _transport.Flush();
-        if (_ownsTransport) _transport.Dispose();
-        _transport = null;
-        _connection = -1;
-        _streams.Reset();
+        _inbox.EnqueueLocalDisconnect(TransportDisconnectReason.ClosedLocally);
     }
 
     /// <summary>Disconnects and stops a hosted server.</summary>
     public void Dispose()
     {
-        CloseTransport(DisconnectPayload.Encode(DisconnectCause.ClientRequest, "client closed"));
+        _link.Close(DisconnectPayload.Encode(DisconnectCause.ClientRequest, "client closed"));
         State = ClientState.Disconnected;
-        HostedServer?.Dispose();
-        HostedServer = null;
-        while (_inbox.TryDequeue(out var m))
-            if (m.Buffer is not null) ArrayPool<byte>.Shared.Return(m.Buffer);
+        _hosting.Stop();
+        _inbox.Clear();
     }
 
     private void HandleDisconnect(in Inbound m)
     {
-        if (m.Connection != int.MinValue && m.Connection != _connection) return;
-        if (m.Connection != int.MinValue)
+        if (m.Connection != ClientInbox.Local && m.Connection != _link.Connection) return;
+        if (m.Connection != ClientInbox.Local)
         {
-            var cause = DisconnectPayload.TryDecode(m.Buffer.AsSpan(0, m.Length), out var c, out var msg)
+            var cause = DisconnectPayload.TryDecode(m.Data, out var c, out var msg)
                 ? new DisconnectInfo(c, msg)
                 : new DisconnectInfo(m.Reason switch
                 {
@@ -185,22 +139,22 @@ public sealed partial class RoomClient
                 }, m.Reason.ToString());
 
             if (cause.Cause == DisconnectCause.ConnectionFailed && State == ClientState.Connecting
-                && _settings.HostIfUnreachable && !_hostingTried && _transport is LiteNetTransport)
+                && _settings.HostIfUnreachable && !_hosting.Tried && _link.Transport is LiteNetTransport)
             {
                 // Connect-or-host: nobody answered, so become the server and connect to it.
-                _connection = -1;
-                CloseTransport(default);
+                _link.Forget();
+                _link.Close(default);
                 if (StartHosting()) ConnectUdp(probe: false);
                 return;
             }
-            if (ShouldReconnect(cause.Cause))
+            if (_seat.ShouldReconnect(State == ClientState.InRoom && _room is not null, cause.Cause))
             {
                 Reconnect(cause);
                 return;
             }
             if (RetryConnect(cause)) return;
-            _connection = -1;
-            CloseTransport(default);
+            _link.Forget();
+            _link.Close(default);
             State = ClientState.Disconnected;
             ResetRoom();
             InLobby = false;
@@ -213,33 +167,5 @@ public sealed partial class RoomClient
         }
         _log.Info($"Disconnected: {LastDisconnect!.Cause} {LastDisconnect.Message}");
         Disconnected?.Invoke(LastDisconnect);
-    }
-
-
-    DisconnectCause ITransportHandler.ApproveConnection(string key, string address) => DisconnectCause.InvalidApplicationId;
-
-    void ITransportHandler.OnConnected(int connectionId) =>
-        _inbox.Enqueue(new Inbound { Kind = InboundKind.Connected, Connection = connectionId });
-
-    void ITransportHandler.OnDisconnected(int connectionId, TransportDisconnectReason reason, ReadOnlySpan<byte> payload) =>
-        _inbox.Enqueue(new Inbound { Kind = InboundKind.Disconnected, Connection = connectionId, Reason = reason, Buffer = Copy(payload), Length = payload.Length });
-
-    void ITransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
-    {
-        if (data.IsEmpty) return;
-        if (data.Length > ProtocolLimits.MaxServerMessageBytes)
-        {
-            _log.Warn($"Dropped a {(MessageKind)data[0]} of {data.Length} bytes from the server (limit {ProtocolLimits.MaxServerMessageBytes})");
-            return;
-        }
-        _inbox.Enqueue(new Inbound { Kind = InboundKind.Data, Connection = connectionId, Buffer = Copy(data), Length = data.Length });
-    }
-
-    private static byte[]? Copy(ReadOnlySpan<byte> data)
-    {
-        if (data.IsEmpty) return null;
-        var b = ArrayPool<byte>.Shared.Rent(data.Length);
-        data.CopyTo(b);
-        return b;
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Protocol.Messages;
@@ -11,7 +10,7 @@ public sealed partial class RoomClient
     /// <summary>Receives from the transport and raises the events of everything that arrived (unless held).</summary>
     public void Poll()
     {
-        _transport?.Poll();
+        _link.Poll();
         Dispatch();
     }
 
@@ -19,7 +18,7 @@ public sealed partial class RoomClient
     public void Flush()
     {
         SendStreamBatch();
-        _transport?.Flush();
+        _link.Flush();
     }
 
     /// <summary><see cref="Poll"/> then <see cref="Flush"/>.</summary>
@@ -50,17 +49,16 @@ public sealed partial class RoomClient
                 switch (m.Kind)
                 {
                     case InboundKind.Connected:
-                        if (m.Connection != _connection) break;
-                        _handshakeSend = true;
-                        try { Send(new HelloMessage(ProtocolLimits.ProtocolVersion, _settings.GameVersion, _nickName)); }
-                        finally { _handshakeSend = false; }
-                        _transport?.Flush();
+                        if (m.Connection != _link.Connection) break;
+                        // The greeting goes even while a seat is being taken back: it opens the way back.
+                        _link.Send(new HelloMessage(ProtocolLimits.ProtocolVersion, _settings.GameVersion, _nickName));
+                        _link.Flush();
                         break;
                     case InboundKind.Disconnected:
                         HandleDisconnect(m);
                         break;
                     default:
-                        if (m.Connection == _connection) HandleMessage(m.Buffer.AsSpan(0, m.Length));
+                        if (m.Connection == _link.Connection) HandleMessage(m.Data);
                         break;
                 }
             }
@@ -70,7 +68,7 @@ public sealed partial class RoomClient
             }
             finally
             {
-                if (m.Buffer is not null) ArrayPool<byte>.Shared.Return(m.Buffer);
+                ClientInbox.Release(m);
             }
         }
     }
@@ -93,7 +91,7 @@ public sealed partial class RoomClient
         {
             var list = RoomListMessage.Read(ref r);
             if (r.Ok) c.OnRoomList(list);
-            else c._nextPage = -1;
+            else c._roomList.Abandon();
         })
         .OnRaw(MessageKind.RoomJoined, (RoomClient c, ref PacketReader r, ReadOnlySpan<byte> _) =>
         {
@@ -131,7 +129,7 @@ public sealed partial class RoomClient
 
     private void OnWelcome()
     {
-        if (_reconnecting)
+        if (_seat.IsReconnecting)
         {
             SendRejoin();
             return;
@@ -143,24 +141,17 @@ public sealed partial class RoomClient
         Connected?.Invoke();
     }
 
-    private static readonly IReadOnlyDictionary<string, NetValue> NoProperties = new Dictionary<string, NetValue>();
-
-    private bool Send<T>(in T message) where T : struct, IMessage<T>
+    private void OnRefused(RefusedMessage m)
     {
-        _w.Reset();
-        message.Write(_w);
-        return SendReliable();
+        var (operation, viewId, reason) = m;
+        _log.Warn($"The server refused {operation}{(viewId != 0 ? $" of view {viewId}" : "")}: {reason}");
+        // A refused creation never reached the others: forget the object that was made locally at once.
+        if (operation == MessageKind.Instantiate && _room is { } room && room.ObjectTable.TryGetValue(viewId, out var info) && info.CreatorActorNumber == room.LocalPlayer.ActorNumber)
+            room.ObjectTable.Remove(viewId);
+        RequestRefused?.Invoke(new Refusal(operation, viewId, reason));
     }
 
-    private bool SendReliable()
-    {
-        if (_transport is null || _connection < 0 || (_reconnecting && !_handshakeSend)) return false;
-        if (_w.Length > ProtocolLimits.MaxClientMessageBytes)
-        {
-            _log.Warn($"Message of {_w.Length} bytes not sent (limit {ProtocolLimits.MaxClientMessageBytes})");
-            return false;
-        }
-        _transport.Send(_connection, _w.Span, NetDelivery.Reliable);
-        return true;
-    }
+    /// <summary>Sends a message reliably; nothing goes while a seat is being taken back.</summary>
+    private bool Send<T>(in T message) where T : struct, IMessage<T> =>
+        !_seat.IsReconnecting && _link.Send(message);
 }

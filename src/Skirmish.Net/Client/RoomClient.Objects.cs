@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Net.Logging;
+using static Skirmish.Net.Client.OutboundLimits;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Protocol.Messages;
 using Skirmish.Net.Transport;
@@ -14,16 +15,7 @@ public sealed partial class RoomClient
     /// </summary>
     public int AllocateViewId()
     {
-        if (CurrentRoom is not { } room) return 0;
-        var baseId = room.LocalPlayer.ActorNumber * ProtocolLimits.ViewIdsPerActor;
-        for (var tries = 0; tries < ProtocolLimits.ViewIdsPerActor; tries++)
-        {
-            var suffix = _nextViewSuffix;
-            _nextViewSuffix = _nextViewSuffix >= ProtocolLimits.ViewIdsPerActor - 1 ? 1 : _nextViewSuffix + 1;
-            var id = baseId + suffix;
-            if (!room.ObjectTable.ContainsKey(id)) return id;
-        }
-        return 0;
+        return CurrentRoom is { } room ? _viewIds.Next(room) : 0;
     }
 
     /// <summary>
@@ -40,7 +32,7 @@ public sealed partial class RoomClient
     public NetObjectInfo? Instantiate(int viewId, string template, Vector3 position, Quaternion rotation, byte group = 0,
         NetValue[]? data = null, bool roomObject = false)
     {
-        if (CurrentRoom is not { } room || viewId == 0 || _reconnecting) return null;
+        if (CurrentRoom is not { } room || viewId == 0 || _seat.IsReconnecting) return null;
         data ??= [];
         if (ProtocolLimits.ActorOfViewId(viewId) != room.LocalPlayer.ActorNumber || room.ObjectTable.ContainsKey(viewId)
             || !ValidName(template, false) || !ValidValues(data) || !Finite(position) || !Finite(rotation))
@@ -113,9 +105,7 @@ public sealed partial class RoomClient
             _log.Warn($"RPC '{method}' on #{viewId} not sent: out of bounds or not in a room");
             return false;
         }
-        _w.Reset();
-        RpcMessage.Write(_w, viewId, target, method, args);
-        return SendReliable();
+        return !_seat.IsReconnecting && _link.SendRpc(viewId, target, method, args);
     }
 
     /// <summary>
@@ -126,19 +116,14 @@ public sealed partial class RoomClient
     public bool SendStream(int viewId, ReadOnlySpan<byte> payload)
     {
         if (CurrentRoom is not { } room || payload.Length > ProtocolLimits.MaxStreamPayloadBytes || !room.IsMine(viewId)) return false;
-        var limit = Math.Min(_transport?.MaxSequencedSize ?? 1200, ProtocolLimits.MaxUnreliableBatchBytes);
-        if (_streams.Length > 0 && _streams.Length + payload.Length + StreamsMessage.EntryOverhead > limit) SendStreamBatch();
-        if (_streams.Length == 0) StreamsMessage.Begin(_streams);
-        StreamsMessage.WriteEntry(_streams, viewId, payload);
+        _link.QueueStream(viewId, payload, StreamsDeliverable);
         return true;
     }
 
-    private void SendStreamBatch()
-    {
-        if (_streams.Length > 1 && _transport is not null && InRoom && !_reconnecting)
-            _transport.Send(_connection, _streams.Span, NetDelivery.Sequenced);
-        _streams.Reset();
-    }
+    private void SendStreamBatch() => _link.SendStreams(StreamsDeliverable);
+
+    // Streams only matter to a room's others; while the seat is being taken back they are dropped.
+    private bool StreamsDeliverable => InRoom && !_seat.IsReconnecting;
 
     private void OnObjectCreated(NetRoom room, ObjectCreatedMessage m)
     {
@@ -170,28 +155,7 @@ public sealed partial class RoomClient
         if (room.GetPlayer(m.Requester) is { } p) OwnershipRequested?.Invoke(m.ViewId, p);
     }
 
-    // Calls arrive by the hundred a second; their names and short strings repeat, and their
-    // arguments live only while the handler runs, so neither needs a fresh object per call.
-    private readonly StringCache _rpcStrings = new();
-    private NetValue[]? _rpcArgs = new NetValue[ProtocolLimits.MaxArguments];
-
-    private void OnRpcReceived(NetRoom room, ref PacketReader r)
-    {
-        // A handler that polls again gets a buffer of its own; the outer call's arguments stay put.
-        var args = _rpcArgs ?? new NetValue[ProtocolLimits.MaxArguments];
-        _rpcArgs = null;
-        var n = 0;
-        try
-        {
-            n = RpcReceivedMessage.ReadInto(ref r, _rpcStrings, args, out var viewId, out var sender, out var target, out var method);
-            if (r.Ok) RpcReceived?.Invoke(new RpcCall(viewId, room.GetPlayer(sender), sender, target, method, args.AsSpan(0, n)));
-        }
-        finally
-        {
-            args.AsSpan(0, n).Clear();
-            _rpcArgs = args;
-        }
-    }
+    private void OnRpcReceived(NetRoom room, ref PacketReader r) => _calls.Read(room, ref r, RpcReceived);
 
     private void OnStreamsReceived(ref PacketReader r)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Skirmish.Net.Logging;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Protocol.Messages;
@@ -7,16 +6,6 @@ namespace Skirmish.Net.Client;
 
 public sealed partial class RoomClient
 {
-    private static readonly Stopwatch Uptime = Stopwatch.StartNew();
-    private RejoinToken _rejoinToken;
-    private int _roomTtlSeconds;
-    private bool _reconnecting;
-    private double _reconnectUntil;
-    private bool _syncing;
-    private bool _handshakeSend;
-    private readonly HashSet<int> _seenViews = new();
-    private Dictionary<int, int>? _sceneOwnersBefore;
-
     /// <summary>
     /// The connection dropped while in a room that holds seats: the client is connecting again and
     /// will take its seat back. The room stays as it was; nothing is sent until <see cref="Reconnected"/>.
@@ -28,36 +17,26 @@ public sealed partial class RoomClient
     public event Action<NetPlayer>? PlayerActivityChanged;
 
     /// <summary>Whether the client is getting its seat back after a drop.</summary>
-    public bool IsReconnecting => _reconnecting;
-
-    private bool ShouldReconnect(DisconnectCause cause)
-    {
-        if (_reconnecting) return cause is DisconnectCause.Timeout or DisconnectCause.NetworkError or DisconnectCause.ConnectionFailed;
-        return State == ClientState.InRoom && _room is not null && _roomTtlSeconds > 0 && !_rejoinToken.IsEmpty
-            && cause is DisconnectCause.Timeout or DisconnectCause.NetworkError;
-    }
+    public bool IsReconnecting => _seat.IsReconnecting;
 
     /// <summary>Connects again on the same transport; gives up once the room's time to live has passed.</summary>
     private void Reconnect(DisconnectInfo cause)
     {
-        var now = Uptime.Elapsed.TotalSeconds;
-        _connection = -1;
-        _streams.Reset();
-        if (!_reconnecting)
+        var now = SeatKeeper.Now;
+        _link.Forget();
+        if (_seat.Begin(now))
         {
-            _reconnecting = true;
-            _reconnectUntil = now + _roomTtlSeconds;
             _log.Info($"Connection lost ({cause.Cause}); reconnecting to room '{_room!.Name}'");
             Reconnecting?.Invoke();
         }
-        if (now > _reconnectUntil || _transport is null)
+        if (_seat.HasExpired(now) || _link.Transport is null)
         {
             GiveUpRejoin("the room's time to live has passed");
             return;
         }
         try
         {
-            _connection = _transport.Connect(this, _settings.Host, _settings.Port, _settings.ApplicationId);
+            _link.Dial(_settings);
         }
         catch (Exception e)
         {
@@ -67,9 +46,8 @@ public sealed partial class RoomClient
 
     private void GiveUpRejoin(string why)
     {
-        _reconnecting = false;
-        _syncing = false;
-        CloseTransport(default);
+        _seat.Release();
+        _link.Close(default);
         State = ClientState.Disconnected;
         ResetRoom();
         InLobby = false;
@@ -80,78 +58,37 @@ public sealed partial class RoomClient
 
     private void SendRejoin()
     {
-        _handshakeSend = true;
-        try { Send(new RejoinMessage(_room!.Name, _room.LocalPlayer.ActorNumber, _rejoinToken)); }
-        finally { _handshakeSend = false; }
+        // Sent while reconnecting, as it is what ends it.
+        _link.Send(new RejoinMessage(_room!.Name, _room.LocalPlayer.ActorNumber, _seat.Token));
     }
 
     /// <summary>The server's view of the room after a rejoin: what changed meanwhile is applied and told.</summary>
     private void OnRejoined(RoomJoinedMessage m)
     {
         var room = _room!;
-        _rejoinToken = m.Token;
-        _roomTtlSeconds = m.PlayerTtlSeconds;
-        room.IsOpen = m.IsOpen;
-        room.IsVisible = m.IsVisible;
+        _seat.Hold(m.Token, m.PlayerTtlSeconds);
+        var catchUp = RoomSnapshot.Apply(room, m);
+        _seat.BeginSync(room);
 
-        var roomChanges = Diff(room.Props, m.Properties);
-        Apply(room.Props, roomChanges);
-
-        var listed = new HashSet<int>();
-        var joined = new List<NetPlayer>();
-        var changed = new List<(NetPlayer, Dictionary<string, NetValue>)>();
-        foreach (var e in m.Players)
-        {
-            listed.Add(e.Actor);
-            if (room.GetPlayer(e.Actor) is { } p)
-            {
-                p.IsInactive = false;
-                var diff = Diff(p.Props, e.Properties);
-                Apply(p.Props, diff);
-                var renamed = p.NickName != e.NickName;
-                p.NickName = e.NickName;
-                if (diff.Count > 0 || renamed) changed.Add((p, diff));
-            }
-            else
-            {
-                var n = new NetPlayer(room, e.Actor, e.NickName, e.Properties, false);
-                room.PlayerList.Add(n);
-                joined.Add(n);
-            }
-        }
-        var gone = room.PlayerList.Where(p => !listed.Contains(p.ActorNumber)).ToList();
-        foreach (var p in gone) room.PlayerList.Remove(p);
-        var masterMoved = room.MasterActorNumber != m.MasterActor;
-        room.MasterActorNumber = m.MasterActor;
-
-        _syncing = true;
-        _seenViews.Clear();
-        _sceneOwnersBefore = new Dictionary<int, int>(room.SceneOwners);
-        room.SceneOwners.Clear();
-
-        foreach (var p in gone) PlayerLeft?.Invoke(p);
-        foreach (var p in joined) PlayerJoined?.Invoke(p);
-        foreach (var (p, diff) in changed) PlayerPropertiesChanged?.Invoke(p, diff);
-        if (roomChanges.Count > 0) RoomPropertiesChanged?.Invoke(roomChanges);
-        if (masterMoved && room.Master is { } master) MasterChanged?.Invoke(master);
+        foreach (var p in catchUp.Gone) PlayerLeft?.Invoke(p);
+        foreach (var p in catchUp.Joined) PlayerJoined?.Invoke(p);
+        foreach (var (p, diff) in catchUp.Changed) PlayerPropertiesChanged?.Invoke(p, diff);
+        if (catchUp.RoomChanges.Count > 0) RoomPropertiesChanged?.Invoke(catchUp.RoomChanges);
+        if (catchUp.MasterMoved && room.Master is { } master) MasterChanged?.Invoke(master);
     }
 
     /// <summary>Objects the server no longer has went while this client was away.</summary>
     private void OnRoomSynced(NetRoom room)
     {
-        if (!_syncing) return;
-        _syncing = false;
-        _reconnecting = false;
-        var gone = room.ObjectTable.Values.Where(o => !_seenViews.Contains(o.ViewId)).ToList();
+        if (!_seat.EndSync(room, out var gone, out var sceneOwnersBefore)) return;
         foreach (var o in gone)
         {
             room.ObjectTable.Remove(o.ViewId);
             ObjectDestroyed?.Invoke(o);
         }
-        if (_sceneOwnersBefore is { } before)
+        if (sceneOwnersBefore is { } before)
             foreach (var (viewId, owner) in before)
                 if (!room.SceneOwners.ContainsKey(viewId)) OwnershipChanged?.Invoke(viewId, 0, owner);
-        _sceneOwnersBefore = null;
         _log.Info($"Back in room '{room.Name}' as actor {room.LocalPlayer.ActorNumber}");
         Reconnected?.Invoke();
     }
@@ -159,8 +96,7 @@ public sealed partial class RoomClient
     /// <summary>An object the server lists after a rejoin: kept when known (its owner brought up to date), built when new.</summary>
     private bool SyncObject(NetRoom room, ObjectCreatedMessage m)
     {
-        if (!_syncing) return false;
-        _seenViews.Add(m.ViewId);
+        if (!_seat.Saw(m.ViewId)) return false;
         if (!room.ObjectTable.TryGetValue(m.ViewId, out var info)) return false;
         if (info.OwnerActorNumber != m.Owner)
         {
@@ -176,15 +112,5 @@ public sealed partial class RoomClient
         if (room.GetPlayer(m.Actor) is not { } p || p.IsInactive == m.Inactive) return;
         p.IsInactive = m.Inactive;
         PlayerActivityChanged?.Invoke(p);
-    }
-
-    private static Dictionary<string, NetValue> Diff(IReadOnlyDictionary<string, NetValue> mine, IReadOnlyDictionary<string, NetValue> theirs)
-    {
-        var d = new Dictionary<string, NetValue>(StringComparer.Ordinal);
-        foreach (var (k, v) in theirs)
-            if (!mine.TryGetValue(k, out var old) || !old.Equals(v)) d[k] = v;
-        foreach (var k in mine.Keys)
-            if (!theirs.ContainsKey(k)) d[k] = NetValue.Null;
-        return d;
     }
 }

@@ -1,4 +1,5 @@
 using Skirmish.Net.Logging;
+using static Skirmish.Net.Client.OutboundLimits;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Protocol.Messages;
 
@@ -6,6 +7,8 @@ namespace Skirmish.Net.Client;
 
 public sealed partial class RoomClient
 {
+    /// <summary>
+    /// Creates a room and joins it; <see cref="RoomJoined"/> or <see cref="JoinFailed"/> follows.
     /// An empty or null name lets the server pick one.
     /// </summary>
     public bool CreateRoom(string? name, RoomOptions? options = null, IReadOnlyDictionary<string, NetValue>? localPlayerProperties = null) =>
@@ -27,11 +30,11 @@ public sealed partial class RoomClient
             return false;
         }
         State = ClientState.Joining;
-        _redirectHops = 0;
-        _lastCreate = new CreateRoomMessage(name, options.MaxPlayers, options.IsVisible, options.IsOpen,
-            options.CustomProperties ?? NoProperties, options.LobbyPropertyKeys ?? [], playerProps ?? NoProperties, joinIfExists,
+        var create = new CreateRoomMessage(name, options.MaxPlayers, options.IsVisible, options.IsOpen,
+            options.CustomProperties ?? PropertyChanges.None, options.LobbyPropertyKeys ?? [], playerProps ?? PropertyChanges.None, joinIfExists,
             Math.Clamp(options.PlayerTtlSeconds, 0, ProtocolLimits.MaxPlayerTtlSeconds));
-        return Send(_lastCreate.Value);
+        _route.BeginCreate(create);
+        return Send(create);
     }
 
     /// <summary>Joins a room by name; <see cref="RoomJoined"/> or <see cref="JoinFailed"/> follows.</summary>
@@ -40,10 +43,8 @@ public sealed partial class RoomClient
         if (State != ClientState.Connected) return FailJoinLocally();
         if (!ValidName(name, allowEmpty: false) || !ValidProperties(localPlayerProperties)) return false;
         State = ClientState.Joining;
-        _lastCreate = null;
-        _redirectHops = 0;
-        _lastJoinProperties = localPlayerProperties ?? NoProperties;
-        return Send(new JoinRoomMessage(name, _lastJoinProperties));
+        _route.BeginJoin(localPlayerProperties ?? PropertyChanges.None);
+        return Send(new JoinRoomMessage(name, _route.JoinProperties));
     }
 
     /// <summary>
@@ -55,8 +56,7 @@ public sealed partial class RoomClient
         if (State != ClientState.Connected) return FailJoinLocally();
         if (!ValidName(room, allowEmpty: false)) return false;
         State = ClientState.Joining;
-        _lastCreate = null;
-        _redirectHops = 0;
+        _route.BeginRefereeJoin();
         IsReferee = true;
         return Send(new JoinAsRefereeMessage(room, ticket));
     }
@@ -71,7 +71,7 @@ public sealed partial class RoomClient
     public bool LeaveRoom()
     {
         if (State is not (ClientState.InRoom or ClientState.Joining)) return false;
-        if (_reconnecting)
+        if (_seat.IsReconnecting)
         {
             // Nothing to leave on the server side that the time to live will not clear.
             Disconnect();
@@ -86,17 +86,15 @@ public sealed partial class RoomClient
     private void ResetRoom()
     {
         _room = null;
-        _reconnecting = false;
-        _syncing = false;
-        _rejoinToken = default;
-        _streams.Reset();
+        _seat.Release();
+        _link.DropStreams();
     }
 
     /// <summary>Partial update of the local player's properties (<see cref="NetValue.Null"/> removes a key); applies locally at once.</summary>
     public bool SetLocalPlayerProperties(IReadOnlyDictionary<string, NetValue> changes)
     {
         if (CurrentRoom is not { } room || !ValidProperties(changes)) return false;
-        Apply(room.LocalPlayer.Props, changes);
+        PropertyChanges.Apply(room.LocalPlayer.Props, changes);
         return Send(new SetPlayerPropertiesMessage(changes));
     }
 
@@ -115,7 +113,7 @@ public sealed partial class RoomClient
                 _log.Warn($"Room property '{k}' not changed: it was set when the room was created and cannot change");
                 return false;
             }
-        Apply(room.Props, changes);
+        PropertyChanges.Apply(room.Props, changes);
         return Send(new SetRoomPropertiesMessage(changes));
     }
 
@@ -133,29 +131,12 @@ public sealed partial class RoomClient
     {
         if (m.Rejoined)
         {
-            if (!_reconnecting || _room is null || _room.Name != m.Name || _room.LocalPlayer.ActorNumber != m.LocalActor)
+            if (!_seat.IsReconnecting || _room is null || _room.Name != m.Name || _room.LocalPlayer.ActorNumber != m.LocalActor)
                 return "rejoined a room this client did not ask for";
             OnRejoined(m);
             return null;
         }
-        var room = new NetRoom(m.Name)
-        {
-            CreatedByLocalPlayer = m.Created,
-            MasterActorNumber = m.MasterActor,
-            MaxPlayers = m.MaxPlayers,
-            IsOpen = m.IsOpen,
-            IsVisible = m.IsVisible,
-            LobbyPropertyKeys = m.LobbyKeys,
-            FixedPropertyKeys = m.FixedKeys,
-        };
-        foreach (var (k, v) in m.Properties) room.Props[k] = v;
-        foreach (var e in m.Players)
-        {
-            var p = new NetPlayer(room, e.Actor, e.NickName, e.Properties, e.Actor == m.LocalActor);
-            room.PlayerList.Add(p);
-            if (p.IsLocal) room.LocalPlayer = p;
-        }
-        if (room.LocalPlayer is null) return "room without the local player";
+        if (RoomSnapshot.Build(m) is not { } room) return "room without the local player";
         if (State != ClientState.Joining)
         {
             // Joined although we gave up (left or disconnected meanwhile): leave again.
@@ -163,9 +144,8 @@ public sealed partial class RoomClient
             return null;
         }
         _room = room;
-        _rejoinToken = m.Token;
-        _roomTtlSeconds = m.PlayerTtlSeconds;
-        _nextViewSuffix = 1;
+        _seat.Hold(m.Token, m.PlayerTtlSeconds);
+        _viewIds.Reset();
         State = ClientState.InRoom;
         InLobby = false;
         _log.Info($"Joined room '{m.Name}' as actor {m.LocalActor} ({room.PlayerCount} players, master {room.MasterActorNumber})");
@@ -175,7 +155,7 @@ public sealed partial class RoomClient
 
     private void OnJoinFailed(JoinFailedMessage m)
     {
-        if (_reconnecting)
+        if (_seat.IsReconnecting)
         {
             GiveUpRejoin(JoinFailureText.Describe(m.Reason));
             return;
@@ -214,13 +194,13 @@ public sealed partial class RoomClient
     private void OnPlayerPropertiesChanged(NetRoom room, PlayerPropertiesChangedMessage m)
     {
         if (room.GetPlayer(m.Actor) is not { } p) return;
-        if (!p.IsLocal) Apply(p.Props, m.Changes); // the local player's values were applied when set
+        if (!p.IsLocal) PropertyChanges.Apply(p.Props, m.Changes); // the local player's values were applied when set
         PlayerPropertiesChanged?.Invoke(p, m.Changes);
     }
 
     private void OnRoomPropertiesChanged(NetRoom room, RoomPropertiesChangedMessage m)
     {
-        if (m.Actor != room.LocalPlayer.ActorNumber) Apply(room.Props, m.Changes);
+        if (m.Actor != room.LocalPlayer.ActorNumber) PropertyChanges.Apply(room.Props, m.Changes);
         RoomPropertiesChanged?.Invoke(m.Changes);
     }
 
@@ -236,14 +216,5 @@ public sealed partial class RoomClient
         if (room.GetPlayer(m.Actor) is not { } p) return;
         p.NickName = m.NickName;
         PlayerPropertiesChanged?.Invoke(p, new Dictionary<string, NetValue>());
-    }
-
-    private static void Apply(Dictionary<string, NetValue> target, IReadOnlyDictionary<string, NetValue> changes)
-    {
-        foreach (var (k, v) in changes)
-        {
-            if (v.IsNull) target.Remove(k);
-            else target[k] = v;
-        }
     }
 }

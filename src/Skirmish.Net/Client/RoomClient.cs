@@ -31,43 +31,39 @@ namespace Skirmish.Net.Client;
 /// handler) to stop dispatching, load the scene, then <see cref="ResumeMessages"/>; the room's
 /// existing objects then arrive as <see cref="ObjectCreated"/> events into the new scene.
 /// </para>
+/// <para>
+/// The client itself holds where it stands and raises the events; the pieces with state of their
+/// own are its collaborators: the connection (<see cref="ServerLink"/>, <see cref="ClientInbox"/>,
+/// <see cref="LocalHosting"/>), the lobby list (<see cref="RoomListAssembler"/>), the seat and its
+/// reconnect (<see cref="SeatKeeper"/>, <see cref="RoomSnapshot"/>), redirects (<see cref="JoinRoute"/>),
+/// view ids (<see cref="ViewIdAllocator"/>) and incoming calls (<see cref="IncomingCalls"/>).
+/// </para>
 /// </summary>
-public sealed partial class RoomClient : ITransportHandler, IDisposable
+public sealed partial class RoomClient : IDisposable
 {
-    private enum InboundKind : byte { Data, Connected, Disconnected }
-
-    private struct Inbound
-    {
-        public InboundKind Kind;
-        public byte[]? Buffer;
-        public int Length;
-        public TransportDisconnectReason Reason;
-        public int Connection;
-    }
-
     private readonly INetLog _log;
-    private readonly Queue<Inbound> _inbox = new();
-    private readonly PacketWriter _w = new(512);
-    private readonly PacketWriter _streams = new(ProtocolLimits.MaxUnreliableBatchBytes + 32);
-    private INetTransport? _transport;
-    private bool _ownsTransport;
-    private int _connection = -1;
+    private readonly ClientInbox _inbox;
+    private readonly ServerLink _link;
+    private readonly RoomListAssembler _roomList;
+    private readonly SeatKeeper _seat = new();
+    private readonly JoinRoute _route = new();
+    private readonly ViewIdAllocator _viewIds = new();
+    private readonly IncomingCalls _calls = new();
+    private readonly LocalHosting _hosting;
     private ClientSettings _settings = new();
     private int _holdDepth;
-    private int _nextViewSuffix = 1;
-    private bool _hostingTried;
     private string _nickName = "";
     private NetRoom? _room;
-    private IReadOnlyList<RoomInfo> _roomList = [];
-    // The room list travels in pages (a full list, or a delta on the revision held); it is
-    // assembled here and replaces the list only when its last page has arrived.
-    private long _listRevision;
-    private readonly List<RoomInfo> _listWork = new();
-    private long _pageRevision;
-    private int _nextPage = -1;
 
     /// <summary>Creates an idle client.</summary>
-    public RoomClient(INetLog? log = null) => _log = log ?? NullNetLog.Instance;
+    public RoomClient(INetLog? log = null)
+    {
+        _log = log ?? NullNetLog.Instance;
+        _inbox = new ClientInbox(_log);
+        _link = new ServerLink(_inbox, _log);
+        _roomList = new RoomListAssembler(_log);
+        _hosting = new LocalHosting(_log);
+    }
 
     // ---------------------------------------------------------------- events
 
@@ -138,15 +134,15 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     /// <summary>Whether the local player is the room's master client.</summary>
     public bool IsMasterClient => LocalPlayer?.IsMaster ?? false;
     /// <summary>The last room list received in the lobby.</summary>
-    public IReadOnlyList<RoomInfo> RoomList => _roomList;
+    public IReadOnlyList<RoomInfo> RoomList => _roomList.Current;
     /// <summary>Whether dispatching is held (see <see cref="HoldMessages"/>).</summary>
     public bool IsHoldingMessages => _holdDepth > 0;
     /// <summary>Messages received but not yet dispatched.</summary>
     public int PendingMessageCount => _inbox.Count;
     /// <summary>The server this client started itself (connect-or-host), or null.</summary>
-    public EmbeddedServer? HostedServer { get; private set; }
+    public EmbeddedServer? HostedServer => _hosting.Server;
     /// <summary>The transport in use (for statistics such as round-trip time), or null.</summary>
-    public INetTransport? Transport => _transport;
+    public INetTransport? Transport => _link.Transport;
 
     /// <summary>The last disconnect, or null.</summary>
     public DisconnectInfo? LastDisconnect { get; private set; }
@@ -158,7 +154,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         set
         {
             value ??= "";
-            if (Encoding.UTF8.GetByteCount(value) > ProtocolLimits.MaxNameBytes) value = Truncate(value, ProtocolLimits.MaxNameBytes);
+            if (Encoding.UTF8.GetByteCount(value) > ProtocolLimits.MaxNameBytes) value = OutboundLimits.Truncate(value, ProtocolLimits.MaxNameBytes);
             _nickName = value;
             if (LocalPlayer is { } me) me.NickName = value;
             if (State != ClientState.Connecting && IsConnected)
