@@ -22,7 +22,7 @@ internal sealed class ContactEvents(BodyRegistry registry, EventSender sender)
     private readonly Stack<ContactPair> freePairs = new();
     private readonly Dictionary<long, NarrowContact> narrowContacts = new();
     private readonly object narrowGate = new();
-    private readonly List<long> goneKeys = new();
+    private readonly KeyListPool keyLists = new();
     // The solver meets pairs in hash-slot order, which changes from process to process; events go out by collider id.
     private readonly List<long> orderKeys = new();
     private long contactStamp;
@@ -123,69 +123,76 @@ internal sealed class ContactEvents(BodyRegistry registry, EventSender sender)
     public void Dispatch()
     {
         long stamp = contactStamp;
-        goneKeys.Clear();
-        PairKeys.Sorted(contacts, orderKeys);
-        foreach (long key in orderKeys)
+        var gone = keyLists.Rent();
+        try
         {
-            var pair = contacts[key];
-            if (pair.Stamp != stamp)
+            PairKeys.Sorted(contacts, orderKeys);
+            foreach (long key in orderKeys)
             {
-                goneKeys.Add(key);
-                continue;
+                // A hook before this one may have ended the pair (it disabled one of the bodies).
+                if (!contacts.TryGetValue(key, out var pair)) continue;
+                if (pair.Stamp != stamp)
+                {
+                    gone.Add(key);
+                    continue;
+                }
+                if (!pair.A.Alive || !pair.B.Alive) continue;
+                if (pair.Manifolds > 1)
+                {
+                    // Points of several shape pairs (a mesh's triangles) come in the solver's order; put them in one of their own.
+                    pair.ForA.ContactList.Sort(ByPosition);
+                    pair.ForB.ContactList.Sort(ByPosition);
+                }
+                if (!pair.Entered)
+                {
+                    pair.Entered = true;
+                    sender.SendCollision(pair, PairEvent.Enter);
+                }
+                else if (pair.Awake) sender.SendCollision(pair, PairEvent.Stay);
             }
-            if (!pair.A.Alive || !pair.B.Alive) continue;
-            if (pair.Manifolds > 1)
+            foreach (long key in gone)
             {
-                // Points of several shape pairs (a mesh's triangles) come in the solver's order; put them in one of their own.
-                pair.ForA.ContactList.Sort(ByPosition);
-                pair.ForB.ContactList.Sort(ByPosition);
+                if (!contacts.Remove(key, out var pair)) continue;
+                if (pair.Entered && pair.A.Alive && pair.B.Alive) sender.SendCollision(pair, PairEvent.Exit);
+                EndPair(pair);
             }
-            if (!pair.Entered)
-            {
-                pair.Entered = true;
-                sender.SendCollision(pair, PairEvent.Enter);
-            }
-            else if (pair.Awake) sender.SendCollision(pair, PairEvent.Stay);
         }
-        foreach (long key in goneKeys)
-        {
-            var pair = contacts[key];
-            contacts.Remove(key);
-            if (pair.Entered && pair.A.Alive && pair.B.Alive) sender.SendCollision(pair, PairEvent.Exit);
-            EndPair(pair);
-        }
+        finally { keyLists.Return(gone); }
     }
 
     /// <summary>A body left: its contacts end now (its colliders stay registered and may touch again next step).</summary>
     public void BodyGone(PhysicsBody pb)
     {
-        goneKeys.Clear();
+        var gone = keyLists.Rent();
         foreach (var (key, pair) in contacts)
-            if (pair.A.Owner == pb || pair.B.Owner == pb || pair.A.Owner is null || pair.B.Owner is null) goneKeys.Add(key);
-        goneKeys.Sort();
-        foreach (long key in goneKeys)
-        {
-            var pair = contacts[key];
-            contacts.Remove(key);
-            if (pair.Entered) sender.SendCollision(pair, PairEvent.Exit);
-            EndPair(pair);
-        }
+            if (pair.A.Owner == pb || pair.B.Owner == pb || pair.A.Owner is null || pair.B.Owner is null) gone.Add(key);
+        EndAll(gone);
     }
 
     /// <summary>Ends the contacts of colliders that left the world, telling both sides.</summary>
     public void EndDeadPairs()
     {
-        goneKeys.Clear();
+        var gone = keyLists.Rent();
         foreach (var (key, pair) in contacts)
-            if (!pair.A.Alive || !pair.B.Alive) goneKeys.Add(key);
-        goneKeys.Sort();
-        foreach (long key in goneKeys)
+            if (!pair.A.Alive || !pair.B.Alive) gone.Add(key);
+        EndAll(gone);
+    }
+
+    /// <summary>Ends the pairs of <paramref name="keys"/> in key order, telling both sides of those that had begun.</summary>
+    private void EndAll(List<long> keys)
+    {
+        try
         {
-            var pair = contacts[key];
-            contacts.Remove(key);
-            if (pair.Entered) sender.SendCollision(pair, PairEvent.Exit);
-            EndPair(pair);
+            keys.Sort();
+            foreach (long key in keys)
+            {
+                // An exit hook before this one may have ended it already.
+                if (!contacts.Remove(key, out var pair)) continue;
+                if (pair.Entered) sender.SendCollision(pair, PairEvent.Exit);
+                EndPair(pair);
+            }
         }
+        finally { keyLists.Return(keys); }
     }
 
     private ContactPair NewPair(ColliderRegistration a, ColliderRegistration b)

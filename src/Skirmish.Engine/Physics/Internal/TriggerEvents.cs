@@ -19,6 +19,7 @@ internal sealed class TriggerEvents(LayerMatrix layers, EventSender sender)
     private Dictionary<long, TriggerPair> stepTriggers = new(ExpectedPairs);
     private readonly Stack<TriggerPair> freePairs = new();
     private readonly List<long> goneKeys = new();
+    private readonly KeyListPool keyLists = new();
     // The solver meets pairs in hash-slot order, which changes from process to process; events go out by collider id.
     private readonly List<long> orderKeys = new();
     private readonly object gate = new();
@@ -79,17 +80,21 @@ internal sealed class TriggerEvents(LayerMatrix layers, EventSender sender)
     /// <summary>Ends the overlaps of colliders that left the world, telling both sides.</summary>
     public void EndDeadPairs()
     {
-        goneKeys.Clear();
-        foreach (var (key, pair) in triggers)
-            if (!pair.A.Alive || !pair.B.Alive) goneKeys.Add(key);
-        goneKeys.Sort();
-        foreach (long key in goneKeys)
+        var gone = keyLists.Rent();
+        try
         {
-            var pair = triggers[key];
-            triggers.Remove(key);
-            sender.SendTrigger(pair, PairEvent.Exit);
-            EndPair(pair);
+            foreach (var (key, pair) in triggers)
+                if (!pair.A.Alive || !pair.B.Alive) gone.Add(key);
+            gone.Sort();
+            foreach (long key in gone)
+            {
+                // An exit hook before this one may have ended it already (it disabled another collider).
+                if (!triggers.Remove(key, out var pair)) continue;
+                sender.SendTrigger(pair, PairEvent.Exit);
+                EndPair(pair);
+            }
         }
+        finally { keyLists.Return(gone); }
     }
 
     private bool StillOverlapping(TriggerPair pair)
