@@ -9,16 +9,53 @@ namespace Skirmish.Engine.Physics.Internal;
 /// </summary>
 internal sealed class EventSender(Func<DebugLog> log)
 {
+    /// <summary>One family of hooks: which components have them, and how to call one.</summary>
+    private interface IHooks<T>
+    {
+        static abstract bool Has(HookSet hooks);
+        static abstract void Call(Component c, T argument, PairEvent kind);
+    }
+
+    private readonly struct TriggerHooks : IHooks<Collider>
+    {
+        public static bool Has(HookSet hooks) => hooks.TriggerEvents;
+
+        public static void Call(Component c, Collider other, PairEvent kind)
+        {
+            switch (kind)
+            {
+                case PairEvent.Enter: c.OnTriggerEnter(other); break;
+                case PairEvent.Stay: c.OnTriggerStay(other); break;
+                default: c.OnTriggerExit(other); break;
+            }
+        }
+    }
+
+    private readonly struct CollisionHooks : IHooks<Collision>
+    {
+        public static bool Has(HookSet hooks) => hooks.CollisionEvents;
+
+        public static void Call(Component c, Collision collision, PairEvent kind)
+        {
+            switch (kind)
+            {
+                case PairEvent.Enter: c.OnCollisionEnter(collision); break;
+                case PairEvent.Stay: c.OnCollisionStay(collision); break;
+                default: c.OnCollisionExit(collision); break;
+            }
+        }
+    }
+
     public void SendTrigger(TriggerPair pair, PairEvent kind)
     {
-        SendTriggerTo(pair.A, pair.B.Collider, kind);
-        SendTriggerTo(pair.B, pair.A.Collider, kind);
+        SendTo<TriggerHooks, Collider>(pair.A, pair.B.Collider, kind);
+        SendTo<TriggerHooks, Collider>(pair.B, pair.A.Collider, kind);
     }
 
     public void SendCollision(ContactPair pair, PairEvent kind)
     {
-        SendCollisionTo(pair.A, pair.ForA, kind);
-        SendCollisionTo(pair.B, pair.ForB, kind);
+        SendTo<CollisionHooks, Collision>(pair.A, pair.ForA, kind);
+        SendTo<CollisionHooks, Collision>(pair.B, pair.ForB, kind);
     }
 
     /// <summary>Whether a component on the collider's object or its rigidbody's has collision hooks.</summary>
@@ -37,60 +74,23 @@ internal sealed class EventSender(Func<DebugLog> log)
         return false;
     }
 
-    private void SendTriggerTo(ColliderRegistration target, Collider other, PairEvent kind)
+    private void SendTo<THooks, T>(ColliderRegistration target, T argument, PairEvent kind) where THooks : IHooks<T>
     {
         var go = target.Collider.gameObject;
-        SendTriggerToObject(go, other, kind);
+        SendToObject<THooks, T>(go, argument, kind);
         var bodyObject = target.Owner?.Rigidbody?.gameObject;
-        if (bodyObject is not null && bodyObject != go) SendTriggerToObject(bodyObject, other, kind);
+        if (bodyObject is not null && bodyObject != go) SendToObject<THooks, T>(bodyObject, argument, kind);
     }
 
-    private void SendTriggerToObject(GameObject go, Collider other, PairEvent kind)
+    private void SendToObject<THooks, T>(GameObject go, T argument, PairEvent kind) where THooks : IHooks<T>
     {
         if (go.IsDestroyed) return;
         var list = go.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.IsDestroyed || !c.Hooks.TriggerEvents) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case PairEvent.Enter: c.OnTriggerEnter(other); break;
-                    case PairEvent.Stay: c.OnTriggerStay(other); break;
-                    default: c.OnTriggerExit(other); break;
-                }
-            }
-            catch (Exception e) { log().Exception(e, $"{c.GetType().Name} on '{go.name}'"); }
-        }
-    }
-
-    private void SendCollisionTo(ColliderRegistration target, Collision collision, PairEvent kind)
-    {
-        var go = target.Collider.gameObject;
-        SendCollisionToObject(go, collision, kind);
-        var bodyObject = target.Owner?.Rigidbody?.gameObject;
-        if (bodyObject is not null && bodyObject != go) SendCollisionToObject(bodyObject, collision, kind);
-    }
-
-    private void SendCollisionToObject(GameObject go, Collision collision, PairEvent kind)
-    {
-        if (go.IsDestroyed) return;
-        var list = go.ComponentList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.IsDestroyed || !c.Hooks.CollisionEvents) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case PairEvent.Enter: c.OnCollisionEnter(collision); break;
-                    case PairEvent.Stay: c.OnCollisionStay(collision); break;
-                    default: c.OnCollisionExit(collision); break;
-                }
-            }
+            if (c.IsDestroyed || !THooks.Has(c.Hooks)) continue;
+            try { THooks.Call(c, argument, kind); }
             catch (Exception e) { log().Exception(e, $"{c.GetType().Name} on '{go.name}'"); }
         }
     }
