@@ -163,6 +163,42 @@ public class EventTests
         Assert.Equal("enter Bonus", Summary(car.Events));
     }
 
+    private sealed class LeaveOnTouch : Component
+    {
+        public bool HideObject;
+        public readonly Recorder Events = new();
+        protected internal override void OnCollisionEnter(Collision c)
+        {
+            Events.Add("enter " + c.gameObject.name);
+            if (HideObject) gameObject.SetActive(false);
+            else GetComponent<Rigidbody>()!.enabled = false;
+        }
+        protected internal override void OnCollisionExit(Collision c) => Events.Add("exit " + c.gameObject.name);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_that_leaves_in_its_own_collision_hook_exits_once_and_the_step_goes_on(bool hideObject)
+    {
+        // The hook ends the body's contacts while the step's contacts are being sent.
+        using var host = PhysicsScene.Host();
+        host.Ground();
+        var leaving = host.Box(new Vector3(0f, 1.5f, 0f), name: "Leaving");
+        var other = host.Box(new Vector3(3f, 1.5f, 0f), name: "Other");
+        var leaver = host.Run(() =>
+        {
+            var l = leaving.AddComponent<LeaveOnTouch>();
+            l.HideObject = hideObject;
+            return l;
+        });
+        var log = host.Run(() => other.AddComponent<ContactLog>());
+        host.RunSeconds(1f);
+        Assert.Empty(host.Run(() => leaving.Context.Log.Messages()));
+        Assert.Equal("enter Ground, exit Ground", Summary(leaver.Events));
+        Assert.Matches(@"^enter Ground, stay Ground x\d+$", Summary(log.Events));
+    }
+
     [Fact]
     public void Contacts_report_enter_with_points_and_an_upward_normal_then_stay_then_exit_when_lifted()
     {

@@ -9,7 +9,7 @@ namespace Skirmish.Engine.Physics.Internal;
 /// pair's persistent points (a body sliding fast over a floor loses them every step), so contact
 /// events see the touch either way. Mesh edge filtering stays as Jitter2 does it.
 /// </summary>
-internal sealed class ContactRecorder(PhysicsWorld physics) : INarrowPhaseFilter
+internal sealed class ContactRecorder(ContactEvents contacts) : INarrowPhaseFilter
 {
     private readonly TriangleEdgeCollisionFilter edges = new();
 
@@ -17,7 +17,7 @@ internal sealed class ContactRecorder(PhysicsWorld physics) : INarrowPhaseFilter
     {
         if (!edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
         if (shapeA is IColliderShape a && shapeB is IColliderShape b)
-            physics.RecordNarrowContact(a.Registration, b.Registration, pointA, pointB, normal);
+            contacts.RecordNarrow(a.Registration, b.Registration, pointA, pointB, normal);
         return true;
     }
 }

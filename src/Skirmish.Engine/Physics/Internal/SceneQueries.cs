@@ -1,30 +1,21 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.DataStructures;
 using Jitter2.LinearMath;
-using Skirmish.Engine.Physics.Internal;
 using JConvert = Skirmish.Engine.Physics.Internal.Convert;
 
-namespace Skirmish.Engine.Physics;
+namespace Skirmish.Engine.Physics.Internal;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Rays, sphere sweeps and overlaps against the solver's shapes, filtered by layer mask and trigger rule.
+/// Each query brings the solver up to date first. The filters are made once and read the current query's
+/// settings from fields, so a query allocates nothing.
+/// </summary>
+internal sealed class SceneQueries(World world, BodyRegistry registry, LayerMatrix layers)
 {
-    private struct CandidateSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
-    {
-        public void Add(in IDynamicTreeProxy item) => list.Add(item);
-    }
-
-    private struct SphereSupport(float radius) : ISupportMappable
-    {
-        public void SupportMap(in JVector direction, out JVector result)
-        {
-            float len = direction.Length();
-            result = len > 1e-12f ? direction * (radius / len) : new JVector(radius, 0f, 0f);
-        }
-
-        public void GetCenter(out JVector point) => point = JVector.Zero;
-    }
+    /// <summary>Whether queries report triggers when a call says <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
+    public bool HitTriggersByDefault { get; set; } = true;
 
     // A Comparison, not a Comparer: sorting with a Comparer makes a new delegate from it on every call.
     private static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.distance.CompareTo(b.distance);
@@ -41,13 +32,13 @@ public sealed partial class PhysicsWorld
 
     private void BeginQuery(int layerMask, QueryTriggerInteraction triggers)
     {
-        Flush();
+        registry.Flush();
         queryMask = layerMask;
         queryTriggers = triggers switch
         {
             QueryTriggerInteraction.Collide => true,
             QueryTriggerInteraction.Ignore => false,
-            _ => queriesHitTriggers,
+            _ => HitTriggersByDefault,
         };
     }
 
@@ -62,8 +53,8 @@ public sealed partial class PhysicsWorld
 
     private static Collider ColliderOf(IDynamicTreeProxy proxy) => ((IColliderShape)proxy).Registration.Collider;
 
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance,
+        int layerMask, QueryTriggerInteraction triggers)
     {
         hit = default;
         if (!ValidCast(ref direction, ref maxDistance)) return false;
@@ -89,7 +80,7 @@ public sealed partial class PhysicsWorld
         var direction = to - from;
         float length = direction.Length();
         if (!ValidCast(ref direction, ref length)) return false;
-        Flush();
+        registry.Flush();
         lineBlocks = blocks;
         linePre ??= proxy => proxy is IColliderShape s && s.Registration.Alive && lineBlocks!(s.Registration.Collider);
         rayPost ??= static r => r.Lambda > 0f;
@@ -98,13 +89,10 @@ public sealed partial class PhysicsWorld
         return found && proxy is not null;
     }
 
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
-        => Raycast(ray.origin, ray.direction, out hit, maxDistance, layerMask, triggers);
 
     /// <summary>Every collider along the ray, one hit each, nearest first, written into <paramref name="results"/>.</summary>
-    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance,
+        int layerMask, QueryTriggerInteraction triggers)
     {
         ArgumentNullException.ThrowIfNull(results);
         hitScratch.Clear();
@@ -125,8 +113,8 @@ public sealed partial class PhysicsWorld
         return CopySorted(results);
     }
 
-    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance,
+        int layerMask, QueryTriggerInteraction triggers)
     {
         RaycastNonAlloc(origin, direction, Array.Empty<RaycastHit>(), maxDistance, layerMask, triggers);
         return hitScratch.ToArray();
@@ -136,8 +124,8 @@ public sealed partial class PhysicsWorld
     /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/>; colliders it already overlaps
     /// at the start are not reported.
     /// </summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance,
+        int layerMask, QueryTriggerInteraction triggers)
     {
         hit = default;
         if (!(radius > 0f) || !ValidCast(ref direction, ref maxDistance)) return false;
@@ -151,12 +139,9 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    public bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
-        => SphereCast(ray.origin, radius, ray.direction, out hit, maxDistance, layerMask, triggers);
 
-    public int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    public int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance,
+        int layerMask, QueryTriggerInteraction triggers)
     {
         ArgumentNullException.ThrowIfNull(results);
         hitScratch.Clear();
@@ -181,8 +166,8 @@ public sealed partial class PhysicsWorld
         return CopySorted(results);
     }
 
-    public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance,
+        int layerMask, QueryTriggerInteraction triggers)
     {
         SphereCastNonAlloc(origin, radius, direction, Array.Empty<RaycastHit>(), maxDistance, layerMask, triggers);
         return hitScratch.ToArray();
@@ -190,7 +175,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Every collider touching or inside the sphere, written into <paramref name="results"/>; returns how many.</summary>
     public int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results,
-        int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask, QueryTriggerInteraction triggers)
     {
         ArgumentNullException.ThrowIfNull(results);
         CollectOverlap(position, radius, layerMask, triggers);
@@ -200,7 +185,7 @@ public sealed partial class PhysicsWorld
     }
 
     public Collider[] OverlapSphere(Vector3 position, float radius,
-        int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask, QueryTriggerInteraction triggers)
     {
         CollectOverlap(position, radius, layerMask, triggers);
         return colliderScratch.ToArray();
@@ -229,9 +214,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The point of <paramref name="collider"/> nearest to <paramref name="position"/>.</summary>
-    internal Vector3 ClosestPoint(Collider collider, Vector3 position)
+    public Vector3 ClosestPoint(Collider collider, Vector3 position)
     {
-        Flush();
+        registry.Flush();
         var reg = collider.Registration;
         if (reg is null || reg.Shapes.Count == 0) return collider.transform.position;
         var best = position;
@@ -252,9 +237,9 @@ public sealed partial class PhysicsWorld
         return best;
     }
 
-    internal bool RaycastCollider(Collider collider, Ray ray, out RaycastHit hit, float maxDistance)
+    public bool RaycastCollider(Collider collider, Ray ray, out RaycastHit hit, float maxDistance)
     {
-        Flush();
+        registry.Flush();
         hit = default;
         var reg = collider.Registration;
         if (reg is null) return false;
@@ -310,11 +295,11 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPre? wheelPre;
 
     /// <summary>A solid-only ray for suspension: skips the car's own body and layers its own layer ignores.</summary>
-    internal bool RaycastFromBody(Vector3 origin, Vector3 direction, float maxDistance, Rigidbody own, int layer, out RaycastHit hit)
+    public bool RaycastFromBody(Vector3 origin, Vector3 direction, float maxDistance, Rigidbody own, int layer, out RaycastHit hit)
     {
         hit = default;
         if (!ValidCast(ref direction, ref maxDistance)) return false;
-        BeginQuery((int)layerCollisions[layer] & DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        BeginQuery(layers.MaskOf(layer) & PhysicsWorld.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
         excludedBody = own.Body?.Body;
         wheelPre ??= proxy => Accepts(proxy) && ((RigidBodyShape)proxy).RigidBody != excludedBody;
         rayPost ??= static r => r.Lambda > 0f;
@@ -322,5 +307,22 @@ public sealed partial class PhysicsWorld
                 out var proxy, out var normal, out float lambda) || proxy is null) return false;
         hit = MakeHit(ColliderOf(proxy), origin + direction * lambda, JConvert.ToV(normal), lambda);
         return true;
+    }
+
+    /// <summary>The world box around the shapes of <paramref name="collider"/>; a point at its object while it has none.</summary>
+    public static Bounds BoundsOf(Collider collider)
+    {
+        var reg = collider.Registration;
+        if (reg is null || reg.Shapes.Count == 0) return new Bounds(collider.transform.position, Vector3.Zero);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var s in reg.Shapes)
+        {
+            s.UpdateWorldBoundingBox();
+            var box = s.WorldBoundingBox;
+            min = Vector3.Min(min, JConvert.ToV(box.Min));
+            max = Vector3.Max(max, JConvert.ToV(box.Max));
+        }
+        return Bounds.FromMinMax(min, max);
     }
 }
