@@ -50,7 +50,7 @@ public sealed partial class RoomServer
         var id = ++_nextTicketRequest;
         if (!cluster.RequestTicket(id, peer.GameVersion, room, peer.Nickname, address, peer.Address))
         {
-            JoinFailed(peer, JoinFailureReason.ServerFull, "the server is too busy to hand over players; try again");
+            _out.JoinFailed(peer, JoinFailureReason.ServerFull, "the server is too busy to hand over players; try again");
             return true;
         }
         _pendingTickets[id] = new PendingTicket { Peer = peer, Room = room, Address = address, Redeem = false, PlayerProperties = playerProps };
@@ -64,24 +64,24 @@ public sealed partial class RoomServer
         var players = maxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(maxPlayers, _settings.MaxPlayersPerRoom);
         var localHasRoom = _rooms.Count < _settings.MaxRooms && _peers.Count + players <= _settings.MaxConnections;
         if (cluster.PlaceNewRoom(peer.GameVersion, room, peer.Address, localHasRoom) is not { } address) return false;
-        Compose(new RedirectMessage(address, room, ""));
-        Send(peer);
+        _out.Compose(new RedirectMessage(address, room, ""));
+        _out.Send(peer);
         _log.Info($"Room '{room}' for {peer} goes to {address}, which has more room for it");
         return true;
     }
 
     private void OnJoinWithTicket(ServerPeer peer, JoinWithTicketMessage m)
     {
-        if (peer.Room is not null) { JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
+        if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
         if (Cluster is not { } cluster || m.Ticket.Length == 0)
         {
-            JoinFailed(peer, JoinFailureReason.RoomNotFound, "join ticket refused: this server takes none");
+            _out.JoinFailed(peer, JoinFailureReason.RoomNotFound, "join ticket refused: this server takes none");
             return;
         }
         var id = ++_nextTicketRequest;
         if (!cluster.RedeemTicket(id, peer.GameVersion, m.Room, peer.Nickname, m.Ticket))
         {
-            JoinFailed(peer, JoinFailureReason.ServerFull, "the server is too busy to check join tickets; try again");
+            _out.JoinFailed(peer, JoinFailureReason.ServerFull, "the server is too busy to check join tickets; try again");
             return;
         }
         _pendingTickets[id] = new PendingTicket { Peer = peer, Room = m.Room, Address = "", Redeem = true, PlayerProperties = m.PlayerProperties };
@@ -93,22 +93,22 @@ public sealed partial class RoomServer
         if (peer.Room is not null) return; // joined something else meanwhile
         if (!result.Ok)
         {
-            JoinFailed(peer, JoinFailureReason.RoomNotFound, $"room '{pending.Room}' could not be reached: {result.Error}");
+            _out.JoinFailed(peer, JoinFailureReason.RoomNotFound, $"room '{pending.Room}' could not be reached: {result.Error}");
             return;
         }
-        Compose(new RedirectMessage(pending.Address, pending.Room, result.Ticket));
-        Send(peer);
+        _out.Compose(new RedirectMessage(pending.Address, pending.Room, result.Ticket));
+        _out.Send(peer);
         _log.Info($"Peer {peer} sent to {pending.Address} for room '{pending.Room}'");
     }
 
     private void Redeemed(PendingTicket pending, TicketResult result)
     {
         var peer = pending.Peer;
-        if (peer.Room is not null) { JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
-        if (!result.Ok) { JoinFailed(peer, JoinFailureReason.RoomNotFound, $"join ticket refused: {result.Error}"); return; }
+        if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
+        if (!result.Ok) { _out.JoinFailed(peer, JoinFailureReason.RoomNotFound, $"join ticket refused: {result.Error}"); return; }
         if (!_rooms.TryGetValue((peer.GameVersion, pending.Room), out var room))
         {
-            JoinFailed(peer, JoinFailureReason.RoomNotFound, $"no room named '{pending.Room}'");
+            _out.JoinFailed(peer, JoinFailureReason.RoomNotFound, $"no room named '{pending.Room}'");
             return;
         }
         TryJoin(peer, room, pending.PlayerProperties);

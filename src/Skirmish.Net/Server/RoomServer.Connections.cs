@@ -232,8 +232,8 @@ public sealed partial class RoomServer
         peer.Ready = true;
         peer.GameVersion = version;
         peer.Nickname = nick;
-        Compose(new WelcomeMessage(ProtocolLimits.ProtocolVersion));
-        Send(peer);
+        _out.Compose(new WelcomeMessage(ProtocolLimits.ProtocolVersion));
+        _out.Send(peer);
         _peerLog.Write("peers connected", $"Peer {peer} connected from {peer.Address} (game version '{version}')", NetLogLevel.Info);
     }
 }

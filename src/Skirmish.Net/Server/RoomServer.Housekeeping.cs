@@ -45,12 +45,12 @@ public sealed partial class RoomServer
 
     private void DropBacklogged()
     {
-        if (_backlogged.Count == 0) return;
-        foreach (var p in _backlogged)
+        if (_out.Backlogged.Count == 0) return;
+        foreach (var p in _out.Backlogged)
         {
             try { Drop(p, DisconnectCause.SlowConnection, $"more than {_settings.MaxPendingReliableMessages} reliable messages waiting to be sent"); }
             catch (Exception e) { _log.Error($"Error dropping {p}: {e}"); }
         }
-        _backlogged.Clear();
+        _out.Backlogged.Clear();
     }
 }

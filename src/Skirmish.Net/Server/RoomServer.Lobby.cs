@@ -21,8 +21,8 @@ public sealed partial class RoomServer
         // at most once per snapshot interval (the push tick serves a client that must wait).
         var now = _clock();
         var current = peer.ListRevision == book.Revision;
-        Compose(new LobbyJoinedMessage(!current));
-        Send(peer);
+        _out.Compose(new LobbyJoinedMessage(!current));
+        _out.Send(peer);
         if (!current && now >= peer.NextSnapshotAt) SendSnapshot(peer, book, now);
     }
 
@@ -69,7 +69,7 @@ public sealed partial class RoomServer
 
     private void SendSnapshot(ServerPeer peer, RoomListBook book, double now)
     {
-        foreach (var page in book.Snapshot()) SendRaw(peer, page, NetDelivery.Reliable);
+        foreach (var page in book.Snapshot()) _out.SendRaw(peer, page, NetDelivery.Reliable);
         peer.ListRevision = book.Revision;
         peer.NextSnapshotAt = now + _settings.RoomListSnapshotIntervalSeconds;
     }
@@ -85,7 +85,7 @@ public sealed partial class RoomServer
             {
                 if (delta is not null && m.ListRevision == baseRevision)
                 {
-                    foreach (var page in delta) SendRaw(m, page, NetDelivery.Reliable);
+                    foreach (var page in delta) _out.SendRaw(m, page, NetDelivery.Reliable);
                     m.ListRevision = book.Revision;
                 }
                 else if (m.ListRevision != book.Revision && now >= m.NextSnapshotAt) SendSnapshot(m, book, now);

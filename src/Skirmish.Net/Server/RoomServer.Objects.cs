@@ -18,12 +18,12 @@ public sealed partial class RoomServer
         if (roomObject && !MayMakeRoomObject(peer, room, viewId, template)) return;
         if (room.Objects.Count >= _settings.MaxObjectsPerRoom)
         {
-            Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectLimit, $"the room holds its maximum of {_settings.MaxObjectsPerRoom} objects");
+            _out.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectLimit, $"the room holds its maximum of {_settings.MaxObjectsPerRoom} objects");
             return;
         }
         if (room.ObjectsCreatedBy(peer.Actor) >= _settings.MaxObjectsPerPlayer)
         {
-            Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.PlayerObjectQuota, $"you have created the most objects one player may have ({_settings.MaxObjectsPerPlayer})");
+            _out.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.PlayerObjectQuota, $"you have created the most objects one player may have ({_settings.MaxObjectsPerPlayer})");
             return;
         }
         var obj = new ServerObject
@@ -40,8 +40,8 @@ public sealed partial class RoomServer
             Data = data,
         };
         room.AddObject(obj);
-        WriteObjectCreated(obj);
-        Broadcast(room, except: peer);
+        _out.Compose(obj.ToCreated());
+        _out.Broadcast(room, except: peer);
     }
 
     /// <summary>
@@ -55,21 +55,16 @@ public sealed partial class RoomServer
         if (peer.Actor != room.MasterActor)
         {
             Statistics.Unauthorized++;
-            Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectNotMaster, $"only the room's master creates room objects (view {viewId})");
+            _out.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectNotMaster, $"only the room's master creates room objects (view {viewId})");
             return false;
         }
         if (!rules.MayHoldRoomObject(template))
         {
-            Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectTemplate, $"a room may not hold an object of template '{template}' (view {viewId})");
+            _out.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectTemplate, $"a room may not hold an object of template '{template}' (view {viewId})");
             return false;
         }
         return true;
     }
-
-    private void WriteObjectCreated(ServerObject obj) =>
-        Compose(new ObjectCreatedMessage(obj.ViewId, obj.Owner, obj.Creator, obj.Template, obj.Position, obj.Rotation, obj.Group, obj.IsRoomObject, obj.Data));
-
-    private void WriteOwnership(int viewId, int owner, int previous) => Compose(new OwnershipChangedMessage(viewId, owner, previous));
 
     private void OnDestroy(ServerPeer peer, DestroyMessage m)
     {
@@ -80,15 +75,15 @@ public sealed partial class RoomServer
         if (!MayControl(room, obj, peer))
         {
             Statistics.Unauthorized++;
-            Refuse(peer, MessageKind.Destroy, viewId, RefusalPhrases.DestroyNotController, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
+            _out.Refuse(peer, MessageKind.Destroy, viewId, RefusalPhrases.DestroyNotController, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
             // The sender already dropped its copy; give it back so it matches everyone else.
-            WriteObjectCreated(obj);
-            Send(peer);
+            _out.Compose(obj.ToCreated());
+            _out.Send(peer);
             return;
         }
         room.RemoveObject(obj);
-        Compose(new ObjectDestroyedMessage(viewId));
-        Broadcast(room, except: peer);
+        _out.Compose(new ObjectDestroyedMessage(viewId));
+        _out.Broadcast(room, except: peer);
     }
 
     /// <summary>The controller, and the master for room objects, may hand on or destroy an object.</summary>
@@ -119,11 +114,11 @@ public sealed partial class RoomServer
             var previous = room.SceneOwners.GetValueOrDefault(viewId);
             if (newOwner == 0) room.SceneOwners.Remove(viewId);
             else room.SceneOwners[viewId] = newOwner;
-            WriteOwnership(viewId, newOwner, previous);
-            Broadcast(room, null);
+            _out.Compose(new OwnershipChangedMessage(viewId, newOwner, previous));
+            _out.Broadcast(room, null);
             return;
         }
-        if (!room.Objects.TryGetValue(viewId, out var obj)) { Refuse(peer, MessageKind.TransferOwnership, viewId, RefusalPhrases.HandOverNoView, $"view {viewId} does not exist"); return; }
+        if (!room.Objects.TryGetValue(viewId, out var obj)) { _out.Refuse(peer, MessageKind.TransferOwnership, viewId, RefusalPhrases.HandOverNoView, $"view {viewId} does not exist"); return; }
         if (!MayControl(room, obj, peer))
         {
             Statistics.Unauthorized++;
@@ -137,20 +132,20 @@ public sealed partial class RoomServer
         }
         var prev = obj.Owner;
         obj.Owner = newOwner;
-        WriteOwnership(viewId, newOwner, prev);
-        Broadcast(room, null);
+        _out.Compose(new OwnershipChangedMessage(viewId, newOwner, prev));
+        _out.Broadcast(room, null);
     }
 
     private void RefuseTransfer(ServerPeer peer, ServerRoom room, int viewId, string phrase, string reason)
     {
-        Refuse(peer, MessageKind.TransferOwnership, viewId, phrase, reason);
+        _out.Refuse(peer, MessageKind.TransferOwnership, viewId, phrase, reason);
         // The sender applied the hand-over locally: tell it who really owns the view.
         int owner;
         if (ProtocolLimits.IsSceneViewId(viewId)) owner = room.SceneOwners.GetValueOrDefault(viewId);
         else if (room.Objects.TryGetValue(viewId, out var obj)) owner = obj.Owner;
         else return;
-        WriteOwnership(viewId, owner, owner);
-        Send(peer);
+        _out.Compose(new OwnershipChangedMessage(viewId, owner, owner));
+        _out.Send(peer);
     }
 
     private void OnRequestOwnership(ServerPeer peer, RequestOwnershipMessage m)
@@ -158,10 +153,10 @@ public sealed partial class RoomServer
         var viewId = m.ViewId;
         if (peer.Room is not { } room) return;
         var controller = room.ControllerOf(viewId);
-        if (controller < 0) { Refuse(peer, MessageKind.RequestOwnership, viewId, RefusalPhrases.RequestNoView, $"view {viewId} does not exist"); return; }
+        if (controller < 0) { _out.Refuse(peer, MessageKind.RequestOwnership, viewId, RefusalPhrases.RequestNoView, $"view {viewId} does not exist"); return; }
         if (controller == peer.Actor) return;
         if (room.FindPlayer(controller) is not { } target) return;
-        Compose(new OwnershipRequestedMessage(viewId, peer.Actor));
-        Send(target);
+        _out.Compose(new OwnershipRequestedMessage(viewId, peer.Actor));
+        _out.Send(target);
     }
 }

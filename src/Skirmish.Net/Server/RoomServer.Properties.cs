@@ -9,8 +9,8 @@ public sealed partial class RoomServer
     {
         peer.Nickname = m.NickName;
         if (peer.Room is null) return;
-        Compose(new NicknameChangedMessage(peer.Actor, m.NickName));
-        Broadcast(peer.Room, except: peer);
+        _out.Compose(new NicknameChangedMessage(peer.Actor, m.NickName));
+        _out.Broadcast(peer.Room, except: peer);
     }
 
     private void OnSetPlayerProperties(ServerPeer peer, SetPlayerPropertiesMessage m)
@@ -19,11 +19,11 @@ public sealed partial class RoomServer
         if (peer.Room is null) return;
         if (!Merge(peer.Properties, changes))
         {
-            Refuse(peer, MessageKind.SetPlayerProperties, 0, RefusalPhrases.PlayerPropertiesTooLarge, $"player properties would exceed {ProtocolLimits.MaxProperties} keys or {ProtocolLimits.MaxPropertyBytes} bytes");
+            _out.Refuse(peer, MessageKind.SetPlayerProperties, 0, RefusalPhrases.PlayerPropertiesTooLarge, $"player properties would exceed {ProtocolLimits.MaxProperties} keys or {ProtocolLimits.MaxPropertyBytes} bytes");
             return;
         }
-        Compose(new PlayerPropertiesChangedMessage(peer.Actor, changes));
-        Broadcast(peer.Room, null);
+        _out.Compose(new PlayerPropertiesChangedMessage(peer.Actor, changes));
+        _out.Broadcast(peer.Room, null);
     }
 
     private void OnSetRoomProperties(ServerPeer peer, SetRoomPropertiesMessage m)
@@ -39,16 +39,16 @@ public sealed partial class RoomServer
             (phrase, refusal) = (RefusalPhrases.RoomPropertiesTooLarge, $"room properties would exceed {ProtocolLimits.MaxProperties} keys, {ProtocolLimits.MaxPropertyBytes} bytes or {ProtocolLimits.MaxLobbyPropertyBytes} lobby-listed bytes");
         if (refusal is not null)
         {
-            Refuse(peer, MessageKind.SetRoomProperties, 0, phrase!, refusal);
+            _out.Refuse(peer, MessageKind.SetRoomProperties, 0, phrase!, refusal);
             // The sender applied its change locally: tell it what the keys really hold.
             var truth = new Dictionary<string, NetValue>(StringComparer.Ordinal);
             foreach (var k in changes.Keys) truth[k] = room.Properties.GetValueOrDefault(k);
-            Compose(new RoomPropertiesChangedMessage(0, truth));
-            Send(peer);
+            _out.Compose(new RoomPropertiesChangedMessage(0, truth));
+            _out.Send(peer);
             return;
         }
-        Compose(new RoomPropertiesChangedMessage(peer.Actor, changes));
-        Broadcast(room, null);
+        _out.Compose(new RoomPropertiesChangedMessage(peer.Actor, changes));
+        _out.Broadcast(room, null);
         foreach (var k in changes.Keys)
             if (room.LobbyKeys.Contains(k)) { _directory.Update(room.ToListing()); break; }
     }
@@ -60,8 +60,8 @@ public sealed partial class RoomServer
         if (room.MasterActor != peer.Actor) { Statistics.Unauthorized++; return; }
         room.IsOpen = open;
         room.IsVisible = visible;
-        Compose(new RoomFlagsChangedMessage(open, visible));
-        Broadcast(room, null);
+        _out.Compose(new RoomFlagsChangedMessage(open, visible));
+        _out.Broadcast(room, null);
         _directory.Update(room.ToListing());
     }
 

@@ -100,11 +100,11 @@ public sealed partial class RoomServer
             Violation(peer, "asked for a referee seat from the network");
             return;
         }
-        if (peer.Room is not null) { JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
+        if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
         _rooms.TryGetValue((peer.GameVersion, m.Room), out var room);
         if (room is null || room.RefereeActor == 0 || room.Referee is not null || !room.RefereeTicket.Equals(m.Ticket))
         {
-            JoinFailed(peer, JoinFailureReason.RejoinRefused, "no referee seat waits with that ticket");
+            _out.JoinFailed(peer, JoinFailureReason.RejoinRefused, "no referee seat waits with that ticket");
             return;
         }
         _awaitingReferee.Remove(room);
@@ -119,8 +119,8 @@ public sealed partial class RoomServer
         SendRoomState(peer, room, created: false, rejoined: false);
         if (masterMoved)
         {
-            Compose(new MasterChangedMessage(peer.Actor));
-            Broadcast(room, except: peer);
+            _out.Compose(new MasterChangedMessage(peer.Actor));
+            _out.Broadcast(room, except: peer);
         }
         _log.Info($"Room '{room.Name}': the referee joined as actor {peer.Actor} and is master");
     }
@@ -158,8 +158,8 @@ public sealed partial class RoomServer
             _log.Warn($"Room '{room.Name}': {why}; every player is away, so no master until one is back");
             return;
         }
-        Compose(new MasterChangedMessage(room.MasterActor));
-        Broadcast(room, null);
+        _out.Compose(new MasterChangedMessage(room.MasterActor));
+        _out.Broadcast(room, null);
         _log.Warn($"Room '{room.Name}': {why}; actor {room.MasterActor} is master now");
     }
 

@@ -14,20 +14,20 @@ public sealed partial class RoomServer
         peer.InactiveUntil = _clock() + room.PlayerTtlSeconds;
         peer.StreamOut?.Reset();
         _log.Info($"Peer {peer} dropped; room '{room.Name}' holds the seat for {room.PlayerTtlSeconds} s");
-        Compose(new PlayerActivityMessage(peer.Actor, Inactive: true));
-        Broadcast(room, null);
+        _out.Compose(new PlayerActivityMessage(peer.Actor, Inactive: true));
+        _out.Broadcast(room, null);
         if (room.MasterActor == peer.Actor) MoveMaster(room);
     }
 
     private void OnRejoin(ServerPeer peer, RejoinMessage m)
     {
-        if (peer.Room is not null) { JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
+        if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
         _rooms.TryGetValue((peer.GameVersion, m.Room), out var room);
         var seat = room?.FindPlayer(m.Actor);
         // One answer for every miss, so a guesser learns nothing about which part was wrong.
         if (room is null || seat is null || room.PlayerTtlSeconds == 0 || seat.Token.IsEmpty || !seat.Token.Equals(m.Token))
         {
-            JoinFailed(peer, JoinFailureReason.RejoinRefused, "no held seat matches");
+            _out.JoinFailed(peer, JoinFailureReason.RejoinRefused, "no held seat matches");
             return;
         }
         if (!seat.Inactive)
@@ -53,12 +53,12 @@ public sealed partial class RoomServer
         var masterChanged = room.MasterActor == 0;
         if (masterChanged) room.MasterActor = peer.Actor;
         SendRoomState(peer, room, created: false, rejoined: true);
-        Compose(new PlayerActivityMessage(peer.Actor, Inactive: false));
-        Broadcast(room, except: peer);
+        _out.Compose(new PlayerActivityMessage(peer.Actor, Inactive: false));
+        _out.Broadcast(room, except: peer);
         if (masterChanged)
         {
-            Compose(new MasterChangedMessage(peer.Actor));
-            Broadcast(room, except: peer);
+            _out.Compose(new MasterChangedMessage(peer.Actor));
+            _out.Broadcast(room, except: peer);
         }
         _log.Info($"Peer {peer} rejoined room '{room.Name}'");
     }
@@ -88,13 +88,13 @@ public sealed partial class RoomServer
             w ??= new PacketWriter(limit + 16);
             if (w.Length > 0 && w.Length + StreamsReceivedMessage.EntryOverhead + obj.LastStreamLength > limit)
             {
-                SendRaw(peer, w.Span, NetDelivery.Reliable);
+                _out.SendRaw(peer, w.Span, NetDelivery.Reliable);
                 w.Reset();
             }
             if (w.Length == 0) StreamsReceivedMessage.Begin(w);
             StreamsReceivedMessage.WriteEntry(w, obj.ViewId, controller, obj.LastStream.AsSpan(0, obj.LastStreamLength));
         }
-        if (w is { Length: > 1 }) SendRaw(peer, w.Span, NetDelivery.Reliable);
+        if (w is { Length: > 1 }) _out.SendRaw(peer, w.Span, NetDelivery.Reliable);
     }
 
     /// <summary>Seats whose time to live ran out are given up as if their players had left.</summary>

@@ -19,14 +19,14 @@ public sealed partial class RoomServer
         RpcReceivedMessage.WriteRelay(_relay, viewId, peer.Actor, target, body[methodAndArgs]);
         if (target == RpcTarget.Master)
         {
-            if (room.Master is { } master) { SendRaw(master, _relay.Span, NetDelivery.Reliable); Statistics.RpcsRelayed++; }
+            if (room.Master is { } master) { _out.SendRaw(master, _relay.Span, NetDelivery.Reliable); Statistics.RpcsRelayed++; }
             return;
         }
-        Record(room, _relay.Span);
+        _recording.Record(room, _relay.Span);
         foreach (var p in room.Players)
         {
             if (p == peer) continue;
-            SendRaw(p, _relay.Span, NetDelivery.Reliable);
+            _out.SendRaw(p, _relay.Span, NetDelivery.Reliable);
             Statistics.RpcsRelayed++;
         }
     }
@@ -43,7 +43,7 @@ public sealed partial class RoomServer
             if (room.ControllerOf(viewId) != peer.Actor) { Statistics.Unauthorized++; continue; }
             if (!peer.IsRefereeLink && !TakeStreamBudget(peer, payload.Length)) continue;
             KeepLastStream(room, viewId, peer.Actor, payload);
-            RecordStream(room, viewId, peer.Actor, payload);
+            _recording.RecordStream(room, viewId, peer.Actor, payload);
             foreach (var p in room.Players)
             {
                 if (p == peer) continue;
@@ -85,7 +85,7 @@ public sealed partial class RoomServer
     private void SendStreamBatch(ServerPeer p)
     {
         if (p.StreamOut is not { Length: > 1 } w) return;
-        if (!p.Closed) SendRaw(p, w.Span, NetDelivery.Sequenced);
+        if (!p.Closed) _out.SendRaw(p, w.Span, NetDelivery.Sequenced);
         w.Reset();
     }
 

@@ -12,7 +12,7 @@ public sealed partial class RoomServer
         var maxPlayers = m.MaxPlayers;
         var roomProps = WithoutNulls(m.RoomProperties);
         var playerProps = m.PlayerProperties;
-        if (peer.Room is not null) { JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
+        if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
         if (name.Length == 0)
         {
             do name = $"Room {++_roomNameCounter}"; while (_directory.Contains(peer.GameVersion, name));
@@ -21,25 +21,25 @@ public sealed partial class RoomServer
         {
             if (m.JoinIfExists && existing is not null) { TryJoin(peer, existing, playerProps); return; }
             if (m.JoinIfExists && existing is null && TryRedirectJoin(peer, name, playerProps)) return;
-            JoinFailed(peer, JoinFailureReason.RoomNameTaken, $"a room named '{name}' exists");
+            _out.JoinFailed(peer, JoinFailureReason.RoomNameTaken, $"a room named '{name}' exists");
             return;
         }
         if (TryRedirectCreate(peer, name, maxPlayers)) return;
-        if (Math.Max(_rooms.Count, _limits?.Rooms ?? 0) >= _settings.MaxRooms) { JoinFailed(peer, JoinFailureReason.ServerFull, "the server holds its maximum of rooms"); return; }
+        if (Math.Max(_rooms.Count, _limits?.Rooms ?? 0) >= _settings.MaxRooms) { _out.JoinFailed(peer, JoinFailureReason.ServerFull, "the server holds its maximum of rooms"); return; }
         if ((_limits?.RoomsOf(peer.Address) ?? _roomsByAddress.GetValueOrDefault(peer.Address)) >= _settings.MaxRoomsPerAddress)
         {
-            JoinFailed(peer, JoinFailureReason.TooManyRooms, $"your address already has {_settings.MaxRoomsPerAddress} open rooms");
+            _out.JoinFailed(peer, JoinFailureReason.TooManyRooms, $"your address already has {_settings.MaxRoomsPerAddress} open rooms");
             return;
         }
         var keys = m.LobbyKeys.Distinct(StringComparer.Ordinal).ToList();
         if (EncodedSize(roomProps) > ProtocolLimits.MaxPropertyBytes)
         {
-            JoinFailed(peer, JoinFailureReason.PropertiesTooLarge, $"room properties over {ProtocolLimits.MaxPropertyBytes} bytes");
+            _out.JoinFailed(peer, JoinFailureReason.PropertiesTooLarge, $"room properties over {ProtocolLimits.MaxPropertyBytes} bytes");
             return;
         }
         if (LobbySize(roomProps, keys) > ProtocolLimits.MaxLobbyPropertyBytes)
         {
-            JoinFailed(peer, JoinFailureReason.PropertiesTooLarge, $"lobby-listed properties over {ProtocolLimits.MaxLobbyPropertyBytes} bytes");
+            _out.JoinFailed(peer, JoinFailureReason.PropertiesTooLarge, $"lobby-listed properties over {ProtocolLimits.MaxLobbyPropertyBytes} bytes");
             return;
         }
         var room = new ServerRoom(peer.GameVersion, name)
@@ -55,7 +55,7 @@ public sealed partial class RoomServer
         };
         if (!_directory.TryAdd(room.ToListing()))
         {
-            JoinFailed(peer, JoinFailureReason.RoomNameTaken, $"a room named '{name}' exists");
+            _out.JoinFailed(peer, JoinFailureReason.RoomNameTaken, $"a room named '{name}' exists");
             return;
         }
         _rooms[(room.GameVersion, room.Name)] = room;
@@ -64,18 +64,18 @@ public sealed partial class RoomServer
         _log.Info($"Room '{name}' created by {peer} (max {room.MaxPlayers}, game version '{room.GameVersion}')");
         if (RefereesOn && _referees!.Lifecycle.Referees(room.GameVersion)) ReserveReferee(room);
         Join(peer, room, playerProps, created: true);
-        StartRecording(room);
+        _recording.Start(room);
         if (room.RefereeActor != 0) CallReferee(room);
     }
 
     private void OnJoinRoom(ServerPeer peer, JoinRoomMessage m)
     {
         var (name, playerProps) = m;
-        if (peer.Room is not null) { JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
+        if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
         if (!_rooms.TryGetValue((peer.GameVersion, name), out var room))
         {
             if (TryRedirectJoin(peer, name, playerProps)) return;
-            JoinFailed(peer, JoinFailureReason.RoomNotFound, $"no room named '{name}'");
+            _out.JoinFailed(peer, JoinFailureReason.RoomNotFound, $"no room named '{name}'");
             return;
         }
         TryJoin(peer, room, playerProps);
@@ -83,9 +83,9 @@ public sealed partial class RoomServer
 
     private void TryJoin(ServerPeer peer, ServerRoom room, IReadOnlyDictionary<string, NetValue> playerProps)
     {
-        if (!room.IsOpen) { JoinFailed(peer, JoinFailureReason.RoomClosed, $"room '{room.Name}' is closed"); return; }
-        if (room.PlayerCount >= room.MaxPlayers) { JoinFailed(peer, JoinFailureReason.RoomFull, $"room '{room.Name}' is full"); return; }
-        if (room.AllocateActor(_settings.ActorNumberLimit, take: false) == 0) { JoinFailed(peer, JoinFailureReason.RoomExhausted, "no actor numbers left"); return; }
+        if (!room.IsOpen) { _out.JoinFailed(peer, JoinFailureReason.RoomClosed, $"room '{room.Name}' is closed"); return; }
+        if (room.PlayerCount >= room.MaxPlayers) { _out.JoinFailed(peer, JoinFailureReason.RoomFull, $"room '{room.Name}' is full"); return; }
+        if (room.AllocateActor(_settings.ActorNumberLimit, take: false) == 0) { _out.JoinFailed(peer, JoinFailureReason.RoomExhausted, "no actor numbers left"); return; }
         Join(peer, room, playerProps, created: false);
     }
 
@@ -103,8 +103,8 @@ public sealed partial class RoomServer
 
         SendRoomState(peer, room, created, rejoined: false);
 
-        Compose(new PlayerJoinedMessage(Entry(peer)));
-        Broadcast(room, except: peer);
+        _out.Compose(new PlayerJoinedMessage(peer.ToEntry()));
+        _out.Broadcast(room, except: peer);
         _directory.Update(room.ToListing());
         _log.Info($"Peer {peer} joined room '{room.Name}' ({room.PlayerCount}/{room.MaxPlayers})");
     }
@@ -120,48 +120,40 @@ public sealed partial class RoomServer
         var players = new PlayerEntry[listed];
         var n = 0;
         foreach (var p in room.Players)
-            if (p != room.Referee || peer == p) players[n++] = Entry(p);
-        Compose(new RoomJoinedMessage(room.Name, created, peer.Actor, room.MasterActor, room.MaxPlayers, room.IsOpen, room.IsVisible,
+            if (p != room.Referee || peer == p) players[n++] = p.ToEntry();
+        _out.Compose(new RoomJoinedMessage(room.Name, created, peer.Actor, room.MasterActor, room.MaxPlayers, room.IsOpen, room.IsVisible,
             room.Properties, room.LobbyKeys, room.FixedKeys.ToArray(), players, room.PlayerTtlSeconds, rejoined, peer.Token));
-        Send(peer);
+        _out.Send(peer);
         foreach (var obj in room.Objects.Values.OrderBy(o => o.Sequence))
         {
-            WriteObjectCreated(obj);
-            Send(peer);
+            _out.Compose(obj.ToCreated());
+            _out.Send(peer);
         }
         foreach (var (viewId, owner) in room.SceneOwners)
         {
-            WriteOwnership(viewId, owner, 0);
-            Send(peer);
+            _out.Compose(new OwnershipChangedMessage(viewId, owner, 0));
+            _out.Send(peer);
         }
         foreach (var p in room.Players)
         {
             if (!p.Inactive) continue;
-            Compose(new PlayerActivityMessage(p.Actor, Inactive: true));
-            Send(peer);
+            _out.Compose(new PlayerActivityMessage(p.Actor, Inactive: true));
+            _out.Send(peer);
         }
         SendStillStreams(peer, room);
         if (rejoined)
         {
-            Compose(new RoomSyncedMessage());
-            Send(peer);
+            _out.Compose(new RoomSyncedMessage());
+            _out.Send(peer);
         }
-    }
-
-    private void JoinFailed(ServerPeer peer, JoinFailureReason reason, string message)
-    {
-        Compose(new JoinFailedMessage(reason, message));
-        Send(peer);
-        // A full or closed room is an everyday answer, so it is information, counted like the refusals.
-        _peerLog.Write(RefusalPhrases.JoinFailed(reason), $"Join failed for {peer}: {reason} ({message})", NetLogLevel.Info);
     }
 
     private void OnLeaveRoom(ServerPeer peer)
     {
         if (peer.Room is null) return;
         RemoveFromRoom(peer);
-        Compose(new RoomLeftMessage());
-        Send(peer);
+        _out.Compose(new RoomLeftMessage());
+        _out.Send(peer);
     }
 
     /// <summary>
@@ -196,7 +188,7 @@ public sealed partial class RoomServer
 
         if (room.PlayerCount == 0)
         {
-            StopRecording(room);
+            _recording.Stop(room);
             ReleaseReferee(room);
             _rooms.Remove((room.GameVersion, room.Name));
             _directory.Remove(room.GameVersion, room.Name);
@@ -218,8 +210,8 @@ public sealed partial class RoomServer
             if (obj.IsRoomObject)
             {
                 obj.Owner = 0;
-                WriteOwnership(obj.ViewId, 0, actor);
-                Broadcast(room, null);
+                _out.Compose(new OwnershipChangedMessage(obj.ViewId, 0, actor));
+                _out.Broadcast(room, null);
             }
             else (gone ??= new()).Add(obj);
         }
@@ -227,15 +219,15 @@ public sealed partial class RoomServer
             foreach (var obj in gone)
             {
                 room.RemoveObject(obj);
-                Compose(new ObjectDestroyedMessage(obj.ViewId));
-                Broadcast(room, null);
+                _out.Compose(new ObjectDestroyedMessage(obj.ViewId));
+                _out.Broadcast(room, null);
             }
         foreach (var (viewId, owner) in room.SceneOwners.ToArray())
         {
             if (owner != actor) continue;
             room.SceneOwners.Remove(viewId);
-            WriteOwnership(viewId, 0, actor);
-            Broadcast(room, null);
+            _out.Compose(new OwnershipChangedMessage(viewId, 0, actor));
+            _out.Broadcast(room, null);
         }
 
         if (wasReferee)
@@ -244,8 +236,8 @@ public sealed partial class RoomServer
             _directory.Update(room.ToListing());
             return;
         }
-        Compose(new PlayerLeftMessage(actor));
-        Broadcast(room, null);
+        _out.Compose(new PlayerLeftMessage(actor));
+        _out.Broadcast(room, null);
         if (room.MasterActor == actor) MoveMaster(room);
         _directory.Update(room.ToListing());
     }
@@ -259,8 +251,8 @@ public sealed partial class RoomServer
             _log.Info($"Room '{room.Name}': every player is away; no master until one is back");
             return;
         }
-        Compose(new MasterChangedMessage(room.MasterActor));
-        Broadcast(room, null);
+        _out.Compose(new MasterChangedMessage(room.MasterActor));
+        _out.Broadcast(room, null);
         _log.Info($"Room '{room.Name}': master is now actor {room.MasterActor}");
     }
 

@@ -34,11 +34,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly Dictionary<string, int> _roomsByAddress = new(StringComparer.Ordinal);
     private readonly List<ServerPeer> _streamQueue = new();
     private readonly Dictionary<string, AddressSlots> _addresses = new(StringComparer.Ordinal);
-    private readonly List<ServerPeer> _backlogged = new();
     private readonly AggregatedLog _peerLog;
     private int _acceptsInFlight;
     private int _halfOpen;
-    private readonly PacketWriter _w = new(1024);
+    private readonly RoomRecording _recording;
+    private readonly ServerOutbox _out;
     private readonly MessageTable<ServerPeer> _handlers;
     private readonly PacketWriter _relay = new(1024);
     private double _nextRoomListPush;
@@ -77,6 +77,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         }
         _clock = clock;
         _peerLog = new AggregatedLog(_log, _clock);
+        _recording = new RoomRecording(_settings, _log, _clock);
+        _out = new ServerOutbox(_transport, _settings, Statistics, _peerLog, _recording);
     }
 
     /// <summary>The settings in force.</summary>
@@ -123,7 +125,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     public void Poll()
     {
         if (!_started) return;
-        if (_settings.Recorder is not null) _recordTime = _clock();
+        _recording.PollBegan();
         _transport.Poll();
         PollCluster();
         ServeEvictions();
@@ -138,7 +140,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             _nextHousekeeping = now + 1;
             Housekeeping(now);
-            KeyframesDue(now);
+            _recording.KeyframesDue(_rooms.Values, now);
         }
         FlushStreams();
         DropBacklogged();
@@ -161,7 +163,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             foreach (var (address, slots) in _addresses) _limits.Adjust(address, -slots.SharedConnections, -slots.SharedPending);
             foreach (var (address, rooms) in _roomsByAddress) _limits.Adjust(address, 0, 0, -rooms);
         }
-        foreach (var room in _rooms.Values) StopRecording(room);
+        foreach (var room in _rooms.Values) _recording.Stop(room);
         _limits?.AdjustRoomless(-_roomless.Count);
         _roomless.Clear();
         _peers.Clear();
