@@ -200,8 +200,8 @@ public sealed partial class RoomServer
     // What each message from a client does; a message must end where its body does.
     private MessageTable<ServerPeer> BuildHandlers() => new MessageTable<ServerPeer>(wholeMessages: true)
         .On<HelloMessage>(OnHello)
-        .On<JoinLobbyMessage>((peer, _) => OnJoinLobby(peer))
-        .On<LeaveLobbyMessage>((peer, _) => LeaveLobby(peer))
+        .On<JoinLobbyMessage>((peer, _) => _lobby.Join(peer))
+        .On<LeaveLobbyMessage>((peer, _) => _lobby.Leave(peer))
         .On<CreateRoomMessage>(OnCreateRoom)
         .On<JoinRoomMessage>(OnJoinRoom)
         .On<RejoinMessage>(OnRejoin)

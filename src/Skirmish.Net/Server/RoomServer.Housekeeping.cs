@@ -38,7 +38,7 @@ public sealed partial class RoomServer
         if (stale is not null)
             foreach (var a in stale) _addresses.Remove(a);
         ExpireSeats(now);
-        SweepVersions();
+        _lobby.SweepVersions();
         AwaitReferees(now);
         _peerLog.Tick();
     }

@@ -39,7 +39,7 @@ public sealed partial class RoomServer
             HoldSeat(seat, room);
         }
 
-        LeaveLobby(peer);
+        _lobby.Leave(peer);
         LeaveRoomless(peer);
         room.Players[room.Players.IndexOf(seat)] = peer;
         peer.Room = room;

@@ -91,7 +91,7 @@ public sealed partial class RoomServer
 
     private void Join(ServerPeer peer, ServerRoom room, IReadOnlyDictionary<string, NetValue> playerProps, bool created)
     {
-        LeaveLobby(peer);
+        _lobby.Leave(peer);
         LeaveRoomless(peer);
         peer.Room = room;
         peer.Actor = room.AllocateActor(_settings.ActorNumberLimit, take: true);
@@ -162,7 +162,7 @@ public sealed partial class RoomServer
     /// </summary>
     private void Detach(ServerPeer peer, bool dropped = false)
     {
-        LeaveLobby(peer);
+        _lobby.Leave(peer);
         if (peer.Room is { } room)
         {
             if (dropped && room.PlayerTtlSeconds > 0 && !peer.Inactive && peer != room.Referee) HoldSeat(peer, room);
@@ -192,7 +192,7 @@ public sealed partial class RoomServer
             ReleaseReferee(room);
             _rooms.Remove((room.GameVersion, room.Name));
             _directory.Remove(room.GameVersion, room.Name);
-            ForgetVersionIfUnused(room.GameVersion);
+            _lobby.ForgetVersionIfUnused(room.GameVersion);
             _limits?.Adjust(room.CreatorAddress, 0, 0, -1);
             var held = _roomsByAddress.GetValueOrDefault(room.CreatorAddress) - 1;
             if (held > 0) _roomsByAddress[room.CreatorAddress] = held;

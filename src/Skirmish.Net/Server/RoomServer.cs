@@ -29,8 +29,6 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly SharedAddressLimits? _limits;
     private readonly Dictionary<int, ServerPeer> _peers = new();
     private readonly Dictionary<(string Version, string Name), ServerRoom> _rooms = new();
-    private readonly Dictionary<string, HashSet<ServerPeer>> _lobbies = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, RoomListBook> _books = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _roomsByAddress = new(StringComparer.Ordinal);
     private readonly List<ServerPeer> _streamQueue = new();
     private readonly Dictionary<string, AddressSlots> _addresses = new(StringComparer.Ordinal);
@@ -39,12 +37,12 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private int _halfOpen;
     private readonly RoomRecording _recording;
     private readonly ServerOutbox _out;
+    private readonly ServerLobby _lobby;
     private readonly MessageTable<ServerPeer> _handlers;
     private readonly PacketWriter _relay = new(1024);
     private double _nextRoomListPush;
     private double _nextHousekeeping;
     private int _roomNameCounter;
-    private long _listRevision;
     private bool _started;
 
     /// <summary>Creates a server on <paramref name="transport"/>; nothing happens before <see cref="Start"/>.</summary>
@@ -79,6 +77,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         _peerLog = new AggregatedLog(_log, _clock);
         _recording = new RoomRecording(_settings, _log, _clock);
         _out = new ServerOutbox(_transport, _settings, Statistics, _peerLog, _recording);
+        _lobby = new ServerLobby(_settings, _directory, _out, _clock);
     }
 
     /// <summary>The settings in force.</summary>
@@ -101,6 +100,9 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     /// so a storm of bad peers writes a few lines, not one per peer.
     /// </summary>
     public AggregatedLog PeerLog => _peerLog;
+
+    // Game versions this server keeps a room list for (tests check that a gone version leaves none).
+    internal int RoomListCount => _lobby.RoomListCount;
 
     /// <summary>Rooms that exist.</summary>
     public int RoomCount => _rooms.Count;
@@ -134,7 +136,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         if (now >= _nextRoomListPush)
         {
             _nextRoomListPush = now + _settings.RoomListIntervalSeconds;
-            PushRoomLists(now);
+            _lobby.PushRoomLists(now);
         }
         if (now >= _nextHousekeeping)
         {
@@ -173,8 +175,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         _acceptsInFlight = 0;
         _halfOpen = 0;
         _rooms.Clear();
-        _lobbies.Clear();
-        _books.Clear();
+        _lobby.Clear();
         _roomsByAddress.Clear();
         _pendingTickets.Clear();
         _transport.Flush();
