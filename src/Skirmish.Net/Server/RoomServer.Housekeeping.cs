@@ -25,18 +25,7 @@ public sealed partial class RoomServer
                 catch (Exception e) { _log.Error($"Error dropping {p}: {e}"); }
             }
 
-        // An accept LiteNetLib never reported connected must not hold its slot for ever.
-        List<string>? stale = null;
-        foreach (var (address, slots) in _addresses)
-        {
-            if (slots.InFlight == 0 || now - slots.LastAccept <= _settings.HandshakeTimeoutSeconds * 2) continue;
-            _acceptsInFlight -= slots.InFlight;
-            slots.InFlight = 0;
-            Publish(address, slots);
-            if (slots.IsEmpty) (stale ??= new()).Add(address);
-        }
-        if (stale is not null)
-            foreach (var a in stale) _addresses.Remove(a);
+        _gate.ExpireStaleAccepts(now);
         ExpireSeats(now);
         _lobby.SweepVersions();
         AwaitReferees(now);

@@ -40,7 +40,7 @@ public sealed partial class RoomServer
         }
 
         _lobby.Leave(peer);
-        LeaveRoomless(peer);
+        _gate.LeaveRoomless(peer);
         room.Players[room.Players.IndexOf(seat)] = peer;
         peer.Room = room;
         peer.Actor = seat.Actor;

@@ -92,7 +92,7 @@ public sealed partial class RoomServer
     private void Join(ServerPeer peer, ServerRoom room, IReadOnlyDictionary<string, NetValue> playerProps, bool created)
     {
         _lobby.Leave(peer);
-        LeaveRoomless(peer);
+        _gate.LeaveRoomless(peer);
         peer.Room = room;
         peer.Actor = room.AllocateActor(_settings.ActorNumberLimit, take: true);
         peer.Properties = WithoutNulls(playerProps);
@@ -183,7 +183,7 @@ public sealed partial class RoomServer
         peer.Actor = 0;
         peer.Properties = new(StringComparer.Ordinal);
         peer.StreamOut?.Reset();
-        if (!peer.Closed) TouchRoomless(peer, _clock());
+        if (!peer.Closed) _gate.TouchRoomless(peer, _clock());
         _log.Info($"Peer #{peer.ConnectionId} '{peer.Nickname}' (actor {actor}) left room '{room.Name}'");
 
         if (room.PlayerCount == 0)

@@ -19,7 +19,7 @@ namespace Skirmish.Net.Server;
 public sealed partial class RoomServer : ITransportHandler, IDisposable
 {
     // "peers dropped for <cause>", made once: a drop storm must not build its aggregation keys.
-    private static readonly string[] DropReasons = Enumerable.Range(0, 256).Select(c => $"peers dropped for {(DisconnectCause)c}").ToArray();
+    internal static readonly string[] DropReasons = Enumerable.Range(0, 256).Select(c => $"peers dropped for {(DisconnectCause)c}").ToArray();
 
     private readonly INetTransport _transport;
     private readonly ServerSettings _settings;
@@ -31,13 +31,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly Dictionary<(string Version, string Name), ServerRoom> _rooms = new();
     private readonly Dictionary<string, int> _roomsByAddress = new(StringComparer.Ordinal);
     private readonly List<ServerPeer> _streamQueue = new();
-    private readonly Dictionary<string, AddressSlots> _addresses = new(StringComparer.Ordinal);
     private readonly AggregatedLog _peerLog;
-    private int _acceptsInFlight;
-    private int _halfOpen;
     private readonly RoomRecording _recording;
     private readonly ServerOutbox _out;
     private readonly ServerLobby _lobby;
+    private readonly ConnectionGate _gate;
     private readonly MessageTable<ServerPeer> _handlers;
     private readonly PacketWriter _relay = new(1024);
     private double _nextRoomListPush;
@@ -78,6 +76,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         _recording = new RoomRecording(_settings, _log, _clock);
         _out = new ServerOutbox(_transport, _settings, Statistics, _peerLog, _recording);
         _lobby = new ServerLobby(_settings, _directory, _out, _clock);
+        _gate = new ConnectionGate(_settings, _limits, Statistics, _peerLog, _clock, Close);
     }
 
     /// <summary>The settings in force.</summary>
@@ -93,7 +92,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     public int RefereeLinkCount => _refereeLinks;
 
     /// <summary>Connections accepted that have not sent anything yet, plus accepts still in flight.</summary>
-    public int PendingConnectionCount => _halfOpen + _acceptsInFlight;
+    public int PendingConnectionCount => _gate.Pending;
 
     /// <summary>
     /// The log for lines about peers that are dropped or refused: aggregated per reason and interval,
@@ -103,6 +102,9 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
 
     // Game versions this server keeps a room list for (tests check that a gone version leaves none).
     internal int RoomListCount => _lobby.RoomListCount;
+
+    /// <summary>Connections without a room seat (the lobby's included).</summary>
+    public int RoomlessCount => _gate.RoomlessCount;
 
     /// <summary>Rooms that exist.</summary>
     public int RoomCount => _rooms.Count;
@@ -130,7 +132,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         _recording.PollBegan();
         _transport.Poll();
         PollCluster();
-        ServeEvictions();
+        _gate.ServeEvictions();
         DropBacklogged();
         var now = _clock();
         if (now >= _nextRoomListPush)
@@ -161,19 +163,12 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             _transport.Disconnect(peer.ConnectionId, payload);
         }
         if (_limits is not null)
-        {
-            foreach (var (address, slots) in _addresses) _limits.Adjust(address, -slots.SharedConnections, -slots.SharedPending);
             foreach (var (address, rooms) in _roomsByAddress) _limits.Adjust(address, 0, 0, -rooms);
-        }
         foreach (var room in _rooms.Values) _recording.Stop(room);
-        _limits?.AdjustRoomless(-_roomless.Count);
-        _roomless.Clear();
+        _gate.Clear();
         _peers.Clear();
         _refereeLinks = 0;
         _awaitingReferee.Clear();
-        _addresses.Clear();
-        _acceptsInFlight = 0;
-        _halfOpen = 0;
         _rooms.Clear();
         _lobby.Clear();
         _roomsByAddress.Clear();
