@@ -112,7 +112,7 @@ public sealed partial class RoomServer
         .On<RequestOwnershipMessage>(OnRequestOwnership)
         .OnRaw(MessageKind.Rpc, (ServerPeer peer, ref PacketReader r, ReadOnlySpan<byte> body) => OnRpc(peer, ref r, body))
         .OnRaw(MessageKind.Streams, (ServerPeer peer, ref PacketReader r, ReadOnlySpan<byte> _) => OnStreams(peer, ref r))
-        .On<JoinWithTicketMessage>(OnJoinWithTicket)
+        .On<JoinWithTicketMessage>((peer, m) => _tickets.OnJoinWithTicket(peer, m))
         .On<JoinAsRefereeMessage>(OnJoinAsReferee);
 
     private void OnHello(ServerPeer peer, HelloMessage m)

@@ -20,11 +20,11 @@ public sealed partial class RoomServer
         if (_rooms.TryGetValue((peer.GameVersion, name), out var existing) || _directory.Contains(peer.GameVersion, name))
         {
             if (m.JoinIfExists && existing is not null) { TryJoin(peer, existing, playerProps); return; }
-            if (m.JoinIfExists && existing is null && TryRedirectJoin(peer, name, playerProps)) return;
+            if (m.JoinIfExists && existing is null && _tickets.TryRedirectJoin(peer, name, playerProps)) return;
             _out.JoinFailed(peer, JoinFailureReason.RoomNameTaken, $"a room named '{name}' exists");
             return;
         }
-        if (TryRedirectCreate(peer, name, maxPlayers)) return;
+        if (_tickets.TryRedirectCreate(peer, name, maxPlayers, _peers.Count, _rooms.Count)) return;
         if (Math.Max(_rooms.Count, _limits?.Rooms ?? 0) >= _settings.MaxRooms) { _out.JoinFailed(peer, JoinFailureReason.ServerFull, "the server holds its maximum of rooms"); return; }
         if ((_limits?.RoomsOf(peer.Address) ?? _roomsByAddress.GetValueOrDefault(peer.Address)) >= _settings.MaxRoomsPerAddress)
         {
@@ -74,7 +74,18 @@ public sealed partial class RoomServer
         if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
         if (!_rooms.TryGetValue((peer.GameVersion, name), out var room))
         {
-            if (TryRedirectJoin(peer, name, playerProps)) return;
+            if (_tickets.TryRedirectJoin(peer, name, playerProps)) return;
+            _out.JoinFailed(peer, JoinFailureReason.RoomNotFound, $"no room named '{name}'");
+            return;
+        }
+        TryJoin(peer, room, playerProps);
+    }
+
+    /// <summary>A player whose join ticket held takes a seat in the room it names, if the room is here.</summary>
+    private void JoinWithTicket(ServerPeer peer, string name, IReadOnlyDictionary<string, NetValue> playerProps)
+    {
+        if (!_rooms.TryGetValue((peer.GameVersion, name), out var room))
+        {
             _out.JoinFailed(peer, JoinFailureReason.RoomNotFound, $"no room named '{name}'");
             return;
         }

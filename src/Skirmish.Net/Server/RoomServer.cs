@@ -36,6 +36,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly ServerOutbox _out;
     private readonly ServerLobby _lobby;
     private readonly ConnectionGate _gate;
+    private readonly TicketDesk _tickets;
     private readonly MessageTable<ServerPeer> _handlers;
     private readonly PacketWriter _relay = new(1024);
     private double _nextRoomListPush;
@@ -76,6 +77,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         _recording = new RoomRecording(_settings, _log, _clock);
         _out = new ServerOutbox(_transport, _settings, Statistics, _peerLog, _recording);
         _lobby = new ServerLobby(_settings, _directory, _out, _clock);
+        _tickets = new TicketDesk(_directory, _settings, _out, _log, JoinWithTicket);
         _gate = new ConnectionGate(_settings, _limits, Statistics, _peerLog, _clock, Close);
     }
 
@@ -106,6 +108,9 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     /// <summary>Connections without a room seat (the lobby's included).</summary>
     public int RoomlessCount => _gate.RoomlessCount;
 
+    /// <summary>Ticket requests still waiting for the shared directory (for tests and status output).</summary>
+    public int PendingTicketCount => _tickets.PendingCount;
+
     /// <summary>Rooms that exist.</summary>
     public int RoomCount => _rooms.Count;
 
@@ -131,7 +136,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         if (!_started) return;
         _recording.PollBegan();
         _transport.Poll();
-        PollCluster();
+        _tickets.Poll(_peers.Count, _rooms.Count);
         _gate.ServeEvictions();
         DropBacklogged();
         var now = _clock();
@@ -172,7 +177,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         _rooms.Clear();
         _lobby.Clear();
         _roomsByAddress.Clear();
-        _pendingTickets.Clear();
+        _tickets.Clear();
         _transport.Flush();
         _log.Info($"Server stopped: {message}");
         _started = false;

@@ -4,7 +4,12 @@ using Skirmish.Net.Protocol.Messages;
 
 namespace Skirmish.Net.Server;
 
-public sealed partial class RoomServer
+/// <summary>
+/// Hands players between the processes of a cluster: sends a joiner or creator to the process that
+/// holds or should hold its room, and lets in a player that comes with a ticket from another one.
+/// Idle when the room directory is not a cluster.
+/// </summary>
+internal sealed class TicketDesk
 {
     private sealed class PendingTicket
     {
@@ -15,19 +20,33 @@ public sealed partial class RoomServer
         public required IReadOnlyDictionary<string, NetValue> PlayerProperties;
     }
 
+    private readonly IRoomCluster? _cluster;
+    private readonly ServerSettings _settings;
+    private readonly ServerOutbox _out;
+    private readonly INetLog _log;
+    // Seats a player whose ticket held in the room of that name here, or tells it why not.
+    private readonly Action<ServerPeer, string, IReadOnlyDictionary<string, NetValue>> _joinHere;
     private readonly Dictionary<long, PendingTicket> _pendingTickets = new();
     private long _nextTicketRequest;
 
-    private IRoomCluster? Cluster => _directory as IRoomCluster;
+    public TicketDesk(IRoomDirectory directory, ServerSettings settings, ServerOutbox outbox, INetLog log,
+        Action<ServerPeer, string, IReadOnlyDictionary<string, NetValue>> joinHere)
+    {
+        _cluster = directory as IRoomCluster;
+        _settings = settings;
+        _out = outbox;
+        _log = log;
+        _joinHere = joinHere;
+    }
 
-    /// <summary>Ticket requests still waiting for the shared directory (for tests and status output).</summary>
-    public int PendingTicketCount => _pendingTickets.Count;
+    /// <summary>Ticket requests still waiting for the shared directory.</summary>
+    public int PendingCount => _pendingTickets.Count;
 
     /// <summary>Hands the cluster its poll and applies the ticket answers that came back.</summary>
-    private void PollCluster()
+    public void Poll(int peerCount, int roomCount)
     {
-        if (Cluster is not { } cluster) return;
-        cluster.Poll(_peers.Count, _rooms.Count);
+        if (_cluster is not { } cluster) return;
+        cluster.Poll(peerCount, roomCount);
         while (cluster.TryTakeResult(out var result))
         {
             if (!_pendingTickets.Remove(result.RequestId, out var pending) || pending.Peer.Closed) continue;
@@ -44,9 +63,9 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Sends the peer to the process that holds the room, once that process will know its ticket.</summary>
-    private bool TryRedirectJoin(ServerPeer peer, string room, IReadOnlyDictionary<string, NetValue> playerProps)
+    public bool TryRedirectJoin(ServerPeer peer, string room, IReadOnlyDictionary<string, NetValue> playerProps)
     {
-        if (Cluster is not { } cluster || cluster.HostOf(peer.GameVersion, room, peer.Address) is not { } address) return false;
+        if (_cluster is not { } cluster || cluster.HostOf(peer.GameVersion, room, peer.Address) is not { } address) return false;
         var id = ++_nextTicketRequest;
         if (!cluster.RequestTicket(id, peer.GameVersion, room, peer.Nickname, address, peer.Address))
         {
@@ -58,11 +77,11 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Sends a creator where the directory places the room (another process when this one is full, the least loaded shard).</summary>
-    private bool TryRedirectCreate(ServerPeer peer, string room, int maxPlayers)
+    public bool TryRedirectCreate(ServerPeer peer, string room, int maxPlayers, int peerCount, int roomCount)
     {
-        if (Cluster is not { } cluster) return false;
+        if (_cluster is not { } cluster) return false;
         var players = maxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(maxPlayers, _settings.MaxPlayersPerRoom);
-        var localHasRoom = _rooms.Count < _settings.MaxRooms && _peers.Count + players <= _settings.MaxConnections;
+        var localHasRoom = roomCount < _settings.MaxRooms && peerCount + players <= _settings.MaxConnections;
         if (cluster.PlaceNewRoom(peer.GameVersion, room, peer.Address, localHasRoom) is not { } address) return false;
         _out.Compose(new RedirectMessage(address, room, ""));
         _out.Send(peer);
@@ -70,10 +89,10 @@ public sealed partial class RoomServer
         return true;
     }
 
-    private void OnJoinWithTicket(ServerPeer peer, JoinWithTicketMessage m)
+    public void OnJoinWithTicket(ServerPeer peer, JoinWithTicketMessage m)
     {
         if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
-        if (Cluster is not { } cluster || m.Ticket.Length == 0)
+        if (_cluster is not { } cluster || m.Ticket.Length == 0)
         {
             _out.JoinFailed(peer, JoinFailureReason.RoomNotFound, "join ticket refused: this server takes none");
             return;
@@ -86,6 +105,8 @@ public sealed partial class RoomServer
         }
         _pendingTickets[id] = new PendingTicket { Peer = peer, Room = m.Room, Address = "", Redeem = true, PlayerProperties = m.PlayerProperties };
     }
+
+    public void Clear() => _pendingTickets.Clear();
 
     private void Issued(PendingTicket pending, TicketResult result)
     {
@@ -106,11 +127,6 @@ public sealed partial class RoomServer
         var peer = pending.Peer;
         if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
         if (!result.Ok) { _out.JoinFailed(peer, JoinFailureReason.RoomNotFound, $"join ticket refused: {result.Error}"); return; }
-        if (!_rooms.TryGetValue((peer.GameVersion, pending.Room), out var room))
-        {
-            _out.JoinFailed(peer, JoinFailureReason.RoomNotFound, $"no room named '{pending.Room}'");
-            return;
-        }
-        TryJoin(peer, room, pending.PlayerProperties);
+        _joinHere(peer, pending.Room, pending.PlayerProperties);
     }
 }
