@@ -110,8 +110,8 @@ public sealed partial class RoomServer
         .On<DestroyMessage>(OnDestroy)
         .On<TransferOwnershipMessage>(OnTransferOwnership)
         .On<RequestOwnershipMessage>(OnRequestOwnership)
-        .OnRaw(MessageKind.Rpc, (ServerPeer peer, ref PacketReader r, ReadOnlySpan<byte> body) => OnRpc(peer, ref r, body))
-        .OnRaw(MessageKind.Streams, (ServerPeer peer, ref PacketReader r, ReadOnlySpan<byte> _) => OnStreams(peer, ref r))
+        .OnRaw(MessageKind.Rpc, (ServerPeer peer, ref PacketReader r, ReadOnlySpan<byte> body) => _relay.OnRpc(peer, ref r, body))
+        .OnRaw(MessageKind.Streams, (ServerPeer peer, ref PacketReader r, ReadOnlySpan<byte> _) => _relay.OnStreams(peer, ref r))
         .On<JoinWithTicketMessage>((peer, m) => _tickets.OnJoinWithTicket(peer, m))
         .On<JoinAsRefereeMessage>(OnJoinAsReferee);
 

@@ -15,7 +15,7 @@ public sealed partial class RoomServer
             return;
         }
         if (room.Objects.ContainsKey(viewId)) { Violation(peer, $"view id {viewId} is in use"); return; }
-        if (roomObject && !MayMakeRoomObject(peer, room, viewId, template)) return;
+        if (roomObject && !_guard.MayMakeRoomObject(peer, room, viewId, template)) return;
         if (room.Objects.Count >= _settings.MaxObjectsPerRoom)
         {
             _out.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectLimit, $"the room holds its maximum of {_settings.MaxObjectsPerRoom} objects");
@@ -42,28 +42,6 @@ public sealed partial class RoomServer
         room.AddObject(obj);
         _out.Compose(obj.ToCreated());
         _out.Broadcast(room, except: peer);
-    }
-
-    /// <summary>
-    /// Room objects outlive their creator and the master runs them, so where the game's rules are
-    /// known (they come with its referees) only the master makes them, and only of the templates the
-    /// game says a room may hold.
-    /// </summary>
-    private bool MayMakeRoomObject(ServerPeer peer, ServerRoom room, int viewId, string template)
-    {
-        if (_callRules is not { } rules) return true;
-        if (peer.Actor != room.MasterActor)
-        {
-            Statistics.Unauthorized++;
-            _out.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectNotMaster, $"only the room's master creates room objects (view {viewId})");
-            return false;
-        }
-        if (!rules.MayHoldRoomObject(template))
-        {
-            _out.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectTemplate, $"a room may not hold an object of template '{template}' (view {viewId})");
-            return false;
-        }
-        return true;
     }
 
     private void OnDestroy(ServerPeer peer, DestroyMessage m)

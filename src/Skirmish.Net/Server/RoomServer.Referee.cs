@@ -9,40 +9,8 @@ namespace Skirmish.Net.Server;
 public sealed partial class RoomServer
 {
     private readonly RefereeGate? _referees;
-    // Who may send which call, as the game declared it; it comes with the referees.
-    private readonly RemoteCallRules? _callRules;
     private readonly List<ServerRoom> _awaitingReferee = new();
     private int _refereeLinks;
-
-    /// <summary>
-    /// Whether <paramref name="peer"/> may send the call that starts <paramref name="methodAndArgs"/> on
-    /// <paramref name="viewId"/>, by the room's truth about its master and the view's owner; a call that
-    /// breaks its rule is counted and logged, and goes no further.
-    /// </summary>
-    private bool MaySend(ServerPeer peer, ServerRoom room, int viewId, ReadOnlySpan<byte> methodAndArgs)
-    {
-        var r = new PacketReader(methodAndArgs);
-        var method = r.ReadStringBytes(ProtocolLimits.MaxNameBytes);
-        var rule = _callRules!.RuleOf(method);
-        var ok = rule switch
-        {
-            CallSender.Master => peer.Actor == room.MasterActor,
-            CallSender.Owner => room.OwnerOf(viewId) is var owner && owner > 0 && owner == peer.Actor,
-            CallSender.Controller => room.ControllerOf(viewId) == peer.Actor,
-            _ => true,
-        };
-        if (ok) return true;
-        Statistics.RpcsDropped++;
-        var (reason, who) = rule switch
-        {
-            CallSender.Owner => ("remote calls dropped: only the view's owner may send them", "the view's owner"),
-            CallSender.Controller => ("remote calls dropped: only the view's controller may send them", "the view's controller"),
-            _ => ("remote calls dropped: only the master may send them", "the room's master"),
-        };
-        _peerLog.Write(reason,
-            $"Dropped remote call '{System.Text.Encoding.UTF8.GetString(method)}' on view {viewId} from {peer}: only {who} may send it", NetLogLevel.Info);
-        return false;
-    }
 
     /// <summary>Whether new rooms wait for a referee.</summary>
     public bool RefereesOn => _referees is not null && _settings.Referee;

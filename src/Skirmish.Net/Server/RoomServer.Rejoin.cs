@@ -63,40 +63,6 @@ public sealed partial class RoomServer
         _log.Info($"Peer {peer} rejoined room '{room.Name}'");
     }
 
-    private void KeepLastStream(ServerRoom room, int viewId, int sender, ReadOnlySpan<byte> payload)
-    {
-        if (!room.Objects.TryGetValue(viewId, out var obj)) return;
-        obj.LastStreamSender = sender;
-        if (obj.LastStream is null || obj.LastStream.Length < payload.Length) obj.LastStream = new byte[Math.Max(payload.Length, 64)];
-        payload.CopyTo(obj.LastStream);
-        obj.LastStreamLength = payload.Length;
-    }
-
-    /// <summary>
-    /// The last state of every object whose controller is away: nobody streams it until that
-    /// player is back, so a joiner or a player coming back would otherwise see it where it was made, or where it last saw it.
-    /// </summary>
-    private void SendStillStreams(ServerPeer peer, ServerRoom room)
-    {
-        var limit = Math.Min(_transport.MaxSequencedSize, ProtocolLimits.MaxUnreliableBatchBytes);
-        PacketWriter? w = null;
-        foreach (var obj in room.Objects.Values)
-        {
-            if (obj.LastStream is null) continue;
-            var controller = obj.Owner != 0 ? obj.Owner : room.MasterActor;
-            if (room.FindPlayer(controller) is not { Inactive: true }) continue;
-            w ??= new PacketWriter(limit + 16);
-            if (w.Length > 0 && w.Length + StreamsReceivedMessage.EntryOverhead + obj.LastStreamLength > limit)
-            {
-                _out.SendRaw(peer, w.Span, NetDelivery.Reliable);
-                w.Reset();
-            }
-            if (w.Length == 0) StreamsReceivedMessage.Begin(w);
-            StreamsReceivedMessage.WriteEntry(w, obj.ViewId, controller, obj.LastStream.AsSpan(0, obj.LastStreamLength));
-        }
-        if (w is { Length: > 1 }) _out.SendRaw(peer, w.Span, NetDelivery.Reliable);
-    }
-
     /// <summary>Seats whose time to live ran out are given up as if their players had left.</summary>
     private void ExpireSeats(double now)
     {

@@ -151,7 +151,7 @@ public sealed partial class RoomServer
             _out.Compose(new PlayerActivityMessage(p.Actor, Inactive: true));
             _out.Send(peer);
         }
-        SendStillStreams(peer, room);
+        _relay.SendStillStreams(peer, room);
         if (rejoined)
         {
             _out.Compose(new RoomSyncedMessage());

@@ -30,15 +30,15 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly Dictionary<int, ServerPeer> _peers = new();
     private readonly Dictionary<(string Version, string Name), ServerRoom> _rooms = new();
     private readonly Dictionary<string, int> _roomsByAddress = new(StringComparer.Ordinal);
-    private readonly List<ServerPeer> _streamQueue = new();
     private readonly AggregatedLog _peerLog;
     private readonly RoomRecording _recording;
     private readonly ServerOutbox _out;
     private readonly ServerLobby _lobby;
     private readonly ConnectionGate _gate;
     private readonly TicketDesk _tickets;
+    private readonly CallGuard _guard;
+    private readonly StreamRelay _relay;
     private readonly MessageTable<ServerPeer> _handlers;
-    private readonly PacketWriter _relay = new(1024);
     private double _nextRoomListPush;
     private double _nextHousekeeping;
     private int _roomNameCounter;
@@ -60,7 +60,6 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     {
         _handlers = BuildHandlers();
         _referees = referees;
-        _callRules = referees?.CallRules;
         _limits = limits;
         _transport = transport;
         _settings = settings ?? new ServerSettings();
@@ -77,6 +76,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         _recording = new RoomRecording(_settings, _log, _clock);
         _out = new ServerOutbox(_transport, _settings, Statistics, _peerLog, _recording);
         _lobby = new ServerLobby(_settings, _directory, _out, _clock);
+        _guard = new CallGuard(referees?.CallRules, Statistics, _peerLog, _out);
+        _relay = new StreamRelay(_settings, _clock, _log, Statistics, _out, _recording, _guard);
         _tickets = new TicketDesk(_directory, _settings, _out, _log, JoinWithTicket);
         _gate = new ConnectionGate(_settings, _limits, Statistics, _peerLog, _clock, Close);
     }
@@ -151,7 +152,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             Housekeeping(now);
             _recording.KeyframesDue(_rooms.Values, now);
         }
-        FlushStreams();
+        _relay.Flush();
         DropBacklogged();
         // Also when nothing was sent: the senders' acks are due.
         _transport.Flush();
