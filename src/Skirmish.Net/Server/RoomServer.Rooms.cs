@@ -10,7 +10,7 @@ public sealed partial class RoomServer
     {
         var name = m.Name;
         var maxPlayers = m.MaxPlayers;
-        var roomProps = WithoutNulls(m.RoomProperties);
+        var roomProps = PropertyBounds.WithoutNulls(m.RoomProperties);
         var playerProps = m.PlayerProperties;
         if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
         if (name.Length == 0)
@@ -32,12 +32,12 @@ public sealed partial class RoomServer
             return;
         }
         var keys = m.LobbyKeys.Distinct(StringComparer.Ordinal).ToList();
-        if (EncodedSize(roomProps) > ProtocolLimits.MaxPropertyBytes)
+        if (PropertyBounds.EncodedSize(roomProps) > ProtocolLimits.MaxPropertyBytes)
         {
             _out.JoinFailed(peer, JoinFailureReason.PropertiesTooLarge, $"room properties over {ProtocolLimits.MaxPropertyBytes} bytes");
             return;
         }
-        if (LobbySize(roomProps, keys) > ProtocolLimits.MaxLobbyPropertyBytes)
+        if (PropertyBounds.LobbySize(roomProps, keys) > ProtocolLimits.MaxLobbyPropertyBytes)
         {
             _out.JoinFailed(peer, JoinFailureReason.PropertiesTooLarge, $"lobby-listed properties over {ProtocolLimits.MaxLobbyPropertyBytes} bytes");
             return;
@@ -106,7 +106,7 @@ public sealed partial class RoomServer
         _gate.LeaveRoomless(peer);
         peer.Room = room;
         peer.Actor = room.AllocateActor(_settings.ActorNumberLimit, take: true);
-        peer.Properties = WithoutNulls(playerProps);
+        peer.Properties = PropertyBounds.WithoutNulls(playerProps);
         peer.Token = room.PlayerTtlSeconds > 0 ? RejoinToken.New() : default;
         room.Players.Add(peer);
         room.Recorder?.NotePlayer(peer.Actor, peer.Nickname);

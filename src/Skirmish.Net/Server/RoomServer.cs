@@ -38,6 +38,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly TicketDesk _tickets;
     private readonly CallGuard _guard;
     private readonly StreamRelay _relay;
+    private readonly ServerObjects _objects;
+    private readonly ServerProperties _properties;
     private readonly MessageTable<ServerPeer> _handlers;
     private double _nextRoomListPush;
     private double _nextHousekeeping;
@@ -78,6 +80,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         _lobby = new ServerLobby(_settings, _directory, _out, _clock);
         _guard = new CallGuard(referees?.CallRules, Statistics, _peerLog, _out);
         _relay = new StreamRelay(_settings, _clock, _log, Statistics, _out, _recording, _guard);
+        _objects = new ServerObjects(_settings, Statistics, _out, _guard, Violation);
+        _properties = new ServerProperties(Statistics, _out, _directory);
         _tickets = new TicketDesk(_directory, _settings, _out, _log, JoinWithTicket);
         _gate = new ConnectionGate(_settings, _limits, Statistics, _peerLog, _clock, Close);
     }

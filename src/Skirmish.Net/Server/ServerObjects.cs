@@ -3,18 +3,38 @@ using Skirmish.Net.Protocol.Messages;
 
 namespace Skirmish.Net.Server;
 
-public sealed partial class RoomServer
+/// <summary>
+/// A room's networked objects: who may create, destroy and hand on which view, and what the others
+/// are told. A refused change is answered with the truth, so the sender's copy matches everyone's.
+/// </summary>
+internal sealed class ServerObjects
 {
-    private void OnInstantiate(ServerPeer peer, InstantiateMessage m)
+    private readonly ServerSettings _settings;
+    private readonly ServerStatistics _statistics;
+    private readonly ServerOutbox _out;
+    private readonly CallGuard _guard;
+    // Disconnects a sender that broke the protocol, with the reason logged.
+    private readonly Action<ServerPeer, string> _violation;
+
+    public ServerObjects(ServerSettings settings, ServerStatistics statistics, ServerOutbox outbox, CallGuard guard, Action<ServerPeer, string> violation)
+    {
+        _violation = violation;
+        _settings = settings;
+        _statistics = statistics;
+        _out = outbox;
+        _guard = guard;
+    }
+
+    public void OnInstantiate(ServerPeer peer, InstantiateMessage m)
     {
         var (viewId, template, position, rotation, group, roomObject, data) = m;
         if (peer.Room is not { } room) return;
         if (ProtocolLimits.ActorOfViewId(viewId) != peer.Actor || viewId % ProtocolLimits.ViewIdsPerActor == 0)
         {
-            Violation(peer, $"view id {viewId} is outside actor {peer.Actor}'s range");
+            _violation(peer, $"view id {viewId} is outside actor {peer.Actor}'s range");
             return;
         }
-        if (room.Objects.ContainsKey(viewId)) { Violation(peer, $"view id {viewId} is in use"); return; }
+        if (room.Objects.ContainsKey(viewId)) { _violation(peer, $"view id {viewId} is in use"); return; }
         if (roomObject && !_guard.MayMakeRoomObject(peer, room, viewId, template)) return;
         if (room.Objects.Count >= _settings.MaxObjectsPerRoom)
         {
@@ -44,7 +64,7 @@ public sealed partial class RoomServer
         _out.Broadcast(room, except: peer);
     }
 
-    private void OnDestroy(ServerPeer peer, DestroyMessage m)
+    public void OnDestroy(ServerPeer peer, DestroyMessage m)
     {
         var viewId = m.ViewId;
         if (peer.Room is not { } room) return;
@@ -52,7 +72,7 @@ public sealed partial class RoomServer
         if (!room.Objects.TryGetValue(viewId, out var obj)) return;
         if (!MayControl(room, obj, peer))
         {
-            Statistics.Unauthorized++;
+            _statistics.Unauthorized++;
             _out.Refuse(peer, MessageKind.Destroy, viewId, RefusalPhrases.DestroyNotController, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
             // The sender already dropped its copy; give it back so it matches everyone else.
             _out.Compose(obj.ToCreated());
@@ -71,7 +91,7 @@ public sealed partial class RoomServer
         return controller == peer.Actor || (obj.IsRoomObject && room.MasterActor == peer.Actor);
     }
 
-    private void OnTransferOwnership(ServerPeer peer, TransferOwnershipMessage m)
+    public void OnTransferOwnership(ServerPeer peer, TransferOwnershipMessage m)
     {
         var (viewId, newOwner) = m;
         if (peer.Room is not { } room) return;
@@ -85,7 +105,7 @@ public sealed partial class RoomServer
             var controller = room.ControllerOf(viewId);
             if (controller != peer.Actor && room.MasterActor != peer.Actor)
             {
-                Statistics.Unauthorized++;
+                _statistics.Unauthorized++;
                 RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverNotController, $"view {viewId} is controlled by actor {controller}");
                 return;
             }
@@ -99,7 +119,7 @@ public sealed partial class RoomServer
         if (!room.Objects.TryGetValue(viewId, out var obj)) { _out.Refuse(peer, MessageKind.TransferOwnership, viewId, RefusalPhrases.HandOverNoView, $"view {viewId} does not exist"); return; }
         if (!MayControl(room, obj, peer))
         {
-            Statistics.Unauthorized++;
+            _statistics.Unauthorized++;
             RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverNotController, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
             return;
         }
@@ -126,7 +146,7 @@ public sealed partial class RoomServer
         _out.Send(peer);
     }
 
-    private void OnRequestOwnership(ServerPeer peer, RequestOwnershipMessage m)
+    public void OnRequestOwnership(ServerPeer peer, RequestOwnershipMessage m)
     {
         var viewId = m.ViewId;
         if (peer.Room is not { } room) return;

@@ -3,9 +3,24 @@ using Skirmish.Net.Protocol.Messages;
 
 namespace Skirmish.Net.Server;
 
-public sealed partial class RoomServer
+/// <summary>
+/// Nicknames, player and room properties, and the room's open and visible flags: who may change
+/// them, within what bounds, and what the room and the lobby's directory learn.
+/// </summary>
+internal sealed class ServerProperties
 {
-    private void OnSetNickname(ServerPeer peer, SetNicknameMessage m)
+    private readonly ServerStatistics _statistics;
+    private readonly ServerOutbox _out;
+    private readonly IRoomDirectory _directory;
+
+    public ServerProperties(ServerStatistics statistics, ServerOutbox outbox, IRoomDirectory directory)
+    {
+        _statistics = statistics;
+        _out = outbox;
+        _directory = directory;
+    }
+
+    public void OnSetNickname(ServerPeer peer, SetNicknameMessage m)
     {
         peer.Nickname = m.NickName;
         if (peer.Room is null) return;
@@ -13,11 +28,11 @@ public sealed partial class RoomServer
         _out.Broadcast(peer.Room, except: peer);
     }
 
-    private void OnSetPlayerProperties(ServerPeer peer, SetPlayerPropertiesMessage m)
+    public void OnSetPlayerProperties(ServerPeer peer, SetPlayerPropertiesMessage m)
     {
         var changes = m.Changes;
         if (peer.Room is null) return;
-        if (!Merge(peer.Properties, changes))
+        if (!PropertyBounds.Merge(peer.Properties, changes))
         {
             _out.Refuse(peer, MessageKind.SetPlayerProperties, 0, RefusalPhrases.PlayerPropertiesTooLarge, $"player properties would exceed {ProtocolLimits.MaxProperties} keys or {ProtocolLimits.MaxPropertyBytes} bytes");
             return;
@@ -26,7 +41,7 @@ public sealed partial class RoomServer
         _out.Broadcast(peer.Room, null);
     }
 
-    private void OnSetRoomProperties(ServerPeer peer, SetRoomPropertiesMessage m)
+    public void OnSetRoomProperties(ServerPeer peer, SetRoomPropertiesMessage m)
     {
         var changes = m.Changes;
         if (peer.Room is not { } room) return;
@@ -35,7 +50,7 @@ public sealed partial class RoomServer
             (phrase, refusal) = (RefusalPhrases.RoomPropertiesNotMaster, "only the master client may change room properties");
         else if (changes.Keys.FirstOrDefault(room.FixedKeys.Contains) is { } key)
             (phrase, refusal) = (RefusalPhrases.RoomPropertiesFixedKey, $"'{key}' was set when the room was created and cannot change");
-        else if (!Merge(room.Properties, changes, room.LobbyKeys))
+        else if (!PropertyBounds.Merge(room.Properties, changes, room.LobbyKeys))
             (phrase, refusal) = (RefusalPhrases.RoomPropertiesTooLarge, $"room properties would exceed {ProtocolLimits.MaxProperties} keys, {ProtocolLimits.MaxPropertyBytes} bytes or {ProtocolLimits.MaxLobbyPropertyBytes} lobby-listed bytes");
         if (refusal is not null)
         {
@@ -53,57 +68,15 @@ public sealed partial class RoomServer
             if (room.LobbyKeys.Contains(k)) { _directory.Update(room.ToListing()); break; }
     }
 
-    private void OnSetRoomFlags(ServerPeer peer, SetRoomFlagsMessage m)
+    public void OnSetRoomFlags(ServerPeer peer, SetRoomFlagsMessage m)
     {
         var (open, visible) = m;
         if (peer.Room is not { } room) return;
-        if (room.MasterActor != peer.Actor) { Statistics.Unauthorized++; return; }
+        if (room.MasterActor != peer.Actor) { _statistics.Unauthorized++; return; }
         room.IsOpen = open;
         room.IsVisible = visible;
         _out.Compose(new RoomFlagsChangedMessage(open, visible));
         _out.Broadcast(room, null);
         _directory.Update(room.ToListing());
-    }
-
-    /// <summary>Applies a partial update (null removes) if the result stays within the bounds.</summary>
-    private static bool Merge(Dictionary<string, NetValue> target, IReadOnlyDictionary<string, NetValue> changes, List<string>? lobbyKeys = null)
-    {
-        var merged = new Dictionary<string, NetValue>(target, StringComparer.Ordinal);
-        foreach (var (k, v) in changes)
-        {
-            if (v.IsNull) merged.Remove(k);
-            else merged[k] = v;
-        }
-        if (merged.Count > ProtocolLimits.MaxProperties) return false;
-        var w = new PacketWriter(256);
-        w.WriteProperties(merged);
-        if (w.Length > ProtocolLimits.MaxPropertyBytes) return false;
-        if (lobbyKeys is not null && LobbySize(merged, lobbyKeys) > ProtocolLimits.MaxLobbyPropertyBytes) return false;
-        target.Clear();
-        foreach (var (k, v) in merged) target[k] = v;
-        return true;
-    }
-
-    private static int EncodedSize(IReadOnlyDictionary<string, NetValue> props)
-    {
-        var w = new PacketWriter(256);
-        w.WriteProperties(props);
-        return w.Length;
-    }
-
-    private static int LobbySize(Dictionary<string, NetValue> props, List<string> lobbyKeys)
-    {
-        var listed = new Dictionary<string, NetValue>(StringComparer.Ordinal);
-        foreach (var k in lobbyKeys)
-            if (props.TryGetValue(k, out var v)) listed[k] = v;
-        return EncodedSize(listed);
-    }
-
-    private static Dictionary<string, NetValue> WithoutNulls(IReadOnlyDictionary<string, NetValue> props)
-    {
-        var kept = new Dictionary<string, NetValue>(props.Count, StringComparer.Ordinal);
-        foreach (var (k, v) in props)
-            if (!v.IsNull) kept[k] = v;
-        return kept;
     }
 }
