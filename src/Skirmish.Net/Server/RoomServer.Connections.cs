@@ -11,7 +11,7 @@ public sealed partial class RoomServer
     {
         try
         {
-            return _gate.Approve(key, address, _peers.Count - _refereeLinks);
+            return _gate.Approve(key, address, _peers.Count - _referees.LinkCount);
         }
         catch (Exception e)
         {
@@ -23,7 +23,7 @@ public sealed partial class RoomServer
     void ITransportHandler.OnConnected(int connectionId)
     {
         var now = _clock();
-        if (IsRefereeLink(connectionId)) { OpenRefereeLink(connectionId, now); return; }
+        if (_referees.IsLink(connectionId)) { _peers[connectionId] = _referees.OpenLink(connectionId, now); return; }
         var address = _transport.RemoteAddress(connectionId);
         var peer = _peers[connectionId] = new ServerPeer(connectionId, now) { Address = address, LastEngaged = now };
         _gate.Opened(peer, now);
@@ -42,7 +42,7 @@ public sealed partial class RoomServer
         else _peerLog.Write("peers disconnected", $"Peer {peer} disconnected ({reason})", NetLogLevel.Info);
         peer.Closed = true;
         // Silence or a socket error is a drop, not a goodbye: the room may hold the seat.
-        try { Detach(peer, dropped: reason is TransportDisconnectReason.Timeout or TransportDisconnectReason.NetworkError); }
+        try { _rooms.Detach(peer, dropped: reason is TransportDisconnectReason.Timeout or TransportDisconnectReason.NetworkError); }
         catch (Exception e) { _log.Error($"Error clearing up after {peer}: {e}"); }
     }
 
@@ -50,7 +50,7 @@ public sealed partial class RoomServer
     private void Release(ServerPeer peer)
     {
         _gate.Release(peer);
-        if (peer.IsRefereeLink) _refereeLinks--;
+        if (peer.IsRefereeLink) _referees.LinkClosed();
     }
 
     void ITransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
@@ -98,10 +98,10 @@ public sealed partial class RoomServer
         .On<HelloMessage>(OnHello)
         .On<JoinLobbyMessage>((peer, _) => _lobby.Join(peer))
         .On<LeaveLobbyMessage>((peer, _) => _lobby.Leave(peer))
-        .On<CreateRoomMessage>(OnCreateRoom)
-        .On<JoinRoomMessage>(OnJoinRoom)
-        .On<RejoinMessage>(OnRejoin)
-        .On<LeaveRoomMessage>((peer, _) => OnLeaveRoom(peer))
+        .On<CreateRoomMessage>((peer, m) => _rooms.OnCreateRoom(peer, m))
+        .On<JoinRoomMessage>((peer, m) => _rooms.OnJoinRoom(peer, m))
+        .On<RejoinMessage>((peer, m) => _rooms.OnRejoin(peer, m))
+        .On<LeaveRoomMessage>((peer, _) => _rooms.OnLeaveRoom(peer))
         .On<SetNicknameMessage>((peer, m) => _properties.OnSetNickname(peer, m))
         .On<SetPlayerPropertiesMessage>((peer, m) => _properties.OnSetPlayerProperties(peer, m))
         .On<SetRoomPropertiesMessage>((peer, m) => _properties.OnSetRoomProperties(peer, m))
@@ -113,7 +113,7 @@ public sealed partial class RoomServer
         .OnRaw(MessageKind.Rpc, (ServerPeer peer, ref PacketReader r, ReadOnlySpan<byte> body) => _relay.OnRpc(peer, ref r, body))
         .OnRaw(MessageKind.Streams, (ServerPeer peer, ref PacketReader r, ReadOnlySpan<byte> _) => _relay.OnStreams(peer, ref r))
         .On<JoinWithTicketMessage>((peer, m) => _tickets.OnJoinWithTicket(peer, m))
-        .On<JoinAsRefereeMessage>(OnJoinAsReferee);
+        .On<JoinAsRefereeMessage>((peer, m) => _referees.OnJoinAsReferee(peer, m));
 
     private void OnHello(ServerPeer peer, HelloMessage m)
     {

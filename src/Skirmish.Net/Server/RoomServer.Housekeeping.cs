@@ -26,9 +26,9 @@ public sealed partial class RoomServer
             }
 
         _gate.ExpireStaleAccepts(now);
-        ExpireSeats(now);
+        _rooms.ExpireSeats(now);
         _lobby.SweepVersions();
-        AwaitReferees(now);
+        _referees.Await(now);
         _peerLog.Tick();
     }
 

@@ -14,12 +14,18 @@ public sealed partial class RoomServer
         Close(peer, cause, reason);
     }
 
-    /// <summary>Ends a connection the server decided to end, telling the client why.</summary>
+    /// <summary>Ends a connection the server decided to end, telling the client why; its lobby place and room seat go.</summary>
     private void Close(ServerPeer peer, DisconnectCause cause, string reason)
+    {
+        Disconnect(peer, cause, reason);
+        _rooms.Detach(peer);
+    }
+
+    /// <summary>Ends a connection, telling the client why, and gives back what it held of the limits.</summary>
+    private void Disconnect(ServerPeer peer, DisconnectCause cause, string reason)
     {
         peer.Closed = true;
         if (_peers.Remove(peer.ConnectionId)) Release(peer);
         _transport.Disconnect(peer.ConnectionId, DisconnectPayload.Encode(cause, reason));
-        Detach(peer);
     }
 }

@@ -28,8 +28,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly Func<double> _clock;
     private readonly SharedAddressLimits? _limits;
     private readonly Dictionary<int, ServerPeer> _peers = new();
-    private readonly Dictionary<(string Version, string Name), ServerRoom> _rooms = new();
-    private readonly Dictionary<string, int> _roomsByAddress = new(StringComparer.Ordinal);
+    private readonly RoomTable _table;
     private readonly AggregatedLog _peerLog;
     private readonly RoomRecording _recording;
     private readonly ServerOutbox _out;
@@ -40,10 +39,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly StreamRelay _relay;
     private readonly ServerObjects _objects;
     private readonly ServerProperties _properties;
+    private readonly RefereeSeats _referees;
+    private readonly ServerRooms _rooms;
     private readonly MessageTable<ServerPeer> _handlers;
     private double _nextRoomListPush;
     private double _nextHousekeeping;
-    private int _roomNameCounter;
     private bool _started;
 
     /// <summary>Creates a server on <paramref name="transport"/>; nothing happens before <see cref="Start"/>.</summary>
@@ -61,7 +61,6 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         IRoomDirectory? directory = null, Func<double>? clock = null, SharedAddressLimits? limits = null, RefereeGate? referees = null)
     {
         _handlers = BuildHandlers();
-        _referees = referees;
         _limits = limits;
         _transport = transport;
         _settings = settings ?? new ServerSettings();
@@ -82,8 +81,13 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         _relay = new StreamRelay(_settings, _clock, _log, Statistics, _out, _recording, _guard);
         _objects = new ServerObjects(_settings, Statistics, _out, _guard, Violation);
         _properties = new ServerProperties(Statistics, _out, _directory);
-        _tickets = new TicketDesk(_directory, _settings, _out, _log, JoinWithTicket);
+        _tickets = new TicketDesk(_directory, _settings, _out, _log, (peer, room, props) => _rooms!.JoinWithTicket(peer, room, props));
         _gate = new ConnectionGate(_settings, _limits, Statistics, _peerLog, _clock, Close);
+        _table = new RoomTable(_limits);
+        var roomState = new RoomStateSender(_out, _relay);
+        _referees = new RefereeSeats(referees, _settings, _log, _clock, Statistics, _table, _out, roomState, Violation, Disconnect);
+        _rooms = new ServerRooms(_settings, _log, _clock, _directory, _table, _out, _lobby, _gate, _recording, roomState,
+            _referees, _tickets, Disconnect, () => _peers.Count);
     }
 
     /// <summary>The settings in force.</summary>
@@ -93,10 +97,10 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     public int Port => _transport.LocalPort;
 
     /// <summary>Connected peers (with or without a room); this process's referees are not counted.</summary>
-    public int PeerCount => _peers.Count - _refereeLinks;
+    public int PeerCount => _peers.Count - _referees.LinkCount;
 
     /// <summary>Connected referees of this process.</summary>
-    public int RefereeLinkCount => _refereeLinks;
+    public int RefereeLinkCount => _referees.LinkCount;
 
     /// <summary>Connections accepted that have not sent anything yet, plus accepts still in flight.</summary>
     public int PendingConnectionCount => _gate.Pending;
@@ -116,15 +120,21 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     /// <summary>Ticket requests still waiting for the shared directory (for tests and status output).</summary>
     public int PendingTicketCount => _tickets.PendingCount;
 
+    /// <summary>Whether new rooms wait for a referee.</summary>
+    public bool RefereesOn => _referees.On;
+
+    /// <summary>The referee's actor number in a room (0 when it has none), for tests and status output.</summary>
+    public int RefereeActorOf(string gameVersion, string room) => _referees.ActorOf(gameVersion, room);
+
     /// <summary>Rooms that exist.</summary>
-    public int RoomCount => _rooms.Count;
+    public int RoomCount => _table.Count;
 
     /// <summary>Counters.</summary>
     public ServerStatistics Statistics { get; } = new();
 
     /// <summary>Player counts per room name, for tests and status output.</summary>
     public IReadOnlyDictionary<string, int> RoomPlayerCounts =>
-        _rooms.Values.ToDictionary(r => r.Name, r => r.PlayerCount);
+        _table.All.ToDictionary(r => r.Name, r => r.PlayerCount);
 
     /// <summary>Starts listening.</summary>
     public void Start()
@@ -141,7 +151,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         if (!_started) return;
         _recording.PollBegan();
         _transport.Poll();
-        _tickets.Poll(_peers.Count, _rooms.Count);
+        _tickets.Poll(_peers.Count, _table.Count);
         _gate.ServeEvictions();
         DropBacklogged();
         var now = _clock();
@@ -154,7 +164,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             _nextHousekeeping = now + 1;
             Housekeeping(now);
-            _recording.KeyframesDue(_rooms.Values, now);
+            _recording.KeyframesDue(_table.All, now);
         }
         _relay.Flush();
         DropBacklogged();
@@ -172,16 +182,12 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             peer.Closed = true;
             _transport.Disconnect(peer.ConnectionId, payload);
         }
-        if (_limits is not null)
-            foreach (var (address, rooms) in _roomsByAddress) _limits.Adjust(address, 0, 0, -rooms);
-        foreach (var room in _rooms.Values) _recording.Stop(room);
+        foreach (var room in _table.All) _recording.Stop(room);
+        _table.Clear();
         _gate.Clear();
         _peers.Clear();
-        _refereeLinks = 0;
-        _awaitingReferee.Clear();
-        _rooms.Clear();
+        _referees.Clear();
         _lobby.Clear();
-        _roomsByAddress.Clear();
         _tickets.Clear();
         _transport.Flush();
         _log.Info($"Server stopped: {message}");

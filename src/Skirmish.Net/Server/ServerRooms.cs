@@ -4,9 +4,51 @@ using Skirmish.Net.Protocol.Messages;
 
 namespace Skirmish.Net.Server;
 
-public sealed partial class RoomServer
+/// <summary>
+/// Rooms and their seats: creating and joining a room, leaving it, the master client, and the seat
+/// a room with a time to live holds for a player whose connection dropped.
+/// </summary>
+internal sealed class ServerRooms
 {
-    private void OnCreateRoom(ServerPeer peer, CreateRoomMessage m)
+    private readonly ServerSettings _settings;
+    private readonly INetLog _log;
+    private readonly Func<double> _clock;
+    private readonly IRoomDirectory _directory;
+    private readonly RoomTable _table;
+    private readonly ServerOutbox _out;
+    private readonly ServerLobby _lobby;
+    private readonly ConnectionGate _gate;
+    private readonly RoomRecording _recording;
+    private readonly RoomStateSender _roomState;
+    private readonly RefereeSeats _referees;
+    private readonly TicketDesk _tickets;
+    // Ends a connection without touching its room seat (the caller decides about that).
+    private readonly Action<ServerPeer, DisconnectCause, string> _disconnect;
+    // Connections open here, for placing a new room.
+    private readonly Func<int> _peerCount;
+    private int _roomNameCounter;
+
+    public ServerRooms(ServerSettings settings, INetLog log, Func<double> clock, IRoomDirectory directory, RoomTable table,
+        ServerOutbox outbox, ServerLobby lobby, ConnectionGate gate, RoomRecording recording, RoomStateSender roomState,
+        RefereeSeats referees, TicketDesk tickets, Action<ServerPeer, DisconnectCause, string> disconnect, Func<int> peerCount)
+    {
+        _settings = settings;
+        _log = log;
+        _clock = clock;
+        _directory = directory;
+        _table = table;
+        _out = outbox;
+        _lobby = lobby;
+        _gate = gate;
+        _recording = recording;
+        _roomState = roomState;
+        _referees = referees;
+        _tickets = tickets;
+        _disconnect = disconnect;
+        _peerCount = peerCount;
+    }
+
+    public void OnCreateRoom(ServerPeer peer, CreateRoomMessage m)
     {
         var name = m.Name;
         var maxPlayers = m.MaxPlayers;
@@ -17,16 +59,17 @@ public sealed partial class RoomServer
         {
             do name = $"Room {++_roomNameCounter}"; while (_directory.Contains(peer.GameVersion, name));
         }
-        if (_rooms.TryGetValue((peer.GameVersion, name), out var existing) || _directory.Contains(peer.GameVersion, name))
+        var existing = _table.Find(peer.GameVersion, name);
+        if (existing is not null || _directory.Contains(peer.GameVersion, name))
         {
             if (m.JoinIfExists && existing is not null) { TryJoin(peer, existing, playerProps); return; }
             if (m.JoinIfExists && existing is null && _tickets.TryRedirectJoin(peer, name, playerProps)) return;
             _out.JoinFailed(peer, JoinFailureReason.RoomNameTaken, $"a room named '{name}' exists");
             return;
         }
-        if (_tickets.TryRedirectCreate(peer, name, maxPlayers, _peers.Count, _rooms.Count)) return;
-        if (Math.Max(_rooms.Count, _limits?.Rooms ?? 0) >= _settings.MaxRooms) { _out.JoinFailed(peer, JoinFailureReason.ServerFull, "the server holds its maximum of rooms"); return; }
-        if ((_limits?.RoomsOf(peer.Address) ?? _roomsByAddress.GetValueOrDefault(peer.Address)) >= _settings.MaxRoomsPerAddress)
+        if (_tickets.TryRedirectCreate(peer, name, maxPlayers, _peerCount(), _table.Count)) return;
+        if (_table.CountEverywhere >= _settings.MaxRooms) { _out.JoinFailed(peer, JoinFailureReason.ServerFull, "the server holds its maximum of rooms"); return; }
+        if (_table.RoomsOf(peer.Address) >= _settings.MaxRoomsPerAddress)
         {
             _out.JoinFailed(peer, JoinFailureReason.TooManyRooms, $"your address already has {_settings.MaxRoomsPerAddress} open rooms");
             return;
@@ -58,21 +101,19 @@ public sealed partial class RoomServer
             _out.JoinFailed(peer, JoinFailureReason.RoomNameTaken, $"a room named '{name}' exists");
             return;
         }
-        _rooms[(room.GameVersion, room.Name)] = room;
-        _roomsByAddress[room.CreatorAddress] = _roomsByAddress.GetValueOrDefault(room.CreatorAddress) + 1;
-        _limits?.Adjust(room.CreatorAddress, 0, 0, 1);
+        _table.Add(room);
         _log.Info($"Room '{name}' created by {peer} (max {room.MaxPlayers}, game version '{room.GameVersion}')");
-        if (RefereesOn && _referees!.Lifecycle.Referees(room.GameVersion)) ReserveReferee(room);
+        if (_referees.Referees(room.GameVersion)) _referees.Reserve(room);
         Join(peer, room, playerProps, created: true);
         _recording.Start(room);
-        if (room.RefereeActor != 0) CallReferee(room);
+        if (room.RefereeActor != 0) _referees.Call(room);
     }
 
-    private void OnJoinRoom(ServerPeer peer, JoinRoomMessage m)
+    public void OnJoinRoom(ServerPeer peer, JoinRoomMessage m)
     {
         var (name, playerProps) = m;
         if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
-        if (!_rooms.TryGetValue((peer.GameVersion, name), out var room))
+        if (_table.Find(peer.GameVersion, name) is not { } room)
         {
             if (_tickets.TryRedirectJoin(peer, name, playerProps)) return;
             _out.JoinFailed(peer, JoinFailureReason.RoomNotFound, $"no room named '{name}'");
@@ -82,9 +123,9 @@ public sealed partial class RoomServer
     }
 
     /// <summary>A player whose join ticket held takes a seat in the room it names, if the room is here.</summary>
-    private void JoinWithTicket(ServerPeer peer, string name, IReadOnlyDictionary<string, NetValue> playerProps)
+    public void JoinWithTicket(ServerPeer peer, string name, IReadOnlyDictionary<string, NetValue> playerProps)
     {
-        if (!_rooms.TryGetValue((peer.GameVersion, name), out var room))
+        if (_table.Find(peer.GameVersion, name) is not { } room)
         {
             _out.JoinFailed(peer, JoinFailureReason.RoomNotFound, $"no room named '{name}'");
             return;
@@ -112,7 +153,7 @@ public sealed partial class RoomServer
         room.Recorder?.NotePlayer(peer.Actor, peer.Nickname);
         if (room.MasterActor == 0) room.MasterActor = peer.Actor;
 
-        SendRoomState(peer, room, created, rejoined: false);
+        _roomState.Send(peer, room, created, rejoined: false);
 
         _out.Compose(new PlayerJoinedMessage(peer.ToEntry()));
         _out.Broadcast(room, except: peer);
@@ -120,46 +161,7 @@ public sealed partial class RoomServer
         _log.Info($"Peer {peer} joined room '{room.Name}' ({room.PlayerCount}/{room.MaxPlayers})");
     }
 
-    /// <summary>
-    /// The joiner learns the whole room before anything else: players, properties, master, then
-    /// every live object and every handed-over scene view in creation order, then who is away.
-    /// </summary>
-    private void SendRoomState(ServerPeer peer, ServerRoom room, bool created, bool rejoined)
-    {
-        // Players never see the referee listed; the referee sees itself, as every client does.
-        var listed = peer == room.Referee ? room.Players.Count : room.PlayerCount;
-        var players = new PlayerEntry[listed];
-        var n = 0;
-        foreach (var p in room.Players)
-            if (p != room.Referee || peer == p) players[n++] = p.ToEntry();
-        _out.Compose(new RoomJoinedMessage(room.Name, created, peer.Actor, room.MasterActor, room.MaxPlayers, room.IsOpen, room.IsVisible,
-            room.Properties, room.LobbyKeys, room.FixedKeys.ToArray(), players, room.PlayerTtlSeconds, rejoined, peer.Token));
-        _out.Send(peer);
-        foreach (var obj in room.Objects.Values.OrderBy(o => o.Sequence))
-        {
-            _out.Compose(obj.ToCreated());
-            _out.Send(peer);
-        }
-        foreach (var (viewId, owner) in room.SceneOwners)
-        {
-            _out.Compose(new OwnershipChangedMessage(viewId, owner, 0));
-            _out.Send(peer);
-        }
-        foreach (var p in room.Players)
-        {
-            if (!p.Inactive) continue;
-            _out.Compose(new PlayerActivityMessage(p.Actor, Inactive: true));
-            _out.Send(peer);
-        }
-        _relay.SendStillStreams(peer, room);
-        if (rejoined)
-        {
-            _out.Compose(new RoomSyncedMessage());
-            _out.Send(peer);
-        }
-    }
-
-    private void OnLeaveRoom(ServerPeer peer)
+    public void OnLeaveRoom(ServerPeer peer)
     {
         if (peer.Room is null) return;
         RemoveFromRoom(peer);
@@ -171,7 +173,7 @@ public sealed partial class RoomServer
     /// Everything a peer leaves behind when it goes: lobby membership and its room seat, which a
     /// room with a time to live holds for it when the connection dropped rather than said goodbye.
     /// </summary>
-    private void Detach(ServerPeer peer, bool dropped = false)
+    public void Detach(ServerPeer peer, bool dropped = false)
     {
         _lobby.Leave(peer);
         if (peer.Room is { } room)
@@ -200,16 +202,12 @@ public sealed partial class RoomServer
         if (room.PlayerCount == 0)
         {
             _recording.Stop(room);
-            ReleaseReferee(room);
-            _rooms.Remove((room.GameVersion, room.Name));
+            _referees.Release(room);
+            _table.Remove(room);
             _directory.Remove(room.GameVersion, room.Name);
             _lobby.ForgetVersionIfUnused(room.GameVersion);
-            _limits?.Adjust(room.CreatorAddress, 0, 0, -1);
-            var held = _roomsByAddress.GetValueOrDefault(room.CreatorAddress) - 1;
-            if (held > 0) _roomsByAddress[room.CreatorAddress] = held;
-            else _roomsByAddress.Remove(room.CreatorAddress);
             _log.Info($"Room '{room.Name}' closed (empty)");
-            RoomClosedForReferees(room);
+            _referees.RoomClosed(room);
             return;
         }
 
@@ -243,7 +241,7 @@ public sealed partial class RoomServer
 
         if (wasReferee)
         {
-            RefereeGone(room, "the referee left");
+            _referees.Gone(room, "the referee left");
             _directory.Update(room.ToListing());
             return;
         }
@@ -254,7 +252,7 @@ public sealed partial class RoomServer
     }
 
     /// <summary>The master goes to the longest-present player whose connection is up; none (0) while all are away.</summary>
-    private void MoveMaster(ServerRoom room)
+    public void MoveMaster(ServerRoom room)
     {
         room.MasterActor = room.Referee?.Actor ?? room.FirstActive()?.Actor ?? 0;
         if (room.MasterActor == 0)
@@ -267,5 +265,77 @@ public sealed partial class RoomServer
         _log.Info($"Room '{room.Name}': master is now actor {room.MasterActor}");
     }
 
-    private static PlayerEntry Entry(ServerPeer p) => new(p.Actor, p.Nickname, p.Properties);
+    
+    /// <summary>A dropped player's seat stays: its actor, properties and objects wait for it to come back.</summary>
+    private void HoldSeat(ServerPeer peer, ServerRoom room)
+    {
+        peer.Inactive = true;
+        peer.InactiveUntil = _clock() + room.PlayerTtlSeconds;
+        peer.StreamOut?.Reset();
+        _log.Info($"Peer {peer} dropped; room '{room.Name}' holds the seat for {room.PlayerTtlSeconds} s");
+        _out.Compose(new PlayerActivityMessage(peer.Actor, Inactive: true));
+        _out.Broadcast(room, null);
+        if (room.MasterActor == peer.Actor) MoveMaster(room);
+    }
+
+    public void OnRejoin(ServerPeer peer, RejoinMessage m)
+    {
+        if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
+        var room = _table.Find(peer.GameVersion, m.Room);
+        var seat = room?.FindPlayer(m.Actor);
+        // One answer for every miss, so a guesser learns nothing about which part was wrong.
+        if (room is null || seat is null || room.PlayerTtlSeconds == 0 || seat.Token.IsEmpty || !seat.Token.Equals(m.Token))
+        {
+            _out.JoinFailed(peer, JoinFailureReason.RejoinRefused, "no held seat matches");
+            return;
+        }
+        if (!seat.Inactive)
+        {
+            // Back before the server noticed the drop: the old connection is dead to its owner.
+            _disconnect(seat, DisconnectCause.ClosedByServer, "the player rejoined on another connection");
+            HoldSeat(seat, room);
+        }
+
+        _lobby.Leave(peer);
+        _gate.LeaveRoomless(peer);
+        room.Players[room.Players.IndexOf(seat)] = peer;
+        peer.Room = room;
+        peer.Actor = seat.Actor;
+        peer.Nickname = seat.Nickname;
+        peer.Properties = seat.Properties;
+        peer.Token = seat.Token;
+        seat.Room = null;
+        seat.Inactive = false;
+
+        var masterChanged = room.MasterActor == 0;
+        if (masterChanged) room.MasterActor = peer.Actor;
+        _roomState.Send(peer, room, created: false, rejoined: true);
+        _out.Compose(new PlayerActivityMessage(peer.Actor, Inactive: false));
+        _out.Broadcast(room, except: peer);
+        if (masterChanged)
+        {
+            _out.Compose(new MasterChangedMessage(peer.Actor));
+            _out.Broadcast(room, except: peer);
+        }
+        _log.Info($"Peer {peer} rejoined room '{room.Name}'");
+    }
+
+    /// <summary>Seats whose time to live ran out are given up as if their players had left.</summary>
+    public void ExpireSeats(double now)
+    {
+        List<ServerPeer>? due = null;
+        foreach (var room in _table.All)
+            foreach (var p in room.Players)
+                if (p.Inactive && now >= p.InactiveUntil) (due ??= new()).Add(p);
+        if (due is null) return;
+        foreach (var p in due)
+        {
+            try
+            {
+                _log.Info($"Seat of {p} given up: away past the room's time to live");
+                RemoveFromRoom(p);
+            }
+            catch (Exception e) { _log.Error($"Error giving up the seat of {p}: {e}"); }
+        }
+    }
 }
