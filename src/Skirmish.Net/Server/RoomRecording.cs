@@ -65,9 +65,9 @@ internal sealed class RoomRecording
         if (rec.Active) rec.End(_clock());
     }
 
-    public void KeyframesDue(IEnumerable<ServerRoom> rooms, double now)
+    public void KeyframesDue(RoomTable rooms, double now)
     {
-        foreach (var room in rooms)
+        foreach (var room in rooms.All)
             if (room.Recorder is { Active: true } rec && now >= rec.NextKeyframe) TakeKeyframe(room, now);
     }
 

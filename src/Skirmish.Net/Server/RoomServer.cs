@@ -171,7 +171,7 @@ public sealed class RoomServer : ITransportHandler, IDisposable
         {
             _nextHousekeeping = now + 1;
             Housekeeping(now);
-            _recording.KeyframesDue(_table.All, now);
+            _recording.KeyframesDue(_table, now);
         }
         _relay.Flush();
         DropBacklogged();

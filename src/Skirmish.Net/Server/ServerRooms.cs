@@ -252,7 +252,7 @@ internal sealed class ServerRooms
     }
 
     /// <summary>The master goes to the longest-present player whose connection is up; none (0) while all are away.</summary>
-    public void MoveMaster(ServerRoom room)
+    private void MoveMaster(ServerRoom room)
     {
         room.MasterActor = room.Referee?.Actor ?? room.FirstActive()?.Actor ?? 0;
         if (room.MasterActor == 0)
