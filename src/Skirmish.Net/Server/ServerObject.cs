@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 
 namespace Skirmish.Net.Server;
 
@@ -21,4 +22,7 @@ internal sealed class ServerObject
     public byte[]? LastStream;
     public int LastStreamLength;
     public int LastStreamSender;
+
+    /// <summary>The object as a joiner learns it.</summary>
+    public ObjectCreatedMessage ToCreated() => new(ViewId, Owner, Creator, Template, Position, Rotation, Group, IsRoomObject, Data);
 }

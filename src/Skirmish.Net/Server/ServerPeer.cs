@@ -1,4 +1,5 @@
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Protocol.Messages;
 
 namespace Skirmish.Net.Server;
 
@@ -60,6 +61,9 @@ internal sealed class ServerPeer
     public double StreamTokens = -1;
     public double StreamRefill;
     public bool StreamBudgetLogged;
+
+    /// <summary>How the room's other players see this one.</summary>
+    public PlayerEntry ToEntry() => new(Actor, Nickname, Properties);
 
     public override string ToString() =>
         Room is null ? $"#{ConnectionId} '{Nickname}'" : $"#{ConnectionId} '{Nickname}' (actor {Actor} in '{Room.Name}')";

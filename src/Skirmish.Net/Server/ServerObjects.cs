@@ -3,27 +3,47 @@ using Skirmish.Net.Protocol.Messages;
 
 namespace Skirmish.Net.Server;
 
-public sealed partial class RoomServer
+/// <summary>
+/// A room's networked objects: who may create, destroy and hand on which view, and what the others
+/// are told. A refused change is answered with the truth, so the sender's copy matches everyone's.
+/// </summary>
+internal sealed class ServerObjects
 {
-    private void OnInstantiate(ServerPeer peer, InstantiateMessage m)
+    private readonly ServerSettings _settings;
+    private readonly ServerStatistics _statistics;
+    private readonly ServerOutbox _out;
+    private readonly CallGuard _guard;
+    // Disconnects a sender that broke the protocol, with the reason logged.
+    private readonly Action<ServerPeer, string> _violation;
+
+    public ServerObjects(ServerSettings settings, ServerStatistics statistics, ServerOutbox outbox, CallGuard guard, Action<ServerPeer, string> violation)
+    {
+        _violation = violation;
+        _settings = settings;
+        _statistics = statistics;
+        _out = outbox;
+        _guard = guard;
+    }
+
+    public void OnInstantiate(ServerPeer peer, InstantiateMessage m)
     {
         var (viewId, template, position, rotation, group, roomObject, data) = m;
         if (peer.Room is not { } room) return;
         if (ProtocolLimits.ActorOfViewId(viewId) != peer.Actor || viewId % ProtocolLimits.ViewIdsPerActor == 0)
         {
-            Violation(peer, $"view id {viewId} is outside actor {peer.Actor}'s range");
+            _violation(peer, $"view id {viewId} is outside actor {peer.Actor}'s range");
             return;
         }
-        if (room.Objects.ContainsKey(viewId)) { Violation(peer, $"view id {viewId} is in use"); return; }
-        if (roomObject && !MayMakeRoomObject(peer, room, viewId, template)) return;
+        if (room.Objects.ContainsKey(viewId)) { _violation(peer, $"view id {viewId} is in use"); return; }
+        if (roomObject && !_guard.MayMakeRoomObject(peer, room, viewId, template)) return;
         if (room.Objects.Count >= _settings.MaxObjectsPerRoom)
         {
-            Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectLimit, $"the room holds its maximum of {_settings.MaxObjectsPerRoom} objects");
+            _out.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectLimit, $"the room holds its maximum of {_settings.MaxObjectsPerRoom} objects");
             return;
         }
         if (room.ObjectsCreatedBy(peer.Actor) >= _settings.MaxObjectsPerPlayer)
         {
-            Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.PlayerObjectQuota, $"you have created the most objects one player may have ({_settings.MaxObjectsPerPlayer})");
+            _out.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.PlayerObjectQuota, $"you have created the most objects one player may have ({_settings.MaxObjectsPerPlayer})");
             return;
         }
         var obj = new ServerObject
@@ -40,38 +60,11 @@ public sealed partial class RoomServer
             Data = data,
         };
         room.AddObject(obj);
-        WriteObjectCreated(obj);
-        Broadcast(room, except: peer);
+        _out.Compose(obj.ToCreated());
+        _out.Broadcast(room, except: peer);
     }
 
-    /// <summary>
-    /// Room objects outlive their creator and the master runs them, so where the game's rules are
-    /// known (they come with its referees) only the master makes them, and only of the templates the
-    /// game says a room may hold.
-    /// </summary>
-    private bool MayMakeRoomObject(ServerPeer peer, ServerRoom room, int viewId, string template)
-    {
-        if (_callRules is not { } rules) return true;
-        if (peer.Actor != room.MasterActor)
-        {
-            Statistics.Unauthorized++;
-            Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectNotMaster, $"only the room's master creates room objects (view {viewId})");
-            return false;
-        }
-        if (!rules.MayHoldRoomObject(template))
-        {
-            Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectTemplate, $"a room may not hold an object of template '{template}' (view {viewId})");
-            return false;
-        }
-        return true;
-    }
-
-    private void WriteObjectCreated(ServerObject obj) =>
-        Compose(new ObjectCreatedMessage(obj.ViewId, obj.Owner, obj.Creator, obj.Template, obj.Position, obj.Rotation, obj.Group, obj.IsRoomObject, obj.Data));
-
-    private void WriteOwnership(int viewId, int owner, int previous) => Compose(new OwnershipChangedMessage(viewId, owner, previous));
-
-    private void OnDestroy(ServerPeer peer, DestroyMessage m)
+    public void OnDestroy(ServerPeer peer, DestroyMessage m)
     {
         var viewId = m.ViewId;
         if (peer.Room is not { } room) return;
@@ -79,16 +72,16 @@ public sealed partial class RoomServer
         if (!room.Objects.TryGetValue(viewId, out var obj)) return;
         if (!MayControl(room, obj, peer))
         {
-            Statistics.Unauthorized++;
-            Refuse(peer, MessageKind.Destroy, viewId, RefusalPhrases.DestroyNotController, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
+            _statistics.Unauthorized++;
+            _out.Refuse(peer, MessageKind.Destroy, viewId, RefusalPhrases.DestroyNotController, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
             // The sender already dropped its copy; give it back so it matches everyone else.
-            WriteObjectCreated(obj);
-            Send(peer);
+            _out.Compose(obj.ToCreated());
+            _out.Send(peer);
             return;
         }
         room.RemoveObject(obj);
-        Compose(new ObjectDestroyedMessage(viewId));
-        Broadcast(room, except: peer);
+        _out.Compose(new ObjectDestroyedMessage(viewId));
+        _out.Broadcast(room, except: peer);
     }
 
     /// <summary>The controller, and the master for room objects, may hand on or destroy an object.</summary>
@@ -98,7 +91,7 @@ public sealed partial class RoomServer
         return controller == peer.Actor || (obj.IsRoomObject && room.MasterActor == peer.Actor);
     }
 
-    private void OnTransferOwnership(ServerPeer peer, TransferOwnershipMessage m)
+    public void OnTransferOwnership(ServerPeer peer, TransferOwnershipMessage m)
     {
         var (viewId, newOwner) = m;
         if (peer.Room is not { } room) return;
@@ -112,21 +105,21 @@ public sealed partial class RoomServer
             var controller = room.ControllerOf(viewId);
             if (controller != peer.Actor && room.MasterActor != peer.Actor)
             {
-                Statistics.Unauthorized++;
+                _statistics.Unauthorized++;
                 RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverNotController, $"view {viewId} is controlled by actor {controller}");
                 return;
             }
             var previous = room.SceneOwners.GetValueOrDefault(viewId);
             if (newOwner == 0) room.SceneOwners.Remove(viewId);
             else room.SceneOwners[viewId] = newOwner;
-            WriteOwnership(viewId, newOwner, previous);
-            Broadcast(room, null);
+            _out.Compose(new OwnershipChangedMessage(viewId, newOwner, previous));
+            _out.Broadcast(room, null);
             return;
         }
-        if (!room.Objects.TryGetValue(viewId, out var obj)) { Refuse(peer, MessageKind.TransferOwnership, viewId, RefusalPhrases.HandOverNoView, $"view {viewId} does not exist"); return; }
+        if (!room.Objects.TryGetValue(viewId, out var obj)) { _out.Refuse(peer, MessageKind.TransferOwnership, viewId, RefusalPhrases.HandOverNoView, $"view {viewId} does not exist"); return; }
         if (!MayControl(room, obj, peer))
         {
-            Statistics.Unauthorized++;
+            _statistics.Unauthorized++;
             RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverNotController, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
             return;
         }
@@ -137,31 +130,31 @@ public sealed partial class RoomServer
         }
         var prev = obj.Owner;
         obj.Owner = newOwner;
-        WriteOwnership(viewId, newOwner, prev);
-        Broadcast(room, null);
+        _out.Compose(new OwnershipChangedMessage(viewId, newOwner, prev));
+        _out.Broadcast(room, null);
     }
 
     private void RefuseTransfer(ServerPeer peer, ServerRoom room, int viewId, string phrase, string reason)
     {
-        Refuse(peer, MessageKind.TransferOwnership, viewId, phrase, reason);
+        _out.Refuse(peer, MessageKind.TransferOwnership, viewId, phrase, reason);
         // The sender applied the hand-over locally: tell it who really owns the view.
         int owner;
         if (ProtocolLimits.IsSceneViewId(viewId)) owner = room.SceneOwners.GetValueOrDefault(viewId);
         else if (room.Objects.TryGetValue(viewId, out var obj)) owner = obj.Owner;
         else return;
-        WriteOwnership(viewId, owner, owner);
-        Send(peer);
+        _out.Compose(new OwnershipChangedMessage(viewId, owner, owner));
+        _out.Send(peer);
     }
 
-    private void OnRequestOwnership(ServerPeer peer, RequestOwnershipMessage m)
+    public void OnRequestOwnership(ServerPeer peer, RequestOwnershipMessage m)
     {
         var viewId = m.ViewId;
         if (peer.Room is not { } room) return;
         var controller = room.ControllerOf(viewId);
-        if (controller < 0) { Refuse(peer, MessageKind.RequestOwnership, viewId, RefusalPhrases.RequestNoView, $"view {viewId} does not exist"); return; }
+        if (controller < 0) { _out.Refuse(peer, MessageKind.RequestOwnership, viewId, RefusalPhrases.RequestNoView, $"view {viewId} does not exist"); return; }
         if (controller == peer.Actor) return;
         if (room.FindPlayer(controller) is not { } target) return;
-        Compose(new OwnershipRequestedMessage(viewId, peer.Actor));
-        Send(target);
+        _out.Compose(new OwnershipRequestedMessage(viewId, peer.Actor));
+        _out.Send(target);
     }
 }

@@ -5,15 +5,36 @@ using Skirmish.Net.Recording;
 
 namespace Skirmish.Net.Server;
 
-public sealed partial class RoomServer
+/// <summary>
+/// Records every room while the settings name a recorder: what its players received, once (never
+/// per receiver), and a keyframe now and then from which a spectator can start.
+/// </summary>
+internal sealed class RoomRecording
 {
+    private readonly ServerSettings _settings;
+    private readonly INetLog _log;
+    private readonly Func<double> _clock;
     // Keyframes are built here, then copied into the room's chunk: one writer for all rooms.
     private readonly PacketWriter _keyframe = new(4096);
+    private readonly PacketWriter _w = new(1024);
     // Messages are stamped with the time their poll began: one clock reading per poll, not per message.
     private double _recordTime;
 
+    public RoomRecording(ServerSettings settings, INetLog log, Func<double> clock)
+    {
+        _settings = settings;
+        _log = log;
+        _clock = clock;
+    }
+
+    /// <summary>Takes the time the messages of this poll are stamped with.</summary>
+    public void PollBegan()
+    {
+        if (_settings.Recorder is not null) _recordTime = _clock();
+    }
+
     /// <summary>Starts recording a room that was just made and joined by its creator.</summary>
-    private void StartRecording(ServerRoom room)
+    public void Start(ServerRoom room)
     {
         if (_settings.Recorder is not { } writer) return;
         var now = _clock();
@@ -23,38 +44,44 @@ public sealed partial class RoomServer
     }
 
     /// <summary>What every player in the room received, once (never per receiver).</summary>
-    private void Record(ServerRoom room, ReadOnlySpan<byte> message)
+    public void Record(ServerRoom room, ReadOnlySpan<byte> message)
     {
         if (room.Recorder is not { Active: true } rec) return;
         rec.Message(message, _recordTime);
-        CheckRecording(room, rec);
+        Check(room, rec);
     }
 
-    private void RecordStream(ServerRoom room, int viewId, int sender, ReadOnlySpan<byte> payload)
+    public void RecordStream(ServerRoom room, int viewId, int sender, ReadOnlySpan<byte> payload)
     {
         if (room.Recorder is not { Active: true } rec) return;
         rec.Stream(viewId, sender, payload, _recordTime);
-        CheckRecording(room, rec);
+        Check(room, rec);
     }
 
-    private void CheckRecording(ServerRoom room, RoomRecorder rec)
-    {
-        if (rec.Active || rec.DropReason is null) return;
-        _log.Warn($"Recording of room '{room.Name}' dropped: {rec.DropReason}");
-        room.Recorder = null;
-    }
-
-    private void StopRecording(ServerRoom room)
+    public void Stop(ServerRoom room)
     {
         if (room.Recorder is not { } rec) return;
         room.Recorder = null;
         if (rec.Active) rec.End(_clock());
     }
 
-    private void KeyframesDue(double now)
+    public void KeyframesDue(RoomTable rooms, double now)
     {
-        foreach (var room in _rooms.Values)
+        foreach (var room in rooms.All)
             if (room.Recorder is { Active: true } rec && now >= rec.NextKeyframe) TakeKeyframe(room, now);
+    }
+
+    private void Check(ServerRoom room, RoomRecorder rec)
+    {
+        if (rec.Active || rec.DropReason is null) return;
+        _log.Warn($"Recording of room '{room.Name}' dropped: {rec.DropReason}");
+        room.Recorder = null;
+    }
+
+    private void Compose<T>(in T message) where T : struct, IMessage<T>
+    {
+        _w.Reset();
+        message.Write(_w);
     }
 
     /// <summary>
@@ -71,7 +98,7 @@ public sealed partial class RoomServer
         foreach (var p in room.Players)
         {
             if (p == room.Referee) continue;
-            players.Add(Entry(p));
+            players.Add(p.ToEntry());
             rec.NotePlayer(p.Actor, p.Nickname);
         }
         players.Add(new PlayerEntry(RecordingFormat.SpectatorActor, "", new Dictionary<string, NetValue>()));
@@ -80,12 +107,12 @@ public sealed partial class RoomServer
         k.WriteBlock(_w.Span);
         foreach (var obj in room.Objects.Values.OrderBy(o => o.Sequence))
         {
-            WriteObjectCreated(obj);
+            Compose(obj.ToCreated());
             k.WriteBlock(_w.Span);
         }
         foreach (var (viewId, owner) in room.SceneOwners)
         {
-            WriteOwnership(viewId, owner, 0);
+            Compose(new OwnershipChangedMessage(viewId, owner, 0));
             k.WriteBlock(_w.Span);
         }
         foreach (var p in room.Players)
@@ -102,7 +129,7 @@ public sealed partial class RoomServer
         foreach (var (viewId, kept) in rec.SceneStreams)
             KeyframeStream(k, viewId, kept.Sender, kept.Payload);
         rec.Keyframe(k.Span, now);
-        CheckRecording(room, rec);
+        Check(room, rec);
     }
 
     private void KeyframeStream(PacketWriter k, int viewId, int sender, ReadOnlySpan<byte> payload)
