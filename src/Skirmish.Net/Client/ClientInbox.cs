@@ -14,24 +14,24 @@ internal sealed class ClientInbox : ITransportHandler
     /// <summary>The connection id of a disconnect the client raised itself (no transport involved).</summary>
     public const int Local = int.MinValue;
 
-    private readonly INetLog _log;
-    private readonly Queue<Inbound> _queue = new();
+    private readonly INetLog log;
+    private readonly Queue<Inbound> queue = new();
 
-    public ClientInbox(INetLog log) => _log = log;
+    public ClientInbox(INetLog log) => this.log = log;
 
     /// <summary>Messages received but not yet dispatched.</summary>
-    public int Count => _queue.Count;
+    public int Count => queue.Count;
 
-    public bool TryDequeue(out Inbound m) => _queue.TryDequeue(out m);
+    public bool TryDequeue(out Inbound m) => queue.TryDequeue(out m);
 
     /// <summary>Queues a disconnect of the client's own making (it carries no payload).</summary>
     public void EnqueueLocalDisconnect(TransportDisconnectReason reason) =>
-        _queue.Enqueue(new Inbound { Kind = InboundKind.Disconnected, Reason = reason, Connection = Local });
+        queue.Enqueue(new Inbound { Kind = InboundKind.Disconnected, Reason = reason, Connection = Local });
 
     /// <summary>Drops everything waiting.</summary>
     public void Clear()
     {
-        while (_queue.TryDequeue(out var m)) Release(m);
+        while (queue.TryDequeue(out var m)) Release(m);
     }
 
     public static void Release(in Inbound m)
@@ -42,20 +42,20 @@ internal sealed class ClientInbox : ITransportHandler
     DisconnectCause ITransportHandler.ApproveConnection(string key, string address) => DisconnectCause.InvalidApplicationId;
 
     void ITransportHandler.OnConnected(int connectionId) =>
-        _queue.Enqueue(new Inbound { Kind = InboundKind.Connected, Connection = connectionId });
+        queue.Enqueue(new Inbound { Kind = InboundKind.Connected, Connection = connectionId });
 
     void ITransportHandler.OnDisconnected(int connectionId, TransportDisconnectReason reason, ReadOnlySpan<byte> payload) =>
-        _queue.Enqueue(new Inbound { Kind = InboundKind.Disconnected, Connection = connectionId, Reason = reason, Buffer = Copy(payload), Length = payload.Length });
+        queue.Enqueue(new Inbound { Kind = InboundKind.Disconnected, Connection = connectionId, Reason = reason, Buffer = Copy(payload), Length = payload.Length });
 
     void ITransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
         if (data.IsEmpty) return;
         if (data.Length > ProtocolLimits.MaxServerMessageBytes)
         {
-            _log.Warn($"Dropped a {(MessageKind)data[0]} of {data.Length} bytes from the server (limit {ProtocolLimits.MaxServerMessageBytes})");
+            log.Warn($"Dropped a {(MessageKind)data[0]} of {data.Length} bytes from the server (limit {ProtocolLimits.MaxServerMessageBytes})");
             return;
         }
-        _queue.Enqueue(new Inbound { Kind = InboundKind.Data, Connection = connectionId, Buffer = Copy(data), Length = data.Length });
+        queue.Enqueue(new Inbound { Kind = InboundKind.Data, Connection = connectionId, Buffer = Copy(data), Length = data.Length });
     }
 
     private static byte[]? Copy(ReadOnlySpan<byte> data)

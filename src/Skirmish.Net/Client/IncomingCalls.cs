@@ -10,25 +10,25 @@ namespace Skirmish.Net.Client;
 /// </summary>
 internal sealed class IncomingCalls
 {
-    private readonly StringCache _strings = new();
-    private NetValue[]? _args = new NetValue[ProtocolLimits.MaxArguments];
+    private readonly StringCache strings = new();
+    private NetValue[]? args = new NetValue[ProtocolLimits.MaxArguments];
 
     /// <summary>Reads one call and hands it to <paramref name="handler"/> when well-formed.</summary>
     public void Read(NetRoom room, ref PacketReader r, Action<RpcCall>? handler)
     {
         // A handler that polls again gets a buffer of its own; the outer call's arguments stay put.
-        var args = _args ?? new NetValue[ProtocolLimits.MaxArguments];
-        _args = null;
+        var args = this.args ?? new NetValue[ProtocolLimits.MaxArguments];
+        this.args = null;
         var n = 0;
         try
         {
-            n = RpcReceivedMessage.ReadInto(ref r, _strings, args, out var viewId, out var sender, out var target, out var method);
+            n = RpcReceivedMessage.ReadInto(ref r, strings, args, out var viewId, out var sender, out var target, out var method);
             if (r.Ok) handler?.Invoke(new RpcCall(viewId, room.GetPlayer(sender), sender, target, method, args.AsSpan(0, n)));
         }
         finally
         {
             args.AsSpan(0, n).Clear();
-            _args = args;
+            this.args = args;
         }
     }
 }

@@ -11,9 +11,9 @@ namespace Skirmish.Net.Client;
 /// </summary>
 internal sealed class LocalHosting
 {
-    private readonly INetLog _log;
+    private readonly INetLog log;
 
-    public LocalHosting(INetLog log) => _log = log;
+    public LocalHosting(INetLog log) => this.log = log;
 
     /// <summary>The server started, or null.</summary>
     public EmbeddedServer? Server { get; private set; }
@@ -38,13 +38,13 @@ internal sealed class LocalHosting
             };
             // A trim is a blocking full collection of the whole process: inside a game it would stall frames,
             // and the game's own memory is not the server's to give back.
-            Server = EmbeddedServer.Start(settings, _log, trimMemory: false, referees: client.EmbeddedReferees);
-            _log.Info($"No server at {client.Host}:{client.Port}; hosting one in this process");
+            Server = EmbeddedServer.Start(settings, log, trimMemory: false, referees: client.EmbeddedReferees);
+            log.Info($"No server at {client.Host}:{client.Port}; hosting one in this process");
             return null;
         }
         catch (Exception e)
         {
-            _log.Warn($"Cannot host a server on port {client.Port}: {e.Message}");
+            log.Warn($"Cannot host a server on port {client.Port}: {e.Message}");
             return e.Message;
         }
     }

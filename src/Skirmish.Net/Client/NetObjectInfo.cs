@@ -9,12 +9,12 @@ namespace Skirmish.Net.Client;
 /// </summary>
 public sealed class NetObjectInfo
 {
-    private readonly NetRoom _room;
+    private readonly NetRoom room;
 
     internal NetObjectInfo(NetRoom room, int viewId, string template, int owner, int creator, bool isRoomObject,
         Vector3 position, Quaternion rotation, byte group, NetValue[] data)
     {
-        _room = room;
+        this.room = room;
         ViewId = viewId;
         TemplateName = template;
         OwnerActorNumber = owner;
@@ -45,9 +45,9 @@ public sealed class NetObjectInfo
     /// <summary>Instantiation data.</summary>
     public IReadOnlyList<NetValue> Data { get; }
     /// <summary>The actor that controls it now (owner, or master for room-owned objects).</summary>
-    public int ControllerActorNumber => OwnerActorNumber != 0 ? OwnerActorNumber : _room.MasterActorNumber;
+    public int ControllerActorNumber => OwnerActorNumber != 0 ? OwnerActorNumber : room.MasterActorNumber;
     /// <summary>Whether the local player controls it.</summary>
-    public bool IsMine => ControllerActorNumber == _room.LocalPlayer.ActorNumber;
+    public bool IsMine => ControllerActorNumber == room.LocalPlayer.ActorNumber;
 
     /// <inheritdoc />
     public override string ToString() => $"{TemplateName} #{ViewId} (owner {OwnerActorNumber})";

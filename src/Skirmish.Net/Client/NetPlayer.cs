@@ -6,11 +6,11 @@ namespace Skirmish.Net.Client;
 public sealed class NetPlayer
 {
     internal readonly Dictionary<string, NetValue> Props;
-    private readonly NetRoom _room;
+    private readonly NetRoom room;
 
     internal NetPlayer(NetRoom room, int actor, string nick, IReadOnlyDictionary<string, NetValue> props, bool isLocal)
     {
-        _room = room;
+        this.room = room;
         ActorNumber = actor;
         NickName = nick;
         // Read from the wire, the table is a fresh dictionary of its own already.
@@ -31,7 +31,7 @@ public sealed class NetPlayer
     public bool IsInactive { get; internal set; }
 
     /// <summary>Whether this player is the room's master client.</summary>
-    public bool IsMaster => _room.MasterActorNumber == ActorNumber;
+    public bool IsMaster => room.MasterActorNumber == ActorNumber;
 
     /// <summary>The custom properties (read back as set).</summary>
     public IReadOnlyDictionary<string, NetValue> CustomProperties => Props;

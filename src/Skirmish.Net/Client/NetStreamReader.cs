@@ -14,35 +14,35 @@ namespace Skirmish.Net.Client;
 /// </summary>
 public sealed class NetStreamReader
 {
-    private byte[] _buffer = new byte[256];
-    private int _length;
-    private int _position;
+    private byte[] buffer = new byte[256];
+    private int length;
+    private int position;
 
     /// <summary>Whether a read failed since the last load.</summary>
     public bool Failed { get; private set; }
 
     /// <summary>Whether fields are left to read.</summary>
-    public bool HasMore => !Failed && _position < _length;
+    public bool HasMore => !Failed && position < length;
 
     /// <summary>Copies a payload in and starts reading at its first field.</summary>
     public void Load(ReadOnlySpan<byte> payload)
     {
-        if (payload.Length > _buffer.Length) _buffer = new byte[Math.Max(payload.Length, _buffer.Length * 2)];
-        payload.CopyTo(_buffer);
-        _length = payload.Length;
-        _position = 0;
+        if (payload.Length > buffer.Length) buffer = new byte[Math.Max(payload.Length, buffer.Length * 2)];
+        payload.CopyTo(buffer);
+        length = payload.Length;
+        position = 0;
         Failed = false;
     }
 
     /// <summary>The kind of the next field, or <see cref="NetValueKind.Null"/> at the end.</summary>
-    public NetValueKind PeekKind() => HasMore ? (NetValueKind)_buffer[_position] : NetValueKind.Null;
+    public NetValueKind PeekKind() => HasMore ? (NetValueKind)buffer[position] : NetValueKind.Null;
 
     private ReadOnlySpan<byte> Take(NetValueKind kind, int n)
     {
         if (Failed) return default;
-        if (_position + 1 + n > _length || _buffer[_position] != (byte)kind) { Failed = true; return default; }
-        var s = _buffer.AsSpan(_position + 1, n);
-        _position += 1 + n;
+        if (position + 1 + n > length || buffer[position] != (byte)kind) { Failed = true; return default; }
+        var s = buffer.AsSpan(position + 1, n);
+        position += 1 + n;
         return s;
     }
 
@@ -99,12 +99,12 @@ public sealed class NetStreamReader
     /// </summary>
     public string ReadString(string? previous = null)
     {
-        if (Failed || _position + 3 > _length || _buffer[_position] != (byte)NetValueKind.String) { Failed = true; return ""; }
-        var n = BinaryPrimitives.ReadUInt16LittleEndian(_buffer.AsSpan(_position + 1));
-        if (n > ProtocolLimits.MaxStringBytes || _position + 3 + n > _length) { Failed = true; return ""; }
-        var bytes = _buffer.AsSpan(_position + 3, n);
+        if (Failed || position + 3 > length || buffer[position] != (byte)NetValueKind.String) { Failed = true; return ""; }
+        var n = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(position + 1));
+        if (n > ProtocolLimits.MaxStringBytes || position + 3 + n > length) { Failed = true; return ""; }
+        var bytes = buffer.AsSpan(position + 3, n);
         if (!Utf8.IsValid(bytes)) { Failed = true; return ""; }
-        _position += 3 + n;
+        position += 3 + n;
         if (previous is not null && Encoding.UTF8.GetByteCount(previous) == n)
         {
             Span<byte> tmp = n <= 256 ? stackalloc byte[n] : new byte[n];

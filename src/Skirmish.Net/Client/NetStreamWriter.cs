@@ -13,26 +13,26 @@ namespace Skirmish.Net.Client;
 /// </summary>
 public sealed class NetStreamWriter
 {
-    private byte[] _buffer = new byte[256];
-    private int _length;
+    private byte[] buffer = new byte[256];
+    private int length;
 
     /// <summary>The bytes written since the last reset.</summary>
-    public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _length);
+    public ReadOnlySpan<byte> Written => buffer.AsSpan(0, length);
 
     /// <summary>Bytes written since the last reset.</summary>
-    public int Length => _length;
+    public int Length => length;
 
     /// <summary>Whether the content still fits one stream send (<see cref="ProtocolLimits.MaxStreamPayloadBytes"/>).</summary>
-    public bool Fits => _length <= ProtocolLimits.MaxStreamPayloadBytes;
+    public bool Fits => length <= ProtocolLimits.MaxStreamPayloadBytes;
 
     /// <summary>Starts a new payload.</summary>
-    public void Reset() => _length = 0;
+    public void Reset() => length = 0;
 
     private Span<byte> Grow(int n)
     {
-        if (_length + n > _buffer.Length) Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + n));
-        var s = _buffer.AsSpan(_length, n);
-        _length += n;
+        if (length + n > buffer.Length) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + n));
+        var s = buffer.AsSpan(length, n);
+        length += n;
         return s;
     }
 

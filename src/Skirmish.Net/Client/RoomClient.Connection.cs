@@ -8,13 +8,13 @@ public sealed partial class RoomClient
 {
     // Extra tries of a first connect after the transport's own attempts found no answer.
     private const int ConnectRetries = 1;
-    private int _connectRetries;
+    private int connectRetries;
 
     /// <summary>Connects over UDP (LiteNetLib), hosting an embedded server if so configured.</summary>
     public void Connect(ClientSettings settings)
     {
-        _settings = settings;
-        _hosting.Tried = false;
+        this.settings = settings;
+        hosting.Tried = false;
         if (settings.HostIfUnreachable && LocalHosting.NobodyListens(settings))
         {
             // Nothing can be listening locally: host at once rather than wait for a probe to time out.
@@ -26,8 +26,8 @@ public sealed partial class RoomClient
     /// <summary>Connects over the given transport (the client owns it from now on).</summary>
     public void Connect(ClientSettings settings, INetTransport transport)
     {
-        _settings = settings;
-        _hosting.Tried = true;
+        this.settings = settings;
+        hosting.Tried = true;
         StartConnect(transport, owns: true);
     }
 
@@ -37,34 +37,34 @@ public sealed partial class RoomClient
             ? new LiteNetTransportOptions
             {
                 ReconnectDelayMs = 100,
-                MaxConnectAttempts = Math.Max(2, (int)(_settings.ProbeTimeoutSeconds * 10)),
+                MaxConnectAttempts = Math.Max(2, (int)(settings.ProbeTimeoutSeconds * 10)),
                 UpdateTimeMs = 10,
             }
             : new LiteNetTransportOptions { UpdateTimeMs = 10 };
-        StartConnect(new LiteNetTransport(options, _log), owns: true);
+        StartConnect(new LiteNetTransport(options, log), owns: true);
     }
 
     private void StartConnect(INetTransport transport, bool owns)
     {
-        _link.Close(default);
-        _route.Cancel();
+        link.Close(default);
+        route.Cancel();
         ResetRoom();
         InLobby = false;
-        _roomList.Reset();
-        _nickName = string.IsNullOrEmpty(_nickName) ? _settings.NickName : _nickName;
-        _link.Use(transport, owns);
-        _connectRetries = ConnectRetries;
+        roomList.Reset();
+        nickName = string.IsNullOrEmpty(nickName) ? settings.NickName : nickName;
+        link.Use(transport, owns);
+        connectRetries = ConnectRetries;
         State = ClientState.Connecting;
         try
         {
-            _link.Dial(_settings);
+            link.Dial(settings);
         }
         catch (Exception e)
         {
-            _log.Warn($"Cannot connect to {_settings.Host}:{_settings.Port}: {e.Message}");
-            _link.Close(default);
+            log.Warn($"Cannot connect to {settings.Host}:{settings.Port}: {e.Message}");
+            link.Close(default);
             State = ClientState.Disconnected;
-            _inbox.EnqueueLocalDisconnect(TransportDisconnectReason.ConnectionFailed);
+            inbox.EnqueueLocalDisconnect(TransportDisconnectReason.ConnectionFailed);
         }
     }
 
@@ -75,29 +75,29 @@ public sealed partial class RoomClient
     /// </summary>
     private bool RetryConnect(DisconnectInfo cause)
     {
-        if (State != ClientState.Connecting || _connectRetries <= 0 || _seat.IsReconnecting || _link.Transport is null
+        if (State != ClientState.Connecting || connectRetries <= 0 || seat.IsReconnecting || link.Transport is null
             || cause.Cause is not (DisconnectCause.ConnectionFailed or DisconnectCause.Timeout)) return false;
-        _connectRetries--;
-        _log.Info($"No answer from {_settings.Host}:{_settings.Port} ({cause.Cause}: {cause.Message}); asking once more");
-        _link.Forget();
+        connectRetries--;
+        log.Info($"No answer from {settings.Host}:{settings.Port} ({cause.Cause}: {cause.Message}); asking once more");
+        link.Forget();
         try
         {
-            _link.Dial(_settings);
+            link.Dial(settings);
             return true;
         }
         catch (Exception e)
         {
-            _log.Warn($"Cannot connect to {_settings.Host}:{_settings.Port}: {e.Message}");
+            log.Warn($"Cannot connect to {settings.Host}:{settings.Port}: {e.Message}");
             return false;
         }
     }
 
     private bool StartHosting()
     {
-        if (_hosting.Start(_settings) is not { } error) return true;
+        if (hosting.Start(settings) is not { } error) return true;
         State = ClientState.Disconnected;
         LastDisconnect = new DisconnectInfo(DisconnectCause.HostingFailed, error);
-        _inbox.EnqueueLocalDisconnect(TransportDisconnectReason.NetworkError);
+        inbox.EnqueueLocalDisconnect(TransportDisconnectReason.NetworkError);
         return false;
     }
 
@@ -105,25 +105,25 @@ public sealed partial class RoomClient
     public void Disconnect()
     {
         if (State == ClientState.Disconnected) return;
-        _link.Close(DisconnectPayload.Encode(DisconnectCause.ClientRequest, "client disconnected"));
+        link.Close(DisconnectPayload.Encode(DisconnectCause.ClientRequest, "client disconnected"));
         State = ClientState.Disconnected;
         ResetRoom();
         InLobby = false;
-        _inbox.EnqueueLocalDisconnect(TransportDisconnectReason.ClosedLocally);
+        inbox.EnqueueLocalDisconnect(TransportDisconnectReason.ClosedLocally);
     }
 
     /// <summary>Disconnects and stops a hosted server.</summary>
     public void Dispose()
     {
-        _link.Close(DisconnectPayload.Encode(DisconnectCause.ClientRequest, "client closed"));
+        link.Close(DisconnectPayload.Encode(DisconnectCause.ClientRequest, "client closed"));
         State = ClientState.Disconnected;
-        _hosting.Stop();
-        _inbox.Clear();
+        hosting.Stop();
+        inbox.Clear();
     }
 
     private void HandleDisconnect(in Inbound m)
     {
-        if (m.Connection != ClientInbox.Local && m.Connection != _link.Connection) return;
+        if (m.Connection != ClientInbox.Local && m.Connection != link.Connection) return;
         if (m.Connection != ClientInbox.Local)
         {
             var cause = DisconnectPayload.TryDecode(m.Data, out var c, out var msg)
@@ -139,22 +139,22 @@ public sealed partial class RoomClient
                 }, m.Reason.ToString());
 
             if (cause.Cause == DisconnectCause.ConnectionFailed && State == ClientState.Connecting
-                && _settings.HostIfUnreachable && !_hosting.Tried && _link.Transport is LiteNetTransport)
+                && settings.HostIfUnreachable && !hosting.Tried && link.Transport is LiteNetTransport)
             {
                 // Connect-or-host: nobody answered, so become the server and connect to it.
-                _link.Forget();
-                _link.Close(default);
+                link.Forget();
+                link.Close(default);
                 if (StartHosting()) ConnectUdp(probe: false);
                 return;
             }
-            if (_seat.ShouldReconnect(State == ClientState.InRoom && _room is not null, cause.Cause))
+            if (seat.ShouldReconnect(State == ClientState.InRoom && joinedRoom is not null, cause.Cause))
             {
                 Reconnect(cause);
                 return;
             }
             if (RetryConnect(cause)) return;
-            _link.Forget();
-            _link.Close(default);
+            link.Forget();
+            link.Close(default);
             State = ClientState.Disconnected;
             ResetRoom();
             InLobby = false;
@@ -165,7 +165,7 @@ public sealed partial class RoomClient
             LastDisconnect ??= new DisconnectInfo(DisconnectCause.ClientRequest, "");
             if (m.Reason == TransportDisconnectReason.ClosedLocally) LastDisconnect = new DisconnectInfo(DisconnectCause.ClientRequest, "client disconnected");
         }
-        _log.Info($"Disconnected: {LastDisconnect!.Cause} {LastDisconnect.Message}");
+        log.Info($"Disconnected: {LastDisconnect!.Cause} {LastDisconnect.Message}");
         Disconnected?.Invoke(LastDisconnect);
     }
 }

@@ -10,7 +10,7 @@ public sealed partial class RoomClient
     /// <summary>Receives from the transport and raises the events of everything that arrived (unless held).</summary>
     public void Poll()
     {
-        _link.Poll();
+        link.Poll();
         Dispatch();
     }
 
@@ -18,7 +18,7 @@ public sealed partial class RoomClient
     public void Flush()
     {
         SendStreamBatch();
-        _link.Flush();
+        link.Flush();
     }
 
     /// <summary><see cref="Poll"/> then <see cref="Flush"/>.</summary>
@@ -32,39 +32,39 @@ public sealed partial class RoomClient
     /// Stops raising events; messages keep arriving and wait in order. Nested holds need as
     /// many <see cref="ResumeMessages"/>. Takes effect at once, even inside an event handler.
     /// </summary>
-    public void HoldMessages() => _holdDepth++;
+    public void HoldMessages() => holdDepth++;
 
     /// <summary>Releases one hold; the waiting messages are raised in the next <see cref="Poll"/>.</summary>
     public void ResumeMessages()
     {
-        if (_holdDepth > 0) _holdDepth--;
+        if (holdDepth > 0) holdDepth--;
     }
 
     private void Dispatch()
     {
-        while (_holdDepth == 0 && _inbox.TryDequeue(out var m))
+        while (holdDepth == 0 && inbox.TryDequeue(out var m))
         {
             try
             {
                 switch (m.Kind)
                 {
                     case InboundKind.Connected:
-                        if (m.Connection != _link.Connection) break;
+                        if (m.Connection != link.Connection) break;
                         // The greeting goes even while a seat is being taken back: it opens the way back.
-                        _link.Send(new HelloMessage(ProtocolLimits.ProtocolVersion, _settings.GameVersion, _nickName));
-                        _link.Flush();
+                        link.Send(new HelloMessage(ProtocolLimits.ProtocolVersion, settings.GameVersion, nickName));
+                        link.Flush();
                         break;
                     case InboundKind.Disconnected:
                         HandleDisconnect(m);
                         break;
                     default:
-                        if (m.Connection == _link.Connection) HandleMessage(m.Data);
+                        if (m.Connection == link.Connection) HandleMessage(m.Data);
                         break;
                 }
             }
             catch (Exception e)
             {
-                _log.Error($"Error in a network event handler: {e}");
+                log.Error($"Error in a network event handler: {e}");
             }
             finally
             {
@@ -78,9 +78,9 @@ public sealed partial class RoomClient
     {
         var kind = (MessageKind)data[0];
         var r = new PacketReader(data[1..]);
-        if (!Handlers.Dispatch(kind, this, ref r) && State == ClientState.InRoom && _room is not null)
+        if (!Handlers.Dispatch(kind, this, ref r) && State == ClientState.InRoom && joinedRoom is not null)
             RoomHandlers.Dispatch(kind, this, ref r);
-        if (!r.Ok) _log.Warn($"Malformed {kind} from the server: {r.Error}");
+        if (!r.Ok) log.Warn($"Malformed {kind} from the server: {r.Error}");
     }
 
     // What each message from the server does, in or out of a room.
@@ -91,7 +91,7 @@ public sealed partial class RoomClient
         {
             var list = RoomListMessage.Read(ref r);
             if (r.Ok) c.OnRoomList(list);
-            else c._roomList.Abandon();
+            else c.roomList.Abandon();
         })
         .OnRaw(MessageKind.RoomJoined, (RoomClient c, ref PacketReader r, ReadOnlySpan<byte> _) =>
         {
@@ -109,27 +109,27 @@ public sealed partial class RoomClient
 
     // Messages about the room this client is in; dropped outside one.
     private static readonly MessageTable<RoomClient> RoomHandlers = new MessageTable<RoomClient>(wholeMessages: false)
-        .On<PlayerJoinedMessage>((c, m) => c.OnPlayerJoined(c._room!, m.Player))
-        .On<PlayerLeftMessage>((c, m) => c.OnPlayerLeft(c._room!, m))
-        .On<MasterChangedMessage>((c, m) => c.OnMasterChanged(c._room!, m))
-        .On<PlayerPropertiesChangedMessage>((c, m) => c.OnPlayerPropertiesChanged(c._room!, m))
-        .On<RoomPropertiesChangedMessage>((c, m) => c.OnRoomPropertiesChanged(c._room!, m))
-        .On<RoomFlagsChangedMessage>((c, m) => c.OnRoomFlagsChanged(c._room!, m))
-        .On<NicknameChangedMessage>((c, m) => c.OnNicknameChanged(c._room!, m))
-        .On<ObjectCreatedMessage>((c, m) => c.OnObjectCreated(c._room!, m))
-        .On<ObjectDestroyedMessage>((c, m) => c.OnObjectDestroyed(c._room!, m))
-        .On<OwnershipChangedMessage>((c, m) => c.OnOwnershipChanged(c._room!, m))
-        .On<OwnershipRequestedMessage>((c, m) => c.OnOwnershipRequested(c._room!, m))
-        .OnRaw(MessageKind.RpcReceived, (RoomClient c, ref PacketReader r, ReadOnlySpan<byte> _) => c.OnRpcReceived(c._room!, ref r))
-        .On<PlayerActivityMessage>((c, m) => c.OnPlayerActivity(c._room!, m))
+        .On<PlayerJoinedMessage>((c, m) => c.OnPlayerJoined(c.joinedRoom!, m.Player))
+        .On<PlayerLeftMessage>((c, m) => c.OnPlayerLeft(c.joinedRoom!, m))
+        .On<MasterChangedMessage>((c, m) => c.OnMasterChanged(c.joinedRoom!, m))
+        .On<PlayerPropertiesChangedMessage>((c, m) => c.OnPlayerPropertiesChanged(c.joinedRoom!, m))
+        .On<RoomPropertiesChangedMessage>((c, m) => c.OnRoomPropertiesChanged(c.joinedRoom!, m))
+        .On<RoomFlagsChangedMessage>((c, m) => c.OnRoomFlagsChanged(c.joinedRoom!, m))
+        .On<NicknameChangedMessage>((c, m) => c.OnNicknameChanged(c.joinedRoom!, m))
+        .On<ObjectCreatedMessage>((c, m) => c.OnObjectCreated(c.joinedRoom!, m))
+        .On<ObjectDestroyedMessage>((c, m) => c.OnObjectDestroyed(c.joinedRoom!, m))
+        .On<OwnershipChangedMessage>((c, m) => c.OnOwnershipChanged(c.joinedRoom!, m))
+        .On<OwnershipRequestedMessage>((c, m) => c.OnOwnershipRequested(c.joinedRoom!, m))
+        .OnRaw(MessageKind.RpcReceived, (RoomClient c, ref PacketReader r, ReadOnlySpan<byte> _) => c.OnRpcReceived(c.joinedRoom!, ref r))
+        .On<PlayerActivityMessage>((c, m) => c.OnPlayerActivity(c.joinedRoom!, m))
         .OnRaw(MessageKind.StreamsReceived, (RoomClient c, ref PacketReader r, ReadOnlySpan<byte> _) => c.OnStreamsReceived(ref r));
 
     /// <summary>The room, while this client is in one.</summary>
-    private NetRoom? InRoomNow => State == ClientState.InRoom ? _room : null;
+    private NetRoom? InRoomNow => State == ClientState.InRoom ? joinedRoom : null;
 
     private void OnWelcome()
     {
-        if (_seat.IsReconnecting)
+        if (seat.IsReconnecting)
         {
             SendRejoin();
             return;
@@ -137,21 +137,21 @@ public sealed partial class RoomClient
         if (State != ClientState.Connecting) return;
         if (ContinueRedirect()) return;
         State = ClientState.Connected;
-        _log.Info($"Connected to {_settings.Host}:{_settings.Port}");
+        log.Info($"Connected to {settings.Host}:{settings.Port}");
         Connected?.Invoke();
     }
 
     private void OnRefused(RefusedMessage m)
     {
         var (operation, viewId, reason) = m;
-        _log.Warn($"The server refused {operation}{(viewId != 0 ? $" of view {viewId}" : "")}: {reason}");
+        log.Warn($"The server refused {operation}{(viewId != 0 ? $" of view {viewId}" : "")}: {reason}");
         // A refused creation never reached the others: forget the object that was made locally at once.
-        if (operation == MessageKind.Instantiate && _room is { } room && room.ObjectTable.TryGetValue(viewId, out var info) && info.CreatorActorNumber == room.LocalPlayer.ActorNumber)
+        if (operation == MessageKind.Instantiate && joinedRoom is { } room && room.ObjectTable.TryGetValue(viewId, out var info) && info.CreatorActorNumber == room.LocalPlayer.ActorNumber)
             room.ObjectTable.Remove(viewId);
         RequestRefused?.Invoke(new Refusal(operation, viewId, reason));
     }
 
     /// <summary>Sends a message reliably; nothing goes while a seat is being taken back.</summary>
     private bool Send<T>(in T message) where T : struct, IMessage<T> =>
-        !_seat.IsReconnecting && _link.Send(message);
+        !seat.IsReconnecting && link.Send(message);
 }

@@ -24,11 +24,11 @@ public sealed partial class RoomClient
         InLobby = true;
         LobbyJoined?.Invoke();
         // The server sends no list when ours is current; the game still hears of it as before.
-        if (!m.ListFollows) RoomListUpdated?.Invoke(_roomList.Current);
+        if (!m.ListFollows) RoomListUpdated?.Invoke(roomList.Current);
     }
 
     private void OnRoomList(RoomListMessage m)
     {
-        if (_roomList.Accept(m)) RoomListUpdated?.Invoke(_roomList.Current);
+        if (roomList.Accept(m)) RoomListUpdated?.Invoke(roomList.Current);
     }
 }

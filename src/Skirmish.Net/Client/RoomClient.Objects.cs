@@ -15,7 +15,7 @@ public sealed partial class RoomClient
     /// </summary>
     public int AllocateViewId()
     {
-        return CurrentRoom is { } room ? _viewIds.Next(room) : 0;
+        return CurrentRoom is { } room ? viewIds.Next(room) : 0;
     }
 
     /// <summary>
@@ -32,12 +32,12 @@ public sealed partial class RoomClient
     public NetObjectInfo? Instantiate(int viewId, string template, Vector3 position, Quaternion rotation, byte group = 0,
         NetValue[]? data = null, bool roomObject = false)
     {
-        if (CurrentRoom is not { } room || viewId == 0 || _seat.IsReconnecting) return null;
+        if (CurrentRoom is not { } room || viewId == 0 || seat.IsReconnecting) return null;
         data ??= [];
         if (ProtocolLimits.ActorOfViewId(viewId) != room.LocalPlayer.ActorNumber || room.ObjectTable.ContainsKey(viewId)
             || !ValidName(template, false) || !ValidValues(data) || !Finite(position) || !Finite(rotation))
         {
-            _log.Warn($"Instantiate '{template}' #{viewId}: out of bounds");
+            log.Warn($"Instantiate '{template}' #{viewId}: out of bounds");
             return null;
         }
         var me = room.LocalPlayer.ActorNumber;
@@ -68,7 +68,7 @@ public sealed partial class RoomClient
         if (CurrentRoom is not { } room) return false;
         if (newOwnerActorNumber != 0 && room.GetPlayer(newOwnerActorNumber) is null)
         {
-            _log.Warn($"View {viewId} not handed over: actor {newOwnerActorNumber} is not in the room");
+            log.Warn($"View {viewId} not handed over: actor {newOwnerActorNumber} is not in the room");
             return false;
         }
         var scene = ProtocolLimits.IsSceneViewId(viewId);
@@ -102,10 +102,10 @@ public sealed partial class RoomClient
     {
         if (CurrentRoom is null || viewId <= 0 || !ValidName(method, false) || !ValidValues(args))
         {
-            _log.Warn($"RPC '{method}' on #{viewId} not sent: out of bounds or not in a room");
+            log.Warn($"RPC '{method}' on #{viewId} not sent: out of bounds or not in a room");
             return false;
         }
-        return !_seat.IsReconnecting && _link.SendRpc(viewId, target, method, args);
+        return !seat.IsReconnecting && link.SendRpc(viewId, target, method, args);
     }
 
     /// <summary>
@@ -116,14 +116,14 @@ public sealed partial class RoomClient
     public bool SendStream(int viewId, ReadOnlySpan<byte> payload)
     {
         if (CurrentRoom is not { } room || payload.Length > ProtocolLimits.MaxStreamPayloadBytes || !room.IsMine(viewId)) return false;
-        _link.QueueStream(viewId, payload, StreamsDeliverable);
+        link.QueueStream(viewId, payload, StreamsDeliverable);
         return true;
     }
 
-    private void SendStreamBatch() => _link.SendStreams(StreamsDeliverable);
+    private void SendStreamBatch() => link.SendStreams(StreamsDeliverable);
 
     // Streams only matter to a room's others; while the seat is being taken back they are dropped.
-    private bool StreamsDeliverable => InRoom && !_seat.IsReconnecting;
+    private bool StreamsDeliverable => InRoom && !seat.IsReconnecting;
 
     private void OnObjectCreated(NetRoom room, ObjectCreatedMessage m)
     {
@@ -155,7 +155,7 @@ public sealed partial class RoomClient
         if (room.GetPlayer(m.Requester) is { } p) OwnershipRequested?.Invoke(m.ViewId, p);
     }
 
-    private void OnRpcReceived(NetRoom room, ref PacketReader r) => _calls.Read(room, ref r, RpcReceived);
+    private void OnRpcReceived(NetRoom room, ref PacketReader r) => calls.Read(room, ref r, RpcReceived);
 
     private void OnStreamsReceived(ref PacketReader r)
     {

@@ -14,39 +14,39 @@ public sealed partial class RoomClient
     public Func<INetTransport>? RedirectTransport { get; set; }
 
     /// <summary>True while a join goes on at another server process: connecting there, before the join is sent.</summary>
-    public bool IsFollowingRedirect => _route.Pending is not null;
+    public bool IsFollowingRedirect => route.Pending is not null;
 
     /// <summary>Leaves this server for the one that holds the room; the join goes on there.</summary>
     private void OnRedirect(RedirectMessage m)
     {
         if (State != ClientState.Joining) return;
-        if (!_route.CanFollow(m, out var host, out var port))
+        if (!route.CanFollow(m, out var host, out var port))
         {
-            _log.Warn($"Unusable redirect to '{m.Address}' from the server (after {_route.Hops} already); join abandoned");
+            log.Warn($"Unusable redirect to '{m.Address}' from the server (after {route.Hops} already); join abandoned");
             State = ClientState.Connected;
-            JoinFailed?.Invoke(_route.Hops > 0
+            JoinFailed?.Invoke(route.Hops > 0
                 ? new JoinFailure(JoinFailureReason.ServerFull, "no server process could take the room")
                 : new JoinFailure(JoinFailureReason.RoomNotFound, "the server pointed to an unusable address"));
             return;
         }
-        _log.Info($"Room '{m.Room}' is hosted at {host}:{port}; moving there");
-        _link.Close(DisconnectPayload.Encode(DisconnectCause.ClientRequest, "moving to another server process"));
+        log.Info($"Room '{m.Room}' is hosted at {host}:{port}; moving there");
+        link.Close(DisconnectPayload.Encode(DisconnectCause.ClientRequest, "moving to another server process"));
         // What the old server sent after the redirect is of no use any more.
-        _inbox.Clear();
-        _settings = _settings with { Host = host, Port = port, HostIfUnreachable = false };
-        var transport = RedirectTransport?.Invoke() ?? new LiteNetTransport(new LiteNetTransportOptions { UpdateTimeMs = 10 }, _log);
+        inbox.Clear();
+        settings = settings with { Host = host, Port = port, HostIfUnreachable = false };
+        var transport = RedirectTransport?.Invoke() ?? new LiteNetTransport(new LiteNetTransportOptions { UpdateTimeMs = 10 }, log);
         StartConnect(transport, owns: true);
-        if (State == ClientState.Connecting) _route.Follow(m);
+        if (State == ClientState.Connecting) route.Follow(m);
     }
 
     /// <summary>On the redirected connection's welcome: joins (with the ticket) or creates, as the player asked.</summary>
     private bool ContinueRedirect()
     {
-        if (!_route.TakePending(out var m)) return false;
+        if (!route.TakePending(out var m)) return false;
         State = ClientState.Joining;
-        if (m.Ticket.Length > 0) Send(new JoinWithTicketMessage(m.Room, m.Ticket, _route.JoinProperties));
-        else Send(_route.Create!.Value with { Name = m.Room });
-        _link.Flush();
+        if (m.Ticket.Length > 0) Send(new JoinWithTicketMessage(m.Room, m.Ticket, route.JoinProperties));
+        else Send(route.Create!.Value with { Name = m.Room });
+        link.Flush();
         return true;
     }
 }

@@ -17,26 +17,26 @@ public sealed partial class RoomClient
     public event Action<NetPlayer>? PlayerActivityChanged;
 
     /// <summary>Whether the client is getting its seat back after a drop.</summary>
-    public bool IsReconnecting => _seat.IsReconnecting;
+    public bool IsReconnecting => seat.IsReconnecting;
 
     /// <summary>Connects again on the same transport; gives up once the room's time to live has passed.</summary>
     private void Reconnect(DisconnectInfo cause)
     {
         var now = SeatKeeper.Now;
-        _link.Forget();
-        if (_seat.Begin(now))
+        link.Forget();
+        if (seat.Begin(now))
         {
-            _log.Info($"Connection lost ({cause.Cause}); reconnecting to room '{_room!.Name}'");
+            log.Info($"Connection lost ({cause.Cause}); reconnecting to room '{joinedRoom!.Name}'");
             Reconnecting?.Invoke();
         }
-        if (_seat.HasExpired(now) || _link.Transport is null)
+        if (seat.HasExpired(now) || link.Transport is null)
         {
             GiveUpRejoin("the room's time to live has passed");
             return;
         }
         try
         {
-            _link.Dial(_settings);
+            link.Dial(settings);
         }
         catch (Exception e)
         {
@@ -46,29 +46,29 @@ public sealed partial class RoomClient
 
     private void GiveUpRejoin(string why)
     {
-        _seat.Release();
-        _link.Close(default);
+        seat.Release();
+        link.Close(default);
         State = ClientState.Disconnected;
         ResetRoom();
         InLobby = false;
         LastDisconnect = new DisconnectInfo(DisconnectCause.RejoinFailed, why);
-        _log.Info($"Disconnected: could not get the seat back ({why})");
+        log.Info($"Disconnected: could not get the seat back ({why})");
         Disconnected?.Invoke(LastDisconnect);
     }
 
     private void SendRejoin()
     {
         // Sent while reconnecting, as it is what ends it.
-        _link.Send(new RejoinMessage(_room!.Name, _room.LocalPlayer.ActorNumber, _seat.Token));
+        link.Send(new RejoinMessage(joinedRoom!.Name, joinedRoom.LocalPlayer.ActorNumber, seat.Token));
     }
 
     /// <summary>The server's view of the room after a rejoin: what changed meanwhile is applied and told.</summary>
     private void OnRejoined(RoomJoinedMessage m)
     {
-        var room = _room!;
-        _seat.Hold(m.Token, m.PlayerTtlSeconds);
+        var room = joinedRoom!;
+        seat.Hold(m.Token, m.PlayerTtlSeconds);
         var catchUp = RoomSnapshot.Apply(room, m);
-        _seat.BeginSync(room);
+        seat.BeginSync(room);
 
         foreach (var p in catchUp.Gone) PlayerLeft?.Invoke(p);
         foreach (var p in catchUp.Joined) PlayerJoined?.Invoke(p);
@@ -80,7 +80,7 @@ public sealed partial class RoomClient
     /// <summary>Objects the server no longer has went while this client was away.</summary>
     private void OnRoomSynced(NetRoom room)
     {
-        if (!_seat.EndSync(room, out var gone, out var sceneOwnersBefore)) return;
+        if (!seat.EndSync(room, out var gone, out var sceneOwnersBefore)) return;
         foreach (var o in gone)
         {
             room.ObjectTable.Remove(o.ViewId);
@@ -89,14 +89,14 @@ public sealed partial class RoomClient
         if (sceneOwnersBefore is { } before)
             foreach (var (viewId, owner) in before)
                 if (!room.SceneOwners.ContainsKey(viewId)) OwnershipChanged?.Invoke(viewId, 0, owner);
-        _log.Info($"Back in room '{room.Name}' as actor {room.LocalPlayer.ActorNumber}");
+        log.Info($"Back in room '{room.Name}' as actor {room.LocalPlayer.ActorNumber}");
         Reconnected?.Invoke();
     }
 
     /// <summary>An object the server lists after a rejoin: kept when known (its owner brought up to date), built when new.</summary>
     private bool SyncObject(NetRoom room, ObjectCreatedMessage m)
     {
-        if (!_seat.Saw(m.ViewId)) return false;
+        if (!seat.Saw(m.ViewId)) return false;
         if (!room.ObjectTable.TryGetValue(m.ViewId, out var info)) return false;
         if (info.OwnerActorNumber != m.Owner)
         {

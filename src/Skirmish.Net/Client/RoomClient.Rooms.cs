@@ -26,14 +26,14 @@ public sealed partial class RoomClient
             || options.LobbyPropertyKeys?.Any(k => !ValidName(k, false)) == true
             || options.MaxPlayers is < 0 or > 1000)
         {
-            _log.Warn("CreateRoom: options out of bounds");
+            log.Warn("CreateRoom: options out of bounds");
             return false;
         }
         State = ClientState.Joining;
         var create = new CreateRoomMessage(name, options.MaxPlayers, options.IsVisible, options.IsOpen,
             options.CustomProperties ?? PropertyChanges.None, options.LobbyPropertyKeys ?? [], playerProps ?? PropertyChanges.None, joinIfExists,
             Math.Clamp(options.PlayerTtlSeconds, 0, ProtocolLimits.MaxPlayerTtlSeconds));
-        _route.BeginCreate(create);
+        route.BeginCreate(create);
         return Send(create);
     }
 
@@ -43,8 +43,8 @@ public sealed partial class RoomClient
         if (State != ClientState.Connected) return FailJoinLocally();
         if (!ValidName(name, allowEmpty: false) || !ValidProperties(localPlayerProperties)) return false;
         State = ClientState.Joining;
-        _route.BeginJoin(localPlayerProperties ?? PropertyChanges.None);
-        return Send(new JoinRoomMessage(name, _route.JoinProperties));
+        route.BeginJoin(localPlayerProperties ?? PropertyChanges.None);
+        return Send(new JoinRoomMessage(name, route.JoinProperties));
     }
 
     /// <summary>
@@ -56,14 +56,14 @@ public sealed partial class RoomClient
         if (State != ClientState.Connected) return FailJoinLocally();
         if (!ValidName(room, allowEmpty: false)) return false;
         State = ClientState.Joining;
-        _route.BeginRefereeJoin();
+        route.BeginRefereeJoin();
         IsReferee = true;
         return Send(new JoinAsRefereeMessage(room, ticket));
     }
 
     private bool FailJoinLocally()
     {
-        _log.Debug($"Join refused locally in state {State}");
+        log.Debug($"Join refused locally in state {State}");
         return false;
     }
 
@@ -71,7 +71,7 @@ public sealed partial class RoomClient
     public bool LeaveRoom()
     {
         if (State is not (ClientState.InRoom or ClientState.Joining)) return false;
-        if (_seat.IsReconnecting)
+        if (seat.IsReconnecting)
         {
             // Nothing to leave on the server side that the time to live will not clear.
             Disconnect();
@@ -85,9 +85,9 @@ public sealed partial class RoomClient
 
     private void ResetRoom()
     {
-        _room = null;
-        _seat.Release();
-        _link.DropStreams();
+        joinedRoom = null;
+        seat.Release();
+        link.DropStreams();
     }
 
     /// <summary>Partial update of the local player's properties (<see cref="NetValue.Null"/> removes a key); applies locally at once.</summary>
@@ -104,13 +104,13 @@ public sealed partial class RoomClient
         if (CurrentRoom is not { } room || !ValidProperties(changes)) return false;
         if (!IsMasterClient)
         {
-            _log.Warn("Room properties not changed: only the master client may change them");
+            log.Warn("Room properties not changed: only the master client may change them");
             return false;
         }
         foreach (var k in changes.Keys)
             if (room.FixedPropertyKeys.Contains(k))
             {
-                _log.Warn($"Room property '{k}' not changed: it was set when the room was created and cannot change");
+                log.Warn($"Room property '{k}' not changed: it was set when the room was created and cannot change");
                 return false;
             }
         PropertyChanges.Apply(room.Props, changes);
@@ -131,7 +131,7 @@ public sealed partial class RoomClient
     {
         if (m.Rejoined)
         {
-            if (!_seat.IsReconnecting || _room is null || _room.Name != m.Name || _room.LocalPlayer.ActorNumber != m.LocalActor)
+            if (!seat.IsReconnecting || joinedRoom is null || joinedRoom.Name != m.Name || joinedRoom.LocalPlayer.ActorNumber != m.LocalActor)
                 return "rejoined a room this client did not ask for";
             OnRejoined(m);
             return null;
@@ -143,19 +143,19 @@ public sealed partial class RoomClient
             Send(new LeaveRoomMessage());
             return null;
         }
-        _room = room;
-        _seat.Hold(m.Token, m.PlayerTtlSeconds);
-        _viewIds.Reset();
+        joinedRoom = room;
+        seat.Hold(m.Token, m.PlayerTtlSeconds);
+        viewIds.Reset();
         State = ClientState.InRoom;
         InLobby = false;
-        _log.Info($"Joined room '{m.Name}' as actor {m.LocalActor} ({room.PlayerCount} players, master {room.MasterActorNumber})");
+        log.Info($"Joined room '{m.Name}' as actor {m.LocalActor} ({room.PlayerCount} players, master {room.MasterActorNumber})");
         RoomJoined?.Invoke(room);
         return null;
     }
 
     private void OnJoinFailed(JoinFailedMessage m)
     {
-        if (_seat.IsReconnecting)
+        if (seat.IsReconnecting)
         {
             GiveUpRejoin(JoinFailureText.Describe(m.Reason));
             return;

@@ -41,28 +41,28 @@ namespace Skirmish.Net.Client;
 /// </summary>
 public sealed partial class RoomClient : IDisposable
 {
-    private readonly INetLog _log;
-    private readonly ClientInbox _inbox;
-    private readonly ServerLink _link;
-    private readonly RoomListAssembler _roomList;
-    private readonly SeatKeeper _seat = new();
-    private readonly JoinRoute _route = new();
-    private readonly ViewIdAllocator _viewIds = new();
-    private readonly IncomingCalls _calls = new();
-    private readonly LocalHosting _hosting;
-    private ClientSettings _settings = new();
-    private int _holdDepth;
-    private string _nickName = "";
-    private NetRoom? _room;
+    private readonly INetLog log;
+    private readonly ClientInbox inbox;
+    private readonly ServerLink link;
+    private readonly RoomListAssembler roomList;
+    private readonly SeatKeeper seat = new();
+    private readonly JoinRoute route = new();
+    private readonly ViewIdAllocator viewIds = new();
+    private readonly IncomingCalls calls = new();
+    private readonly LocalHosting hosting;
+    private ClientSettings settings = new();
+    private int holdDepth;
+    private string nickName = "";
+    private NetRoom? joinedRoom;
 
     /// <summary>Creates an idle client.</summary>
     public RoomClient(INetLog? log = null)
     {
-        _log = log ?? NullNetLog.Instance;
-        _inbox = new ClientInbox(_log);
-        _link = new ServerLink(_inbox, _log);
-        _roomList = new RoomListAssembler(_log);
-        _hosting = new LocalHosting(_log);
+        this.log = log ?? NullNetLog.Instance;
+        inbox = new ClientInbox(this.log);
+        link = new ServerLink(inbox, this.log);
+        roomList = new RoomListAssembler(this.log);
+        hosting = new LocalHosting(this.log);
     }
 
     // ---------------------------------------------------------------- events
@@ -118,13 +118,13 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Whether in the lobby.</summary>
     public bool InLobby { get; private set; }
     /// <summary>Whether in a room.</summary>
-    public bool InRoom => State == ClientState.InRoom && _room is not null;
+    public bool InRoom => State == ClientState.InRoom && joinedRoom is not null;
     /// <summary>The settings of the last <see cref="Connect(ClientSettings)"/>.</summary>
-    public ClientSettings Settings => _settings;
+    public ClientSettings Settings => settings;
     /// <summary>The game version connected with.</summary>
-    public string GameVersion => _settings.GameVersion;
+    public string GameVersion => settings.GameVersion;
     /// <summary>The current room, or null.</summary>
-    public NetRoom? CurrentRoom => InRoom ? _room : null;
+    public NetRoom? CurrentRoom => InRoom ? joinedRoom : null;
     /// <summary>The local player in the current room, or null.</summary>
     public NetPlayer? LocalPlayer => CurrentRoom?.LocalPlayer;
     /// <summary>The local actor number, or 0 outside rooms.</summary>
@@ -134,15 +134,15 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Whether the local player is the room's master client.</summary>
     public bool IsMasterClient => LocalPlayer?.IsMaster ?? false;
     /// <summary>The last room list received in the lobby.</summary>
-    public IReadOnlyList<RoomInfo> RoomList => _roomList.Current;
+    public IReadOnlyList<RoomInfo> RoomList => roomList.Current;
     /// <summary>Whether dispatching is held (see <see cref="HoldMessages"/>).</summary>
-    public bool IsHoldingMessages => _holdDepth > 0;
+    public bool IsHoldingMessages => holdDepth > 0;
     /// <summary>Messages received but not yet dispatched.</summary>
-    public int PendingMessageCount => _inbox.Count;
+    public int PendingMessageCount => inbox.Count;
     /// <summary>The server this client started itself (connect-or-host), or null.</summary>
-    public EmbeddedServer? HostedServer => _hosting.Server;
+    public EmbeddedServer? HostedServer => hosting.Server;
     /// <summary>The transport in use (for statistics such as round-trip time), or null.</summary>
-    public INetTransport? Transport => _link.Transport;
+    public INetTransport? Transport => link.Transport;
 
     /// <summary>The last disconnect, or null.</summary>
     public DisconnectInfo? LastDisconnect { get; private set; }
@@ -150,12 +150,12 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>The nickname; setting it while connected tells the room.</summary>
     public string NickName
     {
-        get => _nickName;
+        get => nickName;
         set
         {
             value ??= "";
             if (Encoding.UTF8.GetByteCount(value) > ProtocolLimits.MaxNameBytes) value = OutboundLimits.Truncate(value, ProtocolLimits.MaxNameBytes);
-            _nickName = value;
+            nickName = value;
             if (LocalPlayer is { } me) me.NickName = value;
             if (State != ClientState.Connecting && IsConnected)
             {

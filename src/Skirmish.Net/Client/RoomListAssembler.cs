@@ -10,13 +10,13 @@ namespace Skirmish.Net.Client;
 /// </summary>
 internal sealed class RoomListAssembler
 {
-    private readonly INetLog _log;
-    private readonly List<RoomInfo> _work = new();
-    private long _revision;
-    private long _pageRevision;
-    private int _nextPage = -1;
+    private readonly INetLog log;
+    private readonly List<RoomInfo> work = new();
+    private long revision;
+    private long pageRevision;
+    private int nextPage = -1;
 
-    public RoomListAssembler(INetLog log) => _log = log;
+    public RoomListAssembler(INetLog log) => this.log = log;
 
     /// <summary>The last complete list.</summary>
     public IReadOnlyList<RoomInfo> Current { get; private set; } = [];
@@ -25,62 +25,62 @@ internal sealed class RoomListAssembler
     public void Reset()
     {
         Current = [];
-        _revision = 0;
-        _nextPage = -1;
+        revision = 0;
+        nextPage = -1;
     }
 
     /// <summary>Drops the pages gathered so far: the list waits for the next revision's first page.</summary>
-    public void Abandon() => _nextPage = -1;
+    public void Abandon() => nextPage = -1;
 
     /// <summary>Takes one page; true when it completed a list, now in <see cref="Current"/>.</summary>
     public bool Accept(RoomListMessage m)
     {
         if (m.Page == 0)
         {
-            _pageRevision = m.Revision;
-            _nextPage = 0;
-            _work.Clear();
+            pageRevision = m.Revision;
+            nextPage = 0;
+            work.Clear();
             if (m.Delta)
             {
-                if (m.BaseRevision != _revision)
+                if (m.BaseRevision != revision)
                 {
-                    _log.Warn($"Room list change {m.BaseRevision}->{m.Revision} does not follow the list held ({_revision}); ignored");
-                    _nextPage = -1;
+                    log.Warn($"Room list change {m.BaseRevision}->{m.Revision} does not follow the list held ({revision}); ignored");
+                    nextPage = -1;
                     return false;
                 }
-                _work.AddRange(Current);
+                work.AddRange(Current);
             }
         }
-        if (m.Page != _nextPage || m.Revision != _pageRevision)
+        if (m.Page != nextPage || m.Revision != pageRevision)
         {
-            if (_nextPage >= 0) _log.Warn($"Room list page {m.Page} of revision {m.Revision} out of order; the list waits for the next one");
-            _nextPage = -1;
+            if (nextPage >= 0) log.Warn($"Room list page {m.Page} of revision {m.Revision} out of order; the list waits for the next one");
+            nextPage = -1;
             return false;
         }
 
         if (m.Removed.Count > 0)
         {
             var gone = new HashSet<string>(m.Removed, StringComparer.Ordinal);
-            _work.RemoveAll(x => gone.Contains(x.Name));
+            work.RemoveAll(x => gone.Contains(x.Name));
         }
         Dictionary<string, int>? index = null;
         foreach (var e in m.Rooms)
         {
             var info = new RoomInfo(e.Name, e.PlayerCount, e.MaxPlayers, e.IsOpen, e.LobbyProperties);
-            if (!m.Delta) { _work.Add(info); continue; }
+            if (!m.Delta) { work.Add(info); continue; }
             if (index is null)
             {
-                index = new Dictionary<string, int>(_work.Count, StringComparer.Ordinal);
-                for (var k = 0; k < _work.Count; k++) index[_work[k].Name] = k;
+                index = new Dictionary<string, int>(work.Count, StringComparer.Ordinal);
+                for (var k = 0; k < work.Count; k++) index[work[k].Name] = k;
             }
-            if (index.TryGetValue(e.Name, out var at)) _work[at] = info;
-            else { index[e.Name] = _work.Count; _work.Add(info); }
+            if (index.TryGetValue(e.Name, out var at)) work[at] = info;
+            else { index[e.Name] = work.Count; work.Add(info); }
         }
-        _nextPage++;
-        if (_nextPage < m.PageCount) return false;
-        _nextPage = -1;
-        Current = _work.ToArray();
-        _revision = m.Revision;
+        nextPage++;
+        if (nextPage < m.PageCount) return false;
+        nextPage = -1;
+        Current = work.ToArray();
+        revision = m.Revision;
         return true;
     }
 }

@@ -11,24 +11,24 @@ namespace Skirmish.Net.Client;
 internal sealed class SeatKeeper
 {
     private static readonly Stopwatch Uptime = Stopwatch.StartNew();
-    private readonly HashSet<int> _seenViews = new();
-    private RejoinToken _token;
-    private int _ttlSeconds;
-    private double _reconnectUntil;
-    private Dictionary<int, int>? _sceneOwnersBefore;
+    private readonly HashSet<int> seenViews = new();
+    private RejoinToken token;
+    private int ttlSeconds;
+    private double reconnectUntil;
+    private Dictionary<int, int>? sceneOwnersBefore;
 
     /// <summary>Getting the seat back after a drop: connecting again, or catching up once back.</summary>
     public bool IsReconnecting { get; private set; }
     /// <summary>Back in the seat, taking in the room's objects as the server lists them.</summary>
     public bool IsSyncing { get; private set; }
-    public RejoinToken Token => _token;
-    public int TtlSeconds => _ttlSeconds;
+    public RejoinToken Token => token;
+    public int TtlSeconds => ttlSeconds;
 
     /// <summary>The seat the server gave (on a join or a rejoin).</summary>
     public void Hold(RejoinToken token, int ttlSeconds)
     {
-        _token = token;
-        _ttlSeconds = ttlSeconds;
+        this.token = token;
+        this.ttlSeconds = ttlSeconds;
     }
 
     /// <summary>No seat any more (left, disconnected, given up).</summary>
@@ -36,14 +36,14 @@ internal sealed class SeatKeeper
     {
         IsReconnecting = false;
         IsSyncing = false;
-        _token = default;
+        token = default;
     }
 
     /// <summary>Whether a drop of this cause is worth connecting again for.</summary>
     public bool ShouldReconnect(bool inRoom, DisconnectCause cause)
     {
         if (IsReconnecting) return cause is DisconnectCause.Timeout or DisconnectCause.NetworkError or DisconnectCause.ConnectionFailed;
-        return inRoom && _ttlSeconds > 0 && !_token.IsEmpty && cause is DisconnectCause.Timeout or DisconnectCause.NetworkError;
+        return inRoom && ttlSeconds > 0 && !token.IsEmpty && cause is DisconnectCause.Timeout or DisconnectCause.NetworkError;
     }
 
     public static double Now => Uptime.Elapsed.TotalSeconds;
@@ -53,19 +53,19 @@ internal sealed class SeatKeeper
     {
         if (IsReconnecting) return false;
         IsReconnecting = true;
-        _reconnectUntil = now + _ttlSeconds;
+        reconnectUntil = now + ttlSeconds;
         return true;
     }
 
     /// <summary>Whether the room has stopped waiting for the seat by <paramref name="now"/>.</summary>
-    public bool HasExpired(double now) => now > _reconnectUntil;
+    public bool HasExpired(double now) => now > reconnectUntil;
 
     /// <summary>Back in the seat: the server's list of objects follows; scene views start with no owner.</summary>
     public void BeginSync(NetRoom room)
     {
         IsSyncing = true;
-        _seenViews.Clear();
-        _sceneOwnersBefore = new Dictionary<int, int>(room.SceneOwners);
+        seenViews.Clear();
+        sceneOwnersBefore = new Dictionary<int, int>(room.SceneOwners);
         room.SceneOwners.Clear();
     }
 
@@ -73,7 +73,7 @@ internal sealed class SeatKeeper
     public bool Saw(int viewId)
     {
         if (!IsSyncing) return false;
-        _seenViews.Add(viewId);
+        seenViews.Add(viewId);
         return true;
     }
 
@@ -88,9 +88,9 @@ internal sealed class SeatKeeper
         if (!IsSyncing) return false;
         IsSyncing = false;
         IsReconnecting = false;
-        gone = room.ObjectTable.Values.Where(o => !_seenViews.Contains(o.ViewId)).ToList();
-        sceneOwnersBefore = _sceneOwnersBefore;
-        _sceneOwnersBefore = null;
+        gone = room.ObjectTable.Values.Where(o => !seenViews.Contains(o.ViewId)).ToList();
+        sceneOwnersBefore = this.sceneOwnersBefore;
+        this.sceneOwnersBefore = null;
         return true;
     }
 }

@@ -12,21 +12,21 @@ namespace Skirmish.Net.Client;
 /// </summary>
 internal sealed class ServerLink
 {
-    private readonly INetLog _log;
-    private readonly ITransportHandler _handler;
-    private readonly PacketWriter _w = new(512);
-    private readonly PacketWriter _streams = new(ProtocolLimits.MaxUnreliableBatchBytes + 32);
-    private INetTransport? _transport;
-    private bool _ownsTransport;
+    private readonly INetLog log;
+    private readonly ITransportHandler handler;
+    private readonly PacketWriter w = new(512);
+    private readonly PacketWriter streams = new(ProtocolLimits.MaxUnreliableBatchBytes + 32);
+    private INetTransport? transport;
+    private bool ownsTransport;
 
     public ServerLink(ITransportHandler handler, INetLog log)
     {
-        _handler = handler;
-        _log = log;
+        this.handler = handler;
+        this.log = log;
     }
 
     /// <summary>The transport in use, or null.</summary>
-    public INetTransport? Transport => _transport;
+    public INetTransport? Transport => transport;
     /// <summary>The connection on the transport, or -1 while none is up or being made.</summary>
     public int Connection { get; private set; } = -1;
 
@@ -34,61 +34,61 @@ internal sealed class ServerLink
     public void Use(INetTransport transport, bool owns)
     {
         Close(default);
-        _transport = transport;
-        _ownsTransport = owns;
+        this.transport = transport;
+        ownsTransport = owns;
     }
 
     /// <summary>Connects on the transport in use (throws what the transport throws).</summary>
     public void Dial(ClientSettings settings) =>
-        Connection = _transport!.Connect(_handler, settings.Host, settings.Port, settings.ApplicationId);
+        Connection = transport!.Connect(handler, settings.Host, settings.Port, settings.ApplicationId);
 
     /// <summary>Lets go of the connection (it is gone) and of the streams batched for it; the transport stays.</summary>
     public void Forget()
     {
         Connection = -1;
-        _streams.Reset();
+        streams.Reset();
     }
 
     /// <summary>Ends the connection with <paramref name="payload"/> as its cause and lets the transport go.</summary>
     public void Close(ReadOnlySpan<byte> payload)
     {
-        if (_transport is null) return;
-        if (Connection >= 0) _transport.Disconnect(Connection, payload);
-        _transport.Flush();
-        if (_ownsTransport) _transport.Dispose();
-        _transport = null;
+        if (transport is null) return;
+        if (Connection >= 0) transport.Disconnect(Connection, payload);
+        transport.Flush();
+        if (ownsTransport) transport.Dispose();
+        transport = null;
         Forget();
     }
 
-    public void Poll() => _transport?.Poll();
+    public void Poll() => transport?.Poll();
 
-    public void Flush() => _transport?.Flush();
+    public void Flush() => transport?.Flush();
 
     /// <summary>Sends a message reliably; false when there is no connection or it is too big.</summary>
     public bool Send<T>(in T message) where T : struct, IMessage<T>
     {
-        _w.Reset();
-        message.Write(_w);
+        w.Reset();
+        message.Write(w);
         return SendWritten();
     }
 
     /// <summary>Sends a remote call reliably.</summary>
     public bool SendRpc(int viewId, RpcTarget target, string method, ReadOnlySpan<NetValue> args)
     {
-        _w.Reset();
-        RpcMessage.Write(_w, viewId, target, method, args);
+        w.Reset();
+        RpcMessage.Write(w, viewId, target, method, args);
         return SendWritten();
     }
 
     private bool SendWritten()
     {
-        if (_transport is null || Connection < 0) return false;
-        if (_w.Length > ProtocolLimits.MaxClientMessageBytes)
+        if (transport is null || Connection < 0) return false;
+        if (w.Length > ProtocolLimits.MaxClientMessageBytes)
         {
-            _log.Warn($"Message of {_w.Length} bytes not sent (limit {ProtocolLimits.MaxClientMessageBytes})");
+            log.Warn($"Message of {w.Length} bytes not sent (limit {ProtocolLimits.MaxClientMessageBytes})");
             return false;
         }
-        _transport.Send(Connection, _w.Span, NetDelivery.Reliable);
+        transport.Send(Connection, w.Span, NetDelivery.Reliable);
         return true;
     }
 
@@ -98,20 +98,20 @@ internal sealed class ServerLink
     /// </summary>
     public void QueueStream(int viewId, ReadOnlySpan<byte> payload, bool deliverable)
     {
-        var limit = Math.Min(_transport?.MaxSequencedSize ?? 1200, ProtocolLimits.MaxUnreliableBatchBytes);
-        if (_streams.Length > 0 && _streams.Length + payload.Length + StreamsMessage.EntryOverhead > limit) SendStreams(deliverable);
-        if (_streams.Length == 0) StreamsMessage.Begin(_streams);
-        StreamsMessage.WriteEntry(_streams, viewId, payload);
+        var limit = Math.Min(transport?.MaxSequencedSize ?? 1200, ProtocolLimits.MaxUnreliableBatchBytes);
+        if (streams.Length > 0 && streams.Length + payload.Length + StreamsMessage.EntryOverhead > limit) SendStreams(deliverable);
+        if (streams.Length == 0) StreamsMessage.Begin(streams);
+        StreamsMessage.WriteEntry(streams, viewId, payload);
     }
 
     /// <summary>Sends the batch (unreliable sequenced) when <paramref name="deliverable"/>, and empties it either way.</summary>
     public void SendStreams(bool deliverable)
     {
-        if (_streams.Length > 1 && _transport is not null && deliverable)
-            _transport.Send(Connection, _streams.Span, NetDelivery.Sequenced);
-        _streams.Reset();
+        if (streams.Length > 1 && transport is not null && deliverable)
+            transport.Send(Connection, streams.Span, NetDelivery.Sequenced);
+        streams.Reset();
     }
 
     /// <summary>Drops the streams batched so far.</summary>
-    public void DropStreams() => _streams.Reset();
+    public void DropStreams() => streams.Reset();
 }

@@ -6,13 +6,13 @@ namespace Skirmish.Net.Discovery;
 /// </summary>
 public static class LanDiscoveryPolicy
 {
-    private static volatile bool _allowed;
+    private static volatile bool allowed;
 
     /// <summary>Whether requests may go to broadcast and other non-loopback addresses.</summary>
     public static bool BroadcastAllowed
     {
-        get => _allowed && !IsCi;
-        set => _allowed = value;
+        get => allowed && !IsCi;
+        set => allowed = value;
     }
 
     private static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);

@@ -16,21 +16,21 @@ public sealed class LanDiscoveryResponder : IDisposable
     /// <summary>Most answers sent per second, to all requesters together.</summary>
     public const int MaxAnswersPerSecond = 50;
 
-    private readonly Socket _socket;
-    private readonly INetLog _log;
-    private readonly byte[] _buffer = new byte[DiscoveryWire.MaxRequestBytes + 1];
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private double _tokens = MaxAnswersPerSecond;
-    private double _lastRefill;
-    private bool _limitLogged;
+    private readonly Socket socket;
+    private readonly INetLog log;
+    private readonly byte[] buffer = new byte[DiscoveryWire.MaxRequestBytes + 1];
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double tokens = MaxAnswersPerSecond;
+    private double lastRefill;
+    private bool limitLogged;
 
     /// <summary>Binds the discovery port (0 = any free one) on <paramref name="bindAddress"/>.</summary>
     public LanDiscoveryResponder(string bindAddress, int port, INetLog? log = null)
     {
-        _log = log ?? NullNetLog.Instance;
-        _socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
-        _socket.Bind(new IPEndPoint(IPAddress.Parse(bindAddress), port));
-        Port = ((IPEndPoint)_socket.LocalEndPoint!).Port;
+        this.log = log ?? NullNetLog.Instance;
+        socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
+        socket.Bind(new IPEndPoint(IPAddress.Parse(bindAddress), port));
+        Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 
     /// <summary>The port it answers on.</summary>
@@ -42,18 +42,18 @@ public sealed class LanDiscoveryResponder : IDisposable
     /// <summary>Answers what arrived (a bounded number per call).</summary>
     public void Poll(RoomServer server)
     {
-        for (var i = 0; i < 32 && _socket.Available > 0; i++)
+        for (var i = 0; i < 32 && socket.Available > 0; i++)
         {
             EndPoint from = new IPEndPoint(IPAddress.Any, 0);
             int n;
-            try { n = _socket.ReceiveFrom(_buffer, ref from); }
+            try { n = socket.ReceiveFrom(buffer, ref from); }
             catch (SocketException) { return; }
-            if (!DiscoveryWire.TryReadRequest(_buffer.AsSpan(0, n), out var appId, out var version)) continue;
+            if (!DiscoveryWire.TryReadRequest(buffer.AsSpan(0, n), out var appId, out var version)) continue;
             if (appId != server.Settings.ApplicationId || !TakeToken()) continue;
             var answer = DiscoveryWire.Answer(server.Port, server.Settings.ServerName,
                 server.VisibleRooms(version).Select(r => (r.Name, Map(r, server.Settings.DiscoveryMapKey), r.PlayerCount, r.MaxPlayers)));
-            try { _socket.SendTo(answer, from); Answered++; }
-            catch (SocketException e) { _log.Debug($"Discovery answer to {from} not sent: {e.SocketErrorCode}"); }
+            try { socket.SendTo(answer, from); Answered++; }
+            catch (SocketException e) { log.Debug($"Discovery answer to {from} not sent: {e.SocketErrorCode}"); }
         }
     }
 
@@ -62,18 +62,18 @@ public sealed class LanDiscoveryResponder : IDisposable
 
     private bool TakeToken()
     {
-        var now = _clock.Elapsed.TotalSeconds;
-        _tokens = Math.Min(MaxAnswersPerSecond, _tokens + (now - _lastRefill) * MaxAnswersPerSecond);
-        _lastRefill = now;
-        if (_tokens >= 1) { _tokens -= 1; return true; }
-        if (!_limitLogged)
+        var now = clock.Elapsed.TotalSeconds;
+        tokens = Math.Min(MaxAnswersPerSecond, tokens + (now - lastRefill) * MaxAnswersPerSecond);
+        lastRefill = now;
+        if (tokens >= 1) { tokens -= 1; return true; }
+        if (!limitLogged)
         {
-            _limitLogged = true;
-            _log.Info($"Discovery: more than {MaxAnswersPerSecond} requests a second; the rest go unanswered");
+            limitLogged = true;
+            log.Info($"Discovery: more than {MaxAnswersPerSecond} requests a second; the rest go unanswered");
         }
         return false;
     }
 
     /// <inheritdoc />
-    public void Dispose() => _socket.Dispose();
+    public void Dispose() => socket.Dispose();
 }

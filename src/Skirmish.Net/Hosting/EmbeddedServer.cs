@@ -20,32 +20,32 @@ public sealed class EmbeddedServer : IDisposable
 {
     // Longest the loop sleeps with nothing arriving: how late a stop request or a timer may be seen.
     private const int IdleWaitMs = 10;
-    private readonly Thread _thread;
-    private readonly ManualResetEventSlim _ready = new();
-    private readonly INetLog _log;
-    private volatile bool _stop;
-    private volatile string _stopMessage = "Server shutting down";
-    private Exception? _startError;
-    private RoomServer? _server;
+    private readonly Thread thread;
+    private readonly ManualResetEventSlim ready = new();
+    private readonly INetLog log;
+    private volatile bool stop;
+    private volatile string stopMessage = "Server shutting down";
+    private Exception? startError;
+    private RoomServer? server;
 
-    private readonly IRoomDirectory? _directory;
-    private readonly SharedAddressLimits? _limits;
-    private long _busyTicks;
-    private readonly bool _trimMemory;
-    private readonly IRoomLifecycle? _referees;
-    private readonly string _gateName;
+    private readonly IRoomDirectory? directory;
+    private readonly SharedAddressLimits? limits;
+    private long busyTicks;
+    private readonly bool trimMemory;
+    private readonly IRoomLifecycle? referees;
+    private readonly string gateName;
 
     private EmbeddedServer(ServerSettings settings, INetLog log, LiteNetTransportOptions? transport, Func<INetTransport, INetTransport>? wrap,
         IRoomDirectory? directory, SharedAddressLimits? limits, bool trimMemory, IRoomLifecycle? referees, string gateName)
     {
-        _referees = referees;
-        _gateName = gateName;
-        _trimMemory = trimMemory;
-        _log = log;
-        _directory = directory;
-        _limits = limits;
+        this.referees = referees;
+        this.gateName = gateName;
+        this.trimMemory = trimMemory;
+        this.log = log;
+        this.directory = directory;
+        this.limits = limits;
         Settings = settings;
-        _thread = new Thread(() => Run(transport, wrap)) { IsBackground = true, Name = "Skirmish server" };
+        thread = new Thread(() => Run(transport, wrap)) { IsBackground = true, Name = "Skirmish server" };
     }
 
     /// <summary>The settings the server runs with.</summary>
@@ -55,19 +55,19 @@ public sealed class EmbeddedServer : IDisposable
     public int Port { get; private set; }
 
     /// <summary>Whether the loop is still running.</summary>
-    public bool IsRunning => _thread.IsAlive;
+    public bool IsRunning => thread.IsAlive;
 
     /// <summary>Connected peers (read from another thread: approximate).</summary>
-    public int PeerCount => _server?.PeerCount ?? 0;
+    public int PeerCount => server?.PeerCount ?? 0;
 
     /// <summary>Rooms (read from another thread: approximate).</summary>
-    public int RoomCount => _server?.RoomCount ?? 0;
+    public int RoomCount => server?.RoomCount ?? 0;
 
     /// <summary>The server's counters (read from another thread: approximate), or null before it listens.</summary>
-    public ServerStatistics? Statistics => _server?.Statistics;
+    public ServerStatistics? Statistics => server?.Statistics;
 
     /// <summary>Seconds the loop spent working rather than waiting on its socket since it started.</summary>
-    public double BusySeconds => (double)Volatile.Read(ref _busyTicks) / System.Diagnostics.Stopwatch.Frequency;
+    public double BusySeconds => (double)Volatile.Read(ref busyTicks) / System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>
     /// Starts a server and waits until it listens. Throws <see cref="SocketException"/> when the
@@ -85,12 +85,12 @@ public sealed class EmbeddedServer : IDisposable
     {
         settings.Validate();
         var s = new EmbeddedServer(settings, log ?? NullNetLog.Instance, transport, wrapTransport, directory, limits, trimMemory, referees, gateName);
-        s._thread.Start();
-        s._ready.Wait();
-        if (s._startError is not null)
+        s.thread.Start();
+        s.ready.Wait();
+        if (s.startError is not null)
         {
-            s._thread.Join();
-            throw s._startError;
+            s.thread.Join();
+            throw s.startError;
         }
         return s;
     }
@@ -116,37 +116,37 @@ public sealed class EmbeddedServer : IDisposable
 
     private void Run(LiteNetTransportOptions? transportOptions, Func<INetTransport, INetTransport>? wrap)
     {
-        INetTransport transport = new LiteNetTransport(transportOptions ?? new LiteNetTransportOptions { ManualMode = true }, _log);
+        INetTransport transport = new LiteNetTransport(transportOptions ?? new LiteNetTransportOptions { ManualMode = true }, log);
         if (wrap is not null) transport = wrap(transport);
         RefereeGate? gate = null;
-        if (_referees is not null && Settings.Referee) transport = new RefereeTransport(transport, gate = new RefereeGate(_referees) { Name = _gateName });
-        var server = new RoomServer(transport, Settings, _log, _directory, limits: _limits, referees: gate);
+        if (referees is not null && Settings.Referee) transport = new RefereeTransport(transport, gate = new RefereeGate(referees) { Name = gateName });
+        var server = new RoomServer(transport, Settings, log, directory, limits: limits, referees: gate);
         try
         {
             server.Start();
             Port = server.Port;
-            _server = server;
+            this.server = server;
         }
         catch (Exception e)
         {
-            _startError = e;
+            startError = e;
             transport.Dispose();
-            _ready.Set();
+            ready.Set();
             return;
         }
         var discovery = StartDiscovery();
-        _ready.Set();
+        ready.Set();
         // Faults are aggregated: a fault that repeats every poll must not write a line every millisecond.
-        var faults = new AggregatedLog(_log);
+        var faults = new AggregatedLog(log);
         var trim = new MemoryTrim();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            while (!_stop)
+            while (!stop)
             {
                 var began = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (_trimMemory && trim.Check(clock.Elapsed.TotalSeconds))
-                    _log.Info($"Gave unused memory back after a load that has passed ({GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MiB committed now; the loop paused {trim.LastPause.TotalMilliseconds:0} ms for it)");
+                if (trimMemory && trim.Check(clock.Elapsed.TotalSeconds))
+                    log.Info($"Gave unused memory back after a load that has passed ({GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MiB committed now; the loop paused {trim.LastPause.TotalMilliseconds:0} ms for it)");
                 try
                 {
                     server.Poll();
@@ -158,16 +158,16 @@ public sealed class EmbeddedServer : IDisposable
                     LoopFaults++;
                     faults.Write("server loop faults", $"Server loop fault (the server carries on): {e}", NetLogLevel.Error);
                 }
-                Volatile.Write(ref _busyTicks, _busyTicks + System.Diagnostics.Stopwatch.GetTimestamp() - began);
+                Volatile.Write(ref busyTicks, busyTicks + System.Diagnostics.Stopwatch.GetTimestamp() - began);
                 transport.WaitForInput(IdleWaitMs);
             }
-            server.Shutdown(_stopMessage);
+            server.Shutdown(stopMessage);
             // Let LiteNetLib put the disconnect packets (with the reason) on the wire.
             for (var i = 0; i < 10; i++) { transport.Flush(); Thread.Sleep(10); }
         }
         catch (Exception e)
         {
-            _log.Error($"Server stopped by a fault: {e}");
+            log.Error($"Server stopped by a fault: {e}");
         }
         finally
         {
@@ -182,13 +182,13 @@ public sealed class EmbeddedServer : IDisposable
         if (Settings.DiscoveryPort is not { } port) return null;
         try
         {
-            var d = new LanDiscoveryResponder(Settings.DiscoveryBindAddress, port, _log);
+            var d = new LanDiscoveryResponder(Settings.DiscoveryBindAddress, port, log);
             DiscoveryPort = d.Port;
             return d;
         }
         catch (SocketException e)
         {
-            _log.Warn($"Games on the local network will not find this server: discovery port {port} is unavailable ({e.SocketErrorCode})");
+            log.Warn($"Games on the local network will not find this server: discovery port {port} is unavailable ({e.SocketErrorCode})");
             return null;
         }
     }
@@ -202,9 +202,9 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>Stops the server, telling connected clients <paramref name="message"/>.</summary>
     public void Stop(string message = "Server shutting down")
     {
-        _stopMessage = message;
-        _stop = true;
-        if (Thread.CurrentThread != _thread) _thread.Join();
+        stopMessage = message;
+        stop = true;
+        if (Thread.CurrentThread != thread) thread.Join();
     }
 
     /// <inheritdoc />

@@ -27,14 +27,14 @@ internal sealed class MemoryTrim
     /// <summary>Time between two trims per second of pause the last one cost.</summary>
     public const double SpacingPerPauseSecond = 1000;
 
-    private readonly double _intervalSeconds;
-    private readonly Func<(long Committed, long Allocated)> _probe;
-    private readonly Action _collect;
-    private readonly Func<long> _timestamp;
-    private long _floor;
-    private long _lastAllocated;
-    private double _nextCheck;
-    private double _nextTrim;
+    private readonly double intervalSeconds;
+    private readonly Func<(long Committed, long Allocated)> probe;
+    private readonly Action collect;
+    private readonly Func<long> timestamp;
+    private long floor;
+    private long lastAllocated;
+    private double nextCheck;
+    private double nextTrim;
 
     /// <param name="intervalSeconds">How often the heap is looked at.</param>
     /// <param name="probe">Committed heap bytes and bytes allocated so far (default: the runtime's).</param>
@@ -42,12 +42,12 @@ internal sealed class MemoryTrim
     /// <param name="timestamp">Stopwatch ticks, to time the trim (default: the Stopwatch's).</param>
     public MemoryTrim(double intervalSeconds = 5, Func<(long Committed, long Allocated)>? probe = null, Action? collect = null, Func<long>? timestamp = null)
     {
-        _timestamp = timestamp ?? System.Diagnostics.Stopwatch.GetTimestamp;
-        _intervalSeconds = intervalSeconds;
-        _probe = probe ?? (() => (GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalAllocatedBytes()));
-        _collect = collect ?? Collect;
-        (_floor, _lastAllocated) = _probe();
-        _nextCheck = intervalSeconds;
+        this.timestamp = timestamp ?? System.Diagnostics.Stopwatch.GetTimestamp;
+        this.intervalSeconds = intervalSeconds;
+        this.probe = probe ?? (() => (GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalAllocatedBytes()));
+        this.collect = collect ?? Collect;
+        (floor, lastAllocated) = this.probe();
+        nextCheck = intervalSeconds;
     }
 
     /// <summary>Trims collections run so far.</summary>
@@ -59,23 +59,23 @@ internal sealed class MemoryTrim
     /// <summary>Checks (cheaply, once per interval) and trims when due; true when it trimmed.</summary>
     public bool Check(double now)
     {
-        if (now < _nextCheck) return false;
-        _nextCheck = now + _intervalSeconds;
-        var (committed, allocated) = _probe();
-        var recent = allocated - _lastAllocated;
-        _lastAllocated = allocated;
+        if (now < nextCheck) return false;
+        nextCheck = now + intervalSeconds;
+        var (committed, allocated) = probe();
+        var recent = allocated - lastAllocated;
+        lastAllocated = allocated;
         // The floor follows the heap down on its own too, so growth is always measured from the least it needed.
-        if (committed < _floor) _floor = committed;
-        var grown = committed >= _floor + MinGrowthBytes && committed >= _floor * 5 / 4;
-        if (!grown || recent >= QuietAllocationBytes || now < _nextTrim) return false;
-        var start = _timestamp();
-        _collect();
-        LastPause = TimeSpan.FromSeconds((double)(_timestamp() - start) / System.Diagnostics.Stopwatch.Frequency);
-        (var left, _lastAllocated) = _probe();
+        if (committed < floor) floor = committed;
+        var grown = committed >= floor + MinGrowthBytes && committed >= floor * 5 / 4;
+        if (!grown || recent >= QuietAllocationBytes || now < nextTrim) return false;
+        var start = timestamp();
+        collect();
+        LastPause = TimeSpan.FromSeconds((double)(timestamp() - start) / System.Diagnostics.Stopwatch.Frequency);
+        (var left, lastAllocated) = probe();
         // Little given back: what is left is live, and a server that is simply busier trims relative to that.
         // Much given back: the floor stays, so data still live now (a passing attack's last connections) goes at a later trim.
-        if (left * 4 > committed * 3 || left < _floor) _floor = left;
-        _nextTrim = now + Math.Max(MinSpacingSeconds, LastPause.TotalSeconds * SpacingPerPauseSecond);
+        if (left * 4 > committed * 3 || left < floor) floor = left;
+        nextTrim = now + Math.Max(MinSpacingSeconds, LastPause.TotalSeconds * SpacingPerPauseSecond);
         Trims++;
         return true;
     }

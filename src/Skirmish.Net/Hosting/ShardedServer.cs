@@ -19,11 +19,11 @@ public sealed class ShardedServer : IDisposable
     /// <summary>Most shards one process runs.</summary>
     public const int MaxShards = 64;
 
-    private readonly EmbeddedServer[] _shards;
+    private readonly EmbeddedServer[] shards;
 
     private ShardedServer(EmbeddedServer[] shards, ShardDirectory? directory)
     {
-        _shards = shards;
+        this.shards = shards;
         Directory = directory;
     }
 
@@ -84,35 +84,35 @@ public sealed class ShardedServer : IDisposable
     }
 
     /// <summary>The shards' servers, in order.</summary>
-    public IReadOnlyList<EmbeddedServer> Shards => _shards;
+    public IReadOnlyList<EmbeddedServer> Shards => shards;
 
     /// <summary>The lobby the shards share, or null with one shard.</summary>
     public ShardDirectory? Directory { get; }
 
     /// <summary>The port clients connect to first (shard 0's).</summary>
-    public int Port => _shards[0].Port;
+    public int Port => shards[0].Port;
 
     /// <summary>Whether every shard's loop still runs.</summary>
-    public bool IsRunning => _shards.All(s => s.IsRunning);
+    public bool IsRunning => shards.All(s => s.IsRunning);
 
     /// <summary>Connections of all shards (read from another thread: approximate).</summary>
-    public int PeerCount => _shards.Sum(s => s.PeerCount);
+    public int PeerCount => shards.Sum(s => s.PeerCount);
 
     /// <summary>Rooms of all shards (approximate).</summary>
-    public int RoomCount => _shards.Sum(s => s.RoomCount);
+    public int RoomCount => shards.Sum(s => s.RoomCount);
 
     /// <summary>Loop faults survived by all shards (approximate).</summary>
-    public int LoopFaults => _shards.Sum(s => s.LoopFaults);
+    public int LoopFaults => shards.Sum(s => s.LoopFaults);
 
     /// <summary>Each shard's figures (approximate).</summary>
     public IReadOnlyList<ShardStatus> Status() =>
-        _shards.Select((s, k) => new ShardStatus(k, s.Port, s.PeerCount, s.RoomCount, s.BusySeconds)).ToArray();
+        shards.Select((s, k) => new ShardStatus(k, s.Port, s.PeerCount, s.RoomCount, s.BusySeconds)).ToArray();
 
     /// <summary>Stops every shard, telling its clients <paramref name="message"/>.</summary>
     public void Stop(string message = "Server shutting down")
     {
         // Together, so the last shard's players hear the news as soon as the first's.
-        Parallel.ForEach(_shards, s => s.Stop(message));
+        Parallel.ForEach(shards, s => s.Stop(message));
     }
 
     /// <inheritdoc />

@@ -19,11 +19,11 @@ public sealed class AggregatedLog
         public NetLogLevel Level;
     }
 
-    private readonly INetLog _log;
-    private readonly Func<double> _clock;
-    private readonly Dictionary<string, Bucket> _buckets = new(StringComparer.Ordinal);
-    private readonly List<string> _ended = new();
-    private readonly object _gate = new();
+    private readonly INetLog log;
+    private readonly Func<double> clock;
+    private readonly Dictionary<string, Bucket> buckets = new(StringComparer.Ordinal);
+    private readonly List<string> ended = new();
+    private readonly object gate = new();
 
     /// <param name="log">Where lines go.</param>
     /// <param name="clock">Seconds since some fixed moment (default: a stopwatch).</param>
@@ -33,13 +33,13 @@ public sealed class AggregatedLog
     {
         if (intervalSeconds <= 0) throw new ArgumentOutOfRangeException(nameof(intervalSeconds));
         if (fullLinesPerInterval < 1) throw new ArgumentOutOfRangeException(nameof(fullLinesPerInterval));
-        _log = log;
+        this.log = log;
         if (clock is null)
         {
             var sw = Stopwatch.StartNew();
             clock = () => sw.Elapsed.TotalSeconds;
         }
-        _clock = clock;
+        this.clock = clock;
         IntervalSeconds = intervalSeconds;
         FullLinesPerInterval = fullLinesPerInterval;
     }
@@ -57,21 +57,21 @@ public sealed class AggregatedLog
     /// </summary>
     public void Write(string reason, string message, NetLogLevel level = NetLogLevel.Warning)
     {
-        if (!_log.IsEnabled(level)) return;
-        var now = _clock();
-        lock (_gate)
+        if (!log.IsEnabled(level)) return;
+        var now = clock();
+        lock (gate)
         {
-            if (_buckets.TryGetValue(reason, out var b) && now - b.Start >= IntervalSeconds)
+            if (buckets.TryGetValue(reason, out var b) && now - b.Start >= IntervalSeconds)
             {
                 Summarise(reason, b);
-                _buckets.Remove(reason);
+                buckets.Remove(reason);
                 b = null;
             }
-            if (b is null) _buckets[reason] = b = new Bucket { Start = now, Level = level };
+            if (b is null) buckets[reason] = b = new Bucket { Start = now, Level = level };
             if (b.Written < FullLinesPerInterval)
             {
                 b.Written++;
-                _log.Write(level, message);
+                log.Write(level, message);
             }
             else b.Suppressed++;
         }
@@ -80,34 +80,34 @@ public sealed class AggregatedLog
     /// <summary>Writes the summaries of intervals that have ended; call it now and then (the server does, each second).</summary>
     public void Tick()
     {
-        var now = _clock();
-        lock (_gate)
+        var now = clock();
+        lock (gate)
         {
-            if (_buckets.Count == 0) return;
-            foreach (var (reason, b) in _buckets)
-                if (now - b.Start >= IntervalSeconds) _ended.Add(reason);
-            foreach (var reason in _ended)
+            if (buckets.Count == 0) return;
+            foreach (var (reason, b) in buckets)
+                if (now - b.Start >= IntervalSeconds) ended.Add(reason);
+            foreach (var reason in ended)
             {
-                Summarise(reason, _buckets[reason]);
-                _buckets.Remove(reason);
+                Summarise(reason, buckets[reason]);
+                buckets.Remove(reason);
             }
-            _ended.Clear();
+            ended.Clear();
         }
     }
 
     /// <summary>Writes the summaries of every interval still open, as its owner stops (what was counted is not lost).</summary>
     public void Flush()
     {
-        lock (_gate)
+        lock (gate)
         {
-            foreach (var (reason, b) in _buckets) Summarise(reason, b);
-            _buckets.Clear();
+            foreach (var (reason, b) in buckets) Summarise(reason, b);
+            buckets.Clear();
         }
     }
 
     private void Summarise(string reason, Bucket b)
     {
         if (b.Suppressed > 0)
-            _log.Write(b.Level, string.Create(CultureInfo.InvariantCulture, $"… and {b.Suppressed:N0} more {reason} in the last {IntervalSeconds:0.#} s"));
+            log.Write(b.Level, string.Create(CultureInfo.InvariantCulture, $"… and {b.Suppressed:N0} more {reason} in the last {IntervalSeconds:0.#} s"));
     }
 }

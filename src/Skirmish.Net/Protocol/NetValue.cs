@@ -10,9 +10,9 @@ namespace Skirmish.Net.Protocol;
 /// </summary>
 public readonly struct NetValue : IEquatable<NetValue>
 {
-    private readonly Vector4 _f;
-    private readonly int _i;
-    private readonly string? _s;
+    private readonly Vector4 f;
+    private readonly int i;
+    private readonly string? s;
 
     /// <summary>The kind of the value.</summary>
     public NetValueKind Kind { get; }
@@ -20,9 +20,9 @@ public readonly struct NetValue : IEquatable<NetValue>
     private NetValue(NetValueKind kind, int i = 0, Vector4 f = default, string? s = null)
     {
         Kind = kind;
-        _i = i;
-        _f = f;
-        _s = s;
+        this.i = i;
+        this.f = f;
+        this.s = s;
     }
 
     /// <summary>The null value; in a property update it removes the key.</summary>
@@ -70,40 +70,40 @@ public readonly struct NetValue : IEquatable<NetValue>
     /// <summary>The value as a CLR object (boxes; for reflection-based dispatch).</summary>
     public object? ToObject() => Kind switch
     {
-        NetValueKind.Bool => _i != 0,
-        NetValueKind.Int => _i,
-        NetValueKind.Float => _f.X,
-        NetValueKind.String => _s,
-        NetValueKind.Vector2 => new Vector2(_f.X, _f.Y),
-        NetValueKind.Vector3 => new Vector3(_f.X, _f.Y, _f.Z),
-        NetValueKind.Quaternion => new Quaternion(_f.X, _f.Y, _f.Z, _f.W),
+        NetValueKind.Bool => i != 0,
+        NetValueKind.Int => i,
+        NetValueKind.Float => f.X,
+        NetValueKind.String => s,
+        NetValueKind.Vector2 => new Vector2(f.X, f.Y),
+        NetValueKind.Vector3 => new Vector3(f.X, f.Y, f.Z),
+        NetValueKind.Quaternion => new Quaternion(f.X, f.Y, f.Z, f.W),
         _ => null,
     };
 
     /// <summary>The boolean, or false for other kinds.</summary>
-    public bool AsBool => Kind == NetValueKind.Bool && _i != 0;
+    public bool AsBool => Kind == NetValueKind.Bool && i != 0;
     /// <summary>The integer, or 0 for other kinds.</summary>
-    public int AsInt => Kind == NetValueKind.Int ? _i : 0;
+    public int AsInt => Kind == NetValueKind.Int ? i : 0;
     /// <summary>The float (an integer converts), or 0 for other kinds.</summary>
-    public float AsFloat => Kind == NetValueKind.Float ? _f.X : Kind == NetValueKind.Int ? _i : 0f;
+    public float AsFloat => Kind == NetValueKind.Float ? f.X : Kind == NetValueKind.Int ? i : 0f;
     /// <summary>The string, or null for other kinds.</summary>
-    public string? AsString => Kind == NetValueKind.String ? _s : null;
+    public string? AsString => Kind == NetValueKind.String ? s : null;
     /// <summary>The 2-vector, or zero for other kinds.</summary>
-    public Vector2 AsVector2 => Kind == NetValueKind.Vector2 ? new Vector2(_f.X, _f.Y) : default;
+    public Vector2 AsVector2 => Kind == NetValueKind.Vector2 ? new Vector2(f.X, f.Y) : default;
     /// <summary>The 3-vector, or zero for other kinds.</summary>
-    public Vector3 AsVector3 => Kind == NetValueKind.Vector3 ? new Vector3(_f.X, _f.Y, _f.Z) : default;
+    public Vector3 AsVector3 => Kind == NetValueKind.Vector3 ? new Vector3(f.X, f.Y, f.Z) : default;
     /// <summary>The quaternion, or identity for other kinds.</summary>
-    public Quaternion AsQuaternion => Kind == NetValueKind.Quaternion ? new Quaternion(_f.X, _f.Y, _f.Z, _f.W) : Quaternion.Identity;
+    public Quaternion AsQuaternion => Kind == NetValueKind.Quaternion ? new Quaternion(f.X, f.Y, f.Z, f.W) : Quaternion.Identity;
 
     /// <summary>The integer if this is an integer.</summary>
-    public bool TryGetInt(out int value) { value = _i; return Kind == NetValueKind.Int; }
+    public bool TryGetInt(out int value) { value = i; return Kind == NetValueKind.Int; }
     /// <summary>The float if this is a float.</summary>
-    public bool TryGetFloat(out float value) { value = _f.X; return Kind == NetValueKind.Float; }
+    public bool TryGetFloat(out float value) { value = f.X; return Kind == NetValueKind.Float; }
     /// <summary>The string if this is a string.</summary>
-    public bool TryGetString(out string value) { value = _s ?? ""; return Kind == NetValueKind.String; }
+    public bool TryGetString(out string value) { value = s ?? ""; return Kind == NetValueKind.String; }
 
-    internal int RawInt => _i;
-    internal Vector4 RawFloats => _f;
+    internal int RawInt => i;
+    internal Vector4 RawFloats => f;
 
     /// <summary>Converts.</summary>
     public static implicit operator NetValue(bool v) => FromBool(v);
@@ -122,13 +122,13 @@ public readonly struct NetValue : IEquatable<NetValue>
 
     /// <inheritdoc />
     public bool Equals(NetValue other) =>
-        Kind == other.Kind && _i == other._i && _f.Equals(other._f) && string.Equals(_s, other._s, StringComparison.Ordinal);
+        Kind == other.Kind && i == other.i && f.Equals(other.f) && string.Equals(s, other.s, StringComparison.Ordinal);
 
     /// <inheritdoc />
     public override bool Equals(object? obj) => obj is NetValue v && Equals(v);
 
     /// <inheritdoc />
-    public override int GetHashCode() => HashCode.Combine(Kind, _i, _f, _s);
+    public override int GetHashCode() => HashCode.Combine(Kind, i, f, s);
 
     /// <summary>Equality.</summary>
     public static bool operator ==(NetValue a, NetValue b) => a.Equals(b);
@@ -139,10 +139,10 @@ public readonly struct NetValue : IEquatable<NetValue>
     public override string ToString() => Kind switch
     {
         NetValueKind.Null => "null",
-        NetValueKind.Bool => _i != 0 ? "true" : "false",
-        NetValueKind.Int => _i.ToString(CultureInfo.InvariantCulture),
-        NetValueKind.Float => _f.X.ToString("R", CultureInfo.InvariantCulture),
-        NetValueKind.String => "\"" + _s + "\"",
+        NetValueKind.Bool => i != 0 ? "true" : "false",
+        NetValueKind.Int => i.ToString(CultureInfo.InvariantCulture),
+        NetValueKind.Float => f.X.ToString("R", CultureInfo.InvariantCulture),
+        NetValueKind.String => "\"" + s + "\"",
         _ => Convert.ToString(ToObject(), CultureInfo.InvariantCulture) ?? "",
     };
 }

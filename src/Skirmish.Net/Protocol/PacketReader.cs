@@ -13,14 +13,14 @@ namespace Skirmish.Net.Protocol;
 /// </summary>
 public ref struct PacketReader
 {
-    private readonly ReadOnlySpan<byte> _data;
-    private int _position;
+    private readonly ReadOnlySpan<byte> data;
+    private int position;
 
     /// <summary>Reads <paramref name="data"/> from the start.</summary>
     public PacketReader(ReadOnlySpan<byte> data)
     {
-        _data = data;
-        _position = 0;
+        this.data = data;
+        position = 0;
         Error = null;
     }
 
@@ -31,10 +31,10 @@ public ref struct PacketReader
     public readonly bool Ok => Error is null;
 
     /// <summary>Bytes left.</summary>
-    public readonly int Remaining => _data.Length - _position;
+    public readonly int Remaining => data.Length - position;
 
     /// <summary>Bytes consumed.</summary>
-    public readonly int Position => _position;
+    public readonly int Position => position;
 
     /// <summary>Records a problem (the first one wins).</summary>
     public void Fail(string error) => Error ??= error;
@@ -54,8 +54,8 @@ public ref struct PacketReader
             Fail("truncated message");
             return default;
         }
-        var s = _data.Slice(_position, count);
-        _position += count;
+        var s = data.Slice(position, count);
+        position += count;
         return s;
     }
 
@@ -270,7 +270,7 @@ public ref struct PacketReader
     /// <summary>Reads a bounded property table (keys are non-empty names, unique).</summary>
     public Dictionary<string, NetValue> ReadProperties(int max = ProtocolLimits.MaxProperties)
     {
-        var start = _position;
+        var start = position;
         var n = ReadCount(max);
         var result = new Dictionary<string, NetValue>(n, StringComparer.Ordinal);
         for (var i = 0; i < n && Ok; i++)
@@ -279,7 +279,7 @@ public ref struct PacketReader
             var value = ReadValue();
             if (Ok && !result.TryAdd(key, value)) Fail($"duplicate property key '{key}'");
         }
-        if (Ok && _position - start > ProtocolLimits.MaxPropertyBytes) Fail("property table too large");
+        if (Ok && position - start > ProtocolLimits.MaxPropertyBytes) Fail("property table too large");
         return result;
     }
 

@@ -12,34 +12,34 @@ namespace Skirmish.Net.Protocol;
 /// </summary>
 public sealed class PacketWriter
 {
-    private byte[] _buffer;
-    private int _length;
+    private byte[] buffer;
+    private int length;
 
     /// <summary>Creates a writer with an initial capacity.</summary>
-    public PacketWriter(int capacity = 256) => _buffer = new byte[Math.Max(16, capacity)];
+    public PacketWriter(int capacity = 256) => buffer = new byte[Math.Max(16, capacity)];
 
     /// <summary>Bytes written so far.</summary>
-    public int Length => _length;
+    public int Length => length;
 
     /// <summary>The bytes written so far (valid until the next write or reset).</summary>
-    public ReadOnlySpan<byte> Span => _buffer.AsSpan(0, _length);
+    public ReadOnlySpan<byte> Span => buffer.AsSpan(0, length);
 
     /// <summary>Forgets the content, keeps the buffer.</summary>
-    public void Reset() => _length = 0;
+    public void Reset() => length = 0;
 
     /// <summary>Cuts the content back to <paramref name="length"/> bytes.</summary>
-    public void Truncate(int length) => _length = Math.Clamp(length, 0, _length);
+    public void Truncate(int length) => this.length = Math.Clamp(length, 0, this.length);
 
     private Span<byte> Grow(int count)
     {
-        if (_length + count > _buffer.Length)
+        if (length + count > buffer.Length)
         {
-            var bigger = new byte[Math.Max(_buffer.Length * 2, _length + count)];
-            _buffer.AsSpan(0, _length).CopyTo(bigger);
-            _buffer = bigger;
+            var bigger = new byte[Math.Max(buffer.Length * 2, length + count)];
+            buffer.AsSpan(0, length).CopyTo(bigger);
+            buffer = bigger;
         }
-        var span = _buffer.AsSpan(_length, count);
-        _length += count;
+        var span = buffer.AsSpan(length, count);
+        length += count;
         return span;
     }
 
@@ -150,12 +150,12 @@ public sealed class PacketWriter
     /// <summary>A pooled copy of the content (return with <see cref="ArrayPool{T}.Shared"/>).</summary>
     internal byte[] RentCopy(out int length)
     {
-        length = _length;
-        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, _length));
-        _buffer.AsSpan(0, _length).CopyTo(copy);
+        length = this.length;
+        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, this.length));
+        buffer.AsSpan(0, this.length).CopyTo(copy);
         return copy;
     }
 
     /// <summary>A fresh array with the content.</summary>
-    public byte[] ToArray() => _buffer.AsSpan(0, _length).ToArray();
+    public byte[] ToArray() => buffer.AsSpan(0, length).ToArray();
 }

@@ -12,9 +12,9 @@ public readonly struct RejoinToken : IEquatable<RejoinToken>
     /// <summary>Bytes on the wire.</summary>
     public const int Size = 16;
 
-    private readonly long _a, _b;
+    private readonly long a, b;
 
-    private RejoinToken(long a, long b) { _a = a; _b = b; }
+    private RejoinToken(long a, long b) { this.a = a; this.b = b; }
 
     /// <summary>A fresh token from the system's cryptographic generator.</summary>
     public static RejoinToken New()
@@ -28,10 +28,10 @@ public readonly struct RejoinToken : IEquatable<RejoinToken>
     public static RejoinToken FromParts(long a, long b) => new(a, b);
 
     /// <summary>Whether no token was given (rooms that hold no seats).</summary>
-    public bool IsEmpty => _a == 0 && _b == 0;
+    public bool IsEmpty => a == 0 && b == 0;
 
     /// <summary>Writes the 16 bytes.</summary>
-    public void Write(PacketWriter w) { w.WriteInt64(_a); w.WriteInt64(_b); }
+    public void Write(PacketWriter w) { w.WriteInt64(a); w.WriteInt64(b); }
 
     /// <summary>Reads the 16 bytes.</summary>
     public static RejoinToken Read(ref PacketReader r) => new(r.ReadInt64(), r.ReadInt64());
@@ -39,8 +39,8 @@ public readonly struct RejoinToken : IEquatable<RejoinToken>
     /// <summary>Constant-time comparison: how many leading bytes match tells an attacker nothing.</summary>
     public bool Equals(RejoinToken other)
     {
-        Span<long> mine = [_a, _b];
-        Span<long> theirs = [other._a, other._b];
+        Span<long> mine = [a, b];
+        Span<long> theirs = [other.a, other.b];
         return CryptographicOperations.FixedTimeEquals(
             System.Runtime.InteropServices.MemoryMarshal.AsBytes(mine),
             System.Runtime.InteropServices.MemoryMarshal.AsBytes(theirs));

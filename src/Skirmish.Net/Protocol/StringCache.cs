@@ -16,20 +16,20 @@ public sealed class StringCache
 
     private const int Probe = 4;
 
-    private readonly byte[][] _keys;
-    private readonly int[] _lengths;
-    private readonly string[] _values;
-    private readonly int _mask;
-    private uint _evict;
+    private readonly byte[][] keys;
+    private readonly int[] lengths;
+    private readonly string[] values;
+    private readonly int mask;
+    private uint evict;
 
     /// <summary>A cache of <paramref name="slots"/> entries (rounded up to a power of two, at least the probe window).</summary>
     public StringCache(int slots = 256)
     {
         var n = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(slots, Probe));
-        _mask = n - 1;
-        _keys = new byte[n][];
-        _lengths = new int[n];
-        _values = new string[n];
+        mask = n - 1;
+        keys = new byte[n][];
+        lengths = new int[n];
+        values = new string[n];
     }
 
     /// <summary>The string for these bytes (already checked as UTF-8), from the cache when it was seen before.</summary>
@@ -43,21 +43,21 @@ public sealed class StringCache
         var free = -1;
         for (var i = 0; i < Probe; i++)
         {
-            var slot = (start + i) & _mask;
-            var key = _keys[slot];
+            var slot = (start + i) & mask;
+            var key = keys[slot];
             if (key is null)
             {
                 if (free < 0) free = slot;
                 continue;
             }
-            if (utf8.SequenceEqual(key.AsSpan(0, _lengths[slot]))) return _values[slot];
+            if (utf8.SequenceEqual(key.AsSpan(0, lengths[slot]))) return values[slot];
         }
-        if (free < 0) free = (start + (int)(_evict++ % Probe)) & _mask;
+        if (free < 0) free = (start + (int)(evict++ % Probe)) & mask;
         var value = Encoding.UTF8.GetString(utf8);
-        var bytes = _keys[free] ??= new byte[MaxBytes];
+        var bytes = keys[free] ??= new byte[MaxBytes];
         utf8.CopyTo(bytes);
-        _lengths[free] = utf8.Length;
-        _values[free] = value;
+        lengths[free] = utf8.Length;
+        values[free] = value;
         return value;
     }
 }

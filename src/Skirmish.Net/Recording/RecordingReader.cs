@@ -170,7 +170,7 @@ public static class RecordingReader
     /// <summary>A window of a stream, so the decompressor cannot read into the summary.</summary>
     private sealed class BoundedStream(Stream inner, long length) : Stream
     {
-        private long _left = length;
+        private long left = length;
         public override bool CanRead => true;
         public override bool CanSeek => false;
         public override bool CanWrite => false;
@@ -180,9 +180,9 @@ public static class RecordingReader
         public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
         public override int Read(Span<byte> buffer)
         {
-            if (_left <= 0) return 0;
-            var n = inner.Read(buffer[..(int)Math.Min(buffer.Length, _left)]);
-            _left -= n;
+            if (left <= 0) return 0;
+            var n = inner.Read(buffer[..(int)Math.Min(buffer.Length, left)]);
+            left -= n;
             return n;
         }
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();

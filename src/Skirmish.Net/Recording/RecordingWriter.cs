@@ -15,15 +15,15 @@ namespace Skirmish.Net.Recording;
 /// </summary>
 public sealed class RecordingWriter : IDisposable
 {
-    private readonly RecordingOptions _options;
-    private readonly INetLog _log;
-    private readonly ConcurrentQueue<Job> _jobs = new();
-    private readonly SemaphoreSlim _signal = new(0);
-    private readonly Thread _thread;
-    private readonly Dictionary<long, OpenFile> _open = new();
-    private long _queuedBytes;
-    private long _nextId;
-    private volatile bool _stopping;
+    private readonly RecordingOptions options;
+    private readonly INetLog log;
+    private readonly ConcurrentQueue<Job> jobs = new();
+    private readonly SemaphoreSlim signal = new(0);
+    private readonly Thread thread;
+    private readonly Dictionary<long, OpenFile> open = new();
+    private long queuedBytes;
+    private long nextId;
+    private volatile bool stopping;
 
     private enum JobKind : byte { Open, Chunk, Close, Abort }
 
@@ -45,32 +45,32 @@ public sealed class RecordingWriter : IDisposable
     internal RecordingWriter(RecordingOptions options, INetLog? log, bool start)
     {
         options.Validate();
-        _options = options;
-        _log = log ?? NullNetLog.Instance;
+        this.options = options;
+        this.log = log ?? NullNetLog.Instance;
         System.IO.Directory.CreateDirectory(options.Directory);
-        _thread = new Thread(Run) { IsBackground = true, Name = "Recording writer" };
+        thread = new Thread(Run) { IsBackground = true, Name = "Recording writer" };
         if (start) Start();
     }
 
     internal void Start()
     {
-        if (_thread.ThreadState.HasFlag(ThreadState.Unstarted)) _thread.Start();
+        if (thread.ThreadState.HasFlag(ThreadState.Unstarted)) thread.Start();
     }
 
     /// <summary>The options in force.</summary>
-    public RecordingOptions Options => _options;
+    public RecordingOptions Options => options;
 
     /// <summary>Bytes of chunks handed over and not yet written.</summary>
-    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+    public long QueuedBytes => Interlocked.Read(ref queuedBytes);
 
     /// <summary>Recordings dropped because the writer could not keep up.</summary>
-    public int Dropped => _dropped;
-    private int _dropped;
+    public int Dropped => dropped;
+    private int dropped;
 
     /// <summary>Starts a recording; returns its id for the calls below.</summary>
     public long Open(RecordingHeader header)
     {
-        var id = Interlocked.Increment(ref _nextId);
+        var id = Interlocked.Increment(ref nextId);
         Post(new Job(JobKind.Open, id, null, 0, header));
         return id;
     }
@@ -82,11 +82,11 @@ public sealed class RecordingWriter : IDisposable
     /// <param name="frames">Frames in the chunk, so a recording cut short at its size bound tells how many it kept.</param>
     public bool TryWrite(long id, byte[] buffer, int length, int frames)
     {
-        if (Interlocked.Add(ref _queuedBytes, length) > _options.MaxQueuedBytes || _stopping)
+        if (Interlocked.Add(ref queuedBytes, length) > options.MaxQueuedBytes || stopping)
         {
-            Interlocked.Add(ref _queuedBytes, -length);
+            Interlocked.Add(ref queuedBytes, -length);
             ArrayPool<byte>.Shared.Return(buffer);
-            Interlocked.Increment(ref _dropped);
+            Interlocked.Increment(ref dropped);
             return false;
         }
         Post(new Job(JobKind.Chunk, id, buffer, length, frames));
@@ -109,33 +109,33 @@ public sealed class RecordingWriter : IDisposable
 
     private void Post(Job job)
     {
-        _jobs.Enqueue(job);
-        _signal.Release();
+        jobs.Enqueue(job);
+        signal.Release();
     }
 
     private void Run()
     {
         while (true)
         {
-            _signal.Wait();
-            while (_jobs.TryDequeue(out var job))
+            signal.Wait();
+            while (jobs.TryDequeue(out var job))
             {
                 try { Handle(job); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    _log.Warn($"Recording {job.Id}: {e.Message}; recording dropped");
+                    log.Warn($"Recording {job.Id}: {e.Message}; recording dropped");
                     Discard(job.Id);
                 }
                 finally
                 {
                     if (job.Buffer is not null)
                     {
-                        Interlocked.Add(ref _queuedBytes, -job.Length);
+                        Interlocked.Add(ref queuedBytes, -job.Length);
                         ArrayPool<byte>.Shared.Return(job.Buffer);
                     }
                 }
             }
-            if (_stopping && _jobs.IsEmpty) return;
+            if (stopping && jobs.IsEmpty) return;
         }
     }
 
@@ -147,7 +147,7 @@ public sealed class RecordingWriter : IDisposable
                 OpenFileFor(job.Id, (RecordingHeader)job.Data!);
                 break;
             case JobKind.Chunk:
-                if (_open.TryGetValue(job.Id, out var f) && !f.Stopped)
+                if (open.TryGetValue(job.Id, out var f) && !f.Stopped)
                 {
                     WriteChunk(job.Id, f, job.Buffer.AsSpan(0, job.Length));
                     f.Frames += (int)job.Data!;
@@ -167,7 +167,7 @@ public sealed class RecordingWriter : IDisposable
     {
         // Named by time and number only: the room's name is a player's text and never becomes a path.
         var name = $"{header.Started.UtcDateTime:yyyyMMdd-HHmmss}-{Environment.ProcessId:x}-{id:x}";
-        var final = Path.Combine(_options.Directory, name + RecordingFormat.Extension);
+        var final = Path.Combine(options.Directory, name + RecordingFormat.Extension);
         var part = final + ".part";
         var file = new FileStream(part, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read, 64 * 1024);
         var w = new PacketWriter(512);
@@ -181,7 +181,7 @@ public sealed class RecordingWriter : IDisposable
         file.Write(prefix);
         file.Write(w.Span);
         var body = new DeflateStream(file, CompressionLevel.Optimal, leaveOpen: true);
-        _open[id] = new OpenFile { PartPath = part, FinalPath = final, File = file, Body = body };
+        open[id] = new OpenFile { PartPath = part, FinalPath = final, File = file, Body = body };
     }
 
     private void WriteChunk(long id, OpenFile f, ReadOnlySpan<byte> chunk)
@@ -191,17 +191,17 @@ public sealed class RecordingWriter : IDisposable
         BinaryPrimitives.WriteUInt32LittleEndian(head[4..], Crc32.Of(chunk));
         f.Body.Write(head);
         f.Body.Write(chunk);
-        if (f.File.Length > _options.MaxTotalBytes / 4)
+        if (f.File.Length > options.MaxTotalBytes / 4)
         {
             // What came so far stays a sound recording; the rest of the match is not kept.
             f.Stopped = true;
-            _log.Warn($"Recording {id} reached {_options.MaxTotalBytes / 4 / (1024 * 1024)} MB; the rest of the match is not recorded");
+            log.Warn($"Recording {id} reached {options.MaxTotalBytes / 4 / (1024 * 1024)} MB; the rest of the match is not recorded");
         }
     }
 
     private void Finish(long id, RecordingSummary summary)
     {
-        if (!_open.Remove(id, out var f)) return;
+        if (!open.Remove(id, out var f)) return;
         Span<byte> end = stackalloc byte[8];
         f.Body.Write(end);
         f.Body.Dispose();
@@ -224,7 +224,7 @@ public sealed class RecordingWriter : IDisposable
 
     private void Discard(long id)
     {
-        if (!_open.Remove(id, out var f)) return;
+        if (!open.Remove(id, out var f)) return;
         try
         {
             f.Body.Dispose();
@@ -238,14 +238,14 @@ public sealed class RecordingWriter : IDisposable
     /// <summary>Deletes the oldest finished recordings until the folder is within its count and size.</summary>
     private void Prune()
     {
-        var files = new DirectoryInfo(_options.Directory).GetFiles("*" + RecordingFormat.Extension)
+        var files = new DirectoryInfo(options.Directory).GetFiles("*" + RecordingFormat.Extension)
             .OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name, StringComparer.Ordinal).ToList();
         var total = files.Sum(f => f.Length);
         var i = 0;
-        while (i < files.Count - 1 && (files.Count - i > _options.MaxFiles || total > _options.MaxTotalBytes))
+        while (i < files.Count - 1 && (files.Count - i > options.MaxFiles || total > options.MaxTotalBytes))
         {
             try { files[i].Delete(); }
-            catch (IOException e) { _log.Warn($"Cannot delete old recording {files[i].Name}: {e.Message}"); }
+            catch (IOException e) { log.Warn($"Cannot delete old recording {files[i].Name}: {e.Message}"); }
             total -= files[i].Length;
             i++;
         }
@@ -254,11 +254,11 @@ public sealed class RecordingWriter : IDisposable
     /// <summary>Writes what is queued, finishes nothing that is still open (those files stay as ".part"), and stops.</summary>
     public void Dispose()
     {
-        if (_stopping) return;
-        _stopping = true;
-        _signal.Release();
-        if (_thread.ThreadState.HasFlag(ThreadState.Unstarted)) return;
-        _thread.Join(TimeSpan.FromMinutes(1));
-        foreach (var id in _open.Keys.ToArray()) Discard(id);
+        if (stopping) return;
+        stopping = true;
+        signal.Release();
+        if (thread.ThreadState.HasFlag(ThreadState.Unstarted)) return;
+        thread.Join(TimeSpan.FromMinutes(1));
+        foreach (var id in open.Keys.ToArray()) Discard(id);
     }
 }

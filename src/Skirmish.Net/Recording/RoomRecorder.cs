@@ -13,25 +13,25 @@ public sealed class RoomRecorder
     /// <summary>A chunk is handed over once it holds this much.</summary>
     public const int ChunkBytes = 32 * 1024;
 
-    private readonly RecordingWriter _writer;
-    private readonly long _id;
-    private readonly double _startedAt;
-    private readonly Dictionary<int, string> _players = new();
+    private readonly RecordingWriter writer;
+    private readonly long id;
+    private readonly double startedAt;
+    private readonly Dictionary<int, string> playerNames = new();
     // The latest stream of each scene view: the server keeps those of created objects, not of scene views.
-    private readonly Dictionary<int, SceneStream> _sceneStreams = new();
-    private byte[] _chunk;
-    private int _length;
-    private long _frames;
-    private int _chunkFrames;
-    private double _lastTime;
+    private readonly Dictionary<int, SceneStream> sceneStreams = new();
+    private byte[] chunk;
+    private int length;
+    private long frames;
+    private int chunkFrames;
+    private double lastTime;
 
     public RoomRecorder(RecordingWriter writer, RecordingHeader header, double now)
     {
-        _writer = writer;
-        _startedAt = now;
-        _lastTime = now;
-        _id = writer.Open(header);
-        _chunk = ArrayPool<byte>.Shared.Rent(ChunkBytes + RecordingFormat.MaxFrameBytes / 8);
+        this.writer = writer;
+        startedAt = now;
+        lastTime = now;
+        id = writer.Open(header);
+        chunk = ArrayPool<byte>.Shared.Rent(ChunkBytes + RecordingFormat.MaxFrameBytes / 8);
     }
 
     /// <summary>False once the recording was dropped (the writer could not keep up) or ended.</summary>
@@ -50,10 +50,10 @@ public sealed class RoomRecorder
     }
 
     /// <summary>The latest streams of the room's scene views, for keyframes.</summary>
-    public IReadOnlyDictionary<int, SceneStream> SceneStreams => _sceneStreams;
+    public IReadOnlyDictionary<int, SceneStream> SceneStreams => sceneStreams;
 
     /// <summary>Notes a player of the match for the summary (the latest nickname wins).</summary>
-    public void NotePlayer(int actor, string nickName) => _players[actor] = nickName;
+    public void NotePlayer(int actor, string nickName) => playerNames[actor] = nickName;
 
     /// <summary>Records one message as every player in the room received it.</summary>
     public void Message(ReadOnlySpan<byte> message, double now) => Frame(RecordingFormat.MessageFrame, message, now);
@@ -89,9 +89,9 @@ public sealed class RoomRecorder
         HandOver();
         if (!Active) return;
         Active = false;
-        ArrayPool<byte>.Shared.Return(_chunk);
-        var players = _players.OrderBy(p => p.Key).Select(p => new RecordedPlayer(p.Key, p.Value)).ToList();
-        _writer.Close(_id, new RecordingSummary(Millis(Math.Max(now, _lastTime)), _frames, players));
+        ArrayPool<byte>.Shared.Return(chunk);
+        var players = playerNames.OrderBy(p => p.Key).Select(p => new RecordedPlayer(p.Key, p.Value)).ToList();
+        writer.Close(id, new RecordingSummary(Millis(Math.Max(now, lastTime)), frames, players));
     }
 
     private void Frame(byte kind, ReadOnlySpan<byte> body, double now)
@@ -109,49 +109,49 @@ public sealed class RoomRecorder
     private Span<byte> BeginFrame(byte kind, int bodyLength, double now)
     {
         var need = 1 + 10 + 5 + bodyLength;
-        if (_length > 0 && _length + need > _chunk.Length) HandOver();
-        if (need > _chunk.Length)
+        if (length > 0 && length + need > chunk.Length) HandOver();
+        if (need > chunk.Length)
         {
-            ArrayPool<byte>.Shared.Return(_chunk);
-            _chunk = ArrayPool<byte>.Shared.Rent(need);
+            ArrayPool<byte>.Shared.Return(chunk);
+            chunk = ArrayPool<byte>.Shared.Rent(need);
         }
         // The clock of a stepped host may stand still or even be set back; a recording's time never runs backwards.
-        if (now < _lastTime) now = _lastTime;
-        _lastTime = now;
-        _chunk[_length++] = kind;
-        _length += PutVar(_chunk.AsSpan(_length), (uint)Millis(now));
-        _length += PutVar(_chunk.AsSpan(_length), (uint)bodyLength);
-        var span = _chunk.AsSpan(_length, bodyLength);
-        _length += bodyLength;
+        if (now < lastTime) now = lastTime;
+        lastTime = now;
+        chunk[length++] = kind;
+        length += PutVar(chunk.AsSpan(length), (uint)Millis(now));
+        length += PutVar(chunk.AsSpan(length), (uint)bodyLength);
+        var span = chunk.AsSpan(length, bodyLength);
+        length += bodyLength;
         return span;
     }
 
     private void EndFrame()
     {
-        _frames++;
-        _chunkFrames++;
-        if (_length >= ChunkBytes) HandOver();
+        frames++;
+        chunkFrames++;
+        if (length >= ChunkBytes) HandOver();
     }
 
     private void HandOver()
     {
-        if (_length == 0 || !Active) return;
-        var full = _chunk;
-        var length = _length;
-        var frames = _chunkFrames;
-        _chunk = ArrayPool<byte>.Shared.Rent(ChunkBytes + RecordingFormat.MaxFrameBytes / 8);
-        _length = 0;
-        _chunkFrames = 0;
-        if (!_writer.TryWrite(_id, full, length, frames)) Drop("the writer cannot keep up");
+        if (this.length == 0 || !Active) return;
+        var full = chunk;
+        var length = this.length;
+        var frames = chunkFrames;
+        chunk = ArrayPool<byte>.Shared.Rent(ChunkBytes + RecordingFormat.MaxFrameBytes / 8);
+        this.length = 0;
+        chunkFrames = 0;
+        if (!writer.TryWrite(id, full, length, frames)) Drop("the writer cannot keep up");
     }
 
     private void Drop(string why)
     {
         if (!Active) return;
         Active = false;
-        ArrayPool<byte>.Shared.Return(_chunk);
-        _chunk = [];
-        _writer.Abort(_id);
+        ArrayPool<byte>.Shared.Return(chunk);
+        chunk = [];
+        writer.Abort(id);
         DropReason = why;
     }
 
@@ -160,14 +160,14 @@ public sealed class RoomRecorder
 
     private void KeepSceneStream(int viewId, int sender, ReadOnlySpan<byte> payload)
     {
-        if (!_sceneStreams.TryGetValue(viewId, out var kept)) _sceneStreams[viewId] = kept = new SceneStream();
+        if (!sceneStreams.TryGetValue(viewId, out var kept)) sceneStreams[viewId] = kept = new SceneStream();
         if (kept.Buffer.Length < payload.Length) kept.Buffer = new byte[Math.Max(payload.Length, 64)];
         payload.CopyTo(kept.Buffer);
         kept.Length = payload.Length;
         kept.Sender = sender;
     }
 
-    private long Millis(double now) => (long)Math.Round((now - _startedAt) * 1000);
+    private long Millis(double now) => (long)Math.Round((now - startedAt) * 1000);
 
     private static int VarSize(uint v)
     {

@@ -28,11 +28,11 @@ public sealed class RefereeGate
         public RefereeLink? Link;
     }
 
-    private readonly ConcurrentQueue<Event> _inbound = new();
-    private readonly ConcurrentDictionary<int, RefereeLink> _links = new();
-    private ITransportHandler? _handler;
-    private int _nextId;
-    private volatile bool _closed;
+    private readonly ConcurrentQueue<Event> inbound = new();
+    private readonly ConcurrentDictionary<int, RefereeLink> links = new();
+    private ITransportHandler? handler;
+    private int nextId;
+    private volatile bool closed;
 
     /// <summary>A gate that tells <paramref name="lifecycle"/> about every room of its server.</summary>
     public RefereeGate(IRoomLifecycle lifecycle) => Lifecycle = lifecycle;
@@ -50,7 +50,7 @@ public sealed class RefereeGate
     public static bool Owns(int connectionId) => connectionId < 0;
 
     /// <summary>Open referee links (approximate off the server's thread).</summary>
-    public int LinkCount => _links.Count;
+    public int LinkCount => links.Count;
 
     /// <summary>A new link for one referee's room client; any thread.</summary>
     public RefereeLink Open() => new(this);
@@ -59,43 +59,43 @@ public sealed class RefereeGate
 
     internal int Request(RefereeLink link)
     {
-        var id = Interlocked.Decrement(ref _nextId);
-        if (_closed) return id; // the link hears nothing and its client times out, as with a dead server
-        _inbound.Enqueue(new Event { Kind = EventKind.Connect, Connection = id, Link = link });
+        var id = Interlocked.Decrement(ref nextId);
+        if (closed) return id; // the link hears nothing and its client times out, as with a dead server
+        inbound.Enqueue(new Event { Kind = EventKind.Connect, Connection = id, Link = link });
         return id;
     }
 
     internal void FromLink(int id, ReadOnlySpan<byte> data)
     {
-        if (_closed) return;
+        if (closed) return;
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
         data.CopyTo(buffer);
-        _inbound.Enqueue(new Event { Kind = EventKind.Data, Connection = id, Buffer = buffer, Length = data.Length });
+        inbound.Enqueue(new Event { Kind = EventKind.Data, Connection = id, Buffer = buffer, Length = data.Length });
     }
 
     internal void LinkClosed(int id, ReadOnlySpan<byte> payload)
     {
-        if (_closed) return;
+        if (closed) return;
         byte[]? buffer = null;
         if (!payload.IsEmpty)
         {
             buffer = ArrayPool<byte>.Shared.Rent(payload.Length);
             payload.CopyTo(buffer);
         }
-        _inbound.Enqueue(new Event { Kind = EventKind.Closed, Connection = id, Buffer = buffer, Length = payload.Length });
+        inbound.Enqueue(new Event { Kind = EventKind.Closed, Connection = id, Buffer = buffer, Length = payload.Length });
     }
 
     // ---- server side (the server's loop thread)
 
-    internal void Attach(ITransportHandler handler) => _handler = handler;
+    internal void Attach(ITransportHandler handler) => this.handler = handler;
 
-    internal bool HasInput => !_inbound.IsEmpty;
+    internal bool HasInput => !inbound.IsEmpty;
 
     internal void Poll()
     {
         // Only what was there when the poll began: a chatty referee cannot hold the loop here.
-        var n = _inbound.Count;
-        while (n-- > 0 && _inbound.TryDequeue(out var e))
+        var n = inbound.Count;
+        while (n-- > 0 && inbound.TryDequeue(out var e))
         {
             try { Dispatch(e); }
             finally { if (e.Buffer is not null) ArrayPool<byte>.Shared.Return(e.Buffer); }
@@ -104,43 +104,43 @@ public sealed class RefereeGate
 
     private void Dispatch(in Event e)
     {
-        if (_handler is null) return;
+        if (handler is null) return;
         switch (e.Kind)
         {
             case EventKind.Connect:
                 if (e.Link!.IsClosed) return;
-                _links[e.Connection] = e.Link;
+                links[e.Connection] = e.Link;
                 e.Link.Deliver(RefereeLink.InboxKind.Connected, default);
-                _handler.OnConnected(e.Connection);
+                handler.OnConnected(e.Connection);
                 break;
             case EventKind.Data:
-                if (_links.ContainsKey(e.Connection)) _handler.OnReceived(e.Connection, e.Buffer.AsSpan(0, e.Length), NetDelivery.Reliable);
+                if (links.ContainsKey(e.Connection)) handler.OnReceived(e.Connection, e.Buffer.AsSpan(0, e.Length), NetDelivery.Reliable);
                 break;
             case EventKind.Closed:
-                if (_links.TryRemove(e.Connection, out _))
-                    _handler.OnDisconnected(e.Connection, TransportDisconnectReason.ClosedByRemote, e.Buffer.AsSpan(0, e.Length));
+                if (links.TryRemove(e.Connection, out _))
+                    handler.OnDisconnected(e.Connection, TransportDisconnectReason.ClosedByRemote, e.Buffer.AsSpan(0, e.Length));
                 break;
         }
     }
 
     internal void Send(int id, ReadOnlySpan<byte> data)
     {
-        if (_links.TryGetValue(id, out var link)) link.Deliver(RefereeLink.InboxKind.Data, data);
+        if (links.TryGetValue(id, out var link)) link.Deliver(RefereeLink.InboxKind.Data, data);
     }
 
     internal void Disconnect(int id, ReadOnlySpan<byte> payload)
     {
-        if (_links.TryRemove(id, out var link)) link.Deliver(RefereeLink.InboxKind.Closed, payload);
+        if (links.TryRemove(id, out var link)) link.Deliver(RefereeLink.InboxKind.Closed, payload);
     }
 
-    internal int PendingReliable(int id) => _links.TryGetValue(id, out var link) ? link.Unpolled : 0;
+    internal int PendingReliable(int id) => links.TryGetValue(id, out var link) ? link.Unpolled : 0;
 
     /// <summary>The server stopped: every link hears it, and nothing more gets in.</summary>
     internal void Close()
     {
-        _closed = true;
-        foreach (var id in _links.Keys.ToArray()) Disconnect(id, default);
-        while (_inbound.TryDequeue(out var e))
+        closed = true;
+        foreach (var id in links.Keys.ToArray()) Disconnect(id, default);
+        while (inbound.TryDequeue(out var e))
             if (e.Buffer is not null) ArrayPool<byte>.Shared.Return(e.Buffer);
     }
 }

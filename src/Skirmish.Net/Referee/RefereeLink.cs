@@ -20,23 +20,23 @@ public sealed class RefereeLink : INetTransport
         public int Length;
     }
 
-    private readonly RefereeGate _gate;
-    private readonly ConcurrentQueue<Item> _inbox = new();
-    private ITransportHandler? _handler;
+    private readonly RefereeGate gate;
+    private readonly ConcurrentQueue<Item> inbox = new();
+    private ITransportHandler? handler;
     // The client sees its one connection as 1 (clients take ids below 0 for none); the gate knows it by its own negative id.
     private const int LocalId = 1;
-    private int _id;
-    private bool _requested;
-    private int _unpolled;
-    private volatile bool _up;
-    private volatile bool _closed;
+    private int id;
+    private bool requested;
+    private int unpolled;
+    private volatile bool up;
+    private volatile bool closed;
 
-    internal RefereeLink(RefereeGate gate) => _gate = gate;
+    internal RefereeLink(RefereeGate gate) => this.gate = gate;
 
-    internal bool IsClosed => _closed;
+    internal bool IsClosed => closed;
 
     /// <summary>Messages the server sent that this end has not polled yet: a stalled referee's backlog.</summary>
-    internal int Unpolled => Volatile.Read(ref _unpolled);
+    internal int Unpolled => Volatile.Read(ref unpolled);
 
     /// <inheritdoc />
     public int LocalPort => 0;
@@ -50,37 +50,37 @@ public sealed class RefereeLink : INetTransport
     /// <inheritdoc />
     public int Connect(ITransportHandler handler, string host, int port, string key)
     {
-        if (_requested) throw new InvalidOperationException("A referee link connects once.");
-        _requested = true;
-        _handler = handler;
-        _id = _gate.Request(this);
+        if (requested) throw new InvalidOperationException("A referee link connects once.");
+        requested = true;
+        this.handler = handler;
+        id = gate.Request(this);
         return LocalId;
     }
 
     /// <inheritdoc />
     public void Poll()
     {
-        var n = _inbox.Count;
-        while (n-- > 0 && _inbox.TryDequeue(out var item))
+        var n = inbox.Count;
+        while (n-- > 0 && inbox.TryDequeue(out var item))
         {
             try
             {
                 switch (item.Kind)
                 {
                     case InboxKind.Connected:
-                        if (_closed) break;
-                        _up = true;
-                        _handler?.OnConnected(LocalId);
+                        if (closed) break;
+                        up = true;
+                        handler?.OnConnected(LocalId);
                         break;
                     case InboxKind.Data:
-                        Interlocked.Decrement(ref _unpolled);
-                        if (_up && !_closed) _handler?.OnReceived(LocalId, item.Buffer.AsSpan(0, item.Length), NetDelivery.Reliable);
+                        Interlocked.Decrement(ref unpolled);
+                        if (up && !closed) handler?.OnReceived(LocalId, item.Buffer.AsSpan(0, item.Length), NetDelivery.Reliable);
                         break;
                     case InboxKind.Closed:
-                        if (_closed) break;
-                        _closed = true;
-                        _up = false;
-                        _handler?.OnDisconnected(LocalId, TransportDisconnectReason.ClosedByRemote, item.Buffer.AsSpan(0, item.Length));
+                        if (closed) break;
+                        closed = true;
+                        up = false;
+                        handler?.OnDisconnected(LocalId, TransportDisconnectReason.ClosedByRemote, item.Buffer.AsSpan(0, item.Length));
                         break;
                 }
             }
@@ -96,24 +96,24 @@ public sealed class RefereeLink : INetTransport
             buffer = ArrayPool<byte>.Shared.Rent(data.Length);
             data.CopyTo(buffer);
         }
-        if (kind == InboxKind.Data) Interlocked.Increment(ref _unpolled);
-        _inbox.Enqueue(new Item { Kind = kind, Buffer = buffer, Length = data.Length });
+        if (kind == InboxKind.Data) Interlocked.Increment(ref unpolled);
+        inbox.Enqueue(new Item { Kind = kind, Buffer = buffer, Length = data.Length });
     }
 
     /// <inheritdoc />
     public void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
-        if (connectionId != LocalId || !_up || _closed) return;
-        _gate.FromLink(_id, data);
+        if (connectionId != LocalId || !up || closed) return;
+        gate.FromLink(id, data);
     }
 
     /// <inheritdoc />
     public void Disconnect(int connectionId, ReadOnlySpan<byte> payload)
     {
-        if (connectionId != LocalId || !_requested || _closed) return;
-        _closed = true;
-        _up = false;
-        _gate.LinkClosed(_id, payload);
+        if (connectionId != LocalId || !requested || closed) return;
+        closed = true;
+        up = false;
+        gate.LinkClosed(id, payload);
     }
 
     /// <inheritdoc />
@@ -129,8 +129,8 @@ public sealed class RefereeLink : INetTransport
     public void Dispose()
     {
         Disconnect(LocalId, default);
-        _closed = true;
-        while (_inbox.TryDequeue(out var item))
+        closed = true;
+        while (inbox.TryDequeue(out var item))
             if (item.Buffer is not null) ArrayPool<byte>.Shared.Return(item.Buffer);
     }
 }

@@ -9,79 +9,79 @@ namespace Skirmish.Net.Referee;
 /// </summary>
 public sealed class RefereeTransport : INetTransport
 {
-    private readonly INetTransport _inner;
-    private readonly RefereeGate _gate;
+    private readonly INetTransport inner;
+    private readonly RefereeGate gate;
 
     /// <summary>Serves <paramref name="inner"/> (owned and disposed with this) and <paramref name="gate"/> together.</summary>
     public RefereeTransport(INetTransport inner, RefereeGate gate)
     {
-        _inner = inner;
-        _gate = gate;
+        this.inner = inner;
+        this.gate = gate;
     }
 
     /// <summary>The players' transport.</summary>
-    public INetTransport Inner => _inner;
+    public INetTransport Inner => inner;
 
     /// <summary>The referees' door.</summary>
-    public RefereeGate Gate => _gate;
+    public RefereeGate Gate => gate;
 
     /// <inheritdoc />
-    public int LocalPort => _inner.LocalPort;
+    public int LocalPort => inner.LocalPort;
 
     /// <inheritdoc />
-    public int MaxSequencedSize => _inner.MaxSequencedSize;
+    public int MaxSequencedSize => inner.MaxSequencedSize;
 
     /// <inheritdoc />
     public void Listen(ITransportHandler handler, int port)
     {
-        _gate.Attach(handler);
-        _inner.Listen(handler, port);
+        gate.Attach(handler);
+        inner.Listen(handler, port);
     }
 
     /// <inheritdoc />
-    public int Connect(ITransportHandler handler, string host, int port, string key) => _inner.Connect(handler, host, port, key);
+    public int Connect(ITransportHandler handler, string host, int port, string key) => inner.Connect(handler, host, port, key);
 
     /// <inheritdoc />
     public void Poll()
     {
-        _inner.Poll();
-        _gate.Poll();
+        inner.Poll();
+        gate.Poll();
     }
 
     /// <inheritdoc />
     public void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
-        if (connectionId >= 0) _inner.Send(connectionId, data, delivery);
-        else _gate.Send(connectionId, data);
+        if (connectionId >= 0) inner.Send(connectionId, data, delivery);
+        else gate.Send(connectionId, data);
     }
 
     /// <inheritdoc />
     public void Disconnect(int connectionId, ReadOnlySpan<byte> payload)
     {
-        if (connectionId >= 0) _inner.Disconnect(connectionId, payload);
-        else _gate.Disconnect(connectionId, payload);
+        if (connectionId >= 0) inner.Disconnect(connectionId, payload);
+        else gate.Disconnect(connectionId, payload);
     }
 
     /// <inheritdoc />
-    public string RemoteAddress(int connectionId) => connectionId >= 0 ? _inner.RemoteAddress(connectionId) : RefereeGate.Address;
+    public string RemoteAddress(int connectionId) => connectionId >= 0 ? inner.RemoteAddress(connectionId) : RefereeGate.Address;
 
     /// <inheritdoc />
-    public int PendingReliable(int connectionId) => connectionId >= 0 ? _inner.PendingReliable(connectionId) : _gate.PendingReliable(connectionId);
+    public int PendingReliable(int connectionId) => connectionId >= 0 ? inner.PendingReliable(connectionId) : gate.PendingReliable(connectionId);
 
     /// <inheritdoc />
-    public void Flush() => _inner.Flush();
+    public void Flush() => inner.Flush();
 
     /// <inheritdoc />
     public void WaitForInput(int timeoutMs)
     {
-        if (_gate.HasInput) return;
-        _inner.WaitForInput(timeoutMs);
+        if (gate.HasInput) return;
+        inner.WaitForInput(timeoutMs);
     }
 
     /// <inheritdoc />
     public void Dispose()
     {
-        _gate.Close();
-        _inner.Dispose();
+        gate.Close();
+        inner.Dispose();
     }
 }

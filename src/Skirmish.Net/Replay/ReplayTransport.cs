@@ -14,34 +14,34 @@ namespace Skirmish.Net.Replay;
 public sealed class ReplayTransport : INetTransport
 {
     private const int Connection = 1;
-    private readonly MatchRecording _recording;
-    private readonly int _keyframe;
-    private readonly Queue<(ReadOnlyMemory<byte> Data, NetDelivery Delivery)> _outbox = new();
-    private ITransportHandler? _handler;
-    private bool _connectPending;
-    private bool _joined;
-    private int _next;
+    private readonly MatchRecording recording;
+    private readonly int keyframe;
+    private readonly Queue<(ReadOnlyMemory<byte> Data, NetDelivery Delivery)> outbox = new();
+    private ITransportHandler? handler;
+    private bool connectPending;
+    private bool joined;
+    private int next;
 
     /// <summary>Plays <paramref name="recording"/> from the keyframe at or before <paramref name="startMs"/>.</summary>
     public ReplayTransport(MatchRecording recording, long startMs = 0)
     {
-        _recording = recording;
-        _keyframe = recording.KeyframeAtOrBefore(startMs);
-        _next = _keyframe + 1;
-        TimeMs = recording.Frames[_keyframe].TimeMs;
+        this.recording = recording;
+        keyframe = recording.KeyframeAtOrBefore(startMs);
+        next = keyframe + 1;
+        TimeMs = recording.Frames[keyframe].TimeMs;
     }
 
     /// <summary>Recorded messages up to this time (milliseconds since the match began) are delivered at the next poll.</summary>
     public long TimeMs { get; set; }
 
     /// <summary>When the room state this playback began from was taken.</summary>
-    public long StartMs => _recording.Frames[_keyframe].TimeMs;
+    public long StartMs => recording.Frames[keyframe].TimeMs;
 
     /// <summary>The client asked to join and got the room.</summary>
-    public bool Joined => _joined;
+    public bool Joined => joined;
 
     /// <summary>Everything recorded has been delivered.</summary>
-    public bool AtEnd => _next >= _recording.Frames.Count;
+    public bool AtEnd => next >= recording.Frames.Count;
 
     /// <inheritdoc />
     public int LocalPort => 0;
@@ -55,29 +55,29 @@ public sealed class ReplayTransport : INetTransport
     /// <inheritdoc />
     public int Connect(ITransportHandler handler, string host, int port, string key)
     {
-        _handler = handler;
-        _connectPending = true;
+        this.handler = handler;
+        connectPending = true;
         return Connection;
     }
 
     /// <inheritdoc />
     public void Poll()
     {
-        if (_handler is null) return;
-        if (_connectPending)
+        if (handler is null) return;
+        if (connectPending)
         {
-            _connectPending = false;
-            _handler.OnConnected(Connection);
+            connectPending = false;
+            handler.OnConnected(Connection);
         }
-        while (_outbox.TryDequeue(out var m)) _handler.OnReceived(Connection, m.Data.Span, m.Delivery);
-        if (!_joined) return;
-        var frames = _recording.Frames;
-        while (_next < frames.Count && frames[_next].TimeMs <= TimeMs)
+        while (outbox.TryDequeue(out var m)) handler.OnReceived(Connection, m.Data.Span, m.Delivery);
+        if (!joined) return;
+        var frames = recording.Frames;
+        while (next < frames.Count && frames[next].TimeMs <= TimeMs)
         {
-            var f = frames[_next++];
+            var f = frames[next++];
             // Later keyframes repeat what the messages before them already built.
             if (f.IsKeyframe) continue;
-            _handler.OnReceived(Connection, f.Body.Span, DeliveryOf(f.Body.Span));
+            handler.OnReceived(Connection, f.Body.Span, DeliveryOf(f.Body.Span));
         }
     }
 
@@ -90,12 +90,12 @@ public sealed class ReplayTransport : INetTransport
             case MessageKind.Hello:
                 var w = new PacketWriter(8);
                 new WelcomeMessage(ProtocolLimits.ProtocolVersion).Write(w);
-                _outbox.Enqueue((w.ToArray(), NetDelivery.Reliable));
+                outbox.Enqueue((w.ToArray(), NetDelivery.Reliable));
                 break;
-            case MessageKind.JoinRoom or MessageKind.CreateRoom when !_joined:
-                _joined = true;
-                foreach (var m in MatchRecording.KeyframeMessages(_recording.Frames[_keyframe]))
-                    _outbox.Enqueue((m, DeliveryOf(m.Span)));
+            case MessageKind.JoinRoom or MessageKind.CreateRoom when !joined:
+                joined = true;
+                foreach (var m in MatchRecording.KeyframeMessages(recording.Frames[keyframe]))
+                    outbox.Enqueue((m, DeliveryOf(m.Span)));
                 break;
         }
     }
@@ -104,7 +104,7 @@ public sealed class ReplayTransport : INetTransport
         message[0] == (byte)MessageKind.StreamsReceived ? NetDelivery.Sequenced : NetDelivery.Reliable;
 
     /// <inheritdoc />
-    public void Disconnect(int connectionId, ReadOnlySpan<byte> payload) => _handler = null;
+    public void Disconnect(int connectionId, ReadOnlySpan<byte> payload) => handler = null;
 
     /// <inheritdoc />
     public string RemoteAddress(int connectionId) => "";
@@ -119,5 +119,5 @@ public sealed class ReplayTransport : INetTransport
     public void WaitForInput(int timeoutMs) { }
 
     /// <inheritdoc />
-    public void Dispose() => _handler = null;
+    public void Dispose() => handler = null;
 }

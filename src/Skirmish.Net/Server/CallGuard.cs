@@ -10,21 +10,21 @@ namespace Skirmish.Net.Server;
 /// </summary>
 internal sealed class CallGuard
 {
-    private readonly RemoteCallRules? _rules;
-    private readonly ServerStatistics _statistics;
-    private readonly AggregatedLog _peerLog;
-    private readonly ServerOutbox _out;
+    private readonly RemoteCallRules? callRules;
+    private readonly ServerStatistics statistics;
+    private readonly AggregatedLog peerLog;
+    private readonly ServerOutbox outbox;
 
     public CallGuard(RemoteCallRules? rules, ServerStatistics statistics, AggregatedLog peerLog, ServerOutbox outbox)
     {
-        _rules = rules;
-        _statistics = statistics;
-        _peerLog = peerLog;
-        _out = outbox;
+        callRules = rules;
+        this.statistics = statistics;
+        this.peerLog = peerLog;
+        this.outbox = outbox;
     }
 
     /// <summary>Whether calls are checked at all (the game's rules came with its referees).</summary>
-    public bool On => _rules is not null;
+    public bool On => callRules is not null;
 
     /// <summary>
     /// Whether <paramref name="peer"/> may send the call that starts <paramref name="methodAndArgs"/> on
@@ -33,7 +33,7 @@ internal sealed class CallGuard
     /// </summary>
     public bool MaySend(ServerPeer peer, ServerRoom room, int viewId, ReadOnlySpan<byte> methodAndArgs)
     {
-        if (_rules is not { } rules) return true;
+        if (callRules is not { } rules) return true;
         var r = new PacketReader(methodAndArgs);
         var method = r.ReadStringBytes(ProtocolLimits.MaxNameBytes);
         var rule = rules.RuleOf(method);
@@ -45,14 +45,14 @@ internal sealed class CallGuard
             _ => true,
         };
         if (ok) return true;
-        _statistics.RpcsDropped++;
+        statistics.RpcsDropped++;
         var (reason, who) = rule switch
         {
             CallSender.Owner => ("remote calls dropped: only the view's owner may send them", "the view's owner"),
             CallSender.Controller => ("remote calls dropped: only the view's controller may send them", "the view's controller"),
             _ => ("remote calls dropped: only the master may send them", "the room's master"),
         };
-        _peerLog.Write(reason,
+        peerLog.Write(reason,
             $"Dropped remote call '{System.Text.Encoding.UTF8.GetString(method)}' on view {viewId} from {peer}: only {who} may send it", NetLogLevel.Info);
         return false;
     }
@@ -64,16 +64,16 @@ internal sealed class CallGuard
     /// </summary>
     public bool MayMakeRoomObject(ServerPeer peer, ServerRoom room, int viewId, string template)
     {
-        if (_rules is not { } rules) return true;
+        if (callRules is not { } rules) return true;
         if (peer.Actor != room.MasterActor)
         {
-            _statistics.Unauthorized++;
-            _out.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectNotMaster, $"only the room's master creates room objects (view {viewId})");
+            statistics.Unauthorized++;
+            outbox.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectNotMaster, $"only the room's master creates room objects (view {viewId})");
             return false;
         }
         if (!rules.MayHoldRoomObject(template))
         {
-            _out.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectTemplate, $"a room may not hold an object of template '{template}' (view {viewId})");
+            outbox.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectTemplate, $"a room may not hold an object of template '{template}' (view {viewId})");
             return false;
         }
         return true;

@@ -11,62 +11,62 @@ namespace Skirmish.Net.Server;
 /// </summary>
 internal sealed class ConnectionGate
 {
-    private readonly ServerSettings _settings;
-    private readonly SharedAddressLimits? _limits;
-    private readonly ServerStatistics _statistics;
-    private readonly AggregatedLog _peerLog;
-    private readonly Func<double> _clock;
+    private readonly ServerSettings settings;
+    private readonly SharedAddressLimits? sharedLimits;
+    private readonly ServerStatistics statistics;
+    private readonly AggregatedLog peerLog;
+    private readonly Func<double> clock;
     // Ends a connection the server chose to close: the gate decides who gives way, the server closes it.
-    private readonly Action<ServerPeer, DisconnectCause, string> _close;
-    private readonly Dictionary<string, AddressSlots> _addresses = new(StringComparer.Ordinal);
+    private readonly Action<ServerPeer, DisconnectCause, string> close;
+    private readonly Dictionary<string, AddressSlots> addresses = new(StringComparer.Ordinal);
     // Connections without a room seat, silent longest first: who gives way to a newcomer when full.
-    private readonly RoomlessQueue _roomless = new();
-    private int _acceptsInFlight;
-    private int _halfOpen;
+    private readonly RoomlessQueue roomless = new();
+    private int acceptsInFlight;
+    private int halfOpen;
 
     public ConnectionGate(ServerSettings settings, SharedAddressLimits? limits, ServerStatistics statistics, AggregatedLog peerLog,
         Func<double> clock, Action<ServerPeer, DisconnectCause, string> close)
     {
-        _settings = settings;
-        _limits = limits;
-        _statistics = statistics;
-        _peerLog = peerLog;
-        _clock = clock;
-        _close = close;
+        this.settings = settings;
+        sharedLimits = limits;
+        this.statistics = statistics;
+        this.peerLog = peerLog;
+        this.clock = clock;
+        this.close = close;
     }
 
     /// <summary>Connections accepted that have not sent anything yet, plus accepts still in flight.</summary>
-    public int Pending => _halfOpen + _acceptsInFlight;
+    public int Pending => halfOpen + acceptsInFlight;
 
     /// <summary>Connections without a room seat (the lobby's included).</summary>
-    public int RoomlessCount => _roomless.Count;
+    public int RoomlessCount => roomless.Count;
 
     /// <param name="connected">Connections open now, this process's referees not counted.</param>
     public DisconnectCause Approve(string key, string address, int connected)
     {
-        if (!string.Equals(key, _settings.ApplicationId, StringComparison.Ordinal))
+        if (!string.Equals(key, settings.ApplicationId, StringComparison.Ordinal))
             return Refuse(DisconnectCause.InvalidApplicationId, "connections refused: wrong application id", address, NetLogLevel.Info);
-        _addresses.TryGetValue(address, out var slots);
-        if (slots is not null && slots.Connections + slots.InFlight >= _settings.MaxConnectionsPerAddress)
+        addresses.TryGetValue(address, out var slots);
+        if (slots is not null && slots.Connections + slots.InFlight >= settings.MaxConnectionsPerAddress)
             return Refuse(DisconnectCause.TooManyConnectionsFromAddress, "connections refused: too many from one address", address);
-        if (slots is not null && slots.Pending >= _settings.MaxPendingConnectionsPerAddress)
+        if (slots is not null && slots.Pending >= settings.MaxPendingConnectionsPerAddress)
             return Refuse(DisconnectCause.ServerBusy, "connection requests left unanswered: too many handshakes pending from one address", address);
-        if (_halfOpen + _acceptsInFlight >= _settings.MaxPendingConnections)
+        if (halfOpen + acceptsInFlight >= settings.MaxPendingConnections)
             return Refuse(DisconnectCause.ServerBusy, "connection requests left unanswered: too many handshakes pending", address);
         // Accepts in flight count: LiteNetLib reports them connected only on a later poll.
-        if (connected + _acceptsInFlight >= _settings.MaxConnections && GiveWay() is var local and not DisconnectCause.None)
+        if (connected + acceptsInFlight >= settings.MaxConnections && GiveWay() is var local and not DisconnectCause.None)
             return RefuseFull(local, address);
-        if (_limits is not null)
+        if (sharedLimits is not null)
         {
-            var shared = _limits.TryAccept(address, _settings, out var reason);
+            var shared = sharedLimits.TryAccept(address, settings, out var reason);
             if (shared == DisconnectCause.ServerFull)
             {
                 var made = GiveWay();
-                if (made == DisconnectCause.None) shared = _limits.TryAccept(address, _settings, out reason);
-                else if (_limits.Roomless > _roomless.Count)
+                if (made == DisconnectCause.None) shared = sharedLimits.TryAccept(address, settings, out reason);
+                else if (sharedLimits.Roomless > roomless.Count)
                 {
                     // Another shard holds the roomless connections: it closes one, and the newcomer's retry finds the slot.
-                    _limits.RequestEviction();
+                    sharedLimits.RequestEviction();
                     return RefuseFull(DisconnectCause.ServerBusy, address);
                 }
                 else return RefuseFull(made, address);
@@ -74,15 +74,15 @@ internal sealed class ConnectionGate
             if (shared != DisconnectCause.None) return Refuse(shared, reason, address);
         }
         // The connection that gave way may have been this address's last, and its books gone with it.
-        if (!_addresses.TryGetValue(address, out slots)) _addresses[address] = slots = new AddressSlots();
+        if (!addresses.TryGetValue(address, out slots)) addresses[address] = slots = new AddressSlots();
         slots.InFlight++;
-        if (_limits is not null)
+        if (sharedLimits is not null)
         {
             slots.SharedConnections++;
             slots.SharedPending++;
         }
-        slots.LastAccept = _clock();
-        _acceptsInFlight++;
+        slots.LastAccept = clock();
+        acceptsInFlight++;
         return DisconnectCause.None;
     }
 
@@ -92,8 +92,8 @@ internal sealed class ConnectionGate
 
     private DisconnectCause Refuse(DisconnectCause cause, string reason, string address, NetLogLevel level = NetLogLevel.Warning)
     {
-        _statistics.Refused++;
-        _peerLog.Write(reason, $"Refused a connection from {address}: {cause}", level);
+        statistics.Refused++;
+        peerLog.Write(reason, $"Refused a connection from {address}: {cause}", level);
         return cause;
     }
 
@@ -101,15 +101,15 @@ internal sealed class ConnectionGate
     public void Opened(ServerPeer peer, double now)
     {
         var address = peer.Address;
-        if (!_addresses.TryGetValue(address, out var slots)) _addresses[address] = slots = new AddressSlots();
+        if (!addresses.TryGetValue(address, out var slots)) addresses[address] = slots = new AddressSlots();
         if (slots.InFlight > 0)
         {
             slots.InFlight--;
-            _acceptsInFlight--;
+            acceptsInFlight--;
         }
         slots.Connections++;
         slots.HalfOpen++;
-        _halfOpen++;
+        halfOpen++;
         Publish(address, slots);
         TouchRoomless(peer, now);
     }
@@ -119,23 +119,23 @@ internal sealed class ConnectionGate
     {
         LeaveRoomless(peer);
         if (peer.IsRefereeLink) return;
-        _addresses.TryGetValue(peer.Address, out var slots);
+        addresses.TryGetValue(peer.Address, out var slots);
         if (!peer.Proven) Prove(peer, slots);
         if (slots is not null)
         {
             slots.Connections--;
             Publish(peer.Address, slots);
-            if (slots.IsEmpty) _addresses.Remove(peer.Address);
+            if (slots.IsEmpty) addresses.Remove(peer.Address);
         }
     }
 
     /// <summary>The peer sent something, so it receives at its address: its handshake allowance is given back.</summary>
-    public void Prove(ServerPeer peer) => Prove(peer, _addresses.GetValueOrDefault(peer.Address));
+    public void Prove(ServerPeer peer) => Prove(peer, addresses.GetValueOrDefault(peer.Address));
 
     private void Prove(ServerPeer peer, AddressSlots? slots)
     {
         peer.Proven = true;
-        _halfOpen--;
+        halfOpen--;
         if (slots is null) return;
         slots.HalfOpen--;
         Publish(peer.Address, slots);
@@ -144,10 +144,10 @@ internal sealed class ConnectionGate
     /// <summary>Tells the limits shared with the other shards what changed in what this address holds here.</summary>
     private void Publish(string address, AddressSlots slots)
     {
-        if (_limits is null) return;
+        if (sharedLimits is null) return;
         var connections = slots.Connections + slots.InFlight;
         var pending = slots.Pending;
-        _limits.Adjust(address, connections - slots.SharedConnections, pending - slots.SharedPending);
+        sharedLimits.Adjust(address, connections - slots.SharedConnections, pending - slots.SharedPending);
         slots.SharedConnections = connections;
         slots.SharedPending = pending;
     }
@@ -155,9 +155,9 @@ internal sealed class ConnectionGate
     /// <summary>Takes one message from the peer's budget; false when it sends faster than allowed.</summary>
     public bool TakeToken(ServerPeer peer)
     {
-        var now = _clock();
-        if (peer.Tokens < 0) peer.Tokens = _settings.MessageBurst;
-        peer.Tokens = Math.Min(_settings.MessageBurst, peer.Tokens + (now - peer.LastRefill) * _settings.MaxMessagesPerSecond);
+        var now = clock();
+        if (peer.Tokens < 0) peer.Tokens = settings.MessageBurst;
+        peer.Tokens = Math.Min(settings.MessageBurst, peer.Tokens + (now - peer.LastRefill) * settings.MaxMessagesPerSecond);
         peer.LastRefill = now;
         if (peer.Tokens < 1) return false;
         peer.Tokens -= 1;
@@ -168,30 +168,30 @@ internal sealed class ConnectionGate
     public void ExpireStaleAccepts(double now)
     {
         List<string>? stale = null;
-        foreach (var (address, slots) in _addresses)
+        foreach (var (address, slots) in addresses)
         {
-            if (slots.InFlight == 0 || now - slots.LastAccept <= _settings.HandshakeTimeoutSeconds * 2) continue;
-            _acceptsInFlight -= slots.InFlight;
+            if (slots.InFlight == 0 || now - slots.LastAccept <= settings.HandshakeTimeoutSeconds * 2) continue;
+            acceptsInFlight -= slots.InFlight;
             slots.InFlight = 0;
             Publish(address, slots);
             if (slots.IsEmpty) (stale ??= new()).Add(address);
         }
         if (stale is not null)
-            foreach (var a in stale) _addresses.Remove(a);
+            foreach (var a in stale) addresses.Remove(a);
     }
 
     public void TouchRoomless(ServerPeer peer, double now)
     {
         if (peer.IsRefereeLink) return; // the server's own referees never give way
-        if (!peer.InRoomlessQueue) _limits?.AdjustRoomless(1);
-        _roomless.Touch(peer, now);
+        if (!peer.InRoomlessQueue) sharedLimits?.AdjustRoomless(1);
+        roomless.Touch(peer, now);
     }
 
     public void LeaveRoomless(ServerPeer peer)
     {
         if (!peer.InRoomlessQueue) return;
-        _roomless.Remove(peer);
-        _limits?.AdjustRoomless(-1);
+        roomless.Remove(peer);
+        sharedLimits?.AdjustRoomless(-1);
     }
 
     /// <summary>
@@ -203,37 +203,37 @@ internal sealed class ConnectionGate
     /// </summary>
     private DisconnectCause GiveWay()
     {
-        if (_roomless.Oldest is not { } oldest) return DisconnectCause.ServerFull;
-        if (_clock() - oldest.LastHeard < _settings.RoomlessGiveWaySeconds) return DisconnectCause.ServerBusy;
+        if (roomless.Oldest is not { } oldest) return DisconnectCause.ServerFull;
+        if (clock() - oldest.LastHeard < settings.RoomlessGiveWaySeconds) return DisconnectCause.ServerBusy;
         GiveWay(oldest, "the server is full");
         return DisconnectCause.None;
     }
 
     private void GiveWay(ServerPeer peer, string why)
     {
-        _statistics.GaveWay++;
-        var reason = $"{why}; silent for {_clock() - peer.LastHeard:0.#} s without a room seat";
-        _peerLog.Write(RoomServer.DropReasons[(int)DisconnectCause.MadeRoomForNewcomer], $"Disconnecting {peer} to let a newcomer in: {reason}", NetLogLevel.Info);
-        _close(peer, DisconnectCause.MadeRoomForNewcomer, reason);
+        statistics.GaveWay++;
+        var reason = $"{why}; silent for {clock() - peer.LastHeard:0.#} s without a room seat";
+        peerLog.Write(RoomServer.DropReasons[(int)DisconnectCause.MadeRoomForNewcomer], $"Disconnecting {peer} to let a newcomer in: {reason}", NetLogLevel.Info);
+        close(peer, DisconnectCause.MadeRoomForNewcomer, reason);
     }
 
     /// <summary>Serves another shard's request to free a slot, when this shard has a connection to give.</summary>
     public void ServeEvictions()
     {
-        if (_limits is not { EvictionsWanted: > 0 } limits || _roomless.Oldest is not { } oldest) return;
-        if (_clock() - oldest.LastHeard < _settings.RoomlessGiveWaySeconds || !limits.TryTakeEviction()) return;
+        if (sharedLimits is not { EvictionsWanted: > 0 } limits || roomless.Oldest is not { } oldest) return;
+        if (clock() - oldest.LastHeard < settings.RoomlessGiveWaySeconds || !limits.TryTakeEviction()) return;
         GiveWay(oldest, "another shard of this server is full");
     }
 
     /// <summary>The server stops: everything this shard told the shared limits is taken back.</summary>
     public void Clear()
     {
-        if (_limits is not null)
-            foreach (var (address, slots) in _addresses) _limits.Adjust(address, -slots.SharedConnections, -slots.SharedPending);
-        _limits?.AdjustRoomless(-_roomless.Count);
-        _roomless.Clear();
-        _addresses.Clear();
-        _acceptsInFlight = 0;
-        _halfOpen = 0;
+        if (sharedLimits is not null)
+            foreach (var (address, slots) in addresses) sharedLimits.Adjust(address, -slots.SharedConnections, -slots.SharedPending);
+        sharedLimits?.AdjustRoomless(-roomless.Count);
+        roomless.Clear();
+        addresses.Clear();
+        acceptsInFlight = 0;
+        halfOpen = 0;
     }
 }

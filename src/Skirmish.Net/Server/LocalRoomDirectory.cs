@@ -10,30 +10,30 @@ public sealed class LocalRoomDirectory : IRoomDirectory
         public IReadOnlyList<RoomListing>? Visible;
     }
 
-    private readonly Dictionary<string, VersionList> _versions = new(StringComparer.Ordinal);
-    private int _count;
+    private readonly Dictionary<string, VersionList> versions = new(StringComparer.Ordinal);
+    private int count;
     // One counter for every version: a version forgotten when its last room closed and made again
     // later never repeats a revision a lobby client still holds.
-    private long _revision;
+    private long revision;
 
     private VersionList Get(string version)
     {
-        if (!_versions.TryGetValue(version, out var v)) _versions[version] = v = new VersionList();
+        if (!versions.TryGetValue(version, out var v)) versions[version] = v = new VersionList();
         return v;
     }
 
     /// <inheritdoc />
-    public int Count => _count;
+    public int Count => count;
 
     // Versions with rooms (tests check that a version goes with its last room).
-    internal int VersionCount => _versions.Count;
+    internal int VersionCount => versions.Count;
 
     /// <inheritdoc />
     public bool TryAdd(RoomListing listing)
     {
         var v = Get(listing.GameVersion);
         if (!v.Rooms.TryAdd(listing.Name, listing)) return false;
-        _count++;
+        count++;
         Changed(v);
         return true;
     }
@@ -50,30 +50,30 @@ public sealed class LocalRoomDirectory : IRoomDirectory
     /// <inheritdoc />
     public void Remove(string gameVersion, string name)
     {
-        if (!_versions.TryGetValue(gameVersion, out var v) || !v.Rooms.Remove(name)) return;
-        _count--;
+        if (!versions.TryGetValue(gameVersion, out var v) || !v.Rooms.Remove(name)) return;
+        count--;
         Changed(v);
         // A version is kept only while it has rooms, so versions that come and go leave nothing behind.
-        if (v.Rooms.Count == 0) _versions.Remove(gameVersion);
+        if (v.Rooms.Count == 0) versions.Remove(gameVersion);
     }
 
     /// <inheritdoc />
     public bool Contains(string gameVersion, string name) =>
-        _versions.TryGetValue(gameVersion, out var v) && v.Rooms.ContainsKey(name);
+        versions.TryGetValue(gameVersion, out var v) && v.Rooms.ContainsKey(name);
 
     /// <inheritdoc />
-    public long Revision(string gameVersion) => _versions.TryGetValue(gameVersion, out var v) ? v.Revision : 0;
+    public long Revision(string gameVersion) => versions.TryGetValue(gameVersion, out var v) ? v.Revision : 0;
 
     /// <inheritdoc />
     public IReadOnlyList<RoomListing> List(string gameVersion)
     {
-        if (!_versions.TryGetValue(gameVersion, out var v)) return [];
+        if (!versions.TryGetValue(gameVersion, out var v)) return [];
         return v.Visible ??= v.Rooms.Values.Where(r => r.IsVisible).ToArray();
     }
 
     private void Changed(VersionList v)
     {
-        v.Revision = ++_revision;
+        v.Revision = ++revision;
         v.Visible = null;
     }
 }

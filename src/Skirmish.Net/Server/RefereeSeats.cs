@@ -12,62 +12,62 @@ namespace Skirmish.Net.Server;
 /// </summary>
 internal sealed class RefereeSeats
 {
-    private readonly RefereeGate? _referees;
-    private readonly ServerSettings _settings;
-    private readonly INetLog _log;
-    private readonly Func<double> _clock;
-    private readonly ServerStatistics _statistics;
-    private readonly RoomTable _table;
-    private readonly ServerOutbox _out;
-    private readonly RoomStateSender _roomState;
-    private readonly Action<ServerPeer, string> _violation;
-    private readonly Action<ServerPeer, DisconnectCause, string> _disconnect;
-    private readonly List<ServerRoom> _awaitingReferee = new();
-    private int _refereeLinks;
+    private readonly RefereeGate? referees;
+    private readonly ServerSettings settings;
+    private readonly INetLog log;
+    private readonly Func<double> clock;
+    private readonly ServerStatistics statistics;
+    private readonly RoomTable table;
+    private readonly ServerOutbox outbox;
+    private readonly RoomStateSender roomState;
+    private readonly Action<ServerPeer, string> violation;
+    private readonly Action<ServerPeer, DisconnectCause, string> disconnect;
+    private readonly List<ServerRoom> awaitingReferee = new();
+    private int refereeLinks;
 
     public RefereeSeats(RefereeGate? referees, ServerSettings settings, INetLog log, Func<double> clock, ServerStatistics statistics,
         RoomTable table, ServerOutbox outbox, RoomStateSender roomState,
         Action<ServerPeer, string> violation, Action<ServerPeer, DisconnectCause, string> disconnect)
     {
-        _referees = referees;
-        _settings = settings;
-        _log = log;
-        _clock = clock;
-        _statistics = statistics;
-        _table = table;
-        _out = outbox;
-        _roomState = roomState;
-        _violation = violation;
-        _disconnect = disconnect;
+        this.referees = referees;
+        this.settings = settings;
+        this.log = log;
+        this.clock = clock;
+        this.statistics = statistics;
+        this.table = table;
+        this.outbox = outbox;
+        this.roomState = roomState;
+        this.violation = violation;
+        this.disconnect = disconnect;
     }
 
     /// <summary>Whether new rooms wait for a referee.</summary>
-    public bool On => _referees is not null && _settings.Referee;
+    public bool On => referees is not null && settings.Referee;
 
     /// <summary>Whether a new room of <paramref name="gameVersion"/> waits for a referee.</summary>
-    public bool Referees(string gameVersion) => On && _referees!.Lifecycle.Referees(gameVersion);
+    public bool Referees(string gameVersion) => On && referees!.Lifecycle.Referees(gameVersion);
 
     /// <summary>Connected referees of this process.</summary>
-    public int LinkCount => _refereeLinks;
+    public int LinkCount => refereeLinks;
 
     /// <summary>A referee's connection went.</summary>
-    public void LinkClosed() => _refereeLinks--;
+    public void LinkClosed() => refereeLinks--;
 
     /// <summary>The server stops: no referee is connected or awaited any more.</summary>
     public void Clear()
     {
-        _refereeLinks = 0;
-        _awaitingReferee.Clear();
+        refereeLinks = 0;
+        awaitingReferee.Clear();
     }
 
     /// <summary>The referee's actor number in a room (0 when it has none), for tests and status output.</summary>
-    public int ActorOf(string gameVersion, string room) => _table.Find(gameVersion, room)?.Referee is { } p ? p.Actor : 0;
+    public int ActorOf(string gameVersion, string room) => table.Find(gameVersion, room)?.Referee is { } p ? p.Actor : 0;
 
-    public bool IsLink(int connectionId) => _referees is not null && RefereeGate.Owns(connectionId);
+    public bool IsLink(int connectionId) => referees is not null && RefereeGate.Owns(connectionId);
 
     public ServerPeer OpenLink(int connectionId, double now)
     {
-        _refereeLinks++;
+        refereeLinks++;
         // Trusted code of this process: no address slot, no handshake allowance, no connection limit.
         return new ServerPeer(connectionId, now) { Address = RefereeGate.Address, LastEngaged = now, Proven = true, IsRefereeLink = true };
     }
@@ -79,23 +79,23 @@ internal sealed class RefereeSeats
     public void Reserve(ServerRoom room)
     {
         room.Refereed = true;
-        room.RefereeActor = _settings.ActorNumberLimit;
+        room.RefereeActor = settings.ActorNumberLimit;
         room.RefereeTicket = RejoinToken.New();
-        room.RefereeDeadline = _clock() + _settings.RefereeJoinTimeoutSeconds;
+        room.RefereeDeadline = clock() + settings.RefereeJoinTimeoutSeconds;
         room.MasterActor = room.RefereeActor;
-        _awaitingReferee.Add(room);
+        awaitingReferee.Add(room);
     }
 
     public void Call(ServerRoom room)
     {
         try
         {
-            _referees!.Lifecycle.RoomCreated(new RefereeSeat(_referees, room.GameVersion, room.Name,
+            referees!.Lifecycle.RoomCreated(new RefereeSeat(referees, room.GameVersion, room.Name,
                 new Dictionary<string, NetValue>(room.Properties, StringComparer.Ordinal), room.RefereeTicket));
         }
         catch (Exception e)
         {
-            _log.Error($"Room '{room.Name}': the referee host failed to take the room: {e}");
+            log.Error($"Room '{room.Name}': the referee host failed to take the room: {e}");
             GiveUp(room, "the referee host failed");
         }
     }
@@ -105,18 +105,18 @@ internal sealed class RefereeSeats
         if (!peer.IsRefereeLink)
         {
             // Only the server's own process can open a referee link; from the network this is an attack.
-            _statistics.Unauthorized++;
-            _violation(peer, "asked for a referee seat from the network");
+            statistics.Unauthorized++;
+            violation(peer, "asked for a referee seat from the network");
             return;
         }
-        if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
-        var room = _table.Find(peer.GameVersion, m.Room);
+        if (peer.Room is not null) { outbox.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
+        var room = table.Find(peer.GameVersion, m.Room);
         if (room is null || room.RefereeActor == 0 || room.Referee is not null || !room.RefereeTicket.Equals(m.Ticket))
         {
-            _out.JoinFailed(peer, JoinFailureReason.RejoinRefused, "no referee seat waits with that ticket");
+            outbox.JoinFailed(peer, JoinFailureReason.RejoinRefused, "no referee seat waits with that ticket");
             return;
         }
-        _awaitingReferee.Remove(room);
+        awaitingReferee.Remove(room);
         room.RefereeTicket = default;
         peer.Room = room;
         peer.Actor = room.RefereeActor;
@@ -125,32 +125,32 @@ internal sealed class RefereeSeats
         room.Referee = peer;
         var masterMoved = room.MasterActor != peer.Actor;
         room.MasterActor = peer.Actor;
-        _roomState.Send(peer, room, created: false, rejoined: false);
+        roomState.Send(peer, room, created: false, rejoined: false);
         if (masterMoved)
         {
-            _out.Compose(new MasterChangedMessage(peer.Actor));
-            _out.Broadcast(room, except: peer);
+            outbox.Compose(new MasterChangedMessage(peer.Actor));
+            outbox.Broadcast(room, except: peer);
         }
-        _log.Info($"Room '{room.Name}': the referee joined as actor {peer.Actor} and is master");
+        log.Info($"Room '{room.Name}': the referee joined as actor {peer.Actor} and is master");
     }
 
     /// <summary>New rooms whose referee has not come in time fall back to a player master.</summary>
     public void Await(double now)
     {
-        if (_awaitingReferee.Count == 0) return;
-        for (var i = _awaitingReferee.Count - 1; i >= 0; i--)
+        if (awaitingReferee.Count == 0) return;
+        for (var i = awaitingReferee.Count - 1; i >= 0; i--)
         {
-            var room = _awaitingReferee[i];
-            if (room.Referee is not null || room.RefereeActor == 0) { _awaitingReferee.RemoveAt(i); continue; }
+            var room = awaitingReferee[i];
+            if (room.Referee is not null || room.RefereeActor == 0) { awaitingReferee.RemoveAt(i); continue; }
             if (now < room.RefereeDeadline) continue;
-            _log.Warn($"Room '{room.Name}': no referee came within {_settings.RefereeJoinTimeoutSeconds:0.#} s");
+            log.Warn($"Room '{room.Name}': no referee came within {settings.RefereeJoinTimeoutSeconds:0.#} s");
             GiveUp(room, "no referee came");
         }
     }
 
     private void GiveUp(ServerRoom room, string why)
     {
-        _awaitingReferee.Remove(room);
+        awaitingReferee.Remove(room);
         room.RefereeTicket = default;
         if (room.Referee is null) Gone(room, why);
     }
@@ -160,34 +160,34 @@ internal sealed class RefereeSeats
     {
         room.RefereeActor = 0;
         room.RefereeTicket = default;
-        if (!_table.Holds(room)) return;
+        if (!table.Holds(room)) return;
         room.MasterActor = room.FirstActive()?.Actor ?? 0;
         if (room.MasterActor == 0)
         {
-            _log.Warn($"Room '{room.Name}': {why}; every player is away, so no master until one is back");
+            log.Warn($"Room '{room.Name}': {why}; every player is away, so no master until one is back");
             return;
         }
-        _out.Compose(new MasterChangedMessage(room.MasterActor));
-        _out.Broadcast(room, null);
-        _log.Warn($"Room '{room.Name}': {why}; actor {room.MasterActor} is master now");
+        outbox.Compose(new MasterChangedMessage(room.MasterActor));
+        outbox.Broadcast(room, null);
+        log.Warn($"Room '{room.Name}': {why}; actor {room.MasterActor} is master now");
     }
 
     /// <summary>The room's last player left: its referee goes with it, told why.</summary>
     public void Release(ServerRoom room)
     {
-        _awaitingReferee.Remove(room);
+        awaitingReferee.Remove(room);
         if (room.Referee is not { } referee) return;
         room.Players.Remove(referee);
         room.Referee = null;
         referee.Room = null;
         referee.Actor = 0;
-        _disconnect(referee, DisconnectCause.ClosedByServer, "the room closed");
+        disconnect(referee, DisconnectCause.ClosedByServer, "the room closed");
     }
 
     public void RoomClosed(ServerRoom room)
     {
-        if (!room.Refereed || _referees is null) return;
-        try { _referees.Lifecycle.RoomClosed(_referees, room.GameVersion, room.Name); }
-        catch (Exception e) { _log.Error($"Room '{room.Name}': the referee host failed to close it: {e}"); }
+        if (!room.Refereed || referees is null) return;
+        try { referees.Lifecycle.RoomClosed(referees, room.GameVersion, room.Name); }
+        catch (Exception e) { log.Error($"Room '{room.Name}': the referee host failed to close it: {e}"); }
     }
 }

@@ -10,8 +10,8 @@ namespace Skirmish.Net.Server;
 /// </summary>
 internal sealed class RoomListBook
 {
-    private readonly List<RoomListing> _rooms = new();
-    private byte[][]? _snapshot;
+    private readonly List<RoomListing> rooms = new();
+    private byte[][]? snapshot;
 
     /// <summary>The published revision (0 before the first refresh).</summary>
     public long Revision { get; private set; }
@@ -34,25 +34,25 @@ internal sealed class RoomListBook
         var now = new Dictionary<string, RoomListing>(current.Count, StringComparer.Ordinal);
         foreach (var l in current) now[l.Name] = l;
         var removed = new List<string>();
-        foreach (var old in _rooms)
+        foreach (var old in rooms)
             if (!now.ContainsKey(old.Name)) removed.Add(old.Name);
-        var before = new Dictionary<string, RoomListing>(_rooms.Count, StringComparer.Ordinal);
-        foreach (var l in _rooms) before[l.Name] = l;
+        var before = new Dictionary<string, RoomListing>(rooms.Count, StringComparer.Ordinal);
+        foreach (var l in rooms) before[l.Name] = l;
         var changed = new List<RoomListing>();
         foreach (var l in current)
             if (!before.TryGetValue(l.Name, out var was) || !Same(was, l)) changed.Add(l);
 
         var first = Revision == 0;
-        _rooms.Clear();
-        _rooms.AddRange(current);
+        rooms.Clear();
+        rooms.AddRange(current);
         if (!first && removed.Count == 0 && changed.Count == 0) return null;
         Revision = newRevision();
-        _snapshot = null;
+        snapshot = null;
         return first ? null : Pages(delta: true, baseRevision, Revision, removed, changed);
     }
 
     /// <summary>The full published list in pages.</summary>
-    public byte[][] Snapshot() => _snapshot ??= Pages(delta: false, 0, Revision, [], _rooms);
+    public byte[][] Snapshot() => snapshot ??= Pages(delta: false, 0, Revision, [], rooms);
 
     private static bool Same(RoomListing a, RoomListing b)
     {

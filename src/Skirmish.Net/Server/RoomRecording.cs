@@ -11,35 +11,35 @@ namespace Skirmish.Net.Server;
 /// </summary>
 internal sealed class RoomRecording
 {
-    private readonly ServerSettings _settings;
-    private readonly INetLog _log;
-    private readonly Func<double> _clock;
+    private readonly ServerSettings settings;
+    private readonly INetLog log;
+    private readonly Func<double> clock;
     // Keyframes are built here, then copied into the room's chunk: one writer for all rooms.
-    private readonly PacketWriter _keyframe = new(4096);
-    private readonly PacketWriter _w = new(1024);
+    private readonly PacketWriter keyframe = new(4096);
+    private readonly PacketWriter w = new(1024);
     // Messages are stamped with the time their poll began: one clock reading per poll, not per message.
-    private double _recordTime;
+    private double recordTime;
 
     public RoomRecording(ServerSettings settings, INetLog log, Func<double> clock)
     {
-        _settings = settings;
-        _log = log;
-        _clock = clock;
+        this.settings = settings;
+        this.log = log;
+        this.clock = clock;
     }
 
     /// <summary>Takes the time the messages of this poll are stamped with.</summary>
     public void PollBegan()
     {
-        if (_settings.Recorder is not null) _recordTime = _clock();
+        if (settings.Recorder is not null) recordTime = clock();
     }
 
     /// <summary>Starts recording a room that was just made and joined by its creator.</summary>
     public void Start(ServerRoom room)
     {
-        if (_settings.Recorder is not { } writer) return;
-        var now = _clock();
+        if (settings.Recorder is not { } writer) return;
+        var now = clock();
         var header = new RecordingHeader(room.GameVersion, room.Name, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), room.Properties);
-        room.Recorder = new RoomRecorder(writer, header, Math.Min(now, _recordTime));
+        room.Recorder = new RoomRecorder(writer, header, Math.Min(now, recordTime));
         TakeKeyframe(room, now);
     }
 
@@ -47,14 +47,14 @@ internal sealed class RoomRecording
     public void Record(ServerRoom room, ReadOnlySpan<byte> message)
     {
         if (room.Recorder is not { Active: true } rec) return;
-        rec.Message(message, _recordTime);
+        rec.Message(message, recordTime);
         Check(room, rec);
     }
 
     public void RecordStream(ServerRoom room, int viewId, int sender, ReadOnlySpan<byte> payload)
     {
         if (room.Recorder is not { Active: true } rec) return;
-        rec.Stream(viewId, sender, payload, _recordTime);
+        rec.Stream(viewId, sender, payload, recordTime);
         Check(room, rec);
     }
 
@@ -62,7 +62,7 @@ internal sealed class RoomRecording
     {
         if (room.Recorder is not { } rec) return;
         room.Recorder = null;
-        if (rec.Active) rec.End(_clock());
+        if (rec.Active) rec.End(clock());
     }
 
     public void KeyframesDue(RoomTable rooms, double now)
@@ -74,14 +74,14 @@ internal sealed class RoomRecording
     private void Check(ServerRoom room, RoomRecorder rec)
     {
         if (rec.Active || rec.DropReason is null) return;
-        _log.Warn($"Recording of room '{room.Name}' dropped: {rec.DropReason}");
+        log.Warn($"Recording of room '{room.Name}' dropped: {rec.DropReason}");
         room.Recorder = null;
     }
 
     private void Compose<T>(in T message) where T : struct, IMessage<T>
     {
-        _w.Reset();
-        message.Write(_w);
+        w.Reset();
+        message.Write(w);
     }
 
     /// <summary>
@@ -91,8 +91,8 @@ internal sealed class RoomRecording
     private void TakeKeyframe(ServerRoom room, double now)
     {
         var rec = room.Recorder!;
-        rec.NextKeyframe = now + _settings.Recorder!.Options.KeyframeSeconds;
-        var k = _keyframe;
+        rec.NextKeyframe = now + settings.Recorder!.Options.KeyframeSeconds;
+        var k = keyframe;
         k.Reset();
         var players = new List<PlayerEntry>(room.Players.Count + 1);
         foreach (var p in room.Players)
@@ -104,22 +104,22 @@ internal sealed class RoomRecording
         players.Add(new PlayerEntry(RecordingFormat.SpectatorActor, "", new Dictionary<string, NetValue>()));
         Compose(new RoomJoinedMessage(room.Name, false, RecordingFormat.SpectatorActor, room.MasterActor, room.MaxPlayers, room.IsOpen, room.IsVisible,
             room.Properties, room.LobbyKeys, room.FixedKeys.ToArray(), players, room.PlayerTtlSeconds, false, default));
-        k.WriteBlock(_w.Span);
+        k.WriteBlock(w.Span);
         foreach (var obj in room.Objects.Values.OrderBy(o => o.Sequence))
         {
             Compose(obj.ToCreated());
-            k.WriteBlock(_w.Span);
+            k.WriteBlock(w.Span);
         }
         foreach (var (viewId, owner) in room.SceneOwners)
         {
             Compose(new OwnershipChangedMessage(viewId, owner, 0));
-            k.WriteBlock(_w.Span);
+            k.WriteBlock(w.Span);
         }
         foreach (var p in room.Players)
         {
             if (!p.Inactive) continue;
             Compose(new PlayerActivityMessage(p.Actor, Inactive: true));
-            k.WriteBlock(_w.Span);
+            k.WriteBlock(w.Span);
         }
         foreach (var obj in room.Objects.Values)
         {
@@ -134,9 +134,9 @@ internal sealed class RoomRecording
 
     private void KeyframeStream(PacketWriter k, int viewId, int sender, ReadOnlySpan<byte> payload)
     {
-        _w.Reset();
-        StreamsReceivedMessage.Begin(_w);
-        StreamsReceivedMessage.WriteEntry(_w, viewId, sender, payload);
-        k.WriteBlock(_w.Span);
+        w.Reset();
+        StreamsReceivedMessage.Begin(w);
+        StreamsReceivedMessage.WriteEntry(w, viewId, sender, payload);
+        k.WriteBlock(w.Span);
     }
 }

@@ -5,13 +5,13 @@ namespace Skirmish.Net.Server;
 /// <summary>What a player learns on taking a seat: the room, its objects and handed-over views, who is away, and still streams.</summary>
 internal sealed class RoomStateSender
 {
-    private readonly ServerOutbox _out;
-    private readonly StreamRelay _relay;
+    private readonly ServerOutbox outbox;
+    private readonly StreamRelay relay;
 
     public RoomStateSender(ServerOutbox outbox, StreamRelay relay)
     {
-        _out = outbox;
-        _relay = relay;
+        this.outbox = outbox;
+        this.relay = relay;
     }
 
     /// <summary>
@@ -26,30 +26,30 @@ internal sealed class RoomStateSender
         var n = 0;
         foreach (var p in room.Players)
             if (p != room.Referee || peer == p) players[n++] = p.ToEntry();
-        _out.Compose(new RoomJoinedMessage(room.Name, created, peer.Actor, room.MasterActor, room.MaxPlayers, room.IsOpen, room.IsVisible,
+        outbox.Compose(new RoomJoinedMessage(room.Name, created, peer.Actor, room.MasterActor, room.MaxPlayers, room.IsOpen, room.IsVisible,
             room.Properties, room.LobbyKeys, room.FixedKeys.ToArray(), players, room.PlayerTtlSeconds, rejoined, peer.Token));
-        _out.Send(peer);
+        outbox.Send(peer);
         foreach (var obj in room.Objects.Values.OrderBy(o => o.Sequence))
         {
-            _out.Compose(obj.ToCreated());
-            _out.Send(peer);
+            outbox.Compose(obj.ToCreated());
+            outbox.Send(peer);
         }
         foreach (var (viewId, owner) in room.SceneOwners)
         {
-            _out.Compose(new OwnershipChangedMessage(viewId, owner, 0));
-            _out.Send(peer);
+            outbox.Compose(new OwnershipChangedMessage(viewId, owner, 0));
+            outbox.Send(peer);
         }
         foreach (var p in room.Players)
         {
             if (!p.Inactive) continue;
-            _out.Compose(new PlayerActivityMessage(p.Actor, Inactive: true));
-            _out.Send(peer);
+            outbox.Compose(new PlayerActivityMessage(p.Actor, Inactive: true));
+            outbox.Send(peer);
         }
-        _relay.SendStillStreams(peer, room);
+        relay.SendStillStreams(peer, room);
         if (rejoined)
         {
-            _out.Compose(new RoomSyncedMessage());
-            _out.Send(peer);
+            outbox.Compose(new RoomSyncedMessage());
+            outbox.Send(peer);
         }
     }
 }

@@ -7,12 +7,12 @@ namespace Skirmish.Net.Server;
 /// </summary>
 internal sealed class RoomlessQueue
 {
-    private ServerPeer? _head, _tail;
+    private ServerPeer? head, tail;
 
     public int Count { get; private set; }
 
     /// <summary>The peer silent the longest, or null.</summary>
-    public ServerPeer? Oldest => _head;
+    public ServerPeer? Oldest => head;
 
     /// <summary>Puts <paramref name="peer"/> at the back (heard from at <paramref name="now"/>), taking it out of its place first.</summary>
     public void Touch(ServerPeer peer, double now)
@@ -20,14 +20,14 @@ internal sealed class RoomlessQueue
         peer.LastHeard = now;
         if (peer.InRoomlessQueue)
         {
-            if (_tail == peer) return;
+            if (tail == peer) return;
             Unlink(peer);
         }
-        peer.RoomlessPrev = _tail;
+        peer.RoomlessPrev = tail;
         peer.RoomlessNext = null;
-        if (_tail is null) _head = peer;
-        else _tail.RoomlessNext = peer;
-        _tail = peer;
+        if (tail is null) head = peer;
+        else tail.RoomlessNext = peer;
+        tail = peer;
         peer.InRoomlessQueue = true;
         Count++;
     }
@@ -39,14 +39,14 @@ internal sealed class RoomlessQueue
 
     public void Clear()
     {
-        while (_head is not null) Unlink(_head);
+        while (head is not null) Unlink(head);
     }
 
     private void Unlink(ServerPeer peer)
     {
-        if (peer.RoomlessPrev is null) _head = peer.RoomlessNext;
+        if (peer.RoomlessPrev is null) head = peer.RoomlessNext;
         else peer.RoomlessPrev.RoomlessNext = peer.RoomlessNext;
-        if (peer.RoomlessNext is null) _tail = peer.RoomlessPrev;
+        if (peer.RoomlessNext is null) tail = peer.RoomlessPrev;
         else peer.RoomlessNext.RoomlessPrev = peer.RoomlessPrev;
         peer.RoomlessPrev = peer.RoomlessNext = null;
         peer.InRoomlessQueue = false;

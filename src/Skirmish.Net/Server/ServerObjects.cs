@@ -9,20 +9,20 @@ namespace Skirmish.Net.Server;
 /// </summary>
 internal sealed class ServerObjects
 {
-    private readonly ServerSettings _settings;
-    private readonly ServerStatistics _statistics;
-    private readonly ServerOutbox _out;
-    private readonly CallGuard _guard;
+    private readonly ServerSettings settings;
+    private readonly ServerStatistics statistics;
+    private readonly ServerOutbox outbox;
+    private readonly CallGuard guard;
     // Disconnects a sender that broke the protocol, with the reason logged.
-    private readonly Action<ServerPeer, string> _violation;
+    private readonly Action<ServerPeer, string> violation;
 
     public ServerObjects(ServerSettings settings, ServerStatistics statistics, ServerOutbox outbox, CallGuard guard, Action<ServerPeer, string> violation)
     {
-        _violation = violation;
-        _settings = settings;
-        _statistics = statistics;
-        _out = outbox;
-        _guard = guard;
+        this.violation = violation;
+        this.settings = settings;
+        this.statistics = statistics;
+        this.outbox = outbox;
+        this.guard = guard;
     }
 
     public void OnInstantiate(ServerPeer peer, InstantiateMessage m)
@@ -31,19 +31,19 @@ internal sealed class ServerObjects
         if (peer.Room is not { } room) return;
         if (ProtocolLimits.ActorOfViewId(viewId) != peer.Actor || viewId % ProtocolLimits.ViewIdsPerActor == 0)
         {
-            _violation(peer, $"view id {viewId} is outside actor {peer.Actor}'s range");
+            violation(peer, $"view id {viewId} is outside actor {peer.Actor}'s range");
             return;
         }
-        if (room.Objects.ContainsKey(viewId)) { _violation(peer, $"view id {viewId} is in use"); return; }
-        if (roomObject && !_guard.MayMakeRoomObject(peer, room, viewId, template)) return;
-        if (room.Objects.Count >= _settings.MaxObjectsPerRoom)
+        if (room.Objects.ContainsKey(viewId)) { violation(peer, $"view id {viewId} is in use"); return; }
+        if (roomObject && !guard.MayMakeRoomObject(peer, room, viewId, template)) return;
+        if (room.Objects.Count >= settings.MaxObjectsPerRoom)
         {
-            _out.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectLimit, $"the room holds its maximum of {_settings.MaxObjectsPerRoom} objects");
+            outbox.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.RoomObjectLimit, $"the room holds its maximum of {settings.MaxObjectsPerRoom} objects");
             return;
         }
-        if (room.ObjectsCreatedBy(peer.Actor) >= _settings.MaxObjectsPerPlayer)
+        if (room.ObjectsCreatedBy(peer.Actor) >= settings.MaxObjectsPerPlayer)
         {
-            _out.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.PlayerObjectQuota, $"you have created the most objects one player may have ({_settings.MaxObjectsPerPlayer})");
+            outbox.Refuse(peer, MessageKind.Instantiate, viewId, RefusalPhrases.PlayerObjectQuota, $"you have created the most objects one player may have ({settings.MaxObjectsPerPlayer})");
             return;
         }
         var obj = new ServerObject
@@ -60,8 +60,8 @@ internal sealed class ServerObjects
             Data = data,
         };
         room.AddObject(obj);
-        _out.Compose(obj.ToCreated());
-        _out.Broadcast(room, except: peer);
+        outbox.Compose(obj.ToCreated());
+        outbox.Broadcast(room, except: peer);
     }
 
     public void OnDestroy(ServerPeer peer, DestroyMessage m)
@@ -72,16 +72,16 @@ internal sealed class ServerObjects
         if (!room.Objects.TryGetValue(viewId, out var obj)) return;
         if (!MayControl(room, obj, peer))
         {
-            _statistics.Unauthorized++;
-            _out.Refuse(peer, MessageKind.Destroy, viewId, RefusalPhrases.DestroyNotController, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
+            statistics.Unauthorized++;
+            outbox.Refuse(peer, MessageKind.Destroy, viewId, RefusalPhrases.DestroyNotController, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
             // The sender already dropped its copy; give it back so it matches everyone else.
-            _out.Compose(obj.ToCreated());
-            _out.Send(peer);
+            outbox.Compose(obj.ToCreated());
+            outbox.Send(peer);
             return;
         }
         room.RemoveObject(obj);
-        _out.Compose(new ObjectDestroyedMessage(viewId));
-        _out.Broadcast(room, except: peer);
+        outbox.Compose(new ObjectDestroyedMessage(viewId));
+        outbox.Broadcast(room, except: peer);
     }
 
     /// <summary>The controller, and the master for room objects, may hand on or destroy an object.</summary>
@@ -105,21 +105,21 @@ internal sealed class ServerObjects
             var controller = room.ControllerOf(viewId);
             if (controller != peer.Actor && room.MasterActor != peer.Actor)
             {
-                _statistics.Unauthorized++;
+                statistics.Unauthorized++;
                 RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverNotController, $"view {viewId} is controlled by actor {controller}");
                 return;
             }
             var previous = room.SceneOwners.GetValueOrDefault(viewId);
             if (newOwner == 0) room.SceneOwners.Remove(viewId);
             else room.SceneOwners[viewId] = newOwner;
-            _out.Compose(new OwnershipChangedMessage(viewId, newOwner, previous));
-            _out.Broadcast(room, null);
+            outbox.Compose(new OwnershipChangedMessage(viewId, newOwner, previous));
+            outbox.Broadcast(room, null);
             return;
         }
-        if (!room.Objects.TryGetValue(viewId, out var obj)) { _out.Refuse(peer, MessageKind.TransferOwnership, viewId, RefusalPhrases.HandOverNoView, $"view {viewId} does not exist"); return; }
+        if (!room.Objects.TryGetValue(viewId, out var obj)) { outbox.Refuse(peer, MessageKind.TransferOwnership, viewId, RefusalPhrases.HandOverNoView, $"view {viewId} does not exist"); return; }
         if (!MayControl(room, obj, peer))
         {
-            _statistics.Unauthorized++;
+            statistics.Unauthorized++;
             RefuseTransfer(peer, room, viewId, RefusalPhrases.HandOverNotController, $"view {viewId} is controlled by actor {room.ControllerOf(viewId)}");
             return;
         }
@@ -130,20 +130,20 @@ internal sealed class ServerObjects
         }
         var prev = obj.Owner;
         obj.Owner = newOwner;
-        _out.Compose(new OwnershipChangedMessage(viewId, newOwner, prev));
-        _out.Broadcast(room, null);
+        outbox.Compose(new OwnershipChangedMessage(viewId, newOwner, prev));
+        outbox.Broadcast(room, null);
     }
 
     private void RefuseTransfer(ServerPeer peer, ServerRoom room, int viewId, string phrase, string reason)
     {
-        _out.Refuse(peer, MessageKind.TransferOwnership, viewId, phrase, reason);
+        outbox.Refuse(peer, MessageKind.TransferOwnership, viewId, phrase, reason);
         // The sender applied the hand-over locally: tell it who really owns the view.
         int owner;
         if (ProtocolLimits.IsSceneViewId(viewId)) owner = room.SceneOwners.GetValueOrDefault(viewId);
         else if (room.Objects.TryGetValue(viewId, out var obj)) owner = obj.Owner;
         else return;
-        _out.Compose(new OwnershipChangedMessage(viewId, owner, owner));
-        _out.Send(peer);
+        outbox.Compose(new OwnershipChangedMessage(viewId, owner, owner));
+        outbox.Send(peer);
     }
 
     public void OnRequestOwnership(ServerPeer peer, RequestOwnershipMessage m)
@@ -151,10 +151,10 @@ internal sealed class ServerObjects
         var viewId = m.ViewId;
         if (peer.Room is not { } room) return;
         var controller = room.ControllerOf(viewId);
-        if (controller < 0) { _out.Refuse(peer, MessageKind.RequestOwnership, viewId, RefusalPhrases.RequestNoView, $"view {viewId} does not exist"); return; }
+        if (controller < 0) { outbox.Refuse(peer, MessageKind.RequestOwnership, viewId, RefusalPhrases.RequestNoView, $"view {viewId} does not exist"); return; }
         if (controller == peer.Actor) return;
         if (room.FindPlayer(controller) is not { } target) return;
-        _out.Compose(new OwnershipRequestedMessage(viewId, peer.Actor));
-        _out.Send(target);
+        outbox.Compose(new OwnershipRequestedMessage(viewId, peer.Actor));
+        outbox.Send(target);
     }
 }

@@ -11,59 +11,59 @@ namespace Skirmish.Net.Server;
 /// </summary>
 internal sealed class ServerOutbox
 {
-    private readonly INetTransport _transport;
-    private readonly ServerSettings _settings;
-    private readonly ServerStatistics _statistics;
-    private readonly AggregatedLog _peerLog;
-    private readonly RoomRecording _recording;
-    private readonly PacketWriter _w = new(1024);
-    private readonly List<ServerPeer> _backlogged = new();
+    private readonly INetTransport transport;
+    private readonly ServerSettings settings;
+    private readonly ServerStatistics statistics;
+    private readonly AggregatedLog peerLog;
+    private readonly RoomRecording recording;
+    private readonly PacketWriter w = new(1024);
+    private readonly List<ServerPeer> backlogged = new();
 
     public ServerOutbox(INetTransport transport, ServerSettings settings, ServerStatistics statistics, AggregatedLog peerLog, RoomRecording recording)
     {
-        _transport = transport;
-        _settings = settings;
-        _statistics = statistics;
-        _peerLog = peerLog;
-        _recording = recording;
+        this.transport = transport;
+        this.settings = settings;
+        this.statistics = statistics;
+        this.peerLog = peerLog;
+        this.recording = recording;
     }
 
     /// <summary>Peers whose reliable backlog went past the bound; the server drops them after the current handler.</summary>
-    public List<ServerPeer> Backlogged => _backlogged;
+    public List<ServerPeer> Backlogged => backlogged;
 
     /// <summary>The largest batch of unreliable stream entries one datagram carries.</summary>
-    public int StreamBatchLimit => Math.Min(_transport.MaxSequencedSize, ProtocolLimits.MaxUnreliableBatchBytes);
+    public int StreamBatchLimit => Math.Min(transport.MaxSequencedSize, ProtocolLimits.MaxUnreliableBatchBytes);
 
     /// <summary>Encodes a message into the shared writer, for <see cref="Send"/> or <see cref="Broadcast"/>.</summary>
     public void Compose<T>(in T message) where T : struct, IMessage<T>
     {
-        _w.Reset();
-        message.Write(_w);
+        w.Reset();
+        message.Write(w);
     }
 
     /// <summary>Sends the composed message to one peer.</summary>
-    public void Send(ServerPeer peer) => SendRaw(peer, _w.Span, NetDelivery.Reliable);
+    public void Send(ServerPeer peer) => SendRaw(peer, w.Span, NetDelivery.Reliable);
 
     public void SendRaw(ServerPeer peer, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
         if (peer.Closed || peer.Backlogged) return;
-        _transport.Send(peer.ConnectionId, data, delivery);
-        _statistics.MessagesSent++;
-        _statistics.BytesSent += data.Length;
-        if (delivery == NetDelivery.Reliable && _transport.PendingReliable(peer.ConnectionId) > _settings.MaxPendingReliableMessages)
+        transport.Send(peer.ConnectionId, data, delivery);
+        statistics.MessagesSent++;
+        statistics.BytesSent += data.Length;
+        if (delivery == NetDelivery.Reliable && transport.PendingReliable(peer.ConnectionId) > settings.MaxPendingReliableMessages)
         {
             // Dropped after the current handler: it may be walking the room this peer sits in.
             peer.Backlogged = true;
-            _backlogged.Add(peer);
+            backlogged.Add(peer);
         }
     }
 
     /// <summary>Sends the composed message to the room's players (but <paramref name="except"/>), and records it once.</summary>
     public void Broadcast(ServerRoom room, ServerPeer? except)
     {
-        _recording.Record(room, _w.Span);
+        recording.Record(room, w.Span);
         foreach (var p in room.Players)
-            if (p != except) SendRaw(p, _w.Span, NetDelivery.Reliable);
+            if (p != except) SendRaw(p, w.Span, NetDelivery.Reliable);
     }
 
     /// <summary>
@@ -73,10 +73,10 @@ internal sealed class ServerOutbox
     /// <param name="phrase">One of <see cref="RefusalPhrases"/>: what the line is counted under in the peer log.</param>
     public void Refuse(ServerPeer peer, MessageKind operation, int viewId, string phrase, string reason)
     {
-        _statistics.Refusals++;
+        statistics.Refusals++;
         Compose(new RefusedMessage(operation, viewId, reason));
         Send(peer);
-        _peerLog.Write(phrase, $"Refused {operation} from {peer}: {reason}");
+        peerLog.Write(phrase, $"Refused {operation} from {peer}: {reason}");
     }
 
     public void JoinFailed(ServerPeer peer, JoinFailureReason reason, string message)
@@ -84,6 +84,6 @@ internal sealed class ServerOutbox
         Compose(new JoinFailedMessage(reason, message));
         Send(peer);
         // A full or closed room is an everyday answer, so it is information, counted like the refusals.
-        _peerLog.Write(RefusalPhrases.JoinFailed(reason), $"Join failed for {peer}: {reason} ({message})", NetLogLevel.Info);
+        peerLog.Write(RefusalPhrases.JoinFailed(reason), $"Join failed for {peer}: {reason} ({message})", NetLogLevel.Info);
     }
 }

@@ -9,23 +9,23 @@ namespace Skirmish.Net.Server;
 /// </summary>
 internal sealed class ServerProperties
 {
-    private readonly ServerStatistics _statistics;
-    private readonly ServerOutbox _out;
-    private readonly IRoomDirectory _directory;
+    private readonly ServerStatistics statistics;
+    private readonly ServerOutbox outbox;
+    private readonly IRoomDirectory directory;
 
     public ServerProperties(ServerStatistics statistics, ServerOutbox outbox, IRoomDirectory directory)
     {
-        _statistics = statistics;
-        _out = outbox;
-        _directory = directory;
+        this.statistics = statistics;
+        this.outbox = outbox;
+        this.directory = directory;
     }
 
     public void OnSetNickname(ServerPeer peer, SetNicknameMessage m)
     {
         peer.Nickname = m.NickName;
         if (peer.Room is null) return;
-        _out.Compose(new NicknameChangedMessage(peer.Actor, m.NickName));
-        _out.Broadcast(peer.Room, except: peer);
+        outbox.Compose(new NicknameChangedMessage(peer.Actor, m.NickName));
+        outbox.Broadcast(peer.Room, except: peer);
     }
 
     public void OnSetPlayerProperties(ServerPeer peer, SetPlayerPropertiesMessage m)
@@ -34,11 +34,11 @@ internal sealed class ServerProperties
         if (peer.Room is null) return;
         if (!PropertyBounds.Merge(peer.Properties, changes))
         {
-            _out.Refuse(peer, MessageKind.SetPlayerProperties, 0, RefusalPhrases.PlayerPropertiesTooLarge, $"player properties would exceed {ProtocolLimits.MaxProperties} keys or {ProtocolLimits.MaxPropertyBytes} bytes");
+            outbox.Refuse(peer, MessageKind.SetPlayerProperties, 0, RefusalPhrases.PlayerPropertiesTooLarge, $"player properties would exceed {ProtocolLimits.MaxProperties} keys or {ProtocolLimits.MaxPropertyBytes} bytes");
             return;
         }
-        _out.Compose(new PlayerPropertiesChangedMessage(peer.Actor, changes));
-        _out.Broadcast(peer.Room, null);
+        outbox.Compose(new PlayerPropertiesChangedMessage(peer.Actor, changes));
+        outbox.Broadcast(peer.Room, null);
     }
 
     public void OnSetRoomProperties(ServerPeer peer, SetRoomPropertiesMessage m)
@@ -54,29 +54,29 @@ internal sealed class ServerProperties
             (phrase, refusal) = (RefusalPhrases.RoomPropertiesTooLarge, $"room properties would exceed {ProtocolLimits.MaxProperties} keys, {ProtocolLimits.MaxPropertyBytes} bytes or {ProtocolLimits.MaxLobbyPropertyBytes} lobby-listed bytes");
         if (refusal is not null)
         {
-            _out.Refuse(peer, MessageKind.SetRoomProperties, 0, phrase!, refusal);
+            outbox.Refuse(peer, MessageKind.SetRoomProperties, 0, phrase!, refusal);
             // The sender applied its change locally: tell it what the keys really hold.
             var truth = new Dictionary<string, NetValue>(StringComparer.Ordinal);
             foreach (var k in changes.Keys) truth[k] = room.Properties.GetValueOrDefault(k);
-            _out.Compose(new RoomPropertiesChangedMessage(0, truth));
-            _out.Send(peer);
+            outbox.Compose(new RoomPropertiesChangedMessage(0, truth));
+            outbox.Send(peer);
             return;
         }
-        _out.Compose(new RoomPropertiesChangedMessage(peer.Actor, changes));
-        _out.Broadcast(room, null);
+        outbox.Compose(new RoomPropertiesChangedMessage(peer.Actor, changes));
+        outbox.Broadcast(room, null);
         foreach (var k in changes.Keys)
-            if (room.LobbyKeys.Contains(k)) { _directory.Update(room.ToListing()); break; }
+            if (room.LobbyKeys.Contains(k)) { directory.Update(room.ToListing()); break; }
     }
 
     public void OnSetRoomFlags(ServerPeer peer, SetRoomFlagsMessage m)
     {
         var (open, visible) = m;
         if (peer.Room is not { } room) return;
-        if (room.MasterActor != peer.Actor) { _statistics.Unauthorized++; return; }
+        if (room.MasterActor != peer.Actor) { statistics.Unauthorized++; return; }
         room.IsOpen = open;
         room.IsVisible = visible;
-        _out.Compose(new RoomFlagsChangedMessage(open, visible));
-        _out.Broadcast(room, null);
-        _directory.Update(room.ToListing());
+        outbox.Compose(new RoomFlagsChangedMessage(open, visible));
+        outbox.Broadcast(room, null);
+        directory.Update(room.ToListing());
     }
 }

@@ -10,42 +10,42 @@ namespace Skirmish.Net.Server;
 /// </summary>
 internal sealed class ServerRooms
 {
-    private readonly ServerSettings _settings;
-    private readonly INetLog _log;
-    private readonly Func<double> _clock;
-    private readonly IRoomDirectory _directory;
-    private readonly RoomTable _table;
-    private readonly ServerOutbox _out;
-    private readonly ServerLobby _lobby;
-    private readonly ConnectionGate _gate;
-    private readonly RoomRecording _recording;
-    private readonly RoomStateSender _roomState;
-    private readonly RefereeSeats _referees;
-    private readonly TicketDesk _tickets;
+    private readonly ServerSettings settings;
+    private readonly INetLog log;
+    private readonly Func<double> clock;
+    private readonly IRoomDirectory directory;
+    private readonly RoomTable table;
+    private readonly ServerOutbox outbox;
+    private readonly ServerLobby lobby;
+    private readonly ConnectionGate gate;
+    private readonly RoomRecording recording;
+    private readonly RoomStateSender roomState;
+    private readonly RefereeSeats referees;
+    private readonly TicketDesk tickets;
     // Ends a connection without touching its room seat (the caller decides about that).
-    private readonly Action<ServerPeer, DisconnectCause, string> _disconnect;
+    private readonly Action<ServerPeer, DisconnectCause, string> disconnect;
     // Connections open here, for placing a new room.
-    private readonly Func<int> _peerCount;
-    private int _roomNameCounter;
+    private readonly Func<int> peerCount;
+    private int roomNameCounter;
 
     public ServerRooms(ServerSettings settings, INetLog log, Func<double> clock, IRoomDirectory directory, RoomTable table,
         ServerOutbox outbox, ServerLobby lobby, ConnectionGate gate, RoomRecording recording, RoomStateSender roomState,
         RefereeSeats referees, TicketDesk tickets, Action<ServerPeer, DisconnectCause, string> disconnect, Func<int> peerCount)
     {
-        _settings = settings;
-        _log = log;
-        _clock = clock;
-        _directory = directory;
-        _table = table;
-        _out = outbox;
-        _lobby = lobby;
-        _gate = gate;
-        _recording = recording;
-        _roomState = roomState;
-        _referees = referees;
-        _tickets = tickets;
-        _disconnect = disconnect;
-        _peerCount = peerCount;
+        this.settings = settings;
+        this.log = log;
+        this.clock = clock;
+        this.directory = directory;
+        this.table = table;
+        this.outbox = outbox;
+        this.lobby = lobby;
+        this.gate = gate;
+        this.recording = recording;
+        this.roomState = roomState;
+        this.referees = referees;
+        this.tickets = tickets;
+        this.disconnect = disconnect;
+        this.peerCount = peerCount;
     }
 
     public void OnCreateRoom(ServerPeer peer, CreateRoomMessage m)
@@ -54,69 +54,69 @@ internal sealed class ServerRooms
         var maxPlayers = m.MaxPlayers;
         var roomProps = PropertyBounds.WithoutNulls(m.RoomProperties);
         var playerProps = m.PlayerProperties;
-        if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
+        if (peer.Room is not null) { outbox.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
         if (name.Length == 0)
         {
-            do name = $"Room {++_roomNameCounter}"; while (_directory.Contains(peer.GameVersion, name));
+            do name = $"Room {++roomNameCounter}"; while (directory.Contains(peer.GameVersion, name));
         }
-        var existing = _table.Find(peer.GameVersion, name);
-        if (existing is not null || _directory.Contains(peer.GameVersion, name))
+        var existing = table.Find(peer.GameVersion, name);
+        if (existing is not null || directory.Contains(peer.GameVersion, name))
         {
             if (m.JoinIfExists && existing is not null) { TryJoin(peer, existing, playerProps); return; }
-            if (m.JoinIfExists && existing is null && _tickets.TryRedirectJoin(peer, name, playerProps)) return;
-            _out.JoinFailed(peer, JoinFailureReason.RoomNameTaken, $"a room named '{name}' exists");
+            if (m.JoinIfExists && existing is null && tickets.TryRedirectJoin(peer, name, playerProps)) return;
+            outbox.JoinFailed(peer, JoinFailureReason.RoomNameTaken, $"a room named '{name}' exists");
             return;
         }
-        if (_tickets.TryRedirectCreate(peer, name, maxPlayers, _peerCount(), _table.Count)) return;
-        if (_table.CountEverywhere >= _settings.MaxRooms) { _out.JoinFailed(peer, JoinFailureReason.ServerFull, "the server holds its maximum of rooms"); return; }
-        if (_table.RoomsOf(peer.Address) >= _settings.MaxRoomsPerAddress)
+        if (tickets.TryRedirectCreate(peer, name, maxPlayers, peerCount(), table.Count)) return;
+        if (table.CountEverywhere >= settings.MaxRooms) { outbox.JoinFailed(peer, JoinFailureReason.ServerFull, "the server holds its maximum of rooms"); return; }
+        if (table.RoomsOf(peer.Address) >= settings.MaxRoomsPerAddress)
         {
-            _out.JoinFailed(peer, JoinFailureReason.TooManyRooms, $"your address already has {_settings.MaxRoomsPerAddress} open rooms");
+            outbox.JoinFailed(peer, JoinFailureReason.TooManyRooms, $"your address already has {settings.MaxRoomsPerAddress} open rooms");
             return;
         }
         var keys = m.LobbyKeys.Distinct(StringComparer.Ordinal).ToList();
         if (PropertyBounds.EncodedSize(roomProps) > ProtocolLimits.MaxPropertyBytes)
         {
-            _out.JoinFailed(peer, JoinFailureReason.PropertiesTooLarge, $"room properties over {ProtocolLimits.MaxPropertyBytes} bytes");
+            outbox.JoinFailed(peer, JoinFailureReason.PropertiesTooLarge, $"room properties over {ProtocolLimits.MaxPropertyBytes} bytes");
             return;
         }
         if (PropertyBounds.LobbySize(roomProps, keys) > ProtocolLimits.MaxLobbyPropertyBytes)
         {
-            _out.JoinFailed(peer, JoinFailureReason.PropertiesTooLarge, $"lobby-listed properties over {ProtocolLimits.MaxLobbyPropertyBytes} bytes");
+            outbox.JoinFailed(peer, JoinFailureReason.PropertiesTooLarge, $"lobby-listed properties over {ProtocolLimits.MaxLobbyPropertyBytes} bytes");
             return;
         }
         var room = new ServerRoom(peer.GameVersion, name)
         {
-            MaxPlayers = maxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(maxPlayers, _settings.MaxPlayersPerRoom),
+            MaxPlayers = maxPlayers == 0 ? settings.MaxPlayersPerRoom : Math.Min(maxPlayers, settings.MaxPlayersPerRoom),
             IsOpen = m.IsOpen,
             IsVisible = m.IsVisible,
             Properties = roomProps,
             LobbyKeys = keys,
             FixedKeys = new HashSet<string>(roomProps.Keys, StringComparer.Ordinal),
             CreatorAddress = peer.Address,
-            PlayerTtlSeconds = Math.Min(m.PlayerTtlSeconds, _settings.MaxPlayerTtlSeconds),
+            PlayerTtlSeconds = Math.Min(m.PlayerTtlSeconds, settings.MaxPlayerTtlSeconds),
         };
-        if (!_directory.TryAdd(room.ToListing()))
+        if (!directory.TryAdd(room.ToListing()))
         {
-            _out.JoinFailed(peer, JoinFailureReason.RoomNameTaken, $"a room named '{name}' exists");
+            outbox.JoinFailed(peer, JoinFailureReason.RoomNameTaken, $"a room named '{name}' exists");
             return;
         }
-        _table.Add(room);
-        _log.Info($"Room '{name}' created by {peer} (max {room.MaxPlayers}, game version '{room.GameVersion}')");
-        if (_referees.Referees(room.GameVersion)) _referees.Reserve(room);
+        table.Add(room);
+        log.Info($"Room '{name}' created by {peer} (max {room.MaxPlayers}, game version '{room.GameVersion}')");
+        if (referees.Referees(room.GameVersion)) referees.Reserve(room);
         Join(peer, room, playerProps, created: true);
-        _recording.Start(room);
-        if (room.RefereeActor != 0) _referees.Call(room);
+        recording.Start(room);
+        if (room.RefereeActor != 0) referees.Call(room);
     }
 
     public void OnJoinRoom(ServerPeer peer, JoinRoomMessage m)
     {
         var (name, playerProps) = m;
-        if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
-        if (_table.Find(peer.GameVersion, name) is not { } room)
+        if (peer.Room is not null) { outbox.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
+        if (table.Find(peer.GameVersion, name) is not { } room)
         {
-            if (_tickets.TryRedirectJoin(peer, name, playerProps)) return;
-            _out.JoinFailed(peer, JoinFailureReason.RoomNotFound, $"no room named '{name}'");
+            if (tickets.TryRedirectJoin(peer, name, playerProps)) return;
+            outbox.JoinFailed(peer, JoinFailureReason.RoomNotFound, $"no room named '{name}'");
             return;
         }
         TryJoin(peer, room, playerProps);
@@ -125,9 +125,9 @@ internal sealed class ServerRooms
     /// <summary>A player whose join ticket held takes a seat in the room it names, if the room is here.</summary>
     public void JoinWithTicket(ServerPeer peer, string name, IReadOnlyDictionary<string, NetValue> playerProps)
     {
-        if (_table.Find(peer.GameVersion, name) is not { } room)
+        if (table.Find(peer.GameVersion, name) is not { } room)
         {
-            _out.JoinFailed(peer, JoinFailureReason.RoomNotFound, $"no room named '{name}'");
+            outbox.JoinFailed(peer, JoinFailureReason.RoomNotFound, $"no room named '{name}'");
             return;
         }
         TryJoin(peer, room, playerProps);
@@ -135,38 +135,38 @@ internal sealed class ServerRooms
 
     private void TryJoin(ServerPeer peer, ServerRoom room, IReadOnlyDictionary<string, NetValue> playerProps)
     {
-        if (!room.IsOpen) { _out.JoinFailed(peer, JoinFailureReason.RoomClosed, $"room '{room.Name}' is closed"); return; }
-        if (room.PlayerCount >= room.MaxPlayers) { _out.JoinFailed(peer, JoinFailureReason.RoomFull, $"room '{room.Name}' is full"); return; }
-        if (room.AllocateActor(_settings.ActorNumberLimit, take: false) == 0) { _out.JoinFailed(peer, JoinFailureReason.RoomExhausted, "no actor numbers left"); return; }
+        if (!room.IsOpen) { outbox.JoinFailed(peer, JoinFailureReason.RoomClosed, $"room '{room.Name}' is closed"); return; }
+        if (room.PlayerCount >= room.MaxPlayers) { outbox.JoinFailed(peer, JoinFailureReason.RoomFull, $"room '{room.Name}' is full"); return; }
+        if (room.AllocateActor(settings.ActorNumberLimit, take: false) == 0) { outbox.JoinFailed(peer, JoinFailureReason.RoomExhausted, "no actor numbers left"); return; }
         Join(peer, room, playerProps, created: false);
     }
 
     private void Join(ServerPeer peer, ServerRoom room, IReadOnlyDictionary<string, NetValue> playerProps, bool created)
     {
-        _lobby.Leave(peer);
-        _gate.LeaveRoomless(peer);
+        lobby.Leave(peer);
+        gate.LeaveRoomless(peer);
         peer.Room = room;
-        peer.Actor = room.AllocateActor(_settings.ActorNumberLimit, take: true);
+        peer.Actor = room.AllocateActor(settings.ActorNumberLimit, take: true);
         peer.Properties = PropertyBounds.WithoutNulls(playerProps);
         peer.Token = room.PlayerTtlSeconds > 0 ? RejoinToken.New() : default;
         room.Players.Add(peer);
         room.Recorder?.NotePlayer(peer.Actor, peer.Nickname);
         if (room.MasterActor == 0) room.MasterActor = peer.Actor;
 
-        _roomState.Send(peer, room, created, rejoined: false);
+        roomState.Send(peer, room, created, rejoined: false);
 
-        _out.Compose(new PlayerJoinedMessage(peer.ToEntry()));
-        _out.Broadcast(room, except: peer);
-        _directory.Update(room.ToListing());
-        _log.Info($"Peer {peer} joined room '{room.Name}' ({room.PlayerCount}/{room.MaxPlayers})");
+        outbox.Compose(new PlayerJoinedMessage(peer.ToEntry()));
+        outbox.Broadcast(room, except: peer);
+        directory.Update(room.ToListing());
+        log.Info($"Peer {peer} joined room '{room.Name}' ({room.PlayerCount}/{room.MaxPlayers})");
     }
 
     public void OnLeaveRoom(ServerPeer peer)
     {
         if (peer.Room is null) return;
         RemoveFromRoom(peer);
-        _out.Compose(new RoomLeftMessage());
-        _out.Send(peer);
+        outbox.Compose(new RoomLeftMessage());
+        outbox.Send(peer);
     }
 
     /// <summary>
@@ -175,7 +175,7 @@ internal sealed class ServerRooms
     /// </summary>
     public void Detach(ServerPeer peer, bool dropped = false)
     {
-        _lobby.Leave(peer);
+        lobby.Leave(peer);
         if (peer.Room is { } room)
         {
             if (dropped && room.PlayerTtlSeconds > 0 && !peer.Inactive && peer != room.Referee) HoldSeat(peer, room);
@@ -196,18 +196,18 @@ internal sealed class ServerRooms
         peer.Actor = 0;
         peer.Properties = new(StringComparer.Ordinal);
         peer.StreamOut?.Reset();
-        if (!peer.Closed) _gate.TouchRoomless(peer, _clock());
-        _log.Info($"Peer #{peer.ConnectionId} '{peer.Nickname}' (actor {actor}) left room '{room.Name}'");
+        if (!peer.Closed) gate.TouchRoomless(peer, clock());
+        log.Info($"Peer #{peer.ConnectionId} '{peer.Nickname}' (actor {actor}) left room '{room.Name}'");
 
         if (room.PlayerCount == 0)
         {
-            _recording.Stop(room);
-            _referees.Release(room);
-            _table.Remove(room);
-            _directory.Remove(room.GameVersion, room.Name);
-            _lobby.ForgetVersionIfUnused(room.GameVersion);
-            _log.Info($"Room '{room.Name}' closed (empty)");
-            _referees.RoomClosed(room);
+            recording.Stop(room);
+            referees.Release(room);
+            table.Remove(room);
+            directory.Remove(room.GameVersion, room.Name);
+            lobby.ForgetVersionIfUnused(room.GameVersion);
+            log.Info($"Room '{room.Name}' closed (empty)");
+            referees.RoomClosed(room);
             return;
         }
 
@@ -219,8 +219,8 @@ internal sealed class ServerRooms
             if (obj.IsRoomObject)
             {
                 obj.Owner = 0;
-                _out.Compose(new OwnershipChangedMessage(obj.ViewId, 0, actor));
-                _out.Broadcast(room, null);
+                outbox.Compose(new OwnershipChangedMessage(obj.ViewId, 0, actor));
+                outbox.Broadcast(room, null);
             }
             else (gone ??= new()).Add(obj);
         }
@@ -228,27 +228,27 @@ internal sealed class ServerRooms
             foreach (var obj in gone)
             {
                 room.RemoveObject(obj);
-                _out.Compose(new ObjectDestroyedMessage(obj.ViewId));
-                _out.Broadcast(room, null);
+                outbox.Compose(new ObjectDestroyedMessage(obj.ViewId));
+                outbox.Broadcast(room, null);
             }
         foreach (var (viewId, owner) in room.SceneOwners.ToArray())
         {
             if (owner != actor) continue;
             room.SceneOwners.Remove(viewId);
-            _out.Compose(new OwnershipChangedMessage(viewId, 0, actor));
-            _out.Broadcast(room, null);
+            outbox.Compose(new OwnershipChangedMessage(viewId, 0, actor));
+            outbox.Broadcast(room, null);
         }
 
         if (wasReferee)
         {
-            _referees.Gone(room, "the referee left");
-            _directory.Update(room.ToListing());
+            referees.Gone(room, "the referee left");
+            directory.Update(room.ToListing());
             return;
         }
-        _out.Compose(new PlayerLeftMessage(actor));
-        _out.Broadcast(room, null);
+        outbox.Compose(new PlayerLeftMessage(actor));
+        outbox.Broadcast(room, null);
         if (room.MasterActor == actor) MoveMaster(room);
-        _directory.Update(room.ToListing());
+        directory.Update(room.ToListing());
     }
 
     /// <summary>The master goes to the longest-present player whose connection is up; none (0) while all are away.</summary>
@@ -257,12 +257,12 @@ internal sealed class ServerRooms
         room.MasterActor = room.Referee?.Actor ?? room.FirstActive()?.Actor ?? 0;
         if (room.MasterActor == 0)
         {
-            _log.Info($"Room '{room.Name}': every player is away; no master until one is back");
+            log.Info($"Room '{room.Name}': every player is away; no master until one is back");
             return;
         }
-        _out.Compose(new MasterChangedMessage(room.MasterActor));
-        _out.Broadcast(room, null);
-        _log.Info($"Room '{room.Name}': master is now actor {room.MasterActor}");
+        outbox.Compose(new MasterChangedMessage(room.MasterActor));
+        outbox.Broadcast(room, null);
+        log.Info($"Room '{room.Name}': master is now actor {room.MasterActor}");
     }
 
     
@@ -270,34 +270,34 @@ internal sealed class ServerRooms
     private void HoldSeat(ServerPeer peer, ServerRoom room)
     {
         peer.Inactive = true;
-        peer.InactiveUntil = _clock() + room.PlayerTtlSeconds;
+        peer.InactiveUntil = clock() + room.PlayerTtlSeconds;
         peer.StreamOut?.Reset();
-        _log.Info($"Peer {peer} dropped; room '{room.Name}' holds the seat for {room.PlayerTtlSeconds} s");
-        _out.Compose(new PlayerActivityMessage(peer.Actor, Inactive: true));
-        _out.Broadcast(room, null);
+        log.Info($"Peer {peer} dropped; room '{room.Name}' holds the seat for {room.PlayerTtlSeconds} s");
+        outbox.Compose(new PlayerActivityMessage(peer.Actor, Inactive: true));
+        outbox.Broadcast(room, null);
         if (room.MasterActor == peer.Actor) MoveMaster(room);
     }
 
     public void OnRejoin(ServerPeer peer, RejoinMessage m)
     {
-        if (peer.Room is not null) { _out.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
-        var room = _table.Find(peer.GameVersion, m.Room);
+        if (peer.Room is not null) { outbox.JoinFailed(peer, JoinFailureReason.AlreadyInRoom, "already in a room"); return; }
+        var room = table.Find(peer.GameVersion, m.Room);
         var seat = room?.FindPlayer(m.Actor);
         // One answer for every miss, so a guesser learns nothing about which part was wrong.
         if (room is null || seat is null || room.PlayerTtlSeconds == 0 || seat.Token.IsEmpty || !seat.Token.Equals(m.Token))
         {
-            _out.JoinFailed(peer, JoinFailureReason.RejoinRefused, "no held seat matches");
+            outbox.JoinFailed(peer, JoinFailureReason.RejoinRefused, "no held seat matches");
             return;
         }
         if (!seat.Inactive)
         {
             // Back before the server noticed the drop: the old connection is dead to its owner.
-            _disconnect(seat, DisconnectCause.ClosedByServer, "the player rejoined on another connection");
+            disconnect(seat, DisconnectCause.ClosedByServer, "the player rejoined on another connection");
             HoldSeat(seat, room);
         }
 
-        _lobby.Leave(peer);
-        _gate.LeaveRoomless(peer);
+        lobby.Leave(peer);
+        gate.LeaveRoomless(peer);
         room.Players[room.Players.IndexOf(seat)] = peer;
         peer.Room = room;
         peer.Actor = seat.Actor;
@@ -309,22 +309,22 @@ internal sealed class ServerRooms
 
         var masterChanged = room.MasterActor == 0;
         if (masterChanged) room.MasterActor = peer.Actor;
-        _roomState.Send(peer, room, created: false, rejoined: true);
-        _out.Compose(new PlayerActivityMessage(peer.Actor, Inactive: false));
-        _out.Broadcast(room, except: peer);
+        roomState.Send(peer, room, created: false, rejoined: true);
+        outbox.Compose(new PlayerActivityMessage(peer.Actor, Inactive: false));
+        outbox.Broadcast(room, except: peer);
         if (masterChanged)
         {
-            _out.Compose(new MasterChangedMessage(peer.Actor));
-            _out.Broadcast(room, except: peer);
+            outbox.Compose(new MasterChangedMessage(peer.Actor));
+            outbox.Broadcast(room, except: peer);
         }
-        _log.Info($"Peer {peer} rejoined room '{room.Name}'");
+        log.Info($"Peer {peer} rejoined room '{room.Name}'");
     }
 
     /// <summary>Seats whose time to live ran out are given up as if their players had left.</summary>
     public void ExpireSeats(double now)
     {
         List<ServerPeer>? due = null;
-        foreach (var room in _table.All)
+        foreach (var room in table.All)
             foreach (var p in room.Players)
                 if (p.Inactive && now >= p.InactiveUntil) (due ??= new()).Add(p);
         if (due is null) return;
@@ -332,10 +332,10 @@ internal sealed class ServerRooms
         {
             try
             {
-                _log.Info($"Seat of {p} given up: away past the room's time to live");
+                log.Info($"Seat of {p} given up: away past the room's time to live");
                 RemoveFromRoom(p);
             }
-            catch (Exception e) { _log.Error($"Error giving up the seat of {p}: {e}"); }
+            catch (Exception e) { log.Error($"Error giving up the seat of {p}: {e}"); }
         }
     }
 }

@@ -12,26 +12,26 @@ namespace Skirmish.Net.Server;
 /// </summary>
 internal sealed class StreamRelay
 {
-    private readonly ServerSettings _settings;
-    private readonly Func<double> _clock;
-    private readonly INetLog _log;
-    private readonly ServerStatistics _statistics;
-    private readonly ServerOutbox _out;
-    private readonly RoomRecording _recording;
-    private readonly CallGuard _guard;
-    private readonly PacketWriter _relay = new(1024);
-    private readonly List<ServerPeer> _streamQueue = new();
+    private readonly ServerSettings settings;
+    private readonly Func<double> clock;
+    private readonly INetLog log;
+    private readonly ServerStatistics statistics;
+    private readonly ServerOutbox outbox;
+    private readonly RoomRecording recording;
+    private readonly CallGuard guard;
+    private readonly PacketWriter relay = new(1024);
+    private readonly List<ServerPeer> streamQueue = new();
 
     public StreamRelay(ServerSettings settings, Func<double> clock, INetLog log, ServerStatistics statistics,
         ServerOutbox outbox, RoomRecording recording, CallGuard guard)
     {
-        _settings = settings;
-        _clock = clock;
-        _log = log;
-        _statistics = statistics;
-        _out = outbox;
-        _recording = recording;
-        _guard = guard;
+        this.settings = settings;
+        this.clock = clock;
+        this.log = log;
+        this.statistics = statistics;
+        this.outbox = outbox;
+        this.recording = recording;
+        this.guard = guard;
     }
 
     public void OnRpc(ServerPeer peer, ref PacketReader r, ReadOnlySpan<byte> body)
@@ -39,38 +39,38 @@ internal sealed class StreamRelay
         var methodAndArgs = RpcMessage.Check(ref r, out var viewId, out var target);
         if (!r.ExpectEnd() || peer.Room is not { } room) return;
         if (!ProtocolLimits.IsSceneViewId(viewId) && !room.Objects.ContainsKey(viewId)) return; // destroyed meanwhile
-        if (_guard.On && !_guard.MaySend(peer, room, viewId, body[methodAndArgs])) return;
+        if (guard.On && !guard.MaySend(peer, room, viewId, body[methodAndArgs])) return;
 
         // Relay without decoding: the method and arguments were checked in place and are copied as they are.
-        _relay.Reset();
-        RpcReceivedMessage.WriteRelay(_relay, viewId, peer.Actor, target, body[methodAndArgs]);
+        relay.Reset();
+        RpcReceivedMessage.WriteRelay(relay, viewId, peer.Actor, target, body[methodAndArgs]);
         if (target == RpcTarget.Master)
         {
-            if (room.Master is { } master) { _out.SendRaw(master, _relay.Span, NetDelivery.Reliable); _statistics.RpcsRelayed++; }
+            if (room.Master is { } master) { outbox.SendRaw(master, relay.Span, NetDelivery.Reliable); statistics.RpcsRelayed++; }
             return;
         }
-        _recording.Record(room, _relay.Span);
+        recording.Record(room, relay.Span);
         foreach (var p in room.Players)
         {
             if (p == peer) continue;
-            _out.SendRaw(p, _relay.Span, NetDelivery.Reliable);
-            _statistics.RpcsRelayed++;
+            outbox.SendRaw(p, relay.Span, NetDelivery.Reliable);
+            statistics.RpcsRelayed++;
         }
     }
 
     public void OnStreams(ServerPeer peer, ref PacketReader r)
     {
         var room = peer.Room;
-        var limit = _out.StreamBatchLimit;
+        var limit = outbox.StreamBatchLimit;
         while (r.Ok && r.Remaining > 0)
         {
             var payload = StreamsMessage.ReadEntry(ref r, out var viewId);
             if (!r.Ok) return;
             if (room is null) continue; // streams still in flight after leaving
-            if (room.ControllerOf(viewId) != peer.Actor) { _statistics.Unauthorized++; continue; }
+            if (room.ControllerOf(viewId) != peer.Actor) { statistics.Unauthorized++; continue; }
             if (!peer.IsRefereeLink && !TakeStreamBudget(peer, payload.Length)) continue;
             KeepLastStream(room, viewId, peer.Actor, payload);
-            _recording.RecordStream(room, viewId, peer.Actor, payload);
+            recording.RecordStream(room, viewId, peer.Actor, payload);
             foreach (var p in room.Players)
             {
                 if (p == peer) continue;
@@ -79,8 +79,8 @@ internal sealed class StreamRelay
                 if (w.Length > 0 && w.Length + entry > limit) SendStreamBatch(p);
                 if (w.Length == 0) StreamsReceivedMessage.Begin(w);
                 StreamsReceivedMessage.WriteEntry(w, viewId, peer.Actor, payload);
-                _statistics.StreamsRelayed++;
-                if (!p.StreamQueued) { p.StreamQueued = true; _streamQueue.Add(p); }
+                statistics.StreamsRelayed++;
+                if (!p.StreamQueued) { p.StreamQueued = true; streamQueue.Add(p); }
             }
         }
     }
@@ -88,12 +88,12 @@ internal sealed class StreamRelay
     /// <summary>Sends every stream batch this poll filled.</summary>
     public void Flush()
     {
-        foreach (var p in _streamQueue)
+        foreach (var p in streamQueue)
         {
             p.StreamQueued = false;
             SendStreamBatch(p);
         }
-        _streamQueue.Clear();
+        streamQueue.Clear();
     }
 
     /// <summary>
@@ -102,7 +102,7 @@ internal sealed class StreamRelay
     /// </summary>
     public void SendStillStreams(ServerPeer peer, ServerRoom room)
     {
-        var limit = _out.StreamBatchLimit;
+        var limit = outbox.StreamBatchLimit;
         PacketWriter? w = null;
         foreach (var obj in room.Objects.Values)
         {
@@ -112,20 +112,20 @@ internal sealed class StreamRelay
             w ??= new PacketWriter(limit + 16);
             if (w.Length > 0 && w.Length + StreamsReceivedMessage.EntryOverhead + obj.LastStreamLength > limit)
             {
-                _out.SendRaw(peer, w.Span, NetDelivery.Reliable);
+                outbox.SendRaw(peer, w.Span, NetDelivery.Reliable);
                 w.Reset();
             }
             if (w.Length == 0) StreamsReceivedMessage.Begin(w);
             StreamsReceivedMessage.WriteEntry(w, obj.ViewId, controller, obj.LastStream.AsSpan(0, obj.LastStreamLength));
         }
-        if (w is { Length: > 1 }) _out.SendRaw(peer, w.Span, NetDelivery.Reliable);
+        if (w is { Length: > 1 }) outbox.SendRaw(peer, w.Span, NetDelivery.Reliable);
     }
 
     /// <summary>Charges one entry to its sender's relay budget; false (the entry is dropped) when it is spent.</summary>
     private bool TakeStreamBudget(ServerPeer peer, int payloadBytes)
     {
-        var now = _clock();
-        var rate = (double)_settings.StreamBytesPerSecondPerSender;
+        var now = clock();
+        var rate = (double)settings.StreamBytesPerSecondPerSender;
         var burst = Math.Max(rate / 4, ProtocolLimits.MaxStreamPayloadBytes + 8);
         if (peer.StreamTokens < 0) peer.StreamTokens = burst;
         peer.StreamTokens = Math.Min(burst, peer.StreamTokens + (now - peer.StreamRefill) * rate);
@@ -136,11 +136,11 @@ internal sealed class StreamRelay
             peer.StreamTokens -= cost;
             return true;
         }
-        _statistics.StreamsOverBudget++;
+        statistics.StreamsOverBudget++;
         if (!peer.StreamBudgetLogged)
         {
             peer.StreamBudgetLogged = true;
-            _log.Info($"{peer} streams more than {_settings.StreamBytesPerSecondPerSender} bytes per second; the excess is dropped");
+            log.Info($"{peer} streams more than {settings.StreamBytesPerSecondPerSender} bytes per second; the excess is dropped");
         }
         return false;
     }
@@ -148,7 +148,7 @@ internal sealed class StreamRelay
     private void SendStreamBatch(ServerPeer p)
     {
         if (p.StreamOut is not { Length: > 1 } w) return;
-        if (!p.Closed) _out.SendRaw(p, w.Span, NetDelivery.Sequenced);
+        if (!p.Closed) outbox.SendRaw(p, w.Span, NetDelivery.Sequenced);
         w.Reset();
     }
 

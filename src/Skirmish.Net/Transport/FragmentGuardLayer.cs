@@ -30,68 +30,68 @@ internal sealed class FragmentGuardLayer : PacketLayerBase
     private const int FragmentHeaderEnd = 10;
     private const int MinFragmentPayload = 1024 - FragmentHeaderEnd; // at LiteNetLib's smallest MTU
 
-    private readonly int _maxFragments;
-    private readonly ConcurrentDictionary<NetPeer, byte> _reported = new();
+    private readonly int maxFragments;
+    private readonly ConcurrentDictionary<NetPeer, byte> reported = new();
     // Address → Stopwatch timestamp until which its connection requests are dropped unread.
-    private readonly ConcurrentDictionary<IPAddress, long> _held = new();
+    private readonly ConcurrentDictionary<IPAddress, long> held = new();
 
     /// <summary>Offending connections not yet handled by the transport's poll.</summary>
     public readonly ConcurrentQueue<NetPeer> Offenders = new();
 
-    private readonly LiteNetLogSink _logSink;
-    private readonly Func<IPEndPoint, IPEndPoint>? _route;
+    private readonly LiteNetLogSink logSink;
+    private readonly Func<IPEndPoint, IPEndPoint>? route;
 
     public FragmentGuardLayer(int maxMessageBytes, LiteNetLogSink logSink, Func<IPEndPoint, IPEndPoint>? route = null) : base(0)
     {
-        _logSink = logSink;
-        _route = route;
+        this.logSink = logSink;
+        this.route = route;
         MaxMessageBytes = maxMessageBytes;
-        _maxFragments = (maxMessageBytes + MinFragmentPayload - 1) / MinFragmentPayload;
+        maxFragments = (maxMessageBytes + MinFragmentPayload - 1) / MinFragmentPayload;
     }
 
     public int MaxMessageBytes { get; }
 
     /// <summary>Offenders remembered until their connection is gone.</summary>
-    public int ReportedCount => _reported.Count;
+    public int ReportedCount => reported.Count;
 
     /// <summary>Forgets an offender once its connection is gone, so the set stays small.</summary>
-    public void Forget(NetPeer peer) => _reported.TryRemove(peer, out _);
+    public void Forget(NetPeer peer) => reported.TryRemove(peer, out _);
 
     /// <summary>Connection requests dropped because their address was held off.</summary>
-    public long HeldRequestDrops => Interlocked.Read(ref _heldRequestDrops);
-    private long _heldRequestDrops;
+    public long HeldRequestDrops => Interlocked.Read(ref heldRequestDrops);
+    private long heldRequestDrops;
 
     /// <summary>Drops connection requests from <paramref name="address"/> until the Stopwatch timestamp <paramref name="until"/>.</summary>
     public void Hold(IPAddress address, long until)
     {
         // Entries live a moment; pruning on insert keeps a spoofed-address spray from growing the table.
-        if (_held.Count >= 4096)
+        if (held.Count >= 4096)
         {
             var now = System.Diagnostics.Stopwatch.GetTimestamp();
-            foreach (var (a, t) in _held)
-                if (t <= now) _held.TryRemove(a, out _);
+            foreach (var (a, t) in held)
+                if (t <= now) held.TryRemove(a, out _);
         }
-        _held[address] = until;
+        held[address] = until;
     }
 
     /// <summary>Lets requests from <paramref name="address"/> through again (a slot of its own was given back).</summary>
-    public void Release(IPAddress address) => _held.TryRemove(address, out _);
+    public void Release(IPAddress address) => held.TryRemove(address, out _);
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
-        LiteNetLogRouter.Handling(_logSink, endPoint);
+        LiteNetLogRouter.Handling(logSink, endPoint);
         if (length < 1) return;
         var property = data[0] & PropertyMask;
         if (property == ConnectRequest)
         {
             // A known sender's request is a reconnection LiteNetLib must see.
-            if (endPoint is NetPeer || _held.IsEmpty || !_held.TryGetValue(endPoint.Address, out var until)) return;
+            if (endPoint is NetPeer || held.IsEmpty || !held.TryGetValue(endPoint.Address, out var until)) return;
             if (System.Diagnostics.Stopwatch.GetTimestamp() < until)
             {
                 length = 0;
-                Interlocked.Increment(ref _heldRequestDrops);
+                Interlocked.Increment(ref heldRequestDrops);
             }
-            else _held.TryRemove(endPoint.Address, out _);
+            else held.TryRemove(endPoint.Address, out _);
             return;
         }
         if (length < FragmentHeaderEnd) return;
@@ -105,14 +105,14 @@ internal sealed class FragmentGuardLayer : PacketLayerBase
         length = 0; // LiteNetLib drops an emptied datagram
         // LiteNetLib passes the peer itself for a known sender; strangers are only dropped, never remembered,
         // and so is a peer already closing: it was forgotten when it closed and would be held for ever.
-        if (endPoint is NetPeer { ConnectionState: ConnectionState.Connected } peer && _reported.TryAdd(peer, 0)) Offenders.Enqueue(peer);
+        if (endPoint is NetPeer { ConnectionState: ConnectionState.Connected } peer && reported.TryAdd(peer, 0)) Offenders.Enqueue(peer);
     }
 
     private bool TooManyFragments(ReadOnlySpan<byte> packet) =>
         packet.Length >= FragmentHeaderEnd
         && (packet[0] & PropertyMask) == Channeled
         && (packet[0] & FragmentedFlag) != 0
-        && BitConverter.ToUInt16(packet[8..10]) > _maxFragments;
+        && BitConverter.ToUInt16(packet[8..10]) > maxFragments;
 
     private bool MergedHasTooManyFragments(ReadOnlySpan<byte> datagram)
     {
@@ -131,7 +131,7 @@ internal sealed class FragmentGuardLayer : PacketLayerBase
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {
         // Called just before the datagram goes to the socket, on the same thread: a refused send logs right after.
-        LiteNetLogRouter.Handling(_logSink, endPoint);
-        if (_route is not null) endPoint = _route(endPoint);
+        LiteNetLogRouter.Handling(logSink, endPoint);
+        if (route is not null) endPoint = route(endPoint);
     }
 }

@@ -7,22 +7,22 @@ namespace Skirmish.Net.Transport;
 /// </summary>
 public sealed class InProcessNetwork
 {
-    private readonly Dictionary<int, InProcessTransport> _listeners = new();
-    private int _nextPort = 40000;
-    private int _nextConnection = 1;
+    private readonly Dictionary<int, InProcessTransport> listeners = new();
+    private int nextPort = 40000;
+    private int nextConnection = 1;
 
     internal int Register(InProcessTransport listener, int port)
     {
-        if (port == 0) while (_listeners.ContainsKey(_nextPort)) _nextPort++;
-        if (port == 0) port = _nextPort++;
-        if (_listeners.ContainsKey(port)) throw new InvalidOperationException($"In-process port {port} is in use.");
-        _listeners[port] = listener;
+        if (port == 0) while (listeners.ContainsKey(nextPort)) nextPort++;
+        if (port == 0) port = nextPort++;
+        if (listeners.ContainsKey(port)) throw new InvalidOperationException($"In-process port {port} is in use.");
+        listeners[port] = listener;
         return port;
     }
 
-    internal void Unregister(int port) => _listeners.Remove(port);
+    internal void Unregister(int port) => listeners.Remove(port);
 
-    internal InProcessTransport? Find(int port) => _listeners.GetValueOrDefault(port);
+    internal InProcessTransport? Find(int port) => listeners.GetValueOrDefault(port);
 
-    internal int NextConnectionId() => _nextConnection++;
+    internal int NextConnectionId() => nextConnection++;
 }

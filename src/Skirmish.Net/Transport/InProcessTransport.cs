@@ -31,74 +31,74 @@ public sealed class InProcessTransport : INetTransport
     // LiteNetLib's retries last (10 × 0.5 s) at 60 polls a second.
     private const int ConnectAttempts = 300;
 
-    private readonly InProcessNetwork _network;
-    private readonly Queue<Event> _inbox = new();
+    private readonly InProcessNetwork network;
+    private readonly Queue<Event> inbox = new();
     // connection id on this side -> (peer transport, connection id on the peer's side)
-    private readonly Dictionary<int, (InProcessTransport Peer, int PeerConnection)> _links = new();
+    private readonly Dictionary<int, (InProcessTransport Peer, int PeerConnection)> links = new();
     // connection id on this side -> messages from it still in this inbox
-    private readonly Dictionary<int, int> _unpolled = new();
-    private readonly string _address;
-    private ITransportHandler? _handler;
-    private int _listenPort;
+    private readonly Dictionary<int, int> unpolled = new();
+    private readonly string address;
+    private ITransportHandler? handler;
+    private int listenPort;
 
     /// <summary>Creates a transport on <paramref name="network"/> whose connections come from <paramref name="address"/>.</summary>
     public InProcessTransport(InProcessNetwork network, string address = "127.0.0.1")
     {
-        _network = network;
-        _address = address;
+        this.network = network;
+        this.address = address;
     }
 
     /// <inheritdoc />
-    public int LocalPort => _listenPort;
+    public int LocalPort => listenPort;
 
     /// <inheritdoc />
     public int MaxSequencedSize => 1200;
 
     /// <summary>Number of open connections.</summary>
-    public int ConnectionCount => _links.Count;
+    public int ConnectionCount => links.Count;
 
     /// <inheritdoc />
     public void Listen(ITransportHandler handler, int port)
     {
-        _handler = handler;
-        _listenPort = _network.Register(this, port);
+        this.handler = handler;
+        listenPort = network.Register(this, port);
     }
 
     /// <inheritdoc />
     public int Connect(ITransportHandler handler, string host, int port, string key)
     {
-        _handler = handler;
-        var id = _network.NextConnectionId();
-        var target = _network.Find(port);
+        this.handler = handler;
+        var id = network.NextConnectionId();
+        var target = network.Find(port);
         if (target is null)
         {
-            _inbox.Enqueue(new Event { Kind = EventKind.Disconnected, Connection = id, Reason = TransportDisconnectReason.ConnectionFailed });
+            inbox.Enqueue(new Event { Kind = EventKind.Disconnected, Connection = id, Reason = TransportDisconnectReason.ConnectionFailed });
             return id;
         }
-        _links[id] = (target, 0);
-        target._inbox.Enqueue(new Event { Kind = EventKind.ConnectRequest, Connection = id, From = this, Key = key });
+        links[id] = (target, 0);
+        target.inbox.Enqueue(new Event { Kind = EventKind.ConnectRequest, Connection = id, From = this, Key = key });
         return id;
     }
 
     /// <inheritdoc />
     public string RemoteAddress(int connectionId) =>
-        _links.TryGetValue(connectionId, out var link) && link.PeerConnection != 0 ? link.Peer._address : "";
+        links.TryGetValue(connectionId, out var link) && link.PeerConnection != 0 ? link.Peer.address : "";
 
     /// <inheritdoc />
     public int PendingReliable(int connectionId) =>
-        _links.TryGetValue(connectionId, out var link) && link.PeerConnection != 0
-            ? link.Peer._unpolled.GetValueOrDefault(link.PeerConnection) : 0;
+        links.TryGetValue(connectionId, out var link) && link.PeerConnection != 0
+            ? link.Peer.unpolled.GetValueOrDefault(link.PeerConnection) : 0;
 
     /// <inheritdoc />
     public void Poll()
     {
-        var n = _inbox.Count;
-        while (n-- > 0 && _inbox.TryDequeue(out var e))
+        var n = inbox.Count;
+        while (n-- > 0 && inbox.TryDequeue(out var e))
         {
-            if (e.Kind == EventKind.Data && _unpolled.TryGetValue(e.Connection, out var left))
+            if (e.Kind == EventKind.Data && unpolled.TryGetValue(e.Connection, out var left))
             {
-                if (left <= 1) _unpolled.Remove(e.Connection);
-                else _unpolled[e.Connection] = left - 1;
+                if (left <= 1) unpolled.Remove(e.Connection);
+                else unpolled[e.Connection] = left - 1;
             }
             try { Dispatch(e); }
             finally { if (e.Buffer is not null) ArrayPool<byte>.Shared.Return(e.Buffer); }
@@ -107,45 +107,45 @@ public sealed class InProcessTransport : INetTransport
 
     private void Dispatch(in Event e)
     {
-        if (_handler is null) return;
+        if (handler is null) return;
         switch (e.Kind)
         {
             case EventKind.ConnectRequest:
             {
                 var client = e.From!;
-                if (!client._links.ContainsKey(e.Connection)) return; // gave up meanwhile
-                var cause = _handler.ApproveConnection(e.Key ?? "", client._address);
+                if (!client.links.ContainsKey(e.Connection)) return; // gave up meanwhile
+                var cause = handler.ApproveConnection(e.Key ?? "", client.address);
                 if (cause == DisconnectCause.ServerBusy)
                 {
-                    if (e.Attempt + 1 < ConnectAttempts) { _inbox.Enqueue(e with { Attempt = e.Attempt + 1 }); return; }
-                    client._links.Remove(e.Connection);
+                    if (e.Attempt + 1 < ConnectAttempts) { inbox.Enqueue(e with { Attempt = e.Attempt + 1 }); return; }
+                    client.links.Remove(e.Connection);
                     client.Enqueue(EventKind.Disconnected, e.Connection, default, NetDelivery.Reliable, TransportDisconnectReason.ConnectionFailed);
                     return;
                 }
                 if (cause != DisconnectCause.None)
                 {
-                    client._links.Remove(e.Connection);
+                    client.links.Remove(e.Connection);
                     client.Enqueue(EventKind.Disconnected, e.Connection, DisconnectPayload.Encode(cause, "rejected"), NetDelivery.Reliable, TransportDisconnectReason.Rejected);
                     return;
                 }
-                var local = _network.NextConnectionId();
-                _links[local] = (client, e.Connection);
-                client._links[e.Connection] = (this, local);
+                var local = network.NextConnectionId();
+                links[local] = (client, e.Connection);
+                client.links[e.Connection] = (this, local);
                 client.Enqueue(EventKind.Connected, e.Connection, default, NetDelivery.Reliable, default);
                 // Reported on the next poll, as LiteNetLib does: accepts are in flight meanwhile.
                 Enqueue(EventKind.Connected, local, default, NetDelivery.Reliable, default);
                 break;
             }
             case EventKind.Connected:
-                if (_links.ContainsKey(e.Connection)) _handler.OnConnected(e.Connection);
+                if (links.ContainsKey(e.Connection)) handler.OnConnected(e.Connection);
                 break;
             case EventKind.Data:
-                if (_links.ContainsKey(e.Connection)) _handler.OnReceived(e.Connection, e.Buffer.AsSpan(0, e.Length), e.Delivery);
+                if (links.ContainsKey(e.Connection)) handler.OnReceived(e.Connection, e.Buffer.AsSpan(0, e.Length), e.Delivery);
                 break;
             case EventKind.Disconnected:
-                _links.Remove(e.Connection);
-                _unpolled.Remove(e.Connection);
-                _handler.OnDisconnected(e.Connection, e.Reason, e.Buffer.AsSpan(0, e.Length));
+                links.Remove(e.Connection);
+                unpolled.Remove(e.Connection);
+                handler.OnDisconnected(e.Connection, e.Reason, e.Buffer.AsSpan(0, e.Length));
                 break;
         }
     }
@@ -158,27 +158,27 @@ public sealed class InProcessTransport : INetTransport
             buffer = ArrayPool<byte>.Shared.Rent(data.Length);
             data.CopyTo(buffer);
         }
-        if (kind == EventKind.Data) _unpolled[connection] = _unpolled.GetValueOrDefault(connection) + 1;
-        _inbox.Enqueue(new Event { Kind = kind, Connection = connection, Buffer = buffer, Length = data.Length, Delivery = delivery, Reason = reason });
+        if (kind == EventKind.Data) unpolled[connection] = unpolled.GetValueOrDefault(connection) + 1;
+        inbox.Enqueue(new Event { Kind = kind, Connection = connection, Buffer = buffer, Length = data.Length, Delivery = delivery, Reason = reason });
     }
 
     /// <inheritdoc />
     public void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
-        if (!_links.TryGetValue(connectionId, out var link) || link.PeerConnection == 0) return;
+        if (!links.TryGetValue(connectionId, out var link) || link.PeerConnection == 0) return;
         link.Peer.Enqueue(EventKind.Data, link.PeerConnection, data, delivery, default);
     }
 
     /// <inheritdoc />
     public void Disconnect(int connectionId, ReadOnlySpan<byte> payload)
     {
-        if (!_links.Remove(connectionId, out var link)) return;
+        if (!links.Remove(connectionId, out var link)) return;
         if (link.PeerConnection == 0)
         {
             // still a pending request: the listener will find no link and drop it
             return;
         }
-        if (link.Peer._links.ContainsKey(link.PeerConnection))
+        if (link.Peer.links.ContainsKey(link.PeerConnection))
             link.Peer.Enqueue(EventKind.Disconnected, link.PeerConnection, payload, NetDelivery.Reliable, TransportDisconnectReason.ClosedByRemote);
     }
 
@@ -188,11 +188,11 @@ public sealed class InProcessTransport : INetTransport
     /// </summary>
     public void Sever()
     {
-        foreach (var (id, link) in _links.ToArray())
+        foreach (var (id, link) in links.ToArray())
         {
-            _links.Remove(id);
+            links.Remove(id);
             if (link.PeerConnection == 0) continue;
-            if (link.Peer._links.Remove(link.PeerConnection))
+            if (link.Peer.links.Remove(link.PeerConnection))
                 link.Peer.Enqueue(EventKind.Disconnected, link.PeerConnection, default, NetDelivery.Reliable, TransportDisconnectReason.Timeout);
             Enqueue(EventKind.Disconnected, id, default, NetDelivery.Reliable, TransportDisconnectReason.Timeout);
         }
@@ -204,10 +204,10 @@ public sealed class InProcessTransport : INetTransport
     /// <inheritdoc />
     public void Dispose()
     {
-        foreach (var id in _links.Keys.ToArray()) Disconnect(id, default);
-        if (_listenPort != 0) _network.Unregister(_listenPort);
-        _listenPort = 0;
-        while (_inbox.TryDequeue(out var e))
+        foreach (var id in links.Keys.ToArray()) Disconnect(id, default);
+        if (listenPort != 0) network.Unregister(listenPort);
+        listenPort = 0;
+        while (inbox.TryDequeue(out var e))
             if (e.Buffer is not null) ArrayPool<byte>.Shared.Return(e.Buffer);
     }
 }

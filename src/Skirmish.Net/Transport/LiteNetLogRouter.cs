@@ -22,7 +22,7 @@ internal sealed class LiteNetLogRouter : INetLogger
     private static readonly LiteNetLogRouter Instance = new();
     private static readonly object Gate = new();
     private static readonly HashSet<LiteNetLogSink> Live = new();
-    private static LiteNetLogSink[] _liveSnapshot = [];
+    private static LiteNetLogSink[] liveSnapshot = [];
 
     [ThreadStatic] private static LiteNetLogSink? t_sink;
     [ThreadStatic] private static IPEndPoint? t_peer;
@@ -39,14 +39,14 @@ internal sealed class LiteNetLogRouter : INetLogger
     public static void Register(LiteNetLogSink sink)
     {
         lock (Gate)
-            if (Live.Add(sink)) _liveSnapshot = [.. Live];
+            if (Live.Add(sink)) liveSnapshot = [.. Live];
     }
 
     /// <summary>Forgets a transport that stopped.</summary>
     public static void Unregister(LiteNetLogSink sink)
     {
         lock (Gate)
-            if (Live.Remove(sink)) _liveSnapshot = [.. Live];
+            if (Live.Remove(sink)) liveSnapshot = [.. Live];
     }
 
     /// <summary>The packet layer's mark: this thread is handling a datagram of <paramref name="sink"/>'s transport, to or from <paramref name="peer"/>.</summary>
@@ -91,7 +91,7 @@ internal sealed class LiteNetLogRouter : INetLogger
                 sink.Write(level, text, t_peer);
                 return;
             }
-            var live = Volatile.Read(ref _liveSnapshot);
+            var live = Volatile.Read(ref liveSnapshot);
             if (live.Length == 0)
             {
                 var end = text.AsSpan().IndexOfAny('\r', '\n');

@@ -12,48 +12,48 @@ namespace Skirmish.Net.Transport;
 /// </summary>
 internal sealed class LiteNetLogSink
 {
-    private readonly INetLog _log;
-    private readonly AggregatedLog _lines;
-    private readonly Func<double> _clock;
-    private double _lastTick = double.NegativeInfinity;
+    private readonly INetLog log;
+    private readonly AggregatedLog lines;
+    private readonly Func<double> clock;
+    private double lastTick = double.NegativeInfinity;
 
     public LiteNetLogSink(INetLog log, Func<double>? clock = null)
     {
-        _log = log;
+        this.log = log;
         if (clock is null)
         {
             var sw = Stopwatch.StartNew();
             clock = () => sw.Elapsed.TotalSeconds;
         }
-        _clock = clock;
-        _lines = new AggregatedLog(log, clock);
+        this.clock = clock;
+        lines = new AggregatedLog(log, clock);
     }
 
     /// <summary>Writes (or counts) one line LiteNetLib logged.</summary>
     public void Write(LiteNetLib.NetLogLevel level, string text, IPEndPoint? peer)
     {
-        if (!_log.IsEnabled(NetLogLevel.Error)) return; // a log that writes nothing: skip the parsing
+        if (!log.IsEnabled(NetLogLevel.Error)) return; // a log that writes nothing: skip the parsing
         var line = LiteNetLogLine.From(level, text, peer);
-        _lines.Write(line.Reason, line.Message, line.Level);
+        lines.Write(line.Reason, line.Message, line.Level);
     }
 
     /// <summary>Writes (or counts) a send LiteNetLib reported failed by an event rather than a line (an unreachable network or host).</summary>
     public void SendFailed(SocketError error, IPEndPoint? peer)
     {
-        if (!_log.IsEnabled(NetLogLevel.Error)) return;
+        if (!log.IsEnabled(NetLogLevel.Error)) return;
         var line = LiteNetLogLine.SendFailed(error, new SocketException((int)error).Message, peer);
-        _lines.Write(line.Reason, line.Message, line.Level);
+        lines.Write(line.Reason, line.Message, line.Level);
     }
 
     /// <summary>Writes the counts of intervals that have ended; cheap enough to call every poll (it looks once a second).</summary>
     public void Tick()
     {
-        var now = _clock();
-        if (now - _lastTick < 1) return;
-        _lastTick = now;
-        _lines.Tick();
+        var now = clock();
+        if (now - lastTick < 1) return;
+        lastTick = now;
+        lines.Tick();
     }
 
     /// <summary>Writes what is still counted, as the transport stops.</summary>
-    public void Flush() => _lines.Flush();
+    public void Flush() => lines.Flush();
 }

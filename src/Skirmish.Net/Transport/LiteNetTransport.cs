@@ -27,59 +27,59 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
-    private readonly LiteNetTransportOptions _options;
-    private readonly INetLog _log;
-    private readonly NetManager _manager;
-    private readonly FragmentGuardLayer _guard;
-    private readonly LiteNetLogSink _logSink;
-    private readonly Dictionary<int, NetPeer> _peers = new();
-    private readonly Dictionary<int, string> _addresses = new();
+    private readonly LiteNetTransportOptions options;
+    private readonly INetLog log;
+    private readonly NetManager manager;
+    private readonly FragmentGuardLayer guard;
+    private readonly LiteNetLogSink logSink;
+    private readonly Dictionary<int, NetPeer> peers = new();
+    private readonly Dictionary<int, string> addresses = new();
     // Connections this transport closed itself, with the reason the handler is given when LiteNetLib reports them gone.
-    private readonly Dictionary<int, TransportDisconnectReason> _closing = new();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private long _lastManualUpdate;
+    private readonly Dictionary<int, TransportDisconnectReason> closing = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private long lastManualUpdate;
     // The all-peer update of one interval, done in slices: the peers as they stood when it began, and how many are done.
-    private LiteNetPeer?[] _cycle = new LiteNetPeer?[64];
-    private int _cycleCount, _cycleDone, _cycleSlices, _cycleSlicesDone;
-    private float _cycleElapsedMs;
+    private LiteNetPeer?[] cycle = new LiteNetPeer?[64];
+    private int cycleCount, cycleDone, cycleSlices, cycleSlicesDone;
+    private float cycleElapsedMs;
     // Peers with something to send since the last flush, once each (flag indexed by peer id).
-    private readonly List<NetPeer> _dirty = new();
-    private bool[] _dirtyFlags = new bool[64];
-    private readonly long _fullUpdateTicks;
+    private readonly List<NetPeer> dirty = new();
+    private bool[] dirtyFlags = new bool[64];
+    private readonly long fullUpdateTicks;
     // Peers LiteNetLib reported gone, with when; forgotten once they acknowledged or the linger has passed.
-    private readonly List<(NetPeer Peer, long Since)> _retiring = new();
-    private readonly long _lingerTicks;
-    private ITransportHandler? _handler;
-    private bool _started;
-    private bool _listening;
+    private readonly List<(NetPeer Peer, long Since)> retiring = new();
+    private readonly long lingerTicks;
+    private ITransportHandler? handler;
+    private bool started;
+    private bool listening;
 
     /// <summary>Creates an idle transport; <paramref name="log"/> hears about connections it closes itself.</summary>
     public LiteNetTransport(LiteNetTransportOptions? options = null, INetLog? log = null)
     {
-        _options = options ?? new LiteNetTransportOptions();
-        _log = log ?? NullNetLog.Instance;
+        this.options = options ?? new LiteNetTransportOptions();
+        this.log = log ?? NullNetLog.Instance;
         LiteNetLogRouter.Install();
-        _logSink = new LiteNetLogSink(_log, _options.LogClock);
-        _guard = new FragmentGuardLayer(_options.MaxIncomingMessageBytes > 0 ? _options.MaxIncomingMessageBytes : ProtocolLimits.MaxClientMessageBytes,
-            _logSink, _options.RouteDatagram);
-        _manager = new NetManager(this, _guard)
+        logSink = new LiteNetLogSink(this.log, this.options.LogClock);
+        guard = new FragmentGuardLayer(this.options.MaxIncomingMessageBytes > 0 ? this.options.MaxIncomingMessageBytes : ProtocolLimits.MaxClientMessageBytes,
+            logSink, this.options.RouteDatagram);
+        manager = new NetManager(this, guard)
         {
             AutoRecycle = true,
-            UpdateTime = _options.UpdateTimeMs,
-            DisconnectTimeout = _options.DisconnectTimeoutMs,
-            ReconnectDelay = _options.ReconnectDelayMs,
-            MaxConnectAttempts = _options.MaxConnectAttempts,
+            UpdateTime = this.options.UpdateTimeMs,
+            DisconnectTimeout = this.options.DisconnectTimeoutMs,
+            ReconnectDelay = this.options.ReconnectDelayMs,
+            MaxConnectAttempts = this.options.MaxConnectAttempts,
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
-            PacketPoolSize = _options.PacketPoolSize,
-            EnableStatistics = _options.EnableStatistics,
+            PacketPoolSize = this.options.PacketPoolSize,
+            EnableStatistics = this.options.EnableStatistics,
         };
-        _fullUpdateTicks = Math.Max(1, _options.FullUpdateIntervalMs) * Stopwatch.Frequency / 1000;
-        _lingerTicks = Math.Max(0, _options.ClosedPeerLingerMs) * Stopwatch.Frequency / 1000;
+        fullUpdateTicks = Math.Max(1, this.options.FullUpdateIntervalMs) * Stopwatch.Frequency / 1000;
+        lingerTicks = Math.Max(0, this.options.ClosedPeerLingerMs) * Stopwatch.Frequency / 1000;
     }
 
     /// <inheritdoc />
-    public int LocalPort => _manager.LocalPort;
+    public int LocalPort => manager.LocalPort;
 
     /// <inheritdoc />
     public int MaxSequencedSize => ProtocolLimits.MaxUnreliableBatchBytes;
@@ -88,7 +88,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public long OversizedDrops { get; private set; }
 
     /// <summary>Connection requests dropped unread because their address had just been refused for holding its share.</summary>
-    public long HeldRequestDrops => _guard.HeldRequestDrops;
+    public long HeldRequestDrops => guard.HeldRequestDrops;
 
     /// <summary>Message bytes handed to LiteNetLib (headers not counted).</summary>
     public long BytesSent { get; private set; }
@@ -97,65 +97,65 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public long BytesReceived { get; private set; }
 
     /// <summary>UDP datagrams sent, when <see cref="LiteNetTransportOptions.EnableStatistics"/> is on.</summary>
-    public long DatagramsSent => _manager.Statistics.PacketsSent;
+    public long DatagramsSent => manager.Statistics.PacketsSent;
 
     /// <summary>UDP datagrams received, when <see cref="LiteNetTransportOptions.EnableStatistics"/> is on.</summary>
-    public long DatagramsReceived => _manager.Statistics.PacketsReceived;
+    public long DatagramsReceived => manager.Statistics.PacketsReceived;
 
     /// <summary>
     /// Reliable packets that an ack showed still missing (LiteNetLib's packet-loss count: each is
     /// resent once its resend delay has passed), when <see cref="LiteNetTransportOptions.EnableStatistics"/> is on.
     /// </summary>
-    public long PacketLoss => _manager.Statistics.PacketLoss;
+    public long PacketLoss => manager.Statistics.PacketLoss;
 
     /// <summary>The bound IPv4 socket (null before start): for a caller that waits on many transports at once.</summary>
-    internal Socket? Socket => LiteNetInternals.SocketV4(_manager);
+    internal Socket? Socket => LiteNetInternals.SocketV4(manager);
 
     /// <summary>Where LiteNetLib's lines about this transport go.</summary>
-    internal LiteNetLogSink LogSink => _logSink;
+    internal LiteNetLogSink LogSink => logSink;
 
     /// <summary>Peers LiteNetLib still keeps, closed ones not yet forgotten included (walks them all).</summary>
-    public int KnownPeerCount => _started ? _manager.GetPeersCount(ConnectionState.Any | ConnectionState.Disconnected) : 0;
+    public int KnownPeerCount => started ? manager.GetPeersCount(ConnectionState.Any | ConnectionState.Disconnected) : 0;
 
     /// <summary>Connections that sent an oversized message, remembered until they are gone.</summary>
-    internal int RememberedOffenders => _guard.ReportedCount;
+    internal int RememberedOffenders => guard.ReportedCount;
 
     /// <summary>Number of connected peers.</summary>
-    public int ConnectionCount => _manager.ConnectedPeersCount;
+    public int ConnectionCount => manager.ConnectedPeersCount;
 
     /// <summary>Round-trip time of a connection in milliseconds (0 when unknown).</summary>
-    public int RoundTripMs(int connectionId) => _peers.TryGetValue(connectionId, out var p) ? p.RoundTripTime : 0;
+    public int RoundTripMs(int connectionId) => peers.TryGetValue(connectionId, out var p) ? p.RoundTripTime : 0;
 
     /// <inheritdoc />
-    public string RemoteAddress(int connectionId) => _addresses.GetValueOrDefault(connectionId, "");
+    public string RemoteAddress(int connectionId) => addresses.GetValueOrDefault(connectionId, "");
 
     /// <inheritdoc />
     public int PendingReliable(int connectionId) =>
-        _peers.TryGetValue(connectionId, out var p) ? p.GetPacketsCountInReliableQueue(0, ordered: true) : 0;
+        peers.TryGetValue(connectionId, out var p) ? p.GetPacketsCountInReliableQueue(0, ordered: true) : 0;
 
     private void Start(int port)
     {
-        if (_started) throw new InvalidOperationException("Transport already started.");
-        var bind = _options.BindAddress is null ? IPAddress.Any : IPAddress.Parse(_options.BindAddress);
-        using (LiteNetLogRouter.Enter(_logSink))
+        if (started) throw new InvalidOperationException("Transport already started.");
+        var bind = options.BindAddress is null ? IPAddress.Any : IPAddress.Parse(options.BindAddress);
+        using (LiteNetLogRouter.Enter(logSink))
         {
-            if (!_manager.Start(bind, IPAddress.IPv6Any, port, _options.ManualMode))
+            if (!manager.Start(bind, IPAddress.IPv6Any, port, options.ManualMode))
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
-        _started = true;
-        LiteNetLogRouter.Register(_logSink);
+        started = true;
+        LiteNetLogRouter.Register(logSink);
     }
 
     /// <inheritdoc />
     public void Listen(ITransportHandler handler, int port)
     {
-        _handler = handler;
-        _listening = true;
+        this.handler = handler;
+        listening = true;
         Start(port);
-        if (LiteNetInternals.SocketV4(_manager) is { } socket)
+        if (LiteNetInternals.SocketV4(manager) is { } socket)
         {
-            if (SocketBufferWarning("receive", NetConstants.SocketBufferSize, socket.ReceiveBufferSize, OperatingSystem.IsLinux(), "net.core.rmem_max") is { } r) _log.Warn(r);
-            if (SocketBufferWarning("send", NetConstants.SocketBufferSize, socket.SendBufferSize, OperatingSystem.IsLinux(), "net.core.wmem_max") is { } w) _log.Warn(w);
+            if (SocketBufferWarning("receive", NetConstants.SocketBufferSize, socket.ReceiveBufferSize, OperatingSystem.IsLinux(), "net.core.rmem_max") is { } r) log.Warn(r);
+            if (SocketBufferWarning("send", NetConstants.SocketBufferSize, socket.SendBufferSize, OperatingSystem.IsLinux(), "net.core.wmem_max") is { } w) log.Warn(w);
         }
     }
 
@@ -175,14 +175,14 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     /// <inheritdoc />
     public int Connect(ITransportHandler handler, string host, int port, string key)
     {
-        _handler = handler;
-        if (!_started) Start(0);
+        this.handler = handler;
+        if (!started) Start(0);
         var address = ResolveIPv4(host);
         NetPeer? peer;
-        using (LiteNetLogRouter.Enter(_logSink)) peer = _manager.Connect(new IPEndPoint(address, port), key);
+        using (LiteNetLogRouter.Enter(logSink)) peer = manager.Connect(new IPEndPoint(address, port), key);
         if (peer is null) throw new InvalidOperationException($"Could not start connecting to {host}:{port}.");
-        _peers[peer.Id] = peer;
-        _addresses[peer.Id] = address.ToString();
+        peers[peer.Id] = peer;
+        addresses[peer.Id] = address.ToString();
         return peer.Id;
     }
 
@@ -198,16 +198,16 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     /// <inheritdoc />
     public void Poll()
     {
-        if (!_started) return;
-        using var marked = LiteNetLogRouter.Enter(_logSink);
-        _logSink.Tick();
-        if (_options.ManualMode && FullUpdateDue) ManualStep();
-        _manager.PollEvents();
-        while (_guard.Offenders.TryDequeue(out var offender))
+        if (!started) return;
+        using var marked = LiteNetLogRouter.Enter(logSink);
+        logSink.Tick();
+        if (options.ManualMode && FullUpdateDue) ManualStep();
+        manager.PollEvents();
+        while (guard.Offenders.TryDequeue(out var offender))
         {
-            if (!_listening || !_peers.TryGetValue(offender.Id, out var known) || !ReferenceEquals(known, offender)) continue;
+            if (!listening || !peers.TryGetValue(offender.Id, out var known) || !ReferenceEquals(known, offender)) continue;
             Close(offender, TransportDisconnectReason.MessageTooLarge, DisconnectCause.MessageTooLarge,
-                $"a reliable message over {_guard.MaxMessageBytes} bytes");
+                $"a reliable message over {guard.MaxMessageBytes} bytes");
         }
     }
 
@@ -224,60 +224,60 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     /// </summary>
     private void ManualStep()
     {
-        var now = _clock.ElapsedTicks;
-        if (_cycleSlicesDone >= _cycleSlices)
+        var now = clock.ElapsedTicks;
+        if (cycleSlicesDone >= cycleSlices)
         {
-            if (now - _lastManualUpdate < _fullUpdateTicks) return;
+            if (now - lastManualUpdate < fullUpdateTicks) return;
             // Once per cycle: the closed peers due to go are then removed as their slice comes up.
             RetireClosed(now);
-            _cycleElapsedMs = (float)((now - _lastManualUpdate) * 1000.0 / Stopwatch.Frequency);
-            _lastManualUpdate = now;
-            _cycleCount = 0;
-            _cycleDone = 0;
-            _cycleSlicesDone = 0;
-            for (LiteNetPeer? p = _manager.FirstPeer; p is not null; p = LiteNetInternals.NextPeer(p))
+            cycleElapsedMs = (float)((now - lastManualUpdate) * 1000.0 / Stopwatch.Frequency);
+            lastManualUpdate = now;
+            cycleCount = 0;
+            cycleDone = 0;
+            cycleSlicesDone = 0;
+            for (LiteNetPeer? p = manager.FirstPeer; p is not null; p = LiteNetInternals.NextPeer(p))
             {
-                if (_cycleCount == _cycle.Length) Array.Resize(ref _cycle, _cycle.Length * 2);
-                _cycle[_cycleCount++] = p;
+                if (cycleCount == cycle.Length) Array.Resize(ref cycle, cycle.Length * 2);
+                cycle[cycleCount++] = p;
             }
-            var perSlice = Math.Max(1, _options.PeersPerUpdateSlice);
-            _cycleSlices = Math.Clamp((_cycleCount + perSlice - 1) / perSlice, 1, MaxSlices);
+            var perSlice = Math.Max(1, options.PeersPerUpdateSlice);
+            cycleSlices = Math.Clamp((cycleCount + perSlice - 1) / perSlice, 1, MaxSlices);
         }
-        _cycleSlicesDone = (int)Math.Min(_cycleSlices, 1 + (now - _lastManualUpdate) * _cycleSlices / _fullUpdateTicks);
-        var target = (int)((long)_cycleCount * _cycleSlicesDone / _cycleSlices);
-        for (; _cycleDone < target; _cycleDone++)
+        cycleSlicesDone = (int)Math.Min(cycleSlices, 1 + (now - lastManualUpdate) * cycleSlices / fullUpdateTicks);
+        var target = (int)((long)cycleCount * cycleSlicesDone / cycleSlices);
+        for (; cycleDone < target; cycleDone++)
         {
-            var peer = _cycle[_cycleDone]!;
-            _cycle[_cycleDone] = null;
-            if (peer.ConnectionState == ConnectionState.Disconnected && peer.TimeSinceLastPacket > _manager.DisconnectTimeout)
-                LiteNetInternals.RemovePeer(_manager, peer, enableWriteLock: false);
+            var peer = cycle[cycleDone]!;
+            cycle[cycleDone] = null;
+            if (peer.ConnectionState == ConnectionState.Disconnected && peer.TimeSinceLastPacket > manager.DisconnectTimeout)
+                LiteNetInternals.RemovePeer(manager, peer, enableWriteLock: false);
             else
-                LiteNetInternals.UpdatePeer(peer, _cycleElapsedMs);
+                LiteNetInternals.UpdatePeer(peer, cycleElapsedMs);
         }
     }
 
     /// <summary>Ticks until the next slice of the all-peer update is due (0: now).</summary>
     private long UntilNextSlice()
     {
-        var sinceStart = _clock.ElapsedTicks - _lastManualUpdate;
-        var nextAt = _cycleSlicesDone >= _cycleSlices ? _fullUpdateTicks : _cycleSlicesDone * _fullUpdateTicks / _cycleSlices;
+        var sinceStart = clock.ElapsedTicks - lastManualUpdate;
+        var nextAt = cycleSlicesDone >= cycleSlices ? fullUpdateTicks : cycleSlicesDone * fullUpdateTicks / cycleSlices;
         return Math.Max(0, nextAt - sinceStart);
     }
 
     /// <summary>Lets the coming update remove closed peers that acknowledged, or were told long enough.</summary>
     private void RetireClosed(long now)
     {
-        for (var i = _retiring.Count - 1; i >= 0; i--)
+        for (var i = retiring.Count - 1; i >= 0; i--)
         {
-            var (peer, since) = _retiring[i];
+            var (peer, since) = retiring[i];
             var state = peer.ConnectionState;
-            if (state == ConnectionState.ShutdownRequested && now - since < _lingerTicks) continue;
+            if (state == ConnectionState.ShutdownRequested && now - since < lingerTicks) continue;
             // Past the timeout: a disconnected peer is removed by this update, one still being told is
             // marked disconnected by it and removed by the next (when it is seen here again).
             LiteNetInternals.TimeSinceLastPacket(peer) = ExpiredMs;
             if (state == ConnectionState.ShutdownRequested) continue;
-            _retiring[i] = _retiring[^1];
-            _retiring.RemoveAt(_retiring.Count - 1);
+            retiring[i] = retiring[^1];
+            retiring.RemoveAt(retiring.Count - 1);
         }
     }
 
@@ -285,37 +285,37 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     private void MarkDirty(NetPeer peer)
     {
-        if (!_options.ManualMode) return;
+        if (!options.ManualMode) return;
         var id = peer.Id;
-        if (id >= _dirtyFlags.Length) Array.Resize(ref _dirtyFlags, Math.Max(id + 1, _dirtyFlags.Length * 2));
-        if (_dirtyFlags[id]) return;
-        _dirtyFlags[id] = true;
-        _dirty.Add(peer);
+        if (id >= dirtyFlags.Length) Array.Resize(ref dirtyFlags, Math.Max(id + 1, dirtyFlags.Length * 2));
+        if (dirtyFlags[id]) return;
+        dirtyFlags[id] = true;
+        dirty.Add(peer);
     }
 
     private void ClearDirty()
     {
-        foreach (var p in _dirty) _dirtyFlags[p.Id] = false;
-        _dirty.Clear();
+        foreach (var p in dirty) dirtyFlags[p.Id] = false;
+        dirty.Clear();
     }
 
     /// <summary>Sends for the marked peers only; no time passes for them, so pings and timeouts wait for the full update.</summary>
     private void FlushDirty()
     {
         // By index: a peer's update may end it, and the handler told of that may send to others.
-        for (var i = 0; i < _dirty.Count; i++)
+        for (var i = 0; i < dirty.Count; i++)
         {
-            var peer = _dirty[i];
-            _dirtyFlags[peer.Id] = false;
+            var peer = dirty[i];
+            dirtyFlags[peer.Id] = false;
             LiteNetInternals.UpdatePeer(peer, 0);
         }
-        _dirty.Clear();
+        dirty.Clear();
     }
 
     /// <inheritdoc />
     public void WaitForInput(int timeoutMs)
     {
-        if (!_started || !_options.ManualMode)
+        if (!started || !options.ManualMode)
         {
             Thread.Sleep(Math.Min(1, Math.Max(0, timeoutMs)));
             return;
@@ -324,7 +324,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         if (untilSlice == 0) return;
         // Socket.Poll waits in whole milliseconds and rounds down, so anything under one would not wait at all.
         var millis = Math.Clamp(Math.Min(timeoutMs, (untilSlice * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency), 0, int.MaxValue / 1000);
-        var socket = LiteNetInternals.SocketV4(_manager);
+        var socket = LiteNetInternals.SocketV4(manager);
         if (socket is null || millis == 0) return;
         try
         {
@@ -337,8 +337,8 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     /// <inheritdoc />
     public void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
-        if (!_peers.TryGetValue(connectionId, out var peer) || peer.ConnectionState != ConnectionState.Connected) return;
-        if (_closing.ContainsKey(connectionId)) return;
+        if (!peers.TryGetValue(connectionId, out var peer) || peer.ConnectionState != ConnectionState.Connected) return;
+        if (closing.ContainsKey(connectionId)) return;
         BytesSent += data.Length;
         if (delivery == NetDelivery.Sequenced)
         {
@@ -359,36 +359,36 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     /// <inheritdoc />
     public void Disconnect(int connectionId, ReadOnlySpan<byte> payload)
     {
-        if (!_peers.Remove(connectionId, out var peer)) return;
-        _addresses.Remove(connectionId);
-        _closing.Remove(connectionId);
-        _guard.Forget(peer);
-        using var marked = LiteNetLogRouter.Enter(_logSink);
+        if (!peers.Remove(connectionId, out var peer)) return;
+        addresses.Remove(connectionId);
+        closing.Remove(connectionId);
+        guard.Forget(peer);
+        using var marked = LiteNetLogRouter.Enter(logSink);
         if (peer.ConnectionState == ConnectionState.Outgoing)
         {
-            _manager.DisconnectPeerForce(peer);
+            manager.DisconnectPeerForce(peer);
             return;
         }
-        _manager.DisconnectPeer(peer, payload);
+        manager.DisconnectPeer(peer, payload);
     }
 
     /// <summary>Closes a connection on the transport's own decision; the handler hears of it with <paramref name="reason"/>.</summary>
     private void Close(NetPeer peer, TransportDisconnectReason reason, DisconnectCause cause, string message)
     {
-        if (_closing.ContainsKey(peer.Id)) return;
-        _closing[peer.Id] = reason;
-        try { _manager.DisconnectPeer(peer, DisconnectPayload.Encode(cause, message)); }
-        catch (Exception e) { _log.Error($"Closing connection #{peer.Id} failed: {e.Message}"); }
+        if (closing.ContainsKey(peer.Id)) return;
+        closing[peer.Id] = reason;
+        try { manager.DisconnectPeer(peer, DisconnectPayload.Encode(cause, message)); }
+        catch (Exception e) { log.Error($"Closing connection #{peer.Id} failed: {e.Message}"); }
     }
 
     /// <inheritdoc />
     public void Flush()
     {
-        if (!_started) return;
-        using var marked = LiteNetLogRouter.Enter(_logSink);
-        if (!_options.ManualMode)
+        if (!started) return;
+        using var marked = LiteNetLogRouter.Enter(logSink);
+        if (!options.ManualMode)
         {
-            _manager.TriggerUpdate();
+            manager.TriggerUpdate();
             return;
         }
         FlushDirty();
@@ -398,18 +398,18 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     /// <inheritdoc />
     public void Dispose()
     {
-        if (!_started) return;
-        _started = false;
-        using (LiteNetLogRouter.Enter(_logSink)) _manager.Stop(true);
-        LiteNetLogRouter.Unregister(_logSink);
-        _logSink.Flush();
-        _peers.Clear();
-        _addresses.Clear();
-        _closing.Clear();
-        _retiring.Clear();
+        if (!started) return;
+        started = false;
+        using (LiteNetLogRouter.Enter(logSink)) manager.Stop(true);
+        LiteNetLogRouter.Unregister(logSink);
+        logSink.Flush();
+        peers.Clear();
+        addresses.Clear();
+        closing.Clear();
+        retiring.Clear();
         ClearDirty();
-        Array.Clear(_cycle);
-        _cycleCount = _cycleDone = _cycleSlices = _cycleSlicesDone = 0;
+        Array.Clear(cycle);
+        cycleCount = cycleDone = cycleSlices = cycleSlicesDone = 0;
     }
 
     /// <summary>Decodes LiteNetLib's string encoding (ushort length + 1, then UTF-8) without throwing; null when it is not valid text.</summary>
@@ -430,15 +430,15 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     {
         try
         {
-            if (_handler is null || !_listening) { request.RejectForce(); return; }
+            if (handler is null || !listening) { request.RejectForce(); return; }
             var key = ReadKey(request.Data) ?? "";
             var address = request.RemoteEndPoint.Address.ToString();
-            var cause = _handler.ApproveConnection(key, address);
+            var cause = handler.ApproveConnection(key, address);
             if (cause == DisconnectCause.None)
             {
                 var peer = request.Accept();
-                _peers[peer.Id] = peer;
-                _addresses[peer.Id] = address;
+                peers[peer.Id] = peer;
+                addresses[peer.Id] = address;
             }
             else if (cause == DisconnectCause.ServerBusy)
             {
@@ -449,37 +449,37 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
                 // The answer is given once; until a slot of its own frees, that address's next requests are not even read.
                 // Held before answering: without manual mode LiteNetLib's receive thread reads the next request at once,
                 // and a requester that asks again on hearing the refusal must already meet the hold.
-                if (cause == DisconnectCause.TooManyConnectionsFromAddress && _options.RefusedAddressHoldMs > 0)
-                    _guard.Hold(request.RemoteEndPoint.Address, Stopwatch.GetTimestamp() + _options.RefusedAddressHoldMs * Stopwatch.Frequency / 1000);
+                if (cause == DisconnectCause.TooManyConnectionsFromAddress && options.RefusedAddressHoldMs > 0)
+                    guard.Hold(request.RemoteEndPoint.Address, Stopwatch.GetTimestamp() + options.RefusedAddressHoldMs * Stopwatch.Frequency / 1000);
                 // Force: one datagram back and no peer kept, so refusing a flood stays cheap.
                 request.RejectForce(DisconnectPayload.Encode(cause, cause.ToString()));
             }
         }
         catch (Exception e)
         {
-            _log.Error($"Error handling a connection request from {request.RemoteEndPoint}: {e}");
+            log.Error($"Error handling a connection request from {request.RemoteEndPoint}: {e}");
             try { request.RejectForce(); } catch (InvalidOperationException) { }
         }
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        _peers[peer.Id] = peer;
-        if (!_addresses.ContainsKey(peer.Id)) _addresses[peer.Id] = peer.Address.ToString();
-        try { _handler?.OnConnected(peer.Id); }
+        peers[peer.Id] = peer;
+        if (!addresses.ContainsKey(peer.Id)) addresses[peer.Id] = peer.Address.ToString();
+        try { handler?.OnConnected(peer.Id); }
         catch (Exception e) { Failed(peer, "a new connection", e); }
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        _guard.Forget(peer);
-        if (_listening) _guard.Release(peer.Address);
-        if (_options.ManualMode) _retiring.Add((peer, _clock.ElapsedTicks));
+        guard.Forget(peer);
+        if (listening) guard.Release(peer.Address);
+        if (options.ManualMode) retiring.Add((peer, clock.ElapsedTicks));
         // A connection closed by Disconnect() was forgotten already (and its id may be reused); only known ones are reported.
-        if (!_peers.TryGetValue(peer.Id, out var known) || !ReferenceEquals(known, peer)) return;
-        _peers.Remove(peer.Id);
-        _addresses.Remove(peer.Id);
-        var reason = _closing.Remove(peer.Id, out var own) ? own : info.Reason switch
+        if (!peers.TryGetValue(peer.Id, out var known) || !ReferenceEquals(known, peer)) return;
+        peers.Remove(peer.Id);
+        addresses.Remove(peer.Id);
+        var reason = closing.Remove(peer.Id, out var own) ? own : info.Reason switch
         {
             DisconnectReason.ConnectionFailed => TransportDisconnectReason.ConnectionFailed,
             DisconnectReason.Timeout => TransportDisconnectReason.Timeout,
@@ -491,18 +491,18 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             _ => TransportDisconnectReason.NetworkError,
         };
         ReadOnlySpan<byte> payload = info.AdditionalData is { AvailableBytes: > 0 } d ? d.GetRemainingBytesSpan() : default;
-        try { _handler?.OnDisconnected(peer.Id, reason, payload); }
-        catch (Exception e) { _log.Error($"Error handling the end of connection #{peer.Id}: {e}"); }
+        try { handler?.OnDisconnected(peer.Id, reason, payload); }
+        catch (Exception e) { log.Error($"Error handling the end of connection #{peer.Id}: {e}"); }
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        if (_closing.ContainsKey(peer.Id)) return;
+        if (closing.ContainsKey(peer.Id)) return;
         MarkDirty(peer); // its ack leaves with the next flush
         BytesReceived += reader.AvailableBytes;
         try
         {
-            _handler?.OnReceived(peer.Id, reader.GetRemainingBytesSpan(),
+            handler?.OnReceived(peer.Id, reader.GetRemainingBytesSpan(),
                 method == DeliveryMethod.ReliableOrdered ? NetDelivery.Reliable : NetDelivery.Sequenced);
         }
         catch (Exception e) { Failed(peer, "a message", e); }
@@ -510,15 +510,15 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     private void Failed(NetPeer peer, string what, Exception e)
     {
-        _log.Error($"Error handling {what} from connection #{peer.Id}: {e}");
-        if (_listening) Close(peer, TransportDisconnectReason.InternalError, DisconnectCause.ProtocolViolation, "internal error");
+        log.Error($"Error handling {what} from connection #{peer.Id}: {e}");
+        if (listening) Close(peer, TransportDisconnectReason.InternalError, DisconnectCause.ProtocolViolation, "internal error");
     }
 
     // With an address it is a send that failed (LiteNetLib logs nothing for those); without one, a receive
     // error that LiteNetLib has logged already.
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {
-        if (endPoint is not null) _logSink.SendFailed(socketError, endPoint);
+        if (endPoint is not null) logSink.SendFailed(socketError, endPoint);
     }
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }

@@ -12,19 +12,19 @@ namespace Skirmish.Server.Cluster;
 /// </summary>
 public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposable
 {
-    private readonly LocalRoomDirectory _local = new();
+    private readonly LocalRoomDirectory local = new();
     // Every local room, hidden ones too: a name stays taken across processes even when it is not listed.
-    private readonly Dictionary<(string Version, string Name), RoomListing> _own = new();
-    private readonly ClusterOptions _options;
-    private readonly Dictionary<string, (long Revision, IReadOnlyList<RoomListing> List)> _merged = new(StringComparer.Ordinal);
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private bool _dirty = true;
-    private int _players = -1;
-    private double _nextPublish;
+    private readonly Dictionary<(string Version, string Name), RoomListing> own = new();
+    private readonly ClusterOptions options;
+    private readonly Dictionary<string, (long Revision, IReadOnlyList<RoomListing> List)> merged = new(StringComparer.Ordinal);
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private bool dirty = true;
+    private int players = -1;
+    private double nextPublish;
 
     public RedisRoomDirectory(ClusterOptions options, INetLog log)
     {
-        _options = options;
+        this.options = options;
         Link = new RedisClusterLink(options, log);
         Link.Start();
     }
@@ -35,7 +35,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
     private RemoteView Remote => Link.Remote;
 
     /// <inheritdoc />
-    public int Count => _local.Count;
+    public int Count => local.Count;
 
     /// <summary>Rooms the other processes hold.</summary>
     public int RemoteRoomCount => Remote.RoomCount;
@@ -43,52 +43,52 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
     /// <inheritdoc />
     public bool TryAdd(RoomListing listing)
     {
-        if (Remote.Find(listing.GameVersion, listing.Name) is not null || !_local.TryAdd(listing)) return false;
-        _own[(listing.GameVersion, listing.Name)] = listing;
-        _dirty = true;
+        if (Remote.Find(listing.GameVersion, listing.Name) is not null || !local.TryAdd(listing)) return false;
+        own[(listing.GameVersion, listing.Name)] = listing;
+        dirty = true;
         return true;
     }
 
     /// <inheritdoc />
     public void Update(RoomListing listing)
     {
-        if (!_own.ContainsKey((listing.GameVersion, listing.Name))) return;
-        _local.Update(listing);
-        _own[(listing.GameVersion, listing.Name)] = listing;
-        _dirty = true;
+        if (!own.ContainsKey((listing.GameVersion, listing.Name))) return;
+        local.Update(listing);
+        own[(listing.GameVersion, listing.Name)] = listing;
+        dirty = true;
     }
 
     /// <inheritdoc />
     public void Remove(string gameVersion, string name)
     {
-        if (!_own.Remove((gameVersion, name))) return;
-        _local.Remove(gameVersion, name);
-        _dirty = true;
+        if (!own.Remove((gameVersion, name))) return;
+        local.Remove(gameVersion, name);
+        dirty = true;
     }
 
     /// <inheritdoc />
     public bool Contains(string gameVersion, string name) =>
-        _local.Contains(gameVersion, name) || Remote.Find(gameVersion, name) is not null;
+        local.Contains(gameVersion, name) || Remote.Find(gameVersion, name) is not null;
 
     /// <inheritdoc />
     // Both parts only ever grow, so their sum changes whenever either list does.
-    public long Revision(string gameVersion) => _local.Revision(gameVersion) + Remote.Generation;
+    public long Revision(string gameVersion) => local.Revision(gameVersion) + Remote.Generation;
 
     /// <inheritdoc />
     public IReadOnlyList<RoomListing> List(string gameVersion)
     {
         var revision = Revision(gameVersion);
-        if (_merged.TryGetValue(gameVersion, out var m) && m.Revision == revision) return m.List;
-        var local = _local.List(gameVersion);
+        if (merged.TryGetValue(gameVersion, out var m) && m.Revision == revision) return m.List;
+        var local = this.local.List(gameVersion);
         var remote = Remote.List(gameVersion);
-        IReadOnlyList<RoomListing> list = remote.Count == 0 ? local : [.. local, .. remote.Where(r => !_local.Contains(r.GameVersion, r.Name))];
-        _merged[gameVersion] = (revision, list);
+        IReadOnlyList<RoomListing> list = remote.Count == 0 ? local : [.. local, .. remote.Where(r => !this.local.Contains(r.GameVersion, r.Name))];
+        merged[gameVersion] = (revision, list);
         return list;
     }
 
     /// <inheritdoc />
     public string? HostOf(string gameVersion, string room) =>
-        _local.Contains(gameVersion, room) ? null : Remote.Find(gameVersion, room)?.ServerAddress;
+        local.Contains(gameVersion, room) ? null : Remote.Find(gameVersion, room)?.ServerAddress;
 
     /// <inheritdoc />
     public string? PlaceNewRoom(bool localHasRoom)
@@ -106,7 +106,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
 
     /// <inheritdoc />
     public bool RedeemTicket(long requestId, string gameVersion, string room, string nickname, string ticket) =>
-        Link.TryEnqueueRedeem(requestId, new TicketClaim(gameVersion, room, nickname, _options.PublicAddress), ticket);
+        Link.TryEnqueueRedeem(requestId, new TicketClaim(gameVersion, room, nickname, options.PublicAddress), ticket);
 
     /// <inheritdoc />
     public bool TryTakeResult(out TicketResult result) => Link.TryTakeResult(out result);
@@ -114,17 +114,17 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
     /// <inheritdoc />
     public void Poll(int players, int rooms)
     {
-        if (players != _players)
+        if (players != this.players)
         {
-            _players = players;
-            _dirty = true;
+            this.players = players;
+            dirty = true;
         }
-        if (!_dirty) return;
-        var now = _clock.Elapsed.TotalSeconds;
-        if (now < _nextPublish) return;
-        _nextPublish = now + _options.PublishIntervalSeconds;
-        _dirty = false;
-        Link.Publish(new ProcessRecord(_options.ProcessId, _options.PublicAddress, _options.Capacity, players, _options.RoomCapacity, false, _own.Values.ToArray()));
+        if (!dirty) return;
+        var now = clock.Elapsed.TotalSeconds;
+        if (now < nextPublish) return;
+        nextPublish = now + options.PublishIntervalSeconds;
+        dirty = false;
+        Link.Publish(new ProcessRecord(options.ProcessId, options.PublicAddress, options.Capacity, players, options.RoomCapacity, false, own.Values.ToArray()));
     }
 
     /// <inheritdoc />

@@ -9,8 +9,8 @@ namespace Skirmish.Server.Cluster;
 public sealed class RemoteView
 {
     private static readonly IReadOnlyList<RoomListing> None = [];
-    private readonly Dictionary<string, IReadOnlyList<RoomListing>> _visible = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string Version, string Name), RoomListing> _rooms = new();
+    private readonly Dictionary<string, IReadOnlyList<RoomListing>> visible = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Version, string Name), RoomListing> rooms = new();
 
     public static readonly RemoteView Empty = new(0, []);
 
@@ -23,11 +23,11 @@ public sealed class RemoteView
             foreach (var room in p.Rooms)
             {
                 // Two processes that raced for one name: the first one read keeps it in every list.
-                if (!_rooms.TryAdd((room.GameVersion, room.Name), room) || !room.IsVisible) continue;
+                if (!rooms.TryAdd((room.GameVersion, room.Name), room) || !room.IsVisible) continue;
                 if (!lists.TryGetValue(room.GameVersion, out var l)) lists[room.GameVersion] = l = new List<RoomListing>();
                 l.Add(room);
             }
-        foreach (var (v, l) in lists) _visible[v] = l.ToArray();
+        foreach (var (v, l) in lists) visible[v] = l.ToArray();
     }
 
     public long Generation { get; }
@@ -35,9 +35,9 @@ public sealed class RemoteView
     /// <summary>The other live processes, ordered by id (so every process reads them alike).</summary>
     public IReadOnlyList<ProcessRecord> Processes { get; }
 
-    public IReadOnlyList<RoomListing> List(string version) => _visible.GetValueOrDefault(version, None);
+    public IReadOnlyList<RoomListing> List(string version) => visible.GetValueOrDefault(version, None);
 
-    public RoomListing? Find(string version, string name) => _rooms.GetValueOrDefault((version, name));
+    public RoomListing? Find(string version, string name) => rooms.GetValueOrDefault((version, name));
 
-    public int RoomCount => _rooms.Count;
+    public int RoomCount => rooms.Count;
 }

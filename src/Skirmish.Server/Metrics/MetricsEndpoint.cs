@@ -7,29 +7,29 @@ namespace Skirmish.Server.Metrics;
 /// <summary>Serves <see cref="ServerMetrics.Render"/> as Prometheus text at /metrics, on a background thread.</summary>
 public sealed class MetricsEndpoint : IDisposable
 {
-    private readonly HttpListener _listener = new();
-    private readonly ServerMetrics _metrics;
-    private readonly INetLog _log;
-    private readonly Thread _thread;
+    private readonly HttpListener listener = new();
+    private readonly ServerMetrics metrics;
+    private readonly INetLog log;
+    private readonly Thread thread;
 
     /// <summary>Listens at once; throws <see cref="HttpListenerException"/> when the port cannot be taken.</summary>
     public MetricsEndpoint(ServerMetrics metrics, string bindAddress, int port, INetLog log)
     {
-        _metrics = metrics;
-        _log = log;
+        this.metrics = metrics;
+        this.log = log;
         var host = IPAddress.Parse(bindAddress).AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{bindAddress}]" : bindAddress;
-        _listener.Prefixes.Add($"http://{host}:{port}/");
-        _listener.Start();
-        _thread = new Thread(Serve) { IsBackground = true, Name = "Skirmish metrics" };
-        _thread.Start();
+        listener.Prefixes.Add($"http://{host}:{port}/");
+        listener.Start();
+        thread = new Thread(Serve) { IsBackground = true, Name = "Skirmish metrics" };
+        thread.Start();
     }
 
     private void Serve()
     {
-        while (_listener.IsListening)
+        while (listener.IsListening)
         {
             HttpListenerContext context;
-            try { context = _listener.GetContext(); }
+            try { context = listener.GetContext(); }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
             try
             {
@@ -40,7 +40,7 @@ public sealed class MetricsEndpoint : IDisposable
                     response.Close();
                     continue;
                 }
-                var body = Encoding.UTF8.GetBytes(_metrics.Render());
+                var body = Encoding.UTF8.GetBytes(metrics.Render());
                 response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
                 response.ContentLength64 = body.Length;
                 response.OutputStream.Write(body);
@@ -48,14 +48,14 @@ public sealed class MetricsEndpoint : IDisposable
             }
             catch (Exception e)
             {
-                _log.Warn($"Metrics request failed: {e.Message}");
+                log.Warn($"Metrics request failed: {e.Message}");
             }
         }
     }
 
     public void Dispose()
     {
-        _listener.Close();
-        _thread.Join(TimeSpan.FromSeconds(2));
+        listener.Close();
+        thread.Join(TimeSpan.FromSeconds(2));
     }
 }

@@ -12,20 +12,20 @@ public sealed class RelayHistogram
     /// <summary>Upper bounds in seconds: 10 µs to 100 ms.</summary>
     public static readonly double[] Bounds = [0.00001, 0.000025, 0.00005, 0.0001, 0.00025, 0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.1];
 
-    private readonly long[] _counts = new long[Bounds.Length + 1];
-    private long _count;
-    private long _sumTicks;
+    private readonly long[] counts = new long[Bounds.Length + 1];
+    private long count;
+    private long sumTicks;
 
-    public long Count => Interlocked.Read(ref _count);
+    public long Count => Interlocked.Read(ref count);
 
     public void Observe(long elapsedTicks, long ticksPerSecond)
     {
         var seconds = (double)elapsedTicks / ticksPerSecond;
         var i = 0;
         while (i < Bounds.Length && seconds > Bounds[i]) i++;
-        Interlocked.Increment(ref _counts[i]);
-        Interlocked.Add(ref _sumTicks, elapsedTicks);
-        Interlocked.Increment(ref _count);
+        Interlocked.Increment(ref counts[i]);
+        Interlocked.Add(ref sumTicks, elapsedTicks);
+        Interlocked.Increment(ref count);
     }
 
     /// <summary>The bucket bound below which <paramref name="q"/> of the observations fall (the upper end when past the last).</summary>
@@ -36,7 +36,7 @@ public sealed class RelayHistogram
         long seen = 0;
         for (var i = 0; i < Bounds.Length; i++)
         {
-            seen += Interlocked.Read(ref _counts[i]);
+            seen += Interlocked.Read(ref counts[i]);
             if (seen >= q * total) return Bounds[i];
         }
         return double.PositiveInfinity;
@@ -49,13 +49,13 @@ public sealed class RelayHistogram
         long cumulative = 0;
         for (var i = 0; i < Bounds.Length; i++)
         {
-            cumulative += Interlocked.Read(ref _counts[i]);
+            cumulative += Interlocked.Read(ref counts[i]);
             text.Append(name).Append("_bucket{le=\"").Append(Bounds[i].ToString("R", CultureInfo.InvariantCulture)).Append("\"} ")
                 .Append(cumulative.ToString(CultureInfo.InvariantCulture)).Append('\n');
         }
-        cumulative += Interlocked.Read(ref _counts[^1]);
+        cumulative += Interlocked.Read(ref counts[^1]);
         text.Append(name).Append("_bucket{le=\"+Inf\"} ").Append(cumulative.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        text.Append(name).Append("_sum ").Append(((double)Interlocked.Read(ref _sumTicks) / ticksPerSecond).ToString("R", CultureInfo.InvariantCulture)).Append('\n');
+        text.Append(name).Append("_sum ").Append(((double)Interlocked.Read(ref sumTicks) / ticksPerSecond).ToString("R", CultureInfo.InvariantCulture)).Append('\n');
         text.Append(name).Append("_count ").Append(cumulative.ToString(CultureInfo.InvariantCulture)).Append('\n');
     }
 }

@@ -15,11 +15,11 @@ namespace Skirmish.Server.Metrics;
 /// </summary>
 public sealed class ServerMetrics
 {
-    private readonly Func<int> _players;
-    private readonly Func<int> _rooms;
-    private readonly Func<ServerStatistics?> _statistics;
-    private readonly RedisRoomDirectory? _directory;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Func<int> players;
+    private readonly Func<int> rooms;
+    private readonly Func<ServerStatistics?> statistics;
+    private readonly RedisRoomDirectory? directory;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
     // Each reader keeps its own window, so a scrape does not shorten the log line's minute.
     private sealed class Window
     {
@@ -27,27 +27,27 @@ public sealed class ServerMetrics
         public double At;
     }
 
-    private readonly Window _scrape = new();
-    private readonly Window _logged = new();
+    private readonly Window scrape = new();
+    private readonly Window logged = new();
 
     public ServerMetrics(Func<int> players, Func<int> rooms, Func<ServerStatistics?> statistics, RedisRoomDirectory? directory)
     {
-        _players = players;
-        _rooms = rooms;
-        _statistics = statistics;
-        _directory = directory;
+        this.players = players;
+        this.rooms = rooms;
+        this.statistics = statistics;
+        this.directory = directory;
     }
 
-    private MeteredTransport?[] _transports = [];
-    private readonly RelayHistogram _handling = new();
-    private readonly Dictionary<int, double> _busyLogged = new();
-    private double _busyLoggedAt;
+    private MeteredTransport?[] transports = [];
+    private readonly RelayHistogram handling = new();
+    private readonly Dictionary<int, double> busyLogged = new();
+    private double busyLoggedAt;
 
     /// <summary>The one server's transport, set once the server's thread made it.</summary>
     public MeteredTransport? Transport
     {
-        get => _transports.Length > 0 ? _transports[0] : null;
-        set => _transports = value is null ? [] : [value];
+        get => transports.Length > 0 ? transports[0] : null;
+        set => transports = value is null ? [] : [value];
     }
 
     /// <summary>Each shard's figures, when the process runs several.</summary>
@@ -56,26 +56,26 @@ public sealed class ServerMetrics
     /// <summary>Meters shard <paramref name="shard"/>'s transport (on that shard's thread); all shards share one handling histogram.</summary>
     public MeteredTransport Meter(int shard, INetTransport inner)
     {
-        var metered = new MeteredTransport(inner, _handling);
-        lock (_handling)
+        var metered = new MeteredTransport(inner, handling);
+        lock (handling)
         {
-            var all = _transports.Length > shard ? (MeteredTransport?[])_transports.Clone() : new MeteredTransport?[shard + 1];
-            Array.Copy(_transports, all, Math.Min(_transports.Length, all.Length));
+            var all = transports.Length > shard ? (MeteredTransport?[])transports.Clone() : new MeteredTransport?[shard + 1];
+            Array.Copy(transports, all, Math.Min(transports.Length, all.Length));
             all[shard] = metered;
-            _transports = all;
+            transports = all;
         }
         return metered;
     }
 
-    private long MessagesReceived { get { long n = 0; foreach (var t in _transports) n += t?.MessagesReceived ?? 0; return n; } }
-    private long MessagesSent { get { long n = 0; foreach (var t in _transports) n += t?.MessagesSent ?? 0; return n; } }
-    private RelayHistogram? Handling => _transports.Length > 1 ? _handling : Transport?.Handling;
+    private long MessagesReceived { get { long n = 0; foreach (var t in transports) n += t?.MessagesReceived ?? 0; return n; } }
+    private long MessagesSent { get { long n = 0; foreach (var t in transports) n += t?.MessagesSent ?? 0; return n; } }
+    private RelayHistogram? Handling => transports.Length > 1 ? handling : Transport?.Handling;
 
     private (double In, double Out) SampleRates(Window w)
     {
         lock (w)
         {
-            var now = _clock.Elapsed.TotalSeconds;
+            var now = clock.Elapsed.TotalSeconds;
             var inNow = MessagesReceived;
             var outNow = MessagesSent;
             var span = now - w.At;
@@ -101,11 +101,11 @@ public sealed class ServerMetrics
     /// <summary>Prometheus text exposition.</summary>
     public string Render()
     {
-        var (rateIn, rateOut) = SampleRates(_scrape);
-        var s = _statistics();
+        var (rateIn, rateOut) = SampleRates(scrape);
+        var s = statistics();
         var t = new StringBuilder(2048);
-        Gauge(t, "skirmish_players", "Connected players.", _players());
-        Gauge(t, "skirmish_rooms", "Rooms this process holds.", _rooms());
+        Gauge(t, "skirmish_players", "Connected players.", players());
+        Gauge(t, "skirmish_rooms", "Rooms this process holds.", rooms());
         Gauge(t, "skirmish_messages_in_per_second", "Messages received per second since the last scrape.", rateIn);
         Gauge(t, "skirmish_messages_out_per_second", "Messages sent per second since the last scrape.", rateOut);
         Counter(t, "skirmish_messages_received_total", "Messages received.", MessagesReceived);
@@ -118,15 +118,15 @@ public sealed class ServerMetrics
             PerShard(t, "skirmish_shard_players", "Connections one shard holds.", "gauge", shards, s => s.Connections);
             PerShard(t, "skirmish_shard_rooms", "Rooms one shard holds.", "gauge", shards, s => s.Rooms);
             PerShard(t, "skirmish_shard_busy_seconds_total", "Seconds one shard's loop worked rather than waited on its socket.", "counter", shards, s => s.BusySeconds);
-            var transports = _transports;
+            var transports = this.transports;
             PerShard(t, "skirmish_shard_messages_received_total", "Messages one shard received.", "counter", shards,
                 s => s.Shard < transports.Length ? transports[s.Shard]?.MessagesReceived ?? 0 : 0);
         }
-        if (_directory is not null)
+        if (directory is not null)
         {
-            Gauge(t, "skirmish_remote_rooms", "Rooms the other processes hold.", _directory.RemoteRoomCount);
-            Gauge(t, "skirmish_redis_connected", "1 while Redis answers the heartbeat.", _directory.Link.Connected ? 1 : 0);
-            var rtt = _directory.Link.RoundTripSeconds;
+            Gauge(t, "skirmish_remote_rooms", "Rooms the other processes hold.", directory.RemoteRoomCount);
+            Gauge(t, "skirmish_redis_connected", "1 while Redis answers the heartbeat.", directory.Link.Connected ? 1 : 0);
+            var rtt = directory.Link.RoundTripSeconds;
             if (!double.IsNaN(rtt)) Gauge(t, "skirmish_redis_round_trip_seconds", "Round trip of the last heartbeat to Redis.", rtt);
         }
         return t.ToString();
@@ -135,11 +135,11 @@ public sealed class ServerMetrics
     /// <summary>One structured line with the same figures, for the log once a minute.</summary>
     public string LogLine()
     {
-        var (rateIn, rateOut) = SampleRates(_logged);
-        var s = _statistics();
+        var (rateIn, rateOut) = SampleRates(logged);
+        var s = statistics();
         var line = new StringBuilder("metrics");
-        Field("players", _players());
-        Field("rooms", _rooms());
+        Field("players", players());
+        Field("rooms", rooms());
         Field("msg_in_per_s", rateIn.ToString("0.#", CultureInfo.InvariantCulture));
         Field("msg_out_per_s", rateOut.ToString("0.#", CultureInfo.InvariantCulture));
         foreach (var (reason, n) in Dropped(s)) Field($"dropped_{reason}", n);
@@ -152,23 +152,23 @@ public sealed class ServerMetrics
         if (Shards?.Invoke() is { Count: > 1 } shards)
         {
             // Busy share of one core since the last line, per shard.
-            var now = _clock.Elapsed.TotalSeconds;
-            var span = now - _busyLoggedAt;
+            var now = clock.Elapsed.TotalSeconds;
+            var span = now - busyLoggedAt;
             foreach (var shard in shards)
             {
-                var before = _busyLogged.GetValueOrDefault(shard.Shard);
+                var before = busyLogged.GetValueOrDefault(shard.Shard);
                 Field($"shard{shard.Shard}_players", shard.Connections);
                 Field($"shard{shard.Shard}_rooms", shard.Rooms);
                 Field($"shard{shard.Shard}_busy_pct", (span > 0 ? (shard.BusySeconds - before) / span * 100 : 0).ToString("0.#", CultureInfo.InvariantCulture));
-                _busyLogged[shard.Shard] = shard.BusySeconds;
+                busyLogged[shard.Shard] = shard.BusySeconds;
             }
-            _busyLoggedAt = now;
+            busyLoggedAt = now;
         }
-        if (_directory is not null)
+        if (directory is not null)
         {
-            Field("remote_rooms", _directory.RemoteRoomCount);
-            Field("redis", _directory.Link.Connected ? "up" : "down");
-            var rtt = _directory.Link.RoundTripSeconds;
+            Field("remote_rooms", directory.RemoteRoomCount);
+            Field("redis", directory.Link.Connected ? "up" : "down");
+            var rtt = directory.Link.RoundTripSeconds;
             if (!double.IsNaN(rtt)) Field("redis_rtt_ms", (rtt * 1000).ToString("0.##", CultureInfo.InvariantCulture));
         }
         return line.ToString();

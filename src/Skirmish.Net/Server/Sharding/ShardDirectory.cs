@@ -36,18 +36,18 @@ public sealed class ShardDirectory
 
     private sealed record Placement(int Shard, double ExpiresAt, string Address);
 
-    private readonly object _gate = new();
-    private readonly Dictionary<string, Version> _versions = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string Version, string Room), Placement> _placements = new();
-    private readonly Dictionary<string, Ticket> _tickets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _placementsByAddress = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _ticketsByAddress = new(StringComparer.Ordinal);
-    private readonly int[] _players, _rooms, _placed, _ports;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private int _count;
+    private readonly object gate = new();
+    private readonly Dictionary<string, Version> versions = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Version, string Room), Placement> placements = new();
+    private readonly Dictionary<string, Ticket> tickets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> placementsByAddress = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> ticketsByAddress = new(StringComparer.Ordinal);
+    private readonly int[] players, rooms, placed, ports;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private int count;
     // One counter for every version: a version forgotten when its last room closed and made again
     // later never repeats a revision a lobby client still holds.
-    private long _revision;
+    private long revision;
 
     /// <summary>A directory for <paramref name="shards"/> shards.</summary>
     /// <param name="shards">Number of shards (1 to 64).</param>
@@ -55,16 +55,16 @@ public sealed class ShardDirectory
     public ShardDirectory(int shards, string? publicHost = null)
     {
         if (shards is < 1 or > 64) throw new ArgumentOutOfRangeException(nameof(shards), shards, "1 to 64 shards");
-        _players = new int[shards];
-        _rooms = new int[shards];
-        _placed = new int[shards];
-        _ports = new int[shards];
+        players = new int[shards];
+        rooms = new int[shards];
+        placed = new int[shards];
+        ports = new int[shards];
         PublicHost = publicHost;
         Views = Enumerable.Range(0, shards).Select(i => new ShardView(this, i)).ToArray();
     }
 
     /// <summary>Number of shards.</summary>
-    public int ShardCount => _ports.Length;
+    public int ShardCount => ports.Length;
 
     /// <summary>One view per shard, to hand each shard's server as its directory.</summary>
     public IReadOnlyList<ShardView> Views { get; }
@@ -78,44 +78,44 @@ public sealed class ShardDirectory
     /// <summary>Records the port shard <paramref name="shard"/> listens on; until then nobody is sent there.</summary>
     public void SetPort(int shard, int port)
     {
-        lock (_gate) _ports[shard] = port;
+        lock (gate) ports[shard] = port;
     }
 
     /// <summary>Rooms of every shard and version.</summary>
-    public int Count { get { lock (_gate) return _count; } }
+    public int Count { get { lock (gate) return count; } }
 
     // Versions with rooms (tests check that a version goes with its last room).
-    internal int VersionCount { get { lock (_gate) return _versions.Count; } }
+    internal int VersionCount { get { lock (gate) return versions.Count; } }
 
     /// <summary>Players in rooms and rooms of one shard (read by status output).</summary>
     public (int Players, int Rooms) LoadOf(int shard)
     {
-        lock (_gate) return (_players[shard], _rooms[shard]);
+        lock (gate) return (players[shard], rooms[shard]);
     }
 
-    private double Now => _clock.Elapsed.TotalSeconds;
+    private double Now => clock.Elapsed.TotalSeconds;
 
     private Version Get(string version)
     {
-        if (!_versions.TryGetValue(version, out var v)) _versions[version] = v = new Version();
+        if (!versions.TryGetValue(version, out var v)) versions[version] = v = new Version();
         return v;
     }
 
     private void Changed(Version v)
     {
-        v.Revision = ++_revision;
+        v.Revision = ++revision;
         v.Visible = null;
     }
 
     internal bool TryAdd(int shard, RoomListing listing)
     {
-        lock (_gate)
+        lock (gate)
         {
             var v = Get(listing.GameVersion);
             if (!v.Rooms.TryAdd(listing.Name, (listing, shard))) return false;
-            _count++;
-            _rooms[shard]++;
-            _players[shard] += listing.PlayerCount;
+            count++;
+            rooms[shard]++;
+            players[shard] += listing.PlayerCount;
             Changed(v);
             return true;
         }
@@ -123,45 +123,45 @@ public sealed class ShardDirectory
 
     internal void Update(int shard, RoomListing listing)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (!_versions.TryGetValue(listing.GameVersion, out var v) || !v.Rooms.TryGetValue(listing.Name, out var old) || old.Shard != shard) return;
+            if (!versions.TryGetValue(listing.GameVersion, out var v) || !v.Rooms.TryGetValue(listing.Name, out var old) || old.Shard != shard) return;
             v.Rooms[listing.Name] = (listing, shard);
-            _players[shard] += listing.PlayerCount - old.Listing.PlayerCount;
+            players[shard] += listing.PlayerCount - old.Listing.PlayerCount;
             Changed(v);
         }
     }
 
     internal void Remove(int shard, string gameVersion, string name)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (!_versions.TryGetValue(gameVersion, out var v) || !v.Rooms.TryGetValue(name, out var old) || old.Shard != shard) return;
+            if (!versions.TryGetValue(gameVersion, out var v) || !v.Rooms.TryGetValue(name, out var old) || old.Shard != shard) return;
             v.Rooms.Remove(name);
-            _count--;
-            _rooms[shard]--;
-            _players[shard] -= old.Listing.PlayerCount;
+            count--;
+            rooms[shard]--;
+            players[shard] -= old.Listing.PlayerCount;
             Changed(v);
             // A version is kept only while it has rooms, so versions that come and go leave nothing behind.
-            if (v.Rooms.Count == 0) _versions.Remove(gameVersion);
+            if (v.Rooms.Count == 0) versions.Remove(gameVersion);
         }
     }
 
     internal bool Contains(string gameVersion, string name)
     {
-        lock (_gate) return _versions.TryGetValue(gameVersion, out var v) && v.Rooms.ContainsKey(name);
+        lock (gate) return versions.TryGetValue(gameVersion, out var v) && v.Rooms.ContainsKey(name);
     }
 
     internal long Revision(string gameVersion)
     {
-        lock (_gate) return _versions.TryGetValue(gameVersion, out var v) ? v.Revision : 0;
+        lock (gate) return versions.TryGetValue(gameVersion, out var v) ? v.Revision : 0;
     }
 
     internal IReadOnlyList<RoomListing> List(string gameVersion)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (!_versions.TryGetValue(gameVersion, out var v)) return [];
+            if (!versions.TryGetValue(gameVersion, out var v)) return [];
             return v.Visible ??= v.Rooms.Values.Where(r => r.Listing.IsVisible).Select(r => r.Listing).ToArray();
         }
     }
@@ -169,7 +169,7 @@ public sealed class ShardDirectory
     /// <summary>The shard holding the room, or -1.</summary>
     internal int ShardOf(string gameVersion, string name)
     {
-        lock (_gate) return _versions.TryGetValue(gameVersion, out var v) && v.Rooms.TryGetValue(name, out var r) ? r.Shard : -1;
+        lock (gate) return versions.TryGetValue(gameVersion, out var v) && v.Rooms.TryGetValue(name, out var r) ? r.Shard : -1;
     }
 
     /// <summary>
@@ -180,26 +180,26 @@ public sealed class ShardDirectory
     /// <returns>The shard, or -1 when none can take it.</returns>
     internal int Place(int shard, string gameVersion, string room, string address, bool localHasRoom)
     {
-        lock (_gate)
+        lock (gate)
         {
             var now = Now;
             ExpirePlacements(now);
-            if (_placements.Remove((gameVersion, room), out var placed))
+            if (placements.Remove((gameVersion, room), out var placed))
             {
                 Placed(placed, -1);
                 if (placed.Shard == shard) return localHasRoom ? shard : -1;
             }
-            if (localHasRoom && _placementsByAddress.GetValueOrDefault(address) >= MaxPerAddress) return shard;
+            if (localHasRoom && placementsByAddress.GetValueOrDefault(address) >= MaxPerAddress) return shard;
             var best = localHasRoom ? shard : -1;
-            for (var i = 0; i < _ports.Length; i++)
+            for (var i = 0; i < ports.Length; i++)
             {
-                if (i == shard || _ports[i] == 0) continue;
+                if (i == shard || ports[i] == 0) continue;
                 if (best < 0 || Load(i).CompareTo(Load(best)) < 0) best = i;
             }
             if (best >= 0 && best != shard)
             {
                 var p = new Placement(best, now + HandOverSeconds, address);
-                _placements[(gameVersion, room)] = p;
+                placements[(gameVersion, room)] = p;
                 Placed(p, 1);
             }
             return best;
@@ -208,8 +208,8 @@ public sealed class ShardDirectory
 
     private void Placed(Placement p, int change)
     {
-        _placed[p.Shard] += change;
-        Tally(_placementsByAddress, p.Address, change);
+        placed[p.Shard] += change;
+        Tally(placementsByAddress, p.Address, change);
     }
 
     private static void Tally(Dictionary<string, int> counts, string address, int change)
@@ -219,17 +219,17 @@ public sealed class ShardDirectory
         else counts.Remove(address);
     }
 
-    private (int Players, int Rooms) Load(int i) => (_players[i] + _placed[i], _rooms[i] + _placed[i]);
+    private (int Players, int Rooms) Load(int i) => (players[i] + placed[i], rooms[i] + placed[i]);
 
     private void ExpirePlacements(double now)
     {
-        if (_placements.Count == 0) return;
+        if (placements.Count == 0) return;
         List<(string, string)>? gone = null;
-        foreach (var (key, p) in _placements)
+        foreach (var (key, p) in placements)
             if (p.ExpiresAt <= now) (gone ??= new()).Add(key);
         if (gone is null) return;
         foreach (var key in gone)
-            if (_placements.Remove(key, out var p)) Placed(p, -1);
+            if (placements.Remove(key, out var p)) Placed(p, -1);
     }
 
     /// <summary>A ticket for the room's shard, or an error in plain words.</summary>
@@ -237,16 +237,16 @@ public sealed class ShardDirectory
     {
         var bytes = RandomNumberGenerator.GetBytes(16);
         var ticket = Convert.ToHexString(bytes);
-        lock (_gate)
+        lock (gate)
         {
             var now = Now;
-            if (_tickets.Count >= MaxTickets || _ticketsByAddress.GetValueOrDefault(address) >= MaxPerAddress) ExpireTickets(now);
-            if (_tickets.Count >= MaxTickets || _ticketsByAddress.GetValueOrDefault(address) >= MaxPerAddress)
+            if (tickets.Count >= MaxTickets || ticketsByAddress.GetValueOrDefault(address) >= MaxPerAddress) ExpireTickets(now);
+            if (tickets.Count >= MaxTickets || ticketsByAddress.GetValueOrDefault(address) >= MaxPerAddress)
                 return ("", "the server is too busy to hand over players; try again");
-            var shard = _versions.TryGetValue(gameVersion, out var v) && v.Rooms.TryGetValue(room, out var r) ? r.Shard : -1;
+            var shard = versions.TryGetValue(gameVersion, out var v) && v.Rooms.TryGetValue(room, out var r) ? r.Shard : -1;
             if (shard < 0) return ("", "the room is gone");
-            _tickets[Hash(ticket)] = new Ticket(gameVersion, room, nickname, shard, now + HandOverSeconds, address);
-            Tally(_ticketsByAddress, address, 1);
+            tickets[Hash(ticket)] = new Ticket(gameVersion, room, nickname, shard, now + HandOverSeconds, address);
+            Tally(ticketsByAddress, address, 1);
         }
         return (ticket, "");
     }
@@ -255,10 +255,10 @@ public sealed class ShardDirectory
     internal string Redeem(int shard, string gameVersion, string room, string nickname, string ticket)
     {
         var key = Hash(ticket);
-        lock (_gate)
+        lock (gate)
         {
-            if (!_tickets.Remove(key, out var t)) return "it is unknown, used or expired";
-            Tally(_ticketsByAddress, t.Address, -1);
+            if (!tickets.Remove(key, out var t)) return "it is unknown, used or expired";
+            Tally(ticketsByAddress, t.Address, -1);
             if (t.ExpiresAt <= Now) return "it is unknown, used or expired";
             return t.Shard == shard && t.GameVersion == gameVersion && t.Room == room && t.Nickname == nickname
                 ? "" : "it was issued for another player or room";
@@ -268,11 +268,11 @@ public sealed class ShardDirectory
     private void ExpireTickets(double now)
     {
         List<string>? gone = null;
-        foreach (var (key, t) in _tickets)
+        foreach (var (key, t) in tickets)
             if (t.ExpiresAt <= now) (gone ??= new()).Add(key);
         if (gone is null) return;
         foreach (var key in gone)
-            if (_tickets.Remove(key, out var t)) Tally(_ticketsByAddress, t.Address, -1);
+            if (tickets.Remove(key, out var t)) Tally(ticketsByAddress, t.Address, -1);
     }
 
     // Only a hash is kept, so the table's lookups reveal nothing of a ticket through their timing.
@@ -282,7 +282,7 @@ public sealed class ShardDirectory
     internal string? AddressOf(int shard, string peerAddress)
     {
         int port;
-        lock (_gate) port = _ports[shard];
+        lock (gate) port = ports[shard];
         if (port == 0) return null;
         var host = PublicHost ?? BindHost() ?? HostToward(peerAddress) ?? "127.0.0.1";
         return host.Contains(':') ? $"[{host}]:{port}" : $"{host}:{port}";

@@ -7,12 +7,12 @@ namespace Skirmish.Net.Server.Sharding;
 /// </summary>
 public sealed class ShardView : IRoomDirectory, IRoomCluster
 {
-    private readonly ShardDirectory _shared;
-    private readonly Queue<TicketResult> _results = new();
+    private readonly ShardDirectory shared;
+    private readonly Queue<TicketResult> results = new();
 
     internal ShardView(ShardDirectory shared, int shard)
     {
-        _shared = shared;
+        this.shared = shared;
         Shard = shard;
     }
 
@@ -20,25 +20,25 @@ public sealed class ShardView : IRoomDirectory, IRoomCluster
     public int Shard { get; }
 
     /// <inheritdoc />
-    public int Count => _shared.Count;
+    public int Count => shared.Count;
 
     /// <inheritdoc />
-    public bool TryAdd(RoomListing listing) => _shared.TryAdd(Shard, listing);
+    public bool TryAdd(RoomListing listing) => shared.TryAdd(Shard, listing);
 
     /// <inheritdoc />
-    public void Update(RoomListing listing) => _shared.Update(Shard, listing);
+    public void Update(RoomListing listing) => shared.Update(Shard, listing);
 
     /// <inheritdoc />
-    public void Remove(string gameVersion, string name) => _shared.Remove(Shard, gameVersion, name);
+    public void Remove(string gameVersion, string name) => shared.Remove(Shard, gameVersion, name);
 
     /// <inheritdoc />
-    public bool Contains(string gameVersion, string name) => _shared.Contains(gameVersion, name);
+    public bool Contains(string gameVersion, string name) => shared.Contains(gameVersion, name);
 
     /// <inheritdoc />
-    public long Revision(string gameVersion) => _shared.Revision(gameVersion);
+    public long Revision(string gameVersion) => shared.Revision(gameVersion);
 
     /// <inheritdoc />
-    public IReadOnlyList<RoomListing> List(string gameVersion) => _shared.List(gameVersion);
+    public IReadOnlyList<RoomListing> List(string gameVersion) => shared.List(gameVersion);
 
     /// <inheritdoc />
     public string? HostOf(string gameVersion, string room) => HostOf(gameVersion, room, "");
@@ -46,8 +46,8 @@ public sealed class ShardView : IRoomDirectory, IRoomCluster
     /// <inheritdoc />
     public string? HostOf(string gameVersion, string room, string peerAddress)
     {
-        var shard = _shared.ShardOf(gameVersion, room);
-        return shard < 0 || shard == Shard ? null : _shared.AddressOf(shard, peerAddress);
+        var shard = shared.ShardOf(gameVersion, room);
+        return shard < 0 || shard == Shard ? null : shared.AddressOf(shard, peerAddress);
     }
 
     /// <inheritdoc />
@@ -56,8 +56,8 @@ public sealed class ShardView : IRoomDirectory, IRoomCluster
     /// <inheritdoc />
     public string? PlaceNewRoom(string gameVersion, string room, string peerAddress, bool localHasRoom)
     {
-        var shard = _shared.Place(Shard, gameVersion, room, peerAddress, localHasRoom);
-        return shard < 0 || shard == Shard ? null : _shared.AddressOf(shard, peerAddress);
+        var shard = shared.Place(Shard, gameVersion, room, peerAddress, localHasRoom);
+        return shard < 0 || shard == Shard ? null : shared.AddressOf(shard, peerAddress);
     }
 
     /// <inheritdoc />
@@ -67,21 +67,21 @@ public sealed class ShardView : IRoomDirectory, IRoomCluster
     /// <inheritdoc />
     public bool RequestTicket(long requestId, string gameVersion, string room, string nickname, string address, string peerAddress)
     {
-        var (ticket, error) = _shared.Issue(gameVersion, room, nickname, peerAddress);
-        _results.Enqueue(new TicketResult(requestId, ticket.Length > 0, ticket, error));
+        var (ticket, error) = shared.Issue(gameVersion, room, nickname, peerAddress);
+        results.Enqueue(new TicketResult(requestId, ticket.Length > 0, ticket, error));
         return true;
     }
 
     /// <inheritdoc />
     public bool RedeemTicket(long requestId, string gameVersion, string room, string nickname, string ticket)
     {
-        var error = _shared.Redeem(Shard, gameVersion, room, nickname, ticket);
-        _results.Enqueue(new TicketResult(requestId, error.Length == 0, "", error));
+        var error = shared.Redeem(Shard, gameVersion, room, nickname, ticket);
+        results.Enqueue(new TicketResult(requestId, error.Length == 0, "", error));
         return true;
     }
 
     /// <inheritdoc />
-    public bool TryTakeResult(out TicketResult result) => _results.TryDequeue(out result);
+    public bool TryTakeResult(out TicketResult result) => results.TryDequeue(out result);
 
     /// <inheritdoc />
     public void Poll(int players, int rooms) { }

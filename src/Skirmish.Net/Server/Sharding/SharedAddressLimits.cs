@@ -16,68 +16,68 @@ public sealed class SharedAddressLimits
         public bool IsEmpty => Connections == 0 && Pending == 0 && Rooms == 0;
     }
 
-    private readonly object _gate = new();
-    private readonly Dictionary<string, Held> _byAddress = new(StringComparer.Ordinal);
-    private int _connections, _pending, _rooms;
+    private readonly object gate = new();
+    private readonly Dictionary<string, Held> byAddress = new(StringComparer.Ordinal);
+    private int connections, pending, rooms;
     // Connections without a room seat on every shard, and evictions a full shard asked the others for.
-    private int _roomless, _evictionsWanted;
+    private int roomless, evictionsWanted;
     // A few at most, and only while the newcomers who asked may still be retrying (the game tries
     // for 5 s): one newcomer's retries must not empty other shards.
     private const int MaxEvictionsWanted = 4;
     private const long EvictionRequestMs = 5000;
-    private long _evictionsWantedUntil;
+    private long evictionsWantedUntil;
 
     /// <summary>Connections that hold no room seat, on every shard together.</summary>
-    public int Roomless => Volatile.Read(ref _roomless);
+    public int Roomless => Volatile.Read(ref roomless);
 
     /// <summary>Evictions asked for by a full shard that had nobody of its own to close; read on every loop step.</summary>
-    public int EvictionsWanted => Volatile.Read(ref _evictionsWanted);
+    public int EvictionsWanted => Volatile.Read(ref evictionsWanted);
 
     /// <summary>A shard's change in how many of its connections hold no room seat.</summary>
-    public void AdjustRoomless(int change) => Interlocked.Add(ref _roomless, change);
+    public void AdjustRoomless(int change) => Interlocked.Add(ref roomless, change);
 
     /// <summary>Asks the other shards to close one roomless connection that has been silent long enough.</summary>
     public void RequestEviction()
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_evictionsWanted < MaxEvictionsWanted) _evictionsWanted++;
-            _evictionsWantedUntil = Environment.TickCount64 + EvictionRequestMs;
+            if (evictionsWanted < MaxEvictionsWanted) evictionsWanted++;
+            evictionsWantedUntil = Environment.TickCount64 + EvictionRequestMs;
         }
     }
 
     /// <summary>Takes one eviction request to serve; false when none is open.</summary>
     public bool TryTakeEviction()
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_evictionsWanted == 0) return false;
-            if (Environment.TickCount64 > _evictionsWantedUntil)
+            if (evictionsWanted == 0) return false;
+            if (Environment.TickCount64 > evictionsWantedUntil)
             {
-                _evictionsWanted = 0;
+                evictionsWanted = 0;
                 return false;
             }
-            _evictionsWanted--;
+            evictionsWanted--;
             return true;
         }
     }
 
     /// <summary>Connections (accepts in flight included) held by every shard together.</summary>
-    public int Connections { get { lock (_gate) return _connections; } }
+    public int Connections { get { lock (gate) return connections; } }
 
     /// <summary>Rooms held by every shard together.</summary>
-    public int Rooms { get { lock (_gate) return _rooms; } }
+    public int Rooms { get { lock (gate) return rooms; } }
 
     /// <summary>Open rooms created from <paramref name="address"/> on every shard.</summary>
     public int RoomsOf(string address)
     {
-        lock (_gate) return _byAddress.TryGetValue(address, out var h) ? h.Rooms : 0;
+        lock (gate) return byAddress.TryGetValue(address, out var h) ? h.Rooms : 0;
     }
 
     /// <summary>Connections from <paramref name="address"/> on every shard.</summary>
     public int ConnectionsOf(string address)
     {
-        lock (_gate) return _byAddress.TryGetValue(address, out var h) ? h.Connections : 0;
+        lock (gate) return byAddress.TryGetValue(address, out var h) ? h.Connections : 0;
     }
 
     /// <summary>
@@ -87,10 +87,10 @@ public sealed class SharedAddressLimits
     /// <returns><see cref="DisconnectCause.None"/> when taken.</returns>
     public DisconnectCause TryAccept(string address, ServerSettings limits, out string reason)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _byAddress.TryGetValue(address, out var h);
-            if (_connections >= limits.MaxConnections)
+            byAddress.TryGetValue(address, out var h);
+            if (connections >= limits.MaxConnections)
             {
                 reason = "connections refused: server full";
                 return DisconnectCause.ServerFull;
@@ -105,16 +105,16 @@ public sealed class SharedAddressLimits
                 reason = "connection requests left unanswered: too many handshakes pending from one address";
                 return DisconnectCause.ServerBusy;
             }
-            if (_pending >= limits.MaxPendingConnections)
+            if (pending >= limits.MaxPendingConnections)
             {
                 reason = "connection requests left unanswered: too many handshakes pending";
                 return DisconnectCause.ServerBusy;
             }
-            if (h is null) _byAddress[address] = h = new Held();
+            if (h is null) byAddress[address] = h = new Held();
             h.Connections++;
             h.Pending++;
-            _connections++;
-            _pending++;
+            connections++;
+            pending++;
             reason = "";
             return DisconnectCause.None;
         }
@@ -124,16 +124,16 @@ public sealed class SharedAddressLimits
     public void Adjust(string address, int connections, int pending, int rooms = 0)
     {
         if (connections == 0 && pending == 0 && rooms == 0) return;
-        lock (_gate)
+        lock (gate)
         {
-            if (!_byAddress.TryGetValue(address, out var h)) _byAddress[address] = h = new Held();
+            if (!byAddress.TryGetValue(address, out var h)) byAddress[address] = h = new Held();
             h.Connections += connections;
             h.Pending += pending;
             h.Rooms += rooms;
-            _connections += connections;
-            _pending += pending;
-            _rooms += rooms;
-            if (h.IsEmpty) _byAddress.Remove(address);
+            this.connections += connections;
+            this.pending += pending;
+            this.rooms += rooms;
+            if (h.IsEmpty) byAddress.Remove(address);
         }
     }
 }
