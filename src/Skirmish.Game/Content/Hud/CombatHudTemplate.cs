@@ -75,7 +75,8 @@ public static class CombatHudTemplate
             }
             hud.weapon_name = Label(ammo.transform, "WeaponName", "", 20, Left, new Vector2(14, 0), new Vector2(190, 50), TextAnchor.MiddleLeft, Palette.Accent, true);
         }
-        var notice = Label(canvas.transform, "PickupNotice", "", 26, Center, new Vector2(0, 120), new Vector2(480, 40), TextAnchor.MiddleCenter, Palette.Health, true);
+        // Above the weapon panel, where the player looks for what they carry, not over the soldier.
+        var notice = Label(canvas.transform, "PickupNotice", "", 24, BottomRight, new Vector2(-20, -82), new Vector2(480, 36), TextAnchor.MiddleRight, Palette.Health, true);
         notice.gameObject.SetActive(false);
         hud.notice = notice;
         hud.notice_colour = Palette.Health;
