@@ -25,7 +25,14 @@ public static class AvatarTemplate
 
     public static void Register(EngineContext context) => context.Templates.Register(Names.Templates.MyPlayer, Build);
 
-    public static GameObject Build()
+    public static GameObject Build() => Build(drawn: !RefereeMode.IsReferee);
+
+    /// <param name="drawn">
+    /// False on a referee, which never draws or plays a sound for anyone: the copy keeps what it judges and
+    /// moves by (transform, colliders, network view, the players' and weapons' components, the figure's joints
+    /// and the muzzles) and leaves out the meshes, effects and name label.
+    /// </param>
+    public static GameObject Build(bool drawn)
     {
         var root = new GameObject(Names.Templates.MyPlayer) { tag = Names.Tags.Player };
         var view = root.AddComponent<NetworkView>();
@@ -53,12 +60,12 @@ public static class AvatarTemplate
         var weapons = root.AddComponent<WeaponManager>();
         root.AddComponent<FallRecovery>().player_manager = manager;
 
-        var bones = SoldierFigure.Build(root.transform);
+        var bones = SoldierFigure.Build(root.transform, drawn);
         var pose = root.AddComponent<SoldierPose>();
         pose.bones = bones;
 
         var rig = CameraRigTemplate.Build(root, controller);
-        var label = BuildLabel(root.transform);
+        var label = drawn ? BuildLabel(root.transform) : null;
 
         manager.camera = rig;
         manager.look_camera = rig.GetComponentInChildren<Engine.Rendering.Camera>(true)!.transform;
@@ -77,8 +84,8 @@ public static class AvatarTemplate
         view.ObservedComponents.Add(look);
         view.ObservedComponents.Add(weapons);
         // The weapon models, their effects and the recoil pose go on the "Weapons" mount of the figure.
-        var avatar = Weapons.AvatarWeapons.Equip(root, bones.weapon ?? root.transform);
-        SoldierFarFigure.Attach(avatar, bones);
+        var avatar = Weapons.AvatarWeapons.Equip(root, bones.weapon ?? root.transform, drawn);
+        if (drawn) SoldierFarFigure.Attach(avatar, bones);
         return avatar;
     }
 

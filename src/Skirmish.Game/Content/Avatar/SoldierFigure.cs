@@ -24,59 +24,61 @@ internal static class SoldierFigure
         ("MachineGun", 0.90f, Kind.Rifle, false), ("FlameThrower", 0.75f, Kind.Flamer, false),
     ];
 
-    public static SoldierBones Build(Transform root)
+    /// <param name="drawn">False for a copy nobody sees (a referee's): the joints and the weapon mount only, no meshes.</param>
+    public static SoldierBones Build(Transform root, bool drawn = true)
     {
         var b = new SoldierBones();
         b.body = new GameObject("Soldier", root).transform;
         b.hips = Joint("Hips", b.body, new Vector3(0f, 0.95f, 0f));
-        Part("Pelvis", b.hips, Pelvis, Uniform, Vector3.Zero);
-        Part("Belt", b.hips, Belt, Webbing, Vector3.Zero);
+        if (drawn) Part("Pelvis", b.hips, Pelvis, Uniform, Vector3.Zero);
+        if (drawn) Part("Belt", b.hips, Belt, Webbing, Vector3.Zero);
         b.spine = Joint("Spine", b.hips, new Vector3(0f, 0.10f, 0f));
-        Part("Abdomen", b.spine, Abdomen, Uniform, Vector3.Zero);
+        if (drawn) Part("Abdomen", b.spine, Abdomen, Uniform, Vector3.Zero);
         b.chest = Joint("Chest", b.spine, new Vector3(0f, 0.20f, 0f));
-        Part("Chest", b.chest, Chest, Uniform, Vector3.Zero);
-        Part("Vest", b.chest, VestMesh, Vest, Vector3.Zero);
-        Part("Pouches", b.chest, Pouches, Webbing, Vector3.Zero);
-        Part("Neck", b.chest, Neck, Skin, new Vector3(0f, 0.36f, 0f));
+        if (drawn) Part("Chest", b.chest, Chest, Uniform, Vector3.Zero);
+        if (drawn) Part("Vest", b.chest, VestMesh, Vest, Vector3.Zero);
+        if (drawn) Part("Pouches", b.chest, Pouches, Webbing, Vector3.Zero);
+        if (drawn) Part("Neck", b.chest, Neck, Skin, new Vector3(0f, 0.36f, 0f));
 
         b.head = Joint("Head", b.chest, new Vector3(0f, 0.38f, 0f));
-        Part("Face", b.head, HeadMesh, Skin, new Vector3(0f, 0.1f, 0.01f), scale: new Vector3(0.19f, 0.23f, 0.21f));
-        Part("Helmet", b.head, HelmetMesh, SoldierLook.Helmet, Vector3.Zero);
-        Part("Goggle Strap", b.head, GoggleStrap, Webbing, new Vector3(0f, 0f, -0.005f));
-        Part("Goggles", b.head, GoggleLenses, Lens, Vector3.Zero);
+        if (drawn) Part("Face", b.head, HeadMesh, Skin, new Vector3(0f, 0.1f, 0.01f), scale: new Vector3(0.19f, 0.23f, 0.21f));
+        if (drawn) Part("Helmet", b.head, HelmetMesh, SoldierLook.Helmet, Vector3.Zero);
+        if (drawn) Part("Goggle Strap", b.head, GoggleStrap, Webbing, new Vector3(0f, 0f, -0.005f));
+        if (drawn) Part("Goggles", b.head, GoggleLenses, Lens, Vector3.Zero);
 
-        b.upperArmL = Arm(b, -1f, out b.forearmL, out b.handL);
-        b.upperArmR = Arm(b, 1f, out b.forearmR, out b.handR);
-        b.thighL = Leg(b.hips, -1f, out b.shinL);
-        b.thighR = Leg(b.hips, 1f, out b.shinR);
+        b.upperArmL = Arm(b, drawn, -1f, out b.forearmL, out b.handL);
+        b.upperArmR = Arm(b, drawn, 1f, out b.forearmR, out b.handR);
+        b.thighL = Leg(b.hips, drawn, -1f, out b.shinL);
+        b.thighR = Leg(b.hips, drawn, 1f, out b.shinR);
 
         b.weapon = Joint("Weapons", b.chest, SoldierBones.LowReady);
         b.weapon_models = new GameObject?[Weapons.Length];
         b.fore_grips = new float[Weapons.Length];
         for (int i = 0; i < Weapons.Length; i++)
         {
-            b.weapon_models[i] = WeaponModel(b.weapon, Weapons[i]);
+            if (drawn) b.weapon_models[i] = WeaponModel(b.weapon, Weapons[i]);
             b.fore_grips[i] = Weapons[i].Kind == Kind.Tube ? 0.2f : MathF.Min(0.3f, 0.12f + Weapons[i].Length * 0.25f);
         }
         return b;
     }
 
-    private static Transform Arm(SoldierBones b, float side, out Transform forearm, out Transform hand)
+    private static Transform Arm(SoldierBones b, bool drawn, float side, out Transform forearm, out Transform hand)
     {
         var upper = Joint(side < 0 ? "UpperArm.L" : "UpperArm.R", b.chest!, new Vector3(side * 0.2f, 0.25f, 0f));
-        Part("Arm", upper, UpperArm, Uniform, Vector3.Zero);
+        if (drawn) Part("Arm", upper, UpperArm, Uniform, Vector3.Zero);
         forearm = Joint(side < 0 ? "Forearm.L" : "Forearm.R", upper, new Vector3(0f, -SoldierBones.UpperArmLength, 0f));
-        Part("Forearm", forearm, Forearm, Uniform, Vector3.Zero);
+        if (drawn) Part("Forearm", forearm, Forearm, Uniform, Vector3.Zero);
         hand = Joint(side < 0 ? "Hand.L" : "Hand.R", forearm, new Vector3(0f, -SoldierBones.ForearmLength, 0f));
-        Part("Glove", hand, Glove, Gloves, Vector3.Zero);
+        if (drawn) Part("Glove", hand, Glove, Gloves, Vector3.Zero);
         return upper;
     }
 
-    private static Transform Leg(Transform hips, float side, out Transform shin)
+    private static Transform Leg(Transform hips, bool drawn, float side, out Transform shin)
     {
         var thigh = Joint(side < 0 ? "Thigh.L" : "Thigh.R", hips, new Vector3(side * 0.1f, -0.05f, 0f));
-        Part("Thigh", thigh, Thigh, Uniform, Vector3.Zero);
+        if (drawn) Part("Thigh", thigh, Thigh, Uniform, Vector3.Zero);
         shin = Joint(side < 0 ? "Shin.L" : "Shin.R", thigh, new Vector3(0f, -0.44f, 0f));
+        if (!drawn) return thigh;
         Part("Knee Pad", shin, KneePad, Pads, new Vector3(0f, -0.01f, 0.06f), scale: new Vector3(0.12f, 0.13f, 0.07f));
         Part("Shin", shin, Shin, Uniform, Vector3.Zero);
         Part("Boot", shin, Boot, Boots, Vector3.Zero);

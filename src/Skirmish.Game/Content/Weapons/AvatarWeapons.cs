@@ -14,7 +14,8 @@ namespace Skirmish.Game.Content.Weapons;
 public static class AvatarWeapons
 {
     /// <param name="mount">The figure's joint that holds the drawn weapon.</param>
-    public static GameObject Equip(GameObject avatar, Transform mount)
+    /// <param name="drawn">False for a copy nobody sees (a referee's): the records, models' objects and muzzles, no meshes or effects.</param>
+    public static GameObject Equip(GameObject avatar, Transform mount, bool drawn = true)
     {
         // The figure comes with stand-in models on its mount; the real ones replace them.
         for (int i = mount.childCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(mount.GetChild(i).gameObject);
@@ -29,7 +30,7 @@ public static class AvatarWeapons
         for (int i = 0; i < slots.Count; i++)
         {
             var stats = slots[i];
-            var (model, muzzle) = WeaponModels.Build(mount, stats);
+            var (model, muzzle) = WeaponModels.Build(mount, stats, drawn);
             var w = model.AddComponent<Weapon>();
             w.type = stats.Type;
             w.CLIP_SIZE = stats.Clip;
@@ -51,14 +52,14 @@ public static class AvatarWeapons
             camo.allCamosList = avatar;
             camo.allCamos = camos;
             model.AddComponent<GetDefaultCamo>().DefaultMat = model.GetComponentInChildren<MeshRenderer>(true)?.sharedMaterial;
-            if (stats.Type is WeaponType.Rifle or WeaponType.Shootgun) CombatEffects.AddMuzzleFlash(muzzle.gameObject, stats.ShotWeight);
+            if (drawn && stats.Type is WeaponType.Rifle or WeaponType.Shootgun) CombatEffects.AddMuzzleFlash(muzzle.gameObject, stats.ShotWeight);
             records[i] = w;
             models[i] = model;
             switch (stats.Type)
             {
                 case WeaponType.RPG: manager.rpg_point = muzzle; break;
                 case WeaponType.GrenadeLauncher: manager.grenadelauncher_point = muzzle; manager.GrenadeLauncher = w; break;
-                case WeaponType.FlameThrower: manager.FlameThrower = w; manager.FlameThrowerFlame = CombatEffects.Flame(muzzle); break;
+                case WeaponType.FlameThrower: manager.FlameThrower = w; if (drawn) manager.FlameThrowerFlame = CombatEffects.Flame(muzzle); break;
             }
             if (stats.Name == "MachineGun") manager.MachineGun = w;
         }

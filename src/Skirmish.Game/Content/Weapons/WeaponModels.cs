@@ -16,11 +16,13 @@ public static class WeaponModels
     public const string MuzzleName = "Muzzle";
 
     /// <summary>Builds the model of <paramref name="stats"/> below <paramref name="parent"/>, inactive, and returns it with its muzzle.</summary>
-    public static (GameObject Model, Transform Muzzle) Build(Transform parent, WeaponStats stats)
+    /// <param name="drawn">False for a copy nobody sees: the model's object and its muzzle only, no parts.</param>
+    public static (GameObject Model, Transform Muzzle) Build(Transform parent, WeaponStats stats, bool drawn = true)
     {
         var model = new GameObject(stats.Name, parent);
         model.SetActive(false);
-        var t = model.transform;
+        // Without a holder the shape functions only say where the muzzle goes.
+        var t = drawn ? model.transform : null;
         float muzzleZ = stats.Name switch
         {
             "M4A1" => M4(t),
@@ -33,12 +35,12 @@ public static class WeaponModels
             "FlameThrower" => Flamer(t),
             _ => Carbine(t),
         };
-        var muzzle = new GameObject(MuzzleName, t).transform;
+        var muzzle = new GameObject(MuzzleName, model.transform).transform;
         muzzle.localPosition = new Vector3(0f, 0.03f, muzzleZ);
         return (model, muzzle);
     }
 
-    private static float Carbine(Transform t)
+    private static float Carbine(Transform? t)
     {
         Box(t, "Receiver", new Vector3(0.05f, 0.08f, 0.34f), Steel, new Vector3(0f, 0.03f, 0.08f));
         Tube(t, "Barrel", 0.012f, 0.28f, Steel, new Vector3(0f, 0.035f, 0.39f));
@@ -49,7 +51,7 @@ public static class WeaponModels
         return 0.54f;
     }
 
-    private static float M4(Transform t)
+    private static float M4(Transform? t)
     {
         Box(t, "Receiver", new Vector3(0.05f, 0.08f, 0.3f), Black, new Vector3(0f, 0.03f, 0.08f));
         Box(t, "Handguard", new Vector3(0.06f, 0.06f, 0.24f), Tan, new Vector3(0f, 0.03f, 0.34f));
@@ -62,7 +64,7 @@ public static class WeaponModels
         return 0.65f;
     }
 
-    private static float Ak(Transform t)
+    private static float Ak(Transform? t)
     {
         Box(t, "Receiver", new Vector3(0.05f, 0.085f, 0.32f), Steel, new Vector3(0f, 0.03f, 0.08f));
         Box(t, "Handguard", new Vector3(0.058f, 0.06f, 0.2f), Wood, new Vector3(0f, 0.02f, 0.32f));
@@ -75,7 +77,7 @@ public static class WeaponModels
         return 0.67f;
     }
 
-    private static float Shotgun(Transform t)
+    private static float Shotgun(Transform? t)
     {
         Box(t, "Receiver", new Vector3(0.055f, 0.08f, 0.24f), Black, new Vector3(0f, 0.03f, 0.04f));
         Tube(t, "Barrel", 0.02f, 0.56f, Steel, new Vector3(0f, 0.05f, 0.44f));
@@ -85,7 +87,7 @@ public static class WeaponModels
         return 0.72f;
     }
 
-    private static float Rpg(Transform t)
+    private static float Rpg(Transform? t)
     {
         Tube(t, "Tube", 0.042f, 1.0f, Olive, new Vector3(0f, 0.06f, 0.12f));
         Tube(t, "Warhead", 0.06f, 0.14f, Warhead, new Vector3(0f, 0.06f, 0.69f));
@@ -97,7 +99,7 @@ public static class WeaponModels
         return 0.95f;
     }
 
-    private static float Launcher(Transform t)
+    private static float Launcher(Transform? t)
     {
         // A revolving drum behind a short, wide barrel.
         Tube(t, "Drum", 0.085f, 0.16f, Olive, new Vector3(0f, 0.03f, 0.16f));
@@ -108,7 +110,7 @@ public static class WeaponModels
         return 0.55f;
     }
 
-    private static float Sniper(Transform t)
+    private static float Sniper(Transform? t)
     {
         Box(t, "Receiver", new Vector3(0.05f, 0.07f, 0.3f), Steel, new Vector3(0f, 0.03f, 0.06f));
         Box(t, "Stock", new Vector3(0.055f, 0.1f, 0.62f), Olive, new Vector3(0f, 0f, 0.02f));
@@ -122,7 +124,7 @@ public static class WeaponModels
         return 0.9f;
     }
 
-    private static float MachineGun(Transform t)
+    private static float MachineGun(Transform? t)
     {
         Box(t, "Receiver", new Vector3(0.08f, 0.11f, 0.4f), Black, new Vector3(0f, 0.03f, 0.1f));
         Tube(t, "Barrel Jacket", 0.03f, 0.36f, Steel, new Vector3(0f, 0.04f, 0.48f));
@@ -136,7 +138,7 @@ public static class WeaponModels
         return 0.83f;
     }
 
-    private static float Flamer(Transform t)
+    private static float Flamer(Transform? t)
     {
         Tube(t, "Tank", 0.05f, 0.3f, TankRed, new Vector3(0f, -0.07f, 0.05f));
         Tube(t, "Tank 2", 0.035f, 0.26f, Steel, new Vector3(0.075f, -0.06f, 0.05f));
@@ -150,18 +152,19 @@ public static class WeaponModels
     // Every avatar carries all nine models; they share their meshes instead of generating new ones.
     private static readonly ConcurrentDictionary<(char Kind, Vector3 Size), Mesh> Meshes = new();
 
-    private static void Box(Transform parent, string name, Vector3 size, Material m, Vector3 at, Vector3? euler = null) =>
+    private static void Box(Transform? parent, string name, Vector3 size, Material m, Vector3 at, Vector3? euler = null) =>
         Part(parent, name, Meshes.GetOrAdd(('b', size), static k => MeshGenerator.Box(k.Size)), m, at, euler ?? Vector3.Zero);
 
     /// <summary>A cylinder lying along the barrel.</summary>
-    private static void Tube(Transform parent, string name, float radius, float length, Material m, Vector3 at) =>
+    private static void Tube(Transform? parent, string name, float radius, float length, Material m, Vector3 at) =>
         Part(parent, name, Meshes.GetOrAdd(('t', new Vector3(radius, length, 0f)), static k => MeshGenerator.Cylinder(k.Size.X, k.Size.Y, 14)), m, at, new Vector3(90f, 0f, 0f));
 
     private static Mesh Cone(float radius, float height) =>
         Meshes.GetOrAdd(('c', new Vector3(radius, height, 0f)), static k => MeshGenerator.Cone(k.Size.X, k.Size.Y, 16));
 
-    private static void Part(Transform parent, string name, Mesh mesh, Material m, Vector3 at, Vector3 euler)
+    private static void Part(Transform? parent, string name, Mesh mesh, Material m, Vector3 at, Vector3 euler)
     {
+        if (parent is null) return;
         var go = new GameObject(name, parent);
         go.transform.localPosition = at;
         go.transform.localRotation = QuaternionMath.Euler(euler);
