@@ -28,6 +28,20 @@ internal sealed class ClientInbox : ITransportHandler
     public void EnqueueLocalDisconnect(TransportDisconnectReason reason) =>
         queue.Enqueue(new Inbound { Kind = InboundKind.Disconnected, Reason = reason, Connection = Local });
 
+    /// <summary>
+    /// Drops what is still waiting from <paramref name="connection"/>, a connection that is gone: the
+    /// transport may give its id to the next connection, whose events these must not be read as.
+    /// </summary>
+    public void DropFor(int connection)
+    {
+        for (int n = queue.Count; n > 0; n--)
+        {
+            var m = queue.Dequeue();
+            if (m.Connection == connection) Release(m);
+            else queue.Enqueue(m);
+        }
+    }
+
     /// <summary>Drops everything waiting.</summary>
     public void Clear()
     {

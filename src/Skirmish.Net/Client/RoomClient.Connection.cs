@@ -79,9 +79,14 @@ public sealed partial class RoomClient
             || cause.Cause is not (DisconnectCause.ConnectionFailed or DisconnectCause.Timeout)) return false;
         connectRetries--;
         log.Info($"No answer from {settings.Host}:{settings.Port} ({cause.Cause}: {cause.Message}); asking once more");
+        int failed = link.Connection;
         link.Forget();
+        inbox.DropFor(failed);
         try
         {
+            // A socket of its own for the second round where the transport can make one: nothing of the
+            // failed attempt (its peer, its connection id) carries over into the new one.
+            if (link.Transport is LiteNetTransport udp && link.OwnsTransport) link.Use(udp.Sibling(), owns: true);
             link.Dial(settings);
             return true;
         }

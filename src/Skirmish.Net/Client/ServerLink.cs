@@ -27,6 +27,8 @@ internal sealed class ServerLink
 
     /// <summary>The transport in use, or null.</summary>
     public INetTransport? Transport => transport;
+    /// <summary>Whether the link disposes of the transport when it lets it go.</summary>
+    public bool OwnsTransport => ownsTransport;
     /// <summary>The connection on the transport, or -1 while none is up or being made.</summary>
     public int Connection { get; private set; } = -1;
 

@@ -172,6 +172,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
                (linux ? $" ({limit}; raise it with sysctl -w {limit}={requested})" : "") + ". Bursts beyond it are dropped and wait for resends.";
     }
 
+    /// <summary>A new transport with the same options and log: a socket and a table of peers of its own.</summary>
+    public LiteNetTransport Sibling() => new(options, log);
+
     /// <inheritdoc />
     public int Connect(ITransportHandler handler, string host, int port, string key)
     {
