@@ -88,7 +88,15 @@ public sealed class ReplayDirector : Component
     }
 
     /// <summary>What the camera follows; null for the free camera.</summary>
-    public ReplayTarget? Following => following >= 0 && targets.FirstOrDefault(t => t.Label == followLabel) is { Object: not null } t ? t : null;
+    public ReplayTarget? Following => following >= 0 && Followed() is { Object: not null } t ? t : null;
+
+    // The followed target among those collected (default when it is not there), without a delegate per frame.
+    private ReplayTarget Followed()
+    {
+        foreach (var t in targets)
+            if (t.Label == followLabel) return t;
+        return default;
+    }
 
     /// <summary>The free camera, then each soldier and vehicle in turn.</summary>
     public void NextCamera()
@@ -177,12 +185,12 @@ public sealed class ReplayDirector : Component
         var look = QuaternionMath.Euler(pitch, yaw, 0f);
         if (following >= 0)
         {
-            var target = targets.FirstOrDefault(t => t.Label == followLabel);
+            var target = Followed();
             if (target.Object is null || !target.Object.IsAlive() || !target.Object.activeInHierarchy)
             {
                 // A soldier that died comes back as a new avatar: follow that player's new one.
                 CollectTargets();
-                target = targets.FirstOrDefault(t => t.Label == followLabel);
+                target = Followed();
             }
             if (target.Object is not null && target.Object.IsAlive())
             {

@@ -45,25 +45,7 @@ public sealed class RifleKillTests
         g[0].Run(() => VirtualInput.SetButtonDown(Names.Inputs.Fire));
         g.Require(() => victim.GetComponent<PlayerManager>()!.death, "the victim's death", 600);
         g[0].Run(() => VirtualInput.SetButtonUp(Names.Inputs.Fire));
-        // Over real sockets the outcome arrives when the packets do: wait for it, then check it everywhere.
-        ((int, int), (int, int)) Score(int c) => g[c].Run(() =>
-        {
-            var p1 = Network.PlayerList.First(p => p.NickName == "P1");
-            var p2 = Network.PlayerList.First(p => p.NickName == "P2");
-            return ((PlayerProperties.GetKills(p1), PlayerProperties.GetDeaths(p1)), (PlayerProperties.GetKills(p2), PlayerProperties.GetDeaths(p2)));
-        });
-        bool KillLine(int c) => g[c].Run(() => GuiManager.Instance!.chat!.GetComponentsInChildren<Text>()
-            .Any(t => t.PlainText.Contains("P2") && t.PlainText.Contains("was killed by") && t.PlainText.Contains("P1")));
-        // Kill-feed lines fade after a while, so note them as they show.
-        bool line0 = false, line1 = false;
-        g.Require(() =>
-        {
-            line0 |= KillLine(0);
-            line1 |= KillLine(1);
-            return line0 && line1 && Score(0) == ((1, 0), (0, 1)) && Score(1) == ((1, 0), (0, 1));
-        }, "one kill and one death on both scoreboards and the kill feed line on both clients");
-        g.Cluster.RunSeconds(0.5f);
-        Assert.Equal(((1, 0), (0, 1)), Score(0)); // and no second kill or death follows
+        KillSteps.RequireOneKillShown(g);
         Assert.True(victim.GetComponent<PlayerManager>()!.current_hp <= 0f);
     }
 }

@@ -8,6 +8,7 @@ using Skirmish.Engine.UI;
 using Skirmish.Game.Core;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Player;
+using Skirmish.Game.Tests.Combat;
 using Skirmish.Net.Protocol;
 
 namespace Skirmish.Game.Tests.Referee.Judging;
@@ -65,22 +66,6 @@ public sealed class KillCreditTests
         g[0].Run(() => VirtualInput.SetButtonDown(Names.Inputs.Fire));
         g.Require(() => victim.GetComponent<PlayerManager>()!.death, "the victim's death");
         g[0].Run(() => VirtualInput.SetButtonUp(Names.Inputs.Fire));
-        ((int, int), (int, int)) Score(int c) => g[c].Run(() =>
-        {
-            var p1 = Network.PlayerList.First(p => p.NickName == "P1");
-            var p2 = Network.PlayerList.First(p => p.NickName == "P2");
-            return ((PlayerProperties.GetKills(p1), PlayerProperties.GetDeaths(p1)), (PlayerProperties.GetKills(p2), PlayerProperties.GetDeaths(p2)));
-        });
-        bool KillLine(int c) => g[c].Run(() => GuiManager.Instance!.chat!.GetComponentsInChildren<Text>()
-            .Any(t => t.PlainText.Contains("P2") && t.PlainText.Contains("was killed by") && t.PlainText.Contains("P1")));
-        bool line0 = false, line1 = false;
-        g.Require(() =>
-        {
-            line0 |= KillLine(0);
-            line1 |= KillLine(1);
-            return line0 && line1 && Score(0) == ((1, 0), (0, 1)) && Score(1) == ((1, 0), (0, 1));
-        }, "one kill and one death on both scoreboards and the kill feed line on both clients");
-        g.Cluster.RunSeconds(0.5f);
-        Assert.Equal(((1, 0), (0, 1)), Score(0));
+        KillSteps.RequireOneKillShown(g);
     }
 }
