@@ -127,8 +127,9 @@ public sealed class SoakMatch : IDisposable
         return Settle(report);
     }
 
-    // Game seconds the car is driven from when its seat is granted.
-    private const double DriveSeconds = 4;
+    // Game seconds the car is driven from when its seat is granted: from a standstill a car covers
+    // only a couple of metres in the first four.
+    private const double DriveSeconds = 10;
     private double drivingSince = double.NegativeInfinity, parkedSince = double.PositiveInfinity;
 
     // Game seconds that play, or settling, may run past its script waiting for the network; only stops a hung test.
@@ -184,6 +185,7 @@ public sealed class SoakMatch : IDisposable
         {
             keys[Driver].Press(Key.W);
             drivingSince = Now;
+            report?.Invoke($"the seat in the car was granted; driving from {drivingSince:0.0} s of game time");
         }
         else report?.Invoke("the seat in the car was not granted");
     }
