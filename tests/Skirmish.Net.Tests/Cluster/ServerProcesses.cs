@@ -82,10 +82,14 @@ public sealed class ServerProcesses : IDisposable
         foreach (var l in Logs.Append(ClientLog)) l.ThrowIfUnexpectedErrors();
     }
 
-    /// <summary>Steps everything until <paramref name="condition"/> holds (Redis answers in real time); throws past the bound, at least the test kit's.</summary>
-    public void WaitFor(Func<bool> condition, string what, double seconds = 15)
+    /// <summary>
+    /// Steps everything until <paramref name="condition"/> holds (Redis answers in real time); throws past
+    /// the bound, at least the test kit's. With <paramref name="step"/> false nothing is stepped while it
+    /// waits: for what only Redis's own threads bring (a servers' step could take it first).
+    /// </summary>
+    public void WaitFor(Func<bool> condition, string what, double seconds = 15, bool step = true)
     {
-        try { RealTime.WaitUntil(condition, what, Step, TimeSpan.FromSeconds(Math.Max(seconds, RealTime.DefaultBound.TotalSeconds))); }
+        try { RealTime.WaitUntil(condition, what, step ? Step : static () => { }, TimeSpan.FromSeconds(Math.Max(seconds, RealTime.DefaultBound.TotalSeconds))); }
         catch (TimeoutException e)
         {
             // What each process last said (its Redis link's outages and returns) is what explains a wait in vain.

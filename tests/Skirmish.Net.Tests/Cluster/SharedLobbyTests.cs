@@ -71,7 +71,9 @@ public class SharedLobbyTests
         var cluster = (IRoomCluster)p.Directories[0];
         cluster.RequestTicket(1, "1.0", "alpha", "eve", $"127.0.0.1:{p.Servers[1].Port}");
         TicketResult issued = default;
-        p.WaitFor(() => cluster.TryTakeResult(out issued), "ticket issued");
+        // A server's ticket desk takes results from the same queue (and drops one it did not ask for), so the
+        // servers stand still while this one is awaited.
+        p.WaitFor(() => cluster.TryTakeResult(out issued), "ticket issued", step: false);
         Assert.True(issued.Ok, issued.Error);
 
         var cases = new (string Nick, string Ticket, string Why)[]
@@ -100,7 +102,7 @@ public class SharedLobbyTests
 
         // A fresh ticket for the right player admits once, and only once.
         cluster.RequestTicket(2, "1.0", "alpha", "eve", $"127.0.0.1:{p.Servers[1].Port}");
-        p.WaitFor(() => cluster.TryTakeResult(out issued), "second ticket issued");
+        p.WaitFor(() => cluster.TryTakeResult(out issued), "second ticket issued", step: false);
         var eve = new TicketPeer(p, 1, "eve");
         var again = new TicketPeer(p, 1, "eve");
         p.Steppers.Add(eve.Step);
