@@ -65,6 +65,8 @@ public sealed class BotSenses : Sensor
             Forget();
             return;
         }
+        // A copy of a soldier that died keeps standing in the list until its owner respawns: it is no target.
+        if (Target is { } held && Down(held)) Forget();
         var eye = transform.position + Vector3.UnitY * HitResolution.EyeHeight;
         var facing = transform.forward;
         float cosHalf = MathF.Cos(skill.FieldOfView * 0.5f * MathF.PI / 180f);
@@ -74,7 +76,7 @@ public sealed class BotSenses : Sensor
         for (int i = 0; i < all.Count; i++)
         {
             var other = all[i].Manager;
-            if (other is null || other == self || other.death || other.IsDestroyed) continue;
+            if (other is null || other == self || other.IsDestroyed || Down(other)) continue;
             var to = other.transform.position + Vector3.UnitY * 1.2f - eye;
             float distance = to.Length();
             if (distance > skill.SightRange || distance >= bestDistance || distance < 1e-3f) continue;
@@ -114,6 +116,9 @@ public sealed class BotSenses : Sensor
     }
 
     /// <summary>Drops the target (the bot died, or gave up the hunt).</summary>
+    // The owner marks its avatar dead; a copy learns it from the death call, which its weapons keep.
+    private static bool Down(PlayerManager soldier) => soldier.death || soldier.weapon_manager is WeaponManager { avatar_dead: true };
+
     public void Forget()
     {
         Target = null;

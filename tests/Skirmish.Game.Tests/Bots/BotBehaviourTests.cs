@@ -33,6 +33,25 @@ public sealed class BotBehaviourTests
     }
 
     [Fact]
+    public void A_bot_stops_firing_at_a_soldier_it_has_killed()
+    {
+        using var g = Start(1, 2);
+        var bot = FirstBot(g);
+        EnemyMatch.Put(g, 0, StreetSouth);
+        g.Cluster.RunSeconds(0.5f);
+        Put(g, bot, StreetNorth, StreetSouth + new Vector3(0f, 0f, -10f));
+        g.Require(() => Deaths(g, 0) == 1, "the soldier killed", maxFrames: 1500);
+
+        // The body lies there until its player respawns: no further blow may land on it.
+        g.Cluster.RunSeconds(1f);
+        float hp = g[0].Run(() => GameManager.Instance!.player!.GetComponent<PlayerManager>()!.current_hp);
+        int accepted = g.OnMaster(() => ClaimJudge.Current.Accepted);
+        g.Cluster.RunSeconds(3f);
+        Assert.Equal(hp, g[0].Run(() => GameManager.Instance!.player!.GetComponent<PlayerManager>()!.current_hp));
+        Assert.Equal(accepted, g.OnMaster(() => ClaimJudge.Current.Accepted));
+    }
+
+    [Fact]
     public void A_hard_bot_hits_a_soldier_in_the_open_but_not_with_every_round()
     {
         using var g = Start(1, 2, BotDifficulty.Hard);
